@@ -1,0 +1,57 @@
+using SkiaSharp;
+
+namespace Kesp.Engine;
+
+/// <summary>A component that draws into its object's rectangle while it is enabled: after its parent's, before its children's.</summary>
+public abstract class Graphic : Component
+{
+    public Color Color
+    {
+        get;
+        set
+        {
+            if (field != value)
+            {
+                field = value;
+                NoteChanged();
+            }
+        }
+    } = Color.White;
+
+    /// <summary>Counts the changes to anything but the colour.</summary>
+    internal int ShapeVersion { get; private set; }
+
+    internal virtual bool IsBlank => Color.A <= 0;
+
+    /// <summary>The texture of a graphic that only stretches one; the painter keeps such a graphic scaled and tints it itself.</summary>
+    internal virtual Texture? StretchedTexture => null;
+
+    /// <summary>What <see cref="Draw"/> may touch, in the object's space.</summary>
+    internal virtual Rect Extent(Rect rect) => rect;
+
+    /// <summary>Draws in the object's space with y pointing down. The paint has the graphic's colour and may be changed.</summary>
+    internal abstract void Draw(SKCanvas canvas, SKRect rect, SKPaint paint);
+
+    private protected void SetShape<T>(ref T store, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(store, value))
+        {
+            store = value;
+            NoteShapeChanged();
+        }
+    }
+
+    private protected void NoteShapeChanged()
+    {
+        ShapeVersion++;
+        NoteChanged();
+    }
+
+    private void NoteChanged()
+    {
+        if (IsRunning)
+        {
+            Scene.NotePictureChanged();
+        }
+    }
+}

@@ -1,0 +1,20 @@
+using SkiaSharp;
+
+namespace Kesp.Engine;
+
+/// <summary>The engine's colours and geometry as Skia takes them.</summary>
+internal static class SkiaConversions
+{
+    public static readonly SKSamplingOptions Smooth = new(SKFilterMode.Linear, SKMipmapMode.Nearest);
+
+    public static SKColor ToSkia(this Color color) => new(ToByte(color.R), ToByte(color.G), ToByte(color.B), ToByte(color.A));
+
+    public static SKMatrix ToSkia(this Matrix3x2 m) => new(m.M11, m.M21, m.M31, m.M12, m.M22, m.M32, 0, 0, 1);
+
+    public static SKRect ToSkia(this Rect rect) => new(rect.X, rect.Y, rect.XMax, rect.YMax);
+
+    /// <summary>The same rectangle with y pointing down.</summary>
+    public static SKRect ToSkiaFlipped(this Rect rect) => new(rect.X, -rect.YMax, rect.XMax, -rect.Y);
+
+    private static byte ToByte(float channel) => (byte)(Math.Clamp(channel, 0, 1) * 255 + 0.5f);
+}

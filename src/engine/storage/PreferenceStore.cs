@@ -1,0 +1,135 @@
+using System.Buffers;
+using System.Text.Json;
+
+namespace Kesp.Engine;
+
+/// <summary>Integers, floats and strings by key, kept in one JSON file. A value of the wrong kind reads as absent.</summary>
+public sealed class PreferenceStore
+{
+    private readonly string path;
+    private readonly SortedDictionary<string, object> values = new(StringComparer.Ordinal);
+    private bool hasChanged;
+
+    public PreferenceStore(string path)
+    {
+        this.path = path;
+        Load();
+    }
+
+    public bool HasKey(string key) => values.ContainsKey(key);
+
+    public int GetInt(string key, int fallback = 0) =>
+        values.GetValueOrDefault(key) is double number && number == (int)number ? (int)number : fallback;
+
+    public float GetFloat(string key, float fallback = 0) =>
+        values.GetValueOrDefault(key) is double number && float.IsFinite((float)number) ? (float)number : fallback;
+
+    public string GetString(string key, string fallback = "") => values.GetValueOrDefault(key) as string ?? fallback;
+
+    public void SetInt(string key, int value) => Set(key, (double)value);
+
+    /// <summary>JSON has no place for a value that is not finite: it removes the key.</summary>
+    public void SetFloat(string key, float value)
+    {
+        if (float.IsFinite(value))
+        {
+            Set(key, (double)value);
+        }
+        else
+        {
+            Delete(key);
+        }
+    }
+
+    public void SetString(string key, string value) => Set(key, value);
+
+    public void Delete(string key) => hasChanged |= values.Remove(key);
+
+    /// <summary>Writes the store when it has changed. The scene also does so when the application quits.</summary>
+    public void Save()
+    {
+        if (!hasChanged)
+        {
+            return;
+        }
+
+        try
+        {
+            AtomicFile.Write(path, ToJson(), flushToDisk: true);
+            hasChanged = false;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            PlatformLog.Warning($"The preferences could not be saved: {exception.Message}");
+        }
+    }
+
+    private void Set(string key, object value)
+    {
+        hasChanged |= !value.Equals(values.GetValueOrDefault(key));
+        values[key] = value;
+    }
+
+    private ReadOnlySpan<byte> ToJson()
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartObject();
+            foreach (var (key, value) in values)
+            {
+                if (value is double number)
+                {
+                    json.WriteNumber(key, number);
+                }
+                else
+                {
+                    json.WriteString(key, (string)value);
+                }
+            }
+
+            json.WriteEndObject();
+        }
+
+        return buffer.WrittenSpan;
+    }
+
+    private void Load()
+    {
+        if (!File.Exists(path))
+        {
+            return;
+        }
+
+        try
+        {
+            using var document = JsonDocument.Parse(File.ReadAllBytes(path));
+            foreach (var entry in document.RootElement.EnumerateObject())
+            {
+                values[entry.Name] = entry.Value.ValueKind == JsonValueKind.String ? entry.Value.GetString()! : ReadNumber(entry.Value);
+            }
+        }
+        catch (Exception exception) when (exception is JsonException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+            values.Clear();
+            SetAside(exception.Message);
+        }
+    }
+
+    private static double ReadNumber(JsonElement element) =>
+        element.TryGetDouble(out double number) && double.IsFinite(number) ? number : throw new JsonException("A number is out of range.");
+
+    private void SetAside(string reason)
+    {
+        string aside = path + ".unreadable";
+        try
+        {
+            File.Move(path, aside, overwrite: true);
+            PlatformLog.Warning($"The preferences are unreadable ({reason}) and were set aside as '{aside}'; the defaults apply.");
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            PlatformLog.Warning($"The preferences are unreadable ({reason}); the defaults apply.");
+        }
+    }
+}

@@ -1,0 +1,166 @@
+using System.Text;
+using SkiaSharp;
+
+namespace Kesp.Engine;
+
+/// <summary>A text broken into lines. Lengths are in multiples of the font size.</summary>
+internal sealed class TextLayout
+{
+    private const string OpeningTag = "<color=", ClosingTag = "</color>";
+
+    private static readonly Dictionary<string, Color> NamedColors = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["black"] = Color.Black,
+        ["white"] = Color.White,
+        ["grey"] = Color.Grey,
+        ["red"] = new(1, 0, 0),
+        ["green"] = new(0, 0.5f, 0),
+        ["blue"] = new(0, 0, 1),
+        ["yellow"] = new(1, 1, 0),
+        ["orange"] = new(1, 0.65f, 0),
+        ["cyan"] = new(0, 1, 1),
+        ["magenta"] = new(1, 0, 1),
+    };
+
+    private readonly List<Letter> letters = [];
+    private readonly List<Line> lines = [];
+
+    public TextLayout(string text, Font font, bool isRichText, float maxWidth)
+    {
+        Read(text, font, isRichText);
+        BreakLines(maxWidth);
+    }
+
+    public float Width { get; private set; }
+
+    public float Height => lines.Count * Font.LineHeight;
+
+    /// <summary>Whether a word had to be split because it was wider than a line.</summary>
+    public bool SplitsWord { get; private set; }
+
+    /// <summary>Draws the lines from the top of <paramref name="box"/>, each aligned in its width by the anchor's column.</summary>
+    public void Draw(SKCanvas canvas, SKPaint paint, SKRect box, float size, int column, Color color)
+    {
+        using var builder = new SKTextBlobBuilder();
+        float y = box.Top + Font.Ascent * size;
+        foreach (var line in lines)
+        {
+            float x = box.Left + (box.Width - line.Width * size) * column / 2;
+            for (int start = line.Start, end; start < line.End; start = end)
+            {
+                var first = letters[start];
+                end = start + 1;
+                while (end < line.End && letters[end].Glyph.Typeface == first.Glyph.Typeface && letters[end].Color == first.Color)
+                {
+                    end++;
+                }
+
+                using var font = Font.AtSize(first.Glyph.Typeface, size);
+                var run = builder.AllocateHorizontalRun(font, end - start, y);
+                for (int i = start; i < end; i++)
+                {
+                    run.Glyphs[i - start] = letters[i].Glyph.Id;
+                    run.Positions[i - start] = x;
+                    x += letters[i].Glyph.Advance * size;
+                }
+
+                using var blob = builder.Build();
+                paint.Color = (first.Color is { } tagged ? tagged.WithAlpha(tagged.A * color.A) : color).ToSkia();
+                canvas.DrawText(blob, 0, 0, paint);
+            }
+
+            y += Font.LineHeight * size;
+        }
+    }
+
+    private void Read(ReadOnlySpan<char> text, Font font, bool isRichText)
+    {
+        var colors = new Stack<Color>();
+        while (!text.IsEmpty)
+        {
+            int length = isRichText && text[0] == '<' ? ReadTag(text, colors) : 0;
+            if (length == 0)
+            {
+                Rune.DecodeFromUtf16(text, out var rune, out length);
+                letters.Add(new Letter(rune.Value, font.GetGlyph(rune), colors.Count > 0 ? colors.Peek() : null));
+            }
+
+            text = text[length..];
+        }
+    }
+
+    /// <summary>The length of the colour tag that the text starts with; 0 when it starts with none.</summary>
+    private static int ReadTag(ReadOnlySpan<char> text, Stack<Color> colors)
+    {
+        if (text.StartsWith(ClosingTag) && colors.TryPop(out _))
+        {
+            return ClosingTag.Length;
+        }
+
+        int end = text.IndexOf('>');
+        if (end < 0 || !text.StartsWith(OpeningTag))
+        {
+            return 0;
+        }
+
+        var name = text[OpeningTag.Length..end].Trim('"');
+        if (!Color.TryParseHtml(name, out var color) && !NamedColors.TryGetValue(name.ToString(), out color))
+        {
+            return 0;
+        }
+
+        colors.Push(color);
+        return end + 1;
+    }
+
+    private void BreakLines(float maxWidth)
+    {
+        int start = 0, lastBreak = 0;
+        float width = 0;
+        for (int i = 0; i < letters.Count; i++)
+        {
+            int character = letters[i].Character;
+            width += letters[i].Glyph.Advance;
+            if (character == '\n')
+            {
+                AddLine(start, i);
+                (start, width) = (i + 1, 0);
+            }
+            else if (width > maxWidth + 1e-3f && character != ' ' && i > start)
+            {
+                SplitsWord |= lastBreak <= start;
+                int next = lastBreak > start ? lastBreak : i;
+                int end = next;
+                while (end > start && letters[end - 1].Character == ' ')
+                {
+                    end--;
+                }
+
+                AddLine(start, end);
+                (start, width, i) = (next, 0, next - 1);
+            }
+            else if (character is ' ' or '-')
+            {
+                lastBreak = i + 1;
+            }
+        }
+
+        AddLine(start, letters.Count);
+    }
+
+    private void AddLine(int start, int end)
+    {
+        float width = 0;
+        for (int i = start; i < end; i++)
+        {
+            width += letters[i].Glyph.Advance;
+        }
+
+        lines.Add(new Line(start, end, width));
+        Width = Math.Max(Width, width);
+    }
+
+    private readonly record struct Letter(int Character, Font.Glyph Glyph, Color? Color);
+
+    private readonly record struct Line(int Start, int End, float Width);
+}
