@@ -12,6 +12,8 @@ public enum DeviceOrientation
     FaceDown = 6,
 }
 
+public delegate void OrientationChanged(DeviceOrientation orientPrev, DeviceOrientation orientGoal);
+
 public static class DeviceOrientationExtensions
 {
     /// <summary>The upright orientations, each a quarter turn counter-clockwise from the one before.</summary>
