@@ -1,0 +1,33 @@
+using Kesp.Desktop;
+using Kesp.Engine;
+
+return Options.Run(args, options =>
+{
+    try
+    {
+        using var loop = new FrameLoop();
+        MakeFolder(options.DataFolder);
+        using var device = new SdlDevice(options.DataFolder);
+        using var scene = new Scene(device);
+        scene.Begin();
+        loop.Run(scene, device);
+        return 0;
+    }
+    catch (StartupException exception)
+    {
+        Console.Error.WriteLine($"halvo-controller: {exception.Message}");
+        return 1;
+    }
+});
+
+static void MakeFolder(string folder)
+{
+    try
+    {
+        Directory.CreateDirectory(folder);
+    }
+    catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+    {
+        throw new StartupException($"cannot use the data folder: {exception.Message}");
+    }
+}
