@@ -72,11 +72,15 @@ public sealed class Scene : IDisposable
 
     public SceneObject? FindObject(string name) => Root.Subtree().FirstOrDefault(candidate => candidate.Name == name);
 
-    /// <summary>The scene's one <typeparamref name="T"/>, made on first use: state that its components have in common.</summary>
+    /// <summary>
+    /// The scene's one <typeparamref name="T"/>, made on first use: state that its components have in common. Its constructor
+    /// finds the scene in <see cref="Current"/>.
+    /// </summary>
     public T Shared<T>() where T : class, new()
     {
         if (!shared.TryGetValue(typeof(T), out object? value))
         {
+            current = this;
             shared[typeof(T)] = value = new T();
         }
 
