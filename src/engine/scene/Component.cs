@@ -11,6 +11,9 @@ public abstract class Component
     private bool enabled = true;
     private bool isAwake;
 
+    /// <summary>Raised once, after <see cref="OnDestroy"/>, for what lives as long as the component without being part of it.</summary>
+    public event Action? Destroyed;
+
     public SceneObject SceneObject => sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is on no scene object.");
 
     public Scene Scene => SceneObject.Scene;
@@ -149,6 +152,8 @@ public abstract class Component
         {
             Run(static c => c.OnDestroy());
         }
+
+        Run(static c => c.Destroyed?.Invoke());
     }
 
     private void Run(Action<Component> callback)

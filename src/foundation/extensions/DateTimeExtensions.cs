@@ -1,0 +1,16 @@
+using System.Globalization;
+
+namespace Kesp.Extensions;
+
+/// <summary>Reading dates.</summary>
+public static class DateTimeExtensions
+{
+    /// <summary>Null unless the text fits one of the patterns; without any, those of the current language are tried.</summary>
+    public static DateTime? ToDate(this string? dateTimeStr, params string[] dateFmt)
+    {
+        string[] patterns = dateFmt.Length > 0 ? dateFmt : CultureInfo.CurrentCulture.DateTimeFormat.GetAllDateTimePatterns();
+        return DateTime.TryParseExact(dateTimeStr, patterns, CultureInfo.InvariantCulture, DateTimeStyles.AllowWhiteSpaces, out var date)
+            ? date
+            : null;
+    }
+}
