@@ -1,4 +1,5 @@
 using Kesp.Engine;
+using Kesp.Utils;
 
 namespace Kesp.Halvo;
 
@@ -57,6 +58,8 @@ public static partial class RemoteEvent
     /// <summary>The key of a performance setting's localised name.</summary>
     public static string GetPerfSettingLocKey(int iPerfKind)
     {
+        CondLog.Assert.IsTrue(
+            iPerfKind < (int)PerfSettingKind.NumPerfSettingKinds, "PerfSettingKind index {0} out of range.", iPerfKind);
         return $"Perf_{(PerfSettingKind)iPerfKind}";
     }
 
