@@ -1,0 +1,31 @@
+using Kesp.Engine;
+
+namespace Kesp.Halvo;
+
+/// <summary>What the pages need of the application's root.</summary>
+public interface IPageHost
+{
+    event OrientationChanged? OnUiOrientationChanged;
+
+    /// <summary>Null until the first connection.</summary>
+    NetworkEventXferClient? networkEventXfer { get; }
+
+    bool isPlayerReady { get; }
+
+    string gameIdentifierName { get; }
+
+    DeviceOrientation uiOrientCrnt { get; }
+
+    ControllerOrientationLimit controllerOrientationLimit { get; }
+
+    bool isDiscForTiltUsed { get; }
+
+    bool isDiscActivated { get; }
+
+    Vector2 discOriented { get; }
+
+    float discPressure { get; }
+
+    /// <summary>Switches the game rig to its page mode.</summary>
+    void ShowFlareOrbTouchScreen();
+}
