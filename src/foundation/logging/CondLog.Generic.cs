@@ -38,6 +38,7 @@ public partial class CondLog
             lock (Gate)
             {
                 channelInfo.isOn = IsChannelOn(channelStr);
+                RegistryVersion += channelInfo.name == channelStr ? 0 : 1;
                 channelInfo.name = channelStr;
                 log(this, text, filling);
             }

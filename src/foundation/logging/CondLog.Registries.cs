@@ -30,6 +30,9 @@ public partial class CondLog
     /// <summary>The one logging lock.</summary>
     internal static Lock Gate { get; } = new();
 
+    /// <summary>Counts the changes to what is registered, so that a reader knows when its copies are out of date.</summary>
+    internal static int RegistryVersion { get; private set; }
+
     /// <summary>In the order of their making.</summary>
     internal static IReadOnlyList<TypeInfo> typeInfos => Read(() => Classes.Values.ToArray());
 
@@ -53,6 +56,7 @@ public partial class CondLog
             if (!Channels.TryGetValue(channelStr, out var channel))
             {
                 Channels[channelStr] = channel = new ChannelInfo(channelStr) { isOn = CondLogControl.GetIsOnByName(channelStr, true) };
+                RegistryVersion++;
             }
 
             return channel;
@@ -86,6 +90,7 @@ public partial class CondLog
     {
         lock (Gate)
         {
+            RegistryVersion++;
             if (owner is not null && typeInfo.Loggers.Remove(this) && --instInfo!.refCount == 0)
             {
                 Instances.Remove(owner);

@@ -34,6 +34,7 @@ public partial class CondLog
             typeInfo = GetOrCreateTypeInfo(type);
             isOn = CondLogControl.GetIsOnByName(fullName, false);
             typeInfo.Loggers.Add(this);
+            RegistryVersion++;
             if (obj is not null)
             {
                 instInfo = RetainInstance(obj);
