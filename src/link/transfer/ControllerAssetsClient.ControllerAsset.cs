@@ -1,0 +1,90 @@
+using Kesp.Engine;
+using Kesp.Extensions;
+
+namespace Kesp.Halvo;
+
+public sealed partial class ControllerAssetsClient
+{
+    /// <summary>One file of a game or of the application: what its directory says about it and, once here, its content.</summary>
+    /// <param name="url">Its name; in lower case when it comes from a directory.</param>
+    /// <param name="dataHash">The hash of its content; 0 when none is known.</param>
+    /// <param name="hashOfFilename">The name under which the console knows it.</param>
+    /// <param name="sizeOfAsset">Its length in bytes.</param>
+    /// <param name="controllerAssetKind">When it is needed.</param>
+    public sealed class ControllerAsset(
+        string url, uint dataHash, uint hashOfFilename, int sizeOfAsset, ControllerAssetKind controllerAssetKind)
+    {
+        /// <summary>Raised when the content is known to be on the device: loaded from there or written there.</summary>
+        public event Action<ControllerAsset>? onAssetSavedToStorage;
+
+        public string url { get; } = url;
+
+        public string fileName { get; } = CacheNames.FileNameOf(url);
+
+        public uint hashOfData { get; } = dataHash;
+
+        public uint hashOfFilename { get; } = hashOfFilename;
+
+        public int fileSize { get; } = sizeOfAsset;
+
+        public ControllerAssetKind cakind { get; } = controllerAssetKind;
+
+        public byte[]? bytes { get; set; }
+
+        public bool isSavedToLocalStorage { get; private set; }
+
+        /// <summary>The content as a picture, decoded on first use; null when it is none.</summary>
+        public Texture? tex2d => field ??= Texture.Decode(bytes);
+
+        public Sprite? sprite => field ??= tex2d is { } texture ? new Sprite(texture) : null;
+
+        /// <summary>Takes the file from a folder, unless it is missing, unreadable or has another hash than the record.</summary>
+        /// <returns>Whether the asset has its bytes now.</returns>
+        public bool LoadFromLocalStorage(string appStorageFolderPath)
+        {
+            if (bytes is null && PathIn(appStorageFolderPath) is { } path)
+            {
+                clog.Log("Try Load from local storage: {0}", path);
+                if (TryRead(path) is { } content && (hashOfData == 0 || content.Hash() == hashOfData))
+                {
+                    bytes = content;
+                    NoteSaved();
+                    clog.Log("Loaded from local storage: {0}.", path);
+                }
+            }
+
+            return bytes is not null;
+        }
+
+        /// <summary>Writes the file whole or not at all. A failure is logged; the bytes still serve this run.</summary>
+        public void SaveToLocalStorage(string appStorageFolderPath)
+        {
+            if (bytes is null || PathIn(appStorageFolderPath) is not { } path)
+            {
+                return;
+            }
+
+            clog.Log("Writing to local storage: {0}", path);
+            try
+            {
+                Directory.CreateDirectory(appStorageFolderPath);
+                AtomicFile.Write(path, bytes);
+            }
+            catch (Exception failure) when (IsStorageFailure(failure))
+            {
+                clog.LogError("Cannot write '{0}': {1}", path, failure.Message);
+                return;
+            }
+
+            NoteSaved();
+        }
+
+        private string? PathIn(string folder) => CacheNames.IsPlain(fileName) ? Path.Combine(folder, fileName) : null;
+
+        private void NoteSaved()
+        {
+            isSavedToLocalStorage = true;
+            onAssetSavedToStorage?.Invoke(this);
+        }
+    }
+}

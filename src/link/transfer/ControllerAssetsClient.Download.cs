@@ -1,0 +1,180 @@
+using static Kesp.Halvo.RemoteEvent.BlobSource;
+
+namespace Kesp.Halvo;
+
+// Works through the directory: what is here already, what has to be fetched, what is no longer wanted.
+public sealed partial class ControllerAssetsClient
+{
+    private void RequestDirectory()
+    {
+        if (!blobXfer!.RequestBlob(directoryBlobFilename, directoryBlobFilenameHash, isStreaming: false, OnBlobXferComplete))
+        {
+            clog.LogError(
+                "RequestBlob for BlobDirectory failed for new ConttollerAssetsClient instance for game ID '{0}'", appIdentifier);
+        }
+    }
+
+    /// <summary>Adds up what has to be fetched and deletes the files that the directory does not name.</summary>
+    /// <returns>Whether anything has to be fetched.</returns>
+    private bool TabulateDownloadsNeeded()
+    {
+        var orphans = ListCachedFiles();
+        sizeOfNewAssets = sizeOfReqNewAssets = bytesReceivedCompletedFiles = downloadedBytes = 0;
+        ControllerAsset? firstNeeded = null;
+        foreach (var asset in assetsToLoad)
+        {
+            orphans.Remove(asset.fileName);
+            if (!IsOnDevice(asset))
+            {
+                firstNeeded ??= asset;
+                int size = Math.Max(0, asset.fileSize);
+                sizeOfNewAssets += size;
+                sizeOfReqNewAssets += asset.cakind <= ControllerAssetKind.requiredForPlay ? size : 0;
+            }
+        }
+
+        if (firstNeeded is not null)
+        {
+            UpdateAcquiredSet(firstNeeded);
+        }
+
+        DeleteOrphans(orphans);
+        return firstNeeded is not null;
+    }
+
+    private bool IsOnDevice(ControllerAsset asset) =>
+        assetsByUrl.TryGetValue(asset.url, out var known) && known.hashOfData == asset.hashOfData
+        && (known.LoadFromLocalStorage(gameAssetsCacheFolderPath) || known.LoadFromLocalStorage(skinCacheFolderPath));
+
+    private HashSet<string> ListCachedFiles()
+    {
+        HashSet<string> names = [];
+        try
+        {
+            foreach (string path in Directory.Exists(gameAssetsCacheFolderPath) ? Directory.GetFiles(gameAssetsCacheFolderPath) : [])
+            {
+                string name = Path.GetFileName(path);
+                names.Add(name);
+                clog.Log("Cached File {0}: '{1}'", names.Count, name);
+            }
+        }
+        catch (Exception failure) when (IsStorageFailure(failure))
+        {
+            clog.LogWarning("Cannot list '{0}': {1}", gameAssetsCacheFolderPath, failure.Message);
+        }
+
+        return names;
+    }
+
+    private void DeleteOrphans(HashSet<string> names)
+    {
+        clog.Log("Found {0} orphaned file(s):", names.Count);
+        foreach (string name in names)
+        {
+            try
+            {
+                File.Delete(Path.Combine(gameAssetsCacheFolderPath, name));
+                clog.Log("    Removed {0}", name);
+            }
+            catch (Exception failure) when (IsStorageFailure(failure))
+            {
+                clog.LogWarning("Cannot delete '{0}': {1}", name, failure.Message);
+            }
+        }
+    }
+
+    private void LoadNextAsset()
+    {
+        while (iAssetToLoadNext < assetsToLoad.Count)
+        {
+            var asset = assetsToLoad[iAssetToLoadNext++];
+            UpdateAcquiredSet(asset);
+            if (!IsOnDevice(asset))
+            {
+                blobXfer!.RequestBlob(asset.url, asset.hashOfFilename, isStreaming: false, OnBlobXferComplete);
+                return;
+            }
+        }
+
+        clog.Log("Got all ({0}) assets", assetsToLoad.Count);
+        Finish();
+    }
+
+    private void OnBlobXferComplete(BlobXfer.XferData xferData)
+    {
+        if (xferData.didXferSucceed)
+        {
+            clog.Log("I got my blob!!!!: {0}", xferData.blobUrl);
+        }
+
+        if (!xferData.didXferSucceed || !Store(xferData.blobBytes!))
+        {
+            clog.Log("ControllerAsset transfer failed. HasDirectory={0}; iAsset = {1}", hasDirectory, iAssetToLoadNext);
+        }
+        else if (iAssetToLoadNext >= assetsToLoad.Count)
+        {
+            clog.Log("Has all ({0}) assets", assetsToLoad.Count);
+            Finish();
+            return;
+        }
+
+        // An asset that failed stays missing, but nothing goes without the directory.
+        if (hasDirectory)
+        {
+            LoadNextAsset();
+        }
+        else
+        {
+            RequestDirectory();
+        }
+    }
+
+    /// <returns>False when the blob is a directory that cannot be read.</returns>
+    private bool Store(byte[] blob)
+    {
+        if (!hasDirectory)
+        {
+            return StoreDirectory(blob);
+        }
+
+        clog.Log("Is file I requested. asssetsToLoad.Count = {0}; iAssetToLoadNext = {1}", assetsToLoad.Count, iAssetToLoadNext);
+        var asset = assetsToLoad[iAssetToLoadNext - 1];
+        bool isSkin = asset.cakind == ControllerAssetKind.skin;
+        asset.bytes = blob;
+        asset.SaveToLocalStorage(isSkin ? skinCacheFolderPath : gameAssetsCacheFolderPath);
+        didSkinUpdate |= isSkin;
+        assetsByUrl[asset.url] = asset;
+        bytesReceivedCompletedFiles += blob.Length;
+        return true;
+    }
+
+    private bool StoreDirectory(byte[] blob)
+    {
+        if (ProcessDirectoryBlob(blob) is not { } assets)
+        {
+            return false;
+        }
+
+        var directory = NewDirectoryAsset();
+        directory.bytes = blob;
+        directory.SaveToLocalStorage(gameRootCacheFolderPath);
+        assetsToLoad.AddRange(assets);
+        hasDirectory = true;
+        if (assets.Count > 0)
+        {
+            TabulateDownloadsNeeded();
+        }
+        else
+        {
+            clog.Log("There were no controller assets");
+        }
+
+        return true;
+    }
+
+    private void Finish()
+    {
+        assetsToLoad.Clear();
+        UpdateAcquiredSet(null);
+    }
+}

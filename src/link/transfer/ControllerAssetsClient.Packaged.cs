@@ -1,0 +1,57 @@
+using Kesp.Engine;
+using Kesp.Extensions;
+using Kesp.Utils;
+
+namespace Kesp.Halvo;
+
+// The application's own assets. The page library reads them from one flat cache folder, by their file names.
+public sealed partial class ControllerAssetsClient
+{
+    private const string PackagedFolder = "packaged/";
+
+    private static readonly CondLog clogLocal = new(LogChannel.FileIO, typeof(ControllerAssetsClient), "LocalOrb");
+
+    private readonly Dictionary<string, ControllerAsset> localAssetsByUrl = [];
+
+    public void LoadAllLocalControllerAssets(string localAssetCache)
+    {
+        clogLocal.Log("LoadAllLocalControllerAssets({0}).", localAssetCache);
+        foreach (string path in files.List(PackagedFolder, includeSubfolders: true))
+        {
+            string url = path[PackagedFolder.Length..];
+            clogLocal.Log("Calling LoadALocalControllerAsset({0}).", url);
+            LoadALocalControllerAsset(url, localAssetCache);
+        }
+    }
+
+    /// <summary>Loads a packaged file and copies it into the folder, unless the same bytes are there already.</summary>
+    public void LoadALocalControllerAsset(string url, string localAssetCacheFolder)
+    {
+        if (!localAssetsByUrl.TryGetValue(url, out var asset))
+        {
+            if (TryRead(files.FullPath(PackagedFolder + url)) is not { } content)
+            {
+                clogLocal.LogError("There is no packaged file '{0}'.", url);
+                return;
+            }
+
+            // No hash: with both copies at hand, comparing them is quicker than hashing either.
+            localAssetsByUrl[url] = asset = new(url, 0, url.HashLC(), content.Length, ControllerAssetKind.system) { bytes = content };
+        }
+
+        byte[]? cached = TryRead(Path.Combine(localAssetCacheFolder, asset.fileName));
+        if (cached is not null && cached.AsSpan().SequenceEqual(asset.bytes))
+        {
+            clogLocal.Log("Loaded Local FlareOrb Asset from persistent file Cache: {0}", url);
+            return;
+        }
+
+        clogLocal.Log("Copying {0} Local FlareOrb Asset to persistent file Cache: {1}", cached is null ? "MISSING" : "UPDATED", url);
+        asset.SaveToLocalStorage(localAssetCacheFolder);
+    }
+
+    /// <summary>A packaged picture by its exact path, such as "Dialogs/Back_26x26.png".</summary>
+    public Texture? GetLocalTexture2D(string url) => localAssetsByUrl.GetValueOrDefault(url)?.tex2d;
+
+    public Sprite? GetLocalSprite(string url) => localAssetsByUrl.GetValueOrDefault(url)?.sprite;
+}

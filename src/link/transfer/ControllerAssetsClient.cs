@@ -1,0 +1,173 @@
+using Kesp.Engine;
+using Kesp.Extensions;
+using Kesp.Utils;
+using static Kesp.Halvo.RemoteEvent.BlobSource;
+
+namespace Kesp.Halvo;
+
+/// <summary>
+/// Makes sure that the device holds the running game's pages, pictures and skins. It fetches what is missing or changed, one
+/// blob at a time in the directory's order, into these folders of the data folder:
+/// GamesAssetCaches/game/DirectoryBlob, GamesAssetCaches/game/Assets/file and SkinAssetCache/game/file. Main thread only.
+/// </summary>
+/// <param name="dataFolder">The folder whose files outlast the run.</param>
+/// <param name="files">The files that ship with the application.</param>
+public sealed partial class ControllerAssetsClient(string dataFolder, PackagedFiles files)
+{
+    public const string gameCachesFolder = "GamesAssetCaches";
+    public const string gameAssetsFolder = "Assets";
+    public const string skinCachesFolder = "SkinAssetCache";
+
+    private static readonly CondLog clog = new(LogChannel.FileIO, typeof(ControllerAssetsClient));
+
+    /// <summary>The current directory's assets until all have been dealt with.</summary>
+    private readonly List<ControllerAsset> assetsToLoad = [];
+
+    /// <summary>What the cached directory lists, and what has been downloaded since.</summary>
+    private readonly Dictionary<string, ControllerAsset> assetsByUrl = [];
+
+    private BlobXfer? blobXfer;
+    private int iAssetToLoadNext;
+
+    /// <summary>The scene's one client, for <see cref="Scene.Shared{T}"/>.</summary>
+    public ControllerAssetsClient() : this(Scene.Current!.Device.DataFolder, Scene.Current.Files)
+    {
+    }
+
+    /// <summary>The game whose cache this is.</summary>
+    public string appIdentifier { get; private set; } = "";
+
+    // All three are empty without a game, and for a game whose identifier was refused.
+    public string gameRootCacheFolderPath { get; private set; } = "";
+    public string gameAssetsCacheFolderPath { get; private set; } = "";
+    public string skinCacheFolderPath { get; private set; } = "";
+
+    public bool hasDirectory { get; private set; }
+
+    /// <summary>A skin file was downloaded since the directory was read.</summary>
+    public bool didSkinUpdate { get; private set; }
+
+    /// <summary>Starts over with a game's cache. What has to be fetched is requested when the link is connected.</summary>
+    /// <returns>True when everything was on the device already.</returns>
+    public bool Init(BlobXfer blobXfer, string gameIdentifierName, uint hashOfNewDirectoryBlob)
+    {
+        this.blobXfer = blobXfer;
+        blobXfer.Reset();
+        (appIdentifier, hasDirectory, didSkinUpdate, iAssetToLoadNext) = (gameIdentifierName, false, false, 0);
+        assetsToLoad.Clear();
+        assetsByUrl.Clear();
+        ResetProgress();
+        clog.Log("ControllerAssetsClient({0}, {1:X}", gameIdentifierName, hashOfNewDirectoryBlob);
+        if (!ChooseFolders())
+        {
+            // The game stays playable, as one without assets.
+            hasDirectory = true;
+            Finish();
+            return false;
+        }
+
+        if (LoadCachedDirectory(hashOfNewDirectoryBlob) is { } assets)
+        {
+            assetsToLoad.AddRange(assets);
+            hasDirectory = true;
+            if (!TabulateDownloadsNeeded())
+            {
+                Finish();
+                return true;
+            }
+
+            if (blobXfer.IsLinkConnected)
+            {
+                LoadNextAsset();
+            }
+        }
+        else if (blobXfer.IsLinkConnected)
+        {
+            clog.Log("ControllerAssetsClient NEW Instance requesting BlobDirectory '{0}'", appIdentifier);
+            RequestDirectory();
+        }
+
+        return false;
+    }
+
+    /// <summary>Whether the game's asset of that name is here; case is ignored.</summary>
+    public bool HasAsset(string url) => Find(url)?.bytes is not null;
+
+    public Texture? GetTexture2D(string url) => Find(url)?.tex2d;
+
+    public Sprite? GetSprite(string url) => Find(url)?.sprite;
+
+    private static bool IsStorageFailure(Exception failure) => failure is IOException or UnauthorizedAccessException;
+
+    private static byte[]? TryRead(string path)
+    {
+        try
+        {
+            return File.Exists(path) ? File.ReadAllBytes(path) : null;
+        }
+        catch (Exception failure) when (IsStorageFailure(failure))
+        {
+            clog.LogWarning("Cannot read '{0}': {1}", path, failure.Message);
+            return null;
+        }
+    }
+
+    private static ControllerAsset NewDirectoryAsset() =>
+        new(directoryBlobFilename, 0, directoryBlobFilenameHash, 0, ControllerAssetKind.requiredForSplash);
+
+    private ControllerAsset? Find(string url) => assetsByUrl.GetValueOrDefault(url.ToLowerInvariant());
+
+    private bool ChooseFolders()
+    {
+        if (!CacheNames.IsPlain(appIdentifier))
+        {
+            clog.LogError("Game identifier '{0}' refused: it is not a plain folder name.", appIdentifier);
+            gameRootCacheFolderPath = gameAssetsCacheFolderPath = skinCacheFolderPath = "";
+            return false;
+        }
+
+        gameRootCacheFolderPath = Path.Combine(dataFolder, gameCachesFolder, appIdentifier);
+        gameAssetsCacheFolderPath = Path.Combine(gameRootCacheFolderPath, gameAssetsFolder);
+        skinCacheFolderPath = Path.Combine(dataFolder, skinCachesFolder, appIdentifier);
+        return true;
+    }
+
+    /// <summary>Remembers the cached directory's records, by which unchanged files are recognised even when it is outdated.</summary>
+    /// <returns>The records, when the cached directory is the announced one.</returns>
+    private List<ControllerAsset>? LoadCachedDirectory(uint announcedHash)
+    {
+        var directory = NewDirectoryAsset();
+        if (!directory.LoadFromLocalStorage(gameRootCacheFolderPath) || ProcessDirectoryBlob(directory.bytes!) is not { } assets)
+        {
+            return null;
+        }
+
+        assets.ForEach(asset => assetsByUrl[asset.url] = asset);
+        return announcedHash != 0 && directory.bytes.Hash() == announcedHash ? assets : null;
+    }
+
+    private List<ControllerAsset>? ProcessDirectoryBlob(byte[] blob)
+    {
+        if (DirectoryBlob.Parse(blob) is not { } records)
+        {
+            clog.LogError("The asset directory of '{0}' is truncated or of version 0.0.", appIdentifier);
+            return null;
+        }
+
+        List<ControllerAsset> assets = [];
+        foreach (var asset in records)
+        {
+            if (!CacheNames.IsPlain(asset.fileName))
+            {
+                clog.LogError("Asset '{0}' refused: it has no plain file name.", asset.url);
+                continue;
+            }
+
+            asset.onAssetSavedToStorage += OnAssetAcquired;
+            assets.Add(asset);
+            clog.Log("Created Local Asset Tracker: {0}; {1}", asset.url, asset.hashOfData);
+        }
+
+        return assets;
+    }
+}

@@ -1,0 +1,16 @@
+namespace Kesp.Halvo;
+
+/// <summary>What blob transfers need of the link besides events: their data travels past the reliable channel.</summary>
+public interface IBlobLink
+{
+    /// <summary>A data datagram from the console, on the receive thread.</summary>
+    event Action<ReadOnlySpan<byte>>? OnDataPacket;
+
+    bool IsConnected { get; }
+
+    /// <summary>The console is reached without a socket, so data has to travel as events.</summary>
+    bool isOsManagedConnection { get; }
+
+    /// <summary>Sends through the console host's socket; a failure is thrown.</summary>
+    void SendDataPacket(ReadOnlySpan<byte> packet);
+}
