@@ -1,0 +1,237 @@
+using System.Buffers.Binary;
+using System.Net;
+using Kesp.Extensions;
+using Kesp.Utils;
+
+namespace Kesp.Halvo;
+
+// The receive loop: checks each datagram and routes it by its message code.
+public sealed partial class PlayerCommsClient : IDatagramHandler
+{
+    private const int ChecksumBytes = 2;
+    private const double LateHeartbeatSeconds = 4;
+
+    private readonly Lock mutualLockServerpacketReceivedTime = new();
+    private DateTimeOffset serverPacketTime;
+    private DateTimeOffset serverHeartbeatTime;
+    private int numServerHeartbeats;
+    private PacketFlags? lastClientServerKind;
+    private volatile bool isListening;
+
+    /// <summary>When the last datagram of any kind came from the console.</summary>
+    public DateTimeOffset lastServerPacketReceivedTime
+    {
+        get
+        {
+            lock (mutualLockServerpacketReceivedTime)
+            {
+                return serverPacketTime;
+            }
+        }
+
+        private set
+        {
+            lock (mutualLockServerpacketReceivedTime)
+            {
+                serverPacketTime = value;
+            }
+        }
+    }
+
+    public double SecondsOfServerSilence => (SteadyUtcNow - lastServerPacketReceivedTime).TotalSeconds;
+
+    /// <summary>The main thread has yet to hear of a new server kind; until it has, events are dropped.</summary>
+    public bool isServerKindChangePending { get; private set; }
+
+    public bool isListenActive => isListening;
+
+    /// <summary>Datagrams that failed their checksum.</summary>
+    public int numBadUdpPackets { get; private set; }
+
+    public int countClientIncomingPackets { get; private set; }
+
+    public int clientLastPacketType { get; private set; } = -1;
+
+    /// <summary>The kind of server that sent the last datagram: 0 or isSystem.</summary>
+    public PacketFlags clientServerKind { get; private set; }
+
+    void IDatagramHandler.OnDatagram(Span<byte> datagram, IPAddress source)
+    {
+        try
+        {
+            Receive(datagram, source);
+        }
+        catch (Exception exception)
+        {
+            // No datagram may end the loop.
+            clog.LogWarning(exception.Message);
+        }
+    }
+
+    void IDatagramHandler.OnListeningEnded(Exception reason)
+    {
+        clog.LogWarning(
+            "Normal socket listening interrupted to exit. Source:{0}; Message: {1}; Stack Trace:{2}",
+            reason.Source, reason.Message, reason.StackTrace);
+        isListening = false;
+    }
+
+    private static void LogEventAck(RemoteEvent.Code? kind)
+    {
+        if (CondLog.isHideAcks)
+        {
+            return;
+        }
+
+        if (kind != RemoteEvent.Code.Heartbeat)
+        {
+            clogVerbose.Log("<<< Recieved ACK of '{0}'", kind);
+        }
+        else if (!CondLog.isHideHeartbeats)
+        {
+            clogHeartbeat.Log("<<<3 Recieved ACK of Heartbeat");
+        }
+    }
+
+    private void StartListening(int port)
+    {
+        numBadUdpPackets = 0;
+        numServerHeartbeats = 0;
+        serverHeartbeatTime = SteadyUtcNow;
+        clientListen = Network.Listen(port, this);
+        baseClientSocketListenPort = clientListen.Port;
+        isListening = true;
+    }
+
+    private void Receive(Span<byte> packet, IPAddress source)
+    {
+        if (packet.IsEmpty)
+        {
+            clog.LogError("!!!! Recieved 0-length packet");
+            return;
+        }
+
+        var code = MessageCodeOfHeaderByte(packet[0]);
+        if (code != MESSAGE_CODE.ServerBroadcastResponse && !source.Equals(serverAddress))
+        {
+            return;
+        }
+
+        lastServerPacketReceivedTime = SteadyUtcNow;
+        if ((packet[0] & ChecksummedMask) != 0)
+        {
+            if (!HasValidChecksum(packet))
+            {
+                return;
+            }
+
+            packet = packet[..^ChecksumBytes];
+        }
+
+        clientServerKind = (PacketFlags)(packet[0] & ServerKindMask);
+        packet[0] = (byte)(packet[0] & ~(ChecksummedMask | ServerKindMask));
+        countClientIncomingPackets++;
+        clientLastPacketType = packet[0];
+        LogArrival(code, packet);
+        Route(code, packet, source);
+    }
+
+    /// <summary>The last two bytes are the Internet checksum of all before them, little-endian.</summary>
+    private bool HasValidChecksum(ReadOnlySpan<byte> packet)
+    {
+        if (packet.Length < SizePlayerCommsHeader + ChecksumBytes)
+        {
+            throw new InvalidDataException("The datagram is too short for its checksum.");
+        }
+
+        uint stored = BinaryPrimitives.ReadUInt16LittleEndian(packet[^ChecksumBytes..]);
+        uint calculated = packet[..^ChecksumBytes].CalculateInternetChecksum();
+        if (stored != calculated)
+        {
+            numBadUdpPackets++;
+            clog.LogError(
+                "!!! Corrupted packet ignored. Internet Checksum failed. stored={0:X4} != calculated={1:X4}\n{2}",
+                stored, calculated, HexDump(packet));
+        }
+
+        return stored == calculated;
+    }
+
+    private void Route(MESSAGE_CODE code, ReadOnlySpan<byte> packet, IPAddress source)
+    {
+        switch (code)
+        {
+            case MESSAGE_CODE.ServerBroadcastResponse:
+                HandleServerBroadcastResponse(packet, source.ToString());
+                break;
+            case MESSAGE_CODE.ServerConfirmConnect:
+                HandleServerConfirmConnect(packet);
+                break;
+            case MESSAGE_CODE.Heartbeat:
+                CountServerHeartbeat(packet);
+                break;
+            case MESSAGE_CODE.BlobPacket:
+                DoOnCustomPacketArrived(packet);
+                break;
+            case MESSAGE_CODE.ClientBroadcast or MESSAGE_CODE.ClientRequestConnect or MESSAGE_CODE.Disconnect:
+                clog.LogError("Unhandled Message Code: {0}", code);
+                break;
+            case MESSAGE_CODE.Event when IsAwaitingNewServer():
+                break;
+            case var _ when IsConnected:
+                ReceivePacket(serverHostId, packet);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Notes the server kind of an event. A new server's events must wait for the reset that the main thread is about to make,
+    /// which would lose one that had been acknowledged; the console sends them again.
+    /// </summary>
+    private bool IsAwaitingNewServer()
+    {
+        lock (linkLock)
+        {
+            if (lastClientServerKind is { } last && last != clientServerKind)
+            {
+                linkNoticeQueue.Enqueue(new LinkNotice(state, state, IsServerKindChange: true));
+                isServerKindChangePending = true;
+            }
+
+            lastClientServerKind = clientServerKind;
+            return isServerKindChangePending;
+        }
+    }
+
+    private void CountServerHeartbeat(ReadOnlySpan<byte> packet)
+    {
+        var now = SteadyUtcNow;
+        double seconds = (now - serverHeartbeatTime).TotalSeconds;
+        serverHeartbeatTime = now;
+        numServerHeartbeats++;
+        clogHeartbeat.Log(
+            "<3<3<3 Received Server Heartbeat {0}, id={1} in {2}{3}",
+            numServerHeartbeats, packet.Length > 1 ? packet[1] : -1, seconds, seconds >= LateHeartbeatSeconds ? " <------ !!!!!!!" : "");
+    }
+
+    private void LogArrival(MESSAGE_CODE code, ReadOnlySpan<byte> packet)
+    {
+        if (code != MESSAGE_CODE.Heartbeat || !CondLog.isHideHeartbeats)
+        {
+            clogVerbose.Log("PlayerComsClient::Listen() received MESSAGE_CODE={0} from ServerKind='{1}'", code, clientServerKind);
+        }
+
+        if (code == MESSAGE_CODE.EventAck)
+        {
+            LogEventAck(EventKindOf(packet));
+        }
+        else if (code == MESSAGE_CODE.Event)
+        {
+            clogVerbose.Log("<<< Client Listen received 'Event': '{0}'", EventKindOf(packet));
+        }
+        else if (code != MESSAGE_CODE.Heartbeat)
+        {
+            clogVerbose.Log("<<< Recieved '{0}'", code);
+        }
+    }
+}

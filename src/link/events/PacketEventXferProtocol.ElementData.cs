@@ -1,0 +1,45 @@
+namespace Kesp.Halvo;
+
+public sealed partial class PacketEventXferProtocol
+{
+    /// <summary>Where one queued item lies in its queue's ring.</summary>
+    public interface IRingBufferElement
+    {
+        int StartIndex { get; set; }
+
+        int Length { get; set; }
+
+        /// <summary>The queue's owner is done with it.</summary>
+        bool IsDiscardable { get; set; }
+    }
+
+    public interface IRingBufferElementId256 : IRingBufferElement
+    {
+        byte Id { get; set; }
+    }
+
+    /// <summary>One queued event.</summary>
+    public sealed class ElementData : IRingBufferElementId256
+    {
+        /// <summary>Outgoing events: the packet id of the latest send; -1 before the first.</summary>
+        public int relicomId { get; set; }
+
+        public int StartIndex { get; set; }
+
+        public int Length { get; set; }
+
+        public bool IsDiscardable { get; set; }
+
+        public byte Id { get; set; }
+
+        public byte eventXid => Id;
+
+        public bool isAcked
+        {
+            get => IsDiscardable;
+            set => IsDiscardable = value;
+        }
+
+        public bool isConsumed => IsDiscardable;
+    }
+}
