@@ -42,5 +42,7 @@ public interface ISurfaceHost
 
     bool isServerAGame { get; }
 
+    MicrophoneRecorder micRecorder { get; }
+
     float UIDegreesRotationOfUIOrientation(DeviceOrientation orientation);
 }

@@ -26,6 +26,10 @@ public static class DeviceOrientationExtensions
     public static bool IsPortrait(this DeviceOrientation orientation) =>
         orientation is DeviceOrientation.Portrait or DeviceOrientation.PortraitUpsideDown;
 
+    /// <summary>Half a turn from the usual way of holding the device wide or tall.</summary>
+    public static bool IsUpsideDown(this DeviceOrientation orientation) =>
+        orientation is DeviceOrientation.LandscapeRight or DeviceOrientation.PortraitUpsideDown;
+
     /// <summary>One of the four ways in which the screen has a top.</summary>
     public static bool IsUpright(this DeviceOrientation orientation) => orientation.IsLandscape() || orientation.IsPortrait();
 

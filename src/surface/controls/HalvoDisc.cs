@@ -11,6 +11,7 @@ public sealed class HalvoDisc : SurfaceComponent, ITouchable
     private const float AxisThreshold = 0.5f, AxisPressure = 0.5f;
 
     private TouchScreenSizer? sizer;
+    private SkinController? skins;
     private DeviceOrientation devOrientation = DeviceOrientation.LandscapeLeft;
     private Vector2 centeringOffset;
 
@@ -27,6 +28,9 @@ public sealed class HalvoDisc : SurfaceComponent, ITouchable
 
     public Image? imageDiscDeadZone { get; init; }
 
+    /// <summary>By default the one on <see cref="imageDisc"/>.</summary>
+    public DiscRotate? discRotate { get => field ??= imageDisc.SceneObject.Get<DiscRotate>(); init; }
+
     public Rect screenAnchorsPixelsRect { get; private set; }
 
     public bool hasInput { get; private set; }
@@ -39,8 +43,11 @@ public sealed class HalvoDisc : SurfaceComponent, ITouchable
     /// <summary>The finger's offset from the picture's centre in the screen's own axes, and its pressure.</summary>
     public Vector3 touched { get; private set; }
 
+    /// <summary>The direction of <see cref="touched"/>, counter-clockwise from the screen's x axis.</summary>
+    public float touchedDegrees => float.RadiansToDegrees(MathF.Atan2(touched.Y, touched.X));
+
     /// <summary>The offset, in pixels, that reads as 1.</summary>
-    private Vector2 normalizeFactor => screenAnchorsPixelsRect.Size * 0.336f;
+    private Vector2 normalizeFactor => screenAnchorsPixelsRect.Size * (skins?.mySkinDiscRadius ?? SkinController.discRadiusDefault);
 
     public void UpdateInput()
     {
@@ -90,6 +97,7 @@ public sealed class HalvoDisc : SurfaceComponent, ITouchable
     protected override void Wake()
     {
         acs.OnScreenResolutionChanged += CalculateScreenSpaceRect;
+        skins = Scene.Find<SkinController>();
         sizer = Scene.Find<TouchScreenSizer>();
         sizer?.OnTouchscreenSizeChanged += PlaceBeside;
     }

@@ -1,0 +1,44 @@
+using Kesp.Engine;
+
+namespace Kesp.Halvo;
+
+// A game's icons on the buttons and the disc.
+public sealed partial class SkinController
+{
+    public const int hintIdMenuMode = 0, hintIdPlayMode = 1;
+
+    private const int NoHint = -1;
+
+    /// <summary>The hint that the game asked for last; -1 for none.</summary>
+    public int hintIdCrnt { get; private set; } = NoHint;
+
+    /// <summary>An id that the collection does not have takes the icons away.</summary>
+    public void SetHint(SkinCollection? sc, int id)
+    {
+        var hint = sc?.GetHintIconsById(id);
+        hintIdCrnt = hint is null ? NoHint : id;
+        ShowHint(hint);
+    }
+
+    public void ClearHint() => ShowHint(null);
+
+    private void ShowHint(HintIcons? hint)
+    {
+        var orienter = Scene.Shared<ActionButtonOrienter>();
+        foreach (var button in halvoButtons)
+        {
+            ShowIcon(button.imageButtonIcon, hint?.spritesButtons[orienter.LogicalButtonOf(button.buttonNum - 1)]);
+        }
+
+        ShowIcon(halvoDisc.imageDiscIcon, hint?.spriteDiscIcon);
+        halvoDisc.imageDiscIcon?.Color = hint is { tintDisc: true } ? acs.playerColor : Color.White;
+        halvoDisc.discRotate?.SetRotationLock(hint is { lockDisc: true }, 0);
+    }
+
+    private void ShowIcon(Image? icon, Sprite? picture)
+    {
+        icon?.Sprite = picture;
+        icon?.Enabled = picture is not null;
+        icon?.UiRect.Rotation = -acs.UIDegreesRotationOfUIOrientation(acs.uiOrientCrnt);
+    }
+}

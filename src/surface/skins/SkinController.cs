@@ -1,0 +1,113 @@
+using Kesp.Engine;
+using Kesp.Utils;
+
+namespace Kesp.Halvo;
+
+/// <summary>Holds the skins, and decides which one shows: the user's stored choice, or the running game's own.</summary>
+public sealed partial class SkinController : SurfaceComponent
+{
+    public const float discRadiusDefault = 0.336f;
+
+    private const string SkinNameKey = "SkinName", CollectionNameKey = "SkinCollectionName", LockKey = "SkinIsLockedOn";
+    private const string DefaultSkinName = "IvoryMarble";
+
+    /// <summary>Raised after every skin that was applied.</summary>
+    public event Action? onSkinChanged;
+
+    public SkinCollection? mySkinCollection { get; private set; }
+
+    public Skin? mySkin { get; private set; }
+
+    public int myIndex { get; private set; }
+
+    /// <summary>The user's choice holds against the games' own skins.</summary>
+    public bool isSkinLockedOn { get; set; }
+
+    /// <summary>A fraction of the disc's zone.</summary>
+    public float mySkinDiscRadius => mySkin?.discRadius ?? discRadiusDefault;
+
+    public void SetSkin(SkinCollection? sc, int iSkin, bool isLocked, bool dontSavePref = false, bool dontClearHints = false)
+    {
+        if (sc is null)
+        {
+            return;
+        }
+
+        if (iSkin < 0 || iSkin >= sc.skins.Length)
+        {
+            CondLog.Debug.LogError("{0} is out of bounds (Length: {1}) for collection '{2}'", iSkin, sc.skins.Length, sc.collectionName);
+            return;
+        }
+
+        mySkin?.isInUse = false;
+        (mySkinCollection, myIndex, mySkin, isSkinLockedOn) = (sc, iSkin, sc.skins[iSkin], isLocked);
+        mySkin.isInUse = true;
+        Paint(mySkin);
+        if (!dontClearHints)
+        {
+            ClearHint();
+        }
+
+        if (!dontSavePref)
+        {
+            SaveSkinPref();
+        }
+
+        onSkinChanged?.Invoke();
+    }
+
+    public void SaveSkinPref()
+    {
+        if (mySkin is not null && mySkinCollection is not null)
+        {
+            Scene.Preferences.SetString(SkinNameKey, mySkin.nameLocKey ?? "");
+            Scene.Preferences.SetString(CollectionNameKey, mySkinCollection.collectionName);
+            Scene.Preferences.SetInt(LockKey, isSkinLockedOn ? 1 : 0);
+        }
+    }
+
+    /// <summary>Shows the stored choice; what is gone gives way to the first skin of its collection, or of the system's.</summary>
+    public void LoadSkinPref()
+    {
+        string skinName = Scene.Preferences.GetString(SkinNameKey, DefaultSkinName);
+        isSkinLockedOn = Scene.Preferences.GetInt(LockKey) != 0;
+        if (GetGameSkinCollection(Scene.Preferences.GetString(CollectionNameKey, SystemSkinFolderName)) is { skins.Length: > 0 } chosen)
+        {
+            SetSkin(chosen, Math.Max(0, Array.FindIndex(chosen.skins, skin => skin.nameLocKey == skinName)), isSkinLockedOn);
+        }
+        else
+        {
+            SetSkin(GetGameSkinCollection(SystemSkinFolderName), 0, isSkinLockedOn);
+        }
+    }
+
+    /// <summary>Shows the game's first skin, if it has one and the user's is not locked, without storing it.</summary>
+    public void ShowCurrentGameSkin(string appIdentifier)
+    {
+        // Collections are compared, not their names: one that was downloaded anew replaces its older self.
+        if (!isSkinLockedOn && GetGameSkinCollection(appIdentifier) is { skins.Length: > 0 } collection && collection != mySkinCollection)
+        {
+            CondLog.Debug.Log("Loading users Game Custom skin for " + appIdentifier + ".");
+            SetSkin(collection, 0, isLocked: false, dontSavePref: true);
+        }
+    }
+
+    public void OnOrientationChanged(DeviceOrientation orientOld, DeviceOrientation orientNew)
+    {
+        SetSkin(mySkinCollection, myIndex, isSkinLockedOn, dontSavePref: true, dontClearHints: true);
+        if (hintIdCrnt != NoHint)
+        {
+            SetHint(mySkinCollection, hintIdCrnt);
+        }
+    }
+
+    protected override void Wake()
+    {
+        LoadCollections();
+        acs.OnUiOrientationChanged += OnOrientationChanged;
+    }
+
+    protected override void Start() => LoadSkinPref();
+
+    protected override void OnDestroy() => acs.OnUiOrientationChanged -= OnOrientationChanged;
+}

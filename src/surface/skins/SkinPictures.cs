@@ -1,0 +1,78 @@
+using Kesp.Engine;
+using Kesp.Utils;
+
+namespace Kesp.Halvo;
+
+/// <summary>
+/// Reads the pictures that a collection names. The names come from outside: a file beyond the collection's folder and the system
+/// collection's counts as missing, and so does one that does not decode.
+/// </summary>
+internal sealed class SkinPictures(string folderPath, string systemFolderPath)
+{
+    private readonly Dictionary<string, Texture?> decoded = [];
+
+    public static bool IsBelow(string folder, string path) =>
+        path.StartsWith(Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+
+    public Sprite? LoadSpriteFromImageFileAtPathIfExists(string? name) => Find(name) is { } texture ? new Sprite(texture) : null;
+
+    /// <summary>One entry for each of <paramref name="count"/> places, however many names there are.</summary>
+    public Sprite?[] LoadSprites(string?[]? names, int count) =>
+        [.. Enumerable.Range(0, count).Select(i => LoadSpriteFromImageFileAtPathIfExists(names?.ElementAtOrDefault(i)))];
+
+    public Sprite? Load9SliceSpriteFromImageFileAtPath(string? name, Borders borders)
+    {
+        if (Find(name) is { } texture)
+        {
+            return new Sprite(texture, borders, new Vector2(0.5f));
+        }
+
+        if (!string.IsNullOrEmpty(name))
+        {
+            CondLog.Debug.LogError("9-slice sprite image source not found: " + PathOf(name));
+        }
+
+        return null;
+    }
+
+    /// <summary>A name without a dot is one of the system's discs. A missing disc is blank: the background may show one.</summary>
+    public Sprite LoadDisc(string name)
+    {
+        string file = name.Contains('.') ? PathOf(name) : Path.Combine(systemFolderPath, name + ".png");
+        return new Sprite(LoadTextureFromFile(file) ?? new Texture(2, 2));
+    }
+
+    private string PathOf(string name) => Path.Combine(folderPath, name.ToLowerInvariant());
+
+    private Texture? Find(string? name) => string.IsNullOrEmpty(name) ? null : LoadTextureFromFile(PathOf(name));
+
+    private Texture? LoadTextureFromFile(string file)
+    {
+        if (!decoded.TryGetValue(file, out var texture))
+        {
+            decoded[file] = texture = Decode(file);
+        }
+
+        return texture;
+    }
+
+    private Texture? Decode(string file)
+    {
+        try
+        {
+            file = Path.GetFullPath(file);
+            if (IsBelow(folderPath, file) || IsBelow(systemFolderPath, file))
+            {
+                return File.Exists(file) ? Texture.Decode(File.ReadAllBytes(file)) : null;
+            }
+
+            CondLog.Debug.LogWarning("The skin picture '{0}' lies outside its collection.", file);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            CondLog.Debug.LogWarning("The skin picture '{0}' is unreadable: {1}", file, exception.Message);
+        }
+
+        return null;
+    }
+}
