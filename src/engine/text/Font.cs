@@ -11,7 +11,7 @@ namespace Kesp.Engine;
 public sealed class Font
 {
     /// <summary>Above the baseline, below it, and from one line to the next, as fractions of the font size.</summary>
-    internal const float Ascent = 0.965f, Descent = 0.235f, LineHeight = Ascent + Descent;
+    public const float Ascent = 0.965f, Descent = 0.235f, LineHeight = Ascent + Descent;
 
     private const string FallbackPath = "fonts/DejaVuSans.ttf";
     private const float MeasuringSize = 128;

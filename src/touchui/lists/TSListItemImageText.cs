@@ -1,0 +1,32 @@
+using Kesp.Engine;
+
+namespace Kesp.Halvo;
+
+/// <summary>A list item with a picture beside its text, such as a flag.</summary>
+public sealed class TSListItemImageText : TSListItem
+{
+    // Measured from the anchor, so that it still holds when the item's width has changed.
+    private Vector2? locPosBase;
+
+    public required Image decoImage { get; init; }
+
+    /// <summary>Shows the sprite with its <paramref name="imageAnchor"/> on the item's <paramref name="chainAnchor"/>.</summary>
+    public void SetDecoImage(Sprite? sprite, TextAnchor imageAnchor = TextAnchor.MiddleLeft, TextAnchor chainAnchor = TextAnchor.MiddleLeft,
+        float vertOffset = 0, float horzOffset = 12, float vertScale = 1, float horzScale = 1)
+    {
+        decoImage.Sprite = sprite;
+        decoImage.Enabled = sprite is not null;
+        if (sprite is null)
+        {
+            return;
+        }
+
+        locPosBase ??= decoImage.UiRect.AnchoredPosition;
+        var size = sprite.Size * new Vector2(horzScale, vertScale);
+        var pivot = AnchorOffsets(chainAnchor);
+        var position = size * (pivot - AnchorOffsets(imageAnchor)) + new Vector2(horzOffset, vertOffset) + locPosBase.Value;
+        decoImage.UiRect.Place(pivot, position, size);
+    }
+
+    public void ClearDecoImage() => decoImage.Enabled = false;
+}
