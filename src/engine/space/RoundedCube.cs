@@ -1,0 +1,21 @@
+namespace Kesp.Engine;
+
+/// <summary>A lit cube with rounded edges and a marking on each face, which casts a shadow on the walls near it.</summary>
+public sealed class RoundedCube : SpaceComponent
+{
+    public const string BaseColor = "_BaseColor", PipColor = "_PipColor";
+
+    /// <summary>The length of an edge, before the placement's scale.</summary>
+    public required float Size { get; init; }
+
+    /// <summary>Gives the markings, and the colours <see cref="BaseColor"/> of the body and <see cref="PipColor"/> of the markings.</summary>
+    public required Material Material { get; set; }
+
+    /// <summary>Whether a running view has the cube in its picture.</summary>
+    public bool IsVisible =>
+        IsRunning && SceneObject.GetInParents<SpaceView>() is { IsRunning: true } view && view.Camera.Sees(Placement.Position, Radius);
+
+    internal float HalfSize => Size * Placement.Scale / 2;
+
+    internal float Radius => HalfSize * MathF.Sqrt(3);
+}
