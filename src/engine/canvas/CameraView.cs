@@ -5,6 +5,8 @@ namespace Kesp.Engine;
 /// <summary>Fills its rectangle with its colour and shows over that what a camera sees.</summary>
 public sealed class CameraView : Graphic
 {
+    private bool isOpaque;
+
     public required Camera Camera { get; init; }
 
     /// <summary>From the space of the camera's object to this object's.</summary>
@@ -19,5 +21,17 @@ public sealed class CameraView : Graphic
         }
     }
 
-    internal override void Draw(SKCanvas canvas, SKRect rect, SKPaint paint) => canvas.DrawRect(rect, paint);
+    internal override bool IsBlank => base.IsBlank && !isOpaque;
+
+    internal override void Draw(SKCanvas canvas, SKRect rect, SKPaint paint)
+    {
+        if (isOpaque)
+        {
+            paint.Color = (Color.Rgb() * Color.A).ToSkia();
+        }
+
+        canvas.DrawRect(rect, paint);
+    }
+
+    protected override void LateUpdate() => SetShape(ref isOpaque, Camera.Output is { IsOpaque: true });
 }
