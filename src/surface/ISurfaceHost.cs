@@ -44,5 +44,7 @@ public interface ISurfaceHost
 
     MicrophoneRecorder micRecorder { get; }
 
+    ControllerAssetsClient controllerAssetsClient { get; }
+
     float UIDegreesRotationOfUIOrientation(DeviceOrientation orientation);
 }

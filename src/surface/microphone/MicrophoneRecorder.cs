@@ -15,7 +15,8 @@ public sealed partial class MicrophoneRecorder(Scene scene)
     public const int PitchVolumeBufferSize = 7;
 
     private const int ProbeSampleRate = 22050;
-    private const int MaxRecordingBytes = 64 * 1024 * 1024;
+
+    private static readonly int MaxRecordingBytes = Math.Min(BlobXfer.MaxBlobBytes, BlobPacket.MaxPackets * BlobXfer.BlobBytesPerPacketWiFi);
 
     private (string Name, LoopingClip Clip)? microphone;
     private float[] sampleBuffer = [], newSamples = [];

@@ -10,12 +10,12 @@ public sealed partial class SkinController
     public const string SystemSkinFolderName = "System";
 
     private const string PackagedRoot = "packaged/", PackagedFolder = "Skins";
-    private const string CacheFolderName = "SkinAssetCache", CollectionFileName = "skins.json";
+    private const string CollectionFileName = "skins.json";
 
     private readonly HashSet<string> skinJsonsSet = [];
     private readonly List<SkinCollection> collections = [];
 
-    public string SkinAssetCache => Path.Combine(Scene.Device.DataFolder, CacheFolderName);
+    public string SkinAssetCache => Path.Combine(Scene.Device.DataFolder, ControllerAssetsClient.skinCachesFolder);
 
     public string SystemSkinAssetCache => Path.Combine(SkinAssetCache, SystemSkinFolderName);
 

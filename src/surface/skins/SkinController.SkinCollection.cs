@@ -88,32 +88,36 @@ public sealed partial class SkinController
 
             foreach (string? key in skins.Select(skin => skin.nameLocKey).Prepend(GameNameKey))
             {
-                if (key is null || !localization.TryGetProperty(key, out var pairs) || pairs.ValueKind != JsonValueKind.Array)
+                if (!TryAddNames(key, localization))
                 {
                     CondLog.Debug.LogError("Skin Localization not found for '" + key + "'!");
-                    continue;
-                }
-
-                foreach (var pair in pairs.EnumerateArray())
-                {
-                    if (pair.ValueKind == JsonValueKind.Array && pair.GetArrayLength() >= 2)
-                    {
-                        dictLocalization.TryAdd((key, TextOf(pair[0]).ToLowerInvariant()), TextOf(pair[1]));
-                    }
                 }
             }
         }
 
-        private static string TextOf(JsonElement element)
+        /// <summary>A key holds pairs of a language code and a text; the first for a language counts.</summary>
+        private bool TryAddNames(string? key, JsonElement localization)
         {
             try
             {
-                return element.GetString() ?? UnknownName;
+                if (key is null || !localization.TryGetProperty(key, out var pairs))
+                {
+                    return false;
+                }
+
+                foreach (var pair in pairs.Deserialize<string?[]?[]>(JsonOptions) ?? [])
+                {
+                    if (pair is [{ } language, { } text, ..])
+                    {
+                        dictLocalization.TryAdd((key, language.ToLowerInvariant()), text);
+                    }
+                }
+
+                return true;
             }
-            catch (InvalidOperationException)
+            catch (Exception exception) when (exception is JsonException or InvalidOperationException)
             {
-                // Not a string, or half a surrogate pair.
-                return UnknownName;
+                return false;
             }
         }
 

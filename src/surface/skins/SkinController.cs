@@ -92,6 +92,39 @@ public sealed partial class SkinController : SurfaceComponent
         }
     }
 
+    /// <summary>Loads the skins that came with a download, and shows the one that is due.</summary>
+    public void OnAcquiredAllAssets(ControllerAssetsClient? cas)
+    {
+        CondLog.Debug.Log("OnAcquiredAllAssets cas is " + (cas is null ? "NULL" : " Not null") + ".");
+        if (cas is null)
+        {
+            return;
+        }
+
+        if (cas.skinCacheFolderPath.Length > 0)
+        {
+            if (cas.didSkinUpdate)
+            {
+                CondLog.Debug.Log("Removing loaded skin because it was newly downloaded for " + cas.appIdentifier + ".");
+                RemoveSkinCollection(cas.skinCacheFolderPath);
+            }
+
+            CondLog.Debug.Log("Loading updated skin from folder for " + cas.appIdentifier + ".");
+            AddSkinCollectionsFromFolder(cas.skinCacheFolderPath);
+        }
+
+        CondLog.Debug.Log("OnAcquiredAllAssets: isServerAGame =  {0}.", acs.isServerAGame);
+        if (acs.isServerAGame)
+        {
+            ShowCurrentGameSkin(cas.appIdentifier);
+        }
+        else
+        {
+            CondLog.Debug.Log("Loading users prefs skin.");
+            LoadSkinPref();
+        }
+    }
+
     public void OnOrientationChanged(DeviceOrientation orientOld, DeviceOrientation orientNew)
     {
         SetSkin(mySkinCollection, myIndex, isSkinLockedOn, dontSavePref: true, dontClearHints: true);
@@ -107,7 +140,11 @@ public sealed partial class SkinController : SurfaceComponent
         acs.OnUiOrientationChanged += OnOrientationChanged;
     }
 
+    protected override void OnEnable() => acs.controllerAssetsClient.onControllerHasAcquiredAllAssets += OnAcquiredAllAssets;
+
     protected override void Start() => LoadSkinPref();
+
+    protected override void OnDisable() => acs.controllerAssetsClient.onControllerHasAcquiredAllAssets -= OnAcquiredAllAssets;
 
     protected override void OnDestroy() => acs.OnUiOrientationChanged -= OnOrientationChanged;
 }
