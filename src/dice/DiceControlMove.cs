@@ -27,7 +27,7 @@ public sealed class DiceControlMove : DiePart
         }
 
         var touch = atp.touches[0].position;
-        var position = Placement.Position;
+        var position = Pose.Position;
         if (!shaker.dieGrabbed && Vector2.Abs(dc.cam.WorldToScreenPoint(position) / dc.screenMax - touch) is { X: < thresh, Y: < thresh })
         {
             matchingTouch = shaker.dieGrabbed = rb.IsKinematic = true;
@@ -37,7 +37,7 @@ public sealed class DiceControlMove : DiePart
         {
             var goal = Vector2.Lerp(dep.mins.AsVector2(), dep.maxs.AsVector2(), Vector2.Clamp(touch, Vector2.Zero, Vector2.One));
             var move = new Vector3(goal, position.Z) - position;
-            Placement.Position = position + move * Math.Min(1, MaxMovePerFrame / move.Length());
+            Pose.Position = position + move * Math.Min(1, MaxMovePerFrame / move.Length());
         }
     }
 

@@ -9,7 +9,7 @@ public sealed class DiceEscapePrevention : DiePart
     public const string WallXMin = "QuadWall X Min", WallXMax = "QuadWall X Max", WallYMin = "QuadWall Y Min", WallYMax = "QuadWall Y Max",
         Ceiling = "QuadCeiling", Floor = "QuadFloor";
 
-    private Placement[] walls => field ??= [.. new[] { WallXMin, WallYMin, Ceiling, WallXMax, WallYMax, Floor }.Select(Find)];
+    private Pose[] walls => field ??= [.. new[] { WallXMin, WallYMin, Ceiling, WallXMax, WallYMax, Floor }.Select(Find)];
 
     /// <summary>The corners of the box's inside, where it is in this frame.</summary>
     public Vector3 mins => new(walls[0].Position.X, walls[1].Position.Y, walls[2].Position.Z);
@@ -18,7 +18,7 @@ public sealed class DiceEscapePrevention : DiePart
 
     protected override void Update()
     {
-        var position = Placement.Position;
+        var position = Pose.Position;
         var held = Vector3.Clamp(position, shaker.isLidOpen ? mins with { X = float.NegativeInfinity } : mins, maxs);
         if (held != position)
         {
@@ -26,5 +26,5 @@ public sealed class DiceEscapePrevention : DiePart
         }
     }
 
-    private Placement Find(string name) => shaker.shakerBox.SceneObject.Subtree().First(part => part.Name == name).Get<Placement>()!;
+    private Pose Find(string name) => shaker.shakerBox.SceneObject.Subtree().First(part => part.Name == name).Get<Pose>()!;
 }

@@ -20,7 +20,7 @@ public sealed partial class DiceShaker
     private float lidLightFullIntensity;
 
     /// <summary>The scene turns it to its open pose; unturned it is shut.</summary>
-    public required Placement lidHinge { get; init; }
+    public required Pose lidHinge { get; init; }
 
     /// <summary>The scene gives it its intensity for the open lid.</summary>
     public required Lamp lidLight { get; init; }

@@ -82,9 +82,9 @@ public sealed partial class DiceShaker
 
         var die = d6DicePrefab.Instantiate(diceParent).Get<DiceFx>()!;
         die.id = id;
-        die.Placement.LocalPosition = boxCenter.LocalPosition with { X = xMinOffView };
-        die.Placement.LocalRotation = Quaternion.CreateFromYawPitchRoll(RandomAngle(), RandomAngle(), RandomAngle());
-        die.Placement.Scale *= Math.Min(scale, dieScaleMax);
+        die.Pose.LocalPosition = boxCenter.LocalPosition with { X = xMinOffView };
+        die.Pose.LocalRotation = Quaternion.CreateFromYawPitchRoll(RandomAngle(), RandomAngle(), RandomAngle());
+        die.Pose.Scale *= Math.Min(scale, dieScaleMax);
         var material = die.rend.Material = matD6Variants[(int)variants].Copy();
         material.SetColor(RoundedCube.BaseColor, colorFace.WithAlpha(variants.HasFlag(DiceVariants.translucent) ? TranslucentAlpha : 1));
         material.SetColor(RoundedCube.PipColor, colorPip);

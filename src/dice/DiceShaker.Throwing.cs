@@ -39,7 +39,7 @@ public sealed partial class DiceShaker
         for (int i = listDice.Count - 1; i >= 0; i--)
         {
             var die = listDice[i];
-            float dx = die.Placement.Position.X - shakerBox.Position.X;
+            float dx = die.Pose.Position.X - shakerBox.Position.X;
 
             // A die without gravity has been released. One that is on its way out counts even where the camera has lost it.
             bool isLeaving = !die.rb.UsesGravity || (isLidOpen && dx < xMinLid);
@@ -64,10 +64,10 @@ public sealed partial class DiceShaker
         var sinceUprighting = Quaternion.Inverse(attitudePortrait) * sensors.Attitude;
         var velocity = Clamped(Vector3.Transform(dfx.rb.Velocity, quatUpRot * sinceUprighting), Max12_12);
         var spin = Clamped(dfx.rb.AngularVelocity, Max4_12);
-        var offset = Clamped(dfx.Placement.Position - shakerBox.Position, Max4_12);
+        var offset = Clamped(dfx.Pose.Position - shakerBox.Position, Max4_12);
 
         // A die whose report finds no room in the event queue stays, and is tried again in the next frame.
-        if (host.networkEventXfer?.Send_DiceThrowDie(dfx.id, offset.Y, offset.Z, velocity, spin, dfx.Placement.Rotation) >= 0)
+        if (host.networkEventXfer?.Send_DiceThrowDie(dfx.id, offset.Y, offset.Z, velocity, spin, dfx.Pose.Rotation) >= 0)
         {
             CondLog.Debug.Log(
                 "Dice Thrown {0}: offset(0, {7}, {8}), velocity({1}, {2}, {3}), angular({4}, {5}, {6})",

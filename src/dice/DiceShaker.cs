@@ -28,9 +28,9 @@ public sealed partial class DiceShaker : Component
     }
 
     /// <summary>The shaker's origin, which carries the walls and the camera.</summary>
-    public required Placement shakerBox { get; init; }
+    public required Pose shakerBox { get; init; }
 
-    public required Placement boxCenter { get; init; }
+    public required Pose boxCenter { get; init; }
 
     /// <summary>The prompt to hold the device upright.</summary>
     public required SceneObject textUpright { get; init; }

@@ -72,7 +72,7 @@ public static class DiceScene
         return shaker;
     }
 
-    private static Placement BuildLid(SceneObject box, PackagedFiles files)
+    private static Pose BuildLid(SceneObject box, PackagedFiles files)
     {
         var hinge = Place(box, "LidHinge", new(xMinLid, 0, zBoxMax), Turn(Vector3.UnitY, LidOpenDegrees));
         var lid = Place(hinge.SceneObject, "Lid", new(0, 0, -BoxSize.Z / 2), SideToward(-Vector2.UnitX)).SceneObject;
@@ -110,7 +110,7 @@ public static class DiceScene
 
     private static void BuildDie(SceneObject die)
     {
-        die.Add(new Placement());
+        die.Add(new Pose());
 
         // A throw's report holds a spin of just under 8 radians a second.
         die.Add(new RigidBody { Size = new(DieSize), Friction = 0.15f, Bounciness = 0.3f, MaxSpeed = 40, MaxSpin = 7.9f });
@@ -146,8 +146,8 @@ public static class DiceScene
         return card;
     }
 
-    private static Placement Place(SceneObject parent, string name, Vector3 position, Quaternion? rotation = null) =>
-        parent.CreateChild(name).Add(new Placement { LocalPosition = position, LocalRotation = rotation ?? Quaternion.Identity });
+    private static Pose Place(SceneObject parent, string name, Vector3 position, Quaternion? rotation = null) =>
+        parent.CreateChild(name).Add(new Pose { LocalPosition = position, LocalRotation = rotation ?? Quaternion.Identity });
 
     private static Quaternion Turn(Vector3 axis, float degrees) => Quaternion.CreateFromAxisAngle(axis, float.DegreesToRadians(degrees));
 

@@ -11,6 +11,6 @@ public sealed class Rotator : SpaceComponent
     protected override void Update()
     {
         var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, float.DegreesToRadians(RotationSpeed * Scene.Time.Delta));
-        Placement.LocalRotation = Quaternion.Normalize(Placement.LocalRotation * turn);
+        Pose.LocalRotation = Quaternion.Normalize(Pose.LocalRotation * turn);
     }
 }

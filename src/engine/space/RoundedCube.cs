@@ -5,7 +5,7 @@ public sealed class RoundedCube : SpaceComponent
 {
     public const string BaseColor = "_BaseColor", PipColor = "_PipColor";
 
-    /// <summary>The length of an edge, before the placement's scale.</summary>
+    /// <summary>The length of an edge, before the pose's scale.</summary>
     public required float Size { get; init; }
 
     /// <summary>Gives the markings, and the colours <see cref="BaseColor"/> of the body and <see cref="PipColor"/> of the markings.</summary>
@@ -13,9 +13,9 @@ public sealed class RoundedCube : SpaceComponent
 
     /// <summary>Whether a running view has the cube in its picture.</summary>
     public bool IsVisible =>
-        IsRunning && SceneObject.GetInParents<SpaceView>() is { IsRunning: true } view && view.Camera.Sees(Placement.Position, Radius);
+        IsRunning && SceneObject.GetInParents<SpaceView>() is { IsRunning: true } view && view.Camera.Sees(Pose.Position, Radius);
 
-    internal float HalfSize => Size * Placement.Scale / 2;
+    internal float HalfSize => Size * Pose.Scale / 2;
 
     internal float Radius => HalfSize * MathF.Sqrt(3);
 }

@@ -12,14 +12,14 @@ public sealed class SpaceCamera : SpaceComponent
     /// <summary>Where a point shows, from the picture's bottom left corner.</summary>
     public Vector2 WorldToScreenPoint(Vector3 point)
     {
-        var seen = Placement.ToLocal(point);
+        var seen = Pose.ToLocal(point);
         return ViewSize / 2 + seen.AsVector2() * (FocalLength / seen.Z);
     }
 
     /// <summary>Whether a ball lies in front of the eye and reaches into the picture.</summary>
     public bool Sees(Vector3 center, float radius)
     {
-        var seen = Placement.ToLocal(center);
+        var seen = Pose.ToLocal(center);
         var reach = ViewSize / 2 * ((seen.Z + radius) / FocalLength) + new Vector2(radius);
         return seen.Z > radius && Math.Abs(seen.X) < reach.X && Math.Abs(seen.Y) < reach.Y;
     }

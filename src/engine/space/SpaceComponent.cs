@@ -1,8 +1,8 @@
 namespace Kesp.Engine;
 
-/// <summary>A component of an object that has a <see cref="Engine.Placement"/>.</summary>
+/// <summary>A component of an object that has a <see cref="Engine.Pose"/>.</summary>
 public abstract class SpaceComponent : Component
 {
-    public Placement Placement =>
-        field ??= SceneObject.Get<Placement>() ?? throw new InvalidOperationException($"{this} needs a placement on its object.");
+    public Pose Pose =>
+        field ??= SceneObject.Get<Pose>() ?? throw new InvalidOperationException($"{this} needs a pose on its object.");
 }

@@ -86,11 +86,11 @@ internal sealed class SpaceSnapshot
         return areSame;
     }
 
-    private static Frame FrameOf(Placement placement, Vector3 halfSize, Placement eye)
+    private static Frame FrameOf(Pose pose, Vector3 halfSize, Pose eye)
     {
-        var turn = Quaternion.Conjugate(eye.Rotation) * placement.Rotation;
+        var turn = Quaternion.Conjugate(eye.Rotation) * pose.Rotation;
         return new Frame(
-            eye.ToLocal(placement.Position),
+            eye.ToLocal(pose.Position),
             Vector3.Transform(Vector3.UnitX * halfSize, turn),
             Vector3.Transform(Vector3.UnitY * halfSize, turn),
             Vector3.Transform(Vector3.UnitZ * halfSize, turn));
@@ -98,19 +98,19 @@ internal sealed class SpaceSnapshot
 
     private void Add(SceneObject sceneObject, SpaceCamera camera)
     {
-        var eye = camera.Placement;
+        var eye = camera.Pose;
         for (int i = 0; i < sceneObject.Components.Count; i++)
         {
             switch (sceneObject.Components[i])
             {
                 case Wall { IsRunning: true } wall:
-                    Walls.Add(new SeenWall(FrameOf(wall.Placement, new Vector3(wall.Size / 2, 1), eye), wall.Texture));
+                    Walls.Add(new SeenWall(FrameOf(wall.Pose, new Vector3(wall.Size / 2, 1), eye), wall.Texture));
                     break;
                 case Lamp { IsRunning: true, Intensity: > 0 } lamp:
-                    Lamps.Add(new SeenLamp(eye.ToLocal(lamp.Placement.Position), lamp.Color.Rgb() * lamp.Intensity, lamp.Range));
+                    Lamps.Add(new SeenLamp(eye.ToLocal(lamp.Pose.Position), lamp.Color.Rgb() * lamp.Intensity, lamp.Range));
                     break;
-                case RoundedCube { IsRunning: true, Material: var material } cube when camera.Sees(cube.Placement.Position, cube.Radius):
-                    var frame = FrameOf(cube.Placement, new Vector3(cube.HalfSize), eye);
+                case RoundedCube { IsRunning: true, Material: var material } cube when camera.Sees(cube.Pose.Position, cube.Radius):
+                    var frame = FrameOf(cube.Pose, new Vector3(cube.HalfSize), eye);
                     Cubes.Add(new SeenCube(frame, material, material.GetColor(RoundedCube.BaseColor), material.GetColor(RoundedCube.PipColor)));
                     break;
             }

@@ -7,8 +7,8 @@ namespace Kesp.Engine;
 public readonly record struct Collision(RigidBody Other, float RelativeSpeed);
 
 /// <summary>
-/// A solid box of mass 1 in the <see cref="PhysicsWorld"/> above it. A free body moves its object's placement, whatever the
-/// placements above do; a kinematic one follows the placement and pushes free bodies aside.
+/// A solid box of mass 1 in the <see cref="PhysicsWorld"/> above it. A free body moves its object's pose, whatever the
+/// poses above do; a kinematic one follows the pose and pushes free bodies aside.
 /// </summary>
 public sealed class RigidBody : SpaceComponent
 {
@@ -17,7 +17,7 @@ public sealed class RigidBody : SpaceComponent
     /// <summary>Raised after the frame's steps, once for every contact that began.</summary>
     public event Action<Collision>? Collided;
 
-    /// <summary>Before the placement's scale.</summary>
+    /// <summary>Before the pose's scale.</summary>
     public required Vector3 Size { get; init; }
 
     /// <summary>Of two bodies in contact, the greater friction and the greater bounciness count.</summary>
@@ -45,7 +45,7 @@ public sealed class RigidBody : SpaceComponent
     /// <summary>Puts the body somewhere else at once, without sweeping through what lies between.</summary>
     public void Teleport(Vector3 position)
     {
-        Placement.Position = position;
+        Pose.Position = position;
         simulated?.Position = position;
     }
 
@@ -60,8 +60,8 @@ public sealed class RigidBody : SpaceComponent
 
         if (IsKinematic)
         {
-            Velocity = (Placement.Position - (Vector3)body.Position) / seconds;
-            AngularVelocity = AxisTimesAngle(Placement.Rotation * Quaternion.Conjugate(body.Orientation)) / seconds;
+            Velocity = (Pose.Position - (Vector3)body.Position) / seconds;
+            AngularVelocity = AxisTimesAngle(Pose.Rotation * Quaternion.Conjugate(body.Orientation)) / seconds;
         }
 
         body.AffectedByGravity = UsesGravity;
@@ -82,8 +82,8 @@ public sealed class RigidBody : SpaceComponent
     {
         if (!IsKinematic)
         {
-            Placement.Position = simulated!.Position;
-            Placement.Rotation = simulated.Orientation;
+            Pose.Position = simulated!.Position;
+            Pose.Rotation = simulated.Orientation;
         }
     }
 
@@ -99,12 +99,12 @@ public sealed class RigidBody : SpaceComponent
     {
         simulated = World.Add(this);
         simulated.Tag = this;
-        simulated.Position = Placement.Position;
-        simulated.Orientation = Placement.Rotation;
+        simulated.Position = Pose.Position;
+        simulated.Orientation = Pose.Rotation;
         simulated.Friction = Friction;
         simulated.Restitution = Bounciness;
         simulated.Damping = (0, 0.002f);
-        simulated.AddShape(new BoxShape(Size * Placement.Scale));
+        simulated.AddShape(new BoxShape(Size * Pose.Scale));
         simulated.SetMassInertia(1);
         simulated.BeginCollide += NoteContact;
     }

@@ -1,9 +1,9 @@
 namespace Kesp.Engine;
 
 /// <summary>
-/// Where an object lies in three dimensions, within the nearest placement above it: x right, y up and z away from the viewer.
+/// Where an object lies in three dimensions, within the nearest pose above it: x right, y up and z away from the viewer.
 /// </summary>
-public sealed class Placement : Component
+public sealed class Pose : Component
 {
     public Vector3 LocalPosition { get; set; }
 
@@ -24,7 +24,7 @@ public sealed class Placement : Component
         set => LocalRotation = Parent is { } parent ? Quaternion.Conjugate(parent.Rotation) * value : value;
     }
 
-    private Placement? Parent => field ??= SceneObject.Parent?.GetInParents<Placement>();
+    private Pose? Parent => field ??= SceneObject.Parent?.GetInParents<Pose>();
 
     public Vector3 ToLocal(Vector3 worldPoint) => Vector3.Transform(worldPoint - Position, Quaternion.Conjugate(Rotation));
 }
