@@ -14,7 +14,7 @@ internal abstract class SkinDesign
     protected const int ScreenWidth = 1280, ScreenHeight = 592;
     protected const float DiscRadius = 0.336f * Zone, LightRadius = 158;
 
-    private const int Zone = 384, LightWidth = 144, LightHeight = 72, ButtonWidth = 172, ButtonHeight = 60, FrameSize = 96;
+    private const int Zone = 384, LightWidth = 144, LightHeight = 72, ButtonWidth = 160, ButtonHeight = 60, FrameSize = 96;
 
     /// <summary>What a button covers of its picture; the rest is for its shadow.</summary>
     protected static readonly SKRect ButtonRect = new(5, 5, ButtonWidth - 5, ButtonHeight - 5);
