@@ -123,7 +123,8 @@ public sealed class CondLogTests : LogSwitchTest
         var present = new CondLog("Kept", typeof(Saved));
         using (var stage = new Stage(folder.Path))
         {
-            stage.Scene.Preferences.SetString("CondLogControl", $"{Class}:1||junk|{Class}/Kept/:1|{Class}/Later/Sub:1|Later:0|~HideAcks:0|");
+            stage.Scene.Preferences.SetString(
+                "CondLogControl", $"{Class}:1||junk|{Class}/Kept/:1|{Class}/Later/Sub:1|Later:0|~HideAcks:0|");
             stage.Scene.Preferences.SetInt("~FrequencyMax", 3);
             stage.Scene.Preferences.SetInt("~DetailLevel", 99);
             stage.Scene.Root.Add(new CondLogControl());
@@ -131,7 +132,8 @@ public sealed class CondLogTests : LogSwitchTest
             var future = new CondLog("Later", typeof(Saved), "Sub");
             Assert.True(CondLog.IsOn(present, CondLog.Frequency.spam));
             Assert.Equal((true, false), (future.isOn, future.channelInfo.isOn));
-            Assert.Equal((false, true, CondLog.Detail.informative), (CondLog.isHideAcks, CondLog.isHideHeartbeats, CondLog.detailLevel));
+            Assert.Equal(
+                (false, true, CondLog.Detail.informative), (CondLog.isHideAcks, CondLog.isHideHeartbeats, CondLog.detailLevel));
 
             present.typeInfo.isOn = false;
             Assert.True(stage.Scene.Root.CreateChild("Second").Add(new CondLogControl()).IsDestroyed);
@@ -140,7 +142,8 @@ public sealed class CondLogTests : LogSwitchTest
         using var restarted = new Stage(folder.Path);
         string saved = restarted.Scene.Preferences.GetString("CondLogControl");
         Assert.Contains($"{Class}:0|{Class}/Kept/:1|{Class}/Later/Sub:1|", saved);
-        Assert.EndsWith("|Later:0|~FlippedSwitch:0|~MasterSwitch:1|~HideHeartbeats:1|~HideAcks:0|~Showlabels:0|~ShowNameSpaces:0|", saved);
+        Assert.EndsWith(
+            "|Later:0|~FlippedSwitch:0|~MasterSwitch:1|~HideHeartbeats:1|~HideAcks:0|~Showlabels:0|~ShowNameSpaces:0|", saved);
     }
 
     private sealed class Untouched;

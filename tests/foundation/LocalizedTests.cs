@@ -15,7 +15,8 @@ public sealed class LocalizedTests
         stage.Scene.Root.Add(new LocalizeUIText { texts = [known], richTexts = [unknown] });
         stage.Step();
         Assert.Equal(("Ja", "no such key"), (known.Text, unknown.Text));
-        Assert.Equal(("Tak", "", ""), (Localized.Get("Yes", overrideLanguage: "pl-pl"), Localized.Get(null), Localized.EmptyString));
+        Assert.Equal(
+            ("Tak", "", ""), (Localized.Get("Yes", overrideLanguage: "pl-pl"), Localized.Get(null), Localized.EmptyString));
         Assert.Equal(["***Missing: \"no such key\""], stage.Log.Lines);
     }
 

@@ -133,7 +133,8 @@ public sealed class LogPanelTests : LogSwitchTest
 
         public CondLogOnGUI Panel { get; }
 
-        public IEnumerable<Label> Shown() => Scene.Screen.Subtree().SelectMany(o => o.Components).OfType<Label>().Where(l => l.IsRunning);
+        public IEnumerable<Label> Shown() =>
+            Scene.Screen.Subtree().SelectMany(o => o.Components).OfType<Label>().Where(l => l.IsRunning);
 
         public Label? Find(string text) => Shown().LastOrDefault(label => label.Text == text);
 

@@ -21,7 +21,8 @@ public sealed class SceneUtilityTests
         radio.SwitchTo(frame);
         radio.SwitchTo((Component?)null);
         Assert.Equal(("b frame", 3), (Active(), stage.Log.Errors.Count));
-        Assert.EndsWith("Radio 'Modes' attempted switch from channel 'b' to unrecognized channel name: 'frame'", stage.Log.Errors[0]);
+        Assert.EndsWith(
+            "Radio 'Modes' attempted switch from channel 'b' to unrecognized channel name: 'frame'", stage.Log.Errors[0]);
 
         radio.SwitchTo("a");
         Assert.Equal(("a frame", a), (Active(), radio.channelCrnt));
@@ -56,11 +57,13 @@ public sealed class SceneUtilityTests
     {
         using var stage = new Stage();
         var panel = stage.Scene.Screen.CreateChild("Panel").Add(new ActiveChildArranger());
-        var rows = new[] { true, false, true, false, true }.Select(isActive => panel.SceneObject.CreateChild("Row", isActive)).ToList();
+        var rows =
+            new[] { true, false, true, false, true }.Select(isActive => panel.SceneObject.CreateChild("Row", isActive)).ToList();
         var wide = stage.Scene.Screen.CreateChild("Wide").Add(new CanvasAspectRatioMatch());
         wide.UiRect.SizeDelta = new Vector2(1, 296);
         stage.Step();
-        Assert.Equal([new(4, -4), default, new(4, -16), default, new Vector2(4, -28)], rows.Select(row => row.UiRect.AnchoredPosition));
+        Assert.Equal(
+            [new(4, -4), default, new(4, -16), default, new Vector2(4, -28)], rows.Select(row => row.UiRect.AnchoredPosition));
         Assert.Equal(44, panel.UiRect.Size.Y);
         Assert.Equal(1280 / 6f, panel.UiRect.WorldBounds.Width, 0.01f);
         Assert.Equal(new Vector2(640, 296), wide.UiRect.Size);
@@ -70,7 +73,8 @@ public sealed class SceneUtilityTests
     public void ReadoutsMakeNoNewTextForAValueTheyHaveShown()
     {
         using var stage = new Stage();
-        Label rate = stage.Scene.Screen.CreateChild("Rate").Add(new Label()), count = stage.Scene.Screen.CreateChild("Count").Add(new Label());
+        var rate = stage.Scene.Screen.CreateChild("Rate").Add(new Label());
+        var count = stage.Scene.Screen.CreateChild("Count").Add(new Label());
         rate.SceneObject.Add(new FpsUITextSetter());
         var counter = count.SceneObject.Add(new IntTexts(777));
         stage.Step();

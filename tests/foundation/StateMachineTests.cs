@@ -25,7 +25,8 @@ public sealed class StateMachineTests : IDisposable
         stage.Step(2);
         (a.Next, b.Next) = (b, b);
         stage.Step(2);
-        Assert.Equal("enter a<, update a, update a, update a, exit a>b, enter b<a, update b, exit b>b, enter b<b", string.Join(", ", calls));
+        Assert.Equal(
+            "enter a<, update a, update a, update a, exit a>b, enter b<a, update b, exit b>b, enter b<b", string.Join(", ", calls));
     }
 
     [Fact]

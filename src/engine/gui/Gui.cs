@@ -9,7 +9,8 @@ public sealed partial class Gui
     private const float Padding = 6, Corner = 12, TickBox = 44, TextInset = 18, SmallestText = 0.5f, DisabledAlpha = 0.35f;
 
     private static readonly Color TextColor = Color.FromRgb(0xF6F1E7), HeadingColor = Color.FromRgb(0xEACA8A);
-    private static readonly Color Accent = Color.FromRgb(0x1BA4B8), Raised = Color.FromRgb(0x33425A), Sunken = Color.FromRgb(0x161F2E);
+    private static readonly Color Accent = Color.FromRgb(0x1BA4B8);
+    private static readonly Color Raised = Color.FromRgb(0x33425A), Sunken = Color.FromRgb(0x161F2E);
 
     private readonly UprightOverlay overlay;
     private readonly GuiPointer pointer = new();

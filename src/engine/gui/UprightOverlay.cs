@@ -33,7 +33,8 @@ internal sealed class UprightOverlay
         Root.UiRect.Rotation = -90 * Orientation.QuarterTurns();
     }
 
-    private static SceneObject CreateLayer(Scene scene, string name) => scene.Screen.CreateChild(name + " overlays").UiRect.Fill().SceneObject;
+    private static SceneObject CreateLayer(Scene scene, string name) =>
+        scene.Screen.CreateChild(name + " overlays").UiRect.Fill().SceneObject;
 
     private sealed class Layers
     {

@@ -9,8 +9,8 @@ public static class DateTimeExtensions
     public static DateTime? ToDate(this string? dateTimeStr, params string[] dateFmt)
     {
         string[] patterns = dateFmt.Length > 0 ? dateFmt : CultureInfo.CurrentCulture.DateTimeFormat.GetAllDateTimePatterns();
-        return DateTime.TryParseExact(dateTimeStr, patterns, CultureInfo.InvariantCulture, DateTimeStyles.AllowWhiteSpaces, out var date)
-            ? date
-            : null;
+        bool fits = DateTime.TryParseExact(
+            dateTimeStr, patterns, CultureInfo.InvariantCulture, DateTimeStyles.AllowWhiteSpaces, out var date);
+        return fits ? date : null;
     }
 }

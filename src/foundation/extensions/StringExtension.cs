@@ -34,13 +34,15 @@ public static partial class StringExtension
     /// <summary>The index of the last slash of either kind; -1 when there is none.</summary>
     public static int LastSlash(this string str) => str.AsSpan().LastIndexOfAny('/', '\\');
 
-    public static string[] SplitIgnoringDelimInQuotes(this string str, char delim) => str.SplitIgnoringDelimInQuotes(delim.ToString());
+    public static string[] SplitIgnoringDelimInQuotes(this string str, char delim) =>
+        str.SplitIgnoringDelimInQuotes(delim.ToString());
 
     /// <summary>The double quotes stay in the pieces.</summary>
     public static string[] SplitIgnoringDelimInQuotes(this string str, string delim) =>
         Regex.Split(str, Regex.Escape(delim) + "(?=(?:[^\"]*\"[^\"]*\")*(?![^\"]*\"))");
 
-    public static string[] SplitByNewlineIgnoringNewlineInQuotes(this string str) => [.. QuotedLine().Matches(str).Select(line => line.Value)];
+    public static string[] SplitByNewlineIgnoringNewlineInQuotes(this string str) =>
+        [.. QuotedLine().Matches(str).Select(line => line.Value)];
 
     /// <summary>The illegal character at index i becomes the escape and '0' + i; the escape itself is doubled.</summary>
     public static string EncodeIllegalChars(this string str, char escChar, ReadOnlySpan<char> illegalChars)
@@ -60,7 +62,7 @@ public static partial class StringExtension
         return encoded.ToString();
     }
 
-    /// <summary>An escape that stands for nothing, or comes last, is dropped.</summary>
+    /// <summary>An escape that comes last, or before a character that stands for nothing, is dropped.</summary>
     public static string DecodeIllegalChars(this string str, char escChar, ReadOnlySpan<char> illegalChars)
     {
         var decoded = new StringBuilder(str.Length);

@@ -5,7 +5,8 @@ namespace Kesp.Extensions;
 /// <summary>Sizing a rectangle whatever its anchors are.</summary>
 public static class UiRectExtensions
 {
-    public static void SetPivotAndAnchors(this UiRect trans, Vector2 aVec) => trans.Pivot = trans.AnchorMin = trans.AnchorMax = aVec;
+    public static void SetPivotAndAnchors(this UiRect trans, Vector2 aVec) =>
+        trans.Pivot = trans.AnchorMin = trans.AnchorMax = aVec;
 
     public static float GetWidth(this UiRect trans) => trans.Size.X;
 

@@ -36,7 +36,8 @@ public partial class CondLog
     /// <summary>In the order of their making.</summary>
     internal static IReadOnlyList<TypeInfo> typeInfos => Read(() => Classes.Values.ToArray());
 
-    internal static IEnumerable<TypeInfo> typeInfosAsShown => typeInfos.OrderBy(info => info.shownName, StringComparer.OrdinalIgnoreCase);
+    internal static IEnumerable<TypeInfo> typeInfosAsShown =>
+        typeInfos.OrderBy(info => info.shownName, StringComparer.OrdinalIgnoreCase);
 
     /// <summary>The channel's switch; a channel that is new is registered.</summary>
     public static bool IsChannelOn(string channelStr) => GetOrCreateNewChannel(channelStr).isOn;
@@ -55,7 +56,8 @@ public partial class CondLog
         {
             if (!Channels.TryGetValue(channelStr, out var channel))
             {
-                Channels[channelStr] = channel = new ChannelInfo(channelStr) { isOn = CondLogControl.GetIsOnByName(channelStr, true) };
+                Channels[channelStr] = channel =
+                    new ChannelInfo(channelStr) { isOn = CondLogControl.GetIsOnByName(channelStr, true) };
                 RegistryVersion++;
             }
 

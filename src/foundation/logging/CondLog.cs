@@ -118,7 +118,8 @@ public partial class CondLog
 
     public void LogWarning(string format, params object?[] args) => Write(LogSeverity.Warning, Fill(format, args));
 
-    public void LogWarning(string userStr, GetLogMessageDelegate getMessage) => Write(LogSeverity.Warning, Ask(getMessage, userStr));
+    public void LogWarning(string userStr, GetLogMessageDelegate getMessage) =>
+        Write(LogSeverity.Warning, Ask(getMessage, userStr));
 
     public void LogError(string format, params object?[] args) => Write(LogSeverity.Error, Fill(format, args));
 

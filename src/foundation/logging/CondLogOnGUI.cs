@@ -37,7 +37,8 @@ public sealed class CondLogOnGUI() : GuiPanel(Frame.Max + Frame.Min)
         gui.FontSize = TextSize;
         gui.ScrollBarWidth = ScrollBarWidth;
         gui.DrawTexture(Frame, texture);
-        scrollPositionCondLogGui = gui.BeginScrollView(Frame, scrollPositionCondLogGui, new Vector2(RowWidth, scrollHeightCondLogGui));
+        scrollPositionCondLogGui =
+            gui.BeginScrollView(Frame, scrollPositionCondLogGui, new Vector2(RowWidth, scrollHeightCondLogGui));
         y = Margin;
         DrawSettings();
         gui.Enabled = CondLog.isOnMaster;
@@ -61,7 +62,8 @@ public sealed class CondLogOnGUI() : GuiPanel(Frame.Max + Frame.Min)
         CondLog.isHideAcks = Toggle(Margin, CondLog.isHideAcks, "Hide Acks");
         CondLog.frequencyMax =
             (CondLog.Frequency)DropDown("Frequency Max", FrequencyNames, (int)CondLog.frequencyMax, ref showCondLogFreqDropDown);
-        CondLog.detailLevel = (CondLog.Detail)DropDown("Detail Level", DetailNames, (int)CondLog.detailLevel, ref showCondLogDetailDropDown);
+        CondLog.detailLevel =
+            (CondLog.Detail)DropDown("Detail Level", DetailNames, (int)CondLog.detailLevel, ref showCondLogDetailDropDown);
     }
 
     private void DrawChannels()
@@ -136,7 +138,8 @@ public sealed class CondLogOnGUI() : GuiPanel(Frame.Max + Frame.Min)
 
     private int DropDown(string text, string[] items, int index, ref bool show)
     {
-        index = OnGuiDropDown(DropDownLabelWidth, text, new Rect(Margin, y, DropDownWidth, OpenDropDownHeight), Row, items, index, ref show);
+        var rect = new Rect(Margin, y, DropDownWidth, OpenDropDownHeight);
+        index = OnGuiDropDown(DropDownLabelWidth, text, rect, Row, items, index, ref show);
         y += show ? OpenDropDownHeight : ClosedDropDownHeight;
         return index;
     }

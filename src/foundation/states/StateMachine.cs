@@ -53,7 +53,8 @@ public partial class StateMachine : Component
         {
             if (!newState.isInited)
             {
-                CondLog.Debug.LogError($"Attempt to transition to state '{newState.name}' without calling required Init(...) method.");
+                CondLog.Debug.LogError(
+                    $"Attempt to transition to state '{newState.name}' without calling required Init(...) method.");
                 return false;
             }
 
@@ -77,7 +78,8 @@ public partial class StateMachine : Component
         stateName = newState.name;
         Run(ActiveAction.enter, newState, previous);
         clogTransit.Log(
-            "State Transition: {0} --------> {1}", previous is null ? "<null state>" : previous.name ?? NoName, newState.name ?? NoName);
+            "State Transition: {0} --------> {1}",
+            previous is null ? "<null state>" : previous.name ?? NoName, newState.name ?? NoName);
         return true;
     }
 

@@ -46,5 +46,6 @@ public static class Localized
     public static string DelayedGet(string textKey) => textKey;
 
     /// <summary>The next code to try: "fr-FR", "fr", "en-US", "en". The last one gives itself.</summary>
-    public static string FallbackLanguagCode(string langCode) => langCode.Length > 2 ? langCode[..2] : langCode == "en" ? langCode : "en-US";
+    public static string FallbackLanguagCode(string langCode) =>
+        langCode.Length > 2 ? langCode[..2] : langCode == "en" ? langCode : "en-US";
 }

@@ -2,7 +2,7 @@ using Kesp.Engine;
 
 namespace Kesp.Utils;
 
-/// <summary>A short sound, played with little delay. A scene's effect player runs for as long as any of its effects is loaded.</summary>
+/// <summary>A short sound, played with little delay. A scene's effect player runs while any effect is loaded.</summary>
 public sealed class AudioFx
 {
     private readonly SoundEffectPlayer player;

@@ -118,5 +118,6 @@ public sealed class RadioGameObjects : Component
     }
 
     private void ReportUnrecognized(string kind, string? name) => CondLog.Debug.LogError(
-        "Radio '{0}' attempted switch from channel '{1}' to unrecognized channel {2}: '{3}'", Name, channelNameCrnt ?? "<none>", kind, name);
+        "Radio '{0}' attempted switch from channel '{1}' to unrecognized channel {2}: '{3}'",
+        Name, channelNameCrnt ?? "<none>", kind, name);
 }
