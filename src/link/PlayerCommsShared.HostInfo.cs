@@ -67,8 +67,14 @@ public abstract partial class PlayerCommsShared
         {
             DumpPacketInfo("Send", packet[..len]);
             Interlocked.Exchange(ref lastSentTicks, link.SteadyUtcNow.UtcTicks);
+            SendDirectly(packet[..len]);
+        }
+
+        /// <summary>Sends without a dump and without putting off the next heartbeat.</summary>
+        public void SendDirectly(ReadOnlySpan<byte> packet)
+        {
             var (udpClient, target) = route ?? throw new InvalidOperationException($"Host {hostId} has no endpoint.");
-            udpClient.Send(packet[..len], target);
+            udpClient.Send(packet, target);
         }
 
         private sealed record Route(IDatagramSocket udpClient, IPEndPoint ipEndPoint);

@@ -6,8 +6,6 @@ namespace Kesp.Halvo;
 /// </summary>
 public static class BlobPacket
 {
-    public const byte MessageCode = 6;
-
     /// <summary>Set in the index of the last packet of a stream that ended short.</summary>
     public const int ResizedFlag = 0x8000;
 

@@ -188,7 +188,8 @@ public sealed partial class BlobXfer
             clog.LogSpam("BlobPacket {0} is size {1} from range {2} to {3}", index, size, start, start + size - 1);
             packetsProcessedFlags![index] = true;
             packet.SeekByteOffset(0);
-            BlobPacket.Write(packet.WriteByte(BlobPacket.MessageCode), xferId, indexWord, blobBytes.AsSpan(start, size));
+            packet.WriteByte((int)PlayerCommsShared.MESSAGE_CODE.BlobPacket);
+            BlobPacket.Write(packet, xferId, indexWord, blobBytes.AsSpan(start, size));
             if (!sendBlobDataWifi)
             {
                 eventXfer.Send_BlobData(packet.WriteByte(0).Written[1..]);

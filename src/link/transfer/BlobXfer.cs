@@ -33,7 +33,7 @@ public sealed partial class BlobXfer : IDisposable
         receiveXfer = new ReceiveXferData(networkEventXfer);
         channel.OnNetworkEvent += sendXfer.OnNetworkEvent;
         channel.OnNetworkEvent += receiveXfer.OnNetworkEvent;
-        link.OnDataPacket += receiveXfer.OnDatagram;
+        link.OnCustomPacketArrived += receiveXfer.OnDatagram;
     }
 
     /// <summary>Supplies the blob that the console asks for; null when there is none of that name.</summary>
@@ -47,21 +47,18 @@ public sealed partial class BlobXfer : IDisposable
 
     public ReceiveXferData receiveXfer { get; }
 
-    /// <summary>The id of the next transfer that we request.</summary>
-    public byte idXferNext { get; private set; }
-
     public bool IsLinkConnected => link.IsConnected;
 
     /// <returns>False while another blob is being received.</returns>
     public bool RequestBlob(string blobUrl, uint hashLcOfBlobName, bool isStreaming, BlobXferCompleteHandler? callback) =>
-        !receiveXfer.isBusy && receiveXfer.OpenReceiver(blobUrl, hashLcOfBlobName, isStreaming, idXferNext++, callback);
+        !receiveXfer.isBusy && receiveXfer.OpenReceiver(blobUrl, hashLcOfBlobName, isStreaming, link.idXferNext++, callback);
 
     /// <summary>Gives up both transfers without their callbacks. The ids move on, so late packets match nothing.</summary>
     public void Reset()
     {
         clog.Log("BloXfer Resetting!");
         receiveXfer.Reset();
-        idXferNext++;
+        link.idXferNext++;
         sendXfer.Reset();
     }
 
@@ -78,6 +75,6 @@ public sealed partial class BlobXfer : IDisposable
     {
         channel.OnNetworkEvent -= sendXfer.OnNetworkEvent;
         channel.OnNetworkEvent -= receiveXfer.OnNetworkEvent;
-        link.OnDataPacket -= receiveXfer.OnDatagram;
+        link.OnCustomPacketArrived -= receiveXfer.OnDatagram;
     }
 }

@@ -4,7 +4,10 @@ namespace Kesp.Halvo;
 public interface IBlobLink
 {
     /// <summary>A data datagram from the console, on the receive thread.</summary>
-    event Action<ReadOnlySpan<byte>>? OnDataPacket;
+    event PlayerCommsShared.CustomPacketArrivedEventHandler? OnCustomPacketArrived;
+
+    /// <summary>The id of the next transfer that we request. It outlasts a channel, as a console's late packets may.</summary>
+    byte idXferNext { get; set; }
 
     bool IsConnected { get; }
 
