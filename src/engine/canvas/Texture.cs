@@ -94,6 +94,16 @@ public sealed class Texture
         return Color.FromBytes(pixel.Red, pixel.Green, pixel.Blue, pixel.Alpha);
     }
 
+    /// <summary>Draws into a picture made blank, in pixels. Call <see cref="Apply"/> afterwards.</summary>
+    internal SKCanvas CreateCanvas() => new(bitmap);
+
+    /// <summary>Frees the pixels of a picture that nothing will show again, without waiting for the collector.</summary>
+    internal void Release()
+    {
+        Image.Dispose();
+        bitmap.Dispose();
+    }
+
     /// <summary>The density that a picture file declares; 1 when it does not.</summary>
     public static int ReadDensity(ReadOnlySpan<byte> file)
     {

@@ -35,13 +35,14 @@ public sealed partial class FlareOrb
 
     public string SetRemoteAppAssetCachFolderByGameID(string gameIdentifier)
     {
-        if (!IsPlainName(gameIdentifier))
+        if (!CacheNames.IsPlain(gameIdentifier))
         {
             clog.LogError("The game identifier '{0}' cannot name a folder.", gameIdentifier);
             gameIdentifier = NoGame;
         }
 
-        return remoteAppAssetCacheFolderPath = Path.Combine(Scene.Device.DataFolder, "GamesAssetCaches", gameIdentifier, "Assets");
+        return remoteAppAssetCacheFolderPath = Path.Combine(
+            Scene.Device.DataFolder, ControllerAssetsClient.gameCachesFolder, gameIdentifier, ControllerAssetsClient.gameAssetsFolder);
     }
 
     public bool orbSet(string fNamePath, string assetCacheBasePath, orbPopulate[]? pData, CallBackOrbtouchUpdate? callback, bool doTouchUpdates)
@@ -59,7 +60,7 @@ public sealed partial class FlareOrb
             thePath = assetCacheBasePath;
         }
 
-        string fileName = Orb.BareName(fNamePath).ToLowerInvariant();
+        string fileName = CacheNames.FileNameOf(fNamePath).ToLowerInvariant();
         hashLCFlareOrbCrnt = StringExtension.HashLC(fileName);
         if (pData is [_, ..])
         {
@@ -96,14 +97,10 @@ public sealed partial class FlareOrb
     public static bool existsAsset(string fNamePath, string folder)
     {
         string[] names = fNamePath.Split('/', '\\');
-        if (names[^1].EndsWith(".orb", StringComparison.OrdinalIgnoreCase))
-        {
-            names[^1] = names[^1].ToLowerInvariant();
-        }
-
+        names[^1] = CacheNames.FileNameOf(fNamePath);
         string path = Path.Join(names), fullPath = Path.Join(folder, path);
         CondLog.Debug.Log("Checking if file {0} exists in {1}...", path, folder);
-        bool exists = names.All(IsPlainName) && File.Exists(fullPath);
+        bool exists = names.All(CacheNames.IsPlain) && File.Exists(fullPath);
         CondLog.Debug.Log("File {0} {1}.", fullPath, exists ? "exists" : "is missing");
         return exists;
     }
@@ -146,6 +143,4 @@ public sealed partial class FlareOrb
         theCurrentOrb = "<disabled>";
         Library.ResetOrb(globals);
     }
-
-    private static bool IsPlainName(string name) => name is not ("" or "." or "..") && name.AsSpan().IndexOfAny("/\\:\0") < 0;
 }
