@@ -1,0 +1,241 @@
+using Kesp.Engine;
+using Kesp.Halvo;
+using Kesp.Harness;
+using SkiaSharp;
+using static Kesp.Engine.DeviceOrientation;
+
+namespace Kesp.Tests;
+
+/// <summary>The pictures are told apart by their widths.</summary>
+public sealed class SkinTests : IDisposable
+{
+    private const string Game = "com.example.race";
+
+    private const string SystemSkins = """
+        {
+          "skins": [
+            { "nameLocKey": "Plain", "portrait": "tall.png", "disc": "round", "doNotFlip": true, "discRadius": 0.168 },
+            {
+              "nameLocKey": "IvoryMarble", "landscape": "WIDE.png", "portrait": "tall.png", "disc": "round", "discColor": "F00",
+              "screenBorderWidth": 5, "screenBorderColor": "#00FF0011", "screenBorderAlpha": 0.5,
+              "buttonNormal": "round.png", "isButton9Slice": true, "buttonSliceL": 8, "buttonSliceB": 16,
+              "tsFrameImage": "wide.png", "tsFrameL": 1, "tsFrameB": 2, "tsFrameR": 3, "tsFrameT": 4, "tsFrameInsetT": 10,
+              "ringLights": ["tall.png", "", "wide.png"]
+            }
+          ],
+          "hints": [{ "id": 1, "buttons": ["wide.png", "", "tall.png"], "disc": "round.png", "tintDisc": true, "lockDisc": true }],
+          "Localization": { "GameName": [["EN-us", "Halvo"]], "IvoryMarble": [["de", "Marmor"], ["en", "Marble"]] }
+        }
+        """;
+
+    private readonly TempFolder package = new(), data = new();
+
+    public SkinTests()
+    {
+        package.Write("packaged/Skins/skins.json", SystemSkins);
+        package.Write("packaged/Skins/Wide.png", Png(10));
+        package.Write("packaged/Skins/tall.png", Png(11));
+        package.Write("packaged/Skins/round.png", Png(12));
+    }
+
+    public void Dispose()
+    {
+        package.Dispose();
+        data.Dispose();
+    }
+
+    [Fact]
+    public void TheFirstStartPaintsTheDefaultSkinAndAnotherTakesItAllBack()
+    {
+        using var stage = Start();
+        var skins = stage.Skins;
+        Assert.Equal(("IvoryMarble", "System", 0), StoredChoice(stage));
+        Assert.Equal((10, 12, new Color(1, 0, 0)), (Width(skins.controllerSkin), Width(skins.discSkin), skins.discSkin.Color));
+        Assert.Equal((new Color(0, 1, 0, 0.5f), new Vector2(-5)), (skins.screenBorderBevel.Color, skins.screenBorderBevel.UiRect.OffsetMin));
+        Assert.Equal(new Borders(1, 2, 3, 14), skins.touchScreenFrame9s.Sprite!.Borders);
+        Assert.Equal(new Vector2(3, 4), skins.touchScreenFrame9s.UiRect.OffsetMax);
+        Assert.Equal([11, 11, 10, 11, 11, 11, 11, 11], skins.ringLights.Select(Width));
+        Assert.Equal([0, 45, 0, 135], skins.ringLights.Take(4).Select(light => light.UiRect.Rotation));
+        Assert.Equal((12, true), (Width(stage.Soft[5].imageButton), stage.Soft[5].imageButton.IsSliced));
+        SurfaceStage.AssertNear(new(0, -4.3f), stage.Soft[5].UiRect.OffsetMin);
+
+        stage.Host.SetDeadZone(0.2f);
+        skins.SetSkin(skins.mySkinCollection, 0, isLocked: true);
+        skins.SetSkin(skins.mySkinCollection, 2, isLocked: false);
+        Assert.Equal(("Plain", "System", 1), StoredChoice(stage));
+        Assert.Equal([true, false], skins.mySkinCollection!.skins.Select(skin => skin.isInUse));
+        Assert.Equal((11, false, false), (Width(skins.controllerSkin), skins.screenBorderBevel.IsRunning, skins.touchScreenFrame9s.Enabled));
+        Assert.Equal((SurfaceStage.Normal, false), (stage.Soft[5].imageButton.Sprite, stage.Soft[5].imageButton.IsSliced));
+        SurfaceStage.AssertNear(new(0.1f), stage.Disc.imageDiscDeadZone!.UiRect.Scale, 1e-5f);
+        stage.Press(stage.PointOf(stage.Disc) + new Vector2(stage.Disc.UiRect.Size.X * 0.168f, 0));
+        SurfaceStage.AssertNear(new(1, 0), stage.Disc.discOriented, 0.02f);
+    }
+
+    [Theory]
+    [InlineData(LandscapeRight, 1, 10, 1, -1)]
+    [InlineData(Portrait, 1, 11, 1, 1)]
+    [InlineData(PortraitUpsideDown, 1, 11, -1, 1)]
+    [InlineData(PortraitUpsideDown, 0, 11, 1, 1)]
+    public void TheBackgroundTurnsWithTheDevice(DeviceOrientation orientation, int skin, int picture, float scaleX, float scaleY)
+    {
+        using var stage = Start();
+        stage.Skins.SetSkin(stage.Skins.mySkinCollection, skin, isLocked: false);
+        stage.Turn(orientation);
+        Assert.Equal((picture, new Vector2(scaleX, scaleY)), (Width(stage.Skins.controllerSkin), stage.Skins.controllerSkin.UiRect.Scale));
+    }
+
+    [Fact]
+    public void TheNextStartRewritesOnlyWhatChanged()
+    {
+        Start().Dispose();
+        package.Write("packaged/Skins/Wide.png", Png(20));
+        using var stage = Start();
+        Assert.Equal(20, Width(stage.Skins.controllerSkin));
+        Assert.Contains("wide.png", Assert.Single(stage.Log.Lines, line => line.Contains("Wrote ")));
+    }
+
+    [Theory]
+    [InlineData("System", "Plain", "Plain")]
+    [InlineData("System", "Gone", "Plain")]
+    [InlineData("Gone", "IvoryMarble", "Plain")]
+    [InlineData(Game, "Track", "Track")]
+    public void TheStoredChoiceReturnsOrGivesWayToAFirstSkin(string collection, string skin, string shown)
+    {
+        WriteGameSkin("track.png");
+        using var stage = new SurfaceStage(data.Path, package.Path, stage =>
+        {
+            stage.Scene.Preferences.SetString("SkinCollectionName", collection);
+            stage.Scene.Preferences.SetString("SkinName", skin);
+        });
+        Assert.Equal((shown, shown), (stage.Skins.mySkin!.nameLocKey, StoredChoice(stage).Skin));
+    }
+
+    [Fact]
+    public void AGamesSkinShowsUnlessLockedAndIsNeverStored()
+    {
+        WriteGameSkin("track.png");
+        using var stage = Start();
+        stage.Skins.ShowCurrentGameSkin("com.example.other");
+        stage.Skins.ShowCurrentGameSkin(Game);
+        stage.Turn(LandscapeRight);
+        Assert.Equal((30, 12), (Width(stage.Skins.controllerSkin), Width(stage.Skins.discSkin)));
+
+        stage.Skins.LoadSkinPref();
+        Assert.Equal(10, Width(stage.Skins.controllerSkin));
+        stage.Skins.SetSkin(stage.Skins.mySkinCollection, stage.Skins.myIndex, isLocked: true);
+        stage.Skins.ShowCurrentGameSkin(Game);
+        Assert.Equal(10, Width(stage.Skins.controllerSkin));
+    }
+
+    [Fact]
+    public void ASkinThatWasDownloadedAnewReplacesItsOlderSelf()
+    {
+        string folder = WriteGameSkin("track.png");
+        using var stage = Start();
+        stage.Skins.ShowCurrentGameSkin(Game);
+        data.Write($"SkinAssetCache/{Game}/track.png", Png(31));
+        stage.Skins.RemoveSkinCollection(folder);
+        stage.Skins.AddSkinCollectionsFromFolder(folder);
+        stage.Skins.AddSkinCollectionsFromFolder(folder);
+        stage.Skins.ShowCurrentGameSkin(Game);
+        Assert.Equal(31, Width(stage.Skins.controllerSkin));
+        Assert.Equal(["System", Game], stage.Skins.skinCollections.Select(collection => collection.collectionName));
+    }
+
+    [Theory]
+    [InlineData("../../secret.png")]
+    [InlineData("../com.example.race2/secret.png")]
+    [InlineData("{absolute}")]
+    [InlineData("skins.json")]
+    [InlineData("a\\u0000.png")]
+    public void APictureOutsideItsFolderOrUndecodableCountsAsMissing(string name)
+    {
+        // The name is put in lower case before it is used, so the absolute path must be so already.
+        string absolute = Path.Combine(Path.GetTempPath(), $"halvo-test-{Guid.NewGuid():n}.png");
+        File.Copy(data.Write("secret.png", Png(40)), absolute);
+        data.Write($"SkinAssetCache/{Game}2/secret.png", Png(40));
+        WriteGameSkin(name.Replace("{absolute}", absolute.Replace('\\', '/')));
+        using var stage = Start();
+        File.Delete(absolute);
+        stage.Skins.ShowCurrentGameSkin(Game);
+        Assert.Equal(10, Width(stage.Skins.controllerSkin));
+        Assert.True(stage.Log.Has("Skin Track has no portrait or landscape image"));
+    }
+
+    [Theory]
+    [InlineData("{ not json", false)]
+    [InlineData("null", false)]
+    [InlineData("""{ "skins": [{ "discRadius": "wide" }] }""", false)]
+    [InlineData("""{ "skins": [null, { "ringLights": [null] }], "hints": [null, {}] }""", true)]
+    [InlineData("""{ "Localization": { "GameName": [3, ["en"], null] } }""", true)]
+    public void AMalformedCollectionHarmsNoOther(string json, bool isKept)
+    {
+        data.Write($"SkinAssetCache/{Game}/skins.json", json);
+        using var stage = Start();
+        Assert.Equal(isKept ? "?" : null, stage.Skins.GetGameSkinCollection(Game)?.GetLocalizedCollectionName("en-us"));
+        stage.Skins.ShowCurrentGameSkin(Game);
+        Assert.Equal(10, Width(stage.Skins.controllerSkin));
+    }
+
+    [Fact]
+    public void NamesFallBackToTheLanguageThenToEnglish()
+    {
+        using var stage = Start();
+        var system = stage.Skins.mySkinCollection!;
+        Assert.Equal(["Marmor", "Marble"], ((string[])["DE-at", "pl-pl"]).Select(code => system.GetLocalizedSkinName(1, code)));
+        Assert.Equal(("Halvo", "?"), (system.GetLocalizedCollectionName("fr-fr"), system.GetLocalizedSkinName(0, "en-us")));
+    }
+
+    [Fact]
+    public void HintsFollowTheLogicalButtonsAndStayUpright()
+    {
+        using var stage = Start();
+        var discIcon = stage.Disc.imageDiscIcon!;
+        IEnumerable<int> Icons() => stage.Soft.Select(soft => soft.imageButtonIcon!.Enabled ? Width(soft.imageButtonIcon) : 0);
+        stage.Skins.SetHint(stage.Skins.mySkinCollection, 1);
+        Assert.Equal([10, 0, 11, 0, 10, 0], Icons());
+        Assert.Equal((12, stage.Host.playerColor, true), (Width(discIcon), discIcon.Color, stage.Disc.discRotate!.isRotLocked));
+
+        stage.Turn(LandscapeRight);
+        Assert.Equal([10, 0, 0, 11, 0, 10], Icons());
+        Assert.Equal(-180, discIcon.UiRect.Rotation);
+
+        stage.Skins.SetHint(stage.Skins.mySkinCollection, 9);
+        Assert.Equal([0, 0, 0, 0, 0, 0], Icons());
+        Assert.Equal((-1, false, false), (stage.Skins.hintIdCrnt, discIcon.Enabled, stage.Disc.discRotate.isRotLocked));
+    }
+
+    [Fact]
+    public void OnlyAKnownStyleVibrates()
+    {
+        using var stage = new Stage();
+        Vibration.VibrateWithStyle(VibrateStyle.Collision);
+        Vibration.VibrateWithStyle((VibrateStyle)6);
+        Assert.Equal(1, stage.Device.Vibrations);
+    }
+
+    private static byte[] Png(int width)
+    {
+        using var bitmap = new SKBitmap(width, 4);
+        using var png = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        return png.ToArray();
+    }
+
+    private static int Width(Image image) => image.Sprite!.Texture.PixelWidth;
+
+    private static (string Skin, string Collection, int Lock) StoredChoice(Stage stage)
+    {
+        var store = stage.Scene.Preferences;
+        return (store.GetString("SkinName"), store.GetString("SkinCollectionName"), store.GetInt("SkinIsLockedOn", -1));
+    }
+
+    private SurfaceStage Start() => new(data.Path, package.Path);
+
+    /// <summary>Gives the collection's folder.</summary>
+    private string WriteGameSkin(string background)
+    {
+        data.Write($"SkinAssetCache/{Game}/track.png", Png(30));
+        string json = $$"""{ "skins": [{ "nameLocKey": "Track", "landscape": "{{background}}", "disc": "Round" }] }""";
+        return Path.GetDirectoryName(data.Write($"SkinAssetCache/{Game}/skins.json", json))!;
+    }
+}
