@@ -53,7 +53,9 @@ internal sealed class Box(Element element, Style style, Lettering lettering)
         }
     }
 
-    /// <summary>The frontmost element at a point of the parent's space that has an id or is disabled; the others let a finger through.</summary>
+    /// <summary>
+    /// The frontmost element at a point of the parent's space that has an id or is disabled; the others let a finger through.
+    /// </summary>
     public Element? ElementAt(Vector2 pointInParent)
     {
         if (!Matrix3x2.Invert(ToParent, out var toOwn))

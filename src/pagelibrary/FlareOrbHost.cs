@@ -152,6 +152,6 @@ public sealed partial class FlareOrbHost(PackagedFiles fonts) : IFlareOrbHost
         }
     }
 
-    private void ReportOpening(OrbOpenStatus status, mediaValue orientationLock = mediaValue.media_none) =>
-        report?.Invoke(new() { orbEvent = orbEvent.ORBFILEREQUEST, orbOpenStatus = (int)status, orientationLock = (int)orientationLock });
+    private void ReportOpening(OrbOpenStatus status, mediaValue wanted = mediaValue.media_none) =>
+        report?.Invoke(new() { orbEvent = orbEvent.ORBFILEREQUEST, orbOpenStatus = (int)status, orientationLock = (int)wanted });
 }

@@ -3,7 +3,9 @@ using static Kesp.Halvo.FlareOrbProp;
 
 namespace Kesp.Halvo;
 
-/// <summary>The properties that an element takes from its parent unless it sets them. The column is 0 left, 1 centre, 2 right.</summary>
+/// <summary>
+/// The properties that an element takes from its parent unless it sets them. The column is 0 left, 1 centre, 2 right.
+/// </summary>
 internal readonly record struct Lettering(Color Color, float Size, bool IsBold, int Column)
 {
     public static readonly Lettering Default = new(Color.FromRgb(0x1B2430), 14, false, 0);

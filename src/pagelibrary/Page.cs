@@ -1,6 +1,8 @@
 namespace Kesp.Halvo;
 
-/// <summary>An open page: its elements, and the changes that the console can make to them. A change to no element is no change.</summary>
+/// <summary>
+/// An open page: its elements, and the changes that the console can make to them. A change to no element is no change.
+/// </summary>
 internal sealed class Page : IDisposable
 {
     private readonly Dictionary<uint, Element> elementsById;
@@ -21,7 +23,8 @@ internal sealed class Page : IDisposable
 
     public PageSounds Sounds { get; } = new();
 
-    public mediaValue OrientationLock => Vocabulary<mediaValue>.Find($"media_{Root[FlareOrbAttr.orientation_lock]}") ?? mediaValue.media_none;
+    public mediaValue OrientationLock =>
+        Vocabulary<mediaValue>.Find($"media_{Root[FlareOrbAttr.orientation_lock]}") ?? mediaValue.media_none;
 
     public Element? Find(uint id) => elementsById.GetValueOrDefault(id);
 
@@ -75,7 +78,8 @@ internal sealed class Page : IDisposable
     public void Dispose() => Files.Dispose();
 
     /// <summary>The element inside another that has or had the id; for 0, its first child.</summary>
-    private static Element? Part(Element whole, uint id) => whole.Subtree().Skip(1).FirstOrDefault(part => id == 0 || part.PartId == id);
+    private static Element? Part(Element whole, uint id) =>
+        whole.Subtree().Skip(1).FirstOrDefault(part => id == 0 || part.PartId == id);
 
     private void Apply(orbPopulate entry, Element element)
     {

@@ -22,7 +22,8 @@ internal sealed class PageFiles(string pageFolder, string systemFolder) : IDispo
     public Texture? Picture(string? name) =>
         Load(pictures, name, file => Texture.Decode(file), picture => (long)picture.PixelWidth * picture.PixelHeight * BytesPerPixel);
 
-    public AudioClip? Clip(string? name) => Load(clips, name, file => AudioClip.DecodeWav(file), clip => clip.Samples.Length * sizeof(float));
+    public AudioClip? Clip(string? name) =>
+        Load(clips, name, file => AudioClip.DecodeWav(file), clip => clip.Samples.Length * sizeof(float));
 
     /// <summary>A game's files go on arriving after its first page has opened.</summary>
     public void ForgetListings() => listings.Clear();
@@ -40,7 +41,9 @@ internal sealed class PageFiles(string pageFolder, string systemFolder) : IDispo
     private static bool IsFileFault(Exception fault) => fault is IOException or UnauthorizedAccessException;
 
     private static byte[] Read(string path, int maxBytes) =>
-        new FileInfo(path).Length <= maxBytes ? File.ReadAllBytes(path) : throw new IOException($"The file has more than {maxBytes} bytes.");
+        new FileInfo(path).Length <= maxBytes
+            ? File.ReadAllBytes(path)
+            : throw new IOException($"The file has more than {maxBytes} bytes.");
 
     private T? Load<T>(Dictionary<string, T?> loaded, string? name, Func<byte[], T?> decode, Func<T, long> sizeOf) where T : class
     {

@@ -32,7 +32,8 @@ internal sealed class PageLayout(Page page, Vector2 pageSize, string language, E
         _ => 0,
     };
 
-    private static float Limit(float length, float? least, float? most) => Math.Max(Math.Min(length, most ?? length), Math.Max(least ?? 0, 0));
+    private static float Limit(float length, float? least, float? most) =>
+        Math.Max(Math.Min(length, most ?? length), Math.Max(least ?? 0, 0));
 
     private Box? MakeBox(Element element, Lettering inherited, float parentWidth)
     {
@@ -48,7 +49,9 @@ internal sealed class PageLayout(Page page, Vector2 pageSize, string language, E
             };
     }
 
-    /// <summary>Sizes a box and lays out its content. Percentages are of the room; what is offered serves where no size is set.</summary>
+    /// <summary>
+    /// Sizes a box and lays out its content. Percentages are of the room; what is offered serves where no size is set.
+    /// </summary>
     private void Measure(Box box, float roomWidth, float? roomHeight, float offeredWidth, float? offeredHeight = null)
     {
         var style = box.Style;

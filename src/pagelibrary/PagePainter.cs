@@ -46,19 +46,29 @@ internal static class PagePainter
         if (alpha < 1)
         {
             paint.Color = Color.White.WithAlpha(alpha).ToSkia();
-            bool staysInside = box.Children.Count == 0 && box.Text is null;
-            canvas.SaveLayer(staysInside ? outline.Rect : canvas.LocalClipBounds, paint);
+            canvas.SaveLayer(Extent(box), paint);
         }
 
         PaintSurface(canvas, box, outline, paint);
-        var textArea = SKRect.Create(box.Content.X, box.TextTop, box.Content.Width, 0);
-        box.Text?.Draw(canvas, paint, textArea, box.Lettering.Size, box.Lettering.Column, box.Lettering.Color);
+        box.Text?.Draw(canvas, paint, TextArea(box), box.Lettering.Size, box.Lettering.Column, box.Lettering.Color);
         foreach (var child in box.Children)
         {
             Paint(canvas, child);
         }
 
         canvas.RestoreToCount(savedState);
+    }
+
+    private static SKRect TextArea(Box box) =>
+        SKRect.Create(box.Content.X, box.TextTop, box.Content.Width, box.Text?.Height * box.Lettering.Size ?? 0);
+
+    /// <summary>What a box and its children may draw on. A layer costs by its area, so it is made no larger.</summary>
+    private static SKRect Extent(Box box)
+    {
+        // Accents and overhangs reach beyond the lines.
+        var text = SKRect.Inflate(TextArea(box), box.Lettering.Size, box.Lettering.Size);
+        var extent = SKRect.Union(SKRect.Create(box.Size.X, box.Size.Y), text);
+        return box.Children.Aggregate(extent, (all, child) => SKRect.Union(all, child.ToParent.ToSkia().MapRect(Extent(child))));
     }
 
     private static void PaintSurface(SKCanvas canvas, Box box, SKRoundRect outline, SKPaint paint)

@@ -19,7 +19,9 @@ internal sealed class PageReader
     {
         using var xml = XmlReader.Create(new MemoryStream(files.ReadPage(fileName)), Settings);
         var reader = new PageReader(xml);
-        var root = xml.IsStartElement("page") ? reader.ReadElement(ElementKind.box, null) : throw reader.Fault("A page begins with <page>.");
+        var root = xml.IsStartElement("page")
+            ? reader.ReadElement(ElementKind.box, null)
+            : throw reader.Fault("A page begins with <page>.");
         while (xml.Read())
         {
             // What follows the page must be well formed too.

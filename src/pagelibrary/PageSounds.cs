@@ -2,7 +2,9 @@ using Kesp.Engine;
 
 namespace Kesp.Halvo;
 
-/// <summary>The sounds that a page is playing, one for each audio element. The main thread starts them; the audio thread mixes.</summary>
+/// <summary>
+/// The sounds that a page is playing, one for each audio element. The main thread starts them; the audio thread mixes.
+/// </summary>
 internal sealed class PageSounds
 {
     private readonly Lock gate = new();

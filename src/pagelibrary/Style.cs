@@ -38,7 +38,9 @@ internal sealed class Style
 
     public void Set(FlareOrbProp property, string text)
     {
-        string[] words = property == border || Shorthands.ContainsKey(property) ? text.Split(' ', StringSplitOptions.RemoveEmptyEntries) : [];
+        string[] words = property == border || Shorthands.ContainsKey(property)
+            ? text.Split(' ', StringSplitOptions.RemoveEmptyEntries)
+            : [];
         Set(property, words.Length > 1 ? [.. words.Select(PropertyValue.Parse)] : [PropertyValue.Parse(text)]);
     }
 

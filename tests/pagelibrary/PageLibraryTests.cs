@@ -73,11 +73,11 @@ public sealed class PageLibraryTests : IDisposable
     {
         Open("""
             <page background="#000">
-              <box opacity="50" background="#00f"><box height="10" background="#f00"/></box>
+              <box opacity="50" width="100" background="#00f"><box width="200" height="10" background="#f00"/></box>
               <box id="late" height="64" width="64" background_image="late.png"/>
             </page>
             """);
-        Assert.Equal(Color.FromBytes(128, 0, 0), PixelAt((5, 5)));
+        Assert.All([PixelAt((5, 5)), PixelAt((195, 5))], pixel => Assert.Equal(Color.FromBytes(128, 0, 0), pixel));
         bool HasPicture() => Enumerable.Range(10, 64).Any(y => PixelAt((y - 10, y)) != Color.Black);
         Assert.False(HasPicture());
 
@@ -112,7 +112,8 @@ public sealed class PageLibraryTests : IDisposable
         surface.OnTouchRelease(0, 10);
         surface.OnTouchRelease(0, 10);
         string Touch(string? id, byte update) => Hex(Code.OrbReturn, id is null ? (short)-1 : (short)Id(id), Id("cards.orb"), update);
-        Assert.Equal([Touch("ace", 0), Touch("twin", 1), Touch(null, 1), Touch("twin", 1), Touch("twin", 2), Touch(null, 2)], stage.TakeSent());
+        Assert.Equal([Touch("ace", 0), Touch("twin", 1), Touch(null, 1), Touch("twin", 1), Touch("twin", 2), Touch(null, 2)],
+            stage.TakeSent());
         Assert.NotEqual(Red, PixelAt((120, 100)));
     }
 
@@ -141,7 +142,8 @@ public sealed class PageLibraryTests : IDisposable
 
         Bridge.orbSetString(Id("title"), FlareOrbProp.color, "#EACA8A");
         Assert.Equal(unchecked((int)0xEACA8AFF), ValueOf("title", FlareOrbProp.color));
-        Assert.Equal((30, 5, 100), (ValueOf("card", FlareOrbProp.display), ValueOf("card", FlareOrbProp.margin_left), ValueOf("card", FlareOrbProp.opacity)));
+        Assert.Equal((30, 5, 100),
+            (ValueOf("card", FlareOrbProp.display), ValueOf("card", FlareOrbProp.margin_left), ValueOf("card", FlareOrbProp.opacity)));
         Assert.Equal((0, ""), (ValueOf("nothing", FlareOrbProp.opacity), TextOf("nothing")));
     }
 
@@ -280,7 +282,8 @@ public sealed class PageLibraryTests : IDisposable
     private void Install(string packagedFile)
     {
         var folder = Directory.CreateDirectory(Bridge.localAppAssetCacheFolderPath);
-        File.Copy(stage.Scene.Files.FullPath($"packaged/{packagedFile}"), Path.Combine(folder.FullName, CacheNames.FileNameOf(packagedFile)));
+        File.Copy(stage.Scene.Files.FullPath($"packaged/{packagedFile}"),
+            Path.Combine(folder.FullName, CacheNames.FileNameOf(packagedFile)));
     }
 
     private void Open(string content)

@@ -20,7 +20,8 @@ public sealed partial class FlareOrb
 
     public int orbSetText(uint id, string text) => SendToPage(orbEvent.SETTEXT, new() { objectID = id }, new NativeBlock(text));
 
-    public void orbGetText(uint id, ushort trackingID) => SendToPage(orbEvent.GETTEXT, new() { objectID = id, trackingID = trackingID });
+    public void orbGetText(uint id, ushort trackingID) =>
+        SendToPage(orbEvent.GETTEXT, new() { objectID = id, trackingID = trackingID });
 
     public int orbSetAttribute(uint id, FlareOrbAttr attribute, string text) =>
         SendToPage(orbEvent.SETATTRIBUTE, new() { objectID = id, attribute = (int)attribute }, new NativeBlock(text));
@@ -44,7 +45,9 @@ public sealed partial class FlareOrb
 
     public void orbSwitchLocalizedText(uint oldID, uint newID, bool nodeMode, string defaultText) =>
         SendToPage(
-            orbEvent.LOCALIZEREPLACE, new() { objectID = oldID, uValue = newID, property = nodeMode ? 1 : 0 }, new NativeBlock(defaultText));
+            orbEvent.LOCALIZEREPLACE,
+            new() { objectID = oldID, uValue = newID, property = nodeMode ? 1 : 0 },
+            new NativeBlock(defaultText));
 
     public int orbSetLanguage(string langCode)
     {
@@ -54,7 +57,9 @@ public sealed partial class FlareOrb
     }
 
     public void sketchCommand(RemoteEvent.SketchCommands property, byte isFinal, int length, int value) =>
-        SendToPage(orbEvent.SKETCHCOMMAND, new() { property = (ushort)property, isFinal = isFinal != 0, length = length, value = value });
+        SendToPage(
+            orbEvent.SKETCHCOMMAND,
+            new() { property = (ushort)property, isFinal = isFinal != 0, length = length, value = value });
 
     public void sketchData(byte[] data)
     {
@@ -78,7 +83,8 @@ public sealed partial class FlareOrb
 
     public void orbClearScreen(int color) => SendToPage(orbEvent.CLRSCREEN, new() { value = (short)color });
 
-    public void orbVibrate(int pattern, int count) => SendToPage(orbEvent.ORBVIBRATE, new() { objectID = (uint)pattern, value = count });
+    public void orbVibrate(int pattern, int count) =>
+        SendToPage(orbEvent.ORBVIBRATE, new() { objectID = (uint)pattern, value = count });
 
     public bool orbLoadOrbPack(string fName) => SendToPage(orbEvent.ORBPACKLOAD, new(), new NativeBlock(fName)) == 1;
 
@@ -113,5 +119,6 @@ public sealed partial class FlareOrb
 
     private int SendToPage(orbEvent orbEvent, OrbEventInfo info) => isActive ? Send(orbEvent, info) : 0;
 
-    private int SendToPage(orbEvent orbEvent, OrbEventInfo info, NativeBlock userData) => Send(orbEvent, info, userData, needsPage: true);
+    private int SendToPage(orbEvent orbEvent, OrbEventInfo info, NativeBlock userData) =>
+        Send(orbEvent, info, userData, needsPage: true);
 }

@@ -50,7 +50,10 @@ public sealed partial class FlareOrb
         if (isOn)
         {
             int Next() => reader.ReadInt16();
-            rmscroller.Init(reader.ReadUint32(), Next(), Next(), Next(), Next(), Next(), Next(), Next(), Next(), Next(), Next(), Next(), Next());
+            rmscroller.Init(
+                reader.ReadUint32(), left: Next(), top: Next(), offsetX: Next(), offsetY: Next(),
+                tsLeft: Next(), tsRight: Next(), tsTop: Next(), tsBot: Next(),
+                leftmin: Next(), leftmax: Next(), topmin: Next(), topmax: Next());
         }
 
         isAutoScrollOn = isOn;
@@ -71,7 +74,8 @@ public sealed partial class FlareOrb
     {
         byte[] triggers = NativeBlock.ReadBytes(info.userData, (int)(info.objectID & TriggerCountMask));
         CondLog.Debug.Log(
-            "Outgoing Orb Game Trigger: Pos({0},{1}),  Vel({2},{3}, numTiggers={4})", info.xPos, info.yPos, info.xVel, info.yVel, triggers.Length);
+            "Outgoing Orb Game Trigger: Pos({0},{1}),  Vel({2},{3}, numTiggers={4})",
+            info.xPos, info.yPos, info.xVel, info.yVel, triggers.Length);
         for (int i = 0; i < triggers.Length; i++)
         {
             CondLog.Debug.Log("   trigger[{0}] = {1}", i, triggers[i]);

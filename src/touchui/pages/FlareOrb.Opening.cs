@@ -45,7 +45,8 @@ public sealed partial class FlareOrb
             Scene.Device.DataFolder, ControllerAssetsClient.gameCachesFolder, gameIdentifier, ControllerAssetsClient.gameAssetsFolder);
     }
 
-    public bool orbSet(string fNamePath, string assetCacheBasePath, orbPopulate[]? pData, CallBackOrbtouchUpdate? callback, bool doTouchUpdates)
+    public bool orbSet(
+        string fNamePath, string assetCacheBasePath, orbPopulate[]? pData, CallBackOrbtouchUpdate? callback, bool doTouchUpdates)
     {
         isOrbFileLocal = false;
         callBackOrbTouchUpdate = callback;

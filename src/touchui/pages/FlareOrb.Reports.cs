@@ -80,7 +80,8 @@ public sealed partial class FlareOrb
         CondLog.Debug.Log("FlareOrb ORBFILEREQUEST openStatus = {0} for file '{1}'", status, theCurrentOrb);
         if (status == OrbOpenStatus.Completed)
         {
-            CondLog.Debug.Log("FlareOrb HTML orientation-lock={0}; System Orientaion Lock={1}", orientationLock, host.controllerOrientationLimit);
+            CondLog.Debug.Log(
+                "FlareOrb HTML orientation-lock={0}; System Orientaion Lock={1}", orientationLock, host.controllerOrientationLimit);
         }
     }
 

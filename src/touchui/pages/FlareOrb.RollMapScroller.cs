@@ -54,7 +54,8 @@ public sealed partial class FlareOrb
         }
 
         /// <summary>The new margin along one axis. The box is in page points; the limits bound how far the map is scrolled.</summary>
-        private static int Scroll(int position, int old, int margin, int offset, (int Min, int Max) box, (int Min, int Max) limits, string line)
+        private static int Scroll(
+            int position, int old, int margin, int offset, (int Min, int Max) box, (int Min, int Max) limits, string line)
         {
             int onPage = position + margin + offset, following = position - old - margin, scrolled = -margin;
             if (onPage < box.Min && position < old && margin < 0)
@@ -74,6 +75,7 @@ public sealed partial class FlareOrb
             return -scrolled;
         }
 
-        private orbPopulate[] Change(FlareOrbProp margin, int from, int to) => from == to ? [] : [NewOrbSetProperty(idScroller, margin, to)];
+        private orbPopulate[] Change(FlareOrbProp margin, int from, int to) =>
+            from == to ? [] : [NewOrbSetProperty(idScroller, margin, to)];
     }
 }

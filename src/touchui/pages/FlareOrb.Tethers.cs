@@ -31,8 +31,16 @@ public sealed partial class FlareOrb
     public void orbTetherConstrain(TetherSource tether, TetherSource constrainTo, int minRange, int maxRange, int setting) =>
         SendToPage(orbEvent.TETHER, TetherInfo(TetherCommand.CONSTRAIN_TETHER, tether, minRange, maxRange, (int)constrainTo, setting));
 
-    private static OrbEventInfo TetherInfo(TetherCommand command, TetherSource tether, int minRange, int maxRange, int para1, int setting) =>
-        new() { value = (int)command, tether = (int)tether, minRange = minRange, maxRange = maxRange, para1 = para1, setting = setting };
+    private static OrbEventInfo TetherInfo(
+        TetherCommand command, TetherSource tether, int minRange, int maxRange, int para1, int setting) => new()
+        {
+            value = (int)command,
+            tether = (int)tether,
+            minRange = minRange,
+            maxRange = maxRange,
+            para1 = para1,
+            setting = setting,
+        };
 
     private static bool IsTetherSource(int number) => number is >= 0 and < (int)TetherSource.NUM_TETHERSOURCE;
 

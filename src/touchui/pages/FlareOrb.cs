@@ -17,7 +17,8 @@ public sealed partial class FlareOrb : Component
 
     private static readonly CondLog clog = new(LogChannel.FileIO, typeof(FlareOrb), "", CondLog.Frequency.common);
 
-    private static readonly (int Width, int Height)[] dimFlareOrbOrientations = [(0, 0), (320, 240), (240, 320), (320, 240), (240, 320)];
+    private static readonly (int Width, int Height)[] dimFlareOrbOrientations =
+        [(0, 0), (320, 240), (240, 320), (320, 240), (240, 320)];
 
     private IPageHost host = null!;
     private nint globals;

@@ -19,7 +19,8 @@ public sealed partial class PageEvents
         for (int i = 0; i < count; i++)
         {
             orbXfer.Add(
-                reader.ReadUint32(), reader.ReadUint32(), (orbPop)reader.ReadByte(), reader.ReadInt32(), reader.ReadInt32(), reader.ReadString());
+                reader.ReadUint32(), reader.ReadUint32(), (orbPop)reader.ReadByte(), reader.ReadInt32(), reader.ReadInt32(),
+                reader.ReadString());
         }
 
         if (orbXfer is { isTransferComplete: true, orbPops: { } entries })

@@ -170,13 +170,16 @@ public sealed partial class PageEvents(IPageHost host, FlareOrb flareOrb, CondLo
 
     private static FlareOrbAttr ReadAttribute(XferCodec.Reader reader) => ReadEnum<FlareOrbAttr>(reader, count: FlareOrbAttr.att_max);
 
-    private static TetherSource ReadTetherSource(XferCodec.Reader reader) => ReadEnum<TetherSource>(reader, count: TetherSource.NUM_TETHERSOURCE);
+    private static TetherSource ReadTetherSource(XferCodec.Reader reader) =>
+        ReadEnum<TetherSource>(reader, count: TetherSource.NUM_TETHERSOURCE);
 
     /// <summary>Reads a byte that must be in its table; <paramref name="count"/> is the member that only counts the others.</summary>
     private static T ReadEnum<T>(XferCodec.Reader reader, T? count = null) where T : struct, Enum
     {
         byte number = reader.ReadByte();
         var value = (T)Enum.ToObject(typeof(T), number);
-        return Enum.IsDefined(value) && !value.Equals(count) ? value : throw new InvalidDataException($"{number} is no {typeof(T).Name}.");
+        return Enum.IsDefined(value) && !value.Equals(count)
+            ? value
+            : throw new InvalidDataException($"{number} is no {typeof(T).Name}.");
     }
 }

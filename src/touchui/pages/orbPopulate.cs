@@ -29,7 +29,8 @@ public readonly record struct orbPopulate(uint objID, uint tmpID, orbPop popType
         return block;
     }
 
-    public static orbPopulate[] FromBlock(nint address, int count) => [.. NativeBlock.ReadBytes(address, count * Size).Chunk(Size).Select(Read)];
+    public static orbPopulate[] FromBlock(nint address, int count) =>
+        [.. NativeBlock.ReadBytes(address, count * Size).Chunk(Size).Select(Read)];
 
     private static orbPopulate Read(byte[] entry)
     {

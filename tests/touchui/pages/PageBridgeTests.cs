@@ -72,9 +72,11 @@ public sealed class PageBridgeTests : IDisposable
     {
         Open();
         using var text = new NativeBlock("é");
+        var trigger = new OrbEventInfo { orbEvent = orbEvent.MINIGAMETRIGGER, xPos = 1, yPos = 2, value = 1, property = -1 };
         (OrbEventInfo Report, string Sent)[] cases =
         [
-            (new() { orbEvent = orbEvent.GETVALUE, value = 0x11223344, objectID = 5, property = 49, trackingID = 9 }, "5A 4433 05000000 31 0900 2211"),
+            (new() { orbEvent = orbEvent.GETVALUE, value = 0x11223344, objectID = 5, property = 49, trackingID = 9 },
+                "5A 4433 05000000 31 0900 2211"),
             (new() { orbEvent = orbEvent.GETTEXT, userData = text.Address, objectID = 5, trackingID = 9 }, "3A 0200C3A9 05000000 0900"),
             (new() { orbEvent = orbEvent.GETATTRIBUTE, objectID = 5, attribute = 6, trackingID = 9 }, "5B 0000 05000000 06 0900"),
             (new() { orbEvent = orbEvent.ORBDRAGDROP, value = 4, objectID = 5 }, "3B 04000000 05000000"),
@@ -83,8 +85,7 @@ public sealed class PageBridgeTests : IDisposable
             (new() { orbEvent = orbEvent.SKETCHCOMMAND, property = 2, value = 7 }, "61 0200 0700 0000"),
             (new() { orbEvent = orbEvent.SKETCHCOMMAND, property = 4, value = 7 }, "61 0400 0000 0000"),
             (new() { orbEvent = orbEvent.SKETCHPOINT, xPos = 1, yPos = 2 }, "62 0100 0200"),
-            (new() { orbEvent = orbEvent.MINIGAMETRIGGER, xPos = 1, yPos = 2, value = 1, property = -1, objectID = 130, userData = text.Address },
-                "69 0100 0200 4000 C0FF 82 C3A9"),
+            (trigger with { objectID = 130, userData = text.Address }, "69 0100 0200 4000 C0FF 82 C3A9"),
             (new() { orbEvent = orbEvent.TETHER, tether = 2, value = 3, para1 = 4 }, "6B 02 03000000 04000000"),
             (new() { orbEvent = orbEvent.TETHER, tether = 5 }, ""),
             (new() { orbEvent = orbEvent.LEDUPDATE }, ""),
@@ -143,9 +144,12 @@ public sealed class PageBridgeTests : IDisposable
             Bridge.orbSetRemoteOrDefaultLocal(name, "sysPause.orb", null, null, false);
         }
 
-        Assert.Equal(["path LocalAssetCache", "display syspause.orb", "display syspause.orb", "path Assets", "display pause.orb"], library.TakeCalls());
+        Assert.Equal(
+            ["path LocalAssetCache", "display syspause.orb", "display syspause.orb", "path Assets", "display pause.orb"],
+            library.TakeCalls());
         Assert.All(["..", "a/../..", "/etc", ""], game => Assert.Equal(
-            Path.Combine(stage.Device.DataFolder, "GamesAssetCaches", "-", "Assets"), Bridge.SetRemoteAppAssetCachFolderByGameID(game)));
+            Path.Combine(stage.Device.DataFolder, "GamesAssetCaches", "-", "Assets"),
+            Bridge.SetRemoteAppAssetCachFolderByGameID(game)));
     }
 
     [Fact]
@@ -160,7 +164,8 @@ public sealed class PageBridgeTests : IDisposable
         stage.Receive(Code.OrbPopulate2, (short)0, (short)2, Entry(3, ""), Entry(4, ""));
         string Block(int id, string text) => ($"0{id}000000" + "020000000300000004000000FBFFFFFF" + text).PadRight(2 * 148, '0');
         Assert.Equal(["display a.orb"], library.TakeCalls());
-        Assert.Equal(Block(1, "41") + Block(2, string.Concat(Enumerable.Repeat("C3A9", 63))) + Block(3, ""), Convert.ToHexString(library.Entries));
+        Assert.Equal(Block(1, "41") + Block(2, string.Concat(Enumerable.Repeat("C3A9", 63))) + Block(3, ""),
+            Convert.ToHexString(library.Entries));
         Assert.Equal(["ASSERT FAILED: orbPops[] is null.", "ASSERT FAILED: orbPops[3] out of range 2"], stage.Log.Errors);
         Assert.True(Bridge.doSendTouchUpdates && stage.Host.Mode.IsActive && !stage.Events.orbXfer.isOrbOpen);
     }
@@ -238,7 +243,8 @@ public sealed class PageBridgeTests : IDisposable
         Assert.False(Bridge.isPosStreamOn);
         Open();
         Receive(106, "00");
-        stage.Receive(Code.OrbGameCommand, (byte)2, (byte)1, 9, new short[] { 0, 0, 0, 0, 50, 200, 40, 150, 0, 100, 0, 20 }.Cast<object>().ToArray());
+        stage.Receive(Code.OrbGameCommand, (byte)2, (byte)1, 9,
+            new short[] { 0, 0, 0, 0, 50, 200, 40, 150, 0, 100, 0, 20 }.Cast<object>().ToArray());
         Assert.Equal(["74 20=74"], library.TakeCalls());
         Assert.Equal((true, false), (Bridge.isPosStreamOn, Bridge.isPosStreamUpdated));
 
@@ -277,7 +283,8 @@ public sealed class PageBridgeTests : IDisposable
 
         Bridge.orbSetLanguage("de-de");
         Bridge.orbSetPlayerColor(0x0000FF);
-        Assert.Equal([("a", 1u, 2), ("b", 3u, 4)], Bridge.orbPackManifest().Select(file => (file.theName, file.theVersion, file.theLength)));
+        Assert.Equal([("a", 1u, 2), ("b", 3u, 4)],
+            Bridge.orbPackManifest().Select(file => (file.theName, file.theVersion, file.theLength)));
         Assert.Equal(["60 'DE-DE'", "25 12=255", "15"], library.TakeCalls());
         Assert.Equal([new Color(0, 0, 1), new Color(0.5f, 0.5f, 0.5f, 0)], Bridge.ledColors[7..9]);
         Assert.Equal(72, Marshal.SizeOf<OrbEventInfo>());

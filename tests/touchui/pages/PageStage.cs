@@ -16,7 +16,8 @@ internal sealed class PageStage : Stage
 
     public PageStage(IFlareOrbHost? library = null)
     {
-        Host = Scene.Root.CreateChild("Root").Add(new PageHost { networkEventXfer = new(outbox), Mode = Scene.Screen.CreateChild("Mode", false) });
+        var mode = Scene.Screen.CreateChild("Mode", isActive: false);
+        Host = Scene.Root.CreateChild("Root").Add(new PageHost { networkEventXfer = new(outbox), Mode = mode });
         var owner = Scene.Root.CreateChild("Bridge");
         owner.Add(new AudioListener());
         Bridge = library is null

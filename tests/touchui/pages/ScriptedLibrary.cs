@@ -3,7 +3,9 @@ using Kesp.Halvo;
 
 namespace Kesp.Tests;
 
-/// <summary>A page library that writes down what it is asked, as raw bytes where it is given any, and reports what the test says.</summary>
+/// <summary>
+/// A page library that writes down what it is asked, as raw bytes where it is given any, and reports what the test says.
+/// </summary>
 internal sealed class ScriptedLibrary : IFlareOrbHost
 {
     private const int UserDataOffset = 32;
@@ -37,7 +39,9 @@ internal sealed class ScriptedLibrary : IFlareOrbHost
         }
         else if (orbEvent != orbEvent.TETHER && info.userData != 0)
         {
-            data = words[0] > 0 ? $" {Convert.ToHexString(NativeBlock.ReadBytes(info.userData, words[0]))}" : $" '{NativeBlock.ReadText(info.userData)}'";
+            data = words[0] > 0
+                ? $" {Convert.ToHexString(NativeBlock.ReadBytes(info.userData, words[0]))}"
+                : $" '{NativeBlock.ReadText(info.userData)}'";
         }
 
         if (orbEvent != orbEvent.TETHER)
