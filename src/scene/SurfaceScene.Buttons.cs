@@ -55,7 +55,7 @@ public sealed partial class SurfaceScene
         var light = home.CreateLayer("Light").Show("home-light").SceneObject.Add(new LEDFx { isDisc = false, color1 = glow, color2 = glow });
         var face = home.CreateLayer("Face").Show("home-face");
 
-        var version = home.CreateAt("Version", new(1, 0.46f), new(62, 24), new(38, 0)).WithPlate(Ink.WithAlpha(0.7f));
+        var version = home.CreateAt("Version", new(1, 0.5f), new(72, 24), new(46, 0)).WithPlate(Ink.WithAlpha(0.85f));
         var versionText = version.CreateLayer("Text", margin: 4);
         versionText.Add(new Label { Text = "v", FontSize = 12, Color = Ivory, MinScale = 0.7f });
         versionText.Add(new SetVersionText());

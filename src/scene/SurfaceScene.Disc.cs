@@ -6,7 +6,7 @@ namespace Kesp.Halvo;
 // The disc and its ring. Places are fractions of the square disc zone.
 public sealed partial class SurfaceScene
 {
-    private const float DiscIconRadius = 0.25f, LocatorDistance = 0.27f;
+    private const float DiscIconRadius = 0.25f, LocatorDistance = 0.27f, FirstDeadZoneRadius = 0.1f;
 
     /// <summary>The piece of the zone that the picture of the top light covers.</summary>
     private static readonly Rect TopLight = new(0.3125f, 0.8125f, 0.375f, 0.1875f);
@@ -28,7 +28,7 @@ public sealed partial class SurfaceScene
     {
         var disc = zone.CreateLayer("Disc").Add(new Image { Sprite = scene.Files.LoadSprite("packaged/Skins/disc.png") });
         var deadZone = CreateConcentric(zone, "Dead Zone", SkinController.discRadiusDefault).Show("dead-zone");
-        deadZone.UiRect.Scale = Vector2.Zero;
+        deadZone.UiRect.Scale = new Vector2(FirstDeadZoneRadius);
         disc.SceneObject.Add(new DiscRotate { deadZone = deadZone });
         var icon = CreateConcentric(zone, "Disc Icon", DiscIconRadius).Add(new Image { Enabled = false });
 

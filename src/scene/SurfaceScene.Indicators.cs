@@ -6,18 +6,18 @@ namespace Kesp.Halvo;
 // What the surface shows besides its controls.
 public sealed partial class SurfaceScene
 {
-    private const float LowerRow = 0.05f, UpperRow = 0.95f, ReadoutWidth = 344;
+    private const float UpperRow = 0.95f, ReadoutWidth = 344;
 
     private static Image BuildLogo(SceneObject surface)
     {
-        var place = surface.CreateAt("Hidden Switch", new(0.515f, UpperRow), new(116, 58));
+        var place = surface.CreateAt("Hidden Switch", new(0.6f, UpperRow), new(116, 58));
         place.Add(new KeepUpright { OnlyFlips = true });
         return place.CreatePicture("kesp-logo");
     }
 
-    private static MicLED BuildMicrophoneLamp(SceneObject surface)
+    private static MicLED BuildMicrophoneLamp(SceneObject home)
     {
-        var socket = surface.CreateAt("Microphone", new(0.515f, LowerRow), new(40));
+        var socket = home.CreateAt("Microphone", new(0, 0.5f), new(40), new(-26, 0));
         socket.Show("mic-base");
         socket.Add(new KeepUpright());
         var lamp = socket.CreatePicture("mic-lamp").SceneObject;
@@ -37,7 +37,7 @@ public sealed partial class SurfaceScene
 
     private static ConnectionClientController BuildConnectionWidget(SceneObject surface)
     {
-        var widget = surface.CreateAt("Connection Widget", new(0.37f, UpperRow), new(152, 42)).WithPlate(Color.Lerp(Ink, Ivory, 0.1f));
+        var widget = surface.CreateAt("Connection Widget", new(0.45f, UpperRow), new(152, 42)).WithPlate(Color.Lerp(Ink, Ivory, 0.1f));
         Image Icon(string picture, float x)
         {
             var icon = widget.CreatePicture(picture, new(x, 0));

@@ -9,7 +9,7 @@ namespace Kesp.Halvo;
 /// </summary>
 public sealed partial class SurfaceScene
 {
-    private const float AreaLeft = 0.055f, AreaBottom = 0.12f, AreaTop = 0.88f;
+    private const float AreaLeft = 0.045f, AreaBottom = 0.12f, AreaTop = 0.88f;
     private const float DiscLeft = 0.68f, DiscRight = 0.98f;
 
     private readonly Scene scene;
@@ -18,7 +18,7 @@ public sealed partial class SurfaceScene
     {
         this.scene = scene;
         var surface = scene.Screen.CreateLayer("Surface");
-        var background = surface.CreateLayer("Background").Add(new Image { Color = Ivory });
+        var background = surface.CreateLayer("Background").Add(new Image());
 
         var area = surface.CreateChild("Touchscreen");
         area.UiRect.Span(new(AreaLeft, AreaBottom), new(AreaLeft, AreaTop));
@@ -38,11 +38,11 @@ public sealed partial class SurfaceScene
 
         var logo = BuildLogo(surface);
         HiddenSwitch = logo.SceneObject.Parent!.Add(new TapArea());
-        MicrophoneLamp = BuildMicrophoneLamp(surface);
         ConnectionWidget = BuildConnectionWidget(surface);
 
         var buttons = surface.CreateLayer("Buttons");
         (HomeButton, HomeButtonLight) = BuildHomeButton(buttons);
+        MicrophoneLamp = BuildMicrophoneLamp(HomeButton.SceneObject);
         ActionButtons = [.. ActionButtonPlaces.Select((place, soft) => BuildActionButton(buttons, soft, place.Left, place.Bottom))];
         ButtonLocation = buttons.Add(new ButtonLocation { factoryVersion = LayoutVersion, buttons = [HomeButton, .. ActionButtons] });
 

@@ -13,21 +13,25 @@ internal sealed class SurfaceFittings : ISubject
     {
         void Picture(string name, int size, Action<SKCanvas> draw) => studio.Centered($"scene/{name}.png", size, 3, draw);
 
-        Picture("bevel", 48, Bevel);
-        Picture("area-shadow", 120, canvas => canvas.DrawRoundRect(-38, -38, 76, 76, 12, 12, Paints.Fill(Black.Fade(0.5f)).Blurred(7)));
-        Picture("plate", 32, canvas => canvas.DrawRoundRect(-16, -16, 32, 32, 12, 12, Paints.Fill(White)));
+        // A nine-slice picture is shrunk without averaging, so it holds no more pixels than come out smooth.
+        void Sliced(string name, int size, Action<SKCanvas> draw) => studio.Centered($"scene/{name}.png", size, 2, draw);
+
+        Sliced("bevel", 48, Bevel);
+        Sliced("area-shadow", 120, canvas =>
+            canvas.DrawRoundRect(-42, -42, 84, 84, 12, 12, Paints.Fill(Black.Fade(0.45f)).Blurred(6)));
+        Sliced("plate", 32, canvas => canvas.DrawRoundRect(-16, -16, 32, 32, 12, 12, Paints.Fill(White)));
         Picture("dead-zone", 128, canvas => canvas.Circle(64, Paints.Radial(default, 64, White.Fade(0.6f), White.Fade(0.7f), White)));
         Picture("locator", 44, Locator);
         Picture("touch-dot", 64, TouchDot);
 
-        Picture("home-base", HomeSize, canvas => Socket(canvas, 27));
+        Picture("home-base", HomeSize, canvas => Socket(canvas, 25.5f));
         Picture("home-light", HomeSize, canvas =>
         {
-            canvas.Circle(22.5f, Paints.Stroke(White.Fade(0.6f), 3).Blurred(1.5f));
-            canvas.Circle(22.5f, Paints.Stroke(White, 2));
+            canvas.Circle(21.2f, Paints.Stroke(White.Fade(0.6f), 3).Blurred(1.5f));
+            canvas.Circle(21.2f, Paints.Stroke(White, 2));
         });
-        Picture("home-face", HomeSize, canvas => canvas.Circle(20, Paints.Radial(default, 20, White, Ivory, Ivory.Mix(Ink, 0.12f))));
-        Picture("home-pressed", HomeSize, canvas => canvas.Circle(19, Paints.Fill(Ivory.Mix(Teal, 0.5f))));
+        Picture("home-face", HomeSize, canvas => canvas.Circle(18.8f, Paints.Radial(default, 19, White, Ivory, Ivory.Mix(Ink, 0.12f))));
+        Picture("home-pressed", HomeSize, canvas => canvas.Circle(18, Paints.Fill(Ivory.Mix(Teal, 0.5f))));
         Picture("home-menu", 24, canvas => canvas.DrawPath("M-7.5-6H7.5M-7.5 0H7.5M-7.5 6H7.5", Paints.Stroke(Ink, 2.4f)));
         Picture("home-back", 24, canvas => canvas.DrawPath("M8 0H-8M-1.5-6.5L-8 0L-1.5 6.5", Paints.Stroke(Ink, 2.6f)));
 

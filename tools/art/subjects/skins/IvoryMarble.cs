@@ -33,7 +33,7 @@ internal sealed class IvoryMarble : SkinDesign
         SaveButton(studio, "scene/button-base.png", ButtonBase);
         SaveButton(studio, "scene/button-face.png", canvas => Face(canvas, Corner, 5, isPressed: false));
         SaveButton(studio, "scene/button-pressed.png", canvas => Face(canvas, Corner, 5, isPressed: true));
-        return new()
+        var skin = new JsonObject
         {
             ["landscape"] = Background(studio, "landscape", canvas => canvas.Shade(ScreenWidth, ScreenHeight, Marble)),
             ["disc"] = "disc",
@@ -41,6 +41,8 @@ internal sealed class IvoryMarble : SkinDesign
             ["screenBorderColor"] = "#46566C",
             ["morvaneColor"] = "#7D6536",
         };
+        AddFrame(studio, skin, canvas => canvas.Rounded(FrameOpening, 4, -9, Paints.Vertical(10, 86, PaleGold, Gold, Gold).Stroked(2.6f)));
+        return skin;
     }
 
     private static SKColor Marble(float x, float y)

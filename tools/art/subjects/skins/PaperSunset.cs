@@ -10,7 +10,7 @@ internal sealed class PaperSunset : SkinDesign
 
     private static readonly SKColor Cream = new(0xFFFFF4DF), Plum = new(0xFF40295A), Sun = new(0xFFFFC555), Peach = new(0xFFFF8F66);
     private static readonly SKColor[] SkyBands = [0xFFB8508A, 0xFFE2637F, 0xFFF9826E, 0xFFFFA56B, 0xFFFFCB85];
-    private static readonly SKColor[] SeaBands = [0xFF6FD0C8, 0xFF35AAB5, 0xFF22819F, 0xFF235A86, 0xFF263C69];
+    private static readonly SKColor[] SeaBands = [0xFF3FB5B5, 0xFF2A99AC, 0xFF22799B, 0xFF235A86, 0xFF263C69];
 
     public override string Key => "PaperSunset";
 
@@ -30,7 +30,6 @@ internal sealed class PaperSunset : SkinDesign
             ["portrait"] = Portrait(studio, Seascape),
             ["disc"] = ZonePicture(studio, "disc", Disc),
             ["discDeadZoneColor"] = "#E2637F80",
-            ["screenBorderWidth"] = 0,
             ["morvaneColor"] = "#FFF4DF",
             ["ring"] = ZonePicture(studio, "ring", canvas =>
             {
@@ -67,12 +66,12 @@ internal sealed class PaperSunset : SkinDesign
         canvas.Clear(0xFF7D4590);
         for (int band = 0; band < SkyBands.Length; band++)
         {
-            Sheet(SkyBands[band], x => height * (0.09f + 0.105f * band) + 20 * MathF.Sin(x / (130 + 17 * band) + 1.9f * band));
+            Sheet(SkyBands[band], x => height * (0.09f + 0.088f * band) + 20 * MathF.Sin(x / (130 + 17 * band) + 1.9f * band));
         }
 
         for (int band = 0; band < SeaBands.Length; band++)
         {
-            Sheet(SeaBands[band], x => height * (0.6f + 0.08f * band) + (12 + 2 * band) * MathF.Abs(MathF.Sin(x / (24 + 5 * band) + 2.3f * band)));
+            Sheet(SeaBands[band], x => height * (0.52f + 0.095f * band) + (12 + 2 * band) * MathF.Abs(MathF.Sin(x / (24 + 5 * band) + 2.3f * band)));
         }
 
         canvas.Shade(width, height, (x, y) => Cream.Fade(0.07f * Grain.Smooth(x / 1.5f, y / 1.5f)));

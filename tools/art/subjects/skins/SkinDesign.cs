@@ -95,7 +95,7 @@ internal abstract class SkinDesign
     /// <summary>Adds a frame, drawn around <see cref="FrameOpening"/>.</summary>
     protected void AddFrame(Studio studio, JsonObject skin, Action<SKCanvas> draw)
     {
-        skin["tsFrameImage"] = Saved("frame.png", path => studio.Png(path, FrameSize, FrameSize, 3, canvas =>
+        skin["tsFrameImage"] = Saved("frame.png", path => studio.Png(path, FrameSize, FrameSize, 2, canvas =>
         {
             canvas.ClipRect(FrameOpening, SKClipOperation.Difference);
             draw(canvas);
