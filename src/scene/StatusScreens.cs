@@ -3,7 +3,7 @@ using static Kesp.Halvo.SceneArt;
 
 namespace Kesp.Halvo;
 
-/// <summary>Fills the modes of a rig that only tell the player how things stand. Sizes are points; every screen suits both shapes.</summary>
+/// <summary>Fills the modes of a rig that tell the player how things stand. Sizes are points, and suit both shapes.</summary>
 public static class StatusScreens
 {
     private const float TextMargin = 16, TextHeight = 56, SignatureScale = 0.36f;
@@ -35,7 +35,7 @@ public static class StatusScreens
         AddSignature(mode);
     }
 
-    /// <summary>What lies behind a dialog, as in the power rig. Its edges are plain navy, like the view around it while it turns.</summary>
+    /// <summary>The ground of every status screen and of the power rig. Its edges are plain navy, like the view.</summary>
     public static void FillBackdrop(SceneObject mode) => mode.CreateAt("Backdrop", Middle, BackdropSize).Show("status-backdrop");
 
     private static Label FillWaiting(SceneObject mode, string symbol)
@@ -57,6 +57,13 @@ public static class StatusScreens
     {
         var text = mode.CreateChild(name);
         text.UiRect.Span(new(0, 0.5f), new(1, 0.5f)).SetOffsets(new(TextMargin, top - TextHeight), new(-TextMargin, top));
-        return text.Add(new Label { FontSize = fontSize, Color = Ivory, Alignment = TextAnchor.UpperCenter, Wraps = true, MinScale = 0.6f });
+        return text.Add(new Label
+        {
+            FontSize = fontSize,
+            Color = Ivory,
+            Alignment = TextAnchor.UpperCenter,
+            Wraps = true,
+            MinScale = 0.6f,
+        });
     }
 }

@@ -52,7 +52,8 @@ public sealed partial class SurfaceScene
 
         // A steady light: a controller that lies idle paints nothing.
         var glow = Color.Lerp(Teal, Color.White, 0.2f);
-        var light = home.CreateLayer("Light").Show("home-light").SceneObject.Add(new LEDFx { isDisc = false, color1 = glow, color2 = glow });
+        var light = home.CreateLayer("Light").Show("home-light").SceneObject
+            .Add(new LEDFx { isDisc = false, color1 = glow, color2 = glow });
         var face = home.CreateLayer("Face").Show("home-face");
 
         var version = home.CreateAt("Version", new(1, 0.5f), new(72, 24), new(46, 0)).WithPlate(Ink.WithAlpha(0.85f));

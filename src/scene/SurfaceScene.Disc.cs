@@ -33,10 +33,17 @@ public sealed partial class SurfaceScene
         var icon = CreateConcentric(zone, "Disc Icon", DiscIconRadius).Add(new Image { Enabled = false });
 
         var rotator = zone.CreateLayer("Locator");
-        var arrow = rotator.CreateAt("Arrow", Middle + new Vector2(LocatorDistance, 0), scene.Picture("locator").Size).Show("locator");
+        var arrow = rotator.CreateAt("Arrow", Middle + new Vector2(LocatorDistance, 0), scene.Picture("locator").Size)
+            .Show("locator");
         arrow.Enabled = false;
         rotator.Add(new DiscTouchLocator { touchRotator = rotator.UiRect, touchImage = arrow });
 
-        return zone.Add(new HalvoDisc { imageDisc = disc, imageDiscIcon = icon, imageDiscDeadZone = deadZone, anchorDistFromTouchscreen = 0.03f });
+        return zone.Add(new HalvoDisc
+        {
+            imageDisc = disc,
+            imageDiscIcon = icon,
+            imageDiscDeadZone = deadZone,
+            anchorDistFromTouchscreen = 0.03f,
+        });
     }
 }

@@ -37,7 +37,8 @@ public sealed partial class SurfaceScene
 
     private static ConnectionClientController BuildConnectionWidget(SceneObject surface)
     {
-        var widget = surface.CreateAt("Connection Widget", new(0.45f, UpperRow), new(152, 42)).WithPlate(Color.Lerp(Ink, Ivory, 0.1f));
+        var widget = surface.CreateAt("Connection Widget", new(0.45f, UpperRow), new(152, 42))
+            .WithPlate(Color.Lerp(Ink, Ivory, 0.1f));
         Image Icon(string picture, float x)
         {
             var icon = widget.CreatePicture(picture, new(x, 0));

@@ -64,7 +64,8 @@ public sealed class SurfaceSceneTests : IDisposable
             {
                 var bounds = one.WorldBounds;
                 string what = $"{one.SceneObject} at {bounds} (skin {skin}, {orientation}, area {area})";
-                Assert.True(bounds is { X: > -0.01f, Y: > -0.01f } && bounds.XMax <= screenWidth && bounds.YMax <= 592, $"{what} sticks out");
+                bool isOnScreen = bounds is { X: > -0.01f, Y: > -0.01f, YMax: <= 592 } && bounds.XMax <= screenWidth;
+                Assert.True(isOnScreen, $"{what} sticks out");
                 var covered = rects.Skip(i + 1).FirstOrDefault(other => Overlap(bounds, other.WorldBounds));
                 Assert.True(covered is null, $"{what} overlaps {covered?.SceneObject}");
             }
@@ -75,7 +76,7 @@ public sealed class SurfaceSceneTests : IDisposable
     public void Every_packaged_skin_loads_has_its_names_and_lights_up_in_every_orientation()
     {
         string[] languages = ["en-us", "en-gb", "es-es", "es-mx", "fr-fr", "it-it", "de-de", "pt-br", "nl-nl", "pl-pl"];
-        Color[] ring = [.. new uint[] { 0xFFFFFF, 0xFF3030, 0xFF9000, 0xFFEB04, 0x30E060, 0x00D0FF, 0x007EFF, 0xC050FF }.Select(Color.FromRgb)];
+        uint[] ring = [0xFFFFFF, 0xFF3030, 0xFF9000, 0xFFEB04, 0x30E060, 0x00D0FF, 0x007EFF, 0xC050FF];
         Assert.Equal("IvoryMarble", surface.SkinController.mySkin!.nameLocKey);
         foreach (var (index, skin) in Skins.skins.Index())
         {
@@ -90,11 +91,12 @@ public sealed class SurfaceSceneTests : IDisposable
                 surface.SkinController.SetHint(Skins, turn % 3);
                 foreach (var (light, color) in surface.RingLights.Zip(ring))
                 {
-                    light.SetSolidColor(color);
+                    light.SetSolidColor(Color.FromRgb(color));
                 }
 
                 stage.Screenshot($"surface-{skin.nameLocKey}-{orientation}");
-                var blue = surface.ActionButtons.Single(b => b.SceneObject.IsActive && orienter.LogicalButtonOf(b.buttonNum - 1) == 0);
+                var blue = surface.ActionButtons
+                    .Single(b => b.SceneObject.IsActive && orienter.LogicalButtonOf(b.buttonNum - 1) == 0);
                 Assert.True(stage.Window.ColorAt(stage.PointOf(blue) + new Vector2(40, -8)) is { R: < 0.2f, B: > 0.7f });
                 var leftLight = stage.PointOf(surface.Disc) - new Vector2(158, 0);
                 Assert.True(stage.Window.ColorAt(leftLight) is { R: > 0.9f, G: > 0.4f and < 0.7f, B: < 0.2f });

@@ -2,7 +2,7 @@ using Kesp.Engine;
 
 namespace Kesp.Halvo;
 
-/// <summary>Reports each finger that lands on its object. It claims none, so a button that the user drags over it still works.</summary>
+/// <summary>Reports each finger that lands on its object. It claims none, so a button dragged over it still works.</summary>
 public sealed class TapArea : Component
 {
     public event Action? Tapped;

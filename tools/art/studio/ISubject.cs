@@ -1,6 +1,6 @@
 namespace Kesp.Art;
 
-/// <summary>A group of pictures and sounds. Every class that implements this is found and run; none may depend on chance or time.</summary>
+/// <summary>A group of pictures and sounds. Every such class is found and run; none may depend on chance or time.</summary>
 internal interface ISubject
 {
     /// <summary>What the command line calls it.</summary>

@@ -63,7 +63,8 @@ internal sealed class Brand : ISubject
 
     private static void Wordmark(SKCanvas canvas)
     {
-        const string Letters = "M10 12V60M10 43a14 14 0 0 1 28 0V60M82 29V60M82 44.5a15.5 15.5 0 1 0 0 .01M97 12V60M110 29L123.5 60L137 29";
+        const string Letters = "M10 12V60M10 43a14 14 0 0 1 28 0V60"
+            + "M82 29V60M82 44.5a15.5 15.5 0 1 0 0 .01M97 12V60M110 29L123.5 60L137 29";
         canvas.DrawPath(Letters, Paints.Stroke(Ivory, 7));
         canvas.At(167, 43, () => Emblem(canvas, 19, 6));
     }

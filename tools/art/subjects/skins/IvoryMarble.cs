@@ -3,7 +3,7 @@ using static Kesp.Art.Palette;
 
 namespace Kesp.Art;
 
-/// <summary>Polished stone with gold trim. Its ring and buttons are the scene's own, which every skin without any falls back to.</summary>
+/// <summary>Polished stone with gold trim. Its ring and buttons are the scene's own, which other skins fall back to.</summary>
 internal sealed class IvoryMarble : SkinDesign
 {
     private const float Corner = 19;
@@ -41,7 +41,8 @@ internal sealed class IvoryMarble : SkinDesign
             ["screenBorderColor"] = "#46566C",
             ["morvaneColor"] = "#7D6536",
         };
-        AddFrame(studio, skin, canvas => canvas.Rounded(FrameOpening, 4, -9, Paints.Vertical(10, 86, PaleGold, Gold, Gold).Stroked(2.6f)));
+        AddFrame(studio, skin, canvas =>
+            canvas.Rounded(FrameOpening, 4, -9, Paints.Vertical(10, 86, PaleGold, Gold, Gold).Stroked(2.6f)));
         return skin;
     }
 

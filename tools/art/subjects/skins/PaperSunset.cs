@@ -38,7 +38,8 @@ internal sealed class PaperSunset : SkinDesign
                 canvas.Circle(177, Paints.Fill(Plum));
                 canvas.Around(8, i => Ray(canvas, i, Paints.Fill(Plum.Mix(Peach, 0.3f))));
             }),
-            ["ringLights"] = new JsonArray([.. Enumerable.Range(0, 8).Select(i => Light(studio, i, canvas => Ray(canvas, i, Paints.Fill(White))))]),
+            ["ringLights"] = new JsonArray([.. Enumerable.Range(0, 8)
+                .Select(i => Light(studio, i, canvas => Ray(canvas, i, Paints.Fill(White))))]),
         };
         AddButtons(studio, skin, Corner, 4, canvas =>
         {
@@ -71,7 +72,8 @@ internal sealed class PaperSunset : SkinDesign
 
         for (int band = 0; band < SeaBands.Length; band++)
         {
-            Sheet(SeaBands[band], x => height * (0.52f + 0.095f * band) + (12 + 2 * band) * MathF.Abs(MathF.Sin(x / (24 + 5 * band) + 2.3f * band)));
+            Sheet(SeaBands[band], x => height * (0.52f + 0.095f * band)
+                + (12 + 2 * band) * MathF.Abs(MathF.Sin(x / (24 + 5 * band) + 2.3f * band)));
         }
 
         canvas.Shade(width, height, (x, y) => Cream.Fade(0.07f * Grain.Smooth(x / 1.5f, y / 1.5f)));

@@ -12,7 +12,8 @@ internal sealed class SystemSkins : ISubject
     /// <summary>Without their regions, which every code falls back to.</summary>
     public static readonly string[] Languages = ["en", "es", "fr", "it", "de", "pt", "nl", "pl"];
 
-    private static readonly string[] CollectionNames = ["System", "Sistema", "Système", "Sistema", "System", "Sistema", "Systeem", "System"];
+    private static readonly string[] CollectionNames =
+        ["System", "Sistema", "Système", "Sistema", "System", "Sistema", "Systeem", "System"];
 
     private static readonly JsonSerializerOptions Format = new()
     {

@@ -8,7 +8,8 @@ internal sealed class WalnutBrass : SkinDesign
 {
     private const int Corner = 9;
 
-    private static readonly SKColor Brass = new(0xFFC79A45), Shine = new(0xFFF9E4A6), Tarnish = new(0xFF7A5620), Ebony = new(0xFF1A120D);
+    private static readonly SKColor Brass = new(0xFFC79A45), Shine = new(0xFFF9E4A6);
+    private static readonly SKColor Tarnish = new(0xFF7A5620), Ebony = new(0xFF1A120D);
 
     public override string Key => "WalnutBrass";
 
@@ -18,7 +19,8 @@ internal sealed class WalnutBrass : SkinDesign
         "Nussbaum und Messing", "Nogueira e latão", "Noten en messing", "Orzech i mosiądz",
     ];
 
-    private static SKPaint Spun => Shapes.Sweep(Brass, Shine, Brass, Brass.Mix(Tarnish, 0.7f), Brass, Shine, Brass, Brass.Mix(Tarnish, 0.7f), Brass);
+    private static SKPaint Spun =>
+        Shapes.Sweep(Brass, Shine, Brass, Brass.Mix(Tarnish, 0.7f), Brass, Shine, Brass, Brass.Mix(Tarnish, 0.7f), Brass);
 
     public override JsonObject Make(Studio studio)
     {
@@ -66,7 +68,8 @@ internal sealed class WalnutBrass : SkinDesign
     {
         canvas.Rounded(rect, radius, 0, Paints.Fill(Black.Fade(0.8f)).Blurred(1.9f));
         canvas.Rounded(rect, radius, 0, Paints.Vertical(rect.Top, rect.Bottom, Shine, Brass, Tarnish));
-        canvas.Rounded(rect, radius, 1.2f, Paints.Vertical(rect.Top, rect.Bottom, Brass.Mix(Shine, 0.55f), Brass, Brass.Mix(Tarnish, 0.3f)));
+        var sheen = Paints.Vertical(rect.Top, rect.Bottom, Brass.Mix(Shine, 0.55f), Brass, Brass.Mix(Tarnish, 0.3f));
+        canvas.Rounded(rect, radius, 1.2f, sheen);
     }
 
     private static void Screw(SKCanvas canvas)
