@@ -1,0 +1,173 @@
+using System.Buffers.Binary;
+using System.Net;
+using Kesp.Extensions;
+using Kesp.Halvo;
+using static Kesp.Halvo.PlayerCommsShared;
+
+namespace Kesp.TestConsole;
+
+// The console's socket: discovery, the handshake, and the flags and checksum of what it sends.
+public sealed partial class SimulatedConsole
+{
+    private readonly IDatagramSocket socket;
+    private readonly DelayLine inbox;
+    private readonly DelayLine outbox;
+    private readonly Action<DelayLine.Parcel> receive;
+    private readonly Action<DelayLine.Parcel> transmit;
+    private readonly XferCodec.Reader reader = new();
+
+    // By the address that a controller's datagrams come from.
+    private readonly Dictionary<IPAddress, (IPEndPoint EndPoint, NodeCaps Caps)> announcements = [];
+    private readonly Dictionary<IPAddress, ControllerSession> sessions = [];
+
+    /// <summary>The UDP port that it listens on.</summary>
+    public int Port => socket.Port;
+
+    /// <summary>Spoils this console's datagrams in both directions, on a real network too.</summary>
+    public NetworkConditions Conditions
+    {
+        get => inbox.Conditions;
+        set => inbox.Conditions = outbox.Conditions = value;
+    }
+
+    /// <summary>Datagrams that ended before their fields did.</summary>
+    public int NumMalformedDatagrams { get; private set; }
+
+    /// <summary>Sends these very bytes, without flags or checksum.</summary>
+    public void SendRaw(ReadOnlySpan<byte> datagram, IPEndPoint target)
+    {
+        if (!IsSilent && !isDisposed)
+        {
+            outbox.Post(datagram, IPAddress.Any, target);
+            outbox.Drain(transmit);
+        }
+    }
+
+    internal void SendDatagram(ReadOnlySpan<byte> datagram, IPEndPoint target, NodeCaps targetCaps)
+    {
+        Span<byte> framed = stackalloc byte[datagram.Length + sizeof(ushort)];
+        datagram.CopyTo(framed);
+        framed[0] |= IsSystemServer ? ServerKindMask : (byte)0;
+
+        // A blob's packet has a checksum of its own.
+        bool isBlob = MessageCodeOfHeaderByte(datagram[0]) == MESSAGE_CODE.BlobPacket;
+        bool isChecksummed = Options.SendsChecksums && (targetCaps & NodeCaps.ChecksumHandling) != 0 && !isBlob;
+        if (isChecksummed)
+        {
+            framed[0] |= ChecksummedMask;
+            BinaryPrimitives.WriteUInt16LittleEndian(framed[datagram.Length..], (ushort)framed.CalculateInternetChecksum(datagram.Length));
+        }
+
+        SendRaw(isChecksummed ? framed : framed[..datagram.Length], target);
+    }
+
+    private void Transmit(DelayLine.Parcel parcel) => socket.Send(parcel.Bytes, parcel.Target);
+
+    private void Receive(DelayLine.Parcel parcel)
+    {
+        if (IsSilent)
+        {
+            return;
+        }
+
+        reader.SetBuffer(parcel.Buffer);
+        reader.SetValidByteLen(parcel.Length);
+        try
+        {
+            Route(MessageCodeOfHeaderByte(reader.ReadByte()), parcel.Bytes, parcel.Source);
+        }
+        catch (TruncatedMessageException)
+        {
+            NumMalformedDatagrams++;
+        }
+    }
+
+    private void Route(MESSAGE_CODE code, ReadOnlySpan<byte> packet, IPAddress source)
+    {
+        var session = sessions.GetValueOrDefault(source);
+        switch (code)
+        {
+            case MESSAGE_CODE.ClientBroadcast:
+                session?.NoteBroadcast();
+                AnswerBroadcast(source);
+                break;
+            case MESSAGE_CODE.ClientRequestConnect:
+                AnswerRequest(source, session);
+                break;
+            case MESSAGE_CODE.Disconnect when session is not null:
+                Drop(session);
+                break;
+            case var _ when session is not null:
+                session.Receive(code, packet, reader);
+                DatagramReceived?.Invoke(session, packet);
+                break;
+        }
+    }
+
+    /// <summary>Reads [address][2 bytes][process id][port][capabilities], and answers where that says.</summary>
+    private void AnswerBroadcast(IPAddress source)
+    {
+        string addressText = reader.ReadString();
+        reader.ReadSpan(2 + SIZE_OF_PROCESSID);
+        int port = reader.ReadUint16();
+        var caps = (NodeCaps)reader.ReadUint16();
+        var endPoint = new IPEndPoint(IPAddress.TryParse(addressText, out var address) ? address : source, port);
+        announcements[source] = (endPoint, caps);
+
+        var reply = new XferCodec.Writer(new byte[NetworkEventXferShared.MaxNetworkEventBytes])
+            .WriteByte((int)MESSAGE_CODE.ServerBroadcastResponse)
+            .WriteString(Options.Address)
+            .WriteString(Options.Name)
+            .WriteByte((int)Options.Type)
+            .WriteUint16((int)Options.Caps)
+            .WriteUint32(Options.ApiVersion);
+        SendDatagram(reply.Written, endPoint, caps);
+    }
+
+    /// <summary>A request that is only repeated is confirmed again, and its session stays.</summary>
+    private void AnswerRequest(IPAddress source, ControllerSession? known)
+    {
+        if (known is { IsSearchingAgain: false })
+        {
+            Confirm(known);
+            return;
+        }
+
+        if (known is not null)
+        {
+            Drop(known);
+        }
+
+        if (announcements.TryGetValue(source, out var announced))
+        {
+            var session = new ControllerSession(this, announced.EndPoint, announced.Caps, announced.EndPoint.Address.GetAddressBytes()[^1]);
+            sessions[source] = session;
+            controllers.Add(session);
+            Confirm(session);
+            ControllerConnected?.Invoke(session);
+        }
+
+        static void Confirm(ControllerSession session) =>
+            session.SendDatagram((byte)MESSAGE_CODE.ServerConfirmConnect, (byte)session.HostId, (byte)(session.HostId >> 8));
+    }
+
+    private void Drop(ControllerSession session)
+    {
+        sessions.Remove(sessions.First(entry => entry.Value == session).Key);
+        controllers.Remove(session);
+        session.IsConnected = false;
+        ControllerLeft?.Invoke(session);
+    }
+
+    /// <summary>Keeps what the receive loop brings for the next tick.</summary>
+    private sealed class Listener(DelayLine inbox) : IDatagramHandler
+    {
+        private readonly IPEndPoint here = new(IPAddress.Any, 0);
+
+        public void OnDatagram(Span<byte> datagram, IPAddress source) => inbox.Post(datagram, source, here);
+
+        public void OnListeningEnded(Exception reason)
+        {
+        }
+    }
+}
