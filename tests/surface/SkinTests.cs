@@ -1,4 +1,5 @@
 using Kesp.Engine;
+using Kesp.Extensions;
 using Kesp.Halvo;
 using Kesp.Harness;
 using SkiaSharp;
@@ -140,6 +141,23 @@ public sealed class SkinTests : IDisposable
         stage.Skins.ShowCurrentGameSkin(Game);
         Assert.Equal(31, Width(stage.Skins.controllerSkin));
         Assert.Equal(["System", Game], stage.Skins.skinCollections.Select(collection => collection.collectionName));
+    }
+
+    [Fact]
+    public void CompleteAssetsBringTheGamesSkinAndTheSystemMenuTheUsersOwn()
+    {
+        using var stage = Start();
+        var channel = new ScriptedChannel();
+        using var blobs = new BlobXfer(new NetworkEventXferClient(channel), channel, null, null);
+        byte[] noAssets = [.. "MANIFEST"u8, 0, 1, 0, 0];
+        WriteGameSkin("track.png");
+        foreach (var (application, background) in ((string, int)[])[(Game, 30), ("com.example.menu", 10)])
+        {
+            data.Write($"GamesAssetCaches/{application}/DirectoryBlob", noAssets);
+            stage.Host.isServerAGame = application == Game;
+            Assert.True(stage.Host.controllerAssetsClient.Init(blobs, application, noAssets.Hash()));
+            Assert.Equal(background, Width(stage.Skins.controllerSkin));
+        }
     }
 
     [Theory]
