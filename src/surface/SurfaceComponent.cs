@@ -2,7 +2,7 @@ using Kesp.Engine;
 
 namespace Kesp.Halvo;
 
-/// <summary>A piece of the controller's surface. It finds the root on first use, since a hidden piece is called before it wakes.</summary>
+/// <summary>A piece of the surface. It finds the root on first use, since a hidden piece is called before it wakes.</summary>
 public abstract class SurfaceComponent : Component
 {
     protected ISurfaceHost acs => field ??= Scene.Require<ISurfaceHost>();

@@ -44,7 +44,8 @@ public sealed class ConnectionWidgetTests : IDisposable
     {
         widget.SceneObject.SetActive(true);
         stage.Step();
-        Assert.Equal((Color.Grey, Color.White, Color.White), (widget.connectImage.Color, widget.disconnectImage.Color, widget.wifiImage.Color));
+        Assert.Equal((Color.Grey, Color.White), (widget.connectImage.Color, widget.disconnectImage.Color));
+        Assert.Equal(Color.White, widget.wifiImage.Color);
 
         stage.Press(stage.PointOf(widget));
         stage.Wait(1.9);

@@ -17,7 +17,8 @@ public sealed class LightTests
     {
         var maker = new ColorSeeSaw();
         maker.MorphPingPong(0, 1, 4, 1, 4, Color.Black, Red, kind);
-        Assert.Equal([0, 0, quarterThere, 1, 1, 1, quarterBack, 0], RedsAt(maker, 0.5f, 1, 2, 5, 5.5f, 6, 7, 10), (a, b) => Math.Abs(a - b) < 1e-3);
+        float[] reds = RedsAt(maker, 0.5f, 1, 2, 5, 5.5f, 6, 7, 10);
+        Assert.Equal([0, 0, quarterThere, 1, 1, 1, quarterBack, 0], reds, (a, b) => Math.Abs(a - b) < 1e-3);
     }
 
     [Fact]
@@ -96,7 +97,8 @@ public sealed class LightTests
         stage.Ring.ledFxDisc[0].MorphPingPong(9, 0, 9, 0, Color.White, Red, LedWaveKind.linear);
         stage.Ring.StartAttendTouchscreen(0.5f);
         stage.Step(3);
-        foreach (var expected in (Color[])[stage.Host.playerColor, Color.Black, stage.Host.playerColor, Color.Black, stage.Host.playerColor, Color.White])
+        var player = stage.Host.playerColor;
+        foreach (var expected in (Color[])[player, Color.Black, player, Color.Black, player, Color.White])
         {
             Assert.Equal((expected, Red), (stage.Ring.imageDiscLeds[0].Color, stage.Ring.imageDiscLeds[1].Color));
             stage.Step(6);
@@ -112,8 +114,9 @@ public sealed class LightTests
         (stage.Host.buttonBrightness, stage.Host.buttonFade) = (0.5f, 0.5f);
         (stage.Host.isTouchpadRotating, stage.Host.interpTouchPadRotation) = (true, 0.25f);
         stage.Turn(DeviceOrientation.LandscapeRight);
-        Assert.Equal((new Color(0.75f, 0.75f, 0.75f, 0.25f), Color.Black), (stage.Soft[2].imageButton.Color, stage.Soft[2].textLabel!.Color));
-        Assert.Equal((new Color(0.25f, 0.25f, 0.25f, 0.25f), Color.White), (stage.Soft[3].imageButton.Color, stage.Soft[3].textLabel!.Color));
+        Assert.Equal(new Color(0.75f, 0.75f, 0.75f, 0.25f), stage.Soft[2].imageButton.Color);
+        Assert.Equal(new Color(0.25f, 0.25f, 0.25f, 0.25f), stage.Soft[3].imageButton.Color);
+        Assert.Equal((Color.Black, Color.White), (stage.Soft[2].textLabel!.Color, stage.Soft[3].textLabel!.Color));
     }
 
     private static float[] RedsAt(ColorSeeSaw maker, params float[] times) => Array.ConvertAll(times, time =>

@@ -86,7 +86,8 @@ public sealed class MicrophoneTests : IDisposable
     {
         var random = new Random(1);
         var detector = new PitchDetector(22050, 1);
-        Assert.Equal(0, detector.FindPitch([.. Enumerable.Range(0, detector.numSamplesRequired).Select(_ => (short)random.Next(-9000, 9000))]));
+        short[] noise = [.. Enumerable.Range(0, detector.numSamplesRequired).Select(_ => (short)random.Next(-9000, 9000))];
+        Assert.Equal(0, detector.FindPitch(noise));
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 using Kesp.Engine;
 using Kesp.Halvo;
 using Kesp.Harness;
+using static Kesp.Engine.DeviceOrientation;
 
 namespace Kesp.Tests;
 
@@ -9,11 +10,11 @@ public sealed class SurfaceStage : Stage
 {
     public static readonly Sprite Normal = new(Texture.Solid(Color.White)), Pressed = new(Texture.Solid(Color.Grey));
 
-    public static readonly DeviceOrientation[] Orientations =
-        [DeviceOrientation.LandscapeLeft, DeviceOrientation.LandscapeRight, DeviceOrientation.Portrait, DeviceOrientation.PortraitUpsideDown];
+    public static readonly DeviceOrientation[] Orientations = [LandscapeLeft, LandscapeRight, Portrait, PortraitUpsideDown];
 
     /// <summary>The lower anchors of the six soft buttons.</summary>
-    private static readonly Vector2[] SoftCorners = [new(0.6f, 0.9f), new(0.6f, 0), new(0.75f, 0.9f), new(0.75f, 0), new(0.9f, 0.9f), new(0.9f, 0)];
+    private static readonly Vector2[] SoftCorners =
+        [new(0.6f, 0.9f), new(0.6f, 0), new(0.75f, 0.9f), new(0.75f, 0), new(0.9f, 0.9f), new(0.9f, 0)];
 
     /// <param name="dataFolder">That of an earlier stage, for a restart.</param>
     /// <param name="packageFolder">Without one there are no packaged skins.</param>

@@ -38,7 +38,8 @@ public sealed partial class ScreenInput
     /// Claims the free fingers in a rectangle, edges included, and tells how many of the owner's it wrote. With
     /// <paramref name="capture"/> those that slid out are written too; without, they stay the owner's but are not reported.
     /// </summary>
-    public int GetTouchesInScreenSpaceRect(ITouchable ownerOfRect, Rect screenPixelsRect, Span<TouchData> touchesInRect, bool capture) =>
+    public int GetTouchesInScreenSpaceRect(
+        ITouchable ownerOfRect, Rect screenPixelsRect, Span<TouchData> touchesInRect, bool capture) =>
         Claim(ownerOfRect, screenPixelsRect, touchesInRect, capture, static (rect, point) =>
             point.X >= rect.X && point.X <= rect.XMax && point.Y >= rect.Y && point.Y <= rect.YMax);
 

@@ -40,7 +40,7 @@ public sealed class DiscRotate : SurfaceComponent
     public void SetDiscColor(Color color)
     {
         discColor = color;
-        discPressedColor = new Color(color.R * discPressedBrightness, color.G * discPressedBrightness, color.B * discPressedBrightness);
+        discPressedColor = Color.Lerp(Color.Black, color, discPressedBrightness).WithAlpha(1);
         RefreshColor();
     }
 

@@ -14,8 +14,11 @@ public sealed class ActionButtonOrienter
 
     private const int NoDouble = -1;
 
-    private static readonly ButtonData[] buttonDatasOriginal = [new(0, 0), new(1, 1), new(2, 2), new(3, 3), new(4, 4), new(5, 5)];
-    private static readonly ButtonData[] buttonDatasLandscapeRight = [new(0, 0), new(1, 1), new(3, 3), new(2, 2), new(5, 4), new(4, 5)];
+    private static readonly ButtonData[] buttonDatasOriginal =
+        [new(0, 0), new(1, 1), new(2, 2), new(3, 3), new(4, 4), new(5, 5)];
+
+    private static readonly ButtonData[] buttonDatasLandscapeRight =
+        [new(0, 0), new(1, 1), new(3, 3), new(2, 2), new(5, 4), new(4, 5)];
 
     /// <summary>Degrees, by <see cref="DeviceOrientation"/>.</summary>
     private static readonly float[] labelRotationsOfOrientation = [0, 90, -90, 0, 180, 0, 0];

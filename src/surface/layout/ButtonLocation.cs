@@ -26,7 +26,7 @@ public sealed class ButtonLocation : SurfaceComponent
     /// <summary>Raising it discards every user's layout once.</summary>
     public int factoryVersion { get; init; } = 1;
 
-    /// <summary>By <see cref="HalvoButton.buttonNum"/>: the home button, 0.05 of the screen wide, then the six action buttons.</summary>
+    /// <summary>By <see cref="HalvoButton.buttonNum"/>: the home button, 0.05 wide, then the six action buttons.</summary>
     public required IReadOnlyList<HalvoButton> buttons { get; init; }
 
     /// <summary>By default where the scene put the buttons.</summary>
@@ -169,7 +169,7 @@ public sealed class ButtonLocation : SurfaceComponent
     private static Vector4 Shift(int index, bool inPortrait) =>
         inPortrait && ShiftedInPortrait.Contains(index) ? new Vector4(PortraitShift, 0, PortraitShift, 0) : Vector4.Zero;
 
-    /// <summary>It has a size and lies on the screen in landscape or in portrait. An unreadable anchor, NaN, fails every test.</summary>
+    /// <summary>It has a size and lies on the screen in landscape or in portrait. An unreadable anchor is NaN, and fails.</summary>
     private static bool IsInRange(Vector4 location, int index) =>
         location.X >= -Tolerance && location.Z + Shift(index, inPortrait: true).Z <= 1 + Tolerance
         && location.Y >= -Tolerance && location.W <= 1 + Tolerance

@@ -22,7 +22,7 @@ public sealed class ColorSeeSaw
         morphPingPong = 2,
     }
 
-    /// <summary>The same numbers as <see cref="LedWaveKind"/>. The sines dwell on the first colour, on the second, or on both.</summary>
+    /// <summary>Numbered as <see cref="LedWaveKind"/>. The sines dwell on the first colour, the second, or both.</summary>
     public enum TransitionKind
     {
         linear = 0,
@@ -62,11 +62,13 @@ public sealed class ColorSeeSaw
     }
 
     public void InitiateFX(
-        float timeNow, float secsC1, float secsC1ToC2, float secsC2, float secsC2ToC1, Color color1, Color color2, TransitionKind kind) =>
+        float timeNow, float secsC1, float secsC1ToC2, float secsC2, float secsC2ToC1, Color color1, Color color2,
+        TransitionKind kind) =>
         MorphPingPong(timeNow, secsC1, secsC1ToC2, secsC2, secsC2ToC1, color1, color2, kind);
 
     /// <summary>Changes an effect without starting it anew.</summary>
-    public void ChangeFxParams(float secsC1, float secsC1ToC2, float secsC2, float secsC2ToC1, Color color1, Color color2, TransitionKind kind)
+    public void ChangeFxParams(
+        float secsC1, float secsC1ToC2, float secsC2, float secsC2ToC1, Color color1, Color color2, TransitionKind kind)
     {
         ReadOnlySpan<float> durations = [secsC1, secsC1ToC2, secsC2, secsC2ToC1];
         durations.CopyTo(timeDeltasFx);

@@ -57,7 +57,8 @@ public sealed class LEDFx : SurfaceComponent
         NoteSet(isEffect: true, dimTwice: true);
     }
 
-    public void MorphPingPong(float secsC1, float secsC1ToC2, float secsC2, float secsC2ToC1, Color color1, Color color2, LedWaveKind wave)
+    public void MorphPingPong(
+        float secsC1, float secsC1ToC2, float secsC2, float secsC2ToC1, Color color1, Color color2, LedWaveKind wave)
     {
         SetColorFX(Scene.Time.Now, secsC1, secsC1ToC2, secsC2, secsC2ToC1, color1, color2, (ColorSeeSaw.TransitionKind)wave);
         isDimmedTwice = true;

@@ -16,7 +16,8 @@ public sealed partial class MicrophoneRecorder(Scene scene)
 
     private const int ProbeSampleRate = 22050;
 
-    private static readonly int MaxRecordingBytes = Math.Min(BlobXfer.MaxBlobBytes, BlobPacket.MaxPackets * BlobXfer.BlobBytesPerPacketWiFi);
+    private static readonly int MaxRecordingBytes =
+        Math.Min(BlobXfer.MaxBlobBytes, BlobPacket.MaxPackets * BlobXfer.BlobBytesPerPacketWiFi);
 
     private (string Name, LoopingClip Clip)? microphone;
     private float[] sampleBuffer = [], newSamples = [];

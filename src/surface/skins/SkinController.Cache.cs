@@ -23,7 +23,8 @@ public sealed partial class SkinController
     public IReadOnlyList<SkinCollection> skinCollections => collections;
 
     /// <summary>Null when there is no such file.</summary>
-    public static byte[]? GetHashSha256(string filename) => File.Exists(filename) ? SHA256.HashData(File.ReadAllBytes(filename)) : null;
+    public static byte[]? GetHashSha256(string filename) =>
+        File.Exists(filename) ? SHA256.HashData(File.ReadAllBytes(filename)) : null;
 
     public static bool isByteArrayEqual(byte[] b1, byte[] b2) => b1.AsSpan().SequenceEqual(b2);
 
@@ -53,7 +54,8 @@ public sealed partial class SkinController
             return;
         }
 
-        CondLog.Debug.Log("***" + filename + (storedHash is null ? " did not already exist. Writing it." : " was updated with new content"));
+        string reason = storedHash is null ? " did not already exist. Writing it." : " was updated with new content";
+        CondLog.Debug.Log("***" + filename + reason);
         AtomicFile.Write(destination, bytes);
         CondLog.Debug.Log("Wrote {0} bytes to '{1}'.", bytes.Length, destination);
     }
@@ -68,11 +70,13 @@ public sealed partial class SkinController
             return;
         }
 
-        string[] files = Directory.GetFiles(Path.GetFullPath(folderPath), CollectionFileName, new EnumerationOptions { RecurseSubdirectories = true });
+        var atAnyDepth = new EnumerationOptions { RecurseSubdirectories = true };
+        string[] files = Directory.GetFiles(Path.GetFullPath(folderPath), CollectionFileName, atAnyDepth);
         CondLog.Debug.Log("Found {0} file(s) in folder '{1}'", files.Length, folderPath);
 
         // The system's comes first, so that no game's folder can take its name.
-        foreach (string file in files.Order(StringComparer.Ordinal).OrderByDescending(file => SkinPictures.IsBelow(SystemSkinAssetCache, file)))
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (string file in files.OrderByDescending(file => SkinPictures.IsBelow(SystemSkinAssetCache, file)))
         {
             AddSkinCollection(file);
         }

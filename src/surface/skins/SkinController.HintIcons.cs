@@ -4,7 +4,7 @@ namespace Kesp.Halvo;
 
 public sealed partial class SkinController
 {
-    /// <summary>Icons that a game can put on the buttons and the disc. The public properties are the keys of its object in skins.json.</summary>
+    /// <summary>Icons that a game can put on the buttons and the disc. The public properties are keys of skins.json.</summary>
     public sealed class HintIcons
     {
         public int id { get; init; }

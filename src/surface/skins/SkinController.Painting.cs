@@ -89,7 +89,8 @@ public sealed partial class SkinController
         {
             var rect = touchScreenFrame9s.UiRect;
             CondLog.Debug.Log(
-                "9-slice edges: Left={0}, Bottom={1}, Right={2}, Top={3}", rect.OffsetMin.X, rect.OffsetMin.Y, rect.OffsetMax.X, rect.OffsetMax.Y);
+                "9-slice edges: Left={0}, Bottom={1}, Right={2}, Top={3}",
+                rect.OffsetMin.X, rect.OffsetMin.Y, rect.OffsetMax.X, rect.OffsetMax.Y);
             touchScreenFrame9s.Sprite = skin.spriteFrame;
             touchScreenFrame9s.IsSliced = true;
             rect.SetOffsets(new(-skin.tsFrameL, -skin.tsFrameB), new(skin.tsFrameR, skin.tsFrameT));

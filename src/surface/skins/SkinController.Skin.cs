@@ -5,7 +5,7 @@ namespace Kesp.Halvo;
 
 public sealed partial class SkinController
 {
-    /// <summary>One look of the controller. The public properties are the keys of its object in skins.json; lengths are pixels.</summary>
+    /// <summary>One look of the controller. The public properties are keys of skins.json; lengths are pixels.</summary>
     public sealed class Skin
     {
         private static readonly Color DeadZoneColorDefault = Color.FromBytes(0, 0, 0, 41);
@@ -24,7 +24,11 @@ public sealed partial class SkinController
         public string? discDeadZoneColor { get; init; }
 
         /// <summary>A fraction of the disc's zone.</summary>
-        public float discRadius { get; init => field = value > 0 && float.IsFinite(value) ? value : discRadiusDefault; } = discRadiusDefault;
+        public float discRadius
+        {
+            get;
+            init => field = value > 0 && float.IsFinite(value) ? value : discRadiusDefault;
+        } = discRadiusDefault;
 
         public int screenBorderWidth { get; init; }
         public string? screenBorderColor { get; init; }

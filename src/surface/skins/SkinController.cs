@@ -35,7 +35,8 @@ public sealed partial class SkinController : SurfaceComponent
 
         if (iSkin < 0 || iSkin >= sc.skins.Length)
         {
-            CondLog.Debug.LogError("{0} is out of bounds (Length: {1}) for collection '{2}'", iSkin, sc.skins.Length, sc.collectionName);
+            CondLog.Debug.LogError(
+                "{0} is out of bounds (Length: {1}) for collection '{2}'", iSkin, sc.skins.Length, sc.collectionName);
             return;
         }
 
@@ -70,8 +71,9 @@ public sealed partial class SkinController : SurfaceComponent
     public void LoadSkinPref()
     {
         string skinName = Scene.Preferences.GetString(SkinNameKey, DefaultSkinName);
+        string collectionName = Scene.Preferences.GetString(CollectionNameKey, SystemSkinFolderName);
         isSkinLockedOn = Scene.Preferences.GetInt(LockKey) != 0;
-        if (GetGameSkinCollection(Scene.Preferences.GetString(CollectionNameKey, SystemSkinFolderName)) is { skins.Length: > 0 } chosen)
+        if (GetGameSkinCollection(collectionName) is { skins.Length: > 0 } chosen)
         {
             SetSkin(chosen, Math.Max(0, Array.FindIndex(chosen.skins, skin => skin.nameLocKey == skinName)), isSkinLockedOn);
         }
@@ -85,7 +87,8 @@ public sealed partial class SkinController : SurfaceComponent
     public void ShowCurrentGameSkin(string appIdentifier)
     {
         // Collections are compared, not their names: one that was downloaded anew replaces its older self.
-        if (!isSkinLockedOn && GetGameSkinCollection(appIdentifier) is { skins.Length: > 0 } collection && collection != mySkinCollection)
+        var collection = GetGameSkinCollection(appIdentifier);
+        if (!isSkinLockedOn && collection is { skins.Length: > 0 } && collection != mySkinCollection)
         {
             CondLog.Debug.Log("Loading users Game Custom skin for " + appIdentifier + ".");
             SetSkin(collection, 0, isLocked: false, dontSavePref: true);

@@ -11,8 +11,8 @@ internal sealed class SkinPictures(string folderPath, string systemFolderPath)
 {
     private readonly Dictionary<string, Texture?> decoded = [];
 
-    public static bool IsBelow(string folder, string path) =>
-        path.StartsWith(Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+    public static bool IsBelow(string folder, string path) => path.StartsWith(
+        Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
 
     public Sprite? LoadSpriteFromImageFileAtPathIfExists(string? name) => Find(name) is { } texture ? new Sprite(texture) : null;
 
