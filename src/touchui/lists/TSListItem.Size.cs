@@ -9,7 +9,7 @@ public partial class TSListItem
 
     /// <summary>How much narrower than the touch-screen area a label is, without a backing and with one.</summary>
     private const float BareTextMargins = 24, BackedTextMargins = 32;
-    private const float FieldPadding = 2;
+    private const float FieldPadding = 2, BackingRims = 3;
 
     /// <summary>A paragraph of up to so many lines is kept on one page.</summary>
     private const int MostLinesKeptTogether = 3;
@@ -41,15 +41,21 @@ public partial class TSListItem
     /// <summary>Sizes the label, once the item has its place and its size.</summary>
     protected virtual void FitLabel()
     {
+        var label = uiText.UiRect;
         if (IsParagraph)
         {
+            label.Place(Middle, Vector2.Zero, label.SizeDelta);
             return;
         }
 
         // A text of several lines overflows its row; one that is too long for its lines wraps and shrinks.
-        float width = isTight && fieldValueWidth is null ? UiRect.Size.X - tightPadding : GetLabelWidth();
-        float height = Math.Max(UiRect.Size.Y, (uiText.Text.Count('\n') + 1) * LineHeight);
-        uiText.UiRect.SizeDelta = new Vector2(width, height) / uiText.UiRect.Scale;
+        float width = isTight && !isField ? UiRect.Size.X - tightPadding : GetLabelWidth();
+        float height = Math.Max(UiRect.Size.Y - (isBacked ? BackingRims : 0), (uiText.Text.Count('\n') + 1) * LineHeight);
+
+        // A field whose backing is fitted to its value has its text at the same end.
+        int column = uiText.Alignment.Column();
+        int side = isField && (isTight || (column == 2 && fieldValueWidth is not null)) ? column : 1;
+        label.Place(new Vector2(side / 2f, 0.5f), new Vector2((1 - side) * FieldPadding, 0), new Vector2(width, height) / label.Scale);
     }
 
     private void CaptureTemplateGeometry() =>
@@ -57,9 +63,8 @@ public partial class TSListItem
 
     private float GetLabelWidth()
     {
-        bool hasFittedBacking = fieldValueWidth is not null && (isTight || uiText.Alignment.Column() > 0);
         float area = List.rootParent.UiRect.Size.X;
-        return isUnBacked ? area - BareTextMargins : area - BackedTextMargins - 2 * (hasFittedBacking ? 0 : textInset);
+        return isUnBacked ? area - BareTextMargins : area - BackedTextMargins - 2 * textInset;
     }
 
     private void ResetSize()
