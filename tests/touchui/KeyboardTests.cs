@@ -19,7 +19,7 @@ public sealed class KeyboardTests : IDisposable
     [Theory]
     [InlineData(true, "Ann␣Lee☉", "final Ann Lee")]
     [InlineData(true, "A☀B☊", "cancel B")]
-    [InlineData(false, "☁Ab☁…☂c☉", "final Abc")]
+    [InlineData(false, "☁Ab…☁…☂c☉", "final Abc")]
     [InlineData(false, "☁☂AB☋c☉", "final ABc")]
     [InlineData(false, "☇1☈€☇$☆a☉", "final 1€$a")]
     [InlineData(false, "☃é☄ñ★ü ☁☃É☉", "final éñü É")]

@@ -49,7 +49,7 @@ public sealed partial class TSKeyboard : TSDialog
             ShowPage(KeyMode.alpha);
         }
 
-        isAutoCapsOn = doAutoCaps;
+        (isAutoCapsOn, keepUppercase) = (doAutoCaps, false);
         FilterKeySetup();
         if (!string.IsNullOrEmpty(preFillString))
         {
