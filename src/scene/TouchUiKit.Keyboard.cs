@@ -41,7 +41,8 @@ public sealed partial class TouchUiKit
         var prompt = AddLabel(box.SceneObject, "Prompt", 15, Ink.WithAlpha(0.55f), TextAnchor.MiddleLeft);
         prompt.UiRect.Fill().SetOffsets(new(2 * TextMargin, 0), new(-TextMargin, 0));
         prompt.Wraps = true;
-        var text = box.SceneObject.CreateChild("Text").Add(new Label { FontSize = 18, Color = Ink, Alignment = TextAnchor.MiddleLeft });
+        var text = box.SceneObject.CreateChild("Text")
+            .Add(new Label { FontSize = 18, Color = Ink, Alignment = TextAnchor.MiddleLeft });
         text.UiRect.Place(Left, new Vector2(TextMargin, 0), Vector2.Zero);
         var cursor = AddImage(text.SceneObject, "Cursor", null);
         cursor.UiRect.SizeDelta = new Vector2(1.6f, 21);
@@ -53,7 +54,8 @@ public sealed partial class TouchUiKit
             canvasBacking = back.UiRect,
             keyboardBack = back,
             canvasTextPanel = box.UiRect,
-            cursorField = box.SceneObject.Add(new TSCursorField { imageField = box, colorNormal = Ivory, colorTouched = Color.White }),
+            cursorField = box.SceneObject.Add(
+                new TSCursorField { imageField = box, colorNormal = Ivory, colorTouched = Color.White }),
             uiText = text,
             textInstruct = prompt,
             imageCursor = cursor,
@@ -80,6 +82,7 @@ public sealed partial class TouchUiKit
         caption.UiRect.Place(Middle, new Vector2(0, 1), new Vector2(30));
         var icon = AddImage(face, "Icon", null);
         icon.UiRect.Place(Middle, new Vector2(0, 1), new Vector2(26));
-        key.Add(new TSKeyButton { image = image, face = face.UiRect, uiText = text, caption = caption, icon = icon, faces = KeyFaces });
+        key.Add(
+            new TSKeyButton { image = image, face = face.UiRect, uiText = text, caption = caption, icon = icon, faces = KeyFaces });
     }
 }

@@ -65,7 +65,8 @@ public sealed partial class TouchUiKit
         return image;
     }
 
-    private static Label AddLabel(SceneObject parent, string name, float fontSize, Color color, TextAnchor alignment = TextAnchor.MiddleCenter) =>
+    private static Label AddLabel(SceneObject parent, string name, float fontSize, Color color,
+        TextAnchor alignment = TextAnchor.MiddleCenter) =>
         parent.CreateChild(name).Add(new Label { FontSize = fontSize, Color = color, Alignment = alignment, MinScale = 0.55f });
 
     /// <summary>Makes the rectangle span its parent's width, less a margin on each side, at an edge or in the middle.</summary>

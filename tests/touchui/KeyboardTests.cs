@@ -179,7 +179,8 @@ public sealed class KeyboardTests : IDisposable
         stage.Step();
     }
 
-    private TSKeyButton Key(string label) => Keyboard.FindKey(label) ?? throw new InvalidOperationException($"No key shows '{label}'.");
+    private TSKeyButton Key(string label) =>
+        Keyboard.FindKey(label) ?? throw new InvalidOperationException($"No key shows '{label}'.");
 
     private void Type(string labels)
     {

@@ -177,7 +177,8 @@ public sealed class ListDialogTests : IDisposable
         var place = Bounds(item);
         Assert.Equal((3, 84), (list.pageScroller.page, place.YMax));
 
-        Assert.Same(item, list.AddOrUpdateItem(list.tsListItemPrefab, "New", 18, TextAnchor.MiddleLeft, Kind.wide, TextAnchor.UpperLeft, Chaining.toPanel));
+        Assert.Same(item,
+            list.AddOrUpdateItem(list.tsListItemPrefab, "New", 18, TextAnchor.MiddleLeft, Kind.wide, TextAnchor.UpperLeft, Chaining.toPanel));
         Assert.Null(list.UpdateItem(99, "Nobody's"));
         Assert.Equal(("New", place), (item.GetText(), Bounds(item)));
         stage.Turn(DeviceOrientation.Portrait);
@@ -247,6 +248,32 @@ public sealed class ListDialogTests : IDisposable
         stage.Wait(1.2);
         Assert.Equal(1, list.pageScroller.page);
         Assert.All(reported, value => Assert.Equal(0.1f, value));
+    }
+
+    [Fact]
+    public void WhateverValuesAConsoleSendsTheDialogStillDrawsAndCloses()
+    {
+        var random = new Random(7);
+        string[] texts = ["", "a:b", ",", Gear, "<color=red>", new string('w', 900)];
+        float[] numbers = [0, 1, 1, 1, -1, 0.001f, 30, 524287, -524288];
+        for (int dialog = 0; dialog < 20; dialog++)
+        {
+            var list = stage.Open(dismiss: DialogDismissType.close);
+            for (int i = 0; i < 12; i++)
+            {
+                list.AddOrUpdateItem(list.tsListItemPrefab, Any(texts), random.Next(9), (TextAnchor)random.Next(9),
+                    (Kind)random.Next(2048), (TextAnchor)random.Next(9), (Chaining)random.Next(3),
+                    Any(numbers), Any(numbers), Any(numbers), Any(numbers));
+            }
+
+            stage.Step();
+            stage.Window.Paint();
+            stage.Tap(stage.PointOf(list.closeButton));
+        }
+
+        Assert.Equal(Enumerable.Repeat(TSListScroll.idClose, 20), stage.Chosen);
+
+        T Any<T>(T[] values) => values[random.Next(values.Length)];
     }
 
     private static Rect Bounds(Component component) => component.UiRect.WorldBounds;

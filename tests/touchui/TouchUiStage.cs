@@ -5,7 +5,7 @@ using Kesp.Utils;
 
 namespace Kesp.Tests;
 
-/// <summary>One rig that fills the screen, with a dialog, a keyboard and a page mode, under a root that does only what they need.</summary>
+/// <summary>One rig with a dialog, a keyboard and a page mode, under a root that does only what they need.</summary>
 internal sealed class TouchUiStage : Stage
 {
     public const string PageMode = "Page";
@@ -108,7 +108,8 @@ internal sealed class TouchUiStage : Stage
 
         public void ChangeMode(string newModeId) => radio.SwitchTo(newModeId);
 
-        public Sprite? GetSprite(string url) => Scene.Files.Exists("packaged/" + url) ? Scene.Files.LoadSprite("packaged/" + url) : null;
+        public Sprite? GetSprite(string url) =>
+            Scene.Files.Exists("packaged/" + url) ? Scene.Files.LoadSprite("packaged/" + url) : null;
 
         public void StartTurn(DeviceOrientation goal)
         {
@@ -122,7 +123,8 @@ internal sealed class TouchUiStage : Stage
             if (isTouchpadRotating)
             {
                 interpTouchPadRotation = Math.Min(1, interpTouchPadRotation + Scene.Time.Delta / 0.5f);
-                view.Camera.Rotation = 90 * float.Lerp(uiOrientOld.QuarterTurns(), uiOrientCrnt.QuarterTurns(), interpTouchPadRotation);
+                view.Camera.Rotation =
+                    90 * float.Lerp(uiOrientOld.QuarterTurns(), uiOrientCrnt.QuarterTurns(), interpTouchPadRotation);
             }
         }
 

@@ -87,7 +87,8 @@ public sealed partial class TSKeyboard
     {
         if (orientGoal.IsUpright())
         {
-            (canvasTextPanel.LocalPosition, canvasTextPanel.SizeDelta) = orientGoal.IsLandscape() ? LandscapeTextBox : PortraitTextBox;
+            (canvasTextPanel.LocalPosition, canvasTextPanel.SizeDelta) =
+                orientGoal.IsLandscape() ? LandscapeTextBox : PortraitTextBox;
         }
     }
 

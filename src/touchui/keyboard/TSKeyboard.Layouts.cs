@@ -91,7 +91,8 @@ public sealed partial class TSKeyboard
 
     private static string[] Labels(params string[] rows) => [.. string.Concat(rows).Select(label => label.ToString())];
 
-    private static KBInfo[] LayoutFor(DeviceOrientation orientation) => orientation.IsLandscape() ? kbInfosLandscape : kbInfosPortrait;
+    private static KBInfo[] LayoutFor(DeviceOrientation orientation) =>
+        orientation.IsLandscape() ? kbInfosLandscape : kbInfosPortrait;
 
     /// <summary>One key of a layout: its centre and size in points, and its label on the letter page.</summary>
     public sealed record KBInfo(float x, float y, string label, float width, float height, KeyColorType keyColorType)

@@ -9,7 +9,7 @@ public partial class TSListItem
     /// <summary>An overlap with a page's edge up to this is rounding.</summary>
     internal const float EdgeTolerance = 0.5f;
 
-    /// <summary>How far a move beside a neighbour goes, in the neighbour's and the item's size, by 3 x its side + the chain's side.</summary>
+    /// <summary>A move in sizes of the neighbour and of the item, by 3 x the neighbour's side + the chain's side.</summary>
     private static readonly ParentChildFactor[] AnchorToSideOffsets =
     [
         new(0, -1), new(0.5f, -0.5f), new(1, 0),

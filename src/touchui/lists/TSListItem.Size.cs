@@ -55,7 +55,8 @@ public partial class TSListItem
         // A field whose backing is fitted to its value has its text at the same end.
         int column = uiText.Alignment.Column();
         int side = isField && (isTight || (column == 2 && fieldValueWidth is not null)) ? column : 1;
-        label.Place(new Vector2(side / 2f, 0.5f), new Vector2((1 - side) * FieldPadding, 0), new Vector2(width, height) / label.Scale);
+        label.Place(new Vector2(side / 2f, 0.5f), new Vector2((1 - side) * FieldPadding, 0),
+            new Vector2(width, height) / label.Scale);
     }
 
     private void CaptureTemplateGeometry() =>
@@ -145,15 +146,19 @@ public partial class TSListItem
         else if (column == 1)
         {
             var position = backing.AnchoredPosition with { X = -width / 2 - 2 * FieldPadding };
-            new Geometry(Middle, new(1, 0.5f), position, backing.SizeDelta + new Vector2(width + 4 * FieldPadding, 0), Middle).ApplyTo(backing);
+            new Geometry(Middle, new(1, 0.5f), position, backing.SizeDelta + new Vector2(width + 4 * FieldPadding, 0), Middle)
+                .ApplyTo(backing);
         }
     }
 
     /// <summary>Everything that places a rectangle in its parent.</summary>
-    private readonly record struct Geometry(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 AnchoredPosition, Vector2 SizeDelta, Vector2 Pivot)
+    private readonly record struct Geometry(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 AnchoredPosition,
+        Vector2 SizeDelta, Vector2 Pivot)
     {
-        public static Geometry Of(UiRect rect) => new(rect.AnchorMin, rect.AnchorMax, rect.AnchoredPosition, rect.SizeDelta, rect.Pivot);
+        public static Geometry Of(UiRect rect) =>
+            new(rect.AnchorMin, rect.AnchorMax, rect.AnchoredPosition, rect.SizeDelta, rect.Pivot);
 
-        public void ApplyTo(UiRect rect) => (rect.AnchorMin, rect.AnchorMax, rect.AnchoredPosition, rect.SizeDelta, rect.Pivot) = this;
+        public void ApplyTo(UiRect rect) =>
+            (rect.AnchorMin, rect.AnchorMax, rect.AnchoredPosition, rect.SizeDelta, rect.Pivot) = this;
     }
 }

@@ -188,7 +188,8 @@ public partial class TSListItem : TSUIBase
 
     private bool Has(Kind flag) => (kind & flag) != 0;
 
-    private void SetValues(string textLabel, int idTouse, TextAnchor textAnchor, Kind newKind, Vector2 offset, Vector2 scale, float leastWidth)
+    private void SetValues(string textLabel, int idTouse, TextAnchor textAnchor, Kind newKind, Vector2 offset,
+        Vector2 scale, float leastWidth)
     {
         (id, kind, chainOffset, minWidth) = (idTouse, newKind, offset, leastWidth);
         isDisabled = isUnselectable;

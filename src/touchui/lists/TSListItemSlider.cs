@@ -83,7 +83,8 @@ public sealed class TSListItemSlider : TSListItem
         fillImage?.UiRect.SizeDelta = fillImage.UiRect.SizeDelta with { X = backImage.UiRect.Size.X / 2 + x };
     }
 
-    public void UpdateSliderXByValueInRange(float sliderVal) => UpdateSliderXByValue((sliderVal - sliderMin) / (sliderMax - sliderMin));
+    public void UpdateSliderXByValueInRange(float sliderVal) =>
+        UpdateSliderXByValue((sliderVal - sliderMin) / (sliderMax - sliderMin));
 
     public void CalcSliderWidth() => widthSlide = backImage.UiRect.Size.X * barUsePercent;
 
@@ -139,6 +140,13 @@ public sealed class TSListItemSlider : TSListItem
             OnSliderChanged?.Invoke(this);
             OnSliderRelease?.Invoke(this);
         }
+    }
+
+    // Its page has gone, and with it whoever would act on the release.
+    protected override void OnDisable()
+    {
+        isHeld = false;
+        base.OnDisable();
     }
 
     protected override void ShowBacking() => sliderImage.UiRect.Scale = new Vector2(isHeld ? HeldKnobScale : 1);

@@ -53,7 +53,8 @@ public partial class TSListScroll
 
         item.List = this;
         items.Add(item);
-        item.Init(textLabel, idValue, textAnchor, kind, chainAnchor, chaining, chainOffsetVert, chainOffsetHorz, scaleVert, scaleHorz, minWidth);
+        item.Init(textLabel, idValue, textAnchor, kind, chainAnchor, chaining, chainOffsetVert, chainOffsetHorz, scaleVert,
+            scaleHorz, minWidth);
         Place(item);
         SetUpPager();
         firstShownItem = null;
@@ -61,18 +62,21 @@ public partial class TSListScroll
     }
 
     /// <summary>Updates the first item with the id, in place; none when there is no such item.</summary>
-    public TSListItem? UpdateItem(string textLabel, int idValue, TextAnchor textAnchor, Kind kind, TextAnchor chainAnchor, Chaining chaining,
+    public TSListItem? UpdateItem(string textLabel, int idValue, TextAnchor textAnchor, Kind kind, TextAnchor chainAnchor,
+        Chaining chaining,
         float chainOffsetVert = 0, float chainOffsetHorz = 0, float scaleVert = 1, float scaleHorz = 1, float minWidth = 0)
     {
         var item = FindItem(idValue);
-        item?.UpdateItem(textLabel, idValue, textAnchor, kind, chainAnchor, chaining, chainOffsetVert, chainOffsetHorz, scaleVert, scaleHorz, minWidth);
+        item?.UpdateItem(textLabel, idValue, textAnchor, kind, chainAnchor, chaining, chainOffsetVert, chainOffsetHorz,
+            scaleVert, scaleHorz, minWidth);
         return item;
     }
 
     public TSListItem? AddOrUpdateItem(Template template, string textLabel, int idValue, TextAnchor textAnchor, Kind kind,
         TextAnchor chainAnchor, Chaining chaining,
         float chainOffsetVert = 0, float chainOffsetHorz = 0, float scaleVert = 1, float scaleHorz = 1, float minWidth = 0) =>
-        UpdateItem(textLabel, idValue, textAnchor, kind, chainAnchor, chaining, chainOffsetVert, chainOffsetHorz, scaleVert, scaleHorz, minWidth)
+        UpdateItem(textLabel, idValue, textAnchor, kind, chainAnchor, chaining, chainOffsetVert, chainOffsetHorz, scaleVert,
+            scaleHorz, minWidth)
         ?? CreateAndAddItem(template, textLabel, idValue, textAnchor, kind, chainAnchor, chaining,
             chainOffsetVert, chainOffsetHorz, scaleVert, scaleHorz, minWidth);
 

@@ -55,7 +55,7 @@ public class TSUIBase : Component
     // Not taken at wake: a dialog is given its items before it is first shown.
     protected ITouchUiHost Host => field ??= Scene.Require<ITouchUiHost>();
 
-    /// <summary>The sum of the characters' advances; in rich text, everything from a '&lt;' to the next '&gt;' counts for nothing.</summary>
+    /// <summary>The sum of the characters' advances; in rich text, tags count for nothing.</summary>
     public static float GetPixelWidthOfFontText(Font font, float fontSize, string textToMeasure, bool isRichText)
     {
         var rest = textToMeasure.AsSpan();

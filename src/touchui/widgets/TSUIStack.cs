@@ -19,7 +19,7 @@ public sealed class TSUIStack : TSUIBase
 
     private CondLog clog => field ??= RootLog.For(this, "Default");
 
-    /// <summary>Pushes a layer for the widgets under <paramref name="root"/>; without one, for all that register from now on.</summary>
+    /// <summary>Pushes a layer for the widgets under <paramref name="root"/>; without one, for all to come.</summary>
     public void PushLayer(SceneObject? root = null)
     {
         var layer = new Layer(root);

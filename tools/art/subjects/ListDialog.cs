@@ -42,8 +42,10 @@ internal sealed class ListDialog : ISubject
         Save("torn-edge", 320, 6, TornEdge, density: 2);
         Save("button", Backing, Backing, canvas => Button(canvas, radius: 8));
         Save("button-round", Icon, Icon, canvas => Button(canvas, radius: Icon / 2f, Icon));
-        Save("button-pressed", Backing, Backing, canvas => Well(canvas, Palette.Teal.Mix(Palette.White, 0.62f), Palette.Teal, radius: 8));
-        Save("field", Backing, Backing, canvas => Well(canvas, Palette.White.Fade(0.6f), Palette.Teal.Mix(Palette.Ivory, 0.4f), radius: 4));
+        Save("button-pressed", Backing, Backing,
+            canvas => Well(canvas, Palette.Teal.Mix(Palette.White, 0.62f), Palette.Teal, radius: 8));
+        Save("field", Backing, Backing,
+            canvas => Well(canvas, Palette.White.Fade(0.6f), Palette.Teal.Mix(Palette.Ivory, 0.4f), radius: 4));
         Save("track", 12, 8, canvas => canvas.DrawRoundRect(0, 0, 12, 8, 4, 4, Paints.Fill(Palette.White)));
         Save("knob", Icon, Icon, Knob);
         Save("dot", 6, 6, canvas => canvas.DrawCircle(3, 3, 3, Paints.Fill(Palette.White)));
@@ -78,8 +80,10 @@ internal sealed class ListDialog : ISubject
     private static void Button(SKCanvas canvas, float radius, int side = Backing)
     {
         var face = new SKRect(0.75f, 0.25f, side - 0.75f, side - 1.25f);
-        canvas.DrawRoundRect(face with { Top = 2, Bottom = side - 0.4f }, radius, radius, Paints.Fill(Umber.Fade(0.32f)).Blurred(0.45f));
-        canvas.DrawRoundRect(face, radius, radius, Paints.Vertical(0, side, Palette.White, Palette.White, Palette.Ivory.Mix(Palette.White, 0.5f)));
+        canvas.DrawRoundRect(face with { Top = 2, Bottom = side - 0.4f }, radius, radius,
+            Paints.Fill(Umber.Fade(0.32f)).Blurred(0.45f));
+        canvas.DrawRoundRect(face, radius, radius,
+            Paints.Vertical(0, side, Palette.White, Palette.White, Palette.Ivory.Mix(Palette.White, 0.5f)));
         canvas.DrawRoundRect(face, radius, radius, Paints.Stroke(Umber.Fade(0.22f), 0.5f));
     }
 
