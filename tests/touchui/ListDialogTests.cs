@@ -177,8 +177,8 @@ public sealed class ListDialogTests : IDisposable
         var place = Bounds(item);
         Assert.Equal((3, 84), (list.pageScroller.page, place.YMax));
 
-        Assert.Same(item,
-            list.AddOrUpdateItem(list.tsListItemPrefab, "New", 18, TextAnchor.MiddleLeft, Kind.wide, TextAnchor.UpperLeft, Chaining.toPanel));
+        Assert.Same(item, list.AddOrUpdateItem(
+            list.tsListItemPrefab, "New", 18, TextAnchor.MiddleLeft, Kind.wide, TextAnchor.UpperLeft, Chaining.toPanel));
         Assert.Null(list.UpdateItem(99, "Nobody's"));
         Assert.Equal(("New", place), (item.GetText(), Bounds(item)));
         stage.Turn(DeviceOrientation.Portrait);

@@ -45,8 +45,8 @@ public sealed partial class TSKeyboard
         onlyAllowTheseChars.Length > 0
             ? onlyAllowTheseChars.Contains(character)
             : alsoAllowTheseChars.Contains(character)
-                || filteredFor(char.IsWhiteSpace(character) ? whitespace
-                    : RemoteEvent.GetKeyboardFiltersForChars(character.ToString()));
+                || filteredFor(RemoteEvent.GetKeyboardFiltersForChars(character.ToString()))
+                || (filteredForWhitespace && char.IsWhiteSpace(character));
 
     private void SetFilter(KeyboardFilter keyFilter, string onlyTheseChars, string alsoTheseChars)
     {

@@ -11,8 +11,8 @@ public sealed class TSListItemImageText : TSListItem
     public required Image decoImage { get; init; }
 
     /// <summary>Shows the sprite with its <paramref name="imageAnchor"/> on the item's <paramref name="chainAnchor"/>.</summary>
-    public void SetDecoImage(Sprite? sprite, TextAnchor imageAnchor = TextAnchor.MiddleLeft,
-        TextAnchor chainAnchor = TextAnchor.MiddleLeft,
+    public void SetDecoImage(Sprite? sprite,
+        TextAnchor imageAnchor = TextAnchor.MiddleLeft, TextAnchor chainAnchor = TextAnchor.MiddleLeft,
         float vertOffset = 0, float horzOffset = 12, float vertScale = 1, float horzScale = 1)
     {
         decoImage.Sprite = sprite;

@@ -62,8 +62,8 @@ public partial class TSListScroll
     }
 
     /// <summary>Updates the first item with the id, in place; none when there is no such item.</summary>
-    public TSListItem? UpdateItem(string textLabel, int idValue, TextAnchor textAnchor, Kind kind, TextAnchor chainAnchor,
-        Chaining chaining,
+    public TSListItem? UpdateItem(string textLabel, int idValue, TextAnchor textAnchor, Kind kind,
+        TextAnchor chainAnchor, Chaining chaining,
         float chainOffsetVert = 0, float chainOffsetHorz = 0, float scaleVert = 1, float scaleHorz = 1, float minWidth = 0)
     {
         var item = FindItem(idValue);

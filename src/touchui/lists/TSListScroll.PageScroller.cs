@@ -46,9 +46,8 @@ public partial class TSListScroll
         public bool isEasedTwice { get; set; }
 
         /// <summary>Starts afresh, at rest on the given page or the nearest that exists.</summary>
-        public void Setup(float pageSize, float contentSize, float pageScrollTime, float fps, float overshootSize,
-            float overshootTimeFrac,
-            int startPage = 0)
+        public void Setup(float pageSize, float contentSize, float pageScrollTime, float fps,
+            float overshootSize, float overshootTimeFrac, int startPage = 0)
         {
             (this.pageSize, this.contentSize) = (pageSize, contentSize);
             ChangeScrollTime(pageScrollTime);

@@ -53,8 +53,8 @@ public partial class TSListScroll
     {
         var item = FindItem(id);
         item?.UpdateItem(text ?? item.GivenText, id, item.uiText.Alignment, kind ?? item.kind, item.chainAnchor, item.chaining,
-            at?.Vertical ?? item.chainOffset.Y, at?.Horizontal ?? item.chainOffset.X, item.UiRect.Scale.Y,
-                item.UiRect.Scale.X, item.minWidth);
+            at?.Vertical ?? item.chainOffset.Y, at?.Horizontal ?? item.chainOffset.X,
+            item.UiRect.Scale.Y, item.UiRect.Scale.X, item.minWidth);
         return item;
     }
 
