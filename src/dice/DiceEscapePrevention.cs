@@ -19,7 +19,8 @@ public sealed class DiceEscapePrevention : DiePart
     protected override void Update()
     {
         var position = Pose.Position;
-        var held = Vector3.Clamp(position, shaker.isLidOpen ? mins with { X = float.NegativeInfinity } : mins, maxs);
+        bool mayLeave = shaker.isLidOpen || !rb.IsSolid;
+        var held = Vector3.Clamp(position, mayLeave ? mins with { X = float.NegativeInfinity } : mins, maxs);
         if (held != position)
         {
             rb.Teleport(held);

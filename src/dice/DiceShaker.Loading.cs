@@ -23,7 +23,7 @@ public sealed partial class DiceShaker
 
     public required SceneObject diceParent { get; init; }
 
-    /// <summary>Larger dice are made this large: they would jam between the floor and the glass and never be thrown.</summary>
+    /// <summary>Larger dice are made this large, so that they fit between the floor and the glass.</summary>
     public float dieScaleMax { get; init; } = float.PositiveInfinity;
 
     public Random random { get; init; } = Random.Shared;

@@ -28,6 +28,10 @@ public sealed partial class DiceShaker
             if (isLidOpen && die.rb.UsesGravity)
             {
                 die.rb.Velocity -= shootOutForce * Vector3.UnitX;
+
+                // Nothing may hold a thrown die back: not a jam in a crowded box, nor a lid that shuts behind the throw.
+                die.rb.UsesGravity = false;
+                die.rb.StopColliding();
             }
         }
     }

@@ -62,9 +62,9 @@ public static class DiceScene
             random = random ?? Random.Shared,
             dieScaleMax = 2.5f,
             boxMotionScale = 2,
-            diceMotionScale = 1,
+            diceMotionScale = 1.1f,
 
-            // Enough to lift a die from the bottom of the upright box to well beyond the lid, with others in its way.
+            // Empties the box in an eighth of a second, which the eye can still follow.
             shootOutForce = 30,
         });
         space.Add(new PhysicsWorld());
@@ -113,7 +113,7 @@ public static class DiceScene
         die.Add(new Pose());
 
         // A throw's report holds a spin of just under 8 radians a second.
-        die.Add(new RigidBody { Size = new(DieSize), Friction = 0.15f, Bounciness = 0.3f, MaxSpeed = 40, MaxSpin = 7.9f });
+        die.Add(new RigidBody { Size = new(DieSize), Friction = 0.15f, Bounciness = 0.45f, MaxSpeed = 40, MaxSpin = 7.9f });
         die.Add(new RoundedCube { Size = DieSize, Material = new Material() });
         die.Add(new DiceFx());
         die.Add(new DiceEscapePrevention());

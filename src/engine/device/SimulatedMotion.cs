@@ -31,5 +31,5 @@ public sealed class SimulatedMotion : IMotionSensors
 
     /// <summary>The jolt of a hand that has been shaking the device for <paramref name="seconds"/>.</summary>
     public static Vector3 ShakeAt(float seconds) =>
-        new(1.1f * MathF.Sin(seconds * 19), 2.2f * MathF.Sin(seconds * 27), 0.7f * MathF.Sin(seconds * 23));
+        new(0.9f * MathF.Sin(seconds * 14), 1.7f * MathF.Sin(seconds * 20), 0.4f * MathF.Sin(seconds * 17));
 }

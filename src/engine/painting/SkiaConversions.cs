@@ -9,6 +9,10 @@ internal static class SkiaConversions
 
     public static SKColor ToSkia(this Color color) => new(ToByte(color.R), ToByte(color.G), ToByte(color.B), ToByte(color.A));
 
+    public static Vector3 Rgb(this Color color) => new(color.R, color.G, color.B);
+
+    public static SKColor ToSkia(this Vector3 rgb, float alpha = 1) => new Color(rgb.X, rgb.Y, rgb.Z, alpha).ToSkia();
+
     public static SKMatrix ToSkia(this Matrix3x2 m) => new(m.M11, m.M21, m.M31, m.M12, m.M22, m.M32, 0, 0, 1);
 
     public static SKRect ToSkia(this Rect rect) => new(rect.X, rect.Y, rect.XMax, rect.YMax);

@@ -19,10 +19,7 @@ public sealed class SpaceView : Graphic
     internal override void Draw(SKCanvas canvas, SKRect rect, SKPaint paint)
     {
         painter ??= new SpacePainter(Font.Bold(Scene.Files));
-        canvas.ClipRect(rect);
-        canvas.Translate(rect.MidX, rect.MidY);
-        canvas.Scale(rect.Width / Camera.ViewSize.X, rect.Height / Camera.ViewSize.Y);
-        painter.Draw(canvas, shown, Camera, paint.Color);
+        painter.Draw(canvas, rect, shown, Camera, paint.Color);
     }
 
     protected override void LateUpdate()

@@ -11,25 +11,24 @@ internal sealed class CubePainter(Font font) : IDisposable
 
     private const float SpotRadius = 18.5f, CharacterSize = 150;
 
-    private readonly SKPoint[] points = new SKPoint[CubeShape.Points.Length], sorted = new SKPoint[CubeShape.Points.Length];
-    private readonly SKPoint[] hull = new SKPoint[2 * CubeShape.Points.Length];
-    private readonly SKColor[] colors = new SKColor[CubeShape.Points.Length];
-    private readonly ushort[] corners = new ushort[CubeShape.Corners.Length];
+    private readonly Vertex[] vertices = new Vertex[CubeShape.Points.Length];
+    private readonly Vector2[] points = new Vector2[CubeShape.Points.Length], hull = new Vector2[2 * CubeShape.Points.Length];
+    private readonly int[] corners = new int[CubeShape.Corners.Length];
     private readonly Dictionary<FaceMarking, SKPath> markingPaths = [];
-    private readonly SKPaint surface = new(), ink = new() { IsAntialias = true };
+    private readonly SKPaint ink = new() { IsAntialias = true };
     private readonly SKPaint outline = new() { IsAntialias = true, IsStroke = true, StrokeWidth = 0 };
 
-    public void Draw(SKCanvas canvas, in SeenCube cube, SpaceSnapshot snapshot, Perspective perspective)
+    public void Draw(Raster raster, in SeenCube cube, SpaceSnapshot snapshot, Perspective perspective)
     {
         Shade(cube, snapshot, perspective);
         if (cube.BaseColor.A < 1)
         {
-            DrawSide(canvas, cube, snapshot, perspective, isNearSide: false);
+            DrawSide(raster, cube, snapshot, perspective, isNearSide: false);
         }
 
-        DrawSide(canvas, cube, snapshot, perspective, isNearSide: true);
+        DrawSide(raster, cube, snapshot, perspective, isNearSide: true);
         outline.Color = (cube.BaseColor.Rgb() * 0.42f).ToSkia();
-        DrawOutline(canvas);
+        DrawOutline(raster.Canvas);
     }
 
     public void Dispose()
@@ -39,13 +38,12 @@ internal sealed class CubePainter(Font font) : IDisposable
             path.Dispose();
         }
 
-        surface.Dispose();
         ink.Dispose();
         outline.Dispose();
     }
 
-    /// <summary>Positive when the three points run clockwise on the canvas.</summary>
-    private static float Turn(SKPoint a, SKPoint b, SKPoint c) => (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+    /// <summary>Light near and beyond 1 counts for little: it would bleach the colour and flatten the edges.</summary>
+    private static Vector3 Softened(Vector3 light) => Vector3.Min(light, new Vector3(0.76f) + light * 0.16f);
 
     private void Shade(in SeenCube cube, SpaceSnapshot snapshot, Perspective perspective)
     {
@@ -57,32 +55,34 @@ internal sealed class CubePainter(Font font) : IDisposable
             var normal = frame.Along(CubeShape.Points[i].Normal) / halfSize;
             var toEye = -Vector3.Normalize(point);
             float facing = Vector3.Dot(normal, toEye), grazing = 1 - Math.Abs(facing);
+
+            // The far side of a translucent cube is seen, and lit, from within.
+            normal *= facing < 0 && cube.BaseColor.A < 1 ? -1 : 1;
             float mirroring = Math.Max(0, Vector3.Dot(normal, Vector3.Normalize(toEye + snapshot.ToKeyLight)));
             float highlight = cube.Material.Gloss * MathF.Pow(mirroring, 30);
-            var matt = cube.BaseColor.Rgb() * snapshot.LightAt(point, normal) * (1 - 0.25f * grazing * grazing);
+            var matt = cube.BaseColor.Rgb() * Softened(snapshot.LightAt(point, normal)) * (1 - 0.25f * grazing * grazing);
 
             // Glass hides more of what lies behind it where it is seen at a slant or shines.
+            float alpha = cube.BaseColor.A + 0.4f * (grazing * grazing + highlight);
             points[i] = perspective.Project(point);
-            colors[i] = (matt + new Vector3(highlight)).ToSkia(cube.BaseColor.A + 0.4f * grazing * grazing + 0.4f * highlight);
+            vertices[i] = new Vertex(points[i], Raster.Tint(matt + new Vector3(highlight), alpha));
         }
     }
 
-    private void DrawSide(SKCanvas canvas, in SeenCube cube, SpaceSnapshot snapshot, Perspective perspective, bool isNearSide)
+    private void DrawSide(Raster raster, in SeenCube cube, SpaceSnapshot snapshot, Perspective perspective, bool isNearSide)
     {
-        // The triangles of the other side are left without an area.
         var all = CubeShape.Corners;
         int count = 0;
         for (int i = 0; i < all.Length; i += 3)
         {
-            if (Turn(points[all[i]], points[all[i + 1]], points[all[i + 2]]) > 0 == isNearSide)
+            if (Raster.Turn(points[all[i]], points[all[i + 1]], points[all[i + 2]]) > 0 == isNearSide)
             {
                 all.AsSpan(i, 3).CopyTo(corners.AsSpan(count));
                 count += 3;
             }
         }
 
-        corners.AsSpan(count).Clear();
-        Mesh.Draw(canvas, points, colors, corners, surface);
+        raster.Fill(vertices, corners.AsSpan(0, count));
         for (int face = 0; face < cube.Material.Markings.Count; face++)
         {
             var (normal, right, down) = CubeShape.Faces[face];
@@ -90,11 +90,10 @@ internal sealed class CubePainter(Font font) : IDisposable
             var middle = cube.Frame.Center + outward;
             if (Vector3.Dot(outward, middle) < 0 == isNearSide)
             {
-                ink.Color = (cube.PipColor.Rgb() * snapshot.LightAt(middle, Vector3.Normalize(outward))).ToSkia(isNearSide ? 0.94f : 0.45f);
-                canvas.Save();
-                canvas.Concat(perspective.OfPlane(middle, cube.Frame.Along(right) / HalfFace, cube.Frame.Along(down) / HalfFace));
-                canvas.DrawPath(PathOf(cube.Material.Markings[face]), ink);
-                canvas.Restore();
+                ink.Color = (cube.PipColor.Rgb() * snapshot.LightAt(middle, Vector3.Normalize(outward))).ToSkia(isNearSide ? 0.94f : 0.6f);
+                raster.Canvas.SetMatrix(perspective.OfPlane(middle, cube.Frame.Along(right) / HalfFace, cube.Frame.Along(down) / HalfFace));
+                raster.Canvas.DrawPath(PathOf(cube.Material.Markings[face]), ink);
+                raster.Canvas.ResetMatrix();
             }
         }
     }
@@ -102,15 +101,14 @@ internal sealed class CubePainter(Font font) : IDisposable
     /// <summary>Covers the jagged edge of the triangles with a thin line round the convex hull of their points.</summary>
     private void DrawOutline(SKCanvas canvas)
     {
-        points.CopyTo(sorted, 0);
-        sorted.AsSpan().Sort(static (a, b) => a.X != b.X ? a.X.CompareTo(b.X) : a.Y.CompareTo(b.Y));
+        points.AsSpan().Sort(static (a, b) => a.X != b.X ? a.X.CompareTo(b.X) : a.Y.CompareTo(b.Y));
         int count = 0;
         for (int half = 0; half < 2; half++)
         {
             int start = count;
-            foreach (var point in sorted)
+            foreach (var point in points)
             {
-                while (count >= start + 2 && Turn(hull[count - 2], hull[count - 1], point) <= 0)
+                while (count >= start + 2 && Raster.Turn(hull[count - 2], hull[count - 1], point) <= 0)
                 {
                     count--;
                 }
@@ -118,10 +116,13 @@ internal sealed class CubePainter(Font font) : IDisposable
                 hull[count++] = point;
             }
 
-            Array.Reverse(sorted);
+            Array.Reverse(points);
         }
 
-        canvas.DrawPoints(SKPointMode.Polygon, hull[..count], outline);
+        for (int i = 1; i < count; i++)
+        {
+            canvas.DrawLine(hull[i - 1], hull[i], outline);
+        }
     }
 
     private SKPath PathOf(FaceMarking marking)

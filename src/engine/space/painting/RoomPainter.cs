@@ -2,61 +2,82 @@ using SkiaSharp;
 
 namespace Kesp.Engine;
 
-/// <summary>Paints the lit walls, and keeps them as window pixels: in most frames only the cubes move.</summary>
+/// <summary>Paints the lit walls, and keeps the pixels: in most frames only the cubes move.</summary>
 internal sealed class RoomPainter : IDisposable
 {
-    /// <summary>Points along each side of a wall: enough that the picture looks straight and the light smooth.</summary>
-    private const int Points = 13;
+    /// <summary>Vertices along each side of a wall: enough that the picture looks straight and the light smooth.</summary>
+    private const int Side = 13;
 
-    /// <summary>Multiplying can only darken, so a wall shows its picture as it is under this much light.</summary>
-    private const float FullLight = 1.3f;
+    /// <summary>A tint can only darken, so a wall shows its picture as it is under this much light.</summary>
+    private const float FullLight = 1.2f;
 
-    private static readonly ushort[] Corners = Mesh.Grid(Points, Points);
+    private static readonly int[] Corners = Raster.Grid(Side, Side), Outline = [0, Side - 1, Side * Side - 1, Side * (Side - 1), 0];
 
-    private readonly SKPoint[] points = new SKPoint[Points * Points], texels = new SKPoint[Points * Points];
-    private readonly SKColor[] colors = new SKColor[Points * Points];
-    private (int RoomVersion, SKMatrix ToWindow, SKColor Background) keptFor;
-    private SKImage? kept;
+    private readonly Vertex[] vertices = new Vertex[Side * Side];
+    private readonly Dictionary<Texture, Raster> textures = [];
+    private readonly SKPaint seam = new() { IsAntialias = true, Color = SKColors.Black.WithAlpha(110), StrokeWidth = 1.5f };
+    private (int RoomVersion, Raster Raster, Perspective Perspective, SKColor Background) keptFor;
+    private uint[] kept = [];
 
-    public void Draw(SKCanvas canvas, SpaceSnapshot snapshot, Perspective perspective, SKRect picture, SKColor background)
+    public void Draw(Raster raster, SpaceSnapshot snapshot, Perspective perspective, SKColor background)
     {
-        var toWindow = canvas.TotalMatrix;
-        var pixels = SKRectI.Round(toWindow.MapRect(picture));
-        if (kept is null || keptFor != (snapshot.RoomVersion, toWindow, background))
+        if (keptFor == (snapshot.RoomVersion, raster, perspective, background))
         {
-            using var surface = SKSurface.Create(new SKImageInfo(Math.Max(1, pixels.Width), Math.Max(1, pixels.Height)));
-            surface.Canvas.Clear(background);
-            surface.Canvas.SetMatrix(toWindow.PostConcat(SKMatrix.CreateTranslation(-pixels.Left, -pixels.Top)));
-            foreach (var wall in snapshot.Walls)
-            {
-                Draw(surface.Canvas, wall, snapshot, perspective);
-            }
-
-            kept?.Dispose();
-            kept = surface.Snapshot();
-            keptFor = (snapshot.RoomVersion, toWindow, background);
+            kept.CopyTo(raster.Pixels);
+            return;
         }
 
-        canvas.ResetMatrix();
-        canvas.DrawImage(kept, pixels.Left, pixels.Top, SKSamplingOptions.Default);
-        canvas.SetMatrix(toWindow);
+        raster.Canvas.Clear(background);
+        foreach (var wall in snapshot.Walls)
+        {
+            Draw(raster, wall, snapshot, perspective);
+        }
+
+        Array.Resize(ref kept, raster.Pixels.Length);
+        raster.Pixels.CopyTo(kept);
+        keptFor = (snapshot.RoomVersion, raster, perspective, background);
     }
 
-    public void Dispose() => kept?.Dispose();
-
-    private void Draw(SKCanvas canvas, in SeenWall wall, SpaceSnapshot snapshot, Perspective perspective)
+    public void Dispose()
     {
-        for (int i = 0; i < points.Length; i++)
+        foreach (var texture in textures.Values)
         {
-            var fraction = new Vector2(i % Points, i / Points) / (Points - 1);
-            var point = wall.Frame.Center + wall.Frame.Along(new Vector3(2 * fraction.X - 1, 1 - 2 * fraction.Y, 0));
-            points[i] = perspective.Project(point);
-            texels[i] = new SKPoint(fraction.X * wall.Texture.PixelWidth, fraction.Y * wall.Texture.PixelHeight);
-            colors[i] = (snapshot.LightAt(point, -wall.Frame.Z) / FullLight).ToSkia();
+            texture.Dispose();
         }
 
-        using var shader = wall.Texture.Image.ToShader(SKShaderTileMode.Clamp, SKShaderTileMode.Clamp, new SKSamplingOptions(SKFilterMode.Linear));
-        using var paint = new SKPaint { Shader = shader };
-        Mesh.Draw(canvas, points, colors, Corners, paint, texels);
+        seam.Dispose();
+    }
+
+    private void Draw(Raster raster, in SeenWall wall, SpaceSnapshot snapshot, Perspective perspective)
+    {
+        var texture = PixelsOf(wall.Texture);
+        for (int i = 0; i < vertices.Length; i++)
+        {
+            var fraction = new Vector2(i % Side, i / Side) / (Side - 1);
+            var point = wall.Frame.Center + wall.Frame.Along(new Vector3(2 * fraction.X - 1, 1 - 2 * fraction.Y, 0));
+            var light = Raster.Tint(snapshot.LightAt(point, -wall.Frame.Z) / FullLight);
+            vertices[i] = new Vertex(perspective.Project(point), light, fraction * new Vector2(texture.Width - 1, texture.Height - 1));
+        }
+
+        raster.Fill(vertices, Corners, texture);
+
+        // A smooth line hides the jagged edge.
+        for (int i = 1; i < Outline.Length; i++)
+        {
+            raster.Canvas.DrawLine(vertices[Outline[i - 1]].Point, vertices[Outline[i]].Point, seam);
+        }
+    }
+
+    private Raster PixelsOf(Texture texture)
+    {
+        if (!textures.TryGetValue(texture, out var pixels))
+        {
+            // Sampling takes two texels each way.
+            textures[texture] = pixels = new Raster(Math.Max(2, texture.PixelWidth), Math.Max(2, texture.PixelHeight));
+            pixels.Canvas.Clear();
+            pixels.Canvas.DrawImage(texture.Image, SKRect.Create(pixels.Width, pixels.Height), SKSamplingOptions.Default);
+        }
+
+        return pixels;
     }
 }

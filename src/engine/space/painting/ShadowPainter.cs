@@ -1,25 +1,21 @@
-using SkiaSharp;
-
 namespace Kesp.Engine;
 
 /// <summary>Paints a cube's shadow on a wall: dark and tight where they touch, wider and fainter as they part.</summary>
-internal sealed class ShadowPainter : IDisposable
+internal sealed class ShadowPainter
 {
     /// <summary>A shadow is three rings of points: its middle, the end of its dark core and the end of its soft edge.</summary>
     private const int Spokes = 12, RingPoints = Spokes + 1;
 
-    private const float Darkness = 0.6f;
+    private const float Darkness = 0.65f;
 
     /// <summary>The gaps at which a shadow has faded away, on a wall that faces the light and on one that it only grazes.</summary>
     private const float LongestGap = 1.9f, ShortestGap = 0.3f;
 
-    private static readonly ushort[] Corners = Mesh.Grid(RingPoints, 3);
+    private static readonly int[] Corners = Raster.Grid(RingPoints, 3);
 
-    private readonly SKPoint[] points = new SKPoint[3 * RingPoints];
-    private readonly SKColor[] colors = new SKColor[3 * RingPoints];
-    private readonly SKPaint paint = new();
+    private readonly Vertex[] vertices = new Vertex[3 * RingPoints];
 
-    public void Draw(SKCanvas canvas, in SeenCube cube, in Frame wall, Vector3 toLight, Perspective perspective)
+    public void Draw(Raster raster, in SeenCube cube, in Frame wall, Vector3 toLight, Perspective perspective)
     {
         var box = cube.Frame;
         float height = Vector3.Dot(wall.Center - box.Center, wall.Z), gap = Math.Max(0, height - box.Reach(wall.Z));
@@ -35,7 +31,7 @@ internal sealed class ShadowPainter : IDisposable
         var fromWallCenter = box.Center - toLight * (height * facing) - wall.Center;
         var middle = new Vector2(Vector3.Dot(fromWallCenter, across), Vector3.Dot(fromWallCenter, up));
         float softness = box.X.Length() * (0.55f + 0.5f * gap);
-        var dark = SKColors.Black.WithAlpha((byte)(255 * Darkness * nearness * cube.BaseColor.A));
+        var dark = Raster.Tint(Vector3.Zero, Darkness * nearness * (0.55f + 0.45f * facing) * cube.BaseColor.A);
         for (int spoke = 0; spoke < RingPoints; spoke++)
         {
             var (sine, cosine) = MathF.SinCos(spoke % Spokes * MathF.Tau / Spokes);
@@ -46,15 +42,13 @@ internal sealed class ShadowPainter : IDisposable
             for (int ring = 0; ring < rings.Length; ring++)
             {
                 var onWall = Vector2.Clamp(middle + rings[ring], -halfWall, halfWall);
-                points[ring * RingPoints + spoke] = perspective.Project(wall.Center + across * onWall.X + up * onWall.Y);
-                colors[ring * RingPoints + spoke] = ring < 2 ? dark : SKColors.Empty;
+                var point = perspective.Project(wall.Center + across * onWall.X + up * onWall.Y);
+                vertices[ring * RingPoints + spoke] = new Vertex(point, ring < 2 ? dark : Vector4.Zero);
             }
         }
 
-        Mesh.Draw(canvas, points, colors, Corners, paint);
+        raster.Fill(vertices, Corners);
     }
-
-    public void Dispose() => paint.Dispose();
 
     /// <summary>Which end of an axis lies outward. It changes over gradually, so that the outline does not jump as the cube turns.</summary>
     private static float Side(Vector3 axis, Vector3 outward) => Math.Clamp(3 * Vector3.Dot(axis, outward) / axis.Length(), -1, 1);

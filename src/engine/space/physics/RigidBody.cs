@@ -35,6 +35,9 @@ public sealed class RigidBody : SpaceComponent
 
     public bool UsesGravity { get; set; }
 
+    /// <summary>False after <see cref="StopColliding"/>.</summary>
+    public bool IsSolid { get; private set; } = true;
+
     public Vector3 Velocity { get; set; }
 
     public Vector3 AngularVelocity { get; set; }
@@ -49,6 +52,9 @@ public sealed class RigidBody : SpaceComponent
         simulated?.Position = position;
     }
 
+    /// <summary>From now on the body passes through all others.</summary>
+    public void StopColliding() => IsSolid = false;
+
     internal void BeginSteps(float seconds)
     {
         var body = simulated!;
@@ -56,6 +62,11 @@ public sealed class RigidBody : SpaceComponent
         if (body.MotionType != motion)
         {
             body.MotionType = motion;
+        }
+
+        if (!IsSolid && body.Shapes.Count > 0)
+        {
+            body.ClearShapes(MassInertiaUpdateMode.Preserve);
         }
 
         if (IsKinematic)
