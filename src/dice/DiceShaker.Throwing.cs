@@ -23,16 +23,21 @@ public sealed partial class DiceShaker
     /// <summary>Shoots the dice out through the lid, if it is fully open.</summary>
     public void EjectDice()
     {
+        if (!isLidOpen)
+        {
+            return;
+        }
+
         foreach (var die in listDiceObjects)
         {
-            if (isLidOpen && die.rb.UsesGravity)
+            if (die.rb.UsesGravity)
             {
                 die.rb.Velocity -= shootOutForce * Vector3.UnitX;
-
-                // Nothing may hold a thrown die back: not a jam in a crowded box, nor a lid that shuts behind the throw.
-                die.rb.UsesGravity = false;
-                die.rb.StopColliding();
             }
+
+            // Nothing may hold a thrown die back: not a jam in a crowded box, nor a lid that shuts behind the throw.
+            die.rb.UsesGravity = false;
+            die.rb.StopColliding();
         }
     }
 

@@ -16,17 +16,21 @@ public class SimulationTests
     [InlineData(-3, 18, 3, 3)]
     [InlineData(int.MinValue, 6L << 31, 1L << 31, 1L << 31)]
     public void AnIdGivesItsLength(int id, long buttons, long disc, long touchpad) =>
-        Assert.Equal((buttons, disc, touchpad), (CallButtonMethodFromID(id).Count, CallDiscMethodFromID(id).Count, CallTouchpadMethodFromID(id).Count));
+        Assert.Equal(
+            (buttons, disc, touchpad),
+            (CallButtonMethodFromID(id).Count, CallDiscMethodFromID(id).Count, CallTouchpadMethodFromID(id).Count));
 
     [Fact]
     public void TheFixedSequencesFollowTheirPatterns()
     {
         Assert.DoesNotContain(false, Drain(CallButtonMethodFromID(1)));
-        Assert.Equal([0, 7, 14, 21, 28, 35], Drain(CallButtonMethodFromID(2)).Index().Where(value => value.Item).Select(value => value.Index));
+        var each = Drain(CallButtonMethodFromID(2));
+        Assert.Equal([0, 7, 14, 21, 28, 35], each.Index().Where(value => value.Item).Select(value => value.Index));
         Assert.Equal([new Vector3(1 / 60f, 0.1f, 1)], Drain(CallTouchpadMethodFromID(0))[61]);
 
         var spin = Drain(CallDiscMethodFromID(1));
-        (int Step, float X, float Y)[] marks = [(0, 0, 1), (1, 0, 1), (6, 0.5f, 0.5f), (11, 1.1f, 0.1f), (22, 0.1f, -1.1f), (33, -1.1f, -0.1f), (43, -0.1f, 0.9f)];
+        (int Step, float X, float Y)[] marks =
+            [(0, 0, 1), (1, 0, 1), (6, 0.5f, 0.5f), (11, 1.1f, 0.1f), (22, 0.1f, -1.1f), (33, -1.1f, -0.1f), (43, -0.1f, 0.9f)];
         Assert.All(marks, mark => Assert.Equal(0, Vector3.Distance(new(mark.X, mark.Y, 1), spin[mark.Step]), 1e-5));
     }
 

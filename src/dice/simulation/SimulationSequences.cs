@@ -43,7 +43,7 @@ public static class SimulationSequences
         return size > 0 ? new Vector3(x / size, y / size, Chance()) : new Vector3(0, 1, Chance());
     });
 
-    /// <summary>Once round the diamond from the top. Each side starts from the last point of the one before, so beyond its corner.</summary>
+    /// <summary>Once round the diamond from the top. Each side goes on from the one before, so starts beyond its corner.</summary>
     private static SimulationQueue<Vector3> SpinClockwise()
     {
         const float Step = 0.1f;
@@ -72,8 +72,9 @@ public static class SimulationSequences
     }
 
     /// <summary>One touch that sweeps the area, a row in each second.</summary>
-    private static SimulationQueue<Vector3[]> LatencyTestSequence() =>
-        new(LatencyColumns * LatencyRows, i => [new(i % LatencyColumns / (float)LatencyColumns, i / LatencyColumns / (float)LatencyRows, 1)]);
+    private static SimulationQueue<Vector3[]> LatencyTestSequence() => new(
+        LatencyColumns * LatencyRows,
+        i => [new(i % LatencyColumns / (float)LatencyColumns, i / LatencyColumns / (float)LatencyRows, 1)]);
 
     private static SimulationQueue<Vector3[]> RandomTouchpadSequence(long steps) =>
         new(steps, _ => [.. Enumerable.Range(0, Random.Shared.Next(1, MaxTouches + 1)).Select(_ => new Vector3(Chance(), Chance(), 1))]);

@@ -20,7 +20,8 @@ public sealed class Material
     public bool IsOpaque { get; init; }
 
     /// <summary>A material that starts like this one and changes on its own.</summary>
-    public Material Copy() => new() { Markings = Markings, Gloss = Gloss, IsOpaque = IsOpaque, Colors = new(Colors), Textures = new(Textures) };
+    public Material Copy() =>
+        new() { Markings = Markings, Gloss = Gloss, IsOpaque = IsOpaque, Colors = new(Colors), Textures = new(Textures) };
 
     public Color GetColor(string name) => Colors.GetValueOrDefault(name, Color.White);
 

@@ -8,7 +8,7 @@ public sealed class RoundedCube : SpaceComponent
     /// <summary>The length of an edge, before the pose's scale.</summary>
     public required float Size { get; init; }
 
-    /// <summary>Gives the markings, and the colours <see cref="BaseColor"/> of the body and <see cref="PipColor"/> of the markings.</summary>
+    /// <summary>Gives the markings, their <see cref="PipColor"/> and the body's <see cref="BaseColor"/>.</summary>
     public required Material Material { get; set; }
 
     /// <summary>Whether a running view has the cube in its picture.</summary>

@@ -26,7 +26,7 @@ internal static class CubeShape
 
     /// <summary>Three to a triangle, clockwise as seen from outside.</summary>
     public static readonly int[] Corners =
-        [.. Enumerable.Range(0, Faces.Length).SelectMany(face => Raster.Grid(Lines.Length, Lines.Length, face * Lines.Length * Lines.Length))];
+        [.. Faces.SelectMany((_, face) => Raster.Grid(Lines.Length, Lines.Length, face * Lines.Length * Lines.Length))];
 
     private static (Vector3, Vector3, Vector3) Face(Vector3 normal, Vector3 right) => (normal, right, Vector3.Cross(normal, right));
 

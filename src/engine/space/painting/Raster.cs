@@ -99,7 +99,8 @@ internal sealed class Raster : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static uint Pack(Vector4 channels)
     {
-        var rounded = Vector128.ConvertToInt32Native(Vector4.ClampNative(channels + new Vector4(0.5f), Vector4.Zero, new(255)).AsVector128());
+        var held = Vector4.ClampNative(channels + new Vector4(0.5f), Vector4.Zero, new(255));
+        var rounded = Vector128.ConvertToInt32Native(held.AsVector128());
         return Vector128.Shuffle(rounded.AsByte(), Vector128.Create(0x0C080400).AsByte()).AsUInt32().ToScalar();
     }
 

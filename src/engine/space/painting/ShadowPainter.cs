@@ -38,7 +38,8 @@ internal sealed class ShadowPainter
             var outward = across * cosine + up * sine;
             var toCorner = box.Along(new Vector3(Side(box.X, outward), Side(box.Y, outward), Side(box.Z, outward)));
             var corner = new Vector2(Vector3.Dot(toCorner, across), Vector3.Dot(toCorner, up));
-            ReadOnlySpan<Vector2> rings = [default, corner * (0.7f * nearness), corner * 0.85f + new Vector2(cosine, sine) * softness];
+            ReadOnlySpan<Vector2> rings =
+                [default, corner * (0.7f * nearness), corner * 0.85f + new Vector2(cosine, sine) * softness];
             for (int ring = 0; ring < rings.Length; ring++)
             {
                 var onWall = Vector2.Clamp(middle + rings[ring], -halfWall, halfWall);

@@ -111,7 +111,8 @@ internal sealed class SpaceSnapshot
                     break;
                 case RoundedCube { IsRunning: true, Material: var material } cube when camera.Sees(cube.Pose.Position, cube.Radius):
                     var frame = FrameOf(cube.Pose, new Vector3(cube.HalfSize), eye);
-                    Cubes.Add(new SeenCube(frame, material, material.GetColor(RoundedCube.BaseColor), material.GetColor(RoundedCube.PipColor)));
+                    Color body = material.GetColor(RoundedCube.BaseColor), pips = material.GetColor(RoundedCube.PipColor);
+                    Cubes.Add(new SeenCube(frame, material, body, pips));
                     break;
             }
         }
