@@ -13,9 +13,15 @@ public sealed class UprightPrompt : Component
 
     public required Label Label { get; init; }
 
-    protected override void OnEnable() => Label.Text = Localized.Get(TextKey);
+    protected override void OnEnable()
+    {
+        Label.Text = Localized.Get(TextKey);
+        TurnUpright();
+    }
 
-    protected override void LateUpdate()
+    protected override void LateUpdate() => TurnUpright();
+
+    private void TurnUpright()
     {
         var orientation = Scene.Device.Motion.Orientation;
         if (orientation.IsUpright())

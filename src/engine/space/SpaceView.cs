@@ -18,7 +18,13 @@ public sealed class SpaceView : Graphic
 
     internal override void Draw(SKCanvas canvas, SKRect rect, SKPaint paint)
     {
-        painter ??= new SpacePainter(Font.Bold(Scene.Files));
+        if (painter is null)
+        {
+            // A view that was enabled late in the frame has not had its late update yet.
+            shown.Take(this);
+            painter = new SpacePainter(Font.Bold(Scene.Files));
+        }
+
         painter.Draw(canvas, rect, shown, Camera, paint.Color);
     }
 
