@@ -33,7 +33,6 @@ public sealed class ControllerInputSender : ControllerInputXferData
 
     private readonly IControllerInputHost host;
     private readonly XferCodec.Writer writer = new(new byte[MaxSenderPacketBytes]);
-    private ReliComm.Sender? reliCommSender;
 
     public ControllerInputSender(IControllerInputHost host)
     {
@@ -45,6 +44,9 @@ public sealed class ControllerInputSender : ControllerInputXferData
     public Vector2 posStream { get; set; }
 
     public bool isPosStreamUpdated { get; set; }
+
+    /// <summary>Null while not connected.</summary>
+    public ReliComm.Sender? reliCommSender { get; private set; }
 
     public void ConnectToServer(PlayerCommsClient link) => ConnectToServer(
         link.OpenSender(MaxSenderPacketBytes, MESSAGE_CODE.ControllerInput, MESSAGE_CODE.ControllerInputAck, ReliComm.CommType.volatileState));

@@ -31,7 +31,6 @@ public sealed partial class PacketEventXferProtocol : IXferEventProtocol
     private static readonly CondLog clogVerbose = LinkLog.Of(typeof(PacketEventXferProtocol), "Verbose");
     private static readonly CondLog clogReliCommVerbose = LinkLog.Of(typeof(PacketEventXferProtocol), "ReliComm");
 
-    private readonly ReliComm.Sender reliCommSend;
     private readonly ReliComm.Receiver reliCommReceive;
     private volatile bool isDetached;
 
@@ -55,6 +54,8 @@ public sealed partial class PacketEventXferProtocol : IXferEventProtocol
     }
 
     public bool isFirehoseCapable { get; }
+
+    public ReliComm.Sender reliCommSend { get; }
 
     public bool isDeliveryGuaranteed => reliCommSend.isDeliveryGuaranteed;
 

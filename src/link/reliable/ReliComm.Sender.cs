@@ -20,7 +20,6 @@ public static partial class ReliComm
         private readonly long ticksSlotTimeAvgMax;
         private readonly long ticksExBackCoolDown;
         private readonly byte flagForAckIfNeeded;
-        private readonly TicksCalc roundtripTicks = new(5, 40);
 
         // By packet id.
         private readonly long[] timeStampSends = new long[256];
@@ -59,6 +58,9 @@ public static partial class ReliComm
 
         /// <summary>Raised on the receive thread for every acknowledgement of an event, and for those of a state's current series.</summary>
         public event PacketArrivedHandler? onAckPacketArrived;
+
+        /// <summary>In ticks of 100 nanoseconds.</summary>
+        public TicksCalc roundtripTicks { get; } = new(5, 40);
 
         public long ticksPerMs { get; }
 

@@ -46,6 +46,16 @@ public sealed class RingLights(IReadOnlyList<LEDFx> lights)
         }
     }
 
+    /// <summary>Shows the lights at a fraction of their brightness, until they are next painted.</summary>
+    public void Dim(float fraction)
+    {
+        Repaint();
+        for (int i = 0; i < Count; i++)
+        {
+            imageDiscLeds[i].Color = imageDiscLeds[i].Color.WithAlpha(imageDiscLeds[i].Color.A * fraction);
+        }
+    }
+
     public void SetSolidColor(Color color)
     {
         for (int i = 0; i < Count; i++)
