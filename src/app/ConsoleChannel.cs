@@ -1,0 +1,49 @@
+using Kesp.Utils;
+
+namespace Kesp.Halvo;
+
+/// <summary>All that lasts for one connection: the event channel and what is built on it.</summary>
+internal sealed class ConsoleChannel
+{
+    private Action? updateTick;
+
+    /// <summary>The root hears each event first, then the blob transfer, then whoever subscribes later.</summary>
+    public ConsoleChannel(
+        PlayerCommsClient link, NetworkEventHandler onEvent, MicrophoneRecorder recorder, HalvoPlayerAccountsShared.PlayerAccountCache accountCache,
+        CondLog log)
+    {
+        Protocol = PacketEventXferProtocol.Open(link, ref updateTick);
+        Protocol.OnNetworkEvent += onEvent;
+        Events = new NetworkEventXferClient(Protocol);
+        Microphone = new MicrophoneEvents(recorder, link, () => Blobs!.sendXfer);
+        Blobs = new BlobXfer(Events, link, Microphone.GetBlobDataOfBlobUrlHash, sent => log.Log("Finished sending BLOB: {0}", sent.blobUrl));
+        Accounts = new HalvoPlayerAccountsClient(Events, accountCache);
+    }
+
+    public PacketEventXferProtocol Protocol { get; }
+
+    public NetworkEventXferClient Events { get; }
+
+    public BlobXfer Blobs { get; }
+
+    public MicrophoneEvents Microphone { get; }
+
+    public HalvoPlayerAccountsClient Accounts { get; }
+
+    public bool IsAttached => updateTick is not null;
+
+    /// <summary>Delivers the console's events and resends ours.</summary>
+    public void Tick() => updateTick?.Invoke();
+
+    /// <summary>From now on the channel receives, delivers and sends nothing.</summary>
+    public void Detach()
+    {
+        if (IsAttached)
+        {
+            Events.Reset();
+            Blobs.Dispose();
+            Microphone.Dispose();
+            Protocol.Detach(ref updateTick);
+        }
+    }
+}

@@ -1,0 +1,145 @@
+using Kesp.Engine;
+using Kesp.Utils;
+using static Kesp.Halvo.RemoteEvent;
+using static Kesp.Halvo.TSLayout;
+
+namespace Kesp.Halvo;
+
+// The dialogs and the keyboard through which the console asks a ready player.
+public sealed partial class HalvoControllerSys
+{
+    public const int dialogButtonMargin = 8, dialogButtonHeight = 30, dialogButtonHGutter = 4, touchscreenHGutter = 12;
+
+    private SceneObject? prevGameKeyboardMode;
+
+    public required TSListScroll tsListScrollGame { get; init; }
+
+    public required TSListScroll tsListScrollGameSettings { get; init; }
+
+    public required TSKeyboard tsKeyboardGame { get; init; }
+
+    public required TSKeyboard tsKeyboardGameSettings { get; init; }
+
+    public TSListScroll tsListScrollGameCrnt => isGameSettingsOpen ? tsListScrollGameSettings : tsListScrollGame;
+
+    public TSKeyboard tsKeyboardGameCrnt => isGameSettingsOpen ? tsKeyboardGameSettings : tsKeyboardGame;
+
+    public string gameDialogMode => tsListScrollGameCrnt.modeName;
+
+    public string gameDialogKeyboardMode => tsKeyboardGameCrnt.modeName;
+
+    public void DialogHandler(string title, Color color, DialogIconType iconType, DialogDismissType dismissType)
+    {
+        ChangeMode(gameDialogMode, cameraRigGame);
+        tsListScrollGameCrnt.QueryUserFromList(title, id => networkEventXfer?.Send_DialogReturn(id), color, iconType, dismissType);
+    }
+
+    public void DialogSimpleHandler(string label, SimpleDialogType kind, Color color)
+    {
+        DialogHandler("", color, DialogIconType.none, DialogDismissType.none);
+        var list = tsListScrollGameCrnt;
+        list.AddMessage(label);
+        switch (kind)
+        {
+            case SimpleDialogType.YesNo: list.AddAnswers(Localized.No, Localized.Yes); break;
+            case SimpleDialogType.CancelOK: list.AddAnswers(Localized.Cancel, Localized.OK); break;
+            case SimpleDialogType.OK: list.AddOnlyAnswer(Localized.OK, Kind.tight); break;
+        }
+
+        list.FlushAddedItems();
+    }
+
+    public void DialogItemHandler(
+        string textLabel, int idValue, TextAnchor textAnchor, Kind kind, TextAnchor chainAnchor, Chaining chaining,
+        float chainOffsetVert, float chainOffsetHorz, float scaleVert, float scaleHorz, bool isReplacing)
+    {
+        var list = tsListScrollGameCrnt;
+        _ = isReplacing
+            ? list.UpdateItem(textLabel, idValue, textAnchor, kind, chainAnchor, chaining, chainOffsetVert, chainOffsetHorz, scaleVert, scaleHorz)
+            : list.CreateAndAddItem(
+                list.tsListItemPrefab, textLabel, idValue, textAnchor, kind, chainAnchor, chaining, chainOffsetVert, chainOffsetHorz, scaleVert, scaleHorz);
+    }
+
+    public void KeyboardHandler(
+        string description, string prefill, bool autoCaps, int maxLen, KeyboardFilter keyboardFilter, string onlyTheseChars, string alsoTheseChars,
+        bool sendEveryEdit)
+    {
+        // A second query replaces the first, and returns to what the first covered.
+        var showing = ShowingGameMode();
+        prevGameKeyboardMode = showing == tsKeyboardGameCrnt.rootParent ? prevGameKeyboardMode : showing;
+        ChangeMode(gameDialogKeyboardMode, cameraRigGame);
+        tsKeyboardGameCrnt.QueryUserForString(
+            description, prefill, OnKeyboardResult, autoCaps, maxLen, keyboardFilter, onlyTheseChars, alsoTheseChars, sendEveryEdit);
+        Vibration.VibrateWithStyle(VibrateStyle.TouchScreenInfo);
+    }
+
+    private bool TryHandleDialogEvent(Code code, XferCodec.Reader reader)
+    {
+        switch (code)
+        {
+            case Code.Dialog: ReadDialog(reader); break;
+            case Code.DialogItem or Code.DialogItemUpdate when isPlayerReady: DialogItemReader(reader, code == Code.DialogItemUpdate); break;
+            case Code.DialogItemsFlush: tsListScrollGameCrnt.FlushAddedItems(); break;
+            case Code.DialogSimple when isPlayerReady: DialogSimpleHandler(reader.ReadString(), reader.ReadKnown<SimpleDialogType>(), reader.ReadColor()); break;
+            case Code.KeyboardInput when isPlayerReady: ReadKeyboardQuery(reader); break;
+
+            // These two end something of the game's; they must not take the screen from a player who is signing in.
+            case Code.KeyboardReturn when ShowingGameMode() == tsKeyboardGameCrnt.rootParent: ReturnToGameMode(prevGameKeyboardMode); break;
+            case Code.OrbClose when isPlayerReady: gameModes.SwitchTo(gameDialogMode); break;
+
+            case Code.ChangeKeyboardColor:
+                var (back, special, controls, characters) = (reader.ReadColorRGB(), reader.ReadColorRGB(), reader.ReadColorRGB(), reader.ReadColorRGB());
+                tsKeyboardGame.OnColorChangeEventRecieved(back, special, controls, characters);
+                tsKeyboardGameSettings.OnColorChangeEventRecieved(back, special, controls, characters);
+                break;
+            default: return false;
+        }
+
+        return true;
+    }
+
+    private void ReadDialog(XferCodec.Reader reader)
+    {
+        var (title, color, icon, dismiss) = (reader.ReadString(), reader.ReadColor(), (DialogIconType)reader.ReadByte(), (DialogDismissType)reader.ReadByte());
+        if (isPlayerReady)
+        {
+            DialogHandler(title, color, icon, dismiss);
+        }
+        else
+        {
+            CondLog.Debug.Log("Dialog title='{0}', iconType={1}, dismissType={2}", title, icon, dismiss);
+        }
+    }
+
+    private void DialogItemReader(XferCodec.Reader reader, bool isReplacing) => DialogItemHandler(
+        textLabel: reader.ReadString(),
+        idValue: reader.ReadInt16(),
+        textAnchor: reader.ReadKnown<TextAnchor>(),
+        kind: (Kind)reader.ReadByte(),
+        chainAnchor: reader.ReadKnown<TextAnchor>(),
+        chaining: reader.ReadKnown<Chaining>(),
+        chainOffsetVert: reader.ReadFloatFromFixedPoint_20_12(),
+        chainOffsetHorz: reader.ReadFloatFromFixedPoint_20_12(),
+        scaleVert: reader.ReadFloatFromFixedPoint_20_12(),
+        scaleHorz: reader.ReadFloatFromFixedPoint_20_12(),
+        isReplacing);
+
+    private void ReadKeyboardQuery(XferCodec.Reader reader) => KeyboardHandler(
+        description: reader.ReadString(),
+        prefill: reader.ReadString(),
+        autoCaps: reader.ReadBoolByte(),
+        maxLen: reader.ReadInt16(),
+        keyboardFilter: (KeyboardFilter)reader.ReadByte(),
+        onlyTheseChars: reader.ReadOptionalString(),
+        alsoTheseChars: reader.ReadOptionalString(),
+        sendEveryEdit: reader.HasMore() && reader.ReadBoolByte());
+
+    private void OnKeyboardResult(string text, KeyboardResultStatus status)
+    {
+        networkEventXfer?.Send_KeyboardReturn(text, status);
+        if (status != KeyboardResultStatus.update)
+        {
+            ReturnToGameMode(prevGameKeyboardMode);
+        }
+    }
+}

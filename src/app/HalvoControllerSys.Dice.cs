@@ -1,0 +1,46 @@
+using static Kesp.Halvo.RemoteEvent;
+
+namespace Kesp.Halvo;
+
+// The console's use of the dice shaker.
+public sealed partial class HalvoControllerSys
+{
+    public required DiceShaker diceShaker { get; init; }
+
+    public bool isDiceShakerEnabled { get; private set; }
+
+    /// <summary>The console lets the player drag dice.</summary>
+    public bool isDiceTouchEnabled { get; private set; }
+
+    public void ShowDiceShaker(bool on)
+    {
+        ResetDiceShaker(on);
+        if (on || state is StateDiceSharker)
+        {
+            TransitionToState(on ? stateDiceSharker : GetStateOfSignedInPlayer());
+        }
+    }
+
+    private void ResetDiceShaker(bool on) => diceShaker.Reset(isDiceShakerEnabled = on);
+
+    private bool TryHandleDiceEvent(Code code, XferCodec.Reader reader)
+    {
+        switch (code)
+        {
+            case Code.DiceShakerOpen:
+                isDiceTouchEnabled = reader.ReadBoolByte();
+                ShowDiceShaker(true);
+                break;
+            case Code.DiceShakerClose: ShowDiceShaker(false); break;
+            case Code.DiceAdd: diceShaker.QueueDice(reader.ReadSpan(reader.numBytesRemaining)); break;
+            case Code.DiceRemove: diceShaker.RemoveDice(reader.ReadByte()); break;
+            case Code.DiceThrow: diceShaker.EjectDice(); break;
+            case Code.DiceBoxLidOpen: diceShaker.BoxLidOpen(); break;
+            case Code.DiceBoxLidClose: diceShaker.BoxLidClose(); break;
+            case Code.DiceBoxLidToggle: diceShaker.BoxLidToggle(); break;
+            default: return false;
+        }
+
+        return true;
+    }
+}

@@ -1,0 +1,101 @@
+using Kesp.Engine;
+using Kesp.Extensions;
+
+namespace Kesp.Halvo;
+
+// The pages that the application opens itself, and the game's settings, which cover the game's page.
+public sealed partial class HalvoControllerSys
+{
+    private const string GamePausePage = "pause.orb", SystemPausePage = "sysPause.orb";
+
+    private PageEvents pageEvents = null!;
+    private SceneObject? prevModeToGameSettings;
+
+    public required FlareOrb flareOrb { get; init; }
+
+    /// <summary>The pause holds the game's page.</summary>
+    public bool isScreenStashed { get; private set; }
+
+    /// <summary>The game offers settings of its own.</summary>
+    public bool isGameSettingsEnabled { get; private set; }
+
+    public bool isGameSettingsOpen { get; private set; }
+
+    public void ShowFlareOrbTouchScreen() => gameModes.SwitchTo(modeNameFlareOrb);
+
+    public void SetFlareOrb(string fnamePath, orbPopulate[]? orbPops, bool doSendTouchUpdates) =>
+        pageEvents.SetFlareOrb(fnamePath, orbPops, doSendTouchUpdates);
+
+    public void SetOrbToPauseScreen()
+    {
+        flareOrb.orbSetRemoteOrDefaultLocal(GamePausePage, SystemPausePage, null, null, false);
+        flareOrb.orbSetText("name".HashLC(), publicNickName);
+    }
+
+    public void LoadDefaultFont() => controllerAssetsClient.LoadALocalControllerAsset("sysfont.png", flareOrb.remoteAppAssetCacheFolderPath);
+
+    /// <summary>From now on the console's dialogs and keyboards go to those of the settings.</summary>
+    public void OpenGameSettings()
+    {
+        isGameSettingsOpen = true;
+        prevModeToGameSettings = ShowingGameMode();
+        flareOrb.StashOrb();
+        networkEventXfer?.Send_HomeMenuActivity(HomeMenuAction.GameOptions);
+        networkEventXfer?.Send_GameMenuActivity(GameMenuAction.Open);
+        ShowHomePauseMenu(false);
+    }
+
+    public void CloseGameSettings(bool wasClosedByHomeButton)
+    {
+        EndGameSettings();
+        networkEventXfer?.Send_GameMenuActivity(GameMenuAction.Close);
+        ShowHomePauseMenu(!wasClosedByHomeButton);
+    }
+
+    private void EndGameSettings()
+    {
+        if (isGameSettingsOpen)
+        {
+            isGameSettingsOpen = false;
+            flareOrb.UnstashOrb();
+            ReturnToGameMode(prevModeToGameSettings);
+        }
+    }
+
+    private void OnGameMenuActivity(GameMenuAction action)
+    {
+        switch (action)
+        {
+            case GameMenuAction.Disable or GameMenuAction.Enable: isGameSettingsEnabled = action == GameMenuAction.Enable; break;
+            case GameMenuAction.Close when isGameSettingsOpen: CloseGameSettings(wasClosedByHomeButton: false); break;
+        }
+    }
+
+    /// <summary>Null when the last mode was a dialog that has closed: coming back must not put that up again.</summary>
+    private SceneObject? ShowingGameMode() => gameModes.channelCrnt is { IsActiveSelf: true } mode ? mode : null;
+
+    private void ReturnToGameMode(SceneObject? mode)
+    {
+        if (mode is null)
+        {
+            gameModes.channelCrnt?.SetActive(false);
+        }
+        else
+        {
+            gameModes.SwitchTo(mode);
+        }
+    }
+
+    private void ShowGamePage(string file)
+    {
+        flareOrb.Enabled = true;
+        ShowFlareOrbTouchScreen();
+        SetFlareOrb(file, null, doSendTouchUpdates: false);
+    }
+
+    private void ShowGameSplash()
+    {
+        ShowGamePage(controllerAssetsClient.FlareOrbSplashFile);
+        skinController.ShowCurrentGameSkin(gameIdentifierName);
+    }
+}

@@ -1,0 +1,15 @@
+using Kesp.Utils;
+
+namespace Kesp.Halvo;
+
+/// <summary>The ways in which screens and menus put their texts together.</summary>
+public static class ListTexts
+{
+    /// <summary>The entry of a list that is in use carries a star.</summary>
+    public static string Marked(string text, bool isInUse) => isInUse ? "* " + text : text;
+
+    /// <summary>"Label: value", the label given by its key.</summary>
+    public static string Labelled(string labelKey, string value) => $"{Localized.Get(labelKey)}{Localized.COLON} {value}";
+
+    public static string Masked(string password) => new('*', password.Length);
+}

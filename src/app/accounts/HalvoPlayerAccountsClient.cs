@@ -1,0 +1,48 @@
+namespace Kesp.Halvo;
+
+public delegate void AccountListReceived(List<PlayerAccount> players);
+
+/// <param name="p">Null when the console refused.</param>
+/// <param name="result">The console's answer.</param>
+public delegate void AccountCreationComplete(PlayerAccount? p, RemoteEvent.CreatePlayerAccountResult result);
+
+/// <summary>Asks the console of one connection about its accounts. No request has a time limit.</summary>
+public sealed class HalvoPlayerAccountsClient(NetworkEventXferClient networkEventXfer, HalvoPlayerAccountsShared.PlayerAccountCache cache)
+    : HalvoPlayerAccountsShared(cache)
+{
+    private const int HashCost = 9;
+
+    private AccountCreationRequest? createRequest;
+    private AccountListRequest? listRequest;
+
+    public static string HashPassword(string rawPassword) =>
+        BCrypt.Net.BCrypt.HashPassword(rawPassword, BCrypt.Net.BCrypt.GenerateSalt(HashCost, 'a'));
+
+    public void RequestAccountList(AccountListReceived callback) => RequestAccount(callback, null);
+
+    public void RequestAccount(AccountListReceived callback, string? guidOfAccountRquested)
+    {
+        listRequest = new AccountListRequest(networkEventXfer, guidOfAccountRquested);
+        listRequest.onFinished += callback;
+    }
+
+    public void DoneRequestAccountList(AccountListReceived callback)
+    {
+        listRequest?.onFinished -= callback;
+        listRequest = null;
+    }
+
+    /// <summary>Without a <paramref name="guid"/> the console issues one; with one, that account is made or overwritten.</summary>
+    public void RequestAccountCreation(
+        AccountCreationComplete? callback, string nick, string last, string rawPassword, string lang, string passHint, string? guid)
+    {
+        createRequest = new AccountCreationRequest(networkEventXfer, cache, nick, last, rawPassword, lang, passHint, guid);
+        createRequest.onFinished += callback;
+    }
+
+    public void DoneRequestingAccount(AccountCreationComplete callback)
+    {
+        createRequest?.onFinished -= callback;
+        createRequest = null;
+    }
+}

@@ -1,0 +1,48 @@
+namespace Kesp.Halvo;
+
+public sealed partial class HalvoControllerSys
+{
+    /// <summary>The home and pause menu covers another state, and returns to it.</summary>
+    internal sealed class StateHomeMenu(HalvoControllerSys my) : MyBaseState(my)
+    {
+        private StateBase? stateReturnTo;
+        private bool doExitHomeMenu;
+
+        /// <summary>The menu goes with the next update.</summary>
+        public void Close() => doExitHomeMenu = true;
+
+        public override void OnEnter(StateBase? stateFrom)
+        {
+            doExitHomeMenu = false;
+            if (stateFrom is not (StateHomeMenu or StateSleeping))
+            {
+                stateReturnTo = stateFrom;
+            }
+
+            my.ChangeMode(ModeNames.HomeMenu, my.cameraRigHomeMenu);
+            PrepareMenu(on: true);
+        }
+
+        // A dialog of the console takes the touch-screen area from the menu, which closes the menu too.
+        public override StateBase? OnUpdate() => doExitHomeMenu || !my.isShowingHomePauseMenu ? stateReturnTo?.ReInit() : null;
+
+        public override void OnExit(StateBase stateTo)
+        {
+            PrepareMenu(on: false);
+
+            // The game rig has kept its mode, or taken one that the console asked for meanwhile.
+            my.ChangeMode(null, my.cameraRigGame);
+        }
+
+        private void PrepareMenu(bool on)
+        {
+            my.halvoHomePause.Show(on);
+            if (!my.isGameSettingsOpen)
+            {
+                my.networkEventXfer?.Send_HomeMenuActivity(on ? HomeMenuAction.OpenMenu : HomeMenuAction.None);
+            }
+
+            my.OnHomeMenuToggled?.Invoke(on);
+        }
+    }
+}

@@ -1,0 +1,126 @@
+using Kesp.Utils;
+using static Kesp.Halvo.TSLayout;
+
+namespace Kesp.Halvo;
+
+public sealed partial class HalvoControllerSys
+{
+    /// <summary>Checks the chosen account's password on the device. An account without one has its guid for a password, which is tried first.</summary>
+    internal sealed class StatePasswordCheck(HalvoControllerSys my) : ScreenState(my)
+    {
+        private const int idAttempt = 0, idChangePlayer = 1, idRetry = 2, idCancel = 3;
+
+        private StateBase? previousState;
+        private string passwordToTry = "";
+        private bool triedEmptyPassword, isQueryingUser;
+
+        private string FullName => $"{form.nickName} {form.lastName}".TrimEnd();
+
+        public override void OnEnter(StateBase? stateFrom)
+        {
+            previousState = IsInterruption(stateFrom) ? previousState : stateFrom;
+            (triedEmptyPassword, isQueryingUser, passwordToTry) = (false, false, form.playerAccount?.guid ?? "");
+            ShowWait($"{Localized.Get("Connecting")} {FullName}");
+        }
+
+        public override StateBase? OnUpdate()
+        {
+            if (form.playerAccount is not { } account)
+            {
+                return my.stateSignIn;
+            }
+
+            if (isQueryingUser)
+            {
+                return null;
+            }
+
+            list.CloseListUI();
+            if (account.DoesPasswordMatch(passwordToTry))
+            {
+                return Admit(account);
+            }
+
+            isQueryingUser = true;
+            if (triedEmptyPassword)
+            {
+                ShowWrongPassword(account);
+            }
+            else
+            {
+                triedEmptyPassword = true;
+                AskForPassword();
+            }
+
+            return null;
+        }
+
+        public override void OnExit(StateBase stateTo)
+        {
+            base.OnExit(stateTo);
+            passwordToTry = "";
+        }
+
+        private StateBase Admit(PlayerAccount account)
+        {
+            my.SignIn(account.guid, isAnonymous: false);
+            my.SetLanguage(form.langInfo ?? my.languageInfo);
+            form.password = passwordToTry == account.guid ? "" : passwordToTry;
+            if (previousState is not StateEditAccount edit)
+            {
+                return my.stateWelcome;
+            }
+
+            edit.isPasswordChecked = true;
+            return edit;
+        }
+
+        private void AskForPassword() => AskSecret(form.confirmField, prompt: $"{Localized.Get("Password for")} {FullName}", then: typed =>
+        {
+            (passwordToTry, isQueryingUser) = (typed ?? "", false);
+            if (typed is null)
+            {
+                my.SignOut();
+            }
+            else
+            {
+                ShowWait($"{Localized.Get("Verifying")} {FullName}");
+            }
+        });
+
+        private void ShowWait(string message)
+        {
+            Open();
+            list.AddLabel(message.Length > 0 ? message : Localized.Get("Busy..."), Panel.MiddleCenter, id: 0);
+            list.AddLabel("...", id: 0);
+            list.FlushAddedItems();
+        }
+
+        private void ShowWrongPassword(PlayerAccount account)
+        {
+            Open(account.nickName, OnChosen);
+            list.AddLabel(Localized.Get("incorrect password"));
+            list.AddButton(ListTexts.Masked(passwordToTry), idAttempt);
+            if (account.passHint.Length > 0)
+            {
+                list.AddLabel($"\n{Localized.Get("Hint")}{Localized.COLON}\n{account.passHint}");
+            }
+
+            _ = previousState is StateSignIn or StateSignInRouting
+                ? list.AddButton(Localized.Get("Change Player"), idChangePlayer, Panel.LowerCenter)
+                : list.AddButton(Localized.Cancel, idCancel, Panel.LowerLeft, Kind.tight);
+            list.FlushAddedItems();
+        }
+
+        private void OnChosen(int id)
+        {
+            switch (id)
+            {
+                case idAttempt or idRetry: AskForPassword(); break;
+                case idChangePlayer: GoTo(my.stateSignIn); break;
+                case idCancel: GoTo(my.stateWelcome); break;
+                default: clog.LogError("Unknown item index: {0}", id); break;
+            }
+        }
+    }
+}

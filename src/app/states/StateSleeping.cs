@@ -1,0 +1,69 @@
+using Kesp.Utils;
+using static Kesp.Halvo.TSLayout;
+
+namespace Kesp.Halvo;
+
+public sealed partial class HalvoControllerSys
+{
+    /// <summary>The console sleeps. When it says that it is awake, the player is back where they were.</summary>
+    internal sealed class StateSleeping(HalvoControllerSys my) : PowerState(my)
+    {
+        private const int idAwaken = 1;
+
+        private StateBase? cachedState;
+
+        public override void OnEnter(StateBase? stateFrom)
+        {
+            var origin = stateFrom is StateLanguageSelect languages ? languages.Origin : stateFrom;
+            cachedState = origin == this ? cachedState : origin;
+            ShowNotice();
+            my.channel?.Protocol.OnNetworkEvent += OnNetworkEvent;
+        }
+
+        public override StateBase? OnUpdate()
+        {
+            // The button must stay within reach: the console may not answer it, or may open a dialog in its sleep.
+            if (!list.rootParent.IsActive)
+            {
+                ShowNotice();
+            }
+
+            return null;
+        }
+
+        public override void OnExit(StateBase stateTo)
+        {
+            my.channel?.Protocol.OnNetworkEvent -= OnNetworkEvent;
+            base.OnExit(stateTo);
+        }
+
+        private void ShowNotice()
+        {
+            OpenNotice("Halvo is sleeping.", OnChosen);
+            list.AddButton(Localized.Get("Awaken Halvo"), idAwaken, Previous.Below.Offset(-32), Kind.tight);
+            list.FlushAddedItems();
+        }
+
+        private void OnChosen(int id)
+        {
+            if (id == idAwaken)
+            {
+                my.networkEventXfer?.Send_ConsoleCommand(RemoteEvent.ConsoleCommand.Awaken);
+            }
+            else
+            {
+                LogUnknownItem(id);
+            }
+        }
+
+        private void OnNetworkEvent(XferCodec.Reader reader)
+        {
+            var code = (RemoteEvent.Code)reader.ReadByte();
+            clogRemote.Log("Sleep state Received Network Event {0} = {1}", (int)code, code);
+            if (my.state == this && code == RemoteEvent.Code.Console && (RemoteEvent.ConsoleCommand)reader.ReadByte() == RemoteEvent.ConsoleCommand.Awaken)
+            {
+                GoTo(cachedState?.ReInit());
+            }
+        }
+    }
+}
