@@ -63,7 +63,7 @@ public sealed partial class PlayerCommsClient
         {
             SetState(CURRENT_CLIENT_STATE.Broadcasting);
             SetServerAddress("", null);
-            if (preferences.GetString(PrefsName_ForceServerIP) is { Length: > 0 } stored)
+            if (preferences.GetString(PrefsName_ForceServerIP) is var stored && IsValidIPAddressFormat(stored))
             {
                 forceServerConnectIP = stored;
             }
