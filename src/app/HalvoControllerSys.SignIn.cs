@@ -13,7 +13,7 @@ public sealed partial class HalvoControllerSys
     private const KeyboardFilter accountFilter = KeyboardFilter.letter | KeyboardFilter.digit | KeyboardFilter.whitespace | KeyboardFilter.symbol;
     private const string accountIncludeChars = @"-/:;()&@.,?!'%[]{}#*_\";
 
-    private static readonly Color colorSpecialBlue = Color.FromBytes(27, 164, 184);
+    public static readonly Color colorSpecialBlue = Color.FromBytes(27, 164, 184);
 
     private readonly SignInForm signInForm = new();
     private HalvoPlayerAccountsShared.PlayerAccountCache accountCache = null!;

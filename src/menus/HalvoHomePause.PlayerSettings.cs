@@ -9,7 +9,7 @@ public sealed partial class HalvoHomePause
     public const string buttonsTouchPrefName = "buttonsTouchLoc";
     public const string discDirIndicatorPrefName = "discDirIndicator";
     public const string touchscreenIndicatorPrefName = "touchscreenIndicator";
-    public const string discDeadzonePrefName = "discDeadzone";
+    public const string discDeadzonePrefName = HalvoControllerSys.discDeadzonePrefName;
     public const string screenLockPrefName = "screenLock";
 
     /// <summary>Fractions of the disc's radius. The smallest is the default.</summary>

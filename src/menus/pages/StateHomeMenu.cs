@@ -10,7 +10,7 @@ public sealed partial class HalvoHomePause
     {
         private const int iSignOut = 0, iGameMainMenu = 2, iHalvoHome = 3, iSettings = 4, iConsole = 9, iScreenLock = 10, iGame = 12;
 
-        protected override string Title => IsSignedIn ? root.GetPlayerName() : Localized.Get("Menu");
+        protected override string Title => IsSignedIn && root.GetPlayerName() is { Length: > 0 } player ? player : Localized.Get("Menu");
 
         protected override MyBaseState? Back => null;
 

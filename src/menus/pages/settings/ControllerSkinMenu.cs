@@ -20,7 +20,7 @@ public sealed partial class HalvoHomePause
             int system = Array.FindIndex(collections, collection => collection.collectionName == SkinController.SystemSkinFolderName);
             if (system >= 0)
             {
-                AddCollection(system).uiText.Color = root.colorSpecialBlue;
+                AddCollection(system).uiText.Color = HalvoControllerSys.colorSpecialBlue;
             }
             else
             {

@@ -16,7 +16,7 @@ public sealed partial class HalvoHomePause
         {
             list.AddLabel(Localized.Get("Brightness"));
             AddSlider("Controller Buttons", (int)BrightnessKind.Buttons, root.buttonBrightness);
-            AddSlider("Controller Disc", (int)BrightnessKind.Disc, root.discBrightness);
+            AddSlider("Controller Disc", (int)BrightnessKind.Disc, root.storedDiscBrightness);
             if (IsConnected)
             {
                 AddSlider("Console", (int)BrightnessKind.Console, root.consoleBrightness);
