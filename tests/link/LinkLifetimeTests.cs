@@ -1,0 +1,178 @@
+using Kesp.Halvo;
+using Kesp.TestConsole;
+using static Kesp.Halvo.PlayerCommsClient.CURRENT_CLIENT_STATE;
+using static Kesp.Halvo.PlayerCommsShared;
+using static Kesp.Halvo.RemoteEvent;
+
+namespace Kesp.Tests;
+
+public sealed class LinkLifetimeTests
+{
+    [Fact]
+    public void ChangesWaitForTheFrameAndComeInOrderWithTheirPreviousStates()
+    {
+        using var rig = new LinkRig();
+        rig.Step();
+        rig.Receive("01 0000");
+        rig.Receive("03 42 01");
+        rig.Receive("29 00 17 00 05 02");
+        rig.Client.ClientCleanupAndDisconnect("Gone");
+        Assert.Equal([(Disconnected, Broadcasting)], rig.User.Changes);
+        Assert.Empty(rig.TakeSent(MESSAGE_CODE.EventAck));
+
+        rig.Step();
+        Assert.Equal([(Broadcasting, Handshaking), (Handshaking, Connected), (Connected, Disconnected)], rig.User.Changes[1..]);
+    }
+
+    [Fact]
+    public void ASilentConsoleIsDroppedWithTheReasonAndFoundAgain()
+    {
+        using var rig = new LinkRig();
+        var console = rig.Connect();
+        rig.Wait(10);
+        var first = console.Controller;
+        rig.User.Send(Code.Ready);
+        rig.Manager.reasonHeartbeatLost = "Halvo_Restarting";
+        rig.Step();
+        rig.User.Changes.Clear();
+
+        console.IsSilent = true;
+        rig.Wait(4.9);
+        Assert.Empty(rig.User.Changes);
+        rig.Wait(1.3);
+        Assert.Equal([(Connected, Disconnected), (Disconnected, Broadcasting)], rig.User.Changes);
+        Assert.Equal(("Halvo_Restarting", "Heartbeat Lost"), (rig.Client.reasonDisconnected, rig.Manager.reasonHeartbeatLost));
+
+        console.IsSilent = false;
+        rig.WaitUntil(() => rig.User.Changes[^1].To == Connected);
+        rig.User.Send(Code.Withdraw);
+        console.WaitFor(Code.Withdraw);
+        Assert.False(first.IsConnected);
+    }
+
+    [Fact]
+    public void WhileLossesAreIgnoredASilenceIsReportedOnceEachWay()
+    {
+        using var rig = new LinkRig();
+        var reports = new List<bool>();
+        rig.Manager.ignoreHeartbeatLost = true;
+        rig.Manager.OnHeartbeatConnectionChange += reports.Add;
+        var console = rig.Connect();
+
+        console.IsSilent = true;
+        rig.Wait(5.9);
+        Assert.Empty(reports);
+        rig.Wait(10);
+        console.IsSilent = false;
+        rig.Wait(3);
+
+        Assert.Equal([false, true], reports);
+        Assert.Equal(Connected, Assert.Single(rig.User.Changes[2..]).To);
+    }
+
+    [Theory]
+    [InlineData("69 00 17 00 05 02 FD7A", LinkRig.ConsoleIP, true, null)]
+    [InlineData("69 00 17 00 05 02 7AFD", LinkRig.ConsoleIP, false, "stored=FD7A != calculated=7AFD\n69 00 17 00 05 02 7A FD")]
+    [InlineData("29 00 17 00 05 02", "192.168.1.24", false, null)]
+    [InlineData("", LinkRig.ConsoleIP, false, "0-length packet")]
+    [InlineData("49 00", LinkRig.ConsoleIP, false, "too short")]
+    [InlineData("04 00 00", LinkRig.ConsoleIP, false, "Unhandled Message Code: Disconnect")]
+    public void OnlySoundDatagramsFromTheChosenConsoleCount(string datagram, string from, bool isDelivered, string? logged)
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        rig.Receive(datagram, from);
+        rig.Step();
+
+        Assert.Equal(isDelivered ? ["PlayerCount(02)"] : [], rig.User.Events.Select(received => received.ToString()));
+        Assert.True(logged is null ? rig.Log.Lines.Count == 0 : rig.Log.Has(logged), string.Join('\n', rig.Log.Lines));
+        Assert.True(rig.Client.IsConnected);
+    }
+
+    [Fact]
+    public void EventsOfANewServerKindWaitUntilTheFrameHasHeardOfIt()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        int changes = 0;
+        rig.Client.onServerKindChanged += () => changes++;
+        rig.Receive("A9 00 17 00 05 01");
+        rig.Step();
+        Assert.Equal(0, changes);
+
+        rig.Receive("29 01 17 01 05 02");
+        rig.Receive("29 02 17 01 05 02");
+        rig.Step();
+        rig.Receive("29 03 17 01 05 02");
+        Assert.Equal(1, changes);
+        Assert.Equal(["0A 00 42 00 05", "0A 03 42 01 05"], rig.TakeSent());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void EventsFlowBothWaysAfterATravel(bool isPersistent)
+    {
+        using var rig = new LinkRig();
+        var console = rig.Connect(isPersistent ? null : new ConsoleOptions().Without(NodeCaps.PersistentConnection));
+        foreach (string package in new[] { "com.example.game", "com.kesp.halvohome" })
+        {
+            console.Controller.SendState(ConsoleState.PreLaunchGame, package);
+            rig.WaitUntil(() => rig.User.Events is [.., { Code: Code.StateOfConsole }] && console.Controller.IsIdle);
+            if (!rig.Client.serverHasPersistentConnection)
+            {
+                rig.Client.BeginServerTravel();
+            }
+
+            console.ChangeServerKind();
+            console.Controller.SendAppConnected(package);
+            rig.WaitUntil(() => rig.User.Events[^1].Code == Code.AppConnected, 1);
+            rig.User.Send(Code.Ready);
+            console.WaitFor(Code.Ready, seconds: 1);
+        }
+
+        Assert.Equal(isPersistent ? 0 : 2, rig.User.Changes.Count(change => change == (Suspended, Connected)));
+        Assert.Equal(4, rig.User.Events.Count);
+    }
+
+    [Fact]
+    public void APacketGetsADisconnectedSlotBackButAPlainAcknowledgementDoesNot()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        rig.Client.UnregisterControllerInfo(23);
+        rig.Receive("0A 00 17 00 05");
+        Assert.False(rig.Client.serverConnectionInfo!.isConnected);
+
+        rig.Receive("29 00 17 00 05 02");
+        Assert.True(rig.Client.serverConnectionInfo.isConnected);
+        Assert.Empty(rig.TakeSent());
+    }
+
+    [Fact]
+    public void TheLinkCanBeShutDownAndStartedAgain()
+    {
+        using var rig = new LinkRig();
+        var console = rig.Connect();
+        rig.TakeSent();
+        rig.Manager.SetCommunicationActive(false);
+        rig.Wait(8);
+        Assert.Empty(rig.TakeSent());
+        Assert.Equal(1, rig.Network.NumOpen); // the console's socket
+
+        rig.Manager.SetCommunicationActive(true);
+        rig.Wait(1);
+        rig.User.Send(Code.Ready);
+        console.WaitFor(Code.Ready);
+    }
+
+    [Fact]
+    public void ASecondManagerRemovesItself()
+    {
+        using var rig = new LinkRig();
+        var host = rig.Network.AddHost("192.168.1.6");
+        var second = rig.Scene.Root.CreateChild("Second").Add(new PlayerCommsManagerClient { Network = host, Options = host.LinkOptions });
+        rig.Connect();
+
+        Assert.True(second.IsDestroyed);
+        Assert.True(rig.Device.KeepsScreenAwake);
+        Assert.DoesNotContain(rig.Network.Record, datagram => datagram.Source.Equals(host.Address));
+    }
+}
