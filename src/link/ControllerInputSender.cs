@@ -13,7 +13,9 @@ public interface IControllerInputHost
     Scene Scene { get; }
 }
 
-/// <summary>Sends the controls to the console, at most one datagram a frame and none while they are unchanged and acknowledged.</summary>
+/// <summary>
+/// Sends the controls to the console, at most one datagram a frame and none while they are unchanged and acknowledged.
+/// </summary>
 /// <remarks>
 /// The payload: [orientation in bits 0-2, 1, has accelerometer, has gyroscope, has disc, disc locator]
 /// [the five buttons, 0, 0, button locator][2][number of touches], the blocks that those flags announce,
@@ -49,7 +51,8 @@ public sealed class ControllerInputSender : ControllerInputXferData
     public ReliComm.Sender? reliCommSender { get; private set; }
 
     public void ConnectToServer(PlayerCommsClient link) => ConnectToServer(
-        link.OpenSender(MaxSenderPacketBytes, MESSAGE_CODE.ControllerInput, MESSAGE_CODE.ControllerInputAck, ReliComm.CommType.volatileState));
+        link.OpenSender(MaxSenderPacketBytes, MESSAGE_CODE.ControllerInput, MESSAGE_CODE.ControllerInputAck,
+            ReliComm.CommType.volatileState));
 
     /// <summary>Takes a sender over, and detaches the one before. The player slot stays.</summary>
     public void ConnectToServer(ReliComm.Sender reliCommSender)
@@ -87,8 +90,9 @@ public sealed class ControllerInputSender : ControllerInputXferData
         }
 
         writer.SeekBitOffset(0, SeekOrigin.Begin);
-        writer.WriteByte((byte)(((int)host.uiOrientCrnt & 7) | (Bits([true, hasAccelerometerInput, hasGyroInput, hasDiscInput, useDiscTouchLocator]) << 3)));
-        writer.WriteByte((byte)(Bits(buttons) | (useButtonTouchLocator ? 0x80 : 0)));
+        int flags = Bits([true, hasAccelerometerInput, hasGyroInput, hasDiscInput, useDiscTouchLocator]);
+        writer.WriteByte(((int)host.uiOrientCrnt & 7) | (flags << 3));
+        writer.WriteByte(Bits(buttons) | (useButtonTouchLocator ? 0x80 : 0));
         writer.WriteByte(PacketVersion).WriteByte((byte)numTouches);
         if (hasAccelerometerInput)
         {

@@ -11,7 +11,9 @@ public sealed record LinkOptions
     /// <summary>Where discovery datagrams go. It has no default, so that nothing broadcasts by accident.</summary>
     public required IPAddress DiscoveryAddress { get; init; }
 
-    /// <summary>The address that consoles are told to answer. By default loopback when discovery is, else a real interface's.</summary>
+    /// <summary>
+    /// The address that consoles are told to answer. By default loopback when discovery is, else a real interface's.
+    /// </summary>
     public IPAddress? OwnAddress { get; init; }
 
     /// <summary>The console's UDP port.</summary>

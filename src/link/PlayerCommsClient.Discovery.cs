@@ -119,7 +119,8 @@ public sealed partial class PlayerCommsClient
         CondLog.Debug.Log("   - Server IP: " + ipAddress);
         var heard = ServerBrowserInfo.FromReply(packet, ipAddress);
         CondLog.Debug.Log(
-            "############ Received Server BroadcastResponse from: {0} - '{1}', caps={2}", ipAddress, heard.consoleName, heard.serverCaps);
+            "############ Received Server BroadcastResponse from: {0} - '{1}', caps={2}",
+            ipAddress, heard.consoleName, heard.serverCaps);
 
         if (FindServer(ipAddress) is null)
         {
@@ -174,7 +175,8 @@ public sealed partial class PlayerCommsClient
             }
         }
 
-        clogVerbose.Log("Sending out client broadcast: {0}:{1}, processID={2} ...", myIPAddress, baseClientSocketListenPort, GetProcessID());
+        clogVerbose.Log(
+            "Sending out client broadcast: {0}:{1}, processID={2} ...", myIPAddress, baseClientSocketListenPort, GetProcessID());
         try
         {
             socket.Send(datagram, target);

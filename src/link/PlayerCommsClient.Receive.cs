@@ -16,7 +16,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     private DateTimeOffset serverHeartbeatTime;
     private int numServerHeartbeats;
     private PacketFlags? lastClientServerKind;
-    private volatile bool isListening;
+    private volatile bool hasListeningEnded;
 
     /// <summary>When the last datagram of any kind came from the console.</summary>
     public DateTimeOffset lastServerPacketReceivedTime
@@ -43,7 +43,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     /// <summary>The main thread has yet to hear of a new server kind; until it has, events are dropped.</summary>
     public bool isServerKindChangePending { get; private set; }
 
-    public bool isListenActive => isListening;
+    public bool isListenActive => clientListen is not null && !hasListeningEnded;
 
     /// <summary>Datagrams that failed their checksum.</summary>
     public int numBadUdpPackets { get; private set; }
@@ -73,7 +73,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         clog.LogWarning(
             "Normal socket listening interrupted to exit. Source:{0}; Message: {1}; Stack Trace:{2}",
             reason.Source, reason.Message, reason.StackTrace);
-        isListening = false;
+        hasListeningEnded = true;
     }
 
     private static void LogEventAck(RemoteEvent.Code? kind)
@@ -98,9 +98,9 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         numBadUdpPackets = 0;
         numServerHeartbeats = 0;
         serverHeartbeatTime = SteadyUtcNow;
+        hasListeningEnded = false;
         clientListen = Network.Listen(port, this);
         baseClientSocketListenPort = clientListen.Port;
-        isListening = true;
     }
 
     private void Receive(Span<byte> packet, IPAddress source)
@@ -211,7 +211,8 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         numServerHeartbeats++;
         clogHeartbeat.Log(
             "<3<3<3 Received Server Heartbeat {0}, id={1} in {2}{3}",
-            numServerHeartbeats, packet.Length > 1 ? packet[1] : -1, seconds, seconds >= LateHeartbeatSeconds ? " <------ !!!!!!!" : "");
+            numServerHeartbeats, packet.Length > 1 ? packet[1] : -1, seconds,
+            seconds >= LateHeartbeatSeconds ? " <------ !!!!!!!" : "");
     }
 
     private void LogArrival(MESSAGE_CODE code, ReadOnlySpan<byte> packet)

@@ -37,7 +37,8 @@ public sealed partial class PlayerCommsClient
                 return;
             }
 
-            CondLog.Debug.Log("!!!!!!!!!!!!!!!!!!!!!!! Connecting to server: {0}, serverCaps={1}", chosen.consoleIP, chosen.serverCaps);
+            CondLog.Debug.Log(
+                "!!!!!!!!!!!!!!!!!!!!!!! Connecting to server: {0}, serverCaps={1}", chosen.consoleIP, chosen.serverCaps);
             clog.LogRare("Num Servers discovered: {0}", servers.Length);
             try
             {
@@ -54,8 +55,11 @@ public sealed partial class PlayerCommsClient
         }
     }
 
-    /// <summary>Makes a console the server. Consoles on different networks can share a host id, so a known record is refreshed.</summary>
-    public HostInfoClient ClientRegisterServerHost(string serverIP, int controllerVersion, ControllerKind controllerKind, NodeCaps serverCaps)
+    /// <summary>
+    /// Makes a console the server. Consoles on different networks can share a host id, so a known record is refreshed.
+    /// </summary>
+    public HostInfoClient ClientRegisterServerHost(
+        string serverIP, int controllerVersion, ControllerKind controllerKind, NodeCaps serverCaps)
     {
         lock (linkLock)
         {
@@ -67,7 +71,8 @@ public sealed partial class PlayerCommsClient
             }
             else
             {
-                host = new HostInfoClient(this, hostId, controllerVersion, controllerKind, serverIP, serverSocketListenPort, serverCaps);
+                host = new HostInfoClient(
+                    this, hostId, controllerVersion, controllerKind, serverIP, serverSocketListenPort, serverCaps);
             }
 
             serverHostId = hostId;
@@ -87,8 +92,8 @@ public sealed partial class PlayerCommsClient
 
             if (packet.Length < SIZE_OF_MESSAGEHEADER + SIZE_OF_HOSTID)
             {
-                CondLog.Debug.LogWarning("recieved ServerConfirmConnect without a big enough packet - assuming server version < 4.0. "
-                    + "Generating hostID based on lastbyteIP");
+                CondLog.Debug.LogWarning("recieved ServerConfirmConnect without a big enough packet - "
+                    + "assuming server version < 4.0. Generating hostID based on lastbyteIP");
                 myHostId = GetHostIdFromIpAddress(myIPAddress);
             }
             else
@@ -104,13 +109,14 @@ public sealed partial class PlayerCommsClient
     public void ClientSendRequestConnect()
     {
         clogVerbose.LogRare("Sending out RequestConnect.");
-        ClientTrySend(MessageWithOwnAddress(MESSAGE_CODE.ClientRequestConnect, SIZE_OF_PROCESSID).WriteInt32(GetProcessID()).buffer, "Request Connect");
+        var request = MessageWithOwnAddress(MESSAGE_CODE.ClientRequestConnect, SIZE_OF_PROCESSID).WriteInt32(GetProcessID());
+        ClientTrySend(request.Written, "Request Connect");
     }
 
     public void ClientSendDisconnect()
     {
         clog.LogRare("Sending Disconnect message.");
-        ClientTrySend(MessageWithOwnAddress(MESSAGE_CODE.Disconnect, SIZE_OF_HOSTID).WriteUint16(myHostId).buffer, "Disconnect");
+        ClientTrySend(MessageWithOwnAddress(MESSAGE_CODE.Disconnect, SIZE_OF_HOSTID).WriteUint16(myHostId).Written, "Disconnect");
     }
 
     public void SendHeartbeat()

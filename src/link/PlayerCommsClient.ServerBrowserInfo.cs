@@ -27,7 +27,10 @@ public sealed partial class PlayerCommsClient
                 return new ServerBrowserInfo(ipAddress);
             }
 
-            var info = new ServerBrowserInfo(ipAddress, reader.ReadString(), UnnamedConsoleCaps) { halvoApiVersion = UnnamedApiVersion };
+            var info = new ServerBrowserInfo(ipAddress, reader.ReadString(), UnnamedConsoleCaps)
+            {
+                halvoApiVersion = UnnamedApiVersion,
+            };
             CondLog.Debug.Log("   - Console name: " + info.consoleName);
             if (reader.numBytesRemaining == 0)
             {

@@ -152,8 +152,9 @@ public sealed partial class PlayerCommsClient(
     }
 
     /// <summary>The sending end of a channel to the server, on a connection of its own. Disposing it detaches it.</summary>
-    public ReliCommSenderClient OpenSender(int maxBufferLen, MESSAGE_CODE codeData, MESSAGE_CODE codeAck, ReliComm.CommType commType) =>
-        new(this, maxBufferLen, OpenServerConnection(), myHostId, serverHostId, codeData, codeAck, commType, new Random(random.Next()));
+    public ReliCommSenderClient OpenSender(
+        int maxBufferLen, MESSAGE_CODE codeData, MESSAGE_CODE codeAck, ReliComm.CommType commType) =>
+        new(this, maxBufferLen, OpenServerConnection(), myHostId, serverHostId, codeData, codeAck, commType, new(random.Next()));
 
     /// <summary>The receiving end of a channel from the server, on a connection of its own. Disposing it detaches it.</summary>
     public ReliComm.Receiver OpenReceiver(MESSAGE_CODE codeData, MESSAGE_CODE codeAck, ReliComm.CommType commType) =>
@@ -163,7 +164,7 @@ public sealed partial class PlayerCommsClient(
 
     private string FindOwnAddress() =>
         options.OwnAddress?.ToString()
-        ?? (IPAddress.IsLoopback(options.DiscoveryAddress) ? IPAddress.Loopback.ToString() : GetMyNetworkIPAddress(ipAddressHost ?? ""));
+        ?? (IPAddress.IsLoopback(options.DiscoveryAddress) ? "127.0.0.1" : GetMyNetworkIPAddress(ipAddressHost ?? ""));
 
     private void ChangeState(CURRENT_CLIENT_STATE from, CURRENT_CLIENT_STATE to)
     {
@@ -200,5 +201,6 @@ public sealed partial class PlayerCommsClient(
         }
     }
 
-    private readonly record struct LinkNotice(CURRENT_CLIENT_STATE Previous, CURRENT_CLIENT_STATE Next, bool IsServerKindChange = false);
+    private readonly record struct LinkNotice(
+        CURRENT_CLIENT_STATE Previous, CURRENT_CLIENT_STATE Next, bool IsServerKindChange = false);
 }

@@ -3,7 +3,9 @@ using Kesp.Utils;
 
 namespace Kesp.Halvo;
 
-/// <summary>Owns the console link: starts and ends it, delivers its notices, sends heartbeats and watches for a silent console.</summary>
+/// <summary>
+/// Owns the console link: starts and ends it, delivers its notices, sends heartbeats and watches for a silent console.
+/// </summary>
 public sealed class PlayerCommsManagerClient : Component
 {
     private const string DefaultReasonHeartbeatLost = "Heartbeat Lost";
@@ -103,7 +105,9 @@ public sealed class PlayerCommsManagerClient : Component
         EndLink();
     }
 
-    /// <summary>Calls a method from the frame loop every <paramref name="repeatRate"/> seconds, counted from the end of the delay.</summary>
+    /// <summary>
+    /// Calls a method from the frame loop every <paramref name="repeatRate"/> seconds, counted from the end of the delay.
+    /// </summary>
     public RealtimeRoutine InvokeRepeatingRealtime(Action method, float startdelay, float repeatRate)
     {
         var routine = new RealtimeRoutine(method, Scene.Time.Realtime + startdelay, repeatRate);

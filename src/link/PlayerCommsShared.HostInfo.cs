@@ -11,7 +11,9 @@ public abstract partial class PlayerCommsShared
         private long lastSentTicks;
         private volatile Route? route;
 
-        /// <summary>The last group of a network host's address; from <see cref="MIN_OSM_HOST_ID"/> on, a system-managed link.</summary>
+        /// <summary>
+        /// The last group of a network host's address; from <see cref="MIN_OSM_HOST_ID"/> on, a system-managed link.
+        /// </summary>
         public ushort hostId { get; } = hostId;
 
         /// <summary>Its slot; -1 until it has one.</summary>
@@ -62,7 +64,9 @@ public abstract partial class PlayerCommsShared
             SetupHostEndpoint(ip, listenPort);
         }
 
-        /// <summary>Sends the first <paramref name="len"/> bytes, from any thread. A failure is thrown for the caller to log.</summary>
+        /// <summary>
+        /// Sends the first <paramref name="len"/> bytes, from any thread. A failure is thrown for the caller to log.
+        /// </summary>
         public void SendPacket(ReadOnlySpan<byte> packet, int len)
         {
             DumpPacketInfo("Send", packet[..len]);

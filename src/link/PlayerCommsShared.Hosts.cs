@@ -30,7 +30,8 @@ public abstract partial class PlayerCommsShared
             CondLog.Debug.Log("Client.RegisterHost(): Attempt: hostid={0} at listHosts index {1}.", host.hostId, index);
             if (listHosts.TryAdd(host.hostId, host))
             {
-                CondLog.Debug.Log("Client.RegisterHost(): registered new host with hostid={0} at listHosts index {1}.", host.hostId, index);
+                CondLog.Debug.Log(
+                    "Client.RegisterHost(): registered new host with hostid={0} at listHosts index {1}.", host.hostId, index);
             }
             else
             {

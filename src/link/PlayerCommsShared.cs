@@ -7,7 +7,9 @@ using Kesp.Utils;
 
 namespace Kesp.Halvo;
 
-/// <summary>What both ends of a console link have in common: the header byte, the addresses, the hosts and the player slots.</summary>
+/// <summary>
+/// What both ends of a console link have in common: the header byte, the addresses, the hosts and the player slots.
+/// </summary>
 /// <remarks>
 /// Locks nest in this order: an event queue's, a reliable sender's <c>sendLock</c>, <see cref="linkLock"/>.
 /// Packets are handed on as spans of the receive loop's buffer, so a subscriber copies what it keeps.

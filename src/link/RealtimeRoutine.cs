@@ -1,6 +1,8 @@
 namespace Kesp.Halvo;
 
-/// <summary>A call that repeats in real time. When it is first due it only starts counting, so the first call is one period later.</summary>
+/// <summary>
+/// A call that repeats in real time. When it is first due it only starts counting, so the first call is one period later.
+/// </summary>
 public sealed class RealtimeRoutine(Action method, float due, float repeatRate)
 {
     private bool hasBegun;

@@ -29,7 +29,8 @@ public sealed class ControllerStateTests
         var console = rig.Connect();
         var controls = UseEverything(rig);
         Assert.Equal(
-            "F9 94 02 02" + " 00 10 00 F0 00 08" + " 03 08 20 80" + " 00 04 00 F8 80" + " 20 3F 00 10" + " 00 02 10 00 04 30" + " E0 20 03 04",
+            "F9 94 02 02" + " 00 10 00 F0 00 08" + " 03 08 20 80" + " 00 04 00 F8 80" + " 20 3F 00 10"
+            + " 00 02 10 00 04 30" + " E0 20 03 04",
             Hex(controls));
 
         // The position stream takes the second finger's place, in whole numbers.
@@ -40,7 +41,9 @@ public sealed class ControllerStateTests
         rig.Step(3);
         var state = console.LastState;
         Assert.Equal([false, true, false, true], Enumerable.Range(0, 4).Select(state.ActionButton));
-        Assert.Equal((DeviceOrientation.Portrait, controls.accelermeter, controls.discOffset), (state.uiOrientation, state.accelermeter, state.discOffset));
+        Assert.Equal(
+            (DeviceOrientation.Portrait, controls.accelermeter, controls.discOffset),
+            (state.uiOrientation, state.accelermeter, state.discOffset));
         Assert.Equal([new(0.5f, 0.25f), new(300, 4095)], state.touches);
         Assert.Equal([7, 0], state.touchPressures);
 

@@ -45,7 +45,8 @@ public sealed class DiscoveryTests
         rig.Receive(reply);
 
         Assert.Equal(name, Assert.Single(rig.Client.listServerIPAddresses).consoleName);
-        Assert.Equal((type, (NodeCaps)caps, version), (rig.Client.serverType, rig.Client.serverCapsCrnt, rig.Client.halvoApiVersion));
+        Assert.Equal(
+            (type, (NodeCaps)caps, version), (rig.Client.serverType, rig.Client.serverCapsCrnt, rig.Client.halvoApiVersion));
         Assert.Equal(warnings, rig.Log.Warnings.Count);
     }
 
@@ -70,7 +71,8 @@ public sealed class DiscoveryTests
         Assert.True(rig.Client.IsHandshaking);
 
         rig.WaitUntil(() => rig.Client.IsConnected, 3);
-        Assert.Equal((ServerType.HalvoHome_OSX, 7u, 23), (rig.Client.serverType, rig.Client.halvoApiVersion, rig.Client.serverHostId));
+        Assert.Equal(
+            (ServerType.HalvoHome_OSX, 7u, 23), (rig.Client.serverType, rig.Client.halvoApiVersion, rig.Client.serverHostId));
         Assert.Equal((1, 0), (den.Controllers.Count, loft.Controllers.Count));
     }
 

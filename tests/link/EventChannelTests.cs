@@ -130,6 +130,17 @@ public sealed class EventChannelTests
     }
 
     [Fact]
+    public void PollingTakesEventsInPlaceOfTheSubscribers()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        rig.Receive("29 00 17 01 06");
+        rig.Receive("29 01 17 00 05");
+
+        Assert.Equal([5, 6, null], Enumerable.Range(0, 3).Select(_ => (int?)rig.User.Channel!.Poll()?.ReadByte()));
+        Assert.Empty(rig.User.Events);
+    }
+
+    [Fact]
     public void ADetachedChannelDoesNothing()
     {
         using var rig = LinkRig.ConnectedByHand();

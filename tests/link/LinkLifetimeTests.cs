@@ -1,4 +1,5 @@
 using Kesp.Halvo;
+using Kesp.Harness;
 using Kesp.TestConsole;
 using static Kesp.Halvo.PlayerCommsClient.CURRENT_CLIENT_STATE;
 using static Kesp.Halvo.PlayerCommsShared;
@@ -164,11 +165,34 @@ public sealed class LinkLifetimeTests
     }
 
     [Fact]
+    public void TwoControllersShareAConsoleInOneProcess()
+    {
+        using var rig = new LinkRig();
+        using var other = new Stage(clock: rig.Device.Clock);
+        var host = rig.Network.AddHost("192.168.1.6");
+        var link =
+            other.Scene.Root.CreateChild("Link").Add(new PlayerCommsManagerClient { Network = host, Options = host.LinkOptions });
+        var second = link.SceneObject.Add(new LinkUser());
+        var console = rig.Connect();
+        other.Step();
+        console.Step += other.Scene.RunFrame;
+        console.WaitUntil(() => second.Channel is not null);
+
+        rig.User.Send(Code.QueryPlayerOrder);
+        second.Send(Code.QueryPlayerOrder);
+        second.Controls.homeButton = true;
+        console.WaitUntil(() => console.Controllers.All(controller => controller.NumStates > 0));
+        Assert.Equal((0, 1), (rig.User.Controls.controllerIndex, second.Controls.controllerIndex));
+        Assert.Equal([false, true], console.Controllers.Select(controller => controller.LastState.homeButton));
+    }
+
+    [Fact]
     public void ASecondManagerRemovesItself()
     {
         using var rig = new LinkRig();
         var host = rig.Network.AddHost("192.168.1.6");
-        var second = rig.Scene.Root.CreateChild("Second").Add(new PlayerCommsManagerClient { Network = host, Options = host.LinkOptions });
+        var second =
+            rig.Scene.Root.CreateChild("Second").Add(new PlayerCommsManagerClient { Network = host, Options = host.LinkOptions });
         rig.Connect();
 
         Assert.True(second.IsDestroyed);

@@ -78,7 +78,8 @@ public sealed class LinkRig : Stage
     /// <summary>What the application has sent since the last call: the datagrams of one code, or all.</summary>
     public string[] TakeSent(MESSAGE_CODE? code = null)
     {
-        string[] sent = [.. Network.Record.Where(d => d.Source.ToString() == OwnIP && (code is null || d.Code == code)).Select(d => d.Hex)];
+        string[] sent =
+            [.. Network.Record.Where(d => d.Source.ToString() == OwnIP && (code is null || d.Code == code)).Select(d => d.Hex)];
         Network.Record.Clear();
         return sent;
     }
@@ -108,7 +109,8 @@ public sealed class LinkUser : Component, IControllerInputHost
 
     public List<(CURRENT_CLIENT_STATE From, CURRENT_CLIENT_STATE To)> Changes { get; } = [];
 
-    public int Send(RemoteEvent.Code code, params byte[] payload) => Channel!.EnqueueEvent([0, (byte)code, .. payload], payload.Length + 2);
+    public int Send(RemoteEvent.Code code, params byte[] payload) =>
+        Channel!.EnqueueEvent([0, (byte)code, .. payload], payload.Length + 2);
 
     protected override void Wake()
     {

@@ -59,10 +59,12 @@ public sealed class ReliableChannelTests
     public void TheBackOffHoldsForASecondAfterAResend()
     {
         var sender = NewSender(new Wire());
-        int[] collisions = [.. new[] { (true, 0), (true, 0), (true, 0), (false, 0.9), (false, 0.2), (false, 0), (false, 0) }.Select(step =>
+        (bool DidResend, double Seconds)[] steps =
+            [(true, 0), (true, 0), (true, 0), (false, 0.9), (false, 0.2), (false, 0), (false, 0)];
+        int[] collisions = [.. steps.Select(step =>
         {
-            clock.Advance(step.Item2);
-            sender.UpdateExponentialBackoff(step.Item1);
+            clock.Advance(step.Seconds);
+            sender.UpdateExponentialBackoff(step.DidResend);
             return sender.collisions;
         })];
 
@@ -139,7 +141,7 @@ public sealed class ReliableChannelTests
         new(wire, 0x0142, 23, MESSAGE_CODE.Event, MESSAGE_CODE.EventAck, ReliComm.CommType.orderedEvents);
 
     private ReliComm.Sender NewSender(Wire wire) =>
-        new(10, wire, 0x0142, 23, MESSAGE_CODE.MicData, MESSAGE_CODE.MicDataAck, ReliComm.CommType.volatileState, clock, new Random(1));
+        new(10, wire, 0x0142, 23, MESSAGE_CODE.MicData, MESSAGE_CODE.MicDataAck, ReliComm.CommType.volatileState, clock, new(1));
 
     private sealed class Wire : ReliComm.ICommConnection
     {

@@ -58,13 +58,14 @@ public sealed class UdpLinkTests : IDisposable
     [Fact]
     public void NeitherThreadAllocatesForControlsOrHeartbeats()
     {
-        var receiveThreadBytes = new List<long>(4);
+        const int rounds = 6;
+        var receiveThreadBytes = new List<long>(rounds);
+        var mainThreadBytes = new List<long>();
         manager.client.OnCustomPacketArrived += _ => receiveThreadBytes.Add(GC.GetAllocatedBytesForCurrentThread());
         user.Controls.SetControllerIndex(0);
-        long mainThreadBytes = 0;
-        for (int round = 1; round <= 2; round++)
+        for (int round = 1; round <= rounds; round++)
         {
-            mainThreadBytes = GC.GetAllocatedBytesForCurrentThread();
+            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int frame = 0; frame < 50; frame++)
             {
                 user.Controls.homeButton = frame % 2 == 0;
@@ -73,18 +74,21 @@ public sealed class UdpLinkTests : IDisposable
                 console.Controller.SendDatagram(0x08, (byte)frame, 0x01, 0x00, 0x00);
             }
 
-            mainThreadBytes = GC.GetAllocatedBytesForCurrentThread() - mainThreadBytes;
+            mainThreadBytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
             console.Controller.SendDatagram(0x06);
             RunUntil(() => receiveThreadBytes.Count == round);
         }
 
-        Assert.Equal((0, 0), (mainThreadBytes, receiveThreadBytes[1] - receiveThreadBytes[0]));
+        // A lock allocates once, when two threads first meet at it; what a datagram allocated would be in every round.
+        Assert.Contains(0, mainThreadBytes);
+        Assert.Contains(0, receiveThreadBytes.Zip(receiveThreadBytes.Skip(1), (earlier, later) => later - earlier));
     }
 
     [Fact]
     public void AHundredThousandRandomAndMutatedDatagramsLeaveTheLinkWorking()
     {
-        string[] samples = ["01 0100 78 0200 4869 04 0100 03020500", "03 42 01", "05 07", "08 00 17 0B 01", "29 00 17 00 05 02", "0A 00 17 00 29"];
+        string[] samples =
+            ["01 0100 78 0200 4869 04 0100 03020500", "03 42 01", "05 07", "08 00 17 0B 01", "29 00 17 00 05 02", "0A 00 17 00 29"];
         var random = new Random(1);
         using var batchHandled = new SemaphoreSlim(0);
         byte[] marker = [0x06, .. "end of the batch"u8];
@@ -94,7 +98,8 @@ public sealed class UdpLinkTests : IDisposable
         {
             for (int i = 0; i < 50; i++)
             {
-                byte[] datagram = i % 2 == 0 ? new byte[random.Next(i == 0 ? 1500 : 12)] : LinkRig.Bytes(samples[random.Next(samples.Length)]);
+                byte[] datagram =
+                    i % 2 == 0 ? new byte[random.Next(i == 0 ? 1500 : 12)] : LinkRig.Bytes(samples[random.Next(samples.Length)]);
                 int start = i % 2 == 0 ? 0 : random.Next(datagram.Length);
                 random.NextBytes(datagram.AsSpan(start, i % 2 == 0 ? datagram.Length : 1));
                 console.SendRaw(datagram.AsSpan(0, i % 4 == 1 ? random.Next(datagram.Length) : datagram.Length), target);

@@ -17,7 +17,8 @@ internal sealed class ConsoleEventChannel(int window, Action<byte[]> send)
 
     public int NumUnacknowledged => outgoing.Count;
 
-    public void Enqueue(RemoteEvent.Code code, ReadOnlySpan<byte> payload) => outgoing.Add(new Outgoing([nextIdOut++, (byte)code, .. payload]));
+    public void Enqueue(RemoteEvent.Code code, ReadOnlySpan<byte> payload) =>
+        outgoing.Add(new Outgoing([nextIdOut++, (byte)code, .. payload]));
 
     /// <summary>Sends the events whose turn has come, and again those that went unanswered.</summary>
     public void SendDue(double now)
@@ -50,7 +51,8 @@ internal sealed class ConsoleEventChannel(int window, Action<byte[]> send)
         byte id = packet[indexEventXidByte];
         if ((sbyte)(id - nextIdIn) >= 0)
         {
-            arrivedById[id] ??= new ReceivedEvent((RemoteEvent.Code)packet[indexEventKindByte], packet[(indexEventKindByte + 1)..].ToArray());
+            arrivedById[id] ??=
+                new ReceivedEvent((RemoteEvent.Code)packet[indexEventKindByte], packet[(indexEventKindByte + 1)..].ToArray());
         }
     }
 

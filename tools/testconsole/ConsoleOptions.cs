@@ -19,7 +19,9 @@ public sealed record ConsoleOptions
 
     public ServerType Type { get; init; } = ServerType.HalvoConsole;
 
-    /// <summary>Without FirehoseEvents its events stop and wait; without PersistentConnection a travel restarts the channels.</summary>
+    /// <summary>
+    /// Without FirehoseEvents its events stop and wait; without PersistentConnection a travel restarts the channels.
+    /// </summary>
     public NodeCaps Caps { get; init; } = AllCaps;
 
     /// <summary>Major, minor and patch, a byte each.</summary>

@@ -20,7 +20,9 @@ public sealed partial class ControllerSession
     /// <summary>It was connected and is looking for a console again, so its next request is for a new connection.</summary>
     internal bool IsSearchingAgain { get; private set; }
 
-    /// <summary>Sends a datagram outside the channels, a blob's packet for one, with the console's flags added to its first byte.</summary>
+    /// <summary>
+    /// Sends a datagram outside the channels, a blob's packet for one, with the console's flags added to its first byte.
+    /// </summary>
     public void SendDatagram(params ReadOnlySpan<byte> datagram)
     {
         if (IsConnected)

@@ -7,7 +7,8 @@ namespace Kesp.TestConsole;
 /// <summary>One connection of one controller, as the console sees it: what came from it, and the ways to send to it.</summary>
 public sealed partial class ControllerSession
 {
-    private const int MaxPayloadBytes = NetworkEventXferShared.MaxNetworkEventBytes - PacketEventXferProtocol.SizeNetworkEventXferHeader;
+    private const int MaxPayloadBytes =
+        NetworkEventXferShared.MaxNetworkEventBytes - PacketEventXferProtocol.SizeNetworkEventXferHeader;
 
     private readonly List<ReceivedEvent> events = [];
     private readonly List<ReceivedEvent> untaken = [];
@@ -71,7 +72,9 @@ public sealed partial class ControllerSession
         channel.SendDue(Console.Now);
     }
 
-    /// <summary>Gives the controller a player slot, after which it sends its controls. By default it keeps its own or gets a free one.</summary>
+    /// <summary>
+    /// Gives the controller a player slot, after which it sends its controls. By default it keeps its own or gets a free one.
+    /// </summary>
     public void AssignSlot(int? slot = null)
     {
         Slot = slot ?? Slot ?? Console.FirstFreeSlot();
@@ -85,7 +88,9 @@ public sealed partial class ControllerSession
     public void SendAppConnected(string packageId, uint directoryHash = 0) =>
         Send(RemoteEvent.Code.AppConnected, writer => writer.WriteString(packageId).WriteUint32(directoryHash));
 
-    /// <summary>Reports the console's state, for SystemApp, PreLaunchGame and GameExiting with the application that it leads to.</summary>
+    /// <summary>
+    /// Reports the console's state, for SystemApp, PreLaunchGame and GameExiting with the application that it leads to.
+    /// </summary>
     public void SendState(ConsoleState state, string? packageId = null, uint directoryHash = 0, string? displayName = null) =>
         Send(RemoteEvent.Code.StateOfConsole, writer =>
         {

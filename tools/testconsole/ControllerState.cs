@@ -33,7 +33,8 @@ public sealed class ControllerState : ControllerInputXferData
         discPressure = hasDiscInput ? payload.ReadFloat01FromByte() : 0;
         for (int i = 1; i < numButtons; i++)
         {
-            buttonTouchOffsets[i] = useButtonTouchLocator && buttons[i] ? new Vector2(payload.ReadByte(), payload.ReadByte()) / 63 : default;
+            buttonTouchOffsets[i] =
+                useButtonTouchLocator && buttons[i] ? new Vector2(payload.ReadByte(), payload.ReadByte()) / 63 : default;
         }
 
         DecodeTouches(payload);

@@ -55,7 +55,8 @@ public sealed partial class SimulatedConsole
         if (isChecksummed)
         {
             framed[0] |= ChecksummedMask;
-            BinaryPrimitives.WriteUInt16LittleEndian(framed[datagram.Length..], (ushort)framed.CalculateInternetChecksum(datagram.Length));
+            BinaryPrimitives.WriteUInt16LittleEndian(
+                framed[datagram.Length..], (ushort)framed.CalculateInternetChecksum(datagram.Length));
         }
 
         SendRaw(isChecksummed ? framed : framed[..datagram.Length], target);
@@ -140,7 +141,8 @@ public sealed partial class SimulatedConsole
 
         if (announcements.TryGetValue(source, out var announced))
         {
-            var session = new ControllerSession(this, announced.EndPoint, announced.Caps, announced.EndPoint.Address.GetAddressBytes()[^1]);
+            var session = new ControllerSession(
+                this, announced.EndPoint, announced.Caps, announced.EndPoint.Address.GetAddressBytes()[^1]);
             sessions[source] = session;
             controllers.Add(session);
             Confirm(session);

@@ -171,9 +171,12 @@ public sealed partial class SimulatedConsole : IDisposable
     }
 
     internal int? FirstFreeSlot() =>
-        Enumerable.Range(0, MAX_CLIENT_CONNECTIONS).Cast<int?>().Except(controllers.Select(controller => controller.Slot)).FirstOrDefault();
+        Enumerable.Range(0, MAX_CLIENT_CONNECTIONS).Cast<int?>()
+            .Except(controllers.Select(controller => controller.Slot))
+            .FirstOrDefault();
 
-    internal void RaiseEventReceived(ControllerSession controller, ReceivedEvent received) => EventReceived?.Invoke(controller, received);
+    internal void RaiseEventReceived(ControllerSession controller, ReceivedEvent received) =>
+        EventReceived?.Invoke(controller, received);
 
     internal void RaiseStateReceived(ControllerSession controller) => StateReceived?.Invoke(controller);
 }

@@ -121,7 +121,8 @@ public sealed partial class PacketEventXferProtocol
                 "Received non-Event packet in ProcessEventsReceived(). MessageCode={0:X} eventXid={1}", (int)code, eventXidReceived);
         }
 
-        ClientboundLogEventDetails(clogInbound, " <<< Processing received packet from queue", bufferDequeuedIn.AsSpan(0, lenDequeuedIn));
+        ClientboundLogEventDetails(
+            clogInbound, " <<< Processing received packet from queue", bufferDequeuedIn.AsSpan(0, lenDequeuedIn));
     }
 
     private void DeliverToSubscribers()
@@ -134,7 +135,8 @@ public sealed partial class PacketEventXferProtocol
             }
             catch (TruncatedMessageException)
             {
-                clogInbound.LogWarning("Event {0} ends before its payload does.", EventKindOf(bufferDequeuedIn.AsSpan(0, lenDequeuedIn)));
+                clogInbound.LogWarning(
+                    "Event {0} ends before its payload does.", EventKindOf(bufferDequeuedIn.AsSpan(0, lenDequeuedIn)));
             }
             catch (Exception exception)
             {

@@ -40,14 +40,16 @@ public sealed partial class PacketEventXferProtocol
             byte id = eventIdNext;
             if (bufferQueueOut.FindById256(id) is not null)
             {
-                clogOutbound.LogError("Event {0} was not sent: 256 events wait for the console.", (RemoteEvent.Code)data[indexEventKindByte]);
+                clogOutbound.LogError(
+                    "Event {0} was not sent: 256 events wait for the console.", (RemoteEvent.Code)data[indexEventKindByte]);
                 return -1;
             }
 
             data[indexEventXidByte] = id;
             if (CondLog.IsOn(clogVerbose))
             {
-                ServerboundLogEventDetails(clogVerbose, $"EnqueEvent(item number {bufferQueueOut.count + 1}): ", data.AsSpan(0, lenData));
+                ServerboundLogEventDetails(
+                    clogVerbose, $"EnqueEvent(item number {bufferQueueOut.count + 1}): ", data.AsSpan(0, lenData));
             }
 
             if (bufferQueueOut.EnqueueWithId(id, data, lenData) is not { } element)

@@ -2,7 +2,9 @@ namespace Kesp.Halvo;
 
 public sealed partial class PacketEventXferProtocol
 {
-    /// <summary>Items of any length, whose bytes lie in a ring in the order of their arrival. They leave from the head only.</summary>
+    /// <summary>
+    /// Items of any length, whose bytes lie in a ring in the order of their arrival. They leave from the head only.
+    /// </summary>
     public class ByteBufferQueue<T>(int powerOf2SizeOfBuffer, int queueStartingCapacity) where T : class, IRingBufferElement, new()
     {
         private readonly ByteRingBufferPowerOf2 ringBuffer = new(powerOf2SizeOfBuffer);

@@ -20,7 +20,9 @@ public sealed partial class PacketEventXferProtocol
         public override T? Enqueue(ReadOnlySpan<byte> data, int lenData, int startOffset = 0, Action<T>? init = null) =>
             throw new NotSupportedException("Enqueue should never be called on ByteBufferQueueId256.  Call EnqueueWithId instead.");
 
-        /// <summary>Gives the new element, or null when the ring has no room. It takes the id over from an element that has it.</summary>
+        /// <summary>
+        /// Gives the new element, or null when the ring has no room. It takes the id over from an element that has it.
+        /// </summary>
         public T? EnqueueWithId(byte id, ReadOnlySpan<byte> data, int lenData, int startOffset = 0)
         {
             lock (mutualLock)

@@ -4,7 +4,9 @@ namespace Kesp.Halvo;
 
 public sealed partial class PacketEventXferProtocol
 {
-    /// <summary>A ring of 2^n bytes, written at one end and released at the other. What it refuses, it logs and leaves undone.</summary>
+    /// <summary>
+    /// A ring of 2^n bytes, written at one end and released at the other. What it refuses, it logs and leaves undone.
+    /// </summary>
     public sealed class ByteRingBufferPowerOf2(int PowerOf2Size)
     {
         private const string TooFewBytes = "Tried to read more bytes than available.";

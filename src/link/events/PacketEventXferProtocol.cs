@@ -121,7 +121,8 @@ public sealed partial class PacketEventXferProtocol : IXferEventProtocol
     public void DebugLogQueues(string title)
     {
         var text = new StringBuilder();
-        Append(bufferQueueIn, "{0}: Queue IN (eventXidReceived={1}):\n", eventXidReceived, "  [{0}]: eventXid={1}, isConsumed={2}\n");
+        Append(
+            bufferQueueIn, "{0}: Queue IN (eventXidReceived={1}):\n", eventXidReceived, "  [{0}]: eventXid={1}, isConsumed={2}\n");
         Append(bufferQueueOut, "{0}: Queue Out (eventIdNext={1}):\n", eventIdNext, "  [{0}]: eventXid={1}, isAcked={2}\n");
         PlatformLog.Info(text.ToString());
 

@@ -15,7 +15,9 @@ public interface ILinkNetwork
     /// <exception cref="PortUnavailableException">The port cannot be bound.</exception>
     IDatagramSocket Listen(int port, IDatagramHandler handler);
 
-    /// <summary>Calls <paramref name="step"/> soon, then after every interval, until it answers false or the loop is disposed.</summary>
+    /// <summary>
+    /// Calls <paramref name="step"/> soon, then after every interval, until it answers false or the loop is disposed.
+    /// </summary>
     IDisposable Repeat(TimeSpan interval, Func<bool> step);
 }
 

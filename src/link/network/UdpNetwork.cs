@@ -18,7 +18,9 @@ public sealed class UdpNetwork : ILinkNetwork, IDisposable
     /// <summary>The port that was bound when the network was opened.</summary>
     public int Port { get; }
 
-    /// <summary>Binds the port at once and keeps it for the first listener, so that a port in use shows before anything runs.</summary>
+    /// <summary>
+    /// Binds the port at once and keeps it for the first listener, so that a port in use shows before anything runs.
+    /// </summary>
     /// <param name="port">0 for any free one.</param>
     /// <param name="localAddress">The one address to listen on; all of the machine's by default.</param>
     /// <exception cref="PortUnavailableException">The port cannot be bound.</exception>

@@ -5,7 +5,9 @@ namespace Kesp.Halvo;
 
 public static partial class ReliComm
 {
-    /// <summary>The sending end of a channel. The main thread and the receive thread both use it. Times are the clock's ticks.</summary>
+    /// <summary>
+    /// The sending end of a channel. The main thread and the receive thread both use it. Times are the clock's ticks.
+    /// </summary>
     public class Sender : Data
     {
         public const int TICKS_PER_MS = 10000;
@@ -56,7 +58,9 @@ public static partial class ReliComm
         /// <summary>Raised with each datagram before it leaves, under sendLock: a subscriber takes no lock.</summary>
         public event Action<ReadOnlySpan<byte>>? OnLogSendingPacket;
 
-        /// <summary>Raised on the receive thread for every acknowledgement of an event, and for those of a state's current series.</summary>
+        /// <summary>
+        /// Raised on the receive thread for every acknowledgement of an event, and for those of a state's current series.
+        /// </summary>
         public event PacketArrivedHandler? onAckPacketArrived;
 
         /// <summary>In ticks of 100 nanoseconds.</summary>
@@ -104,7 +108,9 @@ public static partial class ReliComm
             }
         }
 
-        /// <summary>Repeats the last payload under a new id, which is spent even when the back-off holds the datagram back.</summary>
+        /// <summary>
+        /// Repeats the last payload under a new id, which is spent even when the back-off holds the datagram back.
+        /// </summary>
         public byte ResendPrevious()
         {
             lock (sendLock)
@@ -202,7 +208,8 @@ public static partial class ReliComm
 
         private bool IsDataSameAsPrevious(ReadOnlySpan<byte> payload, int endBytesSkipCompare) =>
             bufLenUsed == NumReliComHeaderBytes + payload.Length
-            && BufferSubstringsEqual(payload.Length - endBytesSkipCompare, buffer, NumReliComHeaderBytes, bufLenUsed, payload, 0, payload.Length);
+            && BufferSubstringsEqual(
+                payload.Length - endBytesSkipCompare, buffer, NumReliComHeaderBytes, bufLenUsed, payload, 0, payload.Length);
 
         private byte StampPacketHeader(byte packetFlags)
         {
@@ -214,7 +221,9 @@ public static partial class ReliComm
             return idValue++;
         }
 
-        /// <summary>The middle of one of the next 1, 2 or 4 slots; a slot is the average round trip, kept within 10 to 33 ms.</summary>
+        /// <summary>
+        /// The middle of one of the next 1, 2 or 4 slots; a slot is the average round trip, kept within 10 to 33 ms.
+        /// </summary>
         private long GetResendTime()
         {
             long slot = Math.Clamp(roundtripTicks.avg, ticksSlotTimeAvgMin, ticksSlotTimeAvgMax);

@@ -25,7 +25,9 @@ public static partial class ReliComm
 
     public enum CommType
     {
-        /// <summary>Only the latest state counts: a change goes once, and a state that stays is repeated until acknowledged.</summary>
+        /// <summary>
+        /// Only the latest state counts: a change goes once, and a state that stays is repeated until acknowledged.
+        /// </summary>
         volatileState = 0,
 
         /// <summary>Every packet wants an acknowledgement; sending it again is the caller's business.</summary>
@@ -44,7 +46,9 @@ public static partial class ReliComm
         void Send(ReadOnlySpan<byte> dgram, int bytes);
     }
 
-    /// <summary>Whether an 8-bit id comes after the last one taken (-1: none yet). Only ids within 50 of the wrap reach across it.</summary>
+    /// <summary>
+    /// Whether an 8-bit id comes after the last one taken (-1: none yet). Only ids within 50 of the wrap reach across it.
+    /// </summary>
     public static bool IsFreshId(int id, int last) => last switch
     {
         < 0 => true,

@@ -2,11 +2,14 @@ using static Kesp.Halvo.PlayerCommsShared;
 
 namespace Kesp.Halvo;
 
-/// <summary>A sender whose datagrams leave only while the link is Connected. <see cref="PlayerCommsClient.OpenSender"/> makes one.</summary>
+/// <summary>
+/// A sender whose datagrams leave only while the link is Connected. <see cref="PlayerCommsClient.OpenSender"/> makes one.
+/// </summary>
 public sealed class ReliCommSenderClient(
     PlayerCommsClient link, int maxBufferLen, ReliComm.ICommConnection commConnection, ushort idHostMine, ushort idHostTarget,
     MESSAGE_CODE messsageCodeSending, MESSAGE_CODE messageCodeAck, ReliComm.CommType commType, Random random)
-    : ReliComm.Sender(maxBufferLen, commConnection, idHostMine, idHostTarget, messsageCodeSending, messageCodeAck, commType, link.Clock, random)
+    : ReliComm.Sender(
+        maxBufferLen, commConnection, idHostMine, idHostTarget, messsageCodeSending, messageCodeAck, commType, link.Clock, random)
 {
     protected override void SendBuffered(bool requiresRepeating)
     {

@@ -59,7 +59,9 @@ public sealed class MemoryNetwork
         return console;
     }
 
-    /// <summary>Runs the loops that are due, delivers what has arrived by now, ticks the consoles and delivers their answers.</summary>
+    /// <summary>
+    /// Runs the loops that are due, delivers what has arrived by now, ticks the consoles and delivers their answers.
+    /// </summary>
     public void Pump()
     {
         loops.RemoveAll(static loop => !loop.IsRunning);

@@ -7,7 +7,8 @@ namespace Kesp.TestConsole;
 /// <param name="Time">Seconds since the network was made.</param>
 public sealed record SentDatagram(double Time, IPAddress Source, IPEndPoint Target, byte[] Bytes)
 {
-    public PlayerCommsShared.MESSAGE_CODE? Code => Bytes is [var header, ..] ? PlayerCommsShared.MessageCodeOfHeaderByte(header) : null;
+    public PlayerCommsShared.MESSAGE_CODE? Code =>
+        Bytes is [var header, ..] ? PlayerCommsShared.MessageCodeOfHeaderByte(header) : null;
 
     /// <summary>The bytes as in "0A FF".</summary>
     public string Hex => BitConverter.ToString(Bytes).Replace('-', ' ');
