@@ -48,7 +48,8 @@ public sealed class ScriptedChannel : IXferEventProtocol, IBlobLink
         }
     }
 
-    public void DeliverDatagrams(params string[] datagrams) => Array.ForEach(datagrams, hex => OnCustomPacketArrived?.Invoke(Bytes(hex)));
+    public void DeliverDatagrams(params string[] datagrams) =>
+        Array.ForEach(datagrams, hex => OnCustomPacketArrived?.Invoke(Bytes(hex)));
 
     public int EnqueueEvent(byte[] data, int lenData)
     {

@@ -6,7 +6,7 @@ namespace Kesp.TestConsole;
 
 /// <summary>
 /// The console's side of the link, for tests, benchmarks and the demo. It acts only when it is ticked or called, and on that one
-/// thread, whichever network it is on. Blobs, accounts and games are built on its events.
+/// thread, whichever network it is on. Accounts and games are built on its events.
 /// </summary>
 public sealed partial class SimulatedConsole : IDisposable
 {
@@ -27,6 +27,7 @@ public sealed partial class SimulatedConsole : IDisposable
         outbox = new DelayLine(clock, Options.Seed + 1);
         receive = Receive;
         transmit = Transmit;
+        Blobs = new BlobService(this);
         socket = network.Listen(Options.Port, new Listener(inbox));
     }
 
@@ -50,6 +51,8 @@ public sealed partial class SimulatedConsole : IDisposable
     public ConsoleOptions Options { get; }
 
     public byte HostId { get; }
+
+    public BlobService Blobs { get; }
 
     /// <summary>Seconds since the console was made.</summary>
     public double Now => clock.GetElapsedTime(origin).TotalSeconds;
@@ -120,6 +123,7 @@ public sealed partial class SimulatedConsole : IDisposable
         if ((Options.Caps & NodeCaps.PersistentConnection) == 0)
         {
             controllers.ForEach(controller => controller.RestartChannels());
+            controllers.ForEach(Blobs.Forget);
         }
     }
 

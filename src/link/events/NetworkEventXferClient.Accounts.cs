@@ -14,7 +14,8 @@ public sealed partial class NetworkEventXferClient
     public int Send_SignOut(string? guid) => SendAccount(PlayerAccountCode.SignOut, guid);
 
     /// <param name="passHash">The password's bcrypt hash, never the password.</param>
-    public int Send_RequestAccountCreation(string? nick, string? last, string? guid, string? passHash, string? lang, string? hint) =>
+    public int Send_RequestAccountCreation(
+        string? nick, string? last, string? guid, string? passHash, string? lang, string? hint) =>
         SendAccount(PlayerAccountCode.CreationRequest, nick, last, guid, passHash, lang, hint);
 
     public int Send_RequestAccountDeletion(string? guid) => SendAccount(PlayerAccountCode.DeleteRequest, guid);

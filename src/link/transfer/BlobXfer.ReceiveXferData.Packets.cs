@@ -43,7 +43,8 @@ public sealed partial class BlobXfer
                     id, index, indexWord, blobUrl, isEvent ? "OS Packet" : "UDP socket");
                 var body = packet[SizeBlobDataHeader..];
                 bool isResizedLast = indexWord != index;
-                int size = isResizedLast ? Math.Max(0, body.Length - BlobPacket.SizeChecksum - (isEvent ? 1 : 0)) : SizeOfPacket(index);
+                int sizeTrailer = BlobPacket.SizeChecksum + (isEvent ? 1 : 0);
+                int size = isResizedLast ? Math.Max(0, body.Length - sizeTrailer) : SizeOfPacket(index);
                 if (!IsIntact(indexWord, body, size) || !HasPlaceFor(index, size))
                 {
                     return;

@@ -7,7 +7,7 @@ namespace Kesp.Halvo;
 
 public sealed partial class BlobXfer
 {
-    /// <summary>The side that pulls blobs from the console. Datagrams arrive on the receive thread, all else on the main thread.</summary>
+    /// <summary>Pulls blobs from the console. Datagrams arrive on the receive thread, all else on the main thread.</summary>
     public sealed partial class ReceiveXferData : XferData
     {
         private static readonly CondLog clog = new(LogChannel.RemoteComm, typeof(ReceiveXferData), "Receive");

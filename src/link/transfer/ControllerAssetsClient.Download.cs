@@ -51,11 +51,11 @@ public sealed partial class ControllerAssetsClient
         HashSet<string> names = [];
         try
         {
-            foreach (string path in Directory.Exists(gameAssetsCacheFolderPath) ? Directory.GetFiles(gameAssetsCacheFolderPath) : [])
+            var folder = new DirectoryInfo(gameAssetsCacheFolderPath);
+            foreach (var file in folder.Exists ? folder.GetFiles() : [])
             {
-                string name = Path.GetFileName(path);
-                names.Add(name);
-                clog.Log("Cached File {0}: '{1}'", names.Count, name);
+                names.Add(file.Name);
+                clog.Log("Cached File {0}: '{1}'", names.Count, file.Name);
             }
         }
         catch (Exception failure) when (IsStorageFailure(failure))

@@ -36,7 +36,8 @@ public sealed partial class ControllerAssetsClient
             }
 
             // No hash: with both copies at hand, comparing them is quicker than hashing either.
-            localAssetsByUrl[url] = asset = new(url, 0, url.HashLC(), content.Length, ControllerAssetKind.system) { bytes = content };
+            asset = new(url, 0, url.HashLC(), content.Length, ControllerAssetKind.system) { bytes = content };
+            localAssetsByUrl[url] = asset;
         }
 
         byte[]? cached = TryRead(Path.Combine(localAssetCacheFolder, asset.fileName));
@@ -46,7 +47,7 @@ public sealed partial class ControllerAssetsClient
             return;
         }
 
-        clogLocal.Log("Copying {0} Local FlareOrb Asset to persistent file Cache: {1}", cached is null ? "MISSING" : "UPDATED", url);
+        clogLocal.Log("Copying {0} Local FlareOrb Asset to file Cache: {1}", cached is null ? "MISSING" : "UPDATED", url);
         asset.SaveToLocalStorage(localAssetCacheFolder);
     }
 

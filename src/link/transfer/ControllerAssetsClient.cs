@@ -132,7 +132,7 @@ public sealed partial class ControllerAssetsClient(string dataFolder, PackagedFi
         return true;
     }
 
-    /// <summary>Remembers the cached directory's records, by which unchanged files are recognised even when it is outdated.</summary>
+    /// <summary>Remembers the cached directory's records: even outdated, they let unchanged files be recognised.</summary>
     /// <returns>The records, when the cached directory is the announced one.</returns>
     private List<ControllerAsset>? LoadCachedDirectory(uint announcedHash)
     {

@@ -31,7 +31,8 @@ public static class DirectoryBlob
                 uint hashOfFilename = records.ReadUint32(), hashOfData = records.ReadUint32();
                 int size = records.ReadInt32();
                 var kind = (ControllerAssetKind)records.ReadByte();
-                assets.Add(new(url, hashOfData, hashOfFilename, size, kind > ControllerAssetKind.skin ? ControllerAssetKind.regular : kind));
+                kind = kind > ControllerAssetKind.skin ? ControllerAssetKind.regular : kind;
+                assets.Add(new(url, hashOfData, hashOfFilename, size, kind));
             }
 
             return assets;

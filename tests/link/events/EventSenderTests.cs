@@ -20,9 +20,11 @@ public class EventSenderTests
         [
             ("00", c => c.Send_AppConnected()),
             ("02 02", c => c.Send_GameMenuActivity(GameMenuAction.Open)),
-            ("03 0C 0C 0A 00 08 00 31 30 2E 31 32 2E 31 32", c => c.Send_FirmwareVersion(Halvo.Version.versionInt32, Halvo.Version.versionStr)),
+            ("03 0C 0C 0A 00 08 00 31 30 2E 31 32 2E 31 32",
+                c => c.Send_FirmwareVersion(Halvo.Version.versionInt32, Halvo.Version.versionStr)),
             ("06 01 00 61", c => c.Send_BlobPush("a")),
-            ("0F 00 01 00 61 01 00 62 01 00 63 01 00 64 01 00 65 00 00", c => c.Send_RequestAccountCreation("a", "b", "c", "d", "e", null)),
+            ("0F 00 01 00 61 01 00 62 01 00 63 01 00 64 01 00 65 00 00",
+                c => c.Send_RequestAccountCreation("a", "b", "c", "d", "e", null)),
             ("0F 02", c => c.Send_RequestAccountGUID()),
             ("0F 04", c => c.Send_RequestAccountList()),
             ("0F 07 01 00 61", c => c.Send_RequestAccountDeletion("a")),
