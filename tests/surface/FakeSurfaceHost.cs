@@ -29,7 +29,7 @@ public sealed class FakeSurfaceHost : Component, ISurfaceHost
     public bool isTouchscreenIndicatorOn { get; set; } = true;
     public bool isServerAGame { get; set; }
     public MicrophoneRecorder micRecorder => field ??= new MicrophoneRecorder(Scene);
-    public ControllerAssetsClient controllerAssetsClient => Scene.Shared<ControllerAssetsClient>();
+    public ControllerAssetsClient controllerAssetsClient => field ??= new(Scene.Device.DataFolder, Scene.Files);
 
     public float UIDegreesRotationOfUIOrientation(DeviceOrientation orientation) => 90 * orientation.QuarterTurns();
 

@@ -29,11 +29,6 @@ public sealed partial class ControllerAssetsClient(string dataFolder, PackagedFi
     private BlobXfer? blobXfer;
     private int iAssetToLoadNext;
 
-    /// <summary>The scene's one client, for <see cref="Scene.Shared{T}"/>.</summary>
-    public ControllerAssetsClient() : this(Scene.Current!.Device.DataFolder, Scene.Current.Files)
-    {
-    }
-
     /// <summary>The game whose cache this is.</summary>
     public string appIdentifier { get; private set; } = "";
 
