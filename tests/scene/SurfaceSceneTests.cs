@@ -189,7 +189,7 @@ public sealed class SurfaceSceneTests : IDisposable
         public bool isTouchscreenIndicatorOn => true;
         public bool isServerAGame => false;
         public MicrophoneRecorder micRecorder => field ??= new(Scene);
-        public ControllerAssetsClient controllerAssetsClient => field ??= new();
+        public ControllerAssetsClient controllerAssetsClient => field ??= new(Scene.Device.DataFolder, Scene.Files);
 
         public float UIDegreesRotationOfUIOrientation(DeviceOrientation orientation) => 90 * orientation.QuarterTurns();
 
