@@ -4,11 +4,12 @@ using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using Kesp.Halvo;
 
 namespace Kesp.Desktop;
 
 /// <summary>What the command line says.</summary>
-internal sealed record Options(string DataFolder, IPAddress DiscoveryAddress, IPAddress? OwnAddress, int ConsolePort, int Port)
+internal sealed record Options(string DataFolder, LinkOptions Link)
 {
     private const int BadUsage = 2;
 
@@ -25,8 +26,8 @@ internal sealed record Options(string DataFolder, IPAddress DiscoveryAddress, IP
         var discoveryAddress = AddressOption("--discovery-address", "Where the search for consoles is sent");
         discoveryAddress.DefaultValueFactory = _ => IPAddress.Broadcast;
         var ownAddress = AddressOption("--own-address", "The address that consoles answer to; found by itself when left out");
-        var consolePort = PortOption("--console-port", "The console's UDP port", 2015);
-        var port = PortOption("--port", "The controller's own UDP port", 2016);
+        var consolePort = PortOption("--console-port", "The console's UDP port", LinkOptions.DefaultServerPort);
+        var port = PortOption("--port", "The controller's own UDP port", LinkOptions.DefaultClientPort);
 
         var command = new Command("./run", "Halvo Controller. With --demo alone, ./run also starts a test console for it.")
         {
@@ -44,8 +45,13 @@ internal sealed record Options(string DataFolder, IPAddress DiscoveryAddress, IP
             return BadUsage;
         }
 
-        return application(new Options(
-            parsed.GetValue(dataFolder)!, parsed.GetValue(discoveryAddress)!, parsed.GetValue(ownAddress), parsed.GetValue(consolePort), parsed.GetValue(port)));
+        return application(new Options(parsed.GetValue(dataFolder)!, new LinkOptions
+        {
+            DiscoveryAddress = parsed.GetValue(discoveryAddress)!,
+            OwnAddress = parsed.GetValue(ownAddress),
+            ServerPort = parsed.GetValue(consolePort),
+            ClientPort = parsed.GetValue(port),
+        }));
     }
 
     private static string StandardDataFolder() => Path.Combine(

@@ -1,5 +1,6 @@
 using Kesp.Desktop;
 using Kesp.Engine;
+using Kesp.Halvo;
 
 return Options.Run(args, options =>
 {
@@ -7,13 +8,14 @@ return Options.Run(args, options =>
     {
         using var loop = new FrameLoop();
         MakeFolder(options.DataFolder);
+        using var network = UdpNetwork.Open(options.Link.ClientPort);
         using var device = new SdlDevice(options.DataFolder);
         using var scene = new Scene(device);
-        scene.Begin();
+        new ControllerScene(scene, network, options.Link, Random.Shared).Begin();
         loop.Run(scene, device);
         return 0;
     }
-    catch (StartupException exception)
+    catch (Exception exception) when (exception is StartupException or PortUnavailableException)
     {
         Console.Error.WriteLine($"halvo-controller: {exception.Message}");
         return 1;
