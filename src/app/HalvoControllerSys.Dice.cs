@@ -23,6 +23,16 @@ public sealed partial class HalvoControllerSys
 
     private void ResetDiceShaker(bool on) => diceShaker.Reset(isDiceShakerEnabled = on);
 
+    /// <summary>Closes the shaker for a game that has gone. The next one did not ask for the dice that are still queued.</summary>
+    private void AbandonDice()
+    {
+        diceShaker.DiscardQueuedDice();
+        if (isDiceShakerEnabled)
+        {
+            ResetDiceShaker(on: false);
+        }
+    }
+
     private bool TryHandleDiceEvent(Code code, XferCodec.Reader reader)
     {
         switch (code)

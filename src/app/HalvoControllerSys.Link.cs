@@ -122,7 +122,7 @@ public sealed partial class HalvoControllerSys
             return;
         }
 
-        ResetDiceShaker(on: false);
+        AbandonDice();
         LeaveGameScreens();
         skinController.LoadSkinPref();
         TransitionToState(stateSplash);

@@ -52,6 +52,7 @@ public sealed partial class HalvoControllerSys
         (isAppConnected, didAcceptMotionControls) = (false, false);
         UpdateControlsUsed(OptionalControllerInputs.Disc);
         UpdateNumActionButtonsUsed(0);
+        AbandonDice();
         LeaveGameScreens();
         if (!string.IsNullOrEmpty(appPackageName) && !link.serverHasPersistentConnection)
         {

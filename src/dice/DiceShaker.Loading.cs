@@ -69,6 +69,15 @@ public sealed partial class DiceShaker
         }
     }
 
+    /// <summary>Forgets the dice that have not dropped in yet.</summary>
+    public void DiscardQueuedDice()
+    {
+        while (manifest.TryDequeue(out var die))
+        {
+            die.SceneObject.Destroy();
+        }
+    }
+
     private void CreateDie(byte id, int numSides, Color colorFace, Color colorPip, float scale, DiceVariants variants)
     {
         CondLog.Debug.Log(

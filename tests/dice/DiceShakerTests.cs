@@ -84,27 +84,6 @@ public class DiceShakerTests
         Assert.Equal(2, stage.Log.Errors.Count(line => line.Contains("256 dice at most")));
     }
 
-    [Theory]
-    [InlineData(OptionalControllerInputs.Disc, false)]
-    [InlineData(OptionalControllerInputs.Gyroscope, true)]
-    public void ClosingBehindAnotherRigEmptiesTheBoxAndHandsTheGyroscopeBack(OptionalControllerInputs used, bool keepsGyroscope)
-    {
-        using var stage = new DiceStage();
-        stage.Host.optionalControllerInputsUsed = used;
-        stage.Load(3, 6);
-        stage.ShutLid();
-        stage.Shake(0.5);
-        stage.Rig.SetActive(false);
-        stage.Shaker.Reset(on: false);
-        Assert.Equal(keepsGyroscope, stage.Device.Motion.IsGyroscopeEnabled);
-
-        stage.Load(1, 6);
-        Assert.Single(stage.Shaker.listDice);
-        stage.Throw();
-        stage.Wait(1);
-        Assert.Single(stage.Host.Throws);
-    }
-
     [Fact]
     public void TheGyroscopeKeepsGravityRightWhileTheDeviceIsJerked()
     {
@@ -117,29 +96,6 @@ public class DiceShakerTests
         stage.Device.Motion.Tilt = new(0, MathF.PI / 6);
         stage.Wait(0.5);
         Assert.Equal(0, Vector3.Distance(new(25.98f, 0, 15), stage.Gravity), 0.01);
-    }
-
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void AFingerDragsADieOnlyWhenTheConsoleAllowsIt(bool isAllowed)
-    {
-        using var stage = new DiceStage();
-        stage.Host.isDiceTouchEnabled = isAllowed;
-        stage.Load(1, 6);
-        stage.Wait(2);
-        var die = stage.Dice[0];
-        stage.Touch(stage.Showing(die) - new Vector2(0.06f, 0));
-        Assert.False(stage.Shaker.dieGrabbed);
-
-        stage.Touch(stage.Showing(die) - new Vector2(0.04f, 0));
-        stage.Touch(new(0.25f, 0.75f));
-        stage.Wait(0.5);
-        Assert.Equal(isAllowed, Vector2.Distance(new(-0.8f, 0.6f), stage.InBox(die).AsVector2()) < 0.01f);
-
-        stage.Touch(null);
-        stage.Wait(2);
-        Assert.InRange(stage.InBox(die).X, 1.3f, 1.4f);
     }
 
     [Fact]
@@ -163,7 +119,6 @@ public class DiceShakerTests
     public void ABoxOfRestingDiceAllocatesNothing()
     {
         using var stage = new DiceStage();
-        stage.Host.isDiceTouchEnabled = true;
         stage.Load(5, 6);
         stage.Wait(4);
 

@@ -1,14 +1,13 @@
 using Kesp.Engine;
 using Kesp.Halvo;
 using Kesp.Harness;
+using Kesp.TestConsole;
 
 namespace Kesp.Tests;
 
 /// <summary>The dice rig alone on a screen, with a root that keeps the events that it is given.</summary>
 internal sealed class DiceStage : Stage
 {
-    private readonly HalvoTouchpad touchpad;
-
     public DiceStage(int seed = 1)
     {
         Host = Scene.Root.Add(new FakeRoot());
@@ -16,7 +15,7 @@ internal sealed class DiceStage : Stage
         Area = Scene.Screen.CreateChild("Area");
         Area.UiRect.Place(Vector2.Zero, new(200, 71), new(600, 450));
         Area.Add(new CameraView { Camera = camera });
-        touchpad = Area.CreateChild("Touchpad", isActive: false).Add(new HalvoTouchpad { transTouchscreen = Area.UiRect });
+        Area.CreateChild("Touchpad", isActive: false).Add(new HalvoTouchpad { transTouchscreen = Area.UiRect });
         Rig = camera.SceneObject.CreateChild("Rig", isActive: false);
         Shaker = DiceScene.Build(Rig, new Random(seed));
         Step();
@@ -56,18 +55,6 @@ internal sealed class DiceStage : Stage
         Wait(0.2);
     }
 
-    public void Shake(double seconds, float vigour = 1, Action? eachFrame = null)
-    {
-        for (double time = 0; time < seconds; time += FrameSeconds)
-        {
-            Device.Motion.Jolt = vigour * SimulatedMotion.ShakeAt((float)time);
-            Step();
-            eachFrame?.Invoke();
-        }
-
-        Device.Motion.Jolt = default;
-    }
-
     public void Throw()
     {
         Shaker.BoxLidOpen();
@@ -75,19 +62,10 @@ internal sealed class DiceStage : Stage
         Shaker.EjectDice();
     }
 
-    /// <summary>Puts a finger on the area, from 0 to 1, or lifts it, and runs a frame.</summary>
-    public void Touch(Vector2? point)
-    {
-        touchpad.SimulatePress(point is { } at ? [new Vector3(at, 1)] : []);
-        Step();
-    }
-
     public Vector3 InBox(DiceFx die) => Shaker.shakerBox.ToLocal(die.Pose.Position);
 
     /// <summary>Where a die shows in the area, from 0 to 1.</summary>
     public Vector2 Showing(DiceFx die) => Scene.Require<SpaceCamera>().WorldToScreenPoint(die.Pose.Position) / new Vector2(320, 240);
-
-    public sealed record Thrown(int Id, Vector2 Offset, Vector3 Velocity, Vector3 Spin, Quaternion Rotation);
 
     public sealed class FakeRoot : Component, IDiceHost, IXferEventProtocol
     {
@@ -95,9 +73,9 @@ internal sealed class DiceStage : Stage
 
         event NetworkEventHandler? IXferEventProtocol.OnNetworkEvent { add { } remove { } }
 
-        public OptionalControllerInputs optionalControllerInputsUsed { get; set; }
+        public OptionalControllerInputs optionalControllerInputsUsed => OptionalControllerInputs.Disc;
 
-        public bool isDiceTouchEnabled { get; set; }
+        public bool isDiceTouchEnabled => true;
 
         public NetworkEventXferClient? networkEventXfer { get; }
 
@@ -105,7 +83,7 @@ internal sealed class DiceStage : Stage
 
         public bool IsQueueFull { get; set; }
 
-        public List<Thrown> Throws { get; } = [];
+        public List<ThrownDie> Throws { get; } = [];
 
         public int EnqueueEvent(byte[] data, int lenData)
         {
@@ -116,12 +94,7 @@ internal sealed class DiceStage : Stage
 
             var reader = new XferCodec.Reader(data[1..lenData]);
             Assert.Equal((62, 24), (reader.ReadByte(), reader.numBytesRemaining));
-            Throws.Add(new Thrown(
-                reader.ReadByte(),
-                new(reader.ReadFloatFromFixedPoint_4_12(), reader.ReadFloatFromFixedPoint_4_12()),
-                reader.ReadVector3FromV3_12_12(),
-                reader.ReadVector3FromV3_4_12(),
-                reader.ReadQuatFromCompQuat()));
+            Throws.Add(ThrownDie.Read(reader));
             return Throws.Count - 1;
         }
 

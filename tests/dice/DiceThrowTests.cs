@@ -1,19 +1,25 @@
 using Kesp.Engine;
-using Kesp.Halvo;
+using Kesp.TestConsole;
 
 namespace Kesp.Tests;
 
 public class DiceThrowTests
 {
-    public static TheoryData<byte, byte, int> Handfuls => new()
+    internal static void AssertThrownUpward(ThrownDie die)
     {
-        { 1, 16, 1 }, { 1, 16, 2 }, { 5, 16, 1 }, { 5, 16, 2 }, { 5, 16, 3 }, { 30, 16, 1 }, { 30, 16, 2 }, { 30, 16, 3 },
-        { 5, 1, 1 }, { 12, 32, 1 }, { 2, 255, 1 },
-    };
+        Assert.InRange(die.Offset.X, -1.21f, 1.21f);
+        Assert.InRange(die.Offset.Y, -0.01f, 1.51f);
+        Assert.InRange(die.Velocity.Y, 1, 41);
+        Assert.InRange(die.Spin.Length(), 0, 7.91f);
+        Assert.Equal(1, die.Rotation.Length(), 0.02);
+    }
 
     [Theory]
-    [MemberData(nameof(Handfuls))]
-    public void EveryDieComesBackOnceAndWellFormed(byte count, byte scale, int seed)
+    [InlineData(5, 1, 1)]
+    [InlineData(30, 16, 2)]
+    [InlineData(12, 32, 3)]
+    [InlineData(2, 255, 1)]
+    public void DiceOfAnySizeComeBackOnceThoughTheLidShutsBehindTheThrow(byte count, byte scale, int seed)
     {
         using var stage = new DiceStage(seed);
         stage.Load(0, 1, scale, count, 6);
@@ -29,14 +35,7 @@ public class DiceThrowTests
         Assert.Equal(Enumerable.Range(0, count), stage.Host.Throws.Select(die => die.Id).Order());
         Assert.Empty(stage.Dice);
         Assert.Empty(stage.Log.Errors);
-        Assert.All(stage.Host.Throws, die =>
-        {
-            Assert.InRange(die.Offset.X, -1.21f, 1.21f);
-            Assert.InRange(die.Offset.Y, -0.01f, 1.51f);
-            Assert.InRange(die.Velocity.Y, 1, 41);
-            Assert.InRange(die.Spin.Length(), 0, 7.91f);
-            Assert.Equal(1, die.Rotation.Length(), 0.02);
-        });
+        Assert.All(stage.Host.Throws, AssertThrownUpward);
     }
 
     [Fact]

@@ -100,6 +100,19 @@ public class Stage : IDisposable
         Lift();
     }
 
+    /// <summary>Shakes the device as a hand would, or that many times as hard.</summary>
+    public void Shake(double seconds, float vigour = 1, Action? eachFrame = null)
+    {
+        for (double time = 0; time < seconds; time += FrameSeconds)
+        {
+            Device.Motion.Jolt = vigour * SimulatedMotion.ShakeAt((float)time);
+            Step();
+            eachFrame?.Invoke();
+        }
+
+        Device.Motion.Jolt = default;
+    }
+
     /// <summary>The point of the screen at which an object's centre shows, through a camera if it is under one.</summary>
     public Vector2 PointOf(SceneObject target)
     {
