@@ -13,6 +13,10 @@ internal sealed record Options(string DataFolder, LinkOptions Link)
 {
     private const int BadUsage = 2;
 
+    /// <summary>A controller that only looks for consoles on this machine is not open to others. Null for all addresses.</summary>
+    public IPAddress? ListeningAddress =>
+        IPAddress.IsLoopback(Link.DiscoveryAddress) && Link.OwnAddress is null ? IPAddress.Loopback : null;
+
     /// <summary>Runs <paramref name="application"/> with the options, unless they are wrong or ask for help; gives the exit status.</summary>
     public static int Run(string[] arguments, Func<Options, int> application)
     {
@@ -26,10 +30,10 @@ internal sealed record Options(string DataFolder, LinkOptions Link)
         var discoveryAddress = AddressOption("--discovery-address", "Where the search for consoles is sent");
         discoveryAddress.DefaultValueFactory = _ => IPAddress.Broadcast;
         var ownAddress = AddressOption("--own-address", "The address that consoles answer to; found by itself when left out");
-        var consolePort = PortOption("--console-port", "The console's UDP port", LinkOptions.DefaultServerPort);
-        var port = PortOption("--port", "The controller's own UDP port", LinkOptions.DefaultClientPort);
+        var consolePort = PortOption("--console-port", "The console's UDP port", LinkOptions.DefaultServerPort, lowest: 1);
+        var port = PortOption("--port", "The controller's own UDP port; 0 for any free one", LinkOptions.DefaultClientPort, lowest: 0);
 
-        var command = new Command("./run", "Halvo Controller. With --demo alone, ./run also starts a test console for it.")
+        var command = new Command("./run", "Halvo Controller. Without a console, try ./run --demo.")
         {
             dataFolder, discoveryAddress, ownAddress, consolePort, port, new HelpOption(),
         };
@@ -66,13 +70,13 @@ internal sealed record Options(string DataFolder, LinkOptions Link)
             IPAddress.TryParse(text, out var address) && address.AddressFamily == AddressFamily.InterNetwork && address.ToString() == text ? address : null),
     };
 
-    private static Option<int> PortOption(string name, string description, int standard) => new(name)
+    private static Option<int> PortOption(string name, string description, int standard, int lowest) => new(name)
     {
         Description = description,
         HelpName = "N",
         DefaultValueFactory = _ => standard,
-        CustomParser = result => Parse<int?>(result, "a port from 1 to 65535", text =>
-            ushort.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out ushort port) && port > 0 ? port : null) ?? 0,
+        CustomParser = result => Parse<int?>(result, $"a port from {lowest} to 65535", text =>
+            ushort.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out ushort port) && port >= lowest ? port : null) ?? 0,
     };
 
     private static T? Parse<T>(ArgumentResult result, string expected, Func<string, T?> parse)

@@ -8,7 +8,7 @@ return Options.Run(args, options =>
     {
         using var loop = new FrameLoop();
         MakeFolder(options.DataFolder);
-        using var network = UdpNetwork.Open(options.Link.ClientPort);
+        using var network = UdpNetwork.Open(options.Link.ClientPort, options.ListeningAddress);
         using var device = new SdlDevice(options.DataFolder);
         using var scene = new Scene(device);
         new ControllerScene(scene, network, options.Link, Random.Shared).Begin();
