@@ -4,7 +4,7 @@ using Kesp.Halvo;
 namespace Kesp.Harness;
 
 // What the player sees in the touch-screen area, and what they do with a finger.
-public sealed partial class Rig
+public partial class Rig
 {
     private const int MostPages = 40;
 

@@ -5,7 +5,7 @@ using Kesp.TestConsole;
 namespace Kesp.Harness;
 
 /// <summary>The whole application on a headless device, and a test console, on a network in memory. All of it moves only when stepped.</summary>
-public sealed partial class Rig : Stage
+public partial class Rig : Stage
 {
     public const string ControllerAddress = "192.0.2.20", ConsoleAddress = "192.0.2.10";
 
@@ -14,14 +14,19 @@ public sealed partial class Rig : Stage
     /// <param name="setUp">Changes the device before the application starts.</param>
     /// <param name="seed">For the network, the link and the dice.</param>
     public Rig(ConsoleOptions? console = null, string? dataFolder = null, Action<HeadlessDevice>? setUp = null, int seed = 1)
+        : this(rig => rig.ConnectInMemory(console), dataFolder, setUp, seed)
+    {
+    }
+
+    /// <summary>For a rig on another network.</summary>
+    protected Rig(Func<Rig, Ends> connect, string? dataFolder = null, Action<HeadlessDevice>? setUp = null, int seed = 1)
         : base(dataFolder, setUp)
     {
         Network = new MemoryNetwork(Device.Clock, seed);
-        Console = Network.AddConsole(ConsoleAddress, console);
+        (Console, var host, var linkOptions) = connect(this);
         Console.Step = () => Step();
         System = new ConsoleSystem(Console);
-        var host = Network.AddHost(ControllerAddress);
-        App = new ControllerScene(Scene, host, host.LinkOptions, new Random(seed));
+        App = new ControllerScene(Scene, host, linkOptions, new Random(seed));
         App.Begin();
     }
 
@@ -112,4 +117,14 @@ public sealed partial class Rig : Stage
         Scene.RunFrame();
         Network.Pump();
     }
+
+    private Ends ConnectInMemory(ConsoleOptions? options)
+    {
+        var console = Network.AddConsole(ConsoleAddress, options);
+        var host = Network.AddHost(ControllerAddress);
+        return new Ends(console, host, host.LinkOptions);
+    }
+
+    /// <summary>The console, and the application's way to it.</summary>
+    protected sealed record Ends(SimulatedConsole Console, ILinkNetwork Network, LinkOptions LinkOptions);
 }

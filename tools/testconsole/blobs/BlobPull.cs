@@ -36,6 +36,12 @@ public sealed class BlobPull
     /// <summary>Grows while a stream is still being recorded.</summary>
     public int NumBytesReceived { get; private set; }
 
+    /// <summary>Set before the controller answers, to keep its data waiting for <see cref="Begin"/>.</summary>
+    public bool IsHeldBack { get; set; }
+
+    /// <summary>Tells the controller to send.</summary>
+    public void Begin() => controller.Send(Code.BlobBegin, id);
+
     /// <summary>Lets time pass until it has ended, and gives <see cref="Bytes"/>.</summary>
     public byte[]? Wait(double seconds = 60)
     {
@@ -62,7 +68,11 @@ public sealed class BlobPull
                 break;
             case Code.BlobInfo:
                 (AnnouncedLength, bytesPerPacket, hash) = (reader.ReadInt32(), reader.ReadInt16(), reader.ReadUint32());
-                controller.Send(Code.BlobBegin, id);
+                if (!IsHeldBack)
+                {
+                    Begin();
+                }
+
                 break;
             case Code.BlobResize:
                 AnnouncedLength = reader.ReadInt32();

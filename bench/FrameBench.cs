@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using Kesp.Engine;
+using Kesp.Harness;
+
+namespace Kesp.Bench;
+
+/// <summary>What can only be timed from inside: the parts of a frame, with the whole application playing over loopback.</summary>
+internal static class FrameBench
+{
+    private const int Presses = 100, Frames = 600, Repaints = 120;
+
+    // The runtime recompiles a method with optimisations once it has been called for a while.
+    private const int WarmUpFrames = 2 * BusyPlay.FramesPerRound;
+
+    public static List<Figure> Run()
+    {
+        using var rig = new LoopbackRig();
+        rig.SignInAsGuest();
+        BusyPlay.StartGame(rig.Console);
+        rig.Settle();
+        var play = new BusyPlay(rig);
+        RunFrames(rig, play, WarmUpFrames);
+
+        var frames = RunFrames(rig, play, Frames);
+        var repaint = Figure.Under(8, $"full repaint at {rig.ScreenText()}", TimeRepaints(rig));
+        rig.Device.Input.ReportAllLifted();
+        rig.Step(2);
+
+        var input = rig.Device.Input;
+        var point = rig.AreaPoint(0, 0);
+        long bytes = frames.Sum(frame => frame.Bytes);
+        return
+        [
+            .. TimeInput(rig, "key", isDown => input.ReportButton(VirtualControls.Actions[0], isDown), () => rig.Console.LastState.ActionButton(0)),
+            .. TimeInput(rig, "touch", isDown => Touch(input, point, isDown), () => rig.Console.LastState.numTouches > 0),
+            Figure.Under(0.2, "update and late update", new Samples(frames.Select(frame => frame.Milliseconds))),
+            new("allocated by them", "0 bytes", $"{bytes} bytes", bytes == 0, $"sum of {Frames} frames, all controls and lights moving"),
+            repaint,
+        ];
+    }
+
+    private static string ScreenText(this Rig rig) => $"{rig.Window.Mapping.WindowWidth} x {rig.Window.Mapping.WindowHeight}";
+
+    private static List<(double Milliseconds, long Bytes)> RunFrames(LoopbackRig rig, BusyPlay play, int count)
+    {
+        List<(double, long)> frames = new(count);
+        while (frames.Count < count)
+        {
+            play.Move();
+            rig.Step();
+            frames.Add((rig.FrameTime.TotalMilliseconds, rig.FrameBytes));
+        }
+
+        return frames;
+    }
+
+    private static Samples TimeRepaints(Rig rig) => new(Enumerable.Range(0, Repaints).Select(_ =>
+    {
+        rig.Step();
+        rig.Window.Invalidate();
+        long start = Stopwatch.GetTimestamp();
+        rig.Window.Paint();
+        return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }));
+
+    /// <summary>From the device's report of a press or a release to the console's socket, with only one frame to get it there.</summary>
+    private static Figure[] TimeInput(LoopbackRig rig, string name, Action<bool> report, Func<bool> isDownAtConsole)
+    {
+        List<double> times = [];
+        for (int i = 0; i < Presses; i++)
+        {
+            bool isDown = i % 2 == 0;
+            long read = Stopwatch.GetTimestamp();
+            report(isDown);
+            rig.Step();
+            if (SpinWait.SpinUntil(() => { rig.Console.Tick(); return isDownAtConsole() == isDown; }, TimeSpan.FromSeconds(0.2)))
+            {
+                times.Add(Stopwatch.GetElapsedTime(read, rig.StateArrival).TotalMilliseconds);
+            }
+
+            rig.Step();
+        }
+
+        return
+        [
+            new($"{name} to datagram, same frame", "always", $"{times.Count} of {Presses}", times.Count == Presses, "presses and releases"),
+            Figure.Under(1, $"{name} read to the console's socket", new Samples(times.DefaultIfEmpty(double.NaN))),
+        ];
+    }
+
+    private static void Touch(InputState input, Vector2 point, bool isDown)
+    {
+        if (isDown)
+        {
+            input.ReportFingerDown(0, point);
+        }
+        else
+        {
+            input.ReportFingerUp(0);
+        }
+    }
+}

@@ -1,0 +1,21 @@
+using System.Globalization;
+using Kesp.Bench;
+
+if (args is not [var application] || !OperatingSystem.IsLinux())
+{
+    Console.Error.WriteLine("Start the benchmark with bench/run, on Linux.");
+    return 2;
+}
+
+CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+string loadBefore = LoadAverage();
+Console.Error.WriteLine("Timing frames...");
+List<Figure> figures = [.. FrameBench.Run()];
+Console.Error.WriteLine("Watching the application in its window...");
+figures.AddRange(WindowBench.Run(application));
+
+Console.WriteLine(string.Join('\n', Figure.Table(figures)));
+Console.WriteLine($"\n{Environment.ProcessorCount} cores; load average {loadBefore} before, {LoadAverage()} after.");
+return figures.TrueForAll(figure => figure.IsMet) ? 0 : 1;
+
+static string LoadAverage() => File.ReadAllText("/proc/loadavg").Split(' ')[0];

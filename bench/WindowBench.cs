@@ -1,0 +1,127 @@
+using Kesp.Halvo;
+using Kesp.Harness;
+using Kesp.TestConsole;
+using static Kesp.Halvo.RemoteEvent;
+
+namespace Kesp.Bench;
+
+/// <summary>What the real application shows of itself from outside.</summary>
+internal static class WindowBench
+{
+    private const int Starts = 7;
+    private const int PlaySeconds = 5;
+    private const int BytesPerMegabyte = 1 << 20;
+
+    public static List<Figure> Run(string application)
+    {
+        using var display = new VirtualDisplay();
+        using var folder = new TempFolder();
+        string Folder(int number) => Path.Combine(folder.Path, $"{number}");
+        List<Figure> figures =
+        [
+            TimeStarts("new", number => new WindowSession(display, application, Folder(number))),
+            TimeStarts("used", number => new WindowSession(display, application, Folder(number))),
+        ];
+
+        using var session = new WindowSession(display, application, Folder(Starts));
+        session.SignInAsGuest();
+        figures.AddRange(Idle(session), Download(session), Upload(session), Dice(session, display), Memory(session));
+        return figures;
+    }
+
+    private static Figure TimeStarts(string folderState, Func<int, WindowSession> start)
+    {
+        var starts = Enumerable.Range(0, Starts).Select(number =>
+        {
+            using var session = start(number);
+            return (Wall: session.TimeToFirstFrame.TotalSeconds, Cpu: session.CpuTimeToFirstFrame.TotalSeconds);
+        }).ToList();
+        Samples wall = new(starts.Select(times => times.Wall)), cpu = new(starts.Select(times => times.Cpu));
+        return Figure.Under(1, "s", $"first frame, {folderState} data folder", wall.Median,
+            $"median of {Starts}; slowest {wall.Percentile(100):F2} s; {cpu.Median:F2} s of CPU");
+    }
+
+    private static Figure Idle(WindowSession session)
+    {
+        session.Console.Send(Code.SetNumButtons, 4);
+        session.System.SetState(ConsoleState.GameInPlay);
+        session.Wait(3);
+        return Figure.Under(10, "% of a core", "idle controller", CpuPercent(session), $"connected and playing, over {PlaySeconds} s");
+    }
+
+    private static Figure Download(WindowSession session)
+    {
+        const int megabytes = 12;
+        var (console, bytes) = (session.Console, new byte[megabytes * BytesPerMegabyte]);
+        new Random(1).NextBytes(bytes);
+        console.Blobs.BytesPerSecond = 3 * BytesPerMegabyte;
+        console.Controller.ClearHistory();
+        session.System.Launch(new GameAssets("com.example.bench").Add("large.bin", bytes), "Benchmark");
+
+        // The directory comes first.
+        console.WaitFor(Code.BlobBegin);
+        console.WaitFor(Code.BlobDone);
+        console.WaitFor(Code.BlobBegin);
+        double start = console.Now;
+        console.WaitFor(Code.BlobDone, seconds: 60);
+        double pace = megabytes / (console.Now - start);
+
+        console.WaitFor(Code.Ready);
+        session.System.SetState(ConsoleState.GameInPlay);
+        int rounds = console.Blobs.NumResendRounds;
+        return new("download paced at 3 MB/s", "no resend round", $"{rounds} rounds", rounds == 0, $"{megabytes} MB, at {pace:F2} MB/s");
+    }
+
+    /// <summary>A recording is all that a controller uploads. Only one that is finished before the data may flow can fill the pump.</summary>
+    private static Figure Upload(WindowSession session)
+    {
+        const int sampleRate = 48000, seconds = 10;
+        const double budget = (3 * BytesPerMegabyte - 15360) / 1036.0 * BlobXfer.BlobBytesPerPacketWiFi;
+        var console = session.Console;
+        console.Send(Code.MicEnable);
+        console.Send(Code.MicOn, writer => writer.WriteInt16(sampleRate));
+        var pull = console.Blobs.PullRecording(console.Controller, seconds);
+        pull.IsHeldBack = true;
+        session.Wait(seconds + 1.5);
+
+        double start = console.Now;
+        pull.Begin();
+        console.WaitUntil(() => pull.NumBytesReceived == pull.AnnouncedLength);
+        double rate = pull.AnnouncedLength / (console.Now - start);
+        bool isWhole = pull.Wait() is not null;
+        console.Send(Code.MicOff);
+        return new("upload", "90 % of the budget", $"{100 * rate / budget:F1} %", isWhole && rate >= 0.9 * budget,
+            $"{rate / BytesPerMegabyte:F2} MB/s from BlobBegin to the last of {pull.AnnouncedLength} bytes");
+    }
+
+    /// <summary>A shaken device sends a new state in every frame, and every frame is painted before the next, so the console counts them.</summary>
+    private static Figure Dice(WindowSession session, VirtualDisplay display)
+    {
+        var console = session.Console;
+        console.Send(Code.DiceShakerOpen, 0);
+        console.Send(Code.DiceAdd, 12, 6);
+        display.Do("key r");
+        session.Wait(5);
+        console.Send(Code.DiceBoxLidClose);
+        display.Do("keydown space");
+        session.Wait(2);
+
+        double cpuSeconds = session.CpuTime.TotalSeconds;
+        double rate = session.RateOver(PlaySeconds, () => console.Controller.NumStates);
+        cpuSeconds = session.CpuTime.TotalSeconds - cpuSeconds;
+        display.Do("keyup space");
+
+        // Twelve dice that come back were in the box.
+        console.Send(Code.DiceBoxLidOpen);
+        session.Wait(1);
+        console.Send(Code.DiceThrow);
+        console.WaitUntil(() => console.Controller.EventsOf(Code.DiceThrowDie).Count == 12);
+        return new("twelve dice shaken", "60 frames a second", $"{rate:F1}", rate >= 59.5,
+            $"over {PlaySeconds} s; {1000 * cpuSeconds / (rate * PlaySeconds):F1} ms of CPU a frame");
+    }
+
+    private static Figure Memory(WindowSession session) =>
+        Figure.Under(220, "MB", "resident memory", session.PeakMegabytes, "the peak of the session above");
+
+    private static double CpuPercent(WindowSession session) => 100 * session.RateOver(PlaySeconds, () => session.CpuTime.TotalSeconds);
+}

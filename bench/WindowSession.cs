@@ -1,0 +1,127 @@
+using System.Diagnostics;
+using System.Net;
+using System.Runtime.InteropServices;
+using Kesp.Engine;
+using Kesp.Halvo;
+using Kesp.Harness;
+using Kesp.TestConsole;
+
+namespace Kesp.Bench;
+
+/// <summary>The real application in a process of its own, watched from outside: through its display, and by a console on loopback.</summary>
+internal sealed class WindowSession : IDisposable
+{
+    // With no window manager the window opens in the middle of the screen.
+    private const int Left = (VirtualDisplay.Side - ScreenMapping.DefaultScreenWidth) / 2;
+    private const int Top = (VirtualDisplay.Side - ScreenMapping.ScreenHeight) / 2;
+
+    private readonly VirtualDisplay display;
+    private readonly ChildProcess application;
+
+    /// <summary>Returns when the first frame shows.</summary>
+    public WindowSession(VirtualDisplay display, string applicationFile, string dataFolder)
+    {
+        this.display = display;
+        Console = new SimulatedConsole(UdpNetwork.Open(0, IPAddress.Loopback), TimeProvider.System, new ConsoleOptions { Port = 0 });
+        Console.Step = Step;
+        System = new ConsoleSystem(Console);
+        Console.WaitUntil(() => !ShowsPicture(), what: "an empty screen");
+        int port = FreePort();
+
+        long start = Stopwatch.GetTimestamp();
+        application = display.Start(
+            "dotnet", applicationFile, "--data-dir", dataFolder,
+            "--discovery-address", "127.0.0.1", "--console-port", $"{Console.Port}", "--port", $"{port}");
+        Console.WaitUntil(ShowsPicture);
+        TimeToFirstFrame = Stopwatch.GetElapsedTime(start);
+        CpuTimeToFirstFrame = CpuTime;
+    }
+
+    public SimulatedConsole Console { get; }
+
+    public ConsoleSystem System { get; }
+
+    public TimeSpan TimeToFirstFrame { get; }
+
+    public TimeSpan CpuTimeToFirstFrame { get; }
+
+    /// <summary>Of all its threads, in user and kernel mode.</summary>
+    public TimeSpan CpuTime => Refreshed.TotalProcessorTime;
+
+    /// <summary>The most that it has had resident so far.</summary>
+    public double PeakMegabytes => Refreshed.PeakWorkingSet64 / 1e6;
+
+    private Process Refreshed
+    {
+        get
+        {
+            application.Process.Refresh();
+            return application.Process;
+        }
+    }
+
+    /// <summary>Clicks through to playing. A rig goes first, and shows where each button is and what it looks like.</summary>
+    public void SignInAsGuest()
+    {
+        using var guide = new Rig();
+        guide.WaitForPlayerList();
+        foreach (string text in new[] { guide.Text("Guest") + "...", guide.Root.GetAnonymousDisplayName() })
+        {
+            guide.Wait(1);
+            ClickWhenItShows(guide, guide.PointOf(guide.List!.Items.First(item => item.GetText() == text)));
+            guide.Choose(text);
+        }
+
+        Console.WaitFor(RemoteEvent.Code.Ready);
+    }
+
+    /// <summary>Runs the console for that long, and tells by how much a count grew in each second.</summary>
+    public double RateOver(double seconds, Func<double> count)
+    {
+        double before = count(), start = Console.Now;
+        Wait(seconds);
+        return (count() - before) / (Console.Now - start);
+    }
+
+    public void Wait(double seconds)
+    {
+        double end = Console.Now + seconds;
+        Console.WaitUntil(() => Console.Now >= end, 2 * seconds);
+    }
+
+    public void Dispose()
+    {
+        application.Dispose();
+        Console.Dispose();
+    }
+
+    private static int FreePort()
+    {
+        using var network = UdpNetwork.Open(0);
+        return network.Port;
+    }
+
+    private bool ShowsPicture() => display.ReadRow(0, VirtualDisplay.Side / 2, VirtualDisplay.Side).AsSpan().ContainsAnyExcept(0);
+
+    private void ClickWhenItShows(Rig guide, Vector2 screenPoint)
+    {
+        const int reach = 60;
+        var point = Vector2.Transform(screenPoint, guide.Window.Mapping.ScreenToWindow);
+        var (x, y) = ((int)point.X, (int)point.Y);
+        var picture = MemoryMarshal.Cast<byte, int>(guide.Window.Pixels());
+        int[] label = [.. picture.Slice(y * guide.Window.Mapping.WindowWidth + x - reach, 2 * reach).ToArray().Select(pixel => pixel & 0xFFFFFF)];
+        Console.WaitUntil(() => display.ReadRow(Left + x - reach, Top + y, label.Length).SequenceEqual(label), what: "a button to show");
+        display.Do($"mousemove {Left + x} {Top + y} click 1");
+    }
+
+    private void Step()
+    {
+        if (application is { Process.HasExited: true })
+        {
+            throw new InvalidOperationException($"The application has ended:\n{string.Join('\n', application.Lines.TakeLast(20))}");
+        }
+
+        Thread.Sleep(1);
+        Console.Tick();
+    }
+}
