@@ -68,11 +68,11 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         }
     }
 
-    void IDatagramHandler.OnListeningEnded(Exception reason)
+    void IDatagramHandler.OnListeningEnded(Exception? failure)
     {
         clog.LogWarning(
             "Normal socket listening interrupted to exit. Source:{0}; Message: {1}; Stack Trace:{2}",
-            reason.Source, reason.Message, reason.StackTrace);
+            failure?.Source ?? "shutdown", failure?.Message ?? "the socket was closed", failure?.StackTrace ?? "none");
         hasListeningEnded = true;
     }
 
@@ -165,7 +165,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 HandleServerBroadcastResponse(packet, source.ToString());
                 break;
             case MESSAGE_CODE.ServerConfirmConnect:
-                HandleServerConfirmConnect(packet);
+                HandleServerConfirmConnect(packet, source);
                 break;
             case MESSAGE_CODE.Heartbeat:
                 CountServerHeartbeat(packet);
@@ -185,8 +185,8 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     }
 
     /// <summary>
-    /// Notes the server kind of an event. A new server's events must wait for the reset that the main thread is about to make,
-    /// which would lose one that had been acknowledged; the console sends them again.
+    /// Notes the server kind of an event. A new server's events must wait until the main thread has reset or replaced the
+    /// channel, which would lose one that had been acknowledged; the console sends them again.
     /// </summary>
     private bool IsAwaitingNewServer()
     {
@@ -199,7 +199,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             }
 
             lastClientServerKind = clientServerKind;
-            return isServerKindChangePending;
+            return isServerKindChangePending || isConnectedNoticePending;
         }
     }
 

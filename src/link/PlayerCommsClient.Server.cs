@@ -80,12 +80,13 @@ public sealed partial class PlayerCommsClient
         }
     }
 
-    /// <summary>Takes [code][16-bit host id], which the receive loop has seen come from the chosen console.</summary>
-    public void HandleServerConfirmConnect(ReadOnlySpan<byte> packet)
+    /// <summary>Takes [code][16-bit host id].</summary>
+    public void HandleServerConfirmConnect(ReadOnlySpan<byte> packet, IPAddress source)
     {
         lock (linkLock)
         {
-            if (!IsHandshaking)
+            // The source again, under the lock: another console may have been chosen since the receive loop looked.
+            if (!IsHandshaking || !source.Equals(serverAddress))
             {
                 return;
             }
@@ -103,6 +104,7 @@ public sealed partial class PlayerCommsClient
 
             CondLog.Debug.Log("============== Received Server 'ConfirmConnect' with myHostId={0}", myHostId);
             SetState(CURRENT_CLIENT_STATE.Connected);
+            isConnectedNoticePending = true;
         }
     }
 

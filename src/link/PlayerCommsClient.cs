@@ -24,6 +24,9 @@ public sealed partial class PlayerCommsClient(
     private volatile CURRENT_CLIENT_STATE state = CURRENT_CLIENT_STATE.Disconnected;
     private IDatagramSocket? clientListen;
 
+    /// <summary>The main thread has yet to hear of a new connection, so the slot may still have the last one's channels.</summary>
+    private bool isConnectedNoticePending;
+
     public delegate void ClientStateChangedHandler(CURRENT_CLIENT_STATE newState);
 
     /// <summary>Raised on the main thread, with <see cref="clientStatePrevious"/> set to the state before this change.</summary>
@@ -196,7 +199,7 @@ public sealed partial class PlayerCommsClient(
                 return notice;
             }
 
-            isServerKindChangePending = false;
+            isServerKindChangePending = isConnectedNoticePending = false;
             return null;
         }
     }

@@ -26,6 +26,22 @@ public sealed class LinkLifetimeTests
     }
 
     [Fact]
+    public void ANewConnectionsFirstEventIsNotSwallowedByTheLastOnesChannel()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        rig.Client.ClientForceReconnect("Again");
+        rig.Receive("01 0000");
+        rig.Receive("03 42 01");
+        rig.Receive("29 00 17 00 05 02");
+        Assert.Empty(rig.TakeSent(MESSAGE_CODE.EventAck));
+
+        rig.Step();
+        rig.Receive("29 01 17 00 05 02");
+        rig.Step();
+        Assert.Equal("PlayerCount(02)", Assert.Single(rig.User.Events).ToString());
+    }
+
+    [Fact]
     public void ASilentConsoleIsDroppedWithTheReasonAndFoundAgain()
     {
         using var rig = new LinkRig();

@@ -168,7 +168,7 @@ public sealed partial class SimulatedConsole
 
         public void OnDatagram(Span<byte> datagram, IPAddress source) => inbox.Post(datagram, source, here);
 
-        public void OnListeningEnded(Exception reason)
+        public void OnListeningEnded(Exception? failure)
         {
         }
     }

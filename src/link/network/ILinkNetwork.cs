@@ -36,6 +36,7 @@ public interface IDatagramHandler
     /// <summary>The bytes may be changed in place, and are the loop's again after the call.</summary>
     void OnDatagram(Span<byte> datagram, IPAddress source);
 
-    /// <summary>The socket was closed or has failed: the last call.</summary>
-    void OnListeningEnded(Exception reason);
+    /// <summary>The last call.</summary>
+    /// <param name="failure">Null when the socket's holder closed it.</param>
+    void OnListeningEnded(Exception? failure);
 }

@@ -65,7 +65,8 @@ internal sealed class UdpSocket : IDatagramSocket
         listenThread?.Join();
     }
 
-    private Exception ReceiveUntilClosed(IDatagramHandler handler)
+    /// <returns>The failure that ended the loop; null when the socket was closed.</returns>
+    private Exception? ReceiveUntilClosed(IDatagramHandler handler)
     {
         const int addressOffset = 4; // in a socket address, after the family and the port
         var buffer = new byte[LargestDatagram];
@@ -88,7 +89,7 @@ internal sealed class UdpSocket : IDatagramSocket
             }
             catch (Exception exception) when (exception is SocketException or ObjectDisposedException)
             {
-                return exception;
+                return isClosed ? null : exception;
             }
 
             var fromBytes = from.Buffer.Span.Slice(addressOffset, sourceBytes.Length);

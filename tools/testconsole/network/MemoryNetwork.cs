@@ -164,7 +164,7 @@ public sealed class MemoryNetwork
             isClosed = true;
             if (network.sockets.Remove(this))
             {
-                handler?.OnListeningEnded(new ObjectDisposedException(nameof(Socket)));
+                handler?.OnListeningEnded(failure: null);
             }
         }
     }
