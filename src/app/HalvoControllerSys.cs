@@ -15,9 +15,9 @@ public sealed partial class HalvoControllerSys : StateBehaviour, ISurfaceHost, I
     private const bool IsDebugBuild = false;
 #endif
 
-    private static readonly CondLog clog = new(LogChannel.Default, typeof(HalvoControllerSys));
+    private static readonly CondLog clog = CondLog.Shared(LogChannel.Default, typeof(HalvoControllerSys));
     private static readonly CondLog clogDialog = new(LogChannel.Default, typeof(HalvoControllerSys), "Dialog");
-    private static readonly CondLog clogRemote = new(LogChannel.RemoteComm, typeof(HalvoControllerSys));
+    private static readonly CondLog clogRemote = CondLog.Shared(LogChannel.RemoteComm, typeof(HalvoControllerSys));
 
     private readonly FpsCalc fpsCalc = new(5, 0);
     private Vector2 resolution;

@@ -135,6 +135,10 @@ public sealed class CondLogTests : LogSwitchTest
             Assert.Equal(
                 (false, true, CondLog.Detail.informative), (CondLog.isHideAcks, CondLog.isHideHeartbeats, CondLog.detailLevel));
 
+            // One name is one key, so it has one logger.
+            Assert.Same(present, CondLog.Shared("Kept", typeof(Saved)));
+            Assert.Same(future, CondLog.Shared("Later", typeof(Saved), "Sub"));
+
             present.typeInfo.isOn = false;
             Assert.True(stage.Scene.Root.CreateChild("Second").Add(new CondLogControl()).IsDestroyed);
         }

@@ -11,6 +11,7 @@ public sealed class ExtensionTests
     [InlineData("hello world", 0x6AEFE2C4u)]
     [InlineData("polygenelubricants", 0x80000000u)]
     [InlineData("i", 105u)]
+    [InlineData(Halvo.RemoteEvent.BlobSource.micStream, Halvo.RemoteEvent.BlobSource.hashLcOfMicStream)]
     public void HashesAreTheConsolesInEveryLanguage(string name, uint hash)
     {
         using var culture = new CultureScope("tr-TR");

@@ -42,6 +42,21 @@ public partial class CondLog
     /// <summary>The channel's switch; a channel that is new is registered.</summary>
     public static bool IsChannelOn(string channelStr) => GetOrCreateNewChannel(channelStr).isOn;
 
+    /// <summary>
+    /// The class's one logger of that name, made at the first call. A full name is one saved key, so two loggers that had the
+    /// same would overwrite each other's switch.
+    /// </summary>
+    public static CondLog Shared(string channelStr, Type type, string subChannel = "")
+    {
+        lock (Gate)
+        {
+            var channel = GetOrCreateNewChannel(channelStr);
+            return GetOrCreateTypeInfo(type).Loggers.Find(
+                log => log.owner is null && log.channelInfo == channel && log.subGroup == subChannel)
+                ?? new CondLog(channel, type, subChannel);
+        }
+    }
+
     private static T Read<T>(Func<T> copy)
     {
         lock (Gate)

@@ -31,7 +31,7 @@ public sealed partial class PacketEventXferProtocol
         Code.StateOfConsole => ((ConsoleState)payload.ReadByte()).ToString(),
         Code.Account => ((PlayerAccountCode)payload.ReadByte()).ToString(),
         Code.OrbOpen => payload.ReadString(),
-        Code.OrbSetPropertyValue => Invariant($"id={payload.ReadInt32()}, FlareOrbProp={payload.ReadByte()}, "),
+        Code.OrbSetPropertyValue => Invariant($"id={payload.ReadInt32()}, FlareOrbProp={(FlareOrbProp)payload.ReadByte()}, "),
         Code.OrbSetPropertyValueEx => "",
         _ => "?",
     };

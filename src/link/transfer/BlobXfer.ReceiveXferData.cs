@@ -10,7 +10,7 @@ public sealed partial class BlobXfer
     /// <summary>Pulls blobs from the console. Datagrams arrive on the receive thread, all else on the main thread.</summary>
     public sealed partial class ReceiveXferData : XferData
     {
-        private static readonly CondLog clog = new(LogChannel.RemoteComm, typeof(ReceiveXferData), "Receive");
+        private static readonly CondLog clog = LinkLog.Of(typeof(BlobXfer), "Receive");
 
         // Guards the whole transfer. Events are sent under it; the completion callback is not called under it.
         private readonly Lock gate = new();

@@ -15,7 +15,7 @@ public sealed partial class BlobXfer
         private const int BytesPerSecondReserved = 15360;
         private const int BytesCountedPerPacket = 1036;
 
-        private static readonly CondLog clog = new(LogChannel.RemoteComm, typeof(SendXferData), "Send");
+        private static readonly CondLog clog = LinkLog.Of(typeof(BlobXfer), "Send");
 
         private readonly XferCodec.Writer packet =
             new(new byte[BlobPacketHeaderSizeWiFi + BlobBytesPerPacketWiFi + BlobPacket.SizeChecksum]);

@@ -18,7 +18,7 @@ public sealed partial class BlobXfer : IDisposable
     /// <summary>The most memory that a console can make us set aside for one blob.</summary>
     public const int MaxBlobBytes = 64 << 20;
 
-    private static readonly CondLog clog = new(LogChannel.RemoteComm, typeof(BlobXfer));
+    private static readonly CondLog clog = LinkLog.Of(typeof(BlobXfer), "");
 
     private readonly IXferEventProtocol channel;
     private readonly IBlobLink link;
