@@ -226,7 +226,7 @@ public sealed class AssetCacheTests : IDisposable
         {
             if (!xfer.receiveXfer.isBusy || i % 20 == 0)
             {
-                assets.Init(xfer, System.Text.Encoding.UTF8.GetString(Mutated("..x.."u8.ToArray())), 0);
+                assets.Init(xfer, System.Text.Encoding.UTF8.GetString(random.Mutated("..x.."u8)), 0);
                 console.TakeSent();
                 log.Clear();
             }
@@ -236,8 +236,8 @@ public sealed class AssetCacheTests : IDisposable
             DeliverMutated(0x40, id, length, 0, 0, 0, length, 0, 0, 0, 0, 0);
             for (int copy = 0; copy < 25; copy++)
             {
-                var packet = BlobPacket.Write(new(new byte[200]), id, i % 2 * BlobPacket.ResizedFlag, Mutated(directory));
-                console.DeliverDatagrams("06" + Convert.ToHexString(Mutated(packet.Written.ToArray())));
+                var packet = BlobPacket.Write(new(new byte[200]), id, i % 2 * BlobPacket.ResizedFlag, random.Mutated(directory));
+                console.DeliverDatagrams("06" + Convert.ToHexString(random.Mutated(packet.Written)));
             }
 
             DeliverMutated(0x46, id, length, 0, 0, 0);
@@ -247,20 +247,10 @@ public sealed class AssetCacheTests : IDisposable
         Assert.True(FilesIn(DataFolder).Length > 50, "Too few transfers got as far as the disk.");
         Assert.All(FilesIn(outer.Path), file => Assert.Matches("^a/b/data/(GamesAssetCaches|SkinAssetCache)/[^/]+/", file));
 
-        byte[] Mutated(byte[] bytes)
-        {
-            byte[] copy = random.Next(20) == 0 ? bytes[..random.Next(1, bytes.Length)] : [.. bytes];
-            if (random.Next(5) == 0)
-            {
-                copy[random.Next(copy.Length)] = random.Next(2) == 0 ? (byte)'/' : (byte)random.Next(256);
-            }
-
-            return copy;
-        }
-
         // The event channel takes this one exception for what it is.
         void DeliverMutated(params byte[] bytes) => Assert.True(
-            Record.Exception(() => console.Deliver(ScriptedChannel.Hex(Mutated(bytes)))) is null or TruncatedMessageException);
+            Record.Exception(() => console.Deliver(ScriptedChannel.Hex(random.Mutated(bytes))))
+                is null or TruncatedMessageException);
     }
 
     [Fact]

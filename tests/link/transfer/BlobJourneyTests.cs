@@ -74,11 +74,4 @@ public class BlobJourneyTests
 
         Assert.InRange(rig.Console.Now - start, seconds, seconds + 0.2);
     }
-
-    private static BlobXfer.BlobDataRetriever Offer(string name, byte[] bytes, bool isStream) =>
-        (uint hashOfName, out bool isStreaming, out string blobName, out uint hashOfData) =>
-        {
-            (isStreaming, blobName, hashOfData) = (isStream, name, isStream ? 0 : bytes.Hash());
-            return hashOfName == name.HashLC() ? bytes : null;
-        };
 }

@@ -1,4 +1,5 @@
 using Kesp.Engine;
+using Kesp.Extensions;
 using Kesp.Halvo;
 using Kesp.TestConsole;
 
@@ -32,6 +33,14 @@ public sealed class TransferRig : IDisposable
         new Random(seed).NextBytes(bytes);
         return bytes;
     }
+
+    /// <summary>Has one blob for the console to pull.</summary>
+    public static BlobXfer.BlobDataRetriever Offer(string name, byte[] bytes, bool isStream) =>
+        (uint hashOfName, out bool isStreaming, out string blobName, out uint hashOfData) =>
+        {
+            (isStreaming, blobName, hashOfData) = (isStream, name, isStream ? 0 : bytes.Hash());
+            return hashOfName == name.HashLC() ? bytes : null;
+        };
 
     /// <returns>Whether everything was on the device already.</returns>
     public bool Start(GameAssets game)
