@@ -85,7 +85,8 @@ public sealed partial class HalvoHomePause
 
     private static string SwitchLabel(string key, bool on) => ListTexts.Labelled(key, on ? Localized.On : Localized.Off);
 
-    private bool IsStoredOn(string name, bool byDefault = false) => Scene.Preferences.GetInt(playerPrefsID + name, byDefault ? 1 : 0) != 0;
+    private bool IsStoredOn(string name, bool byDefault = false) =>
+        Scene.Preferences.GetInt(playerPrefsID + name, byDefault ? 1 : 0) != 0;
 
     private void Store(string name, bool on) => Scene.Preferences.SetInt(playerPrefsID + name, on ? 1 : 0);
 }

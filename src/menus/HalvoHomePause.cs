@@ -89,6 +89,8 @@ public sealed partial class HalvoHomePause : StateBehaviour, IHomePauseMenu
 
     public void OnLanguageButtonReleased() => GoTo(stateLanguageSelect);
 
+    public Sprite? GetSprite(string url) => root.GetSprite(url);
+
     public void UpdateVolumeSlider(RemoteEvent.VolumeKind kind, float volume) => gameAudioVolume.MoveSlider((int)kind, volume);
 
     public void UpdatePerfSetting(RemoteEvent.PerfSettingKind kind, float value) => perfMenu.MoveSlider((int)kind, value);

@@ -37,9 +37,15 @@ public sealed partial class HalvoHomePause
             var confirm = my.stateConfirmMenu;
             switch (id)
             {
-                case iSleep: confirm.ConfirmCommand(HomeMenuAction.SleepConsole, "sleep_dialog", root.SleepHalvo, this, closeOnConfirm: false); break;
-                case iShutdown: confirm.ConfirmCommand(HomeMenuAction.ShutDownConsole, ShutdownQuery, root.ShutdownHalvo, this); break;
-                case iRestart: confirm.ConfirmCommand(HomeMenuAction.ResetConsole, "restart_dialog", root.RestartHalvo, this); break;
+                case iSleep:
+                    confirm.ConfirmCommand(HomeMenuAction.SleepConsole, "sleep_dialog", root.SleepHalvo, this, closeOnConfirm: false);
+                    break;
+                case iShutdown:
+                    confirm.ConfirmCommand(HomeMenuAction.ShutDownConsole, ShutdownQuery, root.ShutdownHalvo, this);
+                    break;
+                case iRestart:
+                    confirm.ConfirmCommand(HomeMenuAction.ResetConsole, "restart_dialog", root.RestartHalvo, this);
+                    break;
             }
         }
     }

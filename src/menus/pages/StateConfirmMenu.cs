@@ -62,8 +62,8 @@ public sealed partial class HalvoHomePause
                 }
             }, stateOnCancel, closeOnConfirm);
 
-        public void ConfirmEndPlay(MyBaseState stateOnCancel) => ConfirmCommand(
-            HomeMenuAction.EndPlay, "Stop play for all and return to game menu?", () => root.networkEventXfer?.Send_EndPlay(), stateOnCancel);
+        public void ConfirmEndPlay(MyBaseState stateOnCancel) => ConfirmCommand(HomeMenuAction.EndPlay,
+            "Stop play for all and return to game menu?", () => root.networkEventXfer?.Send_EndPlay(), stateOnCancel);
 
         protected override void OpenList() => list.DialogConfirm(Title, Localized.Get(confirmQuery), actionOnResult,
             Localized.Get(confirmYes), Localized.Get(confirmNo), DialogIconType.confirm, DialogDismissType.none);

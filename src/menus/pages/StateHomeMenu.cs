@@ -10,7 +10,8 @@ public sealed partial class HalvoHomePause
     {
         private const int iSignOut = 0, iGameMainMenu = 2, iHalvoHome = 3, iSettings = 4, iConsole = 9, iScreenLock = 10, iGame = 12;
 
-        protected override string Title => IsSignedIn && root.GetPlayerName() is { Length: > 0 } player ? player : Localized.Get("Menu");
+        protected override string Title =>
+            IsSignedIn && root.GetPlayerName() is { Length: > 0 } player ? player : Localized.Get("Menu");
 
         protected override MyBaseState? Back => null;
 
@@ -57,8 +58,8 @@ public sealed partial class HalvoHomePause
                     my.stateConfirmMenu.TransitionToConfirmMenu(HomeMenuAction.Withdraw, query, SignOut);
                     break;
                 case iHalvoHome:
-                    my.stateConfirmMenu.ConfirmCommand(
-                        HomeMenuAction.HalvoHome, "Close game and return to Halvo system menu?", () => root.networkEventXfer?.Send_EndGame());
+                    my.stateConfirmMenu.ConfirmCommand(HomeMenuAction.HalvoHome,
+                        "Close game and return to Halvo system menu?", () => root.networkEventXfer?.Send_EndGame());
                     break;
                 case iScreenLock:
                     my.ToggleScreenLock();

@@ -9,7 +9,8 @@ namespace Kesp.Tests;
 public class DebugMenuTests
 {
     [Theory]
-    [InlineData(null, "DebugCommand", "Safe Area Toggle=05|Console LED Toggle=06|Cycle Console Language=07|Show Input Toggle=12|Disable Server Timeout=01|Enable Server Timeout=02")]
+    [InlineData(null, "DebugCommand", "Safe Area Toggle=05|Console LED Toggle=06|Cycle Console Language=07|Show Input Toggle=12")]
+    [InlineData(null, "DebugCommand", "Disable Server Timeout=01|Enable Server Timeout=02")]
     [InlineData("Console Info...", "PerfCommand", "Show Hide=01|System Custom=00|Language=17|Local IP=16|Custom 1=0C|Custom 8=13")]
     [InlineData("Console Log...", "DebugCommand", "Toggle=09|Clear=0E| Up =0A| Dn =0B| Lt =0C| Rt =0D| + =0F| - =10| ↓ =11")]
     public void ItemsSendTheirCommandsAndLeaveThePageOpen(string? page, string code, string items)
@@ -47,6 +48,15 @@ public class DebugMenuTests
         rig.Console.IsSilent = true;
         rig.Wait(10);
         Assert.Contains("Client Timeout OFF", rig.ItemTexts);
+    }
+
+    [Fact]
+    public void TheButtonsCanShowTheirNumbers()
+    {
+        using var rig = Rig.PlayingAsGuest(buttons: 1);
+        Assert.False(rig.SoftButton(0).textLabel!.IsRunning);
+        OpenDebugMenu(rig, "Button Numbers Toggle");
+        Assert.True(rig.SoftButton(0).textLabel!.IsRunning);
     }
 
     [Fact]
@@ -144,7 +154,8 @@ public class DebugMenuTests
         restarted.Press(factory + step);
         Assert.True(restarted.Console.LastState.ActionButton(0));
 
-        static void AssertAt(Vector2 expected, Rig rig) => Assert.InRange(Vector2.Distance(expected, rig.PointOf(rig.SoftButton(0))), 0, 1);
+        static void AssertAt(Vector2 expected, Rig rig) =>
+            Assert.InRange(Vector2.Distance(expected, rig.PointOf(rig.SoftButton(0))), 0, 1);
     }
 
     private static void OpenDebugMenu(Rig rig, params string[] path)

@@ -111,13 +111,14 @@ public class MenuCommandTests
     }
 
     [Theory]
-    [InlineData("Effects/Audio/Television", Code.ChangeAudioVolume, 3, new[] { "Master", "Voice" })]
-    [InlineData("Performance", Code.ChangePerfSettings, 6, new[] { "Particles", "GPU" })]
-    public void TheOfferedSlidersSetTheConsolesLevelsAndFollowThem(string path, Code code, byte kind, string[] sliders)
+    [InlineData("Effects/Audio/Television", Code.ChangeAudioVolume, new[] { "Master", "Voice" })]
+    [InlineData("Performance", Code.ChangePerfSettings, new[] { "General", "Scenery" })]
+    public void TheOfferedSlidersSetTheConsolesLevelsAndFollowThem(string path, Code code, string[] sliders)
     {
+        const byte kind = 3;
         using var rig = InGame();
         rig.Send(Code.OptionalAudioSliders, 8);
-        rig.Send(Code.OptionalPerfSliders, 2 | 64, 0);
+        rig.Send(Code.OptionalPerfSliders, 1 | 8, 0);
         rig.Send(code, kind, 51);
         rig.OpenMenu([Gear, .. path.Split('/')]);
         Assert.Equal(sliders, rig.ItemTexts);
@@ -126,13 +127,41 @@ public class MenuCommandTests
         rig.Slide(kind, 1);
         Assert.EndsWith($"{code}({kind:X2} FF)", rig.Heard(code));
 
-        // Nothing is echoed, and a level without a slider here, or that of the console's lights, moves nothing.
+        // Nothing is echoed, and levels that have no slider on this page move nothing.
         rig.Send(code, kind, 102);
         rig.Send(code, 2, 255);
         rig.Send(Code.ChangeLEDBrightnessLevel, 255);
-        rig.Send(code == Code.ChangeAudioVolume ? Code.ChangePerfSettings : Code.ChangeAudioVolume, rig.List!.Items[0].id is 0 ? [0, 255] : [1, 255]);
+        rig.Send(code == Code.ChangeAudioVolume ? Code.ChangePerfSettings : Code.ChangeAudioVolume, 0, 255);
         Assert.Equal(["0%", "40%"], rig.Texts.Where(text => text.EndsWith('%')));
         Assert.Equal("", rig.Heard(code));
+    }
+
+    [Fact]
+    public void TheDiscTurnsAPageOfSlidersWithoutMovingOne()
+    {
+        using var rig = InGame();
+        rig.Send(Code.OptionalPerfSliders, 0xFF, 0);
+        rig.OpenMenu(Gear, "Performance");
+        rig.Tap(rig.OnDisc(0, -0.6f));
+        rig.Wait(1);
+        rig.Screenshot("menu-performance-second-page");
+        Assert.Equal("", rig.Heard(Code.ChangePerfSettings));
+
+        rig.Slide(7, 1);
+        Assert.EndsWith("ChangePerfSettings(07 FF)", rig.Heard(Code.ChangePerfSettings));
+    }
+
+    [Fact]
+    public void ALostLinkTakesTheMenuAwayFromUnderAQuestion()
+    {
+        using var rig = InGame();
+        rig.OpenMenu("Console", "console_restart");
+        rig.Console.IsSilent = true;
+        rig.WaitForState("StateSearching");
+        Assert.Null(rig.List);
+
+        rig.OpenMenu();
+        Assert.Equal(["Console"], rig.ItemTexts);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using Kesp.Engine;
 using Kesp.Halvo;
 using Kesp.Harness;
+using Kesp.TestConsole;
 using static Kesp.Halvo.RemoteEvent;
 using static Kesp.Tests.MenuSteps;
 
@@ -135,7 +136,8 @@ public class MenuSettingTests
             Assert.Equal(["Ivory Marble", "* Northern Lights"], rig.ItemTexts[..2]);
             Assert.False(rig.App.Surface.SkinController.isSkinLockedOn);
             rig.Follow("* Northern Lights");
-            Assert.Equal([null, rig.Root.GetSprite("Dialogs/locked.png")], rig.List!.Items.Take(2).Select(item => ((TSListItemImageText)item).decoImage.Sprite));
+            var padlocks = rig.List!.Items.Cast<TSListItemImageText>().Select(item => item.decoImage.Sprite);
+            Assert.Equal([null, rig.Root.GetSprite("Dialogs/locked.png")], padlocks.Take(2));
 
             // Closing the menu has written the store: nothing depends on an orderly end.
             rig.PressHome();
@@ -147,6 +149,27 @@ public class MenuSettingTests
         Assert.True(Vector2.Distance(area.Min, AreaOf(restarted).Min) + Vector2.Distance(area.Max, AreaOf(restarted).Max) < 0.5f);
         AssertLightsAreDimmed(restarted);
         Assert.True(restarted.App.Surface.SkinController is { mySkin.nameLocKey: "NorthernLights", isSkinLockedOn: true });
+    }
+
+    [Fact]
+    public void AGamesSkinsAreListedBelowTheSystemsAndALockedChoiceHoldsAgainstThem()
+    {
+        var game = new GameAssets("com.example.chess").Add("skins.json", """
+            {
+              "skins": [{ "nameLocKey": "Board" }],
+              "Localization": { "GameName": [["en", "Chess"]], "Board": [["en", "Checkered"]] }
+            }
+            """u8.ToArray(), ControllerAssetKind.skin);
+        using var rig = InGame(game: game);
+        rig.OpenMenu(Gear, "Effects", "Controller Skin");
+        Assert.Equal(["System", "* Chess"], rig.ItemTexts);
+        rig.Follow("System", "Paper Sunset", "* Paper Sunset");
+        rig.Back();
+        Assert.Equal(["* System", "Chess"], rig.ItemTexts);
+
+        rig.PressHome();
+        rig.Play(game);
+        Assert.Equal("PaperSunset", rig.App.Surface.SkinController.mySkin!.nameLocKey);
     }
 
     [Fact]
@@ -197,8 +220,13 @@ public class MenuSettingTests
     private static Rig WithTwoResidents(TempFolder folder)
     {
         var rig = new Rig(dataFolder: folder.Path);
-        AddResident("Ada");
-        AddResident("Ben");
+        foreach (string nickname in (string[])["Ada", "Ben"])
+        {
+            // An account without a password has its guid for one.
+            string guid = "guid-of-" + nickname;
+            rig.System.Accounts.Accounts.Add(new(nickname, "", guid, HalvoPlayerAccountsClient.HashPassword(guid)));
+        }
+
         return rig;
     }
 
@@ -206,6 +234,8 @@ public class MenuSettingTests
     {
         rig.WaitForPlayerList();
         rig.Choose(nickname);
+        rig.WaitForState("StateWelcome");
+        rig.Follow("Continue");
         rig.WaitForState("StateReady");
     }
 

@@ -21,8 +21,9 @@ internal static class MenuSteps
         public string Heard(params Code[] only)
         {
             rig.Settle();
-            string heard = string.Join(' ', rig.Console.Controller.Events.Where(received => only.Length == 0 || only.Contains(received.Code)));
-            rig.Console.Controller.ClearHistory();
+            var session = rig.Console.Controller;
+            string heard = string.Join(' ', session.Events.Where(received => only.Length == 0 || only.Contains(received.Code)));
+            session.ClearHistory();
             return heard;
         }
 

@@ -93,7 +93,8 @@ public class MenuWalkTests
             if (isConnected)
             {
                 var activities = $"05 {stop.Activities} 00".Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                Assert.Equal(string.Join(' ', activities.Select(action => $"HomeMenuActivity({action})")), rig.Heard(Code.HomeMenuActivity));
+                string expected = string.Join(' ', activities.Select(action => $"HomeMenuActivity({action})"));
+                Assert.Equal(expected, rig.Heard(Code.HomeMenuActivity));
             }
         }
 
@@ -153,7 +154,8 @@ public class MenuWalkTests
         {
             var (box, text) = (InList(item.UiRect, item.UiRect.Rect), InList(item.uiText.UiRect, item.uiText.TextRect));
             var area = item.isUnBacked && item.GetText().Length > 0 ? text : box;
-            if (Math.Max(-area.X, area.XMax) > page.X / 2 + Tolerance || (int)((Tolerance - area.YMax) / page.Y) != (int)((-area.Y - Tolerance) / page.Y))
+            if (Math.Max(-area.X, area.XMax) > page.X / 2 + Tolerance
+                || MathF.Floor((Tolerance - area.YMax) / page.Y) != MathF.Floor((-area.Y - Tolerance) / page.Y))
             {
                 yield return $"'{item.GetText()}' is cut off";
             }
@@ -165,7 +167,8 @@ public class MenuWalkTests
 
             foreach (var other in placed)
             {
-                if (Vector2.Min(area.Max, other.Area.Max) - Vector2.Max(area.Min, other.Area.Min) is { X: > Tolerance, Y: > Tolerance })
+                var shared = Vector2.Min(area.Max, other.Area.Max) - Vector2.Max(area.Min, other.Area.Min);
+                if (shared is { X: > Tolerance, Y: > Tolerance })
                 {
                     yield return $"'{item.GetText()}' overlaps '{other.Text}'";
                 }

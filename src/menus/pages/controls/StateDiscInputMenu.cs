@@ -17,7 +17,8 @@ public sealed partial class HalvoHomePause
         protected override void AddItems()
         {
             list.AddLabel(Localized.Get("Disc Dead Zone"));
-            var slider = list.AddSlider(Localized.Get("Radius"), iRadius, (root.discDeadZoneRadius - DeadZoneMin) / (DeadZoneMax - DeadZoneMin));
+            float value = (root.discDeadZoneRadius - DeadZoneMin) / (DeadZoneMax - DeadZoneMin);
+            var slider = list.AddSlider(Localized.Get("Radius"), iRadius, value);
             slider.SetUsingRange(true, 1, 10);
             slider.OnSliderChanged += SetRadius;
             list.AddLabel(Localized.Get("DeadZone_Guide"), Previous.Below.Offset(-20), iGuide, TextAnchor.MiddleLeft);

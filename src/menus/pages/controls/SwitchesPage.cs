@@ -6,7 +6,8 @@ public sealed partial class HalvoHomePause
 {
     /// <summary>A page of switches, numbered from 1, over a text that explains them.</summary>
     private abstract class SwitchesPage(
-        HalvoHomePause my, string titleKey, string descriptionKey, params (Func<string> Label, Action Toggle)[] switches) : MyBaseState(my)
+        HalvoHomePause my, string titleKey, string descriptionKey, params (Func<string> Label, Action Toggle)[] switches)
+        : MyBaseState(my)
     {
         protected override string Title => Localized.Get(titleKey);
 

@@ -6,7 +6,7 @@ namespace Kesp.Halvo;
 
 public sealed partial class HalvoHomePause
 {
-    /// <summary>The console's diagnostic switches and the ways to the other debug pages. Most ids are the commands that they send.</summary>
+    /// <summary>Diagnostic switches and the ways to the other debug pages. Most ids are the commands that they send.</summary>
     private sealed class StateDebugMenu(HalvoHomePause my) : DebugPage(my, "Debug Menu")
     {
         private const int iButtonNumbers = 100, iConsoleLog = 101;

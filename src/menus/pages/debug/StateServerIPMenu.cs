@@ -45,8 +45,9 @@ public sealed partial class HalvoHomePause
             }
         }
 
-        private void QueryAddress() => root.tsKeyboardHomeMenu.QueryUserForString("Server IP Address", root.link.forceServerConnectIP,
-            (text, _) => TakeAddress(text), doAutoCaps: false, LongestAddress, KeyboardFilter.digit, alsoTheseChars: ".");
+        private void QueryAddress() => root.tsKeyboardHomeMenu.QueryUserForString(
+            "Server IP Address", root.link.forceServerConnectIP, (text, _) => TakeAddress(text),
+            doAutoCaps: false, LongestAddress, KeyboardFilter.digit, alsoTheseChars: ".");
 
         private void TakeAddress(string text)
         {
@@ -57,7 +58,8 @@ public sealed partial class HalvoHomePause
             }
             else
             {
-                my.stateConfirmMenu.TransitionToDecideMenu("Invalid IP", "Invalid IP Address format:\n" + text, OnDecided, "Edit", "Cancel");
+                my.stateConfirmMenu.TransitionToDecideMenu(
+                    "Invalid IP", "Invalid IP Address format:\n" + text, OnDecided, "Edit", "Cancel");
             }
         }
 

@@ -29,7 +29,8 @@ public sealed partial class HalvoHomePause
 
             foreach (var (id, collection) in collections.Index())
             {
-                CondLog.Debug.Log("Check/Add skin menu item {0}: '{1}' from path '{2}'", id, collection.collectionName, collection.folderPath);
+                CondLog.Debug.Log("Check/Add skin menu item {0}: '{1}' from path '{2}'",
+                    id, collection.collectionName, collection.folderPath);
                 if (id != system)
                 {
                     AddCollection(id);
@@ -43,7 +44,10 @@ public sealed partial class HalvoHomePause
             GoTo(my.controllerSkinSubMenu);
         }
 
-        private TSListItem AddCollection(int id) =>
-            list.AddButton(ListTexts.Marked(collections[id].GetLocalizedCollectionName(root.languageInfo.halvoCodeName), collections[id].isInUse), id);
+        private TSListItem AddCollection(int id)
+        {
+            string text = collections[id].GetLocalizedCollectionName(root.languageInfo.halvoCodeName);
+            return list.AddButton(ListTexts.Marked(text, collections[id].isInUse), id);
+        }
     }
 }

@@ -37,7 +37,7 @@ public sealed partial class HalvoHomePause
 
         private void MarkSkinInUse()
         {
-            var padlock = root.GetSprite(skins.isSkinLockedOn ? "Dialogs/locked.png" : "Dialogs/unlocked.png");
+            var padlock = my.GetSprite(skins.isSkinLockedOn ? "Dialogs/locked.png" : "Dialogs/unlocked.png");
             foreach (var item in list.Items.Cast<TSListItemImageText>())
             {
                 bool isInUse = sc.skins[item.id].isInUse;

@@ -17,7 +17,8 @@ public sealed partial class HalvoHomePause
 
         protected override MyBaseState Back => my.stateAudioVolume;
 
-        protected override void AddItems() => AddSliders(root.audioVolumes, MasterBit | (int)root.optionalAudioSliders, kind => volumeNames[kind]);
+        protected override void AddItems() =>
+            AddSliders(root.audioVolumes, MasterBit | (int)root.optionalAudioSliders, kind => volumeNames[kind]);
 
         protected override void SetLevel(int id, float level) => root.SetAudioVolume((VolumeKind)id, level);
     }

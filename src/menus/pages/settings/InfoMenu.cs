@@ -14,7 +14,9 @@ public sealed partial class HalvoHomePause
         protected override void AddItems()
         {
             string player = root.isPlayerReady ? "Playing signed in as:" : root.isAnyoneSignedIn ? "signed_in_as" : "not_signed_in";
-            AddText(IsConnected ? $"{Localized.Get("Console connected:")} \n{root.consoleNickname}" : Localized.Get("Not connected to a console."));
+            AddText(IsConnected
+                ? $"{Localized.Get("Console connected:")} \n{root.consoleNickname}"
+                : Localized.Get("Not connected to a console."));
             AddText($"{Localized.Get(player)}\n{root.GetPlayerName()}");
             AddText("V " + Version.versionStr);
         }

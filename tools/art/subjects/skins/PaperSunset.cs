@@ -17,7 +17,7 @@ internal sealed class PaperSunset : SkinDesign
     public override string[] Names =>
     [
         "Paper Sunset", "Atardecer de papel", "Soleil de papier", "Tramonto di carta",
-        "Abendrot aus Papier", "Pôr do sol de papel", "Papieren avondrood", "Papierowy zachód",
+        "Papierabendrot", "Pôr do sol de papel", "Papieren avond", "Papierowy zachód",
     ];
 
     private static SKPaint Shadow => Paints.Fill(Plum.Fade(0.45f)).Blurred(3);

@@ -16,7 +16,7 @@ internal sealed class WalnutBrass : SkinDesign
     public override string[] Names =>
     [
         "Walnut and Brass", "Nogal y latón", "Noyer et laiton", "Noce e ottone",
-        "Nussbaum und Messing", "Nogueira e latão", "Noten en messing", "Orzech i mosiądz",
+        "Holz und Messing", "Nogueira e latão", "Noten en messing", "Orzech i mosiądz",
     ];
 
     private static SKPaint Spun =>
