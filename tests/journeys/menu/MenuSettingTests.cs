@@ -190,14 +190,14 @@ public class MenuSettingTests
             rig.Heard();
 
             SignIn(rig, "Ben");
-            Assert.Equal("DiscTouchLocator(01) ButtonsTouchLocator(01) DiscDeadzoneRadius(99 01)", rig.Heard(PlayerEvents));
+            AssertHeard(rig, "DiscTouchLocator(01) ButtonsTouchLocator(01)", radius: "9A 01");
             Assert.True(rig.Root is { isScreenLockOn: false, isDiscDirIndicatorOn: false, isTouchscreenIndicatorOn: false });
             rig.OpenMenu("Sign Out", "Yes");
         }
 
         using var restarted = WithTwoResidents(folder);
         SignIn(restarted, "Ada");
-        Assert.Equal("DiscTouchLocator(01) ButtonsTouchLocator(00) DiscDeadzoneRadius(66 06)", restarted.Heard(PlayerEvents));
+        AssertHeard(restarted, "DiscTouchLocator(01) ButtonsTouchLocator(00)", radius: "66 06");
         Assert.True(restarted.Root is { isScreenLockOn: true, isDiscDirIndicatorOn: true, isTouchscreenIndicatorOn: true });
     }
 
@@ -238,6 +238,10 @@ public class MenuSettingTests
         rig.Follow("Continue");
         rig.WaitForState("StateReady");
     }
+
+    /// <summary>The dead zone is sent on signing in, and again with the welcome.</summary>
+    private static void AssertHeard(Rig rig, string locators, string radius) =>
+        Assert.Equal($"{locators} DiscDeadzoneRadius({radius}) DiscDeadzoneRadius({radius})", rig.Heard(PlayerEvents));
 
     private static void AssertLightsAreDimmed(Rig rig)
     {

@@ -6,7 +6,7 @@ namespace Kesp.Halvo;
 public sealed partial class HalvoHomePause
 {
     /// <summary>
-    /// The size and the height on the screen of the touch-screen area. The sliders lie in that very area, so they act only when let go.
+    /// The size and the place of the touch-screen area. The sliders lie in that very area, so they act only when let go.
     /// </summary>
     private sealed class StateTouchscreenMenu(HalvoHomePause my) : MyBaseState(my)
     {
