@@ -82,6 +82,6 @@ internal sealed class LoopbackRig : Rig
             console!.OnDatagram(datagram, source);
         }
 
-        public void OnListeningEnded(Exception reason) => console!.OnListeningEnded(reason);
+        public void OnListeningEnded(Exception? failure) => console!.OnListeningEnded(failure);
     }
 }
