@@ -26,6 +26,8 @@ public sealed partial class HalvoControllerSys
 
     public required TSListScroll tsListScrollPower { get; init; }
 
+    public required RadioGameObjects powerSymbols { get; init; }
+
     public required TSKeyboard tsKeyboardSystem { get; init; }
 
     public required TSKeyboard tsKeyboardHomeMenu { get; init; }

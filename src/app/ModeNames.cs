@@ -19,4 +19,7 @@ public static class ModeNames
     public const string HomeMenuKeyboard = "HomeMenuKeyboard";
 
     public const string PowerStage = "Stage";
+
+    // The symbols on that stage, named for their pictures.
+    public const string SleepSymbol = "power-sleep", RestartSymbol = "power-restart", OffSymbol = "power-off";
 }

@@ -73,6 +73,7 @@ public sealed class ControllerScene
 
             tsListScrollSystem = systemList,
             tsListScrollPower = powerList,
+            powerSymbols = StatusScreens.AddPowerSymbols(powerList.rootParent),
             tsListScrollGame = kit.BuildList(game.Mode(ModeNames.GameDialog)),
             tsListScrollGameSettings = kit.BuildList(game.Mode(ModeNames.GameSettings)),
             tsKeyboardSystem = kit.BuildKeyboard(game.Mode(ModeNames.SystemKeyboard)),

@@ -1,4 +1,5 @@
 using Kesp.Engine;
+using Kesp.Utils;
 using static Kesp.Halvo.SceneArt;
 
 namespace Kesp.Halvo;
@@ -33,6 +34,18 @@ public static class StatusScreens
         FillBackdrop(mode);
         mode.CreatePicture("status-suspended", SymbolOffset / 2);
         AddSignature(mode);
+    }
+
+    /// <summary>Puts a symbol for each power state at the foot of the power rig's list, and returns what switches between them.</summary>
+    public static RadioGameObjects AddPowerSymbols(SceneObject mode)
+    {
+        var symbols = mode.CreateAt("Symbols", new(0.5f, 0), Vector2.Zero, new(0, 54));
+        foreach (string name in (string[])[ModeNames.SleepSymbol, ModeNames.RestartSymbol, ModeNames.OffSymbol])
+        {
+            symbols.CreatePicture(name);
+        }
+
+        return symbols.Add(new RadioGameObjects());
     }
 
     /// <summary>The ground of every status screen and of the power rig. Its edges are plain navy, like the view.</summary>

@@ -5,7 +5,7 @@ namespace Kesp.Halvo;
 public sealed partial class HalvoControllerSys
 {
     /// <summary>A state that shows a notice on the power rig, and gives the area back to the game rig when it is left.</summary>
-    internal abstract class PowerState(HalvoControllerSys my) : MyBaseState(my)
+    internal abstract class PowerState(HalvoControllerSys my, string symbol) : MyBaseState(my)
     {
         protected TSListScroll list => my.tsListScrollPower;
 
@@ -15,6 +15,7 @@ public sealed partial class HalvoControllerSys
         {
             my.ChangeMode(ModeNames.PowerStage, my.cameraRigPower);
             list.QueryUserFromList("", onChosen, my.playerColor);
+            my.powerSymbols.SwitchTo(symbol);
             list.AddLabel(Localized.Get(textKey), Panel.UpperCenter.Offset(-32), id: 0);
         }
     }

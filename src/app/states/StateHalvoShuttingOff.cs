@@ -5,7 +5,7 @@ namespace Kesp.Halvo;
 public sealed partial class HalvoControllerSys
 {
     /// <summary>The console shuts down: the application says goodbye, fades to black and quits.</summary>
-    internal sealed class StateHalvoShuttingOff(HalvoControllerSys my) : PowerState(my)
+    internal sealed class StateHalvoShuttingOff(HalvoControllerSys my) : PowerState(my, ModeNames.OffSymbol)
     {
         private const float secsStartFadeOut = 3.5f, secsFadeOut = 1.5f;
 

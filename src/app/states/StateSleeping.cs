@@ -1,4 +1,5 @@
 using Kesp.Utils;
+using static Kesp.Halvo.RemoteEvent;
 using static Kesp.Halvo.TSLayout;
 
 namespace Kesp.Halvo;
@@ -6,7 +7,7 @@ namespace Kesp.Halvo;
 public sealed partial class HalvoControllerSys
 {
     /// <summary>The console sleeps. When it says that it is awake, the player is back where they were.</summary>
-    internal sealed class StateSleeping(HalvoControllerSys my) : PowerState(my)
+    internal sealed class StateSleeping(HalvoControllerSys my) : PowerState(my, ModeNames.SleepSymbol)
     {
         private const int idAwaken = 1;
 
@@ -48,7 +49,7 @@ public sealed partial class HalvoControllerSys
         {
             if (id == idAwaken)
             {
-                my.networkEventXfer?.Send_ConsoleCommand(RemoteEvent.ConsoleCommand.Awaken);
+                my.networkEventXfer?.Send_ConsoleCommand(ConsoleCommand.Awaken);
             }
             else
             {
@@ -58,9 +59,9 @@ public sealed partial class HalvoControllerSys
 
         private void OnNetworkEvent(XferCodec.Reader reader)
         {
-            var code = (RemoteEvent.Code)reader.ReadByte();
+            var code = (Code)reader.ReadByte();
             clogRemote.Log("Sleep state Received Network Event {0} = {1}", (int)code, code);
-            if (my.state == this && code == RemoteEvent.Code.Console && (RemoteEvent.ConsoleCommand)reader.ReadByte() == RemoteEvent.ConsoleCommand.Awaken)
+            if (my.state == this && code == Code.Console && (ConsoleCommand)reader.ReadByte() == ConsoleCommand.Awaken)
             {
                 GoTo(cachedState?.ReInit());
             }

@@ -35,6 +35,10 @@ internal sealed class Brand : ISubject
             Ring(canvas, EmblemRadius, 7, _ => Ivory.Fade(0.22f));
             canvas.DrawPath("M-6.5-9V9M6.5-9V9", Paints.Stroke(Amber, 6));
         });
+        PowerBadge(studio, "sleep", canvas => canvas.DrawPath("M-1.5-12A12 12 0 1 0 12 2.5A10 10 0 0 1-1.5-12Z", Paints.Fill(Amber)));
+        PowerBadge(studio, "restart", canvas =>
+            canvas.DrawPath("M10 2A10.2 10.2 0 1 1 8.6-5.5M9.6-11.5V-4.6H2.7", Paints.Stroke(Amber, 3.2f)));
+        PowerBadge(studio, "off", canvas => canvas.DrawPath("M-6.8-7A10.2 10.2 0 1 0 6.8-7M0-12V-1", Paints.Stroke(Amber, 3.2f)));
     }
 
     /// <summary>Waves that spread upwards from the origin.</summary>
@@ -46,6 +50,16 @@ internal sealed class Brand : ISubject
             canvas.TopArc(1 + 7.4f * wave, 43, Paints.Stroke(color, 3.2f));
         }
     }
+
+    // On a navy ground of its own: it lies on a list's ivory panel.
+    private static void PowerBadge(Studio studio, string name, Action<SKCanvas> drawSymbol) =>
+        studio.Centered($"scene/power-{name}.png", EmblemSize, 4, canvas =>
+        {
+            canvas.At(0, 2, () => canvas.Circle(33, Paints.Fill(Ink.Fade(0.35f)).Blurred(2.2f)));
+            canvas.Circle(34, Paints.Radial(new(0, -8), 40, Navy.Mix(Teal, 0.22f), Navy));
+            Ring(canvas, 26, 5, _ => Aqua.Fade(0.45f));
+            drawSymbol(canvas);
+        });
 
     private static void Ring(SKCanvas canvas, float radius, float width, Func<int, SKColor> colorOfLight)
     {
