@@ -10,7 +10,8 @@ public sealed partial class SurfaceScene
 
     private static Image BuildLogo(SceneObject surface)
     {
-        var place = surface.CreateAt("Hidden Switch", new(0.6f, UpperRow), new(116, 58));
+        // In the middle, which the panel of log switches leaves free whichever way the device is turned.
+        var place = surface.CreateAt("Hidden Switch", new(0.5f, UpperRow), new(116, 58));
         place.Add(new KeepUpright { OnlyFlips = true });
         return place.CreatePicture("kesp-logo");
     }
@@ -37,7 +38,7 @@ public sealed partial class SurfaceScene
 
     private static ConnectionClientController BuildConnectionWidget(SceneObject surface)
     {
-        var widget = surface.CreateAt("Connection Widget", new(0.45f, UpperRow), new(152, 42))
+        var widget = surface.CreateAt("Connection Widget", new(0.36f, UpperRow), new(152, 42))
             .WithPlate(Color.Lerp(Ink, Ivory, 0.1f));
         Image Icon(string picture, float x)
         {

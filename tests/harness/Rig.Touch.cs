@@ -39,6 +39,9 @@ public partial class Rig
         return Vector2.Transform(new Vector2(x, y), view.CameraToLocal * view.UiRect.LocalToWorld);
     }
 
+    /// <summary>The direction on the screen, of length 1, that the player sees as this one.</summary>
+    public Vector2 PlayersDirection(float x, float y) => Vector2.Normalize(AreaPoint(x, y) - AreaPoint(0, 0));
+
     /// <summary>Taps the list item that shows this text, paging to it first.</summary>
     public void Choose(string text) => Choose(item => item.GetText() == text, $"'{text}'");
 

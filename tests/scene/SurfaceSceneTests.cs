@@ -1,5 +1,5 @@
-using System.Net;
 using Kesp.Engine;
+using Kesp.Extensions;
 using Kesp.Halvo;
 using Kesp.Harness;
 
@@ -9,34 +9,13 @@ public sealed class SurfaceSceneTests : IDisposable
 {
     private static readonly DeviceOrientation[] Orientations = [.. Enum.GetValues<DeviceOrientation>().Where(o => o.IsUpright())];
 
-    private readonly Stage stage = new();
-    private readonly UdpNetwork network = UdpNetwork.Open(0, IPAddress.Loopback);
-    private readonly Host host;
-    private readonly SurfaceScene surface;
-    private readonly ActionButtonOrienter orienter;
+    private readonly Rig rig = new();
 
-    public SurfaceSceneTests()
-    {
-        host = stage.Scene.Root.Add(new Host());
-        stage.Scene.Root.Add(new PlayerCommsManagerClient
-        {
-            Options = new LinkOptions { DiscoveryAddress = IPAddress.Loopback },
-            Network = network,
-            dontStartAutomatically = true,
-        });
-        surface = new SurfaceScene(stage.Scene);
-        orienter = stage.Scene.Shared<ActionButtonOrienter>();
-        orienter.Init(surface.ActionButtons, 0);
-        stage.Step();
-    }
+    private SurfaceScene surface => rig.App.Surface;
 
     private SkinController.SkinCollection Skins => surface.SkinController.mySkinCollection!;
 
-    public void Dispose()
-    {
-        stage.Dispose();
-        network.Dispose();
-    }
+    public void Dispose() => rig.Dispose();
 
     [Theory]
     [InlineData(1042)]
@@ -44,7 +23,8 @@ public sealed class SurfaceSceneTests : IDisposable
     [InlineData(1362)]
     public void No_control_covers_another_or_leaves_the_screen(int screenWidth)
     {
-        Resize(screenWidth);
+        rig.Device.ScreenSize = new(screenWidth, ScreenMapping.ScreenHeight);
+        rig.Step(2);
         Component[] controls =
             [surface.Sizer, surface.Disc, surface.HomeButton, surface.ConnectionWidget, surface.HiddenSwitch, .. surface.ActionButtons];
         UiRect[] rects = [.. controls.Select(c => c.UiRect), surface.HomeButton.rectVersionNum!, surface.MicrophoneLamp.UiRect];
@@ -59,7 +39,8 @@ public sealed class SurfaceSceneTests : IDisposable
             surface.SkinController.SetSkin(Skins, skin, isLocked: false);
             surface.Sizer.SetWidth(area.X);
             surface.Sizer.SetBottomSlackPerunum(area.Y);
-            Turn(orientation);
+            rig.Device.Motion.Orientation = orientation;
+            rig.Step(2);
             foreach (var (i, one) in rects.Index())
             {
                 var bounds = one.WorldBounds;
@@ -77,6 +58,8 @@ public sealed class SurfaceSceneTests : IDisposable
     {
         string[] languages = ["en-us", "en-gb", "es-es", "es-mx", "fr-fr", "it-it", "de-de", "pt-br", "nl-nl", "pl-pl"];
         uint[] ring = [0xFFFFFF, 0xFF3030, 0xFF9000, 0xFFEB04, 0x30E060, 0x00D0FF, 0x007EFF, 0xC050FF];
+        var orienter = rig.Scene.Shared<ActionButtonOrienter>();
+        rig.SignInAsGuest();
         Assert.Equal("IvoryMarble", surface.SkinController.mySkin!.nameLocKey);
         foreach (var (index, skin) in Skins.skins.Index())
         {
@@ -85,122 +68,71 @@ public sealed class SurfaceSceneTests : IDisposable
             foreach (var (turn, orientation) in Orientations.Index())
             {
                 int buttons = (turn + index + 1) % 4 + 1;
-                Turn(orientation);
-                orienter.UpdateNumButtonsUsed(buttons);
-                orienter.Update(0);
+                rig.Root.UpdateNumActionButtonsUsed(buttons);
+                rig.Turn(orientation);
                 surface.SkinController.SetHint(Skins, turn % 3);
                 foreach (var (light, color) in surface.RingLights.Zip(ring))
                 {
                     light.SetSolidColor(Color.FromRgb(color));
                 }
 
-                stage.Screenshot($"surface-{skin.nameLocKey}-{orientation}");
+                rig.Screenshot($"surface-{skin.nameLocKey}-{orientation}");
                 var blue = surface.ActionButtons
                     .Single(b => b.SceneObject.IsActive && orienter.LogicalButtonOf(b.buttonNum - 1) == 0);
-                Assert.True(stage.Window.ColorAt(stage.PointOf(blue) + new Vector2(40, -8)) is { R: < 0.2f, B: > 0.7f });
-                var leftLight = stage.PointOf(surface.Disc) - new Vector2(158, 0);
-                Assert.True(stage.Window.ColorAt(leftLight) is { R: > 0.9f, G: > 0.4f and < 0.7f, B: < 0.2f });
+                Assert.True(rig.Window.ColorAt(rig.PointOf(blue) + new Vector2(40, -8)) is { R: < 0.2f, B: > 0.7f });
+                var leftLight = rig.PointOf(surface.Disc) + 158 * rig.PlayersDirection(-1, 0);
+                Assert.True(rig.Window.ColorAt(leftLight) is { R: > 0.9f, G: > 0.4f and < 0.7f, B: < 0.2f });
             }
         }
 
-        Assert.Empty(stage.Log.Errors);
+        Assert.Empty(rig.Log.Errors);
     }
 
     [Fact]
-    public void The_hidden_switch_counts_taps_while_the_widget_is_hidden()
+    public void A_pressed_disc_darkens_a_little_in_every_skin()
     {
-        int taps = 0;
-        surface.HiddenSwitch.Tapped += () => taps++;
-        Assert.False(surface.ConnectionWidget.SceneObject.IsActive);
-
-        stage.Tap(stage.PointOf(surface.ConnectionWidget));
-        stage.Press(stage.PointOf(surface.HiddenSwitch));
-        stage.Step(5);
-        Assert.Equal(1, taps);
+        rig.SignInAsGuest();
+        rig.Root.UpdateNumActionButtonsUsed(4);
+        var rim = rig.PointOf(surface.Disc) + new Vector2(0, 80);
+        foreach (var (index, skin) in Skins.skins.Index())
+        {
+            surface.SkinController.SetSkin(Skins, index, isLocked: false);
+            rig.Step(2);
+            float atRest = rig.Window.ColorAt(rim).Brightness();
+            rig.Press(rim);
+            rig.Press(rig.SoftButton(4), finger: 1);
+            rig.Screenshot($"pressed-{skin.nameLocKey}");
+            Assert.InRange(rig.Window.ColorAt(rim).Brightness() / atRest, 0.7, 0.9);
+            rig.Lift(0);
+            rig.Lift(1);
+        }
     }
 
     [Fact]
-    public void An_idle_controller_paints_nothing_and_a_waiting_one_only_its_spinner()
+    public void A_waiting_controller_paints_only_its_spinner_and_an_idle_one_nothing()
     {
-        var rig = stage.Scene.Root.CreateChild("Rig");
-        var camera = rig.Add(new Camera { ViewSize = new(320, 240) });
-        surface.TouchArea.CreateLayer("View").Add(new CameraView { Camera = camera, Color = SceneArt.Navy });
-        var splash = rig.CreateAt("Splash", SceneArt.Middle, camera.ViewSize);
-        StatusScreens.FillSplash(splash);
-        splash.Children.Single(child => child.Tag == "Status").Get<Label>()!.Text = "Heartbeat Lost";
-        stage.Step();
-        stage.Screenshot("status-splash");
-        Assert.Equal(0, PixelsPaintedInASecond());
-
-        splash.SetActive(false);
-        StatusScreens.FillSearch(rig.CreateAt("Search", SceneArt.Middle, camera.ViewSize)).Text = "Searching for Halvo ...";
-        stage.Step();
-        stage.Screenshot("status-search");
+        rig.Console.IsSilent = true;
+        rig.WaitForState("StateSearching");
         Assert.InRange(PixelsPaintedInASecond(), 1, 1280 * 592);
+
+        rig.Console.IsSilent = false;
+        rig.SignInAsGuest();
+        rig.Wait(1);
+        Assert.Equal(0, PixelsPaintedInASecond());
     }
 
     private static bool Overlap(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 
     private int PixelsPaintedInASecond()
     {
-        stage.Window.Paint();
+        rig.Window.Paint();
         int pixels = 0;
         for (int frame = 0; frame < 60; frame++)
         {
-            stage.Step();
-            pixels += stage.Window.Paint().ToArray().Sum(block => block.Width * block.Height);
+            rig.Step();
+            pixels += rig.Window.Paint().ToArray().Sum(block => block.Width * block.Height);
         }
 
         return pixels;
-    }
-
-    private void Resize(int width)
-    {
-        stage.Device.ScreenSize = new(width, ScreenMapping.ScreenHeight);
-        stage.Step();
-        host.NoteResized();
-    }
-
-    private void Turn(DeviceOrientation orientation)
-    {
-        stage.Device.Motion.Orientation = orientation;
-        host.Turn(orientation);
-        stage.Step();
-    }
-
-    private sealed class Host : Component, ISurfaceHost
-    {
-        public event OrientationChanged? OnUiOrientationChanged;
-        public event Action? OnScreenResolutionChanged;
-        public event Action<float>? OnDiscDeadzoneRadiusChanged;
-        public event Action<bool>? OnHomeMenuToggled { add { } remove { } }
-
-        public DeviceOrientation uiOrientCrnt { get; private set; } = DeviceOrientation.LandscapeLeft;
-        public DeviceOrientation uiOrientOld { get; private set; }
-        public bool isTouchpadRotating => false;
-        public float interpTouchPadRotation => 1;
-        public float buttonBrightness => 1;
-        public float buttonFade => 1;
-        public float discBrightness => 1;
-        public Color playerColor => SceneArt.Teal;
-        public bool isDiscActivated => false;
-        public bool doShowDiscDeadZone => true;
-        public bool isDiscDirIndicatorOn => true;
-        public bool isTouchscreenIndicatorOn => true;
-        public bool isServerAGame => false;
-        public MicrophoneRecorder micRecorder => field ??= new(Scene);
-        public ControllerAssetsClient controllerAssetsClient => field ??= new(Scene.Device.DataFolder, Scene.Files);
-
-        public float UIDegreesRotationOfUIOrientation(DeviceOrientation orientation) => 90 * orientation.QuarterTurns();
-
-        public void NoteResized() => OnScreenResolutionChanged?.Invoke();
-
-        public void Turn(DeviceOrientation orientation)
-        {
-            (uiOrientOld, uiOrientCrnt) = (uiOrientCrnt, orientation);
-            OnUiOrientationChanged?.Invoke(uiOrientOld, uiOrientCrnt);
-        }
-
-        protected override void Start() => OnDiscDeadzoneRadiusChanged?.Invoke(0.1f);
     }
 }

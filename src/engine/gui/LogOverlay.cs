@@ -9,7 +9,7 @@ public sealed class LogOverlay : Component
     private const int KeptLines = 200, LongestLine = 320;
     private const float FontSize = 15, Margin = 8, ShareOfScreen = 0.5f;
 
-    private static readonly Color Backdrop = Color.FromRgb(0x101826).WithAlpha(0.85f);
+    private static readonly Color Backdrop = Color.FromRgb(0x101826).WithAlpha(0.95f);
 
     /// <summary>By severity.</summary>
     private static readonly Color[] LineColors = [Color.FromRgb(0xF6F1E7), Color.FromRgb(0xF2C14E), Color.FromRgb(0xFF8577)];
