@@ -9,14 +9,15 @@ internal sealed class ConsoleChannel
 
     /// <summary>The root hears each event first, then the blob transfer, then whoever subscribes later.</summary>
     public ConsoleChannel(
-        PlayerCommsClient link, NetworkEventHandler onEvent, MicrophoneRecorder recorder, HalvoPlayerAccountsShared.PlayerAccountCache accountCache,
-        CondLog log)
+        PlayerCommsClient link, NetworkEventHandler onEvent, MicrophoneRecorder recorder,
+        HalvoPlayerAccountsShared.PlayerAccountCache accountCache, CondLog log)
     {
         Protocol = PacketEventXferProtocol.Open(link, ref updateTick);
         Protocol.OnNetworkEvent += onEvent;
         Events = new NetworkEventXferClient(Protocol);
         Microphone = new MicrophoneEvents(recorder, link, () => Blobs!.sendXfer);
-        Blobs = new BlobXfer(Events, link, Microphone.GetBlobDataOfBlobUrlHash, sent => log.Log("Finished sending BLOB: {0}", sent.blobUrl));
+        Blobs = new BlobXfer(
+            Events, link, Microphone.GetBlobDataOfBlobUrlHash, sent => log.Log("Finished sending BLOB: {0}", sent.blobUrl));
         Accounts = new HalvoPlayerAccountsClient(Events, accountCache);
     }
 

@@ -97,7 +97,8 @@ public sealed partial class HalvoControllerSys
             : "Source [ # ]  RTT min/avg/max\n"
                 + RoundTripLine("Controller [ {0} ] {1:f3} / {2:f3} / {3:f3}\n", controllerInputSender.reliCommSender)
                 + RoundTripLine("Events [ {0} ] {1:f2} / {2:f2} / {3:f3}\n", channel.Protocol.reliCommSend)
-                + Invariant($"Fps Avg: {fpsCalc.avg:f3}  DL: {assets.numAssetsDownloaded}/{assets.numAssets}  Bad={link.numBadUdpPackets}");
+                + Invariant($"Fps Avg: {fpsCalc.avg:f3}  DL: {assets.numAssetsDownloaded}/{assets.numAssets}")
+                + Invariant($"  Bad={link.numBadUdpPackets}");
     }
 
     private static string RoundTripLine(string format, ReliComm.Sender? sender)

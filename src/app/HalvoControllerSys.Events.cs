@@ -87,9 +87,15 @@ public sealed partial class HalvoControllerSys
     {
         switch (code)
         {
-            case Code.ChangeAudioVolume: ReadLevels(reader, volumes, (kind, level) => halvoHomePause.UpdateVolumeSlider((VolumeKind)kind, level)); break;
-            case Code.ChangePerfSettings: ReadLevels(reader, perfValues, (kind, level) => halvoHomePause.UpdatePerfSetting((PerfSettingKind)kind, level)); break;
-            case Code.ChangeLEDBrightnessLevel: halvoHomePause.UpdateBrightnessSlider(consoleBrightness = reader.ReadFloat01FromByte()); break;
+            case Code.ChangeAudioVolume:
+                ReadLevels(reader, volumes, (kind, level) => halvoHomePause.UpdateVolumeSlider((VolumeKind)kind, level));
+                break;
+            case Code.ChangePerfSettings:
+                ReadLevels(reader, perfValues, (kind, level) => halvoHomePause.UpdatePerfSetting((PerfSettingKind)kind, level));
+                break;
+            case Code.ChangeLEDBrightnessLevel:
+                halvoHomePause.UpdateBrightnessSlider(consoleBrightness = reader.ReadFloat01FromByte());
+                break;
             case Code.OptionalAudioSliders: optionalAudioSliders = (OptionalAudioSliders)reader.ReadByte(); break;
             case Code.OptionalPerfSliders: optionalPerfSliders = (OptionalPerfSliders)reader.ReadUint16(); break;
             case Code.GameMenuActivity: OnGameMenuActivity((GameMenuAction)reader.ReadByte()); break;
@@ -112,7 +118,8 @@ public sealed partial class HalvoControllerSys
 
     private void OnSkinCommand(SkinCommand command, int hintId)
     {
-        if (command == SkinCommand.changeHintMode && skinController.mySkinCollection is { } shown && shown.collectionName == gameIdentifierName)
+        var shown = skinController.mySkinCollection;
+        if (command == SkinCommand.changeHintMode && shown?.collectionName == gameIdentifierName)
         {
             skinController.SetHint(shown, hintId);
         }

@@ -21,7 +21,7 @@ public sealed partial class HalvoControllerSys
 
     /// <summary>Every language under both its codes and its name.</summary>
     public static readonly IReadOnlyDictionary<string, LanguageInfo> dictLanguageInfo = langInfosArray
-        .SelectMany(info => new[] { info.isoCodeName, info.halvoCodeName, info.displayName }, (info, name) => KeyValuePair.Create(name, info))
+        .SelectMany(info => new[] { info.isoCodeName, info.halvoCodeName, info.displayName }, (info, name) => (name, info))
         .ToDictionary();
 
     public LanguageInfo languageInfo { get; private set; } = langInfosArray[0];

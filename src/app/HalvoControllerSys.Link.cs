@@ -1,6 +1,7 @@
 using Kesp.Engine;
 using Kesp.Utils;
 using static Kesp.Halvo.PlayerCommsClient;
+using static Kesp.Halvo.RemoteEvent;
 
 namespace Kesp.Halvo;
 
@@ -40,29 +41,31 @@ public sealed partial class HalvoControllerSys
     /// <summary>The other end is the home application on a phone or computer.</summary>
     public bool isHalvoHomeServer => link.serverType >= PlayerCommsShared.ServerType.HalvoHome_Android;
 
-    public void LogRemote(LogSeverity logLevel, string message) => networkEventXfer?.Send_LogRemote((RemoteEvent.LogLevel)logLevel, message);
+    public void LogRemote(LogSeverity logLevel, string message) => networkEventXfer?.Send_LogRemote((LogLevel)logLevel, message);
 
-    public void SleepHalvo() => CommandPower(stateSleeping, RemoteEvent.ConsoleCommand.Sleep);
+    public void SleepHalvo() => CommandPower(stateSleeping, ConsoleCommand.Sleep);
 
-    public void RestartHalvo() => CommandPower(stateHalvoRestarting, RemoteEvent.ConsoleCommand.Restart);
+    public void RestartHalvo() => CommandPower(stateHalvoRestarting, ConsoleCommand.Restart);
 
-    public void ShutdownHalvo() => CommandPower(stateHalvoShuttingOff, RemoteEvent.ConsoleCommand.ShutDown);
+    public void ShutdownHalvo() => CommandPower(stateHalvoShuttingOff, ConsoleCommand.ShutDown);
 
-    private void CommandPower(StateBase powerState, RemoteEvent.ConsoleCommand command)
+    private void CommandPower(StateBase powerState, ConsoleCommand command)
     {
         TransitionToState(powerState, noStateReentry: true);
         networkEventXfer?.Send_ConsoleCommand(command);
     }
 
-    private void OnConsoleCommand(RemoteEvent.ConsoleCommand command)
+    private void OnConsoleCommand(ConsoleCommand command)
     {
         CondLog.Debug.Log(" > > > > > > > > > > Event Console ({0})", command);
         switch (command)
         {
-            case RemoteEvent.ConsoleCommand.Sleep: TransitionToState(stateSleeping, noStateReentry: true); break;
-            case RemoteEvent.ConsoleCommand.ShutDown: TransitionToState(stateHalvoShuttingOff, noStateReentry: true); break;
-            case RemoteEvent.ConsoleCommand.Restart: TransitionToState(stateHalvoRestarting, noStateReentry: true); break;
-            case RemoteEvent.ConsoleCommand.Awaken: CondLog.Debug.Log("!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!! Awaken !!!!!!!!!!!!!!!!!!!!!!!"); break;
+            case ConsoleCommand.Sleep: TransitionToState(stateSleeping, noStateReentry: true); break;
+            case ConsoleCommand.ShutDown: TransitionToState(stateHalvoShuttingOff, noStateReentry: true); break;
+            case ConsoleCommand.Restart: TransitionToState(stateHalvoRestarting, noStateReentry: true); break;
+            case ConsoleCommand.Awaken:
+                CondLog.Debug.Log("!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!! Awaken !!!!!!!!!!!!!!!!!!!!!!!");
+                break;
         }
     }
 
@@ -113,6 +116,13 @@ public sealed partial class HalvoControllerSys
 
         // The next console has never heard of this player, and whoever picks the device up next may be someone else.
         ForgetSignIn();
+    }
+
+    /// <summary>For a console that has gone at a time when nothing watches its heartbeat.</summary>
+    private void GiveUpConsole()
+    {
+        link.ClientCleanupAndDisconnect(linkManager.reasonHeartbeatLost);
+        link.checkForServer();
     }
 
     private void ReturnToSplash()

@@ -20,7 +20,8 @@ public sealed partial class HalvoControllerSys
     /// <summary>By <see cref="PerfSettingKind"/>.</summary>
     public IReadOnlyList<float> perfSettingValues => perfValues;
 
-    public OptionalAudioSliders optionalAudioSliders { get; private set; } = OptionalAudioSliders.Music | OptionalAudioSliders.Sfx | OptionalAudioSliders.Voice;
+    public OptionalAudioSliders optionalAudioSliders { get; private set; } =
+        OptionalAudioSliders.Music | OptionalAudioSliders.Sfx | OptionalAudioSliders.Voice;
 
     public OptionalPerfSliders optionalPerfSliders { get; private set; }
 
@@ -113,9 +114,11 @@ public sealed partial class HalvoControllerSys
 
     private static byte LevelByte(float level) => (byte)(level * byte.MaxValue);
 
-    private void SendAudioVolumeKind(VolumeKind kind) => networkEventXfer?.Send_ChangeAudioVolume(kind, LevelByte(volumes[(int)kind]));
+    private void SendAudioVolumeKind(VolumeKind kind) =>
+        networkEventXfer?.Send_ChangeAudioVolume(kind, LevelByte(volumes[(int)kind]));
 
-    private void SendPerfValueKind(PerfSettingKind kind) => networkEventXfer?.Send_ChangePerfSetting(kind, LevelByte(perfValues[(int)kind]));
+    private void SendPerfValueKind(PerfSettingKind kind) =>
+        networkEventXfer?.Send_ChangePerfSetting(kind, LevelByte(perfValues[(int)kind]));
 
     private void SendLEDBrightness(float level)
     {

@@ -121,8 +121,7 @@ public sealed partial class HalvoControllerSys
     {
         if (link.IsSuspended && !linkManager.ignoreHeartbeatLost && Scene.Time.Now - timeSuspended > LongestSuspensionSeconds)
         {
-            link.ClientCleanupAndDisconnect(linkManager.reasonHeartbeatLost);
-            link.checkForServer();
+            GiveUpConsole();
         }
     }
 
@@ -161,7 +160,7 @@ public sealed partial class HalvoControllerSys
     private void OnStateOfConsole(XferCodec.Reader reader)
     {
         var previous = consoleState;
-        consoleState = (ConsoleState)reader.ReadByte();
+        consoleState = reader.ReadKnown<ConsoleState>();
         CondLog.Debug.LogWarning("Got StateOfConsole event: {0}", consoleState);
         OnGameStateChanged?.Invoke(consoleState);
         switch (consoleState)

@@ -7,7 +7,8 @@ namespace Kesp.Halvo;
 /// The root of the application and its top state machine. Each frame it runs the state, then sends the controls, then handles the
 /// console's events. This file has its life cycle; each of the others has one side of its work.
 /// </summary>
-public sealed partial class HalvoControllerSys : StateBehaviour, ISurfaceHost, ITouchUiHost, IPageHost, IDiceHost, IControllerInputHost, IRemoteLog
+public sealed partial class HalvoControllerSys
+    : StateBehaviour, ISurfaceHost, ITouchUiHost, IPageHost, IDiceHost, IControllerInputHost, IRemoteLog
 {
 #if DEBUG
     private const bool IsDebugBuild = true;
@@ -47,7 +48,8 @@ public sealed partial class HalvoControllerSys : StateBehaviour, ISurfaceHost, I
     public void ExitControllerApp() => Scene.Quit();
 
     /// <summary>0 to 1; a battery that tells nothing counts as full.</summary>
-    public float GetBatteryLevel() => Scene.Device.Battery is { Status: not BatteryStatus.Unknown, Level: >= 0 and var level } ? level : 1;
+    public float GetBatteryLevel() =>
+        Scene.Device.Battery is { Status: not BatteryStatus.Unknown, Level: >= 0 and var level } ? level : 1;
 
     protected override void Wake()
     {

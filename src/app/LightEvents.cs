@@ -37,7 +37,7 @@ internal sealed class LightEvents(ActionButtonOrienter buttons, RingLights ring,
 
     public void ControllerButtonLedsEvent(XferCodec.Reader reader)
     {
-        var effect = (LedEffect)reader.ReadByte();
+        var effect = reader.ReadKnown<LedEffect>();
         int mask = reader.ReadByte();
         var color = reader.ReadColorRGB();
         if (effect == LedEffect.none)
@@ -49,7 +49,7 @@ internal sealed class LightEvents(ActionButtonOrienter buttons, RingLights ring,
             var (wave, seconds) = (ReadTransition(reader), ReadSeconds(reader));
             ForEachBit(mask, NUM_HARDWARE_BUTTONS, i => buttons.SetButtonMorphTo(i, color, seconds, wave));
         }
-        else if (IsPingPong(effect))
+        else if (effect != LedEffect.ringCrawl)
         {
             var (wave, color2) = (ReadTransition(reader), reader.ReadColorRGB());
             var t = effect == LedEffect.pingpong_Custom ? ReadTimings(reader) : ledPingPongTimings[effect];
@@ -59,7 +59,7 @@ internal sealed class LightEvents(ActionButtonOrienter buttons, RingLights ring,
 
     public void ControllerRingLedsEvent(XferCodec.Reader reader)
     {
-        var effect = (LedEffect)reader.ReadByte();
+        var effect = reader.ReadKnown<LedEffect>();
         if (effect == LedEffect.ringCrawl)
         {
             Crawl(reader);
@@ -77,7 +77,7 @@ internal sealed class LightEvents(ActionButtonOrienter buttons, RingLights ring,
             var (color, wave, seconds) = (reader.ReadColorRGB(), reader.ReadKnown<LedWaveKind>(), ReadSeconds(reader));
             ForEachBit(mask, RingLights.Count, i => ring.ledFxDisc[i].MorphTo(seconds, color, wave));
         }
-        else if (IsPingPong(effect))
+        else
         {
             // Unlike the buttons, the ring takes a time scale with the ready-made rhythms.
             var (color, wave, color2) = (reader.ReadColorRGB(), reader.ReadKnown<LedWaveKind>(), reader.ReadColorRGB());
@@ -89,7 +89,7 @@ internal sealed class LightEvents(ActionButtonOrienter buttons, RingLights ring,
     private void Crawl(XferCodec.Reader reader)
     {
         var crawler = ring.crawlerRingLeds;
-        switch ((RingCrawlCommand)reader.ReadByte())
+        switch (reader.ReadKnown<RingCrawlCommand>())
         {
             case RingCrawlCommand.start: crawler.Start(time.Now, reader.ReadFloatFromFixedPoint_4_12(), reader.ReadInt8()); break;
             case RingCrawlCommand.cancel: crawler.Cancel(); break;
@@ -100,13 +100,13 @@ internal sealed class LightEvents(ActionButtonOrienter buttons, RingLights ring,
         ring.Repaint();
     }
 
-    private static bool IsPingPong(LedEffect effect) => effect is >= LedEffect.pingpong_Custom and <= LedEffect.pingpong_Blip;
-
-    private static ColorSeeSaw.TransitionKind ReadTransition(XferCodec.Reader reader) => (ColorSeeSaw.TransitionKind)reader.ReadKnown<LedWaveKind>();
+    private static ColorSeeSaw.TransitionKind ReadTransition(XferCodec.Reader reader) =>
+        (ColorSeeSaw.TransitionKind)reader.ReadKnown<LedWaveKind>();
 
     private static float ReadSeconds(XferCodec.Reader reader) => reader.ReadUint16() / 256f;
 
-    private static Vector4 ReadTimings(XferCodec.Reader reader) => new(ReadSeconds(reader), ReadSeconds(reader), ReadSeconds(reader), ReadSeconds(reader));
+    private static Vector4 ReadTimings(XferCodec.Reader reader) =>
+        new(ReadSeconds(reader), ReadSeconds(reader), ReadSeconds(reader), ReadSeconds(reader));
 
     private static void ForEachBit(int mask, int count, Action<int> apply)
     {

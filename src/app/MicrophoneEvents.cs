@@ -5,8 +5,9 @@ using static Kesp.Halvo.RemoteEvent;
 
 namespace Kesp.Halvo;
 
-/// <summary>Lets the console of one connection use the microphone: for a recording, which it pulls as a blob, or for a stream of pitches.</summary>
-internal sealed class MicrophoneEvents(MicrophoneRecorder recorder, PlayerCommsClient link, Func<BlobXfer.SendXferData> blobSender) : IDisposable
+/// <summary>Lets the console of one connection use the microphone: for a recording, as a blob, or for a stream of pitches.</summary>
+internal sealed class MicrophoneEvents(MicrophoneRecorder recorder, PlayerCommsClient link, Func<BlobXfer.SendXferData> blobSender)
+    : IDisposable
 {
     private const int PitchPacketBytes = ReliComm.NumReliComHeaderBytes + MicrophoneRecorder.PitchVolumeBufferSize;
     private const byte PitchMessageKind = 1;
@@ -79,7 +80,8 @@ internal sealed class MicrophoneEvents(MicrophoneRecorder recorder, PlayerCommsC
 
     private void SendPitch(float pitch, float volume)
     {
-        relicommSenderPitchStream ??= link.OpenSender(PitchPacketBytes, MESSAGE_CODE.MicData, MESSAGE_CODE.MicDataAck, ReliComm.CommType.volatileState);
+        relicommSenderPitchStream ??=
+            link.OpenSender(PitchPacketBytes, MESSAGE_CODE.MicData, MESSAGE_CODE.MicDataAck, ReliComm.CommType.volatileState);
         pitchMessage.SeekByteOffset(0);
         pitchMessage.WriteByte(PitchMessageKind).WriteFloatAsFixedPointBytes_20_12(pitch).WriteFloat01AsUint16(volume);
         relicommSenderPitchStream.Send(pitchMessage.Written, pitchMessage.numBytesWritten);

@@ -1,5 +1,6 @@
 using Kesp.Engine;
 using static Kesp.Engine.DeviceOrientation;
+using static Kesp.Halvo.ControllerOrientationLimit;
 
 namespace Kesp.Halvo;
 
@@ -11,10 +12,10 @@ internal sealed class ScreenTurn
     /// <summary>The limits that allow one orientation only.</summary>
     private static readonly Dictionary<ControllerOrientationLimit, DeviceOrientation> orientationOfLimit = new()
     {
-        [ControllerOrientationLimit.touchscreenTop] = Portrait,
-        [ControllerOrientationLimit.touchscreenRight] = LandscapeRight,
-        [ControllerOrientationLimit.touchscreenBottom] = PortraitUpsideDown,
-        [ControllerOrientationLimit.touchscreenLeft] = LandscapeLeft,
+        [touchscreenTop] = Portrait,
+        [touchscreenRight] = LandscapeRight,
+        [touchscreenBottom] = PortraitUpsideDown,
+        [touchscreenLeft] = LandscapeLeft,
     };
 
     private float degreesFrom, degreesTo;
@@ -27,15 +28,15 @@ internal sealed class ScreenTurn
     public float Progress { get; private set; }
 
     /// <summary>Where to turn to under a game's limit, and whether that overrides the player's lock.</summary>
-    public static (DeviceOrientation Goal, bool IsForced) Choose(ControllerOrientationLimit limit, DeviceOrientation device, DeviceOrientation current) =>
-        limit switch
+    public static (DeviceOrientation Goal, bool IsForced) Choose(
+        ControllerOrientationLimit limit, DeviceOrientation device, DeviceOrientation current) => limit switch
         {
-            ControllerOrientationLimit.wideOnly => (
-                device.IsLandscape() ? device : current.IsLandscape() ? current : device == Portrait ? LandscapeLeft : LandscapeRight,
-                !current.IsLandscape()),
-            ControllerOrientationLimit.tallOnly => (
-                device.IsPortrait() ? device : current.IsPortrait() ? current : device == LandscapeLeft ? Portrait : PortraitUpsideDown,
-                !current.IsPortrait()),
+            wideOnly when device.IsLandscape() => (device, !current.IsLandscape()),
+            wideOnly when current.IsLandscape() => (current, false),
+            wideOnly => (device == Portrait ? LandscapeLeft : LandscapeRight, true),
+            tallOnly when device.IsPortrait() => (device, !current.IsPortrait()),
+            tallOnly when current.IsPortrait() => (current, false),
+            tallOnly => (device == LandscapeLeft ? Portrait : PortraitUpsideDown, true),
             _ => orientationOfLimit.TryGetValue(limit, out var only) ? (only, true) : (device, false),
         };
 

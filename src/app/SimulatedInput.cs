@@ -15,7 +15,7 @@ internal sealed class SimulatedInput(FrameCounter frameCounter)
 
     public void StartButtons(int id) => myButtonSimulationSequence = SimulationSequences.CallButtonMethodFromID(id);
 
-    /// <summary>An id below 1 is no sequence: its low byte is a pressure, 0 for letting go, and the next ten bits are an angle.</summary>
+    /// <summary>An id below 1 is no sequence: its low byte is a pressure, 0 to let go, and the next ten bits an angle.</summary>
     public void StartDisc(int id)
     {
         if (id >= 1)
@@ -40,7 +40,8 @@ internal sealed class SimulatedInput(FrameCounter frameCounter)
 
     /// <summary>Gives the controls back to the player; a sequence can be long enough never to end by itself.</summary>
     public void Stop() =>
-        (myButtonSimulationSequence, myDiscSimulationSequence, myTouchpadSimulationSequence, discRemoteControlValue) = (new(), new(), new(), null);
+        (myButtonSimulationSequence, myDiscSimulationSequence, myTouchpadSimulationSequence, discRemoteControlValue) =
+            (new(), new(), new(), null);
 
     public void Poll(HalvoDisc disc)
     {

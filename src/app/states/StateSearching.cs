@@ -15,7 +15,8 @@ public sealed partial class HalvoControllerSys
         public override void OnEnter(StateBase? stateFrom)
         {
             (timeStart, didChangeText) = (Now, false);
-            my.ShowSearchScreen(Localized.Get(my.consoleState == ConsoleState.UnInitialized ? "Searching for Halvo ..." : "Waiting for Halvo ..."));
+            bool hasMetAConsole = my.consoleState != ConsoleState.UnInitialized;
+            my.ShowSearchScreen(Localized.Get(hasMetAConsole ? "Waiting for Halvo ..." : "Searching for Halvo ..."));
             clogRemote.Log("Starting Search for Halvo");
             if (my.link.IsDisconnected)
             {

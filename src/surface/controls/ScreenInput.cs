@@ -46,7 +46,7 @@ public sealed partial class ScreenInput
     public int GetTouchesInUIRect(ITouchable ownerOfRect, UiRect rect, Span<TouchData> touchesInRect, bool capture) =>
         Claim(ownerOfRect, rect, touchesInRect, capture, static (rect, point) => rect.ContainsWorldPoint(point));
 
-    /// <summary>Gives the owner's first finger as its offset from the rectangle's centre and its pressure; zero without one.</summary>
+    /// <summary>Gives the owner's first finger as its offset from the centre and its pressure; zero without one.</summary>
     public bool IsScreenInputInScreenSpaceRect(ITouchable transOwner, Rect screenPixelsRect, out Vector3 touched, bool capture)
     {
         Span<TouchData> touches = stackalloc TouchData[MAX_MULTI_TOUCHES];
@@ -76,7 +76,8 @@ public sealed partial class ScreenInput
         return !touches.IsEmpty;
     }
 
-    private int Claim<TArea>(ITouchable claimant, TArea area, Span<TouchData> slots, bool capture, Func<TArea, Vector2, bool> contains)
+    private int Claim<TArea>(
+        ITouchable claimant, TArea area, Span<TouchData> slots, bool capture, Func<TArea, Vector2, bool> contains)
     {
         int count = 0;
         foreach (var touch in input.Touches)

@@ -55,7 +55,8 @@ public sealed class ColorSeeSaw
     }
 
     public void MorphPingPong(
-        float timeNow, float secsC1, float secsC1ToC2, float secsC2, float secsC2ToC1, Color color1, Color color2, TransitionKind kind)
+        float timeNow, float secsC1, float secsC1ToC2, float secsC2, float secsC2ToC1, Color color1, Color color2,
+        TransitionKind kind)
     {
         ChangeFxParams(secsC1, secsC1ToC2, secsC2, secsC2ToC1, color1, color2, kind);
         (timeStart, iPhase, color, state) = (timeNow, HoldFirst, color1, State.morphPingPong);

@@ -87,7 +87,8 @@ public sealed partial class SkinController
     {
         CondLog.Debug.Log("RemoveSkinCollection('" + folderPath + "')");
         skinJsonsSet.RemoveWhere(file => SkinPictures.IsBelow(folderPath, file));
-        collections.RemoveAll(collection => SkinPictures.IsBelow(folderPath, Path.Combine(collection.folderPath, CollectionFileName)));
+        collections.RemoveAll(collection =>
+            SkinPictures.IsBelow(folderPath, Path.Combine(collection.folderPath, CollectionFileName)));
     }
 
     /// <summary>A full or read-only disk costs the skins, not the controller.</summary>

@@ -78,7 +78,8 @@ public sealed partial class SkinController
         internal Color myScreenBorderColor { get; private set; }
         internal Color myKespColor { get; private set; }
 
-        internal Borders? buttonBorders => isButton9Slice ? new Borders(buttonSliceL, buttonSliceB, buttonSliceR, buttonSliceT) : null;
+        internal Borders? buttonBorders =>
+            isButton9Slice ? new Borders(buttonSliceL, buttonSliceB, buttonSliceR, buttonSliceT) : null;
 
         /// <summary>Reads an HTML colour, with or without its '#'.</summary>
         public static Color GetColorFromString(string? colorString, Color defaultColor) =>

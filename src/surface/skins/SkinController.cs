@@ -46,6 +46,8 @@ public sealed partial class SkinController : SurfaceComponent
         Paint(mySkin);
         if (!dontClearHints)
         {
+            // Forgotten too, or the next turn of the device would show that id's icons of the new collection.
+            hintIdCrnt = NoHint;
             ClearHint();
         }
 
