@@ -6,20 +6,6 @@ namespace Kesp.Halvo;
 /// <summary>Reads the console's page events and makes each a command of the page bridge. It logs on the root's loggers.</summary>
 public sealed partial class PageEvents(IPageHost host, FlareOrb flareOrb, CondLog clog, CondLog clogRemote)
 {
-    /// <summary>Acts on an event whose code has been read; false, with the reader untouched, when it is not a page event.</summary>
-    public bool TryHandle(RemoteEvent.Code code, XferCodec.Reader reader)
-    {
-        try
-        {
-            return Handle(code, reader);
-        }
-        catch (InvalidDataException fault)
-        {
-            clogRemote.LogError("Dropped {0}: {1}", code, fault.Message);
-            return true;
-        }
-    }
-
     /// <summary>Opens a page of the game, whose touches then go to the console.</summary>
     public void SetFlareOrb(string fnamePath, orbPopulate[]? orbPops, bool doSendTouchUpdates)
     {
@@ -32,9 +18,10 @@ public sealed partial class PageEvents(IPageHost host, FlareOrb flareOrb, CondLo
     public void OrbTouchUpdateRemote(int itemID, uint hashLCFlareOrbCrnt, OrbTouchUpdate orbTouchUpdate) =>
         host.networkEventXfer?.Send_OrbReturn(itemID, hashLCFlareOrbCrnt, orbTouchUpdate);
 
-    // Arguments are evaluated from left to right, so each call reads as its event's payload.
-    private bool Handle(RemoteEvent.Code code, XferCodec.Reader reader)
+    /// <summary>Acts on an event whose code has been read; false, with the reader untouched, when it is not a page event.</summary>
+    public bool TryHandle(RemoteEvent.Code code, XferCodec.Reader reader)
     {
+        // Arguments are evaluated from left to right, so each call reads as its event's payload.
         switch (code)
         {
             case RemoteEvent.Code.OrbOpen:
@@ -68,7 +55,7 @@ public sealed partial class PageEvents(IPageHost host, FlareOrb flareOrb, CondLo
                 flareOrb.orbGetAttribute(reader.ReadUint32(), ReadAttribute(reader), ReadTrackingId(reader));
                 break;
             case RemoteEvent.Code.OrbSetPseudo:
-                flareOrb.orbSetPseudoState(reader.ReadUint32(), ReadEnum<FlareOrbPseudoValue>(reader));
+                flareOrb.orbSetPseudoState(reader.ReadUint32(), reader.ReadKnown<FlareOrbPseudoValue>());
                 break;
             case RemoteEvent.Code.OrbDuplicateObject:
                 flareOrb.orbDuplicate(reader.ReadUint32(), reader.ReadUint32());
@@ -126,7 +113,7 @@ public sealed partial class PageEvents(IPageHost host, FlareOrb flareOrb, CondLo
 
     private void ReadSketchCommand(XferCodec.Reader reader)
     {
-        var command = ReadEnum<RemoteEvent.SketchCommands>(reader, count: RemoteEvent.SketchCommands.Max);
+        var command = reader.ReadKnown<RemoteEvent.SketchCommands>(count: RemoteEvent.SketchCommands.Max);
         if (command == RemoteEvent.SketchCommands.Data)
         {
             flareOrb.sketchData(reader.ReadBytes(reader.numBytesRemaining));
@@ -155,31 +142,21 @@ public sealed partial class PageEvents(IPageHost host, FlareOrb flareOrb, CondLo
             property: ReadProperty(reader),
             minProperty: reader.ReadInt32(),
             maxProperty: reader.ReadInt32(),
-            transform: ReadEnum<TetherTransform>(reader),
+            transform: reader.ReadKnown<TetherTransform>(),
             transParameter: reader.ReadInt32(),
             setting: reader.ReadInt32(),
             doReportData: ReadOptionalFlag(reader, whenAbsent: true));
     }
 
     private static bool ReadOptionalFlag(XferCodec.Reader reader, bool whenAbsent) =>
-        reader.numBytesRemaining >= 1 ? reader.ReadBoolByte() : whenAbsent;
+        reader.HasMore() ? reader.ReadBoolByte() : whenAbsent;
 
     private static ushort ReadTrackingId(XferCodec.Reader reader) => reader.numBytesRemaining >= 2 ? reader.ReadUint16() : (ushort)0;
 
-    private static FlareOrbProp ReadProperty(XferCodec.Reader reader) => ReadEnum<FlareOrbProp>(reader, count: FlareOrbProp.maxx);
+    private static FlareOrbProp ReadProperty(XferCodec.Reader reader) => reader.ReadKnown<FlareOrbProp>(count: FlareOrbProp.maxx);
 
-    private static FlareOrbAttr ReadAttribute(XferCodec.Reader reader) => ReadEnum<FlareOrbAttr>(reader, count: FlareOrbAttr.att_max);
+    private static FlareOrbAttr ReadAttribute(XferCodec.Reader reader) => reader.ReadKnown<FlareOrbAttr>(count: FlareOrbAttr.att_max);
 
     private static TetherSource ReadTetherSource(XferCodec.Reader reader) =>
-        ReadEnum<TetherSource>(reader, count: TetherSource.NUM_TETHERSOURCE);
-
-    /// <summary>Reads a byte that must be in its table; <paramref name="count"/> is the member that only counts the others.</summary>
-    private static T ReadEnum<T>(XferCodec.Reader reader, T? count = null) where T : struct, Enum
-    {
-        byte number = reader.ReadByte();
-        var value = (T)Enum.ToObject(typeof(T), number);
-        return Enum.IsDefined(value) && !value.Equals(count)
-            ? value
-            : throw new InvalidDataException($"{number} is no {typeof(T).Name}.");
-    }
+        reader.ReadKnown<TetherSource>(count: TetherSource.NUM_TETHERSOURCE);
 }
