@@ -145,6 +145,7 @@ public sealed partial class HalvoControllerSys
     {
         EndGameSettings();
         statePaused.Unstash();
+        pageEvents.orbXfer.End();
         if (downloadBar.IsShowing())
         {
             downloadBar.Show(false);

@@ -21,7 +21,9 @@ public static class PageScene
             rawImageOrbTexture = surface.Add(new RawImage()),
             Density = Density,
         });
-        surface.Add(new FlareOrbTouch { flareOrb = flareOrb });
+
+        // A finger that slides off the page must still end its press there.
+        surface.Add(new FlareOrbTouch { flareOrb = flareOrb, doesPressCaptureDrag = true });
         return flareOrb;
     }
 }

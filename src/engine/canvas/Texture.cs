@@ -98,7 +98,7 @@ public sealed class Texture
     internal SKCanvas CreateCanvas() => new(bitmap);
 
     /// <summary>Frees the pixels of a picture that nothing will show again, without waiting for the collector.</summary>
-    internal void Release()
+    public void Release()
     {
         Image.Dispose();
         bitmap.Dispose();

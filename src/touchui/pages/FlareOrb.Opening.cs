@@ -10,7 +10,7 @@ public sealed partial class FlareOrb
     private const string NoGame = "-";
     private const int MaxStashCount = 4;
 
-    private readonly Stack<(CallBackOrbtouchUpdate? Callback, uint HashLC, string OrbName)> stash = [];
+    private readonly Stack<(CallBackOrbtouchUpdate? Callback, bool SendsUpdates, uint HashLC, string OrbName)> stash = [];
 
     /// <summary>The folder that the library loads pages from.</summary>
     public string thePath { get; private set; } = "";
@@ -75,9 +75,12 @@ public sealed partial class FlareOrb
 
         if (!isActive)
         {
+            // The last page's picture would invite touches that nothing takes.
+            MakeTexture();
             clog.LogError("Unable to load Orb file: {0}/{1}", assetCacheBasePath, fNamePath);
         }
 
+        Redraw();
         return isActive;
     }
 
@@ -121,7 +124,7 @@ public sealed partial class FlareOrb
 
         Library.StashOrbTree();
         isActive = false;
-        stash.Push((callBackOrbTouchUpdate, hashLCFlareOrbCrnt, theCurrentOrb));
+        stash.Push((callBackOrbTouchUpdate, doSendTouchUpdates, hashLCFlareOrbCrnt, theCurrentOrb));
     }
 
     public void UnstashOrb()
@@ -135,7 +138,8 @@ public sealed partial class FlareOrb
         Library.ResetOrb(globals);
         Library.UnstashOrbTree();
         isActive = true;
-        (callBackOrbTouchUpdate, hashLCFlareOrbCrnt, theCurrentOrb) = stash.Pop();
+        (callBackOrbTouchUpdate, doSendTouchUpdates, hashLCFlareOrbCrnt, theCurrentOrb) = stash.Pop();
+        Redraw();
     }
 
     public void orbDisable()

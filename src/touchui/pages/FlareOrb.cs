@@ -66,6 +66,7 @@ public sealed partial class FlareOrb : Component
         }
 
         Library.OrientationOrb(globals, orientation);
+        Redraw();
     }
 
     /// <summary>The reader of the page's audio stream; it runs on the audio thread.</summary>
@@ -93,7 +94,7 @@ public sealed partial class FlareOrb : Component
         if (isActive)
         {
             Library.UpdateOrb(globals);
-            textureUpdateCallbackPtr?.Invoke(texture, Native565);
+            Redraw();
         }
     }
 
@@ -112,8 +113,18 @@ public sealed partial class FlareOrb : Component
         Library.ExitOrb(globals);
     }
 
+    /// <summary>Also called when the page or its size changes, or the wrong picture would show until the next update.</summary>
+    private void Redraw()
+    {
+        if (isActive)
+        {
+            textureUpdateCallbackPtr?.Invoke(texture, Native565);
+        }
+    }
+
     private void MakeTexture()
     {
+        texture?.Release();
         texture = new Texture(theWidth, theHeight, Density);
         OrbDrawingCanvas.SizeDelta = texture.Size;
         (rawImageOrbTexture ?? SceneObject.Get<RawImage>())?.Texture = texture;

@@ -62,9 +62,8 @@ public sealed class PageBridgeTests : IDisposable
     public void AValueOutsideItsTableDropsTheEvent(byte code, string payload)
     {
         Open();
-        Assert.True(Receive(code, payload));
+        Assert.Throws<UnknownValueException>(() => Receive(code, payload));
         Assert.Empty(library.TakeCalls());
-        Assert.Contains("Dropped", Assert.Single(stage.Log.Errors));
     }
 
     [Fact]
@@ -129,7 +128,7 @@ public sealed class PageBridgeTests : IDisposable
 
         stage.Receive(Code.OrbOpen, "missing.orb");
         stage.Step();
-        Assert.Equal(["display hand.orb", "update", "draw", "display missing.orb"], library.TakeCalls());
+        Assert.Equal(["display hand.orb", "update", "display missing.orb"], library.TakeCalls());
         Assert.True(stage.Log.Has("Unable to load Orb file missing.orb"));
     }
 

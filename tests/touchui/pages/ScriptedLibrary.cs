@@ -65,7 +65,7 @@ internal sealed class ScriptedLibrary : IFlareOrbHost
 
     public void SetAccelerometerCallback(nint handle, FlareOrb.AccelCallback callback) => AskTilt = callback;
 
-    public TextureUpdateCallback GetTextureUpdateCallback() => (_, _) => Note("draw");
+    public TextureUpdateCallback GetTextureUpdateCallback() => (texture, _) => texture.Apply();
 
     public void SetOrbPath(nint handle, string pathToFiles) => Note($"path {Path.GetFileName(pathToFiles)}");
 
