@@ -72,7 +72,10 @@ public sealed partial class TouchUiKit
 
     private void BuildKey(SceneObject key)
     {
-        var image = key.Add(new Image { Sprite = Picture("keyboard/key", 8), IsSliced = true });
+        var rim = AddImage(key, "Rim", Picture("keyboard/box", 7), Teal);
+        rim.UiRect.Fill(-2);
+        var image = AddImage(key, "Cap", Picture("keyboard/key", 8));
+        image.UiRect.Fill();
         var face = key.CreateChild("Face");
         face.UiRect.Scale = new Vector2(KeyFaceScale);
         var text = AddLabel(face, "Text", 26, Color.Black);
@@ -82,7 +85,15 @@ public sealed partial class TouchUiKit
         caption.UiRect.Place(Middle, new Vector2(0, 1), new Vector2(30));
         var icon = AddImage(face, "Icon", null);
         icon.UiRect.Place(Middle, new Vector2(0, 1), new Vector2(26));
-        key.Add(
-            new TSKeyButton { image = image, face = face.UiRect, uiText = text, caption = caption, icon = icon, faces = KeyFaces });
+        key.Add(new TSKeyButton
+        {
+            image = image,
+            rim = rim,
+            face = face.UiRect,
+            uiText = text,
+            caption = caption,
+            icon = icon,
+            faces = KeyFaces,
+        });
     }
 }

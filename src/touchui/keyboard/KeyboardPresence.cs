@@ -5,7 +5,7 @@ public sealed class KeyboardPresence
 {
     private readonly List<TSKeyboard> shown = [];
 
-    /// <summary>The keyboard that woke last, which takes the console's colours; none until one has been shown.</summary>
+    /// <summary>The keyboard that woke last; none until one has been shown.</summary>
     public TSKeyboard? Instance { get; internal set; }
 
     public int enabledCount => shown.Count;

@@ -19,6 +19,9 @@ public sealed class TSKeyButton : TSUIBase
 
     public required Image image { get; init; }
 
+    /// <summary>Sets the key off from the one above, which it covers while it is popped up.</summary>
+    public required Image rim { get; init; }
+
     /// <summary>The parent of the text, the caption and the icon, of which one shows.</summary>
     public required UiRect face { get; init; }
 
@@ -95,7 +98,7 @@ public sealed class TSKeyButton : TSUIBase
 
     private void SetPoppedUp(bool on)
     {
-        isPoppedUp = on;
+        isPoppedUp = rim.Enabled = on;
         UiRect.SizeDelta = on ? buttonDimOriginal * new Vector2(scaleTouchedX, scaleTouchedY) : buttonDimOriginal;
         float grow = (UiRect.SizeDelta.Y - buttonDimOriginal.Y) / 2;
         UiRect.LocalPosition = buttonLocOriginal + new Vector2(0, grow);

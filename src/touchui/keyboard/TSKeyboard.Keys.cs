@@ -9,6 +9,9 @@ public sealed partial class TSKeyboard
     private readonly List<TSKeyButton> keys = [];
     private TSKeyButton? tskeyShift;
 
+    /// <summary>Kept, since a console may send its colours before the keys are built.</summary>
+    private (Color Special, Color Controls, Color Characters)? consoleColors;
+
     public required Template keyTemplate { get; init; }
 
     public required UiRect canvasBacking { get; init; }
@@ -32,15 +35,8 @@ public sealed partial class TSKeyboard
     public void OnColorChangeEventRecieved(Color backColor, Color specialColor, Color controlsColor, Color characterKeys)
     {
         keyboardBack.Color = backColor;
-        foreach (var (key, info) in keys.Zip(kbInfosLandscape))
-        {
-            SetKeyandLabelColor(key, info.keyColorType switch
-            {
-                KeyColorType.controls => specialColor,
-                KeyColorType.okCancel => controlsColor,
-                _ => characterKeys,
-            });
-        }
+        consoleColors = (specialColor, controlsColor, characterKeys);
+        ColorKeys();
     }
 
     /// <summary>Shows the letter page of a layout.</summary>
@@ -102,7 +98,6 @@ public sealed partial class TSKeyboard
             (key.keyboard, key.label) = (this, info.label);
             key.uiText.FontSize = MathF.Floor(info.fontSize / KBInfo.scale);
             key.uiText.UiRect.Scale = new Vector2(KBInfo.scale);
-            SetKeyandLabelColor(key, info.color);
             key.onKeyPress += OnKeyPress;
             key.onKeyRelease += OnKeyRelease;
             key.onKeyGainTouch += OnKeyGainTouch;
@@ -112,7 +107,21 @@ public sealed partial class TSKeyboard
         }
 
         tskeyShift = FindKey(_Shift);
+        ColorKeys();
         UpdateOrientation();
+    }
+
+    private void ColorKeys()
+    {
+        foreach (var (key, info) in keys.Zip(kbInfosLandscape))
+        {
+            SetKeyandLabelColor(key, info.keyColorType switch
+            {
+                KeyColorType.controls => consoleColors?.Special,
+                KeyColorType.okCancel => consoleColors?.Controls,
+                _ => consoleColors?.Characters,
+            } ?? info.color);
+        }
     }
 
     private void ShowPage(KeyMode page) => ShowPage(page, Host.uiOrientCrnt);
