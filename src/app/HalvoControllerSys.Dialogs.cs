@@ -55,14 +55,15 @@ public sealed partial class HalvoControllerSys
     {
         var list = tsListScrollGameCrnt;
         _ = isReplacing
-            ? list.UpdateItem(textLabel, idValue, textAnchor, kind, chainAnchor, chaining, chainOffsetVert, chainOffsetHorz, scaleVert, scaleHorz)
-            : list.CreateAndAddItem(
-                list.tsListItemPrefab, textLabel, idValue, textAnchor, kind, chainAnchor, chaining, chainOffsetVert, chainOffsetHorz, scaleVert, scaleHorz);
+            ? list.UpdateItem(textLabel, idValue, textAnchor, kind, chainAnchor, chaining,
+                chainOffsetVert, chainOffsetHorz, scaleVert, scaleHorz)
+            : list.CreateAndAddItem(list.tsListItemPrefab, textLabel, idValue, textAnchor, kind, chainAnchor, chaining,
+                chainOffsetVert, chainOffsetHorz, scaleVert, scaleHorz);
     }
 
     public void KeyboardHandler(
-        string description, string prefill, bool autoCaps, int maxLen, KeyboardFilter keyboardFilter, string onlyTheseChars, string alsoTheseChars,
-        bool sendEveryEdit)
+        string description, string prefill, bool autoCaps, int maxLen, KeyboardFilter keyboardFilter,
+        string onlyTheseChars, string alsoTheseChars, bool sendEveryEdit)
     {
         // A second query replaces the first, and returns to what the first covered.
         var showing = ShowingGameMode();
@@ -78,19 +79,22 @@ public sealed partial class HalvoControllerSys
         switch (code)
         {
             case Code.Dialog: ReadDialog(reader); break;
-            case Code.DialogItem or Code.DialogItemUpdate when isPlayerReady: DialogItemReader(reader, code == Code.DialogItemUpdate); break;
+            case Code.DialogItem when isPlayerReady: DialogItemReader(reader, isReplacing: false); break;
+            case Code.DialogItemUpdate when isPlayerReady: DialogItemReader(reader, isReplacing: true); break;
             case Code.DialogItemsFlush: tsListScrollGameCrnt.FlushAddedItems(); break;
-            case Code.DialogSimple when isPlayerReady: DialogSimpleHandler(reader.ReadString(), reader.ReadKnown<SimpleDialogType>(), reader.ReadColor()); break;
+            case Code.DialogSimple when isPlayerReady:
+                DialogSimpleHandler(reader.ReadString(), reader.ReadKnown<SimpleDialogType>(), reader.ReadColor());
+                break;
             case Code.KeyboardInput when isPlayerReady: ReadKeyboardQuery(reader); break;
+            case Code.ChangeKeyboardColor: ReadKeyboardColors(reader); break;
 
             // These two end something of the game's; they must not take the screen from a player who is signing in.
-            case Code.KeyboardReturn when ShowingGameMode() == tsKeyboardGameCrnt.rootParent: ReturnToGameMode(prevGameKeyboardMode); break;
-            case Code.OrbClose when isPlayerReady: gameModes.SwitchTo(gameDialogMode); break;
-
-            case Code.ChangeKeyboardColor:
-                var (back, special, controls, characters) = (reader.ReadColorRGB(), reader.ReadColorRGB(), reader.ReadColorRGB(), reader.ReadColorRGB());
-                tsKeyboardGame.OnColorChangeEventRecieved(back, special, controls, characters);
-                tsKeyboardGameSettings.OnColorChangeEventRecieved(back, special, controls, characters);
+            case Code.KeyboardReturn when ShowingGameMode() == tsKeyboardGameCrnt.rootParent:
+                ReturnToGameMode(prevGameKeyboardMode);
+                break;
+            case Code.OrbClose when isPlayerReady:
+                // A question that has been answered is not put again.
+                ReturnToGameMode(tsListScrollGameCrnt.isAnswered ? null : tsListScrollGameCrnt.rootParent);
                 break;
             default: return false;
         }
@@ -100,7 +104,8 @@ public sealed partial class HalvoControllerSys
 
     private void ReadDialog(XferCodec.Reader reader)
     {
-        var (title, color, icon, dismiss) = (reader.ReadString(), reader.ReadColor(), (DialogIconType)reader.ReadByte(), (DialogDismissType)reader.ReadByte());
+        var (title, color) = (reader.ReadString(), reader.ReadColor());
+        var (icon, dismiss) = ((DialogIconType)reader.ReadByte(), (DialogDismissType)reader.ReadByte());
         if (isPlayerReady)
         {
             DialogHandler(title, color, icon, dismiss);
@@ -133,6 +138,14 @@ public sealed partial class HalvoControllerSys
         onlyTheseChars: reader.ReadOptionalString(),
         alsoTheseChars: reader.ReadOptionalString(),
         sendEveryEdit: reader.HasMore() && reader.ReadBoolByte());
+
+    private void ReadKeyboardColors(XferCodec.Reader reader)
+    {
+        Color Next() => reader.ReadColorRGB();
+        var (back, special, controls, characters) = (Next(), Next(), Next(), Next());
+        tsKeyboardGame.OnColorChangeEventRecieved(back, special, controls, characters);
+        tsKeyboardGameSettings.OnColorChangeEventRecieved(back, special, controls, characters);
+    }
 
     private void OnKeyboardResult(string text, KeyboardResultStatus status)
     {

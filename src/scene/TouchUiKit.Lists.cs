@@ -48,6 +48,7 @@ public sealed partial class TouchUiKit
             tornTop = AddTornEdge(viewport, Top),
             tornBottom = AddTornEdge(viewport, Bottom),
             marginBetweenItems = 4,
+            leastButtonWidth = 88,
             defaultBGLandscape = Picture("lists/panel-landscape"),
             defaultBGPortrait = Picture("lists/panel-portrait"),
             buttonSprite = Picture("lists/button", 10),

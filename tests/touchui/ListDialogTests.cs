@@ -45,8 +45,9 @@ public sealed class ListDialogTests : IDisposable
     [Fact]
     public void TheTitleAndTheDismissTypeShapeThePanel()
     {
-        var list = stage.Open("", (DialogDismissType)9);
+        var list = stage.Open("", DialogDismissType.none);
         Assert.Equal(new Rect(-156, -116, 312, 232), list.scrollView.WorldBounds);
+        stage.Open("", (DialogDismissType)9);
         Assert.False(list.headerImage.Enabled || list.dismissQuery.Enabled);
 
         stage.Open("@" + Gear);

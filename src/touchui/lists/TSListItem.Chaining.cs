@@ -28,6 +28,12 @@ public partial class TSListItem
 
     public bool isChainedLower => chainAnchor.Row() == 2;
 
+    /// <summary>Chained to the panel's lower edge, or to an item that is.</summary>
+    internal bool IsInFooter { get; private set; }
+
+    /// <summary>A picture that cannot be chosen; other items may be meant to lie on it.</summary>
+    internal bool IsDecoration => isImage && isUnselectable;
+
     /// <summary>The item's rectangle in the list's space, unscaled.</summary>
     internal Rect Bounds => new(UiRect.LocalPosition + UiRect.Rect.Min, UiRect.Size);
 
@@ -43,9 +49,11 @@ public partial class TSListItem
         List = tsListScroll;
         ResetSize();
         var before = List.PlacedItems;
+        IsInFooter = chaining == Chaining.toPanel ? isChainedLower : before is [.., { IsInFooter: true }];
         if (chaining == Chaining.toPanel)
         {
             ChainToPanel(chainAnchor);
+            UiRect.AnchoredPosition -= new Vector2(0, IsInFooter ? List.FooterPage * List.PageHeight : 0);
         }
         else if (before.Count == 0)
         {

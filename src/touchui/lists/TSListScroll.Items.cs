@@ -25,7 +25,7 @@ public partial class TSListScroll
     /// <summary>In the order in which they were added, hidden ones included.</summary>
     public IReadOnlyList<TSListItem> Items => items;
 
-    /// <summary>The extent, from the list's top, of the items that are not chained to the panel.</summary>
+    /// <summary>The extent, from the list's top, of the items that flow, and of a footer that they have pushed on.</summary>
     public float yTop { get; private set; }
 
     public float yBottom { get; private set; }
@@ -58,6 +58,11 @@ public partial class TSListScroll
         Place(item);
         SetUpPager();
         firstShownItem = null;
+        if (item.IsInFooter)
+        {
+            LayOut();
+        }
+
         return item;
     }
 
@@ -91,7 +96,7 @@ public partial class TSListScroll
 
     public void InitScrollValues()
     {
-        (yTop, yBottom, firstShownItem) = (0, 0, null);
+        (yTop, yBottom, firstShownItem, FooterPage) = (0, 0, null, 0);
         SetUpPager();
     }
 
@@ -116,7 +121,21 @@ public partial class TSListScroll
     {
         laidOutFor = scrollView.Size;
         ShowBackground();
-        (yTop, yBottom) = (0, 0);
+        PlaceAll(footerPage: 0);
+        if (FindFooterPage() is > 0 and var footerPage)
+        {
+            PlaceAll(footerPage);
+        }
+
+        if (pageScroller.pageSize != PageHeight || pageScroller.contentSize != ContentHeight)
+        {
+            SetUpPager(firstShownItem is null ? 0 : PageAt(-firstShownItem.Bounds.YMax + TSListItem.EdgeTolerance));
+        }
+    }
+
+    private void PlaceAll(int footerPage)
+    {
+        (yTop, yBottom, FooterPage) = (0, 0, footerPage);
         placedItems.Clear();
         foreach (var item in items)
         {
@@ -124,11 +143,6 @@ public partial class TSListScroll
             {
                 Place(item);
             }
-        }
-
-        if (pageScroller.pageSize != PageHeight || pageScroller.contentSize != ContentHeight)
-        {
-            SetUpPager(firstShownItem is null ? 0 : PageAt(-firstShownItem.Bounds.YMax + TSListItem.EdgeTolerance));
         }
     }
 
@@ -141,7 +155,7 @@ public partial class TSListScroll
 
     private void UpdateScrollExtents(TSListItem item)
     {
-        if (item.chaining == Chaining.toPanel)
+        if (item.chaining == Chaining.toPanel && !(item.IsInFooter && FooterPage > 0))
         {
             return;
         }

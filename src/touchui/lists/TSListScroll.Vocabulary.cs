@@ -12,10 +12,15 @@ public partial class TSListScroll
 
     public required Template tsListItemImageTextPrefab { get; init; }
 
+    /// <summary>The least width of a fitted button that is given none: a short word alone makes too small a target.</summary>
+    public float leastButtonWidth { get; init; }
+
     /// <summary>A button as wide as the panel; fitted to its text when the kind is tight or a least width is given.</summary>
     public TSListItem AddButton(string text, int id, Placement? at = null, Kind kind = Kind.wide, float minWidth = 0,
         TextAnchor align = TextAnchor.MiddleCenter) =>
-        Add(tsListItemPrefab, text, id, at, minWidth > 0 ? kind | Kind._tight : kind, align, minWidth);
+        minWidth > 0
+            ? Add(tsListItemPrefab, text, id, at, kind | Kind._tight, align, minWidth)
+            : Add(tsListItemPrefab, text, id, at, kind, align, leastButtonWidth);
 
     /// <summary>A plain text on one row.</summary>
     public TSListItem AddLabel(string text, Placement? at = null, int id = idNone, TextAnchor align = TextAnchor.MiddleCenter) =>

@@ -76,6 +76,9 @@ public partial class TSListScroll : TSDialog, ITSList
 
     public CallBackListdResult? callbackListResult { get; private set; }
 
+    /// <summary>The player has closed the last dialog, by a choice or with a button.</summary>
+    public bool isAnswered { get; private set; }
+
     public bool isHomeMenu => modeName == HomeMenuModeName;
 
     /// <summary>
@@ -93,15 +96,15 @@ public partial class TSListScroll : TSDialog, ITSList
         else
         {
             titleBackground = null;
-            SetUpPanel(queryDescription ?? "", panelGutterWidth, isMasked: true);
             dismissQuery.Sprite = dialogDismissIcons.ElementAtOrDefault((int)dismissType);
             dismissQuery.Enabled = dismissQuery.Sprite is not null;
             closeButton.SetActive(dismissType != DialogDismissType.none);
             iconQuery.Sprite = dialogTypeIcons.ElementAtOrDefault(0);
             iconQuery.Enabled = false;
+            SetUpPanel(queryDescription ?? "", panelGutterWidth, isMasked: true);
         }
 
-        callbackListResult = callbackResult;
+        (callbackListResult, isAnswered) = (callbackResult, false);
         OpenListUI();
     }
 
@@ -154,7 +157,7 @@ public partial class TSListScroll : TSDialog, ITSList
         CondLog.generic.LogChan("Default", "List clicked item ");
         if (!item.isNonClosing)
         {
-            CloseListUI();
+            CloseAsAnswered();
         }
 
         OnItemClicked?.Invoke(item);
@@ -169,15 +172,24 @@ public partial class TSListScroll : TSDialog, ITSList
 
     private void CloseWith(int id)
     {
-        CloseListUI();
+        CloseAsAnswered();
         callbackListResult?.Invoke(id);
+    }
+
+    private void CloseAsAnswered()
+    {
+        isAnswered = true;
+        CloseListUI();
     }
 
     private void SetUpPanel(string title, float gutter, bool isMasked)
     {
         textQuery.Text = title;
         headerImage.Enabled = title.Length > 0;
-        scrollView.SetOffsets(new Vector2(gutter), -new Vector2(gutter, title.Length > 0 ? textQuery.UiRect.Size.Y : gutter));
+
+        // Without a title the close button still needs its row, or it would lie on the first item.
+        bool hasTopRow = title.Length > 0 || (isMasked && closeButton.IsActiveSelf);
+        scrollView.SetOffsets(new Vector2(gutter), -new Vector2(gutter, hasTopRow ? textQuery.UiRect.Size.Y : gutter));
         contentMaskImage.Enabled = isMasked;
         ShowBackground();
     }

@@ -10,6 +10,9 @@ public sealed partial class HalvoHomePause
     {
         private const float ShortestDirection = 1e-5f;
 
+        /// <summary>Three to a row fit the upright panel.</summary>
+        private const float ButtonWidth = 64;
+
         private static readonly (string Label, DebugStatusCommands Command, Placement Place)[] Buttons =
         [
             ("Toggle", scrLogToggle, Panel.MiddleCenter),
@@ -45,7 +48,7 @@ public sealed partial class HalvoHomePause
         {
             foreach (var (label, command, place) in IsConnected ? Buttons : [])
             {
-                list.AddButton(label, (int)command, place, Kind.tight | Kind._nonClosing);
+                list.AddButton(label, (int)command, place, Kind._nonClosing, ButtonWidth);
             }
         }
 
