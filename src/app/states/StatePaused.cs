@@ -16,6 +16,13 @@ public sealed partial class HalvoControllerSys
         {
             stateReturnTo = IsInterruption(stateFrom) || stateFrom is StateGameOptions or StatePaused ? null : stateFrom;
             cachedUiMode = my.ShowingGameMode();
+
+            // On the way from the menu to the game's settings, whose first dialog may be showing already.
+            if (my.isGameSettingsOpen)
+            {
+                return;
+            }
+
             my.flareOrb.Enabled = true;
             my.ShowFlareOrbTouchScreen();
             CondLog.Debug.Log(":::::::::PAUSE OnEnter(): wasReady = {0}, isScreenStashed = {1}, isShowingHomeMenu = {2}",
