@@ -66,12 +66,19 @@ internal static class DemoProgram
         using var termination = PosixSignalRegistration.Create(PosixSignal.SIGTERM, End);
         using var network = UdpNetwork.Open(port, IPAddress.Loopback);
         using var console = new SimulatedConsole(
-            network, TimeProvider.System, new ConsoleOptions { Name = "Demo Console", Port = network.Port, KeepsHistory = false });
+            network, TimeProvider.System, Tour.ConsoleOptions with { Port = network.Port, KeepsHistory = false });
 
         var journal = new Journal(console, Console.Out, isColored: !Console.IsOutputRedirected);
         var system = new ConsoleSystem(console);
         system.Accounts.Accounts.AddRange(Residents.Create());
-        console.EventReceived += SwitchEverythingOn;
+        if (isPlain)
+        {
+            console.EventReceived += SwitchEverythingOn;
+        }
+        else
+        {
+            new Tour(console, system, Random.Shared).Noted += journal.Note;
+        }
 
         using var companion = applicationFile is null ? null : new Companion(applicationFile, dataFolder, console.Port);
         journal.Greet(companion?.LogFile);

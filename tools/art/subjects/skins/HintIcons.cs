@@ -48,7 +48,7 @@ internal static class HintIcons
         return [Set(0, MenuButtons, arrows, isForPlay: false), Set(1, PlayButtons, steer, isForPlay: true)];
     }
 
-    private static void Outlined(SKCanvas canvas, string shape)
+    public static void Outlined(SKCanvas canvas, string shape)
     {
         canvas.DrawPath(shape, Paints.Stroke(Ink.Fade(0.75f), 4.2f));
         canvas.DrawPath(shape, Paints.Stroke(White, 1.2f));

@@ -4,7 +4,7 @@ using static Kesp.Art.Palette;
 namespace Kesp.Art;
 
 /// <summary>
-/// One skin of the system collection. The disc and the ring base each fill the square disc zone. A ring light is the top one,
+/// One skin of a collection. The disc and the ring base each fill the square disc zone. A ring light is the top one,
 /// cut from that square; the scene turns it into its place. Faces and lights are grey, for the console's colours to tint.
 /// </summary>
 internal abstract class SkinDesign
@@ -24,8 +24,11 @@ internal abstract class SkinDesign
 
     public abstract string Key { get; }
 
-    /// <summary>In the order of <see cref="SystemSkins.Languages"/>.</summary>
+    /// <summary>In the order of <see cref="SkinCollection.Languages"/>.</summary>
     public abstract string[] Names { get; }
+
+    /// <summary>The folder of its collection.</summary>
+    public virtual string Destination => Folder;
 
     /// <summary>Saves the pictures and returns the skin's entry in the collection.</summary>
     public abstract JsonObject Make(Studio studio);
@@ -110,7 +113,7 @@ internal abstract class SkinDesign
     private string Saved(string part, Action<string> save)
     {
         string file = $"{Key.ToLowerInvariant()}-{part}";
-        save($"{Folder}/{file}");
+        save($"{Destination}/{file}");
         return file;
     }
 }
