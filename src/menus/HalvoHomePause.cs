@@ -102,7 +102,8 @@ public sealed partial class HalvoHomePause : StateBehaviour, IHomePauseMenu
 
     public void DebugSendCommand(DebugStatusCommands command)
     {
-        if (root.networkEventXfer is { } events)
+        // The root keeps a lost link's channel, which takes nothing.
+        if (root.link.IsConnected && root.networkEventXfer is { } events)
         {
             events.Send_DebugCommand(command);
         }

@@ -11,7 +11,7 @@ namespace Kesp.Tests;
 public sealed class LoopbackRig : Stage
 {
     /// <summary>How long another thread may take. Only a failing test waits it out, so it is long enough for any machine.</summary>
-    public static readonly TimeSpan Patience = TimeSpan.FromMinutes(2);
+    public static readonly TimeSpan Patience = TimeSpan.FromMinutes(1);
 
     /// <param name="retriever">What the console can pull.</param>
     public LoopbackRig(BlobXfer.BlobDataRetriever? retriever = null)

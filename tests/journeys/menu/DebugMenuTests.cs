@@ -59,10 +59,14 @@ public class DebugMenuTests
         Assert.True(rig.SoftButton(0).textLabel!.IsRunning);
     }
 
-    [Fact]
-    public void WithoutAConsoleACommandIsOnlyWarnedOf()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WithoutAConsoleACommandIsOnlyWarnedOf(bool wasConnected)
     {
-        using var rig = Searching();
+        using var rig = wasConnected ? Rig.PlayingAsGuest() : Searching();
+        rig.Console.IsSilent = true;
+        rig.WaitForState("StateSearching");
         OpenDebugMenu(rig, "Disable Server Timeout");
         Assert.Equal("Button Edit Menu", rig.ItemTexts[0]);
         Assert.True(rig.Log.Has("Did not send commandserverTimeoutOff"));

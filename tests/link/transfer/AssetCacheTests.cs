@@ -109,9 +109,14 @@ public sealed class AssetCacheTests : IDisposable
     {
         Download();
         game.Add("play.orb", Noise(3000, 9), requiredForPlay).Remove("empty.txt");
+        using var old = new BinaryReader(
+            File.Open(CachePath("play.orb"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
 
         Assert.Equal(["DirectoryBlob", "play.orb"], Download());
         Assert.Equal(Noise(3000, 9), ReadCached("play.orb"));
+
+        // The file was replaced, not written over, so a kill could not have left half of it.
+        Assert.Equal(Noise(3000, 2), old.ReadBytes(3000));
         Assert.DoesNotContain("GamesAssetCaches/game/Assets/empty.txt", FilesIn(DataFolder));
     }
 
@@ -287,7 +292,9 @@ public sealed class AssetCacheTests : IDisposable
 
     private static string[] FilesIn(string folder) => [.. new PackagedFiles(folder).List("", includeSubfolders: true)];
 
-    private byte[] ReadCached(string name) => File.ReadAllBytes(Path.Combine(DataFolder, "GamesAssetCaches/game/Assets", name));
+    private string CachePath(string name) => Path.Combine(DataFolder, "GamesAssetCaches/game/Assets", name);
+
+    private byte[] ReadCached(string name) => File.ReadAllBytes(CachePath(name));
 
     /// <summary>A whole run.</summary>
     private IReadOnlyList<string> Download()
