@@ -36,6 +36,9 @@ public sealed class DebugWidgetTests : IDisposable
             Assert.Equal((shown, shown != ""), (Shown, rig.Root.isDebugMenuOn));
             rig.Screenshot($"debug-{orientation}-{shown}");
         }
+
+        // No tap on the logo went to the log panel, whose switches are the whole process's.
+        Assert.False(rig.Scene.Preferences.HasKey(CondLogControl.PrefsNameOnByName));
     }
 
     [Fact]
