@@ -77,8 +77,20 @@ public sealed class MicrophoneJourneyTests : IDisposable
 
         Assert.InRange(recording.Samples.Length, 0.8 * Rate, 1.1 * Rate);
         AssertIsTheTone(recording.Samples);
+    }
+
+    [Fact]
+    public void TheLampNeverSaysThatAClosedMicrophoneListens()
+    {
+        StreamAndCheckPitch();
         rig.Send(Code.MicOff);
         Assert.False(rig.Device.Microphone.IsOpen);
+
+        rig.Send(Code.MicCommand, (byte)MicCommand.stopPitchStream);
+        Assert.Equal(new Color(0, 1, 0), Lamp);
+        var recording = rig.Console.Blobs.PullRecording(Controller, seconds: 1);
+        rig.Wait(2);
+        Assert.Equal((new Color(0, 1, 0), 0), (Lamp, recording.NumBytesReceived));
     }
 
     [Fact]

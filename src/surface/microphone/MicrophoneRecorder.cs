@@ -85,7 +85,7 @@ public sealed partial class MicrophoneRecorder(Scene scene)
         private set
         {
             field = value;
-            status = value ? Status.recording : Status.buffering;
+            SetActivity(value ? Status.recording : Status.buffering);
         }
     }
 
@@ -178,10 +178,10 @@ public sealed partial class MicrophoneRecorder(Scene scene)
         pitchVolumeReadyCallBack = onPitchVolumeSamplesReady;
         pitchDetector = new PitchDetector(samplesPerSecond, pitchSendPerSecond) { timeLastSampled = scene.Time.Now };
         pitchSamples = new short[pitchDetector.numSamplesRequired];
-        status = Status.pitchStreaming;
+        SetActivity(Status.pitchStreaming);
     }
 
-    public void StopPitchStream() => status = Status.buffering;
+    public void StopPitchStream() => SetActivity(Status.buffering);
 
     public void Tick()
     {
@@ -205,6 +205,15 @@ public sealed partial class MicrophoneRecorder(Scene scene)
     {
         StopBuffering();
         (newSamples, numNewSamples) = ([], 0);
+    }
+
+    /// <summary>Only an open microphone has one; the lamp would otherwise tell the player that a closed one listens.</summary>
+    private void SetActivity(Status activity)
+    {
+        if (isBuffering)
+        {
+            status = activity;
+        }
     }
 
     private void ForgetMicrophone()
