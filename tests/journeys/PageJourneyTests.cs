@@ -251,7 +251,6 @@ public sealed class PageJourneyTests : IDisposable
         rig.Console.Blobs.BytesPerSecond = 100_000;
         rig.System.Launch(
             new GameAssets("com.example.large")
-                .Add("splash.orb", Encoding.UTF8.GetBytes(HandPage), ControllerAssetKind.requiredForSplash)
                 .Add("one.bin", new byte[300_000], ControllerAssetKind.requiredForPlay)
                 .Add("two.bin", new byte[300_000], ControllerAssetKind.requiredForPlay),
             "Large");
