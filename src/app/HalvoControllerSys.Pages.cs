@@ -32,7 +32,8 @@ public sealed partial class HalvoControllerSys
         flareOrb.orbSetText("name".HashLC(), publicNickName);
     }
 
-    public void LoadDefaultFont() => controllerAssetsClient.LoadALocalControllerAsset("sysfont.png", flareOrb.remoteAppAssetCacheFolderPath);
+    public void LoadDefaultFont() =>
+        controllerAssetsClient.LoadALocalControllerAsset("sysfont.png", flareOrb.remoteAppAssetCacheFolderPath);
 
     /// <summary>From now on the console's dialogs and keyboards go to those of the settings.</summary>
     public void OpenGameSettings()

@@ -92,7 +92,8 @@ public sealed partial class HalvoControllerSys
     /// <summary>The game's own picture of that name while the game has the screen, or else the packaged one.</summary>
     public Sprite? GetSprite(string url)
     {
-        bool hasGameTheScreen = isPlayerReady && (!isShowingHomePauseMenu || isGameSettingsOpen) && consoleState != ConsoleState.Sleeping;
+        bool hasGameTheScreen = isPlayerReady && (!isShowingHomePauseMenu || isGameSettingsOpen)
+            && consoleState != ConsoleState.Sleeping;
         return (hasGameTheScreen ? controllerAssetsClient.GetSprite(url) : null) ?? controllerAssetsClient.GetLocalSprite(url);
     }
 

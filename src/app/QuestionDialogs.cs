@@ -37,7 +37,8 @@ public static class QuestionDialogs
         list.FlushAddedItems();
     }
 
-    internal static void AddMessage(this TSListScroll list, string text) => list.AddParagraph(text, Panel.MiddleCenter.Offset(MessageRise));
+    internal static void AddMessage(this TSListScroll list, string text) =>
+        list.AddParagraph(text, Panel.MiddleCenter.Offset(MessageRise));
 
     internal static void AddOnlyAnswer(this TSListScroll list, string yes, Kind kind) =>
         list.AddButton(yes, idYes, Panel.LowerCenter.Offset(AnswerMargin), kind);

@@ -59,8 +59,9 @@ public sealed partial class PageEvents
     private void LogEntries(string heading, string label, orbPopulate[] entries)
     {
         string Line(orbPopulate entry, int index) =>
-            FormattableString.Invariant($"   {label}[{index}]: objID({entry.objID:X8}), tmpID({entry.tmpID}), popType({entry.popType}), ")
-            + FormattableString.Invariant($"prop({entry.property}), val({entry.value}), text({entry.text})\n");
+            FormattableString.Invariant($"   {label}[{index}]: objID({entry.objID:X8}), tmpID({entry.tmpID}), ")
+            + FormattableString.Invariant($"popType({entry.popType}), prop({entry.property}), val({entry.value}), ")
+            + $"text({entry.text})\n";
 
         clogRemote.Log(heading, subject => $"{subject} COMPLETED:\n{string.Concat(entries.Select(Line))}");
     }
