@@ -26,7 +26,7 @@ need_packages() {
 # Builds a project, unless no source has changed since it was last built here. Says nothing when all goes well.
 build() {
   local project=$1 stamp="$root/artifacts/built-${1//\//-}" log
-  if [[ -f $stamp && -z $(find "$root"/{src,tools,bench,assets,Directory.*} -newer "$stamp" -print -quit 2>/dev/null) ]]; then
+  if [[ -f $stamp && -z $(find "$root"/{src,tools,bench,tests/harness,assets,Directory.*} -newer "$stamp" -print -quit 2>/dev/null) ]]; then
     return
   fi
   echo "Building $project..." >&2

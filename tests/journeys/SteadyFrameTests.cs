@@ -1,0 +1,46 @@
+using Kesp.Halvo;
+using Kesp.Harness;
+
+namespace Kesp.Tests;
+
+public class SteadyFrameTests
+{
+    [Fact]
+    public void AnIdleFrameRepaintsNothingAndABusyOneAllocatesNothing()
+    {
+        using var rig = Rig.PlayingAsGuest(buttons: 4);
+        rig.System.SetState(ConsoleState.GameInPlay);
+        rig.Wait(5);
+        rig.Window.Paint();
+        long picture = rig.Scene.PictureVersion;
+        rig.Wait(5);
+        Assert.Equal(picture, rig.Scene.PictureVersion);
+        Assert.Equal(0, rig.Window.Paint().Length);
+
+        BusyPlay.StartGame(rig.Console);
+        var play = new BusyPlay(rig);
+        BytesAllocatedInARound();
+        int statesBefore = rig.Console.Controller.NumStates;
+
+        Assert.Equal(0, BytesAllocatedInARound() + BytesAllocatedInARound());
+        Assert.Equal(2 * BusyPlay.FramesPerRound, rig.Console.Controller.NumStates - statesBefore);
+        Assert.Empty(rig.Log.Errors);
+
+        // Stepped by hand, since the console's share of a step does not count.
+        long BytesAllocatedInARound()
+        {
+            long bytes = 0;
+            for (int frame = 0; frame < BusyPlay.FramesPerRound; frame++)
+            {
+                play.Move();
+                rig.Device.Clock.Advance(Stage.FrameSeconds);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                rig.Scene.RunFrame();
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                rig.Network.Pump();
+            }
+
+            return bytes;
+        }
+    }
+}
