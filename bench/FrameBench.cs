@@ -16,7 +16,9 @@ internal static class FrameBench
     {
         using var rig = new LoopbackRig();
         rig.SignInAsGuest();
-        BusyPlay.StartGame(rig.Console);
+        rig.Play(BusyPlay.Game());
+        BusyPlay.ShowGame(rig.Console);
+        BusyPlay.StartAction(rig.Console);
         rig.Settle();
         var play = new BusyPlay(rig);
         RunFrames(rig, play, WarmUpFrames);

@@ -25,7 +25,7 @@ internal static class WindowBench
 
         using var session = new WindowSession(display, application, Folder(Starts));
         session.SignInAsGuest();
-        figures.AddRange(Idle(session), Download(session), Upload(session), Dice(session, display), Memory(session));
+        figures.AddRange(Download(session), Idle(session), Lights(session), Upload(session), Dice(session, display), Memory(session));
         return figures;
     }
 
@@ -43,33 +43,44 @@ internal static class WindowBench
 
     private static Figure Idle(WindowSession session)
     {
-        session.Console.Send(Code.SetNumButtons, 4);
         session.System.SetState(ConsoleState.GameInPlay);
+        BusyPlay.ShowGame(session.Console);
         session.Wait(3);
         return Figure.Under(10, "% of a core", "idle controller", CpuPercent(session), $"connected and playing, over {PlaySeconds} s");
+    }
+
+    /// <summary>They stay on for the rest of the session.</summary>
+    private static Figure Lights(WindowSession session)
+    {
+        BusyPlay.StartAction(session.Console);
+        session.Wait(1);
+        return new("with every light running", "none", $"{CpuPercent(session):G3} % of a core", true, $"over {PlaySeconds} s");
     }
 
     private static Figure Download(WindowSession session)
     {
         const int megabytes = 12;
+        const string file = "large.bin";
         var (console, bytes) = (session.Console, new byte[megabytes * BytesPerMegabyte]);
         new Random(1).NextBytes(bytes);
         console.Blobs.BytesPerSecond = 3 * BytesPerMegabyte;
-        console.Controller.ClearHistory();
-        session.System.Launch(new GameAssets("com.example.bench").Add("large.bin", bytes), "Benchmark");
+        session.System.TravelSeconds = 0;
+        session.System.Launch(BusyPlay.Game().Add(file, bytes), "Benchmark");
 
-        // The directory comes first.
-        console.WaitFor(Code.BlobBegin);
-        console.WaitFor(Code.BlobDone);
+        // Blobs come one at a time, and this one last.
+        console.WaitUntil(() => console.Blobs.Requests.Contains(file));
+        console.Controller.ClearHistory();
         console.WaitFor(Code.BlobBegin);
         double start = console.Now;
         console.WaitFor(Code.BlobDone, seconds: 60);
         double pace = megabytes / (console.Now - start);
 
         console.WaitFor(Code.Ready);
-        session.System.SetState(ConsoleState.GameInPlay);
         int rounds = console.Blobs.NumResendRounds;
-        return new("download paced at 3 MB/s", "no resend round", $"{rounds} rounds", rounds == 0, $"{megabytes} MB, at {pace:F2} MB/s");
+
+        // A console that could not keep its pace has proved nothing.
+        return new("download paced at 3 MB/s", "no resend round", $"{rounds} rounds", rounds == 0 && pace > 2.85,
+            $"{megabytes} MB, which arrived at {pace:F2} MB/s");
     }
 
     /// <summary>A recording is all that a controller uploads. Only one that is finished before the data may flow can fill the pump.</summary>

@@ -1,4 +1,3 @@
-using Kesp.Halvo;
 using Kesp.Harness;
 
 namespace Kesp.Tests;
@@ -8,8 +7,9 @@ public class SteadyFrameTests
     [Fact]
     public void AnIdleFrameRepaintsNothingAndABusyOneAllocatesNothing()
     {
-        using var rig = Rig.PlayingAsGuest(buttons: 4);
-        rig.System.SetState(ConsoleState.GameInPlay);
+        using var rig = Rig.PlayingAsGuest();
+        rig.Play(BusyPlay.Game());
+        BusyPlay.ShowGame(rig.Console);
         rig.Wait(5);
         rig.Window.Paint();
         long picture = rig.Scene.PictureVersion;
@@ -17,13 +17,15 @@ public class SteadyFrameTests
         Assert.Equal(picture, rig.Scene.PictureVersion);
         Assert.Equal(0, rig.Window.Paint().Length);
 
-        BusyPlay.StartGame(rig.Console);
+        BusyPlay.StartAction(rig.Console);
         var play = new BusyPlay(rig);
         BytesAllocatedInARound();
         int statesBefore = rig.Console.Controller.NumStates;
 
         Assert.Equal(0, BytesAllocatedInARound() + BytesAllocatedInARound());
         Assert.Equal(2 * BusyPlay.FramesPerRound, rig.Console.Controller.NumStates - statesBefore);
+        Assert.True(rig.Console.LastState is { numTouches: 1, hasGyroInput: true });
+        rig.Screenshot("busy");
         Assert.Empty(rig.Log.Errors);
 
         // Stepped by hand, since the console's share of a step does not count.

@@ -9,27 +9,26 @@ namespace Kesp.Engine;
 /// </summary>
 public sealed class Texture
 {
-    private const int MaxPixels = 4096 * 4096;
     private const int MaxDensity = 8;
 
-    private readonly SKBitmap bitmap;
+    private readonly SKImageInfo info;
+    private readonly Lazy<SKBitmap> bitmap;
+    private SKImage? image;
 
     /// <summary>A transparent picture, to be drawn into through <see cref="Pixels"/>.</summary>
     public Texture(int width, int height, int density = 1)
-        : this(new SKBitmap(width * density, height * density, SKColorType.Rgba8888, SKAlphaType.Premul), density) =>
-        bitmap.Erase(SKColors.Transparent);
-
-    private Texture(SKBitmap bitmap, int density)
     {
-        this.bitmap = bitmap;
-        Density = density;
+        info = new SKImageInfo(width * density, height * density, SKColorType.Rgba8888, SKAlphaType.Premul);
+        (Density, bitmap) = (density, new(() => Blank(info)));
     }
+
+    private Texture(SKImageInfo info, int density, Lazy<SKBitmap> bitmap) => (this.info, Density, this.bitmap) = (info, density, bitmap);
 
     public int Density { get; }
 
-    public int PixelWidth => bitmap.Width;
+    public int PixelWidth => info.Width;
 
-    public int PixelHeight => bitmap.Height;
+    public int PixelHeight => info.Height;
 
     public float Width => (float)PixelWidth / Density;
 
@@ -38,70 +37,61 @@ public sealed class Texture
     public Vector2 Size => new(Width, Height);
 
     /// <summary>Of a picture made blank: premultiplied RGBA bytes, top row first. Call <see cref="Apply"/> after writing.</summary>
-    public Span<byte> Pixels => bitmap.GetPixelSpan();
+    public Span<byte> Pixels => bitmap.Value.GetPixelSpan();
 
     /// <summary>Counts the calls of <see cref="Apply"/>.</summary>
     public int Version { get; private set; }
 
-    internal bool IsOpaque => bitmap.AlphaType == SKAlphaType.Opaque;
+    internal bool IsOpaque => info.AlphaType == SKAlphaType.Opaque;
 
     // The image shares the pixels of a decoded picture and copies those of a writable one.
-    internal SKImage Image { get => field ??= SKImage.FromBitmap(bitmap); private set; }
+    internal SKImage Image => image ??= SKImage.FromBitmap(bitmap.Value);
 
     public static Texture Solid(Color color)
     {
         var texture = new Texture(1, 1);
-        texture.bitmap.Erase(color.ToSkia());
+        texture.bitmap.Value.Erase(color.ToSkia());
         return texture;
     }
 
     /// <summary>Reads a PNG or JPEG file; null when it is neither, damaged or of an unreasonable size.</summary>
-    public static Texture? Decode(ReadOnlySpan<byte> file)
-    {
-        using var data = file.IsEmpty ? null : SKData.CreateCopy(file);
-        using var codec = data is null ? null : SKCodec.Create(data);
-        if (codec is not { EncodedFormat: SKEncodedImageFormat.Png or SKEncodedImageFormat.Jpeg }
-            || (long)codec.Info.Width * codec.Info.Height > MaxPixels)
-        {
-            return null;
-        }
+    public static Texture? Decode(ReadOnlySpan<byte> file) =>
+        PictureFile.Decode(file) is { } bitmap ? new Texture(bitmap.Info, ReadDensity(file), new(bitmap)) : null;
 
-        var alpha = codec.Info.IsOpaque ? SKAlphaType.Opaque : SKAlphaType.Premul;
-        var bitmap = new SKBitmap(codec.Info.Width, codec.Info.Height, SKImageInfo.PlatformColorType, alpha);
-        if (codec.GetPixels(bitmap.Info, bitmap.GetPixels()) != SKCodecResult.Success)
-        {
-            bitmap.Dispose();
-            return null;
-        }
-
-        bitmap.SetImmutable();
-        return new Texture(bitmap, ReadDensity(file));
-    }
+    /// <summary>
+    /// As <see cref="Decode"/>, for a picture that may never be shown: a file whose head and end are in order is decoded when its
+    /// pixels are first needed. Damage between the two comes out only then, as a blank picture.
+    /// </summary>
+    public static Texture? DecodeLater(byte[] file) => PictureFile.EndsProperly(file) && PictureFile.ReadHead(file) is { } info
+        ? new Texture(info, ReadDensity(file), new(() => PictureFile.Decode(file) ?? Blank(info)))
+        : Decode(file);
 
     /// <summary>Shows what was written to <see cref="Pixels"/>.</summary>
     public void Apply()
     {
-        var shown = Image;
-        Image = null!;
-        shown.Dispose();
+        image?.Dispose();
+        image = null;
         Version++;
     }
 
     /// <summary>Pixels count from the top left corner.</summary>
     public Color GetPixel(int x, int y)
     {
-        var pixel = bitmap.GetPixel(x, y);
+        var pixel = bitmap.Value.GetPixel(x, y);
         return Color.FromBytes(pixel.Red, pixel.Green, pixel.Blue, pixel.Alpha);
     }
 
     /// <summary>Draws into a picture made blank, in pixels. Call <see cref="Apply"/> afterwards.</summary>
-    internal SKCanvas CreateCanvas() => new(bitmap);
+    internal SKCanvas CreateCanvas() => new(bitmap.Value);
 
     /// <summary>Frees the pixels of a picture that nothing will show again, without waiting for the collector.</summary>
     public void Release()
     {
-        Image.Dispose();
-        bitmap.Dispose();
+        image?.Dispose();
+        if (bitmap.IsValueCreated)
+        {
+            bitmap.Value.Dispose();
+        }
     }
 
     /// <summary>The density that a picture file declares; 1 when it does not.</summary>
@@ -113,5 +103,12 @@ public sealed class Texture
             && int.TryParse(file.Slice(at + marker.Length, 1), CultureInfo.InvariantCulture, out int density)
             ? Math.Clamp(density, 1, MaxDensity)
             : 1;
+    }
+
+    private static SKBitmap Blank(SKImageInfo info)
+    {
+        var blank = new SKBitmap(info);
+        blank.Erase(SKColors.Transparent);
+        return blank;
     }
 }

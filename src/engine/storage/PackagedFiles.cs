@@ -17,12 +17,12 @@ public sealed class PackagedFiles(string folder)
                 .Select(file => Path.GetRelativePath(folder, file).Replace('\\', '/'))
                 .Order(StringComparer.Ordinal)];
 
-    /// <summary>A picture that the scene is built from; each file is decoded once.</summary>
+    /// <summary>A picture that the scene is built from; each file is decoded once, when it first shows.</summary>
     public Sprite LoadSprite(string path, Borders borders = default)
     {
         if (!textures.TryGetValue(path, out var texture))
         {
-            textures[path] = texture = Texture.Decode(ReadAllBytes(path)) ?? throw Damaged(path);
+            textures[path] = texture = Texture.DecodeLater(ReadAllBytes(path)) ?? throw Damaged(path);
         }
 
         return new Sprite(texture, borders);

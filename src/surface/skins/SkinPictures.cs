@@ -63,7 +63,7 @@ internal sealed class SkinPictures(string folderPath, string systemFolderPath)
             file = Path.GetFullPath(file);
             if (IsBelow(folderPath, file) || IsBelow(systemFolderPath, file))
             {
-                return File.Exists(file) ? Texture.Decode(File.ReadAllBytes(file)) : null;
+                return File.Exists(file) ? Texture.DecodeLater(File.ReadAllBytes(file)) : null;
             }
 
             CondLog.Debug.LogWarning("The skin picture '{0}' lies outside its collection.", file);
