@@ -2,8 +2,9 @@
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
-# What the window needs. Sound libraries are used where they are there.
-window_packages=(libx11-6 libxext6 libxcursor1 libxi6 libxfixes3 libxrandr2 libxss1)
+# What .NET needs (ICU, whose package is named for its version, and certificates, which bring OpenSSL), then what the window needs.
+# Sound libraries are used where they are there.
+window_packages=('libicu[0-9][0-9]' ca-certificates libx11-6 libxext6 libxcursor1 libxi6 libxfixes3 libxrandr2 libxss1)
 
 # Installs the Debian packages that are missing, or names them when it may not. Other systems are left alone.
 need_packages() {

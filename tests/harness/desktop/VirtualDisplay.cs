@@ -40,6 +40,9 @@ public sealed class VirtualDisplay : IDisposable
 
     public string Name { get; }
 
+    /// <summary>Something other than black lies across the middle of the screen, where a window opens.</summary>
+    public bool ShowsPicture => ReadRow(0, Side / 2, Side).AsSpan().ContainsAnyExcept(0);
+
     /// <summary>Starts a program on this display, with silent sound devices.</summary>
     public ChildProcess Start(string program, params IEnumerable<string> arguments) => new(new ProcessStartInfo(program, arguments)
     {
