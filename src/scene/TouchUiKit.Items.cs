@@ -7,7 +7,9 @@ public sealed partial class TouchUiKit
 {
     private const float RowHeight = 30, SliderHeight = 46;
 
-    private static readonly Color Greyed = Color.FromRgb(0xB4B2AC);
+    /// <summary>Translucent, so that a coloured picture fades as well as a white button.</summary>
+    private static readonly Color Greyed = Color.FromRgb(0x6A6A68).WithAlpha(0.45f);
+    private static readonly Color DeepTeal = Color.FromRgb(0x0F7F90);
 
     public Template tsListItemPrefab { get; }
 
@@ -30,8 +32,12 @@ public sealed partial class TouchUiKit
     private static void BuildPlainItem(SceneObject item)
     {
         var (backing, labels, text, picture) = BuildRow(item);
+        var caption = AddLabel(labels.SceneObject, "Caption", 9, DeepTeal, TextAnchor.MiddleLeft);
+        caption.IsRichText = true;
+        caption.UiRect.SizeDelta = new Vector2(0, 10);
         item.Add(new TSListItem
         {
+            fieldCaption = caption,
             backImage = backing,
             labelsAnchor = labels,
             uiText = text,
@@ -65,7 +71,7 @@ public sealed partial class TouchUiKit
         var name = AddLabel(item, "Text", 14, Color.Black);
         Strip(name.UiRect, Top, 0, TextHeight);
         name.UiRect.OffsetMax -= new Vector2(ValueWidth, 0);
-        var value = AddLabel(item, "Value", 14, Color.FromRgb(0x0F7F90), TextAnchor.MiddleRight);
+        var value = AddLabel(item, "Value", 14, DeepTeal, TextAnchor.MiddleRight);
         value.Font = Font.Bold(files);
         value.UiRect.Place(Vector2.One, Vector2.Zero, new Vector2(ValueWidth, TextHeight));
 

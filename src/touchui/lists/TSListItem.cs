@@ -27,6 +27,9 @@ public partial class TSListItem : TSUIBase
     /// <summary>Shows the sprite of an image item that has a backing.</summary>
     public Image? labelImage { get; init; }
 
+    /// <summary>Names a wide form field, above its value.</summary>
+    public Label? fieldCaption { get; init; }
+
     public Color colorNormal { get; init; } = Color.White;
 
     public Color colorGrayed { get; init; } = Color.Grey;
@@ -75,9 +78,11 @@ public partial class TSListItem : TSUIBase
     public bool isField => Has(Kind.g_formField);
 
     /// <summary>The label as it was given, before a form field was split or an image looked up.</summary>
-    internal string GivenText { get; private set; } = "";
+    public string GivenText { get; private set; } = "";
 
     internal TSListScroll List { get; set; } = null!;
+
+    private bool HasCaption => fieldCaption is not null && fieldText.Length > 0 && isWide && uiText.Alignment.Column() == 0;
 
     private bool IsBareImage => isImage && isUnBacked;
 
@@ -220,6 +225,7 @@ public partial class TSListItem : TSUIBase
         string text = uiText.Text;
         int separator = isField ? text.IndexOf(text.Contains(':') ? ':' : ',') : -1;
         (fieldLabel, fieldText, fieldValueWidth) = ("", "", null);
+        fieldCaption?.Text = "";
         if (separator >= 0)
         {
             string value = text[(separator + 1)..];
@@ -232,5 +238,6 @@ public partial class TSListItem : TSUIBase
     {
         uiText.Text = asPlaceholder ? fieldLabel : fieldText;
         uiText.Color = uiText.Color.WithAlpha(asPlaceholder ? PlaceholderAlpha : 1);
+        fieldCaption?.Text = HasCaption ? fieldLabel : "";
     }
 }
