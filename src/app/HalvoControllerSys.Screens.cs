@@ -134,6 +134,10 @@ public sealed partial class HalvoControllerSys
         textSearching.Text = text;
     }
 
+    /// <summary>Words in place of a page that the game does not have.</summary>
+    private void ShowNotice(string text) =>
+        DialogSimpleHandler(text, RemoteEvent.SimpleDialogType.NoButton, QuestionDialogs.borderColor);
+
     private void ShowHandOffScreen()
     {
         ResetButtonsAndDisc();

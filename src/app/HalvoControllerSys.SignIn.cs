@@ -10,7 +10,8 @@ public sealed partial class HalvoControllerSys
     public const string GuestPlayerGuidPrefix = PlayerAccount.GuestPlayerGuidPrefix;
     public const string prevSignInFlagsPrefName = "PrevSignInFlags";
 
-    private const KeyboardFilter accountFilter = KeyboardFilter.letter | KeyboardFilter.digit | KeyboardFilter.whitespace | KeyboardFilter.symbol;
+    private const KeyboardFilter accountFilter =
+        KeyboardFilter.letter | KeyboardFilter.digit | KeyboardFilter.whitespace | KeyboardFilter.symbol;
     private const string accountIncludeChars = @"-/:;()&@.,?!'%[]{}#*_\";
 
     public static readonly Color colorSpecialBlue = Color.FromBytes(27, 164, 184);
@@ -65,7 +66,8 @@ public sealed partial class HalvoControllerSys
     /// <summary>A resident counts as signed in at once, a guest only when the console has said so.</summary>
     public void SignIn(string guid, bool isAnonymous)
     {
-        CondLog.Debug.Log("SignIn: nick='{0}', last='{1}', guid''{2}', isAnonymous={3}", publicNickName, publicLastName, guid, isAnonymous);
+        CondLog.Debug.Log("SignIn: nick='{0}', last='{1}', guid''{2}', isAnonymous={3}",
+            publicNickName, publicLastName, guid, isAnonymous);
         signInFlags = !PlayerAccount.isGuestGuid(guid) ? SignInFlags.resident : isAnonymous ? SignInFlags.none : SignInFlags.named;
         halvoHomePause.LoadPlayerPrefs(GetPlayerID());
         if (isResidentSignedIn)

@@ -11,5 +11,8 @@ public static class ListTexts
     /// <summary>"Label: value", the label given by its key.</summary>
     public static string Labelled(string labelKey, string value) => $"{Localized.Get(labelKey)}{Localized.COLON} {value}";
 
+    /// <summary>A name as a list's title, where a leading '@' would stand for a picture.</summary>
+    public static string Title(string name) => name.StartsWith('@') ? $" {name} " : name;
+
     public static string Masked(string password) => new('*', password.Length);
 }

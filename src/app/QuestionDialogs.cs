@@ -23,7 +23,7 @@ public static class QuestionDialogs
         DialogIconType dialogType, DialogDismissType dismissType)
     {
         confirm = string.IsNullOrEmpty(confirm) ? Localized.Yes : confirm;
-        list.QueryUserFromList(title, id => ConfirmedCallBack(id == idYes), borderColor, dialogType, dismissType);
+        list.QueryUserFromList(ListTexts.Title(title), id => ConfirmedCallBack(id == idYes), borderColor, dialogType, dismissType);
         list.AddMessage(query);
         if (string.IsNullOrEmpty(cancel))
         {

@@ -27,6 +27,8 @@ public sealed class AccountCreationRequest : AccountRequest
 
     public event AccountCreationComplete? onFinished;
 
+    public void Abandon() => onFinished = null;
+
     protected override void OnAccountEvent(RemoteEvent.PlayerAccountCode code, XferCodec.Reader reader)
     {
         if (code == RemoteEvent.PlayerAccountCode.GUIDDelivery)

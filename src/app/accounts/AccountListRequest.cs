@@ -11,7 +11,9 @@ public sealed class AccountListRequest : AccountRequest
     public AccountListRequest(NetworkEventXferClient networkEventXfer, string? guidSingleRequest) : base(networkEventXfer)
     {
         this.guidSingleRequest = guidSingleRequest;
-        _ = guidSingleRequest is null ? networkEventXfer.Send_RequestAccountList() : networkEventXfer.Send_RequestAccount(guidSingleRequest);
+        _ = guidSingleRequest is null
+            ? networkEventXfer.Send_RequestAccountList()
+            : networkEventXfer.Send_RequestAccount(guidSingleRequest);
     }
 
     public event AccountListReceived? onFinished;

@@ -1,6 +1,6 @@
 namespace Kesp.Halvo;
 
-/// <summary>Listens to the console's Account events until it has its answer. They carry no id, so every open request hears all.</summary>
+/// <summary>Listens to the console's Account events until it has its answer. They carry no id: every request hears all.</summary>
 public abstract class AccountRequest
 {
     protected AccountRequest(NetworkEventXferClient networkEventXfer)

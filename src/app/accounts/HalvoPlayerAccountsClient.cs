@@ -7,7 +7,8 @@ public delegate void AccountListReceived(List<PlayerAccount> players);
 public delegate void AccountCreationComplete(PlayerAccount? p, RemoteEvent.CreatePlayerAccountResult result);
 
 /// <summary>Asks the console of one connection about its accounts. No request has a time limit.</summary>
-public sealed class HalvoPlayerAccountsClient(NetworkEventXferClient networkEventXfer, HalvoPlayerAccountsShared.PlayerAccountCache cache)
+public sealed class HalvoPlayerAccountsClient(
+    NetworkEventXferClient networkEventXfer, HalvoPlayerAccountsShared.PlayerAccountCache cache)
     : HalvoPlayerAccountsShared(cache)
 {
     private const int HashCost = 9;
@@ -38,6 +39,13 @@ public sealed class HalvoPlayerAccountsClient(NetworkEventXferClient networkEven
     {
         createRequest = new AccountCreationRequest(networkEventXfer, cache, nick, last, rawPassword, lang, passHint, guid);
         createRequest.onFinished += callback;
+    }
+
+    /// <summary>Whoever asked for the latest account is not told the answer any more.</summary>
+    public void AbandonAccountCreation()
+    {
+        createRequest?.Abandon();
+        createRequest = null;
     }
 
     public void DoneRequestingAccount(AccountCreationComplete callback)

@@ -43,7 +43,8 @@ public partial class HalvoPlayerAccountsShared
         public int GetSavedPlayerAccountIndex(string? guid) =>
             string.IsNullOrEmpty(guid) ? -1 : GetSavedPlayerAccounts().FindIndex(account => account.guid == guid);
 
-        public PlayerAccount? GetPlayer(string? guid) => GetSavedPlayerAccounts().ElementAtOrDefault(GetSavedPlayerAccountIndex(guid));
+        public PlayerAccount? GetPlayer(string? guid) =>
+            GetSavedPlayerAccounts().ElementAtOrDefault(GetSavedPlayerAccountIndex(guid));
 
         public void AddPlayerAccount(PlayerAccount p)
         {
@@ -87,7 +88,8 @@ public partial class HalvoPlayerAccountsShared
         /// <summary>The console's list itself takes the place of the saved one.</summary>
         public void StipulatePlayerAccounts(List<PlayerAccount> consolePlayers) => savedPlayerAccounts = consolePlayers;
 
-        private PlayerAccount? Take(string guid) => GetPlayer(guid) is { } account && GetSavedPlayerAccounts().Remove(account) ? account : null;
+        private PlayerAccount? Take(string guid) =>
+            GetPlayer(guid) is { } account && GetSavedPlayerAccounts().Remove(account) ? account : null;
 
         private List<PlayerAccount> Load(string key)
         {

@@ -8,7 +8,7 @@ public sealed class PlayerAccount : IComparable<PlayerAccount>
 {
     public const string GuestPlayerGuidPrefix = "Player_";
 
-    /// <summary>The cost comes from the network with the hash, and each step doubles the time for which a check holds up the frame.</summary>
+    /// <summary>The cost comes from the network, and each step doubles the time for which a check holds up the frame.</summary>
     private const int MaxHashCost = 15;
 
     [JsonConstructor]
@@ -16,9 +16,11 @@ public sealed class PlayerAccount : IComparable<PlayerAccount>
     {
     }
 
-    public PlayerAccount(string nick, string last, string guid, string hash, string lang, string hint) => Edit(nick, last, guid, hash, lang, hint);
+    public PlayerAccount(string nick, string last, string guid, string hash, string lang, string hint) =>
+        Edit(nick, last, guid, hash, lang, hint);
 
-    public PlayerAccount(PlayerAccount other) : this(other.nickName, other.lastName, other.guid, other.passwordHash, other.language, other.passHint)
+    public PlayerAccount(PlayerAccount other)
+        : this(other.nickName, other.lastName, other.guid, other.passwordHash, other.language, other.passHint)
     {
     }
 
@@ -46,7 +48,8 @@ public sealed class PlayerAccount : IComparable<PlayerAccount>
 
     /// <summary>The earliest date when the stamp cannot be read.</summary>
     [JsonIgnore]
-    public DateTime dateTimeModified => DateTime.TryParse(modified, CultureInfo.InvariantCulture, out var time) ? time : DateTime.MinValue;
+    public DateTime dateTimeModified =>
+        DateTime.TryParse(modified, CultureInfo.InvariantCulture, out var time) ? time : DateTime.MinValue;
 
     public static bool isGuestGuid(string? guidStr) => guidStr?.StartsWith(GuestPlayerGuidPrefix, StringComparison.Ordinal) == true;
 
@@ -77,7 +80,8 @@ public sealed class PlayerAccount : IComparable<PlayerAccount>
     /// <summary>False as well when the hash is no bcrypt hash, or too costly a one.</summary>
     public bool DoesPasswordMatch(string candidatePassword)
     {
-        if (passwordHash.Split('$') is not ["", _, var cost, _] || !int.TryParse(cost, NumberStyles.None, null, out int rounds) || rounds > MaxHashCost)
+        if (passwordHash.Split('$') is not ["", _, var cost, _]
+            || !int.TryParse(cost, NumberStyles.None, null, out int rounds) || rounds > MaxHashCost)
         {
             return false;
         }
@@ -86,7 +90,8 @@ public sealed class PlayerAccount : IComparable<PlayerAccount>
         {
             return BCrypt.Net.BCrypt.Verify(candidatePassword, passwordHash);
         }
-        catch (Exception exception) when (exception is BCrypt.Net.SaltParseException or ArgumentException or FormatException or IndexOutOfRangeException)
+        catch (Exception exception)
+            when (exception is BCrypt.Net.SaltParseException or ArgumentException or FormatException or IndexOutOfRangeException)
         {
             return false;
         }

@@ -21,7 +21,8 @@ public sealed partial class HalvoControllerSys
             list.AddField(ListTexts.Labelled("Password", ListTexts.Masked(form.password)), idPassword);
             list.AddField(ListTexts.Labelled("Language", language.displayName), idLanguageRow);
             list.AddIcon(leftIcon, idLeft, Panel.LowerLeft, Kind.imageButton);
-            list.AddIcon("Dialogs/ui_icon_ctrl_check_white.png", idFinish, Panel.LowerRight, Kind.imageButton | (form.nickName.Length == 0 ? Kind._gray : 0));
+            var finishKind = form.nickName.Length > 0 ? Kind.imageButton : Kind.imageButton | Kind._gray;
+            list.AddIcon("Dialogs/ui_icon_ctrl_check_white.png", idFinish, Panel.LowerRight, finishKind);
             list.FlushAddedItems();
         }
 

@@ -9,7 +9,7 @@ public sealed partial class HalvoControllerSys
 
         protected float Now => my.Scene.Time.Now;
 
-        /// <summary>Whether a state only covers another for a while and then returns to it; coming back from one is no new arrival.</summary>
+        /// <summary>Whether a state only covers another for a while: coming back from it is no new arrival.</summary>
         protected static bool IsInterruption(StateBase? state) => state is StateHomeMenu or StateSleeping or StateLanguageSelect;
 
         protected static void LogUnknownItem(int id) => clog.LogError("Unkown item index: {0}", id);

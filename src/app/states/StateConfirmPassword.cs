@@ -6,7 +6,7 @@ namespace Kesp.Halvo;
 
 public sealed partial class HalvoControllerSys
 {
-    /// <summary>A new password is typed a second time and given a hint. The form takes it only when both match and the player says OK.</summary>
+    /// <summary>A new password is typed again and given a hint. The form takes it only on a match and an OK.</summary>
     internal sealed class StateConfirmPassword(HalvoControllerSys my) : ScreenState(my)
     {
         private const int idCancel = 0, idOk = 1, idConfirm = 4, idHint = 5, idPassword = -2;
@@ -26,12 +26,12 @@ public sealed partial class HalvoControllerSys
         public override void OnEnter(StateBase? stateFrom)
         {
             Open(Localized.Get("Password"), OnChosen);
-            list.AddLabel(ListTexts.Labelled("Password", ListTexts.Masked(newPassword)), id: idPassword, align: TextAnchor.MiddleLeft);
+            list.AddLabel(ListTexts.Labelled("Password", ListTexts.Masked(newPassword)),
+                id: idPassword, align: TextAnchor.MiddleLeft);
             list.AddField(ListTexts.Labelled("Confirm", newPassword.Length > 0 ? ListTexts.Masked(form.confirm) : ""), idConfirm);
             list.AddField(ListTexts.Labelled("Hint", form.passHint), idHint);
-            list.AddLabel(
-                IsMatch ? $"<color=green>{Localized.Get("Passwords match!")}</color>" : $"<color=red>{Localized.Get("Passwords do not match!")}</color>",
-                align: TextAnchor.UpperCenter);
+            string verdict = Localized.Get(IsMatch ? "Passwords match!" : "Passwords do not match!");
+            list.AddLabel($"<color={(IsMatch ? "green" : "red")}>{verdict}</color>", align: TextAnchor.UpperCenter);
             list.AddButton(Localized.Cancel, idCancel, Panel.LowerLeft, Kind.tight);
             list.AddButton(IsMatch ? Localized.OK : $"<color=Grey>{Localized.OK}</color>", idOk, Panel.LowerRight, Kind.tight);
             list.FlushAddedItems();

@@ -36,8 +36,8 @@ public sealed partial class HalvoControllerSys
         {
             answer = null;
             CondLog.Debug.Log("awaiting player account {0}.", my.isResidentSignedIn ? "update" : "creation");
-            my.playerAccounts?.RequestAccountCreation(OnAnswered, form.nickName, form.lastName, form.password, my.languageInfo.halvoCodeName,
-                form.passHint, my.isResidentSignedIn ? form.playerAccount?.guid : null);
+            my.playerAccounts?.RequestAccountCreation(OnAnswered, form.nickName, form.lastName, form.password,
+                my.languageInfo.halvoCodeName, form.passHint, my.isResidentSignedIn ? form.playerAccount?.guid : null);
         }
 
         private void OnAnswered(PlayerAccount? account, CreatePlayerAccountResult result)
@@ -60,7 +60,8 @@ public sealed partial class HalvoControllerSys
             Open();
             if (answer is null or CreatePlayerAccountResult.Success)
             {
-                list.AddLabel(Localized.Get(my.isResidentSignedIn ? "Updating account ..." : "Creating account ..."), Panel.MiddleCenter);
+                list.AddLabel(Localized.Get(my.isResidentSignedIn ? "Updating account ..." : "Creating account ..."),
+                    Panel.MiddleCenter);
                 list.FlushAddedItems();
                 return;
             }
@@ -71,7 +72,8 @@ public sealed partial class HalvoControllerSys
                 CreatePlayerAccountResult.Fail_RegistryFull => ("_CreateAccount_Error_Full", "OK"),
                 _ => ("_CreateAccount_Error", "OK"),
             };
-            list.DialogConfirm(Localized.Error, Localized.Get(messageKey), triesAgain => GoTo(triesAgain ? my.stateVerifyInfo : my.stateSignIn),
+            list.DialogConfirm(Localized.Error, Localized.Get(messageKey),
+                triesAgain => GoTo(triesAgain ? my.stateVerifyInfo : my.stateSignIn),
                 Localized.Get(buttonKey), cancel: null, DialogIconType.error, DialogDismissType.close);
         }
     }

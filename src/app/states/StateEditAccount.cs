@@ -22,7 +22,8 @@ public sealed partial class HalvoControllerSys
         {
             if (isPasswordChecked)
             {
-                ShowForm(DialogDismissType.close, form.langInfo ?? my.languageInfo, "Dialogs/ui_icon_ctrl_trash_white.png", idDelete);
+                ShowForm(DialogDismissType.close, form.langInfo ?? my.languageInfo,
+                    "Dialogs/ui_icon_ctrl_trash_white.png", idDelete);
             }
         }
 
@@ -45,7 +46,8 @@ public sealed partial class HalvoControllerSys
                     GoTo(my.stateCreateAccount);
                     break;
                 case idDelete:
-                    list.DialogConfirm(my.GetPlayerName(), $"{Localized.Get("delete_account_action")}\n\n{Localized.Get("Are you sure?")}",
+                    list.DialogConfirm(my.GetPlayerName(),
+                        $"{Localized.Get("delete_account_action")}\n\n{Localized.Get("Are you sure?")}",
                         OnDeleteAnswered, Localized.Yes, Localized.No, DialogIconType.confirm, DialogDismissType.back);
                     break;
                 default:

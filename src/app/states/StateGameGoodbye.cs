@@ -16,6 +16,11 @@ public sealed partial class HalvoControllerSys
 
         public uint nextHashOfDirectoryBlob { get; set; }
 
+        private StateBase Successor => my.link.IsSuspended ? my.stateSuspendedAppTravel : my.GetNextStateTowardPlayerReady();
+
+        /// <summary>A goodbye that was cut short is not said again: by now the assets are the next application's.</summary>
+        public override StateBase ReInit() => Successor;
+
         public override void OnEnter(StateBase? stateFrom)
         {
             my.ShowDiceShaker(false);
@@ -28,7 +33,7 @@ public sealed partial class HalvoControllerSys
             }
             else
             {
-                my.DialogSimpleHandler(Localized.Get("Goodbye"), RemoteEvent.SimpleDialogType.NoButton, QuestionDialogs.borderColor);
+                my.ShowNotice(Localized.Get("Goodbye"));
             }
         }
 
@@ -42,13 +47,13 @@ public sealed partial class HalvoControllerSys
             }
 
             my.UpdateNumActionButtonsUsed(0);
-            return my.link.IsSuspended ? my.stateSuspendedAppTravel : my.GetNextStateTowardPlayerReady();
+            return Successor;
         }
 
         public override void OnExit(StateBase stateTo)
         {
-            PlatformLog.Info(
-                $"Goodbye Exiting: nextGameIdentifier={nextGameIdentifier}, nextHashDirBlob={nextHashOfDirectoryBlob}, gameIdentifier={my.gameIdentifierName}");
+            PlatformLog.Info($"Goodbye Exiting: nextGameIdentifier={nextGameIdentifier}, "
+                + $"nextHashDirBlob={nextHashOfDirectoryBlob}, gameIdentifier={my.gameIdentifierName}");
             my.CheckUpdateControllerAssets(nextGameIdentifier, nextHashOfDirectoryBlob);
             if (my.hasSplashAssets)
             {

@@ -20,7 +20,7 @@ public sealed partial class HalvoControllerSys
             }
             else
             {
-                my.DialogSimpleHandler(Localized.Get("_menu_instructions_"), RemoteEvent.SimpleDialogType.NoButton, QuestionDialogs.borderColor);
+                my.ShowNotice(Localized.Get("_menu_instructions_"));
             }
         }
 

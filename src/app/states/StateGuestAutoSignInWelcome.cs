@@ -17,12 +17,14 @@ public sealed partial class HalvoControllerSys
         {
             (form.nickName, guid, isAnon, secsDuration) = (guestDisplayName, my.GetGuestID(), isAnonymous, secondsDuration);
             string language = my.languageInfo.halvoCodeName;
-            CondLog.Debug.Log("StateGuestAutoSignInWelcome.Init: my.stateSignIn Values: nick='{0}', last='{1}', lang='{2}', hint='{3}', guid='{4}'",
+            CondLog.Debug.Log("StateGuestAutoSignInWelcome.Init: my.stateSignIn Values: "
+                + "nick='{0}', last='{1}', lang='{2}', hint='{3}', guid='{4}'",
                 form.nickName, form.lastName, language, form.passHint, guid);
 
             // An earlier request may still be under way, and the guest must be signed in only once.
             my.playerAccounts?.DoneRequestingAccount(OnAccountCreationComplete);
-            my.playerAccounts?.RequestAccountCreation(OnAccountCreationComplete, form.nickName, form.lastName, "", language, "", guid);
+            my.playerAccounts?.RequestAccountCreation(
+                OnAccountCreationComplete, form.nickName, form.lastName, "", language, "", guid);
             timeEnd = Now + secondsDuration;
             return Init();
         }
@@ -41,7 +43,8 @@ public sealed partial class HalvoControllerSys
 
         private void OnAccountCreationComplete(PlayerAccount? account, RemoteEvent.CreatePlayerAccountResult result)
         {
-            CondLog.Debug.Log("OnAccountCreationComplete(result={0}). Signing in nickname={1}Guest guid {2}", result, form.nickName, guid);
+            CondLog.Debug.Log("OnAccountCreationComplete(result={0}). Signing in nickname={1}Guest guid {2}",
+                result, form.nickName, guid);
             form.playerAccount = account;
             my.SignIn(guid, isAnon);
         }

@@ -51,6 +51,7 @@ public sealed partial class HalvoControllerSys
             Welcome(GetGuestDisplayName(name), isAnonymous: false);
         }
 
-        private void Welcome(string name, bool isAnonymous) => GoTo(my.stateGuestAutoSignInWelcome.Init(WelcomeSeconds, name, isAnonymous));
+        private void Welcome(string name, bool isAnonymous) =>
+            GoTo(my.stateGuestAutoSignInWelcome.Init(WelcomeSeconds, name, isAnonymous));
     }
 }

@@ -10,7 +10,8 @@ public sealed partial class HalvoControllerSys
         private const int idWithdraw = 1, idAccept = 2, idContinue = 3;
 
         public override void OnEnter(StateBase? stateFrom) => OpenAdvisory(
-            "Liability", "_AcceptNoLanyardLiability_", DialogDismissType.back, new(idAccept, "Accept", Kind._nonClosing), new(idWithdraw, "Withdraw"));
+            "Liability", "_AcceptNoLanyardLiability_", DialogDismissType.back,
+            new(idAccept, "Accept", Kind._nonClosing), new(idWithdraw, "Withdraw"));
 
         protected override void OnChosen(int id)
         {

@@ -8,7 +8,8 @@ public sealed partial class HalvoControllerSys
         private const int idLanyard = 1, idNoLanyard = 2, idWithdraw = 3;
 
         public override void OnEnter(StateBase? stateFrom) => OpenAdvisory(
-            "Safety", "_MotionControlAdvisory_", DialogDismissType.none, new(idLanyard, "Using Lanyard"), new(idNoLanyard, "No Lanyard"));
+            "Safety", "_MotionControlAdvisory_", DialogDismissType.none,
+            new(idLanyard, "Using Lanyard"), new(idNoLanyard, "No Lanyard"));
 
         protected override void OnChosen(int id)
         {

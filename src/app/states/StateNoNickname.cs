@@ -16,7 +16,8 @@ public sealed partial class HalvoControllerSys
         {
             fromState = IsInterruption(stateFrom) ? fromState : stateFrom;
             Open(Localized.Error, OnChosen);
-            list.AddParagraph($"\n{Localized.Get("EMPTY NICKNAME!")}\n{Localized.Get("A nickname is required.")}\n", Previous.Above);
+            list.AddParagraph(
+                $"\n{Localized.Get("EMPTY NICKNAME!")}\n{Localized.Get("A nickname is required.")}\n", Previous.Above);
             list.AddButton(Localized.Get("Set Name"), idSetName, kind: Kind.tight);
             list.AddButton(Localized.Get("Change Player"), idChangePlayer, kind: Kind.tight);
             list.FlushAddedItems();

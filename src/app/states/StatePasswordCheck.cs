@@ -5,7 +5,7 @@ namespace Kesp.Halvo;
 
 public sealed partial class HalvoControllerSys
 {
-    /// <summary>Checks the chosen account's password on the device. An account without one has its guid for a password, which is tried first.</summary>
+    /// <summary>Checks an account's password on the device. The guid, which stands in for none, is tried first.</summary>
     internal sealed class StatePasswordCheck(HalvoControllerSys my) : ScreenState(my)
     {
         private const int idAttempt = 0, idChangePlayer = 1, idRetry = 2, idCancel = 3;
@@ -75,7 +75,9 @@ public sealed partial class HalvoControllerSys
             return edit;
         }
 
-        private void AskForPassword() => AskSecret(form.confirmField, prompt: $"{Localized.Get("Password for")} {FullName}", then: typed =>
+        private void AskForPassword() => AskSecret(form.confirmField, OnTyped, $"{Localized.Get("Password for")} {FullName}");
+
+        private void OnTyped(string? typed)
         {
             (passwordToTry, isQueryingUser) = (typed ?? "", false);
             if (typed is null)
@@ -86,7 +88,7 @@ public sealed partial class HalvoControllerSys
             {
                 ShowWait($"{Localized.Get("Verifying")} {FullName}");
             }
-        });
+        }
 
         private void ShowWait(string message)
         {

@@ -57,7 +57,8 @@ public sealed partial class HalvoControllerSys
             }
             else
             {
-                PlatformLog.Warning($"statePause Exiting to {stateTo.name} with isScreenStashed ={my.isScreenStashed} without unstashing {stashedOrbName}");
+                PlatformLog.Warning($"statePause Exiting to {stateTo.name} "
+                    + $"with isScreenStashed ={my.isScreenStashed} without unstashing {stashedOrbName}");
             }
 
             // The game's settings have taken the screen, and give it back themselves.

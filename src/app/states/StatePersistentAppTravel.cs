@@ -16,6 +16,7 @@ public sealed partial class HalvoControllerSys
         }
 
         public override StateBase? OnUpdate() =>
-            my.link.IsBroadcasting ? my.stateSearching : Now > timeEnd && my.hasSplashAssets ? my.GetNextStateTowardPlayerReady() : null;
+            my.link.IsBroadcasting ? my.stateSearching
+            : Now > timeEnd && my.hasSplashAssets ? my.GetNextStateTowardPlayerReady() : null;
     }
 }

@@ -20,6 +20,8 @@ public sealed partial class HalvoControllerSys
                 my.EndSignIn();
             }
 
+            // So would one whose account the console has yet to confirm.
+            my.playerAccounts?.AbandonAccountCreation();
             form.Clear();
             players = null;
             ShowPlayers();
@@ -44,7 +46,8 @@ public sealed partial class HalvoControllerSys
             }
         }
 
-        private bool IsPreviousResident(PlayerAccount account) => account.guid == my.Scene.Preferences.GetString(my.prevSignInGuidPrefName);
+        private bool IsPreviousResident(PlayerAccount account) =>
+            account.guid == my.Scene.Preferences.GetString(my.prevSignInGuidPrefName);
 
         private void ShowPlayers()
         {

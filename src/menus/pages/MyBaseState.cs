@@ -40,7 +40,7 @@ public sealed partial class HalvoHomePause
         protected virtual void OpenList()
         {
             var dismiss = Back is null ? DialogDismissType.none : DialogDismissType.back;
-            list.QueryUserFromList(Literal(Title), OnResult, QuestionDialogs.borderColor, DialogIconType.none, dismiss);
+            list.QueryUserFromList(ListTexts.Title(Title), OnResult, QuestionDialogs.borderColor, DialogIconType.none, dismiss);
             AddItems();
             list.FlushAddedItems();
         }
@@ -79,9 +79,6 @@ public sealed partial class HalvoHomePause
         }
 
         protected void SendActivity(HomeMenuAction action) => root.networkEventXfer?.Send_HomeMenuActivity(action);
-
-        /// <summary>Titles can be names that people chose, and the list would take one with a leading '@' for a picture's.</summary>
-        private static string Literal(string title) => title.StartsWith('@') ? $" {title} " : title;
 
         private void OnResult(int id)
         {

@@ -10,13 +10,13 @@ public sealed partial class HalvoHomePause
         private string confirmTitle = "", confirmQuery = "", confirmYes = "", confirmNo = "";
         private Action<bool> actionOnResult = _ => { };
 
-        protected override string Title => Localized.Get(confirmTitle);
+        protected override string Title => confirmTitle;
 
         protected override MyBaseState? Back => null;
 
         protected override bool OffersLanguage => false;
 
-        /// <summary>Asks the question, whose texts are keys. The handler decides which page comes next.</summary>
+        /// <summary>Asks the question in these very words. The handler decides which page comes next.</summary>
         public void TransitionToDecideMenu(string title, string query, Action<bool> handler, string yes, string no)
         {
             (confirmTitle, confirmQuery, actionOnResult, confirmYes, confirmNo) = (title, query, handler, yes, no);
@@ -31,7 +31,7 @@ public sealed partial class HalvoHomePause
             MyBaseState? stateOnCancel = null, bool closeOnConfirm = true)
         {
             SendActivity(hmAction);
-            TransitionToDecideMenu("Confirm", query, OnAnswer, "Yes", "No");
+            TransitionToDecideMenu(Localized.Get("Confirm"), Localized.Get(query), OnAnswer, Localized.Yes, Localized.No);
 
             void OnAnswer(bool confirmed)
             {
@@ -65,7 +65,7 @@ public sealed partial class HalvoHomePause
         public void ConfirmEndPlay(MyBaseState stateOnCancel) => ConfirmCommand(HomeMenuAction.EndPlay,
             "Stop play for all and return to game menu?", () => root.networkEventXfer?.Send_EndPlay(), stateOnCancel);
 
-        protected override void OpenList() => list.DialogConfirm(Title, Localized.Get(confirmQuery), actionOnResult,
-            Localized.Get(confirmYes), Localized.Get(confirmNo), DialogIconType.confirm, DialogDismissType.none);
+        protected override void OpenList() => list.DialogConfirm(
+            Title, confirmQuery, actionOnResult, confirmYes, confirmNo, DialogIconType.confirm, DialogDismissType.none);
     }
 }
