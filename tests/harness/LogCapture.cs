@@ -9,7 +9,10 @@ public sealed class LogCapture : IDisposable
     private readonly ConcurrentQueue<(LogSeverity Severity, string Text)> entries = new();
     private readonly IDisposable redirection;
 
-    public LogCapture() => redirection = PlatformLog.Redirect((severity, text) => entries.Enqueue((severity, text)));
+    public LogCapture() => redirection = PlatformLog.Redirect(Add);
+
+    /// <summary>The first complaint about a text without a translation. <see cref="Clear"/> does not forget it.</summary>
+    public string? MissingText { get; private set; }
 
     public IReadOnlyList<string> Lines => [.. entries.Select(entry => entry.Text)];
 
@@ -25,6 +28,12 @@ public sealed class LogCapture : IDisposable
     public void Clear() => entries.Clear();
 
     public void Dispose() => redirection.Dispose();
+
+    private void Add(LogSeverity severity, string text)
+    {
+        entries.Enqueue((severity, text));
+        MissingText ??= text.StartsWith("***Missing", StringComparison.Ordinal) ? text : null;
+    }
 
     private string[] Of(LogSeverity severity) => [.. entries.Where(entry => entry.Severity == severity).Select(entry => entry.Text)];
 }

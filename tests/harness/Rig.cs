@@ -111,6 +111,16 @@ public partial class Rig : Stage
     /// <summary>A key's text in the application's present language.</summary>
     public string Text(string key) => Utils.Localized.Get(key, source: Scene.Localization);
 
+    /// <summary>Fails the test when a key without a translation has come to the screen.</summary>
+    public override void Dispose()
+    {
+        base.Dispose();
+        if (Log.MissingText is { } missing)
+        {
+            throw new InvalidOperationException($"A raw key was shown in '{Root.languageInfo.halvoCodeName}'. {missing}");
+        }
+    }
+
     /// <summary>The console answers within the frame, so it sees at once what a frame has sent.</summary>
     protected override void RunFrame()
     {

@@ -20,6 +20,5 @@ public class FirstRunTests
         rig.Screenshot("playing");
         Assert.True(rig.Console.LastState.ActionButton(0));
         Assert.Empty(rig.Log.Errors);
-        Assert.False(rig.Log.Has("***Missing"));
     }
 }

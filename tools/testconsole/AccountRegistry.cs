@@ -13,6 +13,7 @@ public sealed record Account(string NickName, string LastName, string Guid, stri
 public sealed class AccountRegistry
 {
     private readonly Dictionary<ControllerSession, string> signedIn = [];
+    private List<(ControllerSession Controller, ReceivedEvent Request)>? held;
     private int numGuidsIssued;
 
     public AccountRegistry(SimulatedConsole console)
@@ -31,12 +32,28 @@ public sealed class AccountRegistry
 
     public Account? SignedInOn(ControllerSession controller) => Find(signedIn.GetValueOrDefault(controller));
 
+    /// <summary>Leaves all requests unanswered until <see cref="Release"/>, as a busy console does.</summary>
+    public void Hold() => held ??= [];
+
+    public void Release()
+    {
+        var requests = held?.FindAll(entry => entry.Controller.IsConnected);
+        held = null;
+        requests?.ForEach(entry => OnEvent(entry.Controller, entry.Request));
+    }
+
     private Account? Find(string? guid) => Accounts.Find(account => account.Guid == guid);
 
     private void OnEvent(ControllerSession controller, ReceivedEvent received)
     {
         if (received.Code != Code.Account)
         {
+            return;
+        }
+
+        if (held is not null)
+        {
+            held.Add((controller, received));
             return;
         }
 

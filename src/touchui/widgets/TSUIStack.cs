@@ -15,6 +15,9 @@ public sealed class TSUIStack : TSUIBase
 
     public int LayerCount => tsuiStack.Count;
 
+    /// <summary>The layers of dialogs; the widgets outside any dialog, such as the page's, share one more beneath them.</summary>
+    public int DialogLayerCount => tsuiStack.Count(layer => layer.Root is not null);
+
     public IReadOnlyList<TSUIBase> TopLayer => tsuiStack.Count > 0 ? tsuiStack[^1].Widgets : Array.Empty<TSUIBase>();
 
     private CondLog clog => field ??= RootLog.For(this, "Default");
