@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Net;
-using System.Runtime.InteropServices;
-using Kesp.Engine;
 using Kesp.Halvo;
 using Kesp.Harness;
 using Kesp.TestConsole;
@@ -11,10 +9,6 @@ namespace Kesp.Bench;
 /// <summary>The real application in a process of its own, watched from outside: through its display, and by a console on loopback.</summary>
 internal sealed class WindowSession : IDisposable
 {
-    // With no window manager the window opens in the middle of the screen.
-    private const int Left = (VirtualDisplay.Side - ScreenMapping.DefaultScreenWidth) / 2;
-    private const int Top = (VirtualDisplay.Side - ScreenMapping.ScreenHeight) / 2;
-
     private readonly VirtualDisplay display;
     private readonly ChildProcess application;
 
@@ -25,14 +19,13 @@ internal sealed class WindowSession : IDisposable
         Console = new SimulatedConsole(UdpNetwork.Open(0, IPAddress.Loopback), TimeProvider.System, new ConsoleOptions { Port = 0 });
         Console.Step = Step;
         System = new ConsoleSystem(Console);
-        Console.WaitUntil(() => !ShowsPicture(), what: "an empty screen");
-        int port = FreePort();
+        Console.WaitUntil(() => !display.ShowsPicture, what: "an empty screen");
 
         long start = Stopwatch.GetTimestamp();
         application = display.Start(
             "dotnet", applicationFile, "--data-dir", dataFolder,
-            "--discovery-address", "127.0.0.1", "--console-port", $"{Console.Port}", "--port", $"{port}");
-        Console.WaitUntil(ShowsPicture);
+            "--discovery-address", "127.0.0.1", "--console-port", $"{Console.Port}", "--port", "0");
+        Console.WaitUntil(() => display.ShowsPicture);
         TimeToFirstFrame = Stopwatch.GetElapsedTime(start);
         CpuTimeToFirstFrame = CpuTime;
     }
@@ -64,14 +57,7 @@ internal sealed class WindowSession : IDisposable
     public void SignInAsGuest()
     {
         using var guide = new Rig();
-        guide.WaitForPlayerList();
-        foreach (string text in new[] { guide.Text("Guest") + "...", guide.Root.GetAnonymousDisplayName() })
-        {
-            guide.Wait(1);
-            ClickWhenItShows(guide, guide.PointOf(guide.List!.Items.First(item => item.GetText() == text)));
-            guide.Choose(text);
-        }
-
+        new DesktopWindow(display, (condition, what) => Console.WaitUntil(condition, what: what)).SignInAsGuest(guide);
         Console.WaitFor(RemoteEvent.Code.Ready);
     }
 
@@ -93,25 +79,6 @@ internal sealed class WindowSession : IDisposable
     {
         application.Dispose();
         Console.Dispose();
-    }
-
-    private static int FreePort()
-    {
-        using var network = UdpNetwork.Open(0);
-        return network.Port;
-    }
-
-    private bool ShowsPicture() => display.ReadRow(0, VirtualDisplay.Side / 2, VirtualDisplay.Side).AsSpan().ContainsAnyExcept(0);
-
-    private void ClickWhenItShows(Rig guide, Vector2 screenPoint)
-    {
-        const int reach = 60;
-        var point = Vector2.Transform(screenPoint, guide.Window.Mapping.ScreenToWindow);
-        var (x, y) = ((int)point.X, (int)point.Y);
-        var picture = MemoryMarshal.Cast<byte, int>(guide.Window.Pixels());
-        int[] label = [.. picture.Slice(y * guide.Window.Mapping.WindowWidth + x - reach, 2 * reach).ToArray().Select(pixel => pixel & 0xFFFFFF)];
-        Console.WaitUntil(() => display.ReadRow(Left + x - reach, Top + y, label.Length).SequenceEqual(label), what: "a button to show");
-        display.Do($"mousemove {Left + x} {Top + y} click 1");
     }
 
     private void Step()

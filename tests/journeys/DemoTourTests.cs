@@ -53,6 +53,45 @@ public sealed class DemoTourTests : IDisposable
         Assert.DoesNotContain("$2a$", terminal.ToString());
     }
 
+    [Fact]
+    public void NoDetourIsADeadEnd()
+    {
+        rig.SignInAsGuest();
+        WaitForPage("menu.orb");
+        TapTile("dice");
+        rig.WaitUntil(() => rig.Shows("upright"));
+        rig.ChooseKey("OK");
+        rig.Wait(1);
+        Assert.Equal("StateDiceSharker", rig.State);
+        TapBack();
+
+        // Turning the motion game down leads home.
+        TapTile("garden");
+        rig.WaitForState("StateMotionControlWarning");
+        rig.ChooseKey("No Lanyard");
+        rig.ChooseKey("Withdraw");
+        rig.Wait(4);
+        rig.ChooseKey("Continue");
+        WaitForPage("menu.orb");
+
+        // Signing out of a paused game leaves it open to the next player.
+        TapTile("stars");
+        WaitForPage("play.orb");
+        rig.PressHome();
+        rig.ChooseKey("Sign Out");
+        rig.ChooseKey("Yes");
+        rig.SignInAsGuest();
+        WaitForPage("play.orb");
+
+        rig.Root.RestartHalvo();
+        rig.WaitForState("StateSplash");
+        rig.WaitUntil(() => rig.Console.Controllers.Count == 1);
+        Assert.Same(rig.System.Home, rig.System.Running);
+        rig.SignInAsGuest();
+        WaitForPage("menu.orb");
+        Assert.Contains("release on \"garden\" of menu.orb", terminal.ToString());
+    }
+
     public void Dispose() => rig.Dispose();
 
     private void FlyTheShip()

@@ -72,6 +72,13 @@ public sealed class ConsoleSystem
         console.Send(Code.Console, (byte)ConsoleCommand.Awaken);
     }
 
+    /// <summary>Goes off and on again: the controllers are forgotten, and the home application runs.</summary>
+    public void Restart()
+    {
+        (State, console.Blobs.Game, arrivalTime) = (ConsoleState.SystemApp, Home, null);
+        console.Restart();
+    }
+
     private void Travel(ConsoleState announcement, GameAssets destination, string? displayName)
     {
         (State, console.Blobs.Game, arrivalTime) = (announcement, destination, console.Now + TravelSeconds);

@@ -44,7 +44,16 @@ internal abstract class Game(Tour tour) : Activity(tour)
         Page.SetText("score", $"{score}");
     }
 
-    public override void Leave() => Player.SendGameMenu(GameMenuAction.Disable);
+    public override void Leave()
+    {
+        Player.SendGameMenu(GameMenuAction.Disable);
+
+        // A pause that nobody is left to end would keep the next player out.
+        if (State is ConsoleState.GamePaused or ConsoleState.GameInOptions)
+        {
+            Tour.System.SetState(ConsoleState.GameInMenu);
+        }
+    }
 
     public override void OnEvent(ReceivedEvent received)
     {

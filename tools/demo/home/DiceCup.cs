@@ -35,7 +35,8 @@ internal sealed class DiceCup(Tour tour) : Activity(tour)
     public override int NumButtons => 1;
 
     public override void Show() => Player.SendSimpleDialog(
-        "Turn the controller upright with R, then shake it with Space. The dice fly when you stop, or when you press the button.",
+        "Turn the controller upright with R and shake it with Space. The dice fly when you stop, or when you press the button. "
+        + "Until it is upright, a tap leads back.",
         SimpleDialogType.CancelOK);
 
     public override void Update(float seconds)
@@ -73,6 +74,15 @@ internal sealed class DiceCup(Tour tour) : Activity(tour)
         else if (phase is Phase.Loading or Phase.Shut or Phase.Shaken)
         {
             Enter(Phase.Throwing, Code.DiceBoxLidOpen);
+        }
+    }
+
+    public override void OnFingerLifted()
+    {
+        // Not for the finger that has just asked for the dice.
+        if (phase == Phase.AwaitingUpright && secondsInPhase > NudgeSeconds)
+        {
+            GoBack();
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Kesp.Halvo;
 using Kesp.TestConsole;
 using static Kesp.Halvo.RemoteEvent;
@@ -14,8 +15,8 @@ public sealed class Tour
     public static readonly ConsoleOptions ConsoleOptions =
         new ConsoleOptions { Name = "Demo Console" }.Without(PlayerCommsShared.NodeCaps.EarlyAppAssetDownload);
 
-    /// <summary>Slow enough for a game's download to be seen.</summary>
-    private const int GameBytesPerSecond = 130_000, HomeBytesPerSecond = 2_000_000;
+    /// <summary>What a game needs to start comes slowly enough for the bar to be seen; the rest before its splash page ends.</summary>
+    private const int SlowBytesPerSecond = 90_000, FastBytesPerSecond = 1_200_000;
 
     /// <summary>A controller puts its screen back a frame or two after it is uncovered, over whatever it was sent by then.</summary>
     private const double SettleSeconds = 0.2;
@@ -34,11 +35,12 @@ public sealed class Tour
         (this.console, System, Random) = (console, system, random);
         Content.Load("home", system.Home);
         system.TravelSeconds = 1.6;
-        console.Blobs.BytesPerSecond = HomeBytesPerSecond;
         console.EventReceived += OnEvent;
         console.StateReceived += OnState;
         console.Ticked += _ => Tick();
-        system.Arrived += OnArrived;
+
+        // Said this early, a game's motion controls bring up their advisory before its splash page rather than after it.
+        system.Arrived += _ => console.Send(Code.ControlsUsed, (byte)FirstActivity().ControlsUsed);
     }
 
     /// <summary>Tells what the console does, in words.</summary>
@@ -91,27 +93,35 @@ public sealed class Tour
     internal Activity FirstActivity() =>
         Array.Find([Stars, Garden], title => title.Assets == System.Running)?.Start(this) ?? new HomeMenu(this);
 
-    private void OnArrived(GameAssets application)
-    {
-        console.Blobs.BytesPerSecond = application == System.Home ? HomeBytesPerSecond : GameBytesPerSecond;
-
-        // Said this early, a game's motion controls bring up their advisory before its splash page rather than after it.
-        console.Send(Code.ControlsUsed, (byte)FirstActivity().ControlsUsed);
-    }
-
     private void OnEvent(ControllerSession controller, ReceivedEvent received)
     {
-        if (received.Code == Code.Ready)
+        switch (received.Code, received.Payload)
         {
-            Open(FirstActivity());
-            (player, isReady, isMenuOpen, coveredTime) = (controller, true, false, console.Now);
+            case (Code.BlobRequest, [_, _, _, _, _]):
+                PaceDownload(BinaryPrimitives.ReadUInt32LittleEndian(received.Payload.AsSpan(1)));
+                break;
+            case (Code.Console, [(byte)ConsoleCommand.Restart]):
+                Note("restarting");
+                System.Restart();
+                break;
+            case (Code.Ready, _):
+                Open(FirstActivity());
+                (player, isReady, isMenuOpen, coveredTime) = (controller, true, false, console.Now);
+                break;
+            case var _ when controller == player:
+                OnPlayerEvent(received);
+                break;
         }
+    }
 
-        if (controller != player)
-        {
-            return;
-        }
+    private void PaceDownload(uint hashOfName)
+    {
+        bool isAwaited = System.Running != System.Home && System.Running.KindOf(hashOfName) == ControllerAssetKind.requiredForPlay;
+        console.Blobs.BytesPerSecond = isAwaited ? SlowBytesPerSecond : FastBytesPerSecond;
+    }
 
+    private void OnPlayerEvent(ReceivedEvent received)
+    {
         switch (received.Code, received.Payload)
         {
             // The first withdrawal is for the advisory; a second one turns the game down.

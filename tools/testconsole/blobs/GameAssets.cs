@@ -43,6 +43,8 @@ public sealed class GameAssets(string identifier)
         ? new Blob(directoryBlobFilename, BuildDirectory())
         : assets.Find(asset => asset.Blob.Name.HashLC() == hashOfName)?.Blob;
 
+    public ControllerAssetKind? KindOf(uint hashOfName) => assets.Find(asset => asset.Blob.Name.HashLC() == hashOfName)?.Kind;
+
     public byte[] BuildDirectory()
     {
         int size = HeaderSizeDirectoryBlob
