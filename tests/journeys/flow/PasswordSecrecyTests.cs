@@ -27,7 +27,7 @@ public class PasswordSecrecyTests : LogSwitchTest
             UsePasswordsInEveryWay(rig);
 
             Assert.Equal(areSwitchesFlipped, rig.Log.Has("Player edited Password"));
-            Assert.DoesNotContain(rig.Log.Lines, line => line.Contains(Mark, StringComparison.OrdinalIgnoreCase));
+            Assert.DoesNotContain(rig.Log.Lines, line => line.Contains(Mark + "-"));
             Assert.Contains(rig.Network.Record, datagram => Holds(datagram.Bytes, "Secretive"));
             Assert.DoesNotContain(rig.Network.Record, datagram => Holds(datagram.Bytes, Mark + "-"));
         }

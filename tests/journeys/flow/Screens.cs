@@ -20,7 +20,7 @@ internal sealed record Screen(string Name, string State, string? After, Action<R
         var console = SuspendsLink ? new ConsoleOptions().Without(NodeCaps.PersistentConnection) : null;
         var rig = new Rig(console, setUp: device => device.SystemLanguage = language);
         rig.AddAccount("Ada");
-        rig.AddAccount("Grace", Screens.Password, hint: "What the ship sails on");
+        rig.AddAccount("Grace", Screens.Password, hint: "Where my old Navy ships would be");
         Walk(rig);
         return rig;
     }
