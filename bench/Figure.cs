@@ -1,8 +1,10 @@
 namespace Kesp.Bench;
 
 /// <summary>One row of the table: what was measured, what it should be, what it was, and what else the samples say.</summary>
-internal sealed record Figure(string Name, string Target, string Measured, bool IsMet, string Detail)
+internal sealed record Figure(string Name, string Target, string Measured, bool? IsMet, string Detail)
 {
+    private string Verdict => IsMet switch { true => "met", false => "MISSED", null => "" };
+
     public static Figure Under(double limit, string unit, string name, double value, string detail) =>
         new(name, $"under {limit} {unit}", $"{value:G3} {unit}", value < limit, detail);
 
@@ -16,7 +18,7 @@ internal sealed record Figure(string Name, string Target, string Measured, bool 
         List<string[]> rows =
         [
             ["what", "target", "measured", "", "how"],
-            .. figures.Select(figure => new[] { figure.Name, figure.Target, figure.Measured, figure.IsMet ? "met" : "MISSED", figure.Detail }),
+            .. figures.Select(figure => new[] { figure.Name, figure.Target, figure.Measured, figure.Verdict, figure.Detail }),
         ];
         int[] widths = [.. rows[0].Select((_, column) => rows.Max(row => row[column].Length))];
         rows.Insert(1, [.. widths.Select(width => new string('-', width))]);

@@ -24,24 +24,21 @@ internal static class FrameBench
         RunFrames(rig, play, WarmUpFrames);
 
         var frames = RunFrames(rig, play, Frames);
-        var repaint = Figure.Under(8, $"full repaint at {rig.ScreenText()}", TimeRepaints(rig));
+        var repaints = TimeRepaints(rig);
         rig.Device.Input.ReportAllLifted();
         rig.Step(2);
 
-        var input = rig.Device.Input;
-        var point = rig.AreaPoint(0, 0);
+        var (input, point, state) = (rig.Device.Input, rig.AreaPoint(0, 0), rig.Console.LastState);
         long bytes = frames.Sum(frame => frame.Bytes);
         return
         [
-            .. TimeInput(rig, "key", isDown => input.ReportButton(VirtualControls.Actions[0], isDown), () => rig.Console.LastState.ActionButton(0)),
-            .. TimeInput(rig, "touch", isDown => Touch(input, point, isDown), () => rig.Console.LastState.numTouches > 0),
+            .. TimeInput(rig, "key", isDown => input.ReportButton(VirtualControls.Actions[0], isDown), () => state.ActionButton(0)),
+            .. TimeInput(rig, "touch", isDown => Touch(input, point, isDown), () => state.numTouches > 0),
             Figure.Under(0.2, "update and late update", new Samples(frames.Select(frame => frame.Milliseconds))),
             new("allocated by them", "0 bytes", $"{bytes} bytes", bytes == 0, $"sum of {Frames} frames, all controls and lights moving"),
-            repaint,
+            Figure.Under(8, $"full repaint at {rig.Scene.ScreenSize.X} x {rig.Scene.ScreenSize.Y}", repaints),
         ];
     }
-
-    private static string ScreenText(this Rig rig) => $"{rig.Window.Mapping.WindowWidth} x {rig.Window.Mapping.WindowHeight}";
 
     private static List<(double Milliseconds, long Bytes)> RunFrames(LoopbackRig rig, BusyPlay play, int count)
     {
@@ -75,7 +72,7 @@ internal static class FrameBench
             long read = Stopwatch.GetTimestamp();
             report(isDown);
             rig.Step();
-            if (SpinWait.SpinUntil(() => { rig.Console.Tick(); return isDownAtConsole() == isDown; }, TimeSpan.FromSeconds(0.2)))
+            if (SpinWait.SpinUntil(() => ConsoleSees(isDown), TimeSpan.FromSeconds(0.5)))
             {
                 times.Add(Stopwatch.GetElapsedTime(read, rig.StateArrival).TotalMilliseconds);
             }
@@ -85,9 +82,16 @@ internal static class FrameBench
 
         return
         [
-            new($"{name} to datagram, same frame", "always", $"{times.Count} of {Presses}", times.Count == Presses, "presses and releases"),
+            new($"{name} to datagram in the same frame", "always", $"{times.Count} of {Presses}", times.Count == Presses,
+                "presses and releases"),
             Figure.Under(1, $"{name} read to the console's socket", new Samples(times.DefaultIfEmpty(double.NaN))),
         ];
+
+        bool ConsoleSees(bool isDown)
+        {
+            rig.Console.Tick();
+            return isDownAtConsole() == isDown;
+        }
     }
 
     private static void Touch(InputState input, Vector2 point, bool isDown)

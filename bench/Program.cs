@@ -16,6 +16,6 @@ figures.AddRange(WindowBench.Run(application));
 
 Console.WriteLine(string.Join('\n', Figure.Table(figures)));
 Console.WriteLine($"\n{Environment.ProcessorCount} cores; load average {loadBefore} before, {LoadAverage()} after.");
-return figures.TrueForAll(figure => figure.IsMet) ? 0 : 1;
+return figures.Exists(figure => figure.IsMet == false) ? 1 : 0;
 
 static string LoadAverage() => File.ReadAllText("/proc/loadavg").Split(' ')[0];

@@ -16,29 +16,32 @@ internal static class WindowBench
     {
         using var display = new VirtualDisplay();
         using var folder = new TempFolder();
-        string Folder(int number) => Path.Combine(folder.Path, $"{number}");
-        List<Figure> figures =
-        [
-            TimeStarts("new", number => new WindowSession(display, application, Folder(number))),
-            TimeStarts("used", number => new WindowSession(display, application, Folder(number))),
-        ];
-
-        using var session = new WindowSession(display, application, Folder(Starts));
+        var figures = TimeStarts(display, application);
+        using var session = new WindowSession(display, application, folder.Path);
         session.SignInAsGuest();
         figures.AddRange(Download(session), Idle(session), Lights(session), Upload(session), Dice(session, display), Memory(session));
         return figures;
     }
 
-    private static Figure TimeStarts(string folderState, Func<int, WindowSession> start)
+    private static List<Figure> TimeStarts(VirtualDisplay display, string application)
     {
-        var starts = Enumerable.Range(0, Starts).Select(number =>
+        List<(string Folder, double Seconds, double CpuSeconds)> starts = [];
+        for (int i = 0; i < Starts; i++)
         {
-            using var session = start(number);
-            return (Wall: session.TimeToFirstFrame.TotalSeconds, Cpu: session.CpuTimeToFirstFrame.TotalSeconds);
+            using var folder = new TempFolder();
+            foreach (string folderState in new[] { "new", "used" })
+            {
+                using var session = new WindowSession(display, application, folder.Path);
+                starts.Add((folderState, session.TimeToFirstFrame.TotalSeconds, session.CpuTimeToFirstFrame.TotalSeconds));
+            }
+        }
+
+        return starts.GroupBy(start => start.Folder).Select(alike =>
+        {
+            Samples wall = new(alike.Select(start => start.Seconds)), cpu = new(alike.Select(start => start.CpuSeconds));
+            return Figure.Under(1, "s", $"first frame, {alike.Key} data folder", wall.Median,
+                $"median of {Starts}; slowest {wall.Percentile(100):F2} s; {cpu.Median:F2} s of CPU");
         }).ToList();
-        Samples wall = new(starts.Select(times => times.Wall)), cpu = new(starts.Select(times => times.Cpu));
-        return Figure.Under(1, "s", $"first frame, {folderState} data folder", wall.Median,
-            $"median of {Starts}; slowest {wall.Percentile(100):F2} s; {cpu.Median:F2} s of CPU");
     }
 
     private static Figure Idle(WindowSession session)
@@ -54,7 +57,7 @@ internal static class WindowBench
     {
         BusyPlay.StartAction(session.Console);
         session.Wait(1);
-        return new("with every light running", "none", $"{CpuPercent(session):G3} % of a core", true, $"over {PlaySeconds} s");
+        return new("with every light running", "", $"{CpuPercent(session):G3} % of a core", null, $"over {PlaySeconds} s");
     }
 
     private static Figure Download(WindowSession session)
@@ -83,14 +86,14 @@ internal static class WindowBench
             $"{megabytes} MB, which arrived at {pace:F2} MB/s");
     }
 
-    /// <summary>A recording is all that a controller uploads. Only one that is finished before the data may flow can fill the pump.</summary>
+    /// <summary>A controller uploads only recordings, and only one that is finished beforehand can fill the pump.</summary>
     private static Figure Upload(WindowSession session)
     {
-        const int sampleRate = 48000, seconds = 10;
+        const int sampleRate = 64000, seconds = 12;
         const double budget = (3 * BytesPerMegabyte - 15360) / 1036.0 * BlobXfer.BlobBytesPerPacketWiFi;
         var console = session.Console;
         console.Send(Code.MicEnable);
-        console.Send(Code.MicOn, writer => writer.WriteInt16(sampleRate));
+        console.Send(Code.MicOn, writer => writer.WriteUint16(sampleRate));
         var pull = console.Blobs.PullRecording(console.Controller, seconds);
         pull.IsHeldBack = true;
         session.Wait(seconds + 1.5);
@@ -105,7 +108,7 @@ internal static class WindowBench
             $"{rate / BytesPerMegabyte:F2} MB/s from BlobBegin to the last of {pull.AnnouncedLength} bytes");
     }
 
-    /// <summary>A shaken device sends a new state in every frame, and every frame is painted before the next, so the console counts them.</summary>
+    /// <summary>A shaken device sends a new state in every frame, and paints it before the next: the console can count them.</summary>
     private static Figure Dice(WindowSession session, VirtualDisplay display)
     {
         var console = session.Console;
@@ -117,9 +120,9 @@ internal static class WindowBench
         display.Do("keydown space");
         session.Wait(2);
 
-        double cpuSeconds = session.CpuTime.TotalSeconds;
+        var cpuBefore = session.CpuTime;
         double rate = session.RateOver(PlaySeconds, () => console.Controller.NumStates);
-        cpuSeconds = session.CpuTime.TotalSeconds - cpuSeconds;
+        var cpuPerFrame = (session.CpuTime - cpuBefore) / Math.Max(1, rate * PlaySeconds);
         display.Do("keyup space");
 
         // Twelve dice that come back were in the box.
@@ -128,11 +131,11 @@ internal static class WindowBench
         console.Send(Code.DiceThrow);
         console.WaitUntil(() => console.Controller.EventsOf(Code.DiceThrowDie).Count == 12);
         return new("twelve dice shaken", "60 frames a second", $"{rate:F1}", rate >= 59.5,
-            $"over {PlaySeconds} s; {1000 * cpuSeconds / (rate * PlaySeconds):F1} ms of CPU a frame");
+            $"over {PlaySeconds} s, lights running; {cpuPerFrame.TotalMilliseconds:F1} ms of CPU a frame");
     }
 
     private static Figure Memory(WindowSession session) =>
-        Figure.Under(220, "MB", "resident memory", session.PeakMegabytes, "the peak of the session above");
+        Figure.Under(220, "MB", "resident memory", session.PeakMegabytes, "the peak over download, play, upload and dice");
 
     private static double CpuPercent(WindowSession session) => 100 * session.RateOver(PlaySeconds, () => session.CpuTime.TotalSeconds);
 }

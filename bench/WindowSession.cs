@@ -6,7 +6,7 @@ using Kesp.TestConsole;
 
 namespace Kesp.Bench;
 
-/// <summary>The real application in a process of its own, watched from outside: through its display, and by a console on loopback.</summary>
+/// <summary>The real application in a process of its own, watched through its display and by a console on loopback.</summary>
 internal sealed class WindowSession : IDisposable
 {
     private readonly VirtualDisplay display;
@@ -53,11 +53,12 @@ internal sealed class WindowSession : IDisposable
         }
     }
 
-    /// <summary>Clicks through to playing. A rig goes first, and shows where each button is and what it looks like.</summary>
     public void SignInAsGuest()
     {
         using var guide = new Rig();
-        new DesktopWindow(display, (condition, what) => Console.WaitUntil(condition, what: what)).SignInAsGuest(guide);
+        var window = new DesktopWindow(display, (condition, what) => Console.WaitUntil(condition, what: what));
+        window.Focus();
+        window.SignInAsGuest(guide);
         Console.WaitFor(RemoteEvent.Code.Ready);
     }
 

@@ -1,4 +1,4 @@
-# What ./run and ./test share. Sourced with $root set to the top of the checkout.
+# What ./run, ./test and bench/run share. Sourced with $root set to the top of the checkout.
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
@@ -25,14 +25,27 @@ need_packages() {
 }
 
 # Builds a project, unless no source has changed since it was last built here. Says nothing when all goes well.
+# A second argument names a function that does the building.
 build() {
-  local project=$1 stamp="$root/artifacts/built-${1//\//-}" log
-  if [[ -f $stamp && -z $(find "$root"/{src,tools,bench,tests/harness,assets,Directory.*} -newer "$stamp" -print -quit 2>/dev/null) ]]; then
+  local project=$1 builder=${2:-compile} stamp="$root/artifacts/built-${1//\//-}" log
+  local sources=("$root"/{src,tools,bench,tests/harness,assets,Directory.*})
+  if [[ -f $stamp && -z $(find "${sources[@]}" -newer "$stamp" -print -quit 2>/dev/null) ]]; then
     return
   fi
   echo "Building $project..." >&2
   mkdir -p "$root/artifacts"
   touch "$stamp.new"
-  log=$(dotnet build "$root/$project" --configuration Release --verbosity quiet 2>&1) || { echo "$log" >&2; exit 1; }
+  log=$("$builder" "$root/$project" --configuration Release --verbosity quiet 2>&1) || { echo "$log" >&2; exit 1; }
   mv "$stamp.new" "$stamp"
+}
+
+compile() { dotnet build "$@"; }
+
+# Native code made ahead of time shortens the start. Where its compiler cannot be fetched, the application does without.
+precompile() { dotnet publish "$@" -p:PublishReadyToRun=true >/dev/null || dotnet publish "$@"; }
+
+# Builds the application as players get it, and names its file in $application.
+build_application() {
+  build src/desktop precompile
+  application=$root/artifacts/publish/Halvo.Desktop/release/halvo-controller.dll
 }

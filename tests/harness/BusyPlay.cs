@@ -6,7 +6,7 @@ using static Kesp.Halvo.RemoteEvent;
 
 namespace Kesp.Harness;
 
-/// <summary>Play at its busiest: fingers on the disc, the touch-screen area and a button, a key, a swaying device, and every light running.</summary>
+/// <summary>Play at its busiest: three fingers, a key, a swaying device, and every light running.</summary>
 public sealed class BusyPlay(Rig rig)
 {
     /// <summary>After so many frames the movements start over.</summary>
@@ -37,9 +37,11 @@ public sealed class BusyPlay(Rig rig)
     {
         console.Send(Code.ControlsUsed, (byte)(Accelerometer | Gyroscope | Disc | Touchscreen));
         console.Send(Code.ControllerButtonLEDs, writer => Throb(writer.WriteByte((int)LedEffect.pingpong_Throb).WriteByte(0x0F)));
-        console.Send(Code.ControllerRingLEDs, writer => Throb(writer.WriteByte((int)LedEffect.pingpong_Throb).WriteInt16(0xFF)).WriteInt16(256));
+        console.Send(Code.ControllerRingLEDs, writer =>
+            Throb(writer.WriteByte((int)LedEffect.pingpong_Throb).WriteInt16(0xFF)).WriteInt16(256));
         console.Send(Code.ControllerRingLEDs, writer => writer
-            .WriteByte((int)LedEffect.ringCrawl).WriteByte((int)RingCrawlCommand.start).WriteFloatAsFixedPointBytes_4_12(0.1f).WriteByte(1));
+            .WriteByte((int)LedEffect.ringCrawl).WriteByte((int)RingCrawlCommand.start)
+            .WriteFloatAsFixedPointBytes_4_12(0.1f).WriteByte(1));
     }
 
     /// <summary>The player's part, before each frame.</summary>

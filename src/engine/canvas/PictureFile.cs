@@ -49,6 +49,7 @@ internal static class PictureFile
     private static SKImageInfo? Describe(SKCodec? codec) =>
         codec is { EncodedFormat: SKEncodedImageFormat.Png or SKEncodedImageFormat.Jpeg, Info: var info }
         && (long)info.Width * info.Height <= MaxPixels
-            ? new SKImageInfo(info.Width, info.Height, SKImageInfo.PlatformColorType, info.IsOpaque ? SKAlphaType.Opaque : SKAlphaType.Premul)
+            ? new SKImageInfo(info.Width, info.Height, SKImageInfo.PlatformColorType,
+                info.IsOpaque ? SKAlphaType.Opaque : SKAlphaType.Premul)
             : null;
 }

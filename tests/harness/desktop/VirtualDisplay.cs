@@ -21,7 +21,8 @@ public sealed class VirtualDisplay : IDisposable
     public VirtualDisplay()
     {
         server = new ChildProcess(new ProcessStartInfo("Xvfb",
-            ["-displayfd", "1", "-screen", "0", $"{Side}x{Side}x24", "-nolisten", "tcp", "-noreset", "-nocursor", "-fbdir", folder.Path]));
+            ["-displayfd", "1", "-screen", "0", $"{Side}x{Side}x24",
+             "-nolisten", "tcp", "-noreset", "-nocursor", "-fbdir", folder.Path]));
         string? Number() => server.Lines.FirstOrDefault(line => line.Length > 0 && line.All(char.IsAsciiDigit));
         if (!SpinWait.SpinUntil(() => Number() is not null, TimeSpan.FromSeconds(30)))
         {
@@ -54,7 +55,9 @@ public sealed class VirtualDisplay : IDisposable
     {
         using var tool = Start("xdotool", command.Split(' '));
         tool.Process.WaitForExit();
-        return tool.Process.ExitCode == 0 ? tool.Lines : throw new InvalidOperationException($"xdotool {command}: {string.Join('\n', tool.Lines)}");
+        return tool.Process.ExitCode == 0
+            ? tool.Lines
+            : throw new InvalidOperationException($"xdotool {command}: {string.Join('\n', tool.Lines)}");
     }
 
     /// <summary>The pixels from a point rightwards, as 0xRRGGBB. A screen without a window is black.</summary>
