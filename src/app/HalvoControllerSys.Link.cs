@@ -10,6 +10,11 @@ public sealed partial class HalvoControllerSys
 {
     public const int PLAYER_SLOT_INDEX_UNKNOWN = -1;
 
+    /// <summary>Nothing watches the console's heartbeat during a handshake or a suspension, so each has its limit.</summary>
+    private const float LongestHandshakeSeconds = 15, LongestSuspensionSeconds = 60;
+
+    private float? timeToGiveUp;
+
     /// <summary>The latest connection's; it stays, detached, after the link is lost.</summary>
     private ConsoleChannel? channel;
 
@@ -72,6 +77,12 @@ public sealed partial class HalvoControllerSys
     private void OnClientStateChanged(CURRENT_CLIENT_STATE newState)
     {
         CondLog.Debug.Log("Connection changed from '{0}' to  '{1}'", link.clientStatePrevious, newState);
+        timeToGiveUp = Scene.Time.Now + newState switch
+        {
+            CURRENT_CLIENT_STATE.Handshaking => LongestHandshakeSeconds,
+            CURRENT_CLIENT_STATE.Suspended => LongestSuspensionSeconds,
+            _ => (float?)null,
+        };
         switch (newState)
         {
             case CURRENT_CLIENT_STATE.Broadcasting:
@@ -118,11 +129,13 @@ public sealed partial class HalvoControllerSys
         ForgetSignIn();
     }
 
-    /// <summary>For a console that has gone at a time when nothing watches its heartbeat.</summary>
-    private void GiveUpConsole()
+    private void GiveUpEndlessWait()
     {
-        link.ClientCleanupAndDisconnect(linkManager.reasonHeartbeatLost);
-        link.checkForServer();
+        if (Scene.Time.Now > timeToGiveUp && (link.IsHandshaking || (link.IsSuspended && !linkManager.ignoreHeartbeatLost)))
+        {
+            link.ClientCleanupAndDisconnect(linkManager.reasonHeartbeatLost);
+            link.checkForServer();
+        }
     }
 
     private void ReturnToSplash()

@@ -7,10 +7,6 @@ public sealed partial class HalvoControllerSys
 {
     private const string NoApplication = "-";
 
-    /// <summary>Nothing watches the console's heartbeat while the link is suspended, so a launch may take this long at most.</summary>
-    private const float LongestSuspensionSeconds = 60;
-
-    private float timeSuspended;
     private string travelToDisplayName = "";
     private bool didAcceptMotionControls;
 
@@ -58,7 +54,6 @@ public sealed partial class HalvoControllerSys
         {
             link.onServerKindChanged -= OnServerKindChanged;
             link.onServerKindChanged += OnServerKindChanged;
-            timeSuspended = Scene.Time.Now;
             link.BeginServerTravel();
         }
     }
@@ -115,14 +110,6 @@ public sealed partial class HalvoControllerSys
         }
 
         link.EndServerTravel();
-    }
-
-    private void GiveUpEndlessTravel()
-    {
-        if (link.IsSuspended && !linkManager.ignoreHeartbeatLost && Scene.Time.Now - timeSuspended > LongestSuspensionSeconds)
-        {
-            GiveUpConsole();
-        }
     }
 
     private void OnAppConnected(XferCodec.Reader reader)

@@ -100,7 +100,7 @@ public sealed partial class HalvoControllerSys
             blobXfer?.Update(Scene.Time.Delta, 1);
         }
 
-        GiveUpEndlessTravel();
+        GiveUpEndlessWait();
         base.Update();
         UpdateOrientation();
         buttonOrienter.Update(Scene.Time.Now);

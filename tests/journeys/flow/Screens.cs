@@ -42,6 +42,7 @@ internal static class Screens
     [
         new("splash", "StateSplash", null, rig => rig.Wait(1)),
         new("searching", "StateSearching", null, rig => rig.Console.IsSilent = true),
+        new("joining", "StateSearching", "splash", rig => rig.Console.IsSilent = true),
         new("consoles", "StateSelectServer", null, rig => rig.Network.AddConsole("192.0.2.11", new() { Name = "Attic" })),
         new("connecting", "StateConnectingToServer", "consoles", rig =>
         {
