@@ -13,7 +13,7 @@ internal sealed class FrameLoop : IDisposable
     private volatile bool isSignalled;
 
     public FrameLoop() =>
-        signals = [PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal), PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal)];
+        signals = Array.ConvertAll([PosixSignal.SIGINT, PosixSignal.SIGTERM], signal => PosixSignalRegistration.Create(signal, OnSignal));
 
     public void Run(Scene scene, SdlDevice device)
     {

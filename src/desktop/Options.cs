@@ -17,7 +17,7 @@ internal sealed record Options(string DataFolder, LinkOptions Link)
     public IPAddress? ListeningAddress =>
         IPAddress.IsLoopback(Link.DiscoveryAddress) && Link.OwnAddress is null ? IPAddress.Loopback : null;
 
-    /// <summary>Runs <paramref name="application"/> with the options, unless they are wrong or ask for help; gives the exit status.</summary>
+    /// <summary>Runs the application with the options, unless they are wrong or ask for help; gives the exit status.</summary>
     public static int Run(string[] arguments, Func<Options, int> application)
     {
         var dataFolder = new Option<string>("--data-dir")
@@ -31,7 +31,8 @@ internal sealed record Options(string DataFolder, LinkOptions Link)
         discoveryAddress.DefaultValueFactory = _ => IPAddress.Broadcast;
         var ownAddress = AddressOption("--own-address", "The address that consoles answer to; found by itself when left out");
         var consolePort = PortOption("--console-port", "The console's UDP port", LinkOptions.DefaultServerPort, lowest: 1);
-        var port = PortOption("--port", "The controller's own UDP port; 0 for any free one", LinkOptions.DefaultClientPort, lowest: 0);
+        var port =
+            PortOption("--port", "The controller's own UDP port; 0 for any free one", LinkOptions.DefaultClientPort, lowest: 0);
 
         var command = new Command("./run", "Halvo Controller. Without a console, try ./run --demo.")
         {
@@ -59,7 +60,8 @@ internal sealed record Options(string DataFolder, LinkOptions Link)
     }
 
     private static string StandardDataFolder() => Path.Combine(
-        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "HalvoController");
+        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify),
+        "HalvoController");
 
     // The framework also takes "1" and "10.1" for addresses; only the form that it would print itself is accepted.
     private static Option<IPAddress?> AddressOption(string name, string description) => new(name)
@@ -67,7 +69,8 @@ internal sealed record Options(string DataFolder, LinkOptions Link)
         Description = description,
         HelpName = "IP",
         CustomParser = result => Parse(result, "an IPv4 address", text =>
-            IPAddress.TryParse(text, out var address) && address.AddressFamily == AddressFamily.InterNetwork && address.ToString() == text ? address : null),
+            IPAddress.TryParse(text, out var address) && address.AddressFamily == AddressFamily.InterNetwork
+                && address.ToString() == text ? address : null),
     };
 
     private static Option<int> PortOption(string name, string description, int standard, int lowest) => new(name)
@@ -76,7 +79,8 @@ internal sealed record Options(string DataFolder, LinkOptions Link)
         HelpName = "N",
         DefaultValueFactory = _ => standard,
         CustomParser = result => Parse<int?>(result, $"a port from {lowest} to 65535", text =>
-            ushort.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out ushort port) && port >= lowest ? port : null) ?? 0,
+            ushort.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out ushort port)
+                && port >= lowest ? port : null) ?? 0,
     };
 
     private static T? Parse<T>(ArgumentResult result, string expected, Func<string, T?> parse)

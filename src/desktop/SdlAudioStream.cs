@@ -13,7 +13,8 @@ internal sealed unsafe class SdlAudioStream : IDisposable
     private readonly SDL_AudioStream* stream;
     private GCHandle handler;
 
-    private SdlAudioStream(SDL_AudioDeviceID device, int rate, Action<Span<float>> handler, delegate* unmanaged[Cdecl]<nint, SDL_AudioStream*, int, int, void> callback)
+    private SdlAudioStream(SDL_AudioDeviceID device, int rate, Action<Span<float>> handler,
+        delegate* unmanaged[Cdecl]<nint, SDL_AudioStream*, int, int, void> callback)
     {
         this.handler = GCHandle.Alloc(handler);
         var format = new SDL_AudioSpec { format = SDL_AUDIO_F32, channels = 1, freq = rate };

@@ -47,7 +47,8 @@ internal sealed unsafe class SdlMotion : IMotionSensors
 
         if (gyroscope is not null && Read(gyroscope) * seconds is var turn && turn != Vector3.Zero)
         {
-            machineAttitude = Quaternion.Normalize(machineAttitude * Quaternion.CreateFromAxisAngle(Vector3.Normalize(turn), turn.Length()));
+            var rotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(turn), turn.Length());
+            machineAttitude = Quaternion.Normalize(machineAttitude * rotation);
         }
     }
 

@@ -4,10 +4,12 @@ using static SDL.SDL3;
 
 namespace Kesp.Desktop;
 
-/// <summary>The window that stands for the device. The scene is painted straight into its pixels, and only changed blocks are sent.</summary>
+/// <summary>
+/// The window that stands for the device. The scene is painted straight into its pixels, and only changed blocks are sent.
+/// </summary>
 internal sealed unsafe class SdlWindow : IDisposable
 {
-    /// <summary>The share of the desktop that the window takes at most when it sizes itself, which leaves room for its frame.</summary>
+    /// <summary>The share of the desktop that the window takes at most when it sizes itself; the rest is for its frame.</summary>
     private const float LargestShare = 0.92f;
     private const int SmallestSide = 200;
 
@@ -74,7 +76,9 @@ internal sealed unsafe class SdlWindow : IDisposable
         }
     }
 
-    /// <summary>Turns the window by a quarter about its centre. One that must shrink to fit the desktop grows again on the way back.</summary>
+    /// <summary>
+    /// Turns the window by a quarter about its centre. One that must shrink to fit the desktop grows again on the way back.
+    /// </summary>
     public void Turn(bool clockwise)
     {
         Orientation = Orientation.Turned(clockwise ? -1 : 1);

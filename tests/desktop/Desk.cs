@@ -82,8 +82,8 @@ internal sealed class Desk : IDisposable
     // In English, and with SIGINT as it is in a terminal: tests that run in the background of a shell inherit it ignored.
     private ChildProcess Start(string[] environment, string file, params string[] options)
     {
-        programs.Add(Display.Start(
-            "env", ["--default-signal=INT", "LC_ALL=en_US.UTF-8", .. environment, "dotnet", file, "--data-dir", folder.Path, .. options]));
+        programs.Add(Display.Start("env",
+            ["--default-signal=INT", "LC_ALL=en_US.UTF-8", .. environment, "dotnet", file, "--data-dir", folder.Path, .. options]));
         return programs[^1];
     }
 }

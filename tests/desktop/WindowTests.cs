@@ -5,7 +5,7 @@ using Kesp.Harness;
 
 namespace Kesp.Tests;
 
-/// <summary>The built application in its window, worked with real mouse and key events, against a console in another process.</summary>
+/// <summary>The built application in its window, worked by real mouse and key events, with a console in another process.</summary>
 public sealed class WindowTests : IDisposable
 {
     private readonly Desk desk = new();

@@ -11,7 +11,7 @@ internal sealed class Companion : IDisposable
 
     private const string ComplaintPrefix = "halvo-controller: ";
 
-    /// <summary>The exit statuses of an application that quit, or that SIGINT or SIGTERM reached before it could answer them.</summary>
+    /// <summary>The exit statuses of an application that quit, or that SIGINT or SIGTERM reached before it was ready.</summary>
     private static readonly int[] OrderlyEnds = [0, 130, 143];
 
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);

@@ -28,7 +28,7 @@ internal static class DemoProgram
         };
         var consoleOnly = new Option<bool>("--console-only") { Description = "Start no application: wait for one on loopback" };
         var plain = new Option<bool>("--plain") { Description = "No menu and no games: only switch every control on and listen" };
-        var port = new Option<ushort>("--console-port") { Description = "The console's UDP port; any free one when left out", HelpName = "N" };
+        var port = new Option<ushort>("--console-port") { Description = "Its UDP port; any free one by default", HelpName = "N" };
         var application = new Option<string>("--application") { Hidden = true };
         var demo = new Command("--demo", "A test console, and Halvo Controller connected to it.")
         {

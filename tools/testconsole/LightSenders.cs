@@ -14,8 +14,9 @@ public static class LightSenders
         public void SendRingColor(Color color, int mask = AllLights) => controller.Send(Code.ControllerRingLEDs, writer =>
             writer.WriteByte((int)LedEffect.none).WriteUint16(mask).WriteColorRGB(color));
 
-        public void SendRingMorph(Color color, float seconds, int mask = AllLights) => controller.Send(Code.ControllerRingLEDs, writer =>
-            writer.WriteByte((int)LedEffect.morphTo).WriteUint16(mask).WriteColorRGB(color)
+        public void SendRingMorph(Color color, float seconds, int mask = AllLights) =>
+            controller.Send(Code.ControllerRingLEDs, writer => writer
+                .WriteByte((int)LedEffect.morphTo).WriteUint16(mask).WriteColorRGB(color)
                 .WriteByte((int)LedWaveKind.fullSin).WriteUint16(Duration(seconds)));
 
         /// <param name="effect">One of the ping-pongs that have timings of their own.</param>
@@ -39,7 +40,8 @@ public static class LightSenders
         /// <param name="effect">One of the ping-pongs that have timings of their own.</param>
         public void SendButtonPingPong(LedEffect effect, Color first, Color second, int mask = AllLights) =>
             controller.Send(Code.ControllerButtonLEDs, writer => writer
-                .WriteByte((int)effect).WriteByte(mask).WriteColorRGB(first).WriteByte((int)LedWaveKind.fullSin).WriteColorRGB(second));
+                .WriteByte((int)effect).WriteByte(mask).WriteColorRGB(first)
+                .WriteByte((int)LedWaveKind.fullSin).WriteColorRGB(second));
     }
 
     private static int Duration(float seconds) => (int)(seconds * 256);

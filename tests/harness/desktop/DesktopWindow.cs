@@ -26,7 +26,8 @@ public sealed class DesktopWindow
 
     /// <summary>On the display, in pixels from its top left corner.</summary>
     public (int X, int Y, int Width, int Height) Bounds =>
-        display.Do($"getwindowgeometry --shell {id}").Select(line => Number(line.Split('=')[1])).ToList() is [_, var x, var y, var w, var h, ..]
+        display.Do($"getwindowgeometry --shell {id}").Select(line => Number(line.Split('=')[1])).ToList()
+            is [_, var x, var y, var w, var h, ..]
             ? (x, y, w, h)
             : throw new InvalidOperationException("The window has no geometry.");
 

@@ -17,7 +17,8 @@ internal sealed class SandGarden(Tour tour) : Game(tour)
     /// <summary>How far back the player leant the controller at the start, which counts as level.</summary>
     private float? restingLean;
 
-    public override OptionalControllerInputs ControlsUsed => OptionalControllerInputs.Accelerometer | OptionalControllerInputs.MotionControl;
+    public override OptionalControllerInputs ControlsUsed =>
+        OptionalControllerInputs.Accelerometer | OptionalControllerInputs.MotionControl;
 
     protected override Title Next => Tour.Stars;
 
@@ -47,7 +48,8 @@ internal sealed class SandGarden(Tour tour) : Game(tour)
             return Vector2.Zero;
         }
 
-        var down = Vector3.Transform(Controls.accelermeter, Matrix4x4.CreateRotationZ(Controls.uiOrientation.QuarterTurns() * MathF.PI / 2));
+        var turn = Matrix4x4.CreateRotationZ(Controls.uiOrientation.QuarterTurns() * MathF.PI / 2);
+        var down = Vector3.Transform(Controls.accelermeter, turn);
         float lean = MathF.Atan2(-down.Z, -down.Y);
         return new Vector2(down.X, lean - (restingLean ??= lean));
     }

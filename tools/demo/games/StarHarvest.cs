@@ -125,7 +125,8 @@ internal sealed class StarHarvest(Tour tour) : Game(tour)
             beacon = way.Length() < Reach / 2 ? null : goal;
         }
 
-        velocity = Vector2.Lerp(velocity, course * (Controls.ActionButton(Boost) ? BoostedSpeed : Speed), Math.Min(1, Agility * seconds));
+        float speed = Controls.ActionButton(Boost) ? BoostedSpeed : Speed;
+        velocity = Vector2.Lerp(velocity, course * speed, Math.Min(1, Agility * seconds));
         ship = Vector2.Clamp(ship + velocity * seconds / Page.Size, FieldMin, FieldMax);
         heading = course == Vector2.Zero ? heading : float.RadiansToDegrees(MathF.Atan2(velocity.X, velocity.Y));
     }

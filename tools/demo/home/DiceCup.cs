@@ -5,7 +5,9 @@ using static Kesp.Halvo.RemoteEvent;
 
 namespace Kesp.Demo;
 
-/// <summary>Fills the controller's shaker, throws its dice when the shaking ends or a button is pressed, and shows how they fell.</summary>
+/// <summary>
+/// Fills the controller's shaker, throws its dice when the shaking ends or a button is pressed, and shows how they fell.
+/// </summary>
 internal sealed class DiceCup(Tour tour) : Activity(tour)
 {
     private const int NumDice = 3, OK = 1;
@@ -30,7 +32,8 @@ internal sealed class DiceCup(Tour tour) : Activity(tour)
 
     private enum Phase { Outside, AwaitingUpright, Loading, Shut, Shaken, Throwing }
 
-    public override OptionalControllerInputs ControlsUsed => OptionalControllerInputs.Accelerometer | OptionalControllerInputs.Touchscreen;
+    public override OptionalControllerInputs ControlsUsed =>
+        OptionalControllerInputs.Accelerometer | OptionalControllerInputs.Touchscreen;
 
     public override int NumButtons => 1;
 

@@ -44,7 +44,8 @@ internal sealed class HomeMenu(Tour tour) : Activity(tour)
     {
         var disc = Controls.discOffset;
         int columns = Page.Size.X > Page.Size.Y ? 4 : 3;
-        int step = disc.Length() < DiscThreshold ? 0 : Math.Abs(disc.X) > Math.Abs(disc.Y) ? Math.Sign(disc.X) : -Math.Sign(disc.Y) * columns;
+        int step = disc.Length() < DiscThreshold ? 0
+            : Math.Abs(disc.X) > Math.Abs(disc.Y) ? Math.Sign(disc.X) : -Math.Sign(disc.Y) * columns;
         if (lastStep == 0 && step != 0 && focus + step >= 0 && focus + step < Tiles.Length)
         {
             Focus(focus + step);

@@ -17,7 +17,8 @@ internal sealed class LightShow(Tour tour) : Activity(tour)
 
     private static readonly (string Name, Action<ControllerSession> Play)[] Effects =
     [
-        ("Rainbow", Chase), ("Heartbeat", Throb), ("Siren", Flash), ("Sunset", Fade), ("Look here!", player => player.Send(Code.AttendTouchscreen)),
+        ("Rainbow", Chase), ("Heartbeat", Throb), ("Siren", Flash), ("Sunset", Fade),
+        ("Look here!", player => player.Send(Code.AttendTouchscreen)),
     ];
 
     public override int NumButtons => NUM_HARDWARE_BUTTONS;

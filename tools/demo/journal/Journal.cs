@@ -52,7 +52,7 @@ public sealed class Journal
         ? $"The test console is listening. Connect with: ./run --discovery-address 127.0.0.1 --console-port {console.Port}"
         : $"""
 
-            {Styled("Halvo Controller demo", Bold)}: a test console on 127.0.0.1, port {console.Port}, and the controller in its window.
+            {Styled("Halvo Controller demo", Bold)}: a test console on 127.0.0.1, port {console.Port}, with the controller beside it.
             Sign in as a guest, as Ada, or as Milo with the password "{Residents.Password}". Close the window or press Ctrl-C to end.
 
               mouse          a finger        1 2 3 4   the buttons    R, Shift+R   turn the controller

@@ -29,14 +29,16 @@ internal sealed class SandGarden : SkinDesign, ISubject
 
     void ISubject.Make(Studio studio)
     {
-        studio.Jpeg($"{Game}/sand.jpg", 800, 600, canvas => Rake(canvas, 800, 600, Sand, Sand.Mix(Furrow, 0.6f), [new(130, 470), new(660, 170)]));
+        studio.Jpeg($"{Game}/sand.jpg", 800, 600, canvas =>
+            Rake(canvas, 800, 600, Sand, Sand.Mix(Furrow, 0.6f), [new(130, 470), new(660, 170)]));
         studio.Centered($"{Game}/marble.png", 32, 4, Marble);
         studio.Centered($"{Game}/cup.png", 40, 4, canvas =>
         {
             canvas.Circle(18, Paints.Vertical(-18, 18, 0xFFB9853B, 0xFFFFE9AE));
             canvas.Circle(14.5f, Paints.Radial(new(0, 5), 20, 0xFF4A3620, 0xFF1C130A));
         });
-        studio.Wav($"{Game}/chime.wav", 0.9, time => (Sound.Sine(time, 523) + 0.4 * Sound.Sine(time, 1410)) * Sound.Strike(time, 0.22), peak: 0.4);
+        studio.Wav($"{Game}/chime.wav", 0.9, time =>
+            (Sound.Sine(time, 523) + 0.4 * Sound.Sine(time, 1410)) * Sound.Strike(time, 0.22), peak: 0.4);
         SkinCollection.Save(studio, ["Sand Garden"], [], this);
     }
 
@@ -57,6 +59,7 @@ internal sealed class SandGarden : SkinDesign, ISubject
             float spacing = width / 40f, distance = centers.Min(center => SKPoint.Distance(center, new(x, y)));
             float across = distance < 9.25f * spacing ? distance : y + 14 * MathF.Sin(x / 120);
             float depth = 0.5f - 0.5f * MathF.Sin(MathF.Tau * across / spacing);
-            return ridge.Mix(furrow, 0.55f * depth * depth + 0.3f * Grain.Clouds(x / 160, y / 160) + 0.12f * Grain.Smooth(x / 1.5f, y / 1.5f));
+            return ridge.Mix(furrow, 0.55f * depth * depth
+                + 0.3f * Grain.Clouds(x / 160, y / 160) + 0.12f * Grain.Smooth(x / 1.5f, y / 1.5f));
         });
 }

@@ -122,7 +122,8 @@ internal sealed class StarHarvest : SkinDesign, ISubject
     {
         const int Span = 520;
         canvas.Circle(DiscRadius, Paints.Fill(Rose.Fade(0.7f)).Blurred(4));
-        using var outline = SKPath.ParseSvgPathData(FormattableString.Invariant($"M0-{DiscRadius}a{DiscRadius} {DiscRadius} 0 1 0 0.01 0Z"));
+        using var outline = SKPath.ParseSvgPathData(
+            FormattableString.Invariant($"M0-{DiscRadius}a{DiscRadius} {DiscRadius} 0 1 0 0.01 0Z"));
         canvas.ClipPath(outline, antialias: true);
         canvas.At(-Span / 4f, -Span / 4f, scale: 0.5f, draw: () => canvas.Shade(Span, Span, (x, y) =>
         {
