@@ -27,6 +27,8 @@ public sealed partial class HalvoControllerSys
 
     public required FrameCounter myFrameCounter { get; init; }
 
+    public required Random simulationRandom { get; init; }
+
     public ControllerInputSender controllerInputSender => field ??= new(this);
 
     public OptionalControllerInputs optionalControllerInputsUsed { get; private set; } = OptionalControllerInputs.Disc;
@@ -55,7 +57,7 @@ public sealed partial class HalvoControllerSys
 
     public bool isVirtualKeyboardActive => keyboards.isAVirtualKeybaordActive;
 
-    private SimulatedInput simulation => field ??= new(myFrameCounter);
+    private SimulatedInput simulation => field ??= new(myFrameCounter, simulationRandom);
 
     public void UpdateControlsUsed(OptionalControllerInputs controls)
     {

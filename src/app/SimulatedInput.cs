@@ -1,7 +1,7 @@
 namespace Kesp.Halvo;
 
 /// <summary>Polls the controls, or presses them in the player's place while the console has a simulation running.</summary>
-internal sealed class SimulatedInput(FrameCounter frameCounter)
+internal sealed class SimulatedInput(FrameCounter frameCounter, Random random)
 {
     private const int LatencyTestId = 0;
     private const int RemoteAngleSteps = 1024;
@@ -13,14 +13,14 @@ internal sealed class SimulatedInput(FrameCounter frameCounter)
     /// <summary>Direction and pressure, while the console holds the disc itself.</summary>
     private Vector3? discRemoteControlValue;
 
-    public void StartButtons(int id) => myButtonSimulationSequence = SimulationSequences.CallButtonMethodFromID(id);
+    public void StartButtons(int id) => myButtonSimulationSequence = SimulationSequences.CallButtonMethodFromID(id, random);
 
     /// <summary>An id below 1 is no sequence: its low byte is a pressure, 0 to let go, and the next ten bits an angle.</summary>
     public void StartDisc(int id)
     {
         if (id >= 1)
         {
-            myDiscSimulationSequence = SimulationSequences.CallDiscMethodFromID(id);
+            myDiscSimulationSequence = SimulationSequences.CallDiscMethodFromID(id, random);
             return;
         }
 
@@ -35,7 +35,7 @@ internal sealed class SimulatedInput(FrameCounter frameCounter)
             frameCounter.EnableCounter();
         }
 
-        myTouchpadSimulationSequence = SimulationSequences.CallTouchpadMethodFromID(id);
+        myTouchpadSimulationSequence = SimulationSequences.CallTouchpadMethodFromID(id, random);
     }
 
     /// <summary>Gives the controls back to the player; a sequence can be long enough never to end by itself.</summary>

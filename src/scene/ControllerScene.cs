@@ -15,7 +15,7 @@ public sealed class ControllerScene
     /// <param name="scene">Empty, and not yet begun.</param>
     /// <param name="network">What the link sends and listens on.</param>
     /// <param name="linkOptions">Its addresses and ports.</param>
-    /// <param name="random">For the link's back-off and the dice.</param>
+    /// <param name="random">For the link's back-off, the dice and the simulated inputs.</param>
     public ControllerScene(Scene scene, ILinkNetwork network, LinkOptions linkOptions, Random random)
     {
         this.scene = scene;
@@ -105,6 +105,7 @@ public sealed class ControllerScene
             connectionWidget = Surface.ConnectionWidget.SceneObject,
             textLatency = Surface.TextLatency,
             myFrameCounter = Surface.FrameCounterLabel.SceneObject.Add(new FrameCounter()),
+            simulationRandom = new Random(random.Next()),
             logOverlay = scene.Root.CreateChild("Log Overlay").Add(new LogOverlay()),
         });
 

@@ -15,10 +15,12 @@ public class SimulationTests
     [InlineData(-66, 396, 66, 66)]
     [InlineData(-3, 18, 3, 3)]
     [InlineData(int.MinValue, 6L << 31, 1L << 31, 1L << 31)]
-    public void AnIdGivesItsLength(int id, long buttons, long disc, long touchpad) =>
-        Assert.Equal(
-            (buttons, disc, touchpad),
-            (CallButtonMethodFromID(id).Count, CallDiscMethodFromID(id).Count, CallTouchpadMethodFromID(id).Count));
+    public void AnIdGivesItsLength(int id, long buttons, long disc, long touchpad)
+    {
+        Assert.Equal(buttons, CallButtonMethodFromID(id, Random.Shared).Count);
+        Assert.Equal(disc, CallDiscMethodFromID(id, Random.Shared).Count);
+        Assert.Equal(touchpad, CallTouchpadMethodFromID(id, Random.Shared).Count);
+    }
 
     [Fact]
     public void SceneScriptsSpinFollowACameraAndMakeItsPictureOpaque()

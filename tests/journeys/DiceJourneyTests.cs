@@ -12,14 +12,16 @@ public sealed class DiceJourneyTests : IDisposable
 
     private DiceShaker Shaker => rig.Root.diceShaker;
 
-    private List<ThrownDie> Thrown => [.. rig.Console.Controller.EventsOf(Code.DiceThrowDie).Select(sent => ThrownDie.Read(sent.Read()))];
+    private List<ThrownDie> Thrown =>
+        [.. rig.Console.Controller.EventsOf(Code.DiceThrowDie).Select(sent => ThrownDie.Read(sent.Read()))];
 
     public void Dispose() => rig.Dispose();
 
     [Fact]
     public void EveryDieComesBackOnceAndWellFormedAlsoOverADreadfulNetwork()
     {
-        foreach (var (count, variant, isDreadful) in new (byte, byte, bool)[] { (1, 0, false), (5, 1, false), (30, 2, true), (12, 3, false) })
+        (byte, byte, bool)[] throws = [(1, 0, false), (5, 1, false), (30, 2, true), (12, 3, false)];
+        foreach (var (count, variant, isDreadful) in throws)
         {
             rig.Console.Controller.ClearHistory();
             rig.Turn(DeviceOrientation.LandscapeLeft);

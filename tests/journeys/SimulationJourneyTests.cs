@@ -61,7 +61,9 @@ public sealed class SimulationJourneyTests : IDisposable
 
         Run(Code.TouchpadSimulationSequence, 0, 100, state => state.numTouches);
         rig.Screenshot("latency-readout");
-        var sweep = Run(Code.TouchpadSimulationSequence, 0, 603, state => (state.numTouches, At: state.touches[0], readout.Text, readout.IsRunning));
+        var sweep = Run(
+            Code.TouchpadSimulationSequence, 0, 603,
+            state => (state.numTouches, At: state.touches[0], readout.Text, readout.IsRunning));
 
         Assert.Equal(60, rig.Scene.Time.TargetFrameRate);
         Assert.All(sweep[..600], (step, i) => Assert.Equal(0, Vector2.Distance(new(i % 60 / 60f, i / 60 / 10f), step.At), 0.001));

@@ -13,34 +13,34 @@ public static class SimulationSequences
     private const int LatencyColumns = 60, LatencyRows = 10;
 
     /// <summary>A step is six values, one for each action button in order.</summary>
-    public static SimulationQueue<bool> CallButtonMethodFromID(int id) => id switch
+    public static SimulationQueue<bool> CallButtonMethodFromID(int id, Random random) => id switch
     {
         1 => PressAll(),
         2 => PressEach(),
-        _ => RandomButtonSequence(RandomSteps(id)),
+        _ => RandomButtonSequence(RandomSteps(id), random),
     };
 
     /// <summary>A step is a direction, with x and y from -1 to 1, and a pressure in z.</summary>
-    public static SimulationQueue<Vector3> CallDiscMethodFromID(int id) => id == 1 ? SpinClockwise() : RandomDiscSequence(RandomSteps(id));
+    public static SimulationQueue<Vector3> CallDiscMethodFromID(int id, Random random) =>
+        id == 1 ? SpinClockwise() : RandomDiscSequence(RandomSteps(id), random);
 
     /// <summary>A step is one or more touches, with x and y from 0 to 1 and a pressure in z.</summary>
-    public static SimulationQueue<Vector3[]> CallTouchpadMethodFromID(int id) =>
-        id == 0 ? LatencyTestSequence() : RandomTouchpadSequence(RandomSteps(id));
+    public static SimulationQueue<Vector3[]> CallTouchpadMethodFromID(int id, Random random) =>
+        id == 0 ? LatencyTestSequence() : RandomTouchpadSequence(RandomSteps(id), random);
 
     private static long RandomSteps(int id) => id == OneRandomStep ? 1 : Math.Abs((long)id);
-
-    private static float Chance() => Random.Shared.NextSingle();
 
     private static SimulationQueue<bool> PressAll() => new(Buttons, _ => true);
 
     private static SimulationQueue<bool> PressEach() => new(Buttons * Buttons, i => i / Buttons == i % Buttons);
 
-    private static SimulationQueue<bool> RandomButtonSequence(long steps) => new(steps * Buttons, _ => Chance() > 0.5f);
+    private static SimulationQueue<bool> RandomButtonSequence(long steps, Random random) =>
+        new(steps * Buttons, _ => random.NextSingle() > 0.5f);
 
-    private static SimulationQueue<Vector3> RandomDiscSequence(long steps) => new(steps, _ =>
+    private static SimulationQueue<Vector3> RandomDiscSequence(long steps, Random random) => new(steps, _ =>
     {
-        float x = 2 * Chance() - 1, y = 2 * Chance() - 1, size = Math.Abs(x) + Math.Abs(y);
-        return size > 0 ? new Vector3(x / size, y / size, Chance()) : new Vector3(0, 1, Chance());
+        float x = 2 * random.NextSingle() - 1, y = 2 * random.NextSingle() - 1, size = Math.Abs(x) + Math.Abs(y);
+        return size > 0 ? new Vector3(x / size, y / size, random.NextSingle()) : new Vector3(0, 1, random.NextSingle());
     });
 
     /// <summary>Once round the diamond from the top. Each side goes on from the one before, so starts beyond its corner.</summary>
@@ -76,6 +76,9 @@ public static class SimulationSequences
         LatencyColumns * LatencyRows,
         i => [new(i % LatencyColumns / (float)LatencyColumns, i / LatencyColumns / (float)LatencyRows, 1)]);
 
-    private static SimulationQueue<Vector3[]> RandomTouchpadSequence(long steps) =>
-        new(steps, _ => [.. Enumerable.Range(0, Random.Shared.Next(1, MaxTouches + 1)).Select(_ => new Vector3(Chance(), Chance(), 1))]);
+    private static SimulationQueue<Vector3[]> RandomTouchpadSequence(long steps, Random random) => new(steps, _ =>
+    [
+        .. Enumerable.Range(0, random.Next(1, MaxTouches + 1))
+            .Select(_ => new Vector3(random.NextSingle(), random.NextSingle(), 1)),
+    ]);
 }
