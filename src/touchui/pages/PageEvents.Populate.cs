@@ -43,16 +43,17 @@ public sealed partial class PageEvents
     {
         string fileName = orbXfer.fileName;
         clogRemote.Log("END ARRAY {0} --------------", orbXfer.isOrbOpen ? $"OrbOpenPopulate('{fileName}')" : "OrbPopulate");
-        if (orbXfer.isOrbOpen)
-        {
-            LogEntries($"OrbPopulateOpen('{fileName}')", "OrbOpenPop", entries);
-            host.ShowFlareOrbTouchScreen();
-            SetFlareOrb(fileName, entries, orbXfer.doSendTouchUpdates);
-        }
-        else
+        if (!orbXfer.isOrbOpen)
         {
             LogEntries($"OrbPopulate for '{flareOrb.theCurrentOrb}'", "OrbPop", entries);
             flareOrb.orbPopulate(entries);
+        }
+        else if (host.isPlayerReady)
+        {
+            // Asked again, since a player who has left meanwhile would find the page over their sign-in screen for good.
+            LogEntries($"OrbPopulateOpen('{fileName}')", "OrbOpenPop", entries);
+            host.ShowFlareOrbTouchScreen();
+            SetFlareOrb(fileName, entries, orbXfer.doSendTouchUpdates);
         }
     }
 

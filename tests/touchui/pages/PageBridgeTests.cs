@@ -170,6 +170,17 @@ public sealed class PageBridgeTests : IDisposable
     }
 
     [Fact]
+    public void APageWhoseArrayEndsAfterThePlayerHasLeftStaysShut()
+    {
+        stage.Receive(Code.OrbOpenPopulate, "a.orb");
+        stage.Host.isPlayerReady = false;
+        stage.Receive(Code.OrbPopulate, (byte)1, (byte)1, 1, 2, (byte)3, 4, 5, "");
+
+        Assert.Empty(library.TakeCalls());
+        Assert.False(stage.Host.Mode.IsActive || stage.Events.orbXfer.isOrbOpen);
+    }
+
+    [Fact]
     public void TheStashHoldsFourPages()
     {
         for (int i = 1; i <= 5; i++)
