@@ -18,6 +18,9 @@ public sealed partial class ControllerAssetsClient(string dataFolder, PackagedFi
     public const string gameAssetsFolder = "Assets";
     public const string skinCachesFolder = "SkinAssetCache";
 
+    /// <summary>The built-in skins lie beside the games', so no game may go by this name.</summary>
+    public const string systemSkinsFolder = "System";
+
     private static readonly CondLog clog = new(LogChannel.FileIO, typeof(ControllerAssetsClient));
 
     /// <summary>The current directory's assets until all have been dealt with.</summary>
@@ -114,9 +117,9 @@ public sealed partial class ControllerAssetsClient(string dataFolder, PackagedFi
 
     private bool ChooseFolders()
     {
-        if (!CacheNames.IsPlain(appIdentifier))
+        if (!CacheNames.IsPlain(appIdentifier) || appIdentifier.Equals(systemSkinsFolder, StringComparison.OrdinalIgnoreCase))
         {
-            clog.LogError("Game identifier '{0}' refused: it is not a plain folder name.", appIdentifier);
+            clog.LogError("Game identifier '{0}' refused: it is not a plain folder name of its own.", appIdentifier);
             gameRootCacheFolderPath = gameAssetsCacheFolderPath = skinCacheFolderPath = "";
             return false;
         }

@@ -7,7 +7,7 @@ namespace Kesp.Halvo;
 // The cache on the device: a folder for each collection, copied from the package or downloaded with a game's assets.
 public sealed partial class SkinController
 {
-    public const string SystemSkinFolderName = "System";
+    public const string SystemSkinFolderName = ControllerAssetsClient.systemSkinsFolder;
 
     private const string PackagedRoot = "packaged/", PackagedFolder = "Skins";
     private const string CollectionFileName = "skins.json";

@@ -190,6 +190,7 @@ public sealed class AssetCacheTests : IDisposable
     [InlineData("")]
     [InlineData("a\0b")]
     [InlineData("{outer}")]
+    [InlineData("system")]
     public void AGameIdentifierThatIsAPathTouchesNothing(string identifier)
     {
         string[] strays = ["Assets/stray", "a/b/Assets/stray", "a/b/data/Assets/stray"];
