@@ -54,7 +54,11 @@ internal sealed class MicrophoneEvents(MicrophoneRecorder recorder, PlayerCommsC
         return isStreaming ? GetMicRecordingBuffer(micRecordSecondsDuration) : null;
     }
 
-    public void Dispose() => relicommSenderPitchStream?.Dispose();
+    public void Dispose()
+    {
+        recorder.ForgetConsumers();
+        relicommSenderPitchStream?.Dispose();
+    }
 
     /// <summary>A buffer that fills with samples from now on; null when the recorder refuses.</summary>
     private byte[]? GetMicRecordingBuffer(float seconds)

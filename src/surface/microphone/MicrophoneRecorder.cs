@@ -183,6 +183,13 @@ public sealed partial class MicrophoneRecorder(Scene scene)
 
     public void StopPitchStream() => SetActivity(Status.buffering);
 
+    /// <summary>Lets go of those who asked for samples and pitches, and so of the connection that they belong to.</summary>
+    public void ForgetConsumers()
+    {
+        StopPitchStream();
+        (OnSamplesReady, pitchVolumeReadyCallBack) = (null, null);
+    }
+
     public void Tick()
     {
         if (microphone is not { } open)
