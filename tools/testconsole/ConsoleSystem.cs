@@ -7,10 +7,14 @@ namespace Kesp.TestConsole;
 /// <summary>The console's system software: it greets controllers, keeps the accounts, sleeps and wakes, and travels between applications.</summary>
 public sealed class ConsoleSystem
 {
+    /// <summary>For acknowledgements before a travel ends: a suspended controller sends no more of them.</summary>
+    private const double LongestWaitSeconds = 10;
+
     private static readonly uint[] PlayerColors = [0x1BA4B8, 0xF2793D, 0x7C49F1, 0x4CC764, 0xF0C230, 0xE8487F, 0x3D7DF2, 0xFFFFFF];
 
     private readonly SimulatedConsole console;
     private double? arrivalTime;
+    private string? destinationName;
     private ConsoleState stateBeforeSleep;
 
     public ConsoleSystem(SimulatedConsole console)
@@ -19,6 +23,7 @@ public sealed class ConsoleSystem
         Accounts = new AccountRegistry(console);
         console.Blobs.Game = Home;
         console.EventReceived += OnEvent;
+        console.ControllerConnected += AnnounceTravel;
         console.Ticked += _ => ArriveWhenDue();
     }
 
@@ -82,12 +87,23 @@ public sealed class ConsoleSystem
     private void Travel(ConsoleState announcement, GameAssets destination, string? displayName)
     {
         (State, console.Blobs.Game, arrivalTime) = (announcement, destination, console.Now + TravelSeconds);
-        ForEachController(controller => controller.SendState(announcement, destination.Identifier, destination.DirectoryHash, displayName));
+        destinationName = displayName;
+        ForEachController(AnnounceTravel);
+    }
+
+    /// <summary>One that connects on the way must hear of it too, or the change of server would take it by surprise.</summary>
+    private void AnnounceTravel(ControllerSession controller)
+    {
+        if (IsTravelling)
+        {
+            controller.SendState(State, Running.Identifier, Running.DirectoryHash, destinationName);
+        }
     }
 
     private void ArriveWhenDue()
     {
-        if (console.Now >= arrivalTime && console.Controllers.All(controller => controller.IsIdle))
+        if (console.Now >= arrivalTime
+            && (console.Controllers.All(controller => controller.IsIdle) || console.Now >= arrivalTime + LongestWaitSeconds))
         {
             (arrivalTime, State) = (null, Running == Home ? ConsoleState.SystemApp : ConsoleState.GameInMenu);
             console.ChangeServerKind();

@@ -48,7 +48,7 @@ public sealed partial class SimulatedConsole : IDisposable
     /// <summary>The end of a tick, with the seconds since the one before. A silent console does not tick.</summary>
     public event Action<double>? Ticked;
 
-    public ConsoleOptions Options { get; }
+    public ConsoleOptions Options { get; private set; }
 
     public byte HostId { get; }
 
@@ -128,8 +128,10 @@ public sealed partial class SimulatedConsole : IDisposable
     }
 
     /// <summary>Forgets every controller without a word to it, as a console does that is switched off and on.</summary>
-    public void Restart()
+    /// <param name="caps">What it can do from now on; the same as before by default.</param>
+    public void Restart(NodeCaps? caps = null)
     {
+        Options = Options with { Caps = caps ?? Options.Caps };
         while (controllers is [var first, ..])
         {
             Drop(first);

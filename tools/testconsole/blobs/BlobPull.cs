@@ -77,7 +77,7 @@ public sealed class BlobPull
             case Code.BlobResize:
                 AnnouncedLength = reader.ReadInt32();
                 break;
-            case Code.BlobEnd:
+            case Code.BlobEnd when bytesPerPacket > 0:
                 EndRound(reader.ReadInt32());
                 break;
             case Code.BlobNotFound:
