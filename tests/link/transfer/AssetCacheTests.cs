@@ -191,7 +191,7 @@ public sealed class AssetCacheTests : IDisposable
     [InlineData("a\0b")]
     [InlineData("{outer}")]
     [InlineData("system")]
-    public void AGameIdentifierThatIsAPathTouchesNothing(string identifier)
+    public void AGameIdentifierThatIsNoFolderOfItsOwnTouchesNothing(string identifier)
     {
         string[] strays = ["Assets/stray", "a/b/Assets/stray", "a/b/data/Assets/stray"];
         Array.ForEach(strays, stray => outer.Write(stray, "mine"));
