@@ -1,4 +1,5 @@
 using Kesp.Engine;
+using SkiaSharp;
 using static Kesp.Halvo.FlareOrbProp;
 
 namespace Kesp.Halvo;
@@ -28,6 +29,9 @@ internal sealed class Box(Element element, Style style, Lettering lettering)
 
     public Texture? Background { get; init; }
 
+    public string Words { get; set; } = "";
+
+    /// <summary>The words in their lines; null without any.</summary>
     public TextLayout? Text { get; set; }
 
     public float TextTop { get; set; }
@@ -52,6 +56,21 @@ internal sealed class Box(Element element, Style style, Lettering lettering)
                 * Matrix3x2.CreateTranslation(Position + shift);
         }
     }
+
+    public SKRect TextArea => SKRect.Create(Content.X, TextTop, Content.Width, Text?.Height * lettering.Size ?? 0);
+
+    /// <summary>What the box and its children may draw on. Accents and overhangs reach beyond the lines of a text.</summary>
+    public SKRect Extent => Children.Aggregate(
+        SKRect.Union(SKRect.Create(Size.X, Size.Y), SKRect.Inflate(TextArea, lettering.Size, lettering.Size)),
+        (all, child) => SKRect.Union(all, child.ExtentInParent));
+
+    public SKRect ExtentInParent => ToParent.ToSkia().MapRect(Extent);
+
+    /// <summary>Whether the two are drawn alike, whatever their children.</summary>
+    public bool LooksLike(Box other) =>
+        (Position, Size, Content, TextTop, Words) == (other.Position, other.Size, other.Content, other.TextTop, other.Words)
+        && (Picture, Background, lettering) == (other.Picture, other.Background, other.Lettering)
+        && style.HasSameValues(other.Style);
 
     /// <summary>
     /// The frontmost element at a point of the parent's space that has an id or is disabled; the others let a finger through.

@@ -23,7 +23,7 @@ public sealed partial class FlareOrbHost(PackagedFiles fonts) : IFlareOrbHost
     private Vector2 pageSize;
     private Box? layout;
     private bool isLayoutStale;
-    private Texture? upToDateTexture;
+    private (Texture? Texture, Box? Layout) painted;
 
     public nint InitOrb(int width, int height, string pathToFiles, string pathToSysFiles)
     {
@@ -130,7 +130,7 @@ public sealed partial class FlareOrbHost(PackagedFiles fonts) : IFlareOrbHost
         NoteChanged();
     }
 
-    private void NoteChanged() => (isLayoutStale, upToDateTexture) = (true, null);
+    private void NoteChanged() => isLayoutStale = true;
 
     private Box? CurrentLayout()
     {
@@ -145,10 +145,10 @@ public sealed partial class FlareOrbHost(PackagedFiles fonts) : IFlareOrbHost
 
     private void UpdateTexture(Texture texture, uint userData)
     {
-        if (texture != upToDateTexture)
+        if (painted != (texture, CurrentLayout()))
         {
-            upToDateTexture = texture;
-            PagePainter.Paint(CurrentLayout(), texture);
+            PagePainter.Paint(layout, shown: texture == painted.Texture ? painted.Layout : null, texture);
+            painted = (texture, layout);
         }
     }
 

@@ -97,7 +97,7 @@ internal sealed class PageLayout(Page page, Vector2 pageSize, string language, E
     /// <summary>Gives the text's height.</summary>
     private float BreakText(Box box, float innerWidth)
     {
-        string text = page.Texts.Of(box.Element, language);
+        string text = box.Words = page.Texts.Of(box.Element, language);
         var font = box.Lettering.IsBold ? Font.Bold(fonts) : Font.Regular(fonts);
         box.Text = text.Length == 0 ? null : new TextLayout(text, font, isRichText: false, innerWidth / box.Lettering.Size);
         return box.Text?.Height * box.Lettering.Size ?? 0;

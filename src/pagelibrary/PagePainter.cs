@@ -9,11 +9,23 @@ internal static class PagePainter
 {
     private static readonly Color Paper = Color.FromRgb(0xF6F1E7);
 
-    /// <summary>Without a page the texture is left transparent.</summary>
-    public static void Paint(Box? root, Texture texture)
+    /// <param name="root">Without a page the texture is left transparent.</param>
+    /// <param name="shown">What the texture shows now, if that is known. Only the differences are then drawn.</param>
+    /// <param name="texture">Of the page's size.</param>
+    public static void Paint(Box? root, Box? shown, Texture texture)
     {
+        var area = root is null || shown is null ? SKRect.Create(texture.Width, texture.Height) : PageChanges.Between(shown, root);
+        if (area.IsEmpty)
+        {
+            return;
+        }
+
+        // The smoothing of an edge reaches into the next pixel.
+        area = SKRect.Inflate(SKMatrix.CreateScale(texture.Density, texture.Density).MapRect(area), 1, 1);
+        var pixels = SKRectI.Ceiling(SKRect.Intersect(area, SKRect.Create(texture.PixelWidth, texture.PixelHeight)), outwards: true);
         using (var canvas = texture.CreateCanvas())
         {
+            canvas.ClipRect(pixels);
             canvas.Clear((root is null ? Color.Clear : Paper).ToSkia());
             canvas.Scale(texture.Density);
             if (root is not null)
@@ -22,7 +34,7 @@ internal static class PagePainter
             }
         }
 
-        texture.Apply();
+        texture.Apply(pixels);
     }
 
     private static void Paint(SKCanvas canvas, Box box)
@@ -45,30 +57,19 @@ internal static class PagePainter
 
         if (alpha < 1)
         {
+            // A layer costs by its area, so it is made no larger than what is drawn on it.
             paint.Color = Color.White.WithAlpha(alpha).ToSkia();
-            canvas.SaveLayer(Extent(box), paint);
+            canvas.SaveLayer(box.Extent, paint);
         }
 
         PaintSurface(canvas, box, outline, paint);
-        box.Text?.Draw(canvas, paint, TextArea(box), box.Lettering.Size, box.Lettering.Column, box.Lettering.Color);
+        box.Text?.Draw(canvas, paint, box.TextArea, box.Lettering.Size, box.Lettering.Column, box.Lettering.Color);
         foreach (var child in box.Children)
         {
             Paint(canvas, child);
         }
 
         canvas.RestoreToCount(savedState);
-    }
-
-    private static SKRect TextArea(Box box) =>
-        SKRect.Create(box.Content.X, box.TextTop, box.Content.Width, box.Text?.Height * box.Lettering.Size ?? 0);
-
-    /// <summary>What a box and its children may draw on. A layer costs by its area, so it is made no larger.</summary>
-    private static SKRect Extent(Box box)
-    {
-        // Accents and overhangs reach beyond the lines.
-        var text = SKRect.Inflate(TextArea(box), box.Lettering.Size, box.Lettering.Size);
-        var extent = SKRect.Union(SKRect.Create(box.Size.X, box.Size.Y), text);
-        return box.Children.Aggregate(extent, (all, child) => SKRect.Union(all, child.ToParent.ToSkia().MapRect(Extent(child))));
     }
 
     private static void PaintSurface(SKCanvas canvas, Box box, SKRoundRect outline, SKPaint paint)

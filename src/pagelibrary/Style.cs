@@ -44,6 +44,9 @@ internal sealed class Style
         Set(property, words.Length > 1 ? [.. words.Select(PropertyValue.Parse)] : [PropertyValue.Parse(text)]);
     }
 
+    public bool HasSameValues(Style other) =>
+        values.Count == other.values.Count && values.All(entry => other[entry.Key] == entry.Value);
+
     public void RemoveAllOf(Style other)
     {
         foreach (var property in other.values.Keys)

@@ -258,6 +258,52 @@ public sealed class PageLibraryTests : IDisposable
     }
 
     [Fact]
+    public void RedrawingOnlyWhatChangedGivesThePictureOfAWholePage()
+    {
+        Install("sysfont.png");
+        Open(Cards);
+        stage.Host.Mode.UiRect.Scale = new Vector2(1.85f);
+        string[] ids = ["title", "score", "a", "b", "c"];
+        Bridge.orbPopulate([.. ids[2..].Select(id => FlareOrb.NewOrbShow(id, Id("card")))]);
+        FlareOrbProp[] properties =
+        [
+            FlareOrbProp.translate_x, FlareOrbProp.rotate, FlareOrbProp.opacity, FlareOrbProp.z_index, FlareOrbProp.height,
+            FlareOrbProp.border_radius,
+        ];
+        var random = new Random(3);
+        for (int round = 0; round < 30; round++)
+        {
+            string id = ids[random.Next(ids.Length)];
+            Func<int>[] changes =
+            [
+                () => Bridge.orbSetValue(Id(id), properties[random.Next(properties.Length)], random.Next(90)),
+                () => Bridge.orbSetValue(Id(id), FlareOrbProp.translate_y, random.Next(-50, 50)),
+                () => Bridge.orbSetText(Id(id), $"Åjy {round}"),
+                () => Bridge.orbSetPseudoState(Id(id), (FlareOrbPseudoValue)random.Next(4)),
+                () => Bridge.orbPopulate([FlareOrb.NewOrbSetDisplay(id, random.Next(3) > 0)]),
+            ];
+            changes[random.Next(changes.Length)]();
+            byte[] patched = Shown();
+
+            // A turn makes a new texture. An edge that a clip cuts through is smoothed a little differently.
+            stage.Host.Turn(DeviceOrientation.LandscapeLeft);
+            Assert.DoesNotContain(patched.Zip(Shown()), pair => Math.Abs(pair.First - pair.Second) > 40);
+        }
+
+        Bridge.orbPopulate([FlareOrb.NewOrbShow("score"), FlareOrb.NewOrbSetText("score", "1")]);
+        Shown();
+        Bridge.orbSetText(Id("score"), "2");
+        stage.Step();
+        Assert.InRange(Assert.Single(stage.Window.Paint().ToArray()).Height, 1, 300);
+
+        byte[] Shown()
+        {
+            stage.Step();
+            return stage.Window.Pixels();
+        }
+    }
+
+    [Fact]
     public void ThePausePageShowsTheNameAndSpeaksEveryLanguage()
     {
         Install("sysPause.orb");

@@ -29,6 +29,9 @@ public abstract class Graphic : Component
     /// <summary>What <see cref="Draw"/> may touch, in the object's space.</summary>
     internal virtual Rect Extent(Rect rect) => rect;
 
+    /// <summary>The part of the rectangle in which an earlier shape differs from the present one; null when that is not known.</summary>
+    internal virtual Rect? PartChangedSince(int shapeVersion, Rect rect) => null;
+
     /// <summary>Draws in the object's space with y pointing down. The paint has the graphic's colour and may be changed.</summary>
     internal abstract void Draw(SKCanvas canvas, SKRect rect, SKPaint paint);
 

@@ -44,8 +44,11 @@ public sealed class Texture
 
     internal bool IsOpaque => info.AlphaType == SKAlphaType.Opaque;
 
-    // The image shares the pixels of a decoded picture and copies those of a writable one.
-    internal SKImage Image => image ??= SKImage.FromBitmap(bitmap.Value);
+    /// <summary>The pixels in which this <see cref="Version"/> differs from the one before.</summary>
+    internal SKRectI LastChange { get; private set; }
+
+    /// <summary>Shares the pixels, and must not outlive the texture.</summary>
+    internal SKImage Image => image ??= SKImage.FromPixels(info, bitmap.Value.GetPixels());
 
     public static Texture Solid(Color color)
     {
@@ -67,10 +70,13 @@ public sealed class Texture
         : Decode(file);
 
     /// <summary>Shows what was written to <see cref="Pixels"/>.</summary>
-    public void Apply()
+    public void Apply() => Apply(info.Rect);
+
+    /// <summary>For a writer that knows which pixels it has changed.</summary>
+    internal void Apply(SKRectI changed)
     {
         image?.Dispose();
-        image = null;
+        (image, LastChange) = (null, changed);
         Version++;
     }
 

@@ -7,24 +7,34 @@ internal sealed class ScaledPicture : IDisposable
 {
     private const float Tolerance = 0.01f;
 
-    private readonly DrawItem source;
+    private readonly SKBitmap bitmap;
     private readonly SKImage image;
+    private DrawItem source;
 
     public ScaledPicture(in DrawItem item, SKPaint paint)
     {
         source = item;
         bool isOpaque = item.Graphic.StretchedTexture!.IsOpaque && DrawList.IsUpright(item.ToWindow);
-        using var bitmap = new SKBitmap(item.Extent.Width, item.Extent.Height, SKImageInfo.PlatformColorType, isOpaque ? SKAlphaType.Opaque : SKAlphaType.Premul);
-        using (var canvas = new SKCanvas(bitmap))
+        var alpha = isOpaque ? SKAlphaType.Opaque : SKAlphaType.Premul;
+        bitmap = new SKBitmap(item.Extent.Width, item.Extent.Height, SKImageInfo.PlatformColorType, alpha);
+        image = SKImage.FromPixels(bitmap.Info, bitmap.GetPixels());
+        Scale(bitmap.Info.Rect, paint);
+    }
+
+    /// <summary>Follows a change to a part of the picture, and gives that part in the window; null when it cannot.</summary>
+    public SKRectI? Patch(in DrawItem item, SKPaint paint)
+    {
+        if (item.Graphic.PartChangedSince(source.ShapeVersion, item.Rect) is not { } part
+            || !Serves(item with { ShapeVersion = source.ShapeVersion }))
         {
-            canvas.Clear();
-            canvas.SetMatrix((Matrix3x2.CreateScale(1, -1) * WithinExtent(item)).ToSkia());
-            paint.Color = SKColors.White;
-            item.Graphic.Draw(canvas, item.Rect.ToSkiaFlipped(), paint);
+            return null;
         }
 
-        bitmap.SetImmutable();
-        image = SKImage.FromBitmap(bitmap);
+        source = source with { ShapeVersion = item.ShapeVersion };
+        var area = SKRectI.Ceiling(part.Transformed(WithinExtent(source)).ToSkia(), outwards: true);
+        Scale(area, paint);
+        area.Offset(item.Extent.Location);
+        return area;
     }
 
     public bool Serves(in DrawItem item)
@@ -38,7 +48,21 @@ internal sealed class ScaledPicture : IDisposable
     public void Draw(SKCanvas canvas, in DrawItem item, SKPaint paint) =>
         canvas.DrawImage(image, item.Extent.Left, item.Extent.Top, SKSamplingOptions.Default, paint);
 
-    public void Dispose() => image.Dispose();
+    public void Dispose()
+    {
+        image.Dispose();
+        bitmap.Dispose();
+    }
+
+    private void Scale(SKRectI area, SKPaint paint)
+    {
+        using var canvas = new SKCanvas(bitmap);
+        canvas.ClipRect(area);
+        canvas.Clear();
+        canvas.SetMatrix((Matrix3x2.CreateScale(1, -1) * WithinExtent(source)).ToSkia());
+        paint.Color = SKColors.White;
+        source.Graphic.Draw(canvas, source.Rect.ToSkiaFlipped(), paint);
+    }
 
     private static Matrix3x2 WithinExtent(in DrawItem item) => item.ToWindow * Matrix3x2.CreateTranslation(-item.Extent.Left, -item.Extent.Top);
 }

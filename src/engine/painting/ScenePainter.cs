@@ -81,8 +81,17 @@ public sealed class ScenePainter(Scene scene) : IDisposable
             ref var entry = ref CollectionsMarshal.GetValueRefOrAddDefault(painted, item.Graphic, out _);
             if (entry.Item != item)
             {
-                AddDamage(entry.Item.Bounds);
-                AddDamage(item.Bounds);
+                bool isInPlace = entry.Item with { ShapeVersion = item.ShapeVersion } == item;
+                if (isInPlace && entry.Picture?.Patch(item, paint) is { } patched)
+                {
+                    AddDamage(SKRectI.Intersect(patched, item.Bounds));
+                }
+                else
+                {
+                    AddDamage(entry.Item.Bounds);
+                    AddDamage(item.Bounds);
+                }
+
                 entry.Item = item;
             }
 
