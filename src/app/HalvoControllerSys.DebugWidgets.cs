@@ -103,7 +103,7 @@ public sealed partial class HalvoControllerSys
 
     private static string RoundTripLine(string format, ReliComm.Sender? sender)
     {
-        static double Milliseconds(long? ticks) => (double)(ticks ?? 0) / TimeSpan.TicksPerMillisecond;
+        static double Milliseconds(long? ticks) => (double)(ticks ?? 0) / ReliComm.Sender.TICKS_PER_MS;
 
         var times = sender?.roundtripTicks;
         return string.Format(System.Globalization.CultureInfo.InvariantCulture, format,

@@ -7,11 +7,12 @@ public sealed class ManualClock : TimeProvider
 
     private long ticks;
 
-    public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+    /// <summary>Nanoseconds, like the system's clock on Linux, so that a timestamp taken for a time span's ticks shows.</summary>
+    public override long TimestampFrequency => TimeSpan.TicksPerSecond * TimeSpan.NanosecondsPerTick;
 
-    public override long GetTimestamp() => Interlocked.Read(ref ticks);
+    public override long GetTimestamp() => Interlocked.Read(ref ticks) * TimeSpan.NanosecondsPerTick;
 
-    public override DateTimeOffset GetUtcNow() => Origin.AddTicks(GetTimestamp());
+    public override DateTimeOffset GetUtcNow() => Origin.AddTicks(Interlocked.Read(ref ticks));
 
     public void Advance(TimeSpan time) => Interlocked.Add(ref ticks, time.Ticks);
 

@@ -6,21 +6,20 @@ namespace Kesp.Halvo;
 public static partial class ReliComm
 {
     /// <summary>
-    /// The sending end of a channel. The main thread and the receive thread both use it. Times are the clock's ticks.
+    /// The sending end of a channel. The main thread and the receive thread both use it. Times are ticks of 100 nanoseconds.
     /// </summary>
     public class Sender : Data
     {
         public const int TICKS_PER_MS = 10000;
 
         private const int MaxCollisions = 2;
+        private const long ticksSlotTimeAvgMin = TICKS_PER_MS * 10, ticksSlotTimeAvgMax = (long)(TICKS_PER_MS * 33.333332f);
+        private const long ticksExBackCoolDown = TimeSpan.TicksPerSecond;
 
         private readonly Lock sendLock = new();
         private readonly TimeProvider clock;
         private readonly Random rnd;
-        private readonly long ticksOrigin;
-        private readonly long ticksSlotTimeAvgMin;
-        private readonly long ticksSlotTimeAvgMax;
-        private readonly long ticksExBackCoolDown;
+        private readonly long originTimestamp;
         private readonly byte flagForAckIfNeeded;
 
         // By packet id.
@@ -45,11 +44,7 @@ public static partial class ReliComm
         {
             this.clock = clock;
             rnd = random;
-            ticksOrigin = clock.GetTimestamp();
-            ticksPerMs = clock.TimestampFrequency / 1000;
-            ticksSlotTimeAvgMin = ticksPerMs * 10;
-            ticksSlotTimeAvgMax = (long)(ticksPerMs * 33.333332f);
-            ticksExBackCoolDown = clock.TimestampFrequency;
+            originTimestamp = clock.GetTimestamp();
             wasRepeatAcked = commConnection.isReliable;
             flagForAckIfNeeded = commConnection.isReliable ? (byte)0 : AckRequiredMask;
             commConnection.SetReceiveHandler(AckHandler, MessageCodeOfHeaderByte((byte)messageCodeAck));
@@ -63,10 +58,9 @@ public static partial class ReliComm
         /// </summary>
         public event PacketArrivedHandler? onAckPacketArrived;
 
-        /// <summary>In ticks of 100 nanoseconds.</summary>
         public TicksCalc roundtripTicks { get; } = new(5, 40);
 
-        public long ticksPerMs { get; }
+        public long ticksPerMs => TICKS_PER_MS;
 
         public int numPacketsSent { get; private set; }
 
@@ -77,7 +71,7 @@ public static partial class ReliComm
 
         public bool WasAckReceived => isCommConnectionReliable || (isRepeating && wasRepeatAcked);
 
-        private long Now => clock.GetTimestamp() - ticksOrigin;
+        private long Now => clock.GetElapsedTime(originTimestamp).Ticks;
 
         /// <summary>Sends a payload, or repeats an unchanged state, and gives the packet's id (0 when none was built).</summary>
         /// <param name="endBytesSkipCompare">How many bytes at the end may differ without making a state a changed one.</param>
