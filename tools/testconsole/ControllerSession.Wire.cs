@@ -17,6 +17,9 @@ public sealed partial class ControllerSession
     private double lastSendTime;
     private bool hasSpoken;
 
+    /// <summary>It was last heard broadcasting. An event sent now could arrive late, and pass for one of its next connection.</summary>
+    private bool isAway;
+
     /// <summary>It was connected and is looking for a console again, so its next request is for a new connection.</summary>
     internal bool IsSearchingAgain { get; private set; }
 
@@ -38,11 +41,11 @@ public sealed partial class ControllerSession
     {
         bool isFirehose = (Console.Options.Caps & Caps & NodeCaps.FirehoseEvents) != 0;
         channel = new ConsoleEventChannel(isFirehose ? PacketEventXferProtocol.FirehoseWindow : 1, SendEventPacket);
-        nextPacketId = 0;
+        (nextPacketId, isAway) = (0, false);
         Array.Fill(lastPacketIds, -1);
     }
 
-    internal void NoteBroadcast() => IsSearchingAgain = hasSpoken;
+    internal void NoteBroadcast() => IsSearchingAgain = isAway = hasSpoken;
 
     internal void Tick()
     {
@@ -56,7 +59,7 @@ public sealed partial class ControllerSession
     /// <param name="reader">Over the same datagram, after its first byte.</param>
     internal void Receive(MESSAGE_CODE code, ReadOnlySpan<byte> packet, XferCodec.Reader reader)
     {
-        hasSpoken = true;
+        (hasSpoken, isAway) = (true, false);
         switch (code)
         {
             case MESSAGE_CODE.Heartbeat:
@@ -99,8 +102,13 @@ public sealed partial class ControllerSession
         return true;
     }
 
-    private void SendEventPacket(byte[] eventBytes) =>
-        SendDatagram([(byte)MESSAGE_CODE.Event | AckRequiredMask, nextPacketId++, Console.HostId, .. eventBytes]);
+    private void SendEventPacket(byte[] eventBytes)
+    {
+        if (!isAway)
+        {
+            SendDatagram([(byte)MESSAGE_CODE.Event | AckRequiredMask, nextPacketId++, Console.HostId, .. eventBytes]);
+        }
+    }
 
     private void DeliverEvents()
     {
