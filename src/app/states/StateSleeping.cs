@@ -41,7 +41,7 @@ public sealed partial class HalvoControllerSys
         private void ShowNotice()
         {
             OpenNotice("Halvo is sleeping.", OnChosen);
-            list.AddButton(Localized.Get("Awaken Halvo"), idAwaken, Previous.Below.Offset(-32), Kind.tight);
+            list.AddButton(Localized.Get("Awaken Halvo"), idAwaken, Previous.Below.Offset(-32), minWidth: 162);
             list.FlushAddedItems();
         }
 
