@@ -13,7 +13,8 @@ public class AudioTests
     public void AWavIsMixedDownAndBroughtToTheMixersRateAndNoCutOfItThrows()
     {
         Assert.Equal([0.25f, -0.125f, -0.5f, -0.5f], AudioClip.DecodeWav(Wav)!.Samples.ToArray());
-        Assert.All(Enumerable.Range(0, 44), length => Assert.True(AudioClip.DecodeWav(Wav.AsSpan(0, length)) is not { Samples.Length: > 0 }));
+        Assert.All(Enumerable.Range(0, 44), length =>
+            Assert.True(AudioClip.DecodeWav(Wav.AsSpan(0, length)) is not { Samples.Length: > 0 }));
     }
 
     [Fact]

@@ -64,7 +64,8 @@ public sealed class CanvasTests : IDisposable
     [Fact]
     public void ALabelWrapsShrinksAndTakesNoRoomForItsColourTags()
     {
-        var label = Box(stage.Scene.Screen, new(0, 0, 100, 20)).Add(new Label { Text = "a<color=red>▫</color>c", FontSize = 20, IsRichText = true });
+        var label = Box(stage.Scene.Screen, new(0, 0, 100, 20))
+            .Add(new Label { Text = "a<color=red>▫</color>c", FontSize = 20, IsRichText = true });
         Assert.Equal("a▫c".Sum(character => label.Font.Advance(character, 20)), label.PreferredWidth, 3);
 
         (label.Text, label.Wraps) = ("several words that need room", true);
@@ -81,7 +82,8 @@ public sealed class CanvasTests : IDisposable
         var random = new Random(7);
         var sprite = new Sprite(Framed(), new Borders(10));
         var graphics = Enumerable.Range(0, 12).Select(i => Box(stage.Scene.Screen, new(i * 90, i * 40, 150, 90))
-            .Add<Graphic>(i % 3 == 0 ? new Label { Text = "Ångström fjy", FontSize = 40 } : new Image { Sprite = sprite, IsSliced = i % 2 == 0 })).ToList();
+            .Add<Graphic>(i % 3 == 0 ? new Label { Text = "Ångström fjy", FontSize = 40 }
+                : new Image { Sprite = sprite, IsSliced = i % 2 == 0 })).ToList();
         for (int round = 0; round < 60; round++)
         {
             var graphic = graphics[random.Next(graphics.Count)];

@@ -53,7 +53,8 @@ public class SceneTests
     public void AFailingComponentIsLoggedAndTheFrameGoesOn()
     {
         using var stage = new Stage { ExpectsExceptions = true };
-        stage.Scene.Root.CreateChild("bad").Add(new Probe(calls) { On = { ["update"] = () => throw new InvalidOperationException("boom") } });
+        stage.Scene.Root.CreateChild("bad")
+            .Add(new Probe(calls) { On = { ["update"] = () => throw new InvalidOperationException("boom") } });
         stage.Scene.Root.CreateChild("good").Add(new Probe(calls));
         stage.Scene.Begin();
         calls.Clear();

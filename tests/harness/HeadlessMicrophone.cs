@@ -16,7 +16,8 @@ public sealed class HeadlessMicrophone : IMicrophone
 
     public bool IsOpen => clip is not null;
 
-    public static Func<double, float> Tone(double hertz, float amplitude = 0.4f) => time => amplitude * (float)Math.Sin(Math.Tau * hertz * time);
+    public static Func<double, float> Tone(double hertz, float amplitude = 0.4f) =>
+        time => amplitude * (float)Math.Sin(Math.Tau * hertz * time);
 
     public LoopingClip? Start(string deviceName, int samplesPerSecond)
     {

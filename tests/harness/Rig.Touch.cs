@@ -16,7 +16,8 @@ public partial class Rig
 
     /// <summary>Every text of the rig that shows, those on a list's other pages included.</summary>
     public IReadOnlyList<string> Texts =>
-        [.. Showing<Label>().Where(label => label.Text.Length > 0 && label.SceneObject.GetInParents<Camera>() is not null).Select(label => label.Text)];
+        [.. Showing<Label>().Where(label => label.Text.Length > 0 && label.SceneObject.GetInParents<Camera>() is not null)
+            .Select(label => label.Text)];
 
     public HalvoButton SoftButton(int index) => Root.actionButtons[index];
 
@@ -87,7 +88,8 @@ public partial class Rig
             {
                 // A second tap of shift that comes too soon would lock it.
                 Wait(0.3);
-                TapKey(Keyboard.isShiftLocked ? TSKeyboard._ShiftLockRelease : Keyboard.isShiftOn ? TSKeyboard._ShiftRelease : TSKeyboard._Shift);
+                TapKey(Keyboard.isShiftLocked ? TSKeyboard._ShiftLockRelease
+                    : Keyboard.isShiftOn ? TSKeyboard._ShiftRelease : TSKeyboard._Shift);
             }
 
             TapKey(label);
@@ -104,7 +106,8 @@ public partial class Rig
     private IEnumerable<T> Showing<T>() where T : Component =>
         Scene.Root.Subtree().SelectMany(sceneObject => sceneObject.Components).OfType<T>().Where(component => component.IsRunning);
 
-    private TSListScroll RequireList() => List ?? throw new InvalidOperationException($"No list shows in {State}: {string.Join(" | ", Texts)}");
+    private TSListScroll RequireList() =>
+        List ?? throw new InvalidOperationException($"No list shows in {State}: {string.Join(" | ", Texts)}");
 
     private void Choose(Func<TSListItem, bool> isWanted, string description)
     {

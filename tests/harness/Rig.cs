@@ -4,7 +4,7 @@ using Kesp.TestConsole;
 
 namespace Kesp.Harness;
 
-/// <summary>The whole application on a headless device, and a test console, on a network in memory. All of it moves only when stepped.</summary>
+/// <summary>The whole application, headless, and a test console, on a network in memory. All moves only when stepped.</summary>
 public partial class Rig : Stage
 {
     public const string ControllerAddress = "192.0.2.20", ConsoleAddress = "192.0.2.10";
@@ -75,7 +75,8 @@ public partial class Rig : Stage
     public void Play(GameAssets game, string displayName = "Test Game")
     {
         System.Launch(game, displayName);
-        WaitUntil(() => !System.IsTravelling && Root.isAppConnected && State == "StateReady" && Root.controllerAssetsClient.hasAllAssets, 60);
+        WaitUntil(() => !System.IsTravelling && Root.isAppConnected && State == "StateReady"
+            && Root.controllerAssetsClient.hasAllAssets, 60);
         System.SetState(ConsoleState.GameInPlay);
         Settle();
     }

@@ -51,7 +51,8 @@ public class Stage : IDisposable
     public void Wait(double seconds) => Step((int)Math.Ceiling(seconds / FrameSeconds));
 
     /// <summary>Runs frames until the condition holds, and fails when it does not within the time.</summary>
-    public void WaitUntil(Func<bool> condition, double seconds = 20, [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(condition))] string what = "")
+    public void WaitUntil(Func<bool> condition, double seconds = 20,
+        [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(condition))] string what = "")
     {
         for (double waited = 0; !condition(); waited += FrameSeconds)
         {

@@ -12,7 +12,8 @@ public sealed class PageLibraryTests : IDisposable
         <page background_color="#101826" color="#F6F1E7" padding="10" text_align="center">
           <text id="title" data_lang="title" font_family="bold" font_size="20" height="40">Pick a card</text>
           <box direction="ltr">
-            <box id="card" display="none" height="100" margin="5" padding="6" background="#1BA4B8" border_radius="8" vertical_align="middle">
+            <box id="card" display="none" height="100" margin="5" padding="6" background="#1BA4B8"
+                border_radius="8" vertical_align="middle">
               <hover background_color="#f00"/>
               <disabled opacity="40"/>
               <image src="SysFont.png" width="40"/>
@@ -40,7 +41,8 @@ public sealed class PageLibraryTests : IDisposable
     [InlineData("<box # height='20'/>", 0, 0, 320, 20)]
     [InlineData("<box height='10' margin_bottom='5'/><box # width='50%' height='25%' margin='1 2 3 4'/>", 4, 16, 160, 60)]
     [InlineData("<box padding='10 20' border='2 #000'><box # height='10'/></box>", 22, 12, 276, 10)]
-    [InlineData("<box # padding='5' max_width='100'><box height='10'/><box height='9' display='none'/><box min_height='7'/></box>", 0, 0, 100, 27)]
+    [InlineData("<box # padding='5' max_width='100'><box height='10'/><box height='9' display='none'/><box min_height='7'/></box>",
+        0, 0, 100, 27)]
     [InlineData("<box height='100' text_align='center' vertical_align='middle'><box # width='20' height='10'/></box>", 150, 45, 20, 10)]
     [InlineData("<box direction='ltr'><box width='20'/><box/><box # height='10' margin_left='10'/></box>", 175, 0, 145, 10)]
     [InlineData("<box direction='rtl' text_align='right'><box # width='20' height='10'/><box width='30'/></box>", 300, 0, 20, 10)]

@@ -52,7 +52,8 @@ public sealed class SkinTests : IDisposable
         var skins = stage.Skins;
         Assert.Equal(("IvoryMarble", "System", 0), StoredChoice(stage));
         Assert.Equal((10, 12, new Color(1, 0, 0)), (Width(skins.controllerSkin), Width(skins.discSkin), skins.discSkin.Color));
-        Assert.Equal((new Color(0, 1, 0, 0.5f), new Vector2(-5)), (skins.screenBorderBevel.Color, skins.screenBorderBevel.UiRect.OffsetMin));
+        Assert.Equal((new Color(0, 1, 0, 0.5f), new Vector2(-5)),
+            (skins.screenBorderBevel.Color, skins.screenBorderBevel.UiRect.OffsetMin));
         Assert.Equal(new Borders(1, 2, 3, 14), skins.touchScreenFrame9s.Sprite!.Borders);
         Assert.Equal(new Vector2(3, 4), skins.touchScreenFrame9s.UiRect.OffsetMax);
         Assert.Equal([11, 11, 10, 11, 11, 11, 11, 11], skins.ringLights.Select(Width));
@@ -65,7 +66,8 @@ public sealed class SkinTests : IDisposable
         skins.SetSkin(skins.mySkinCollection, 2, isLocked: false);
         Assert.Equal(("Plain", "System", 1), StoredChoice(stage));
         Assert.Equal([true, false], skins.mySkinCollection!.skins.Select(skin => skin.isInUse));
-        Assert.Equal((11, false, false), (Width(skins.controllerSkin), skins.screenBorderBevel.IsRunning, skins.touchScreenFrame9s.Enabled));
+        Assert.Equal((11, false, false),
+            (Width(skins.controllerSkin), skins.screenBorderBevel.IsRunning, skins.touchScreenFrame9s.Enabled));
         Assert.Equal((SurfaceStage.Normal, false), (stage.Soft[5].imageButton.Sprite, stage.Soft[5].imageButton.IsSliced));
         SurfaceStage.AssertNear(new(0.1f), stage.Disc.imageDiscDeadZone!.UiRect.Scale, 1e-5f);
         stage.Press(stage.PointOf(stage.Disc) + new Vector2(stage.Disc.UiRect.Size.X * 0.168f, 0));

@@ -4,7 +4,8 @@ using static Kesp.Halvo.RemoteEvent;
 namespace Kesp.TestConsole;
 
 /// <summary>An account as the console keeps it.</summary>
-public sealed record Account(string NickName, string LastName, string Guid, string PasswordHash, string Language = "en-us", string Hint = "")
+public sealed record Account(
+    string NickName, string LastName, string Guid, string PasswordHash, string Language = "en-us", string Hint = "")
 {
     public bool IsGuest => Guid.StartsWith("Player_", StringComparison.Ordinal);
 }
@@ -65,7 +66,8 @@ public sealed class AccountRegistry
                 break;
             case PlayerAccountCode.CreationRequest:
                 var account = new Account(
-                    reader.ReadString(), reader.ReadString(), reader.ReadString(), reader.ReadString(), reader.ReadString(), reader.ReadString());
+                    reader.ReadString(), reader.ReadString(), reader.ReadString(),
+                    reader.ReadString(), reader.ReadString(), reader.ReadString());
                 controller.Send(Code.Account, (byte)PlayerAccountCode.CreationResult, (byte)(ForcedRefusal ?? Store(account)));
                 break;
             case PlayerAccountCode.ListPlayersRequest:
@@ -90,7 +92,8 @@ public sealed class AccountRegistry
 
     private CreatePlayerAccountResult Store(Account account)
     {
-        if (!account.IsGuest && Accounts.Exists(other => !other.IsGuest && other.Guid != account.Guid && other.NickName == account.NickName))
+        if (!account.IsGuest
+            && Accounts.Exists(other => !other.IsGuest && other.Guid != account.Guid && other.NickName == account.NickName))
         {
             return CreatePlayerAccountResult.Fail_NameTaken;
         }
@@ -126,7 +129,7 @@ public sealed class AccountRegistry
         Reply(controller, PlayerAccountCode.ListPlayerLast);
     }
 
-    private static void Reply(ControllerSession controller, PlayerAccountCode code, params string[] texts) => controller.Send(Code.Account, writer =>
+    private static void Reply(ControllerSession to, PlayerAccountCode code, params string[] texts) => to.Send(Code.Account, writer =>
     {
         writer.WriteByte((int)code);
         Array.ForEach(texts, text => writer.WriteString(text));

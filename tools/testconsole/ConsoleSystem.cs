@@ -4,7 +4,7 @@ using static Kesp.Halvo.RemoteEvent;
 
 namespace Kesp.TestConsole;
 
-/// <summary>The console's system software: it greets controllers, keeps the accounts, sleeps and wakes, and travels between applications.</summary>
+/// <summary>The console's system software: it greets controllers, keeps accounts, sleeps, and travels between games.</summary>
 public sealed class ConsoleSystem
 {
     /// <summary>For acknowledgements before a travel ends: a suspended controller sends no more of them.</summary>
@@ -126,7 +126,8 @@ public sealed class ConsoleSystem
 
                 break;
             case (Code.Ready, _):
-                controller.Send(Code.SetPlayerColor, writer => writer.WriteColor(Color.FromRgb(PlayerColors[(controller.Slot ?? 0) % PlayerColors.Length])));
+                controller.Send(Code.SetPlayerColor, writer =>
+                    writer.WriteColor(Color.FromRgb(PlayerColors[(controller.Slot ?? 0) % PlayerColors.Length])));
                 break;
             case (Code.Console, [(byte)ConsoleCommand.Sleep]): Sleep(); break;
             case (Code.Console, [(byte)ConsoleCommand.Awaken]): Awaken(); break;

@@ -69,7 +69,8 @@ public sealed class UiRect
     public Vector2 WorldScale => Scale * (Parent?.WorldScale ?? Vector2.One);
 
     public Matrix3x2 LocalToParent =>
-        Matrix3x2.CreateScale(Scale) * Matrix3x2.CreateRotation(float.DegreesToRadians(Rotation)) * Matrix3x2.CreateTranslation(LocalPosition);
+        Matrix3x2.CreateScale(Scale) * Matrix3x2.CreateRotation(float.DegreesToRadians(Rotation))
+            * Matrix3x2.CreateTranslation(LocalPosition);
 
     /// <summary>World units are screen pixels under the screen's canvas, and a camera's points under a camera.</summary>
     public Matrix3x2 LocalToWorld => Parent is { } parent ? LocalToParent * parent.LocalToWorld : LocalToParent;

@@ -18,7 +18,8 @@ public static class DeviceOrientationExtensions
 {
     /// <summary>The upright orientations, each a quarter turn counter-clockwise from the one before.</summary>
     private static readonly DeviceOrientation[] ByQuarterTurns =
-        [DeviceOrientation.LandscapeLeft, DeviceOrientation.PortraitUpsideDown, DeviceOrientation.LandscapeRight, DeviceOrientation.Portrait];
+        [DeviceOrientation.LandscapeLeft, DeviceOrientation.PortraitUpsideDown,
+            DeviceOrientation.LandscapeRight, DeviceOrientation.Portrait];
 
     public static bool IsLandscape(this DeviceOrientation orientation) =>
         orientation is DeviceOrientation.LandscapeLeft or DeviceOrientation.LandscapeRight;

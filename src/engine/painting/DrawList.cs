@@ -10,12 +10,13 @@ namespace Kesp.Engine;
 /// <param name="ToWindow">From its own space to window pixels.</param>
 /// <param name="Extent">The pixels that it would touch without the clip.</param>
 /// <param name="Clip">What its masks leave.</param>
-internal readonly record struct DrawItem(Graphic Graphic, int ShapeVersion, Color Color, Rect Rect, Matrix3x2 ToWindow, SKRectI Extent, Clip Clip)
+internal readonly record struct DrawItem(
+    Graphic Graphic, int ShapeVersion, Color Color, Rect Rect, Matrix3x2 ToWindow, SKRectI Extent, Clip Clip)
 {
     public SKRectI Bounds => SKRectI.Intersect(Extent, Clip.Bounds);
 }
 
-/// <summary>The pixels inside all masks; and, while the innermost mask stands at a slant, its rectangle and the way to the window.</summary>
+/// <summary>The pixels inside all masks; and, while the innermost one is at a slant, its rectangle and transform.</summary>
 internal readonly record struct Clip(SKRectI Bounds, (Rect Rect, Matrix3x2 ToWindow)? Slanted = null);
 
 /// <summary>Flattens a scene into the graphics that show, back to front.</summary>

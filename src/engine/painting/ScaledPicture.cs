@@ -64,5 +64,6 @@ internal sealed class ScaledPicture : IDisposable
         source.Graphic.Draw(canvas, source.Rect.ToSkiaFlipped(), paint);
     }
 
-    private static Matrix3x2 WithinExtent(in DrawItem item) => item.ToWindow * Matrix3x2.CreateTranslation(-item.Extent.Left, -item.Extent.Top);
+    private static Matrix3x2 WithinExtent(in DrawItem item) =>
+        item.ToWindow * Matrix3x2.CreateTranslation(-item.Extent.Left, -item.Extent.Top);
 }

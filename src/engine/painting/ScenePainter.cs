@@ -167,7 +167,8 @@ public sealed class ScenePainter(Scene scene) : IDisposable
         }
 
         var picture = KeepScaled(item);
-        using var tint = color.WithAlpha(255) == SKColors.White ? null : SKColorFilter.CreateBlendMode(color.WithAlpha(255), SKBlendMode.Modulate);
+        using var tint = color.WithAlpha(255) == SKColors.White
+            ? null : SKColorFilter.CreateBlendMode(color.WithAlpha(255), SKBlendMode.Modulate);
         paint.Color = SKColors.White.WithAlpha(color.Alpha);
         paint.ColorFilter = tint;
         if (picture is null)

@@ -109,7 +109,8 @@ public sealed class PreferenceStore
                 values[entry.Name] = entry.Value.ValueKind == JsonValueKind.String ? entry.Value.GetString()! : ReadNumber(entry.Value);
             }
         }
-        catch (Exception exception) when (exception is JsonException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        catch (Exception exception)
+            when (exception is JsonException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
             values.Clear();
             SetAside(exception.Message);

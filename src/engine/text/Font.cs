@@ -32,7 +32,8 @@ public sealed class Font
 
     public static Font Bold(PackagedFiles files) => Load(files, "fonts/Inter-Bold.otf");
 
-    public float Advance(char character, float size) => GetGlyph(Rune.TryCreate(character, out var rune) ? rune : Rune.ReplacementChar).Advance * size;
+    public float Advance(char character, float size) =>
+        GetGlyph(Rune.TryCreate(character, out var rune) ? rune : Rune.ReplacementChar).Advance * size;
 
     /// <summary>The width of one line of plain text.</summary>
     public float Measure(ReadOnlySpan<char> text, float size)

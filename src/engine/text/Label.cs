@@ -79,7 +79,8 @@ public sealed class Label : Graphic
         {
             float size = FontSize, least = FontSize * Math.Max(MinScale, 0.1f);
             var layout = LayOut(room.X, size);
-            while (size > least && (Wraps ? layout.SplitsWord || layout.Height * size > room.Y + 0.5f : layout.Width * size > room.X + 0.5f))
+            while (size > least
+                && (Wraps ? layout.SplitsWord || layout.Height * size > room.Y + 0.5f : layout.Width * size > room.X + 0.5f))
             {
                 size = Math.Max(least, size * ShrinkStep);
                 layout = Wraps ? LayOut(room.X, size) : layout;

@@ -51,6 +51,6 @@ internal sealed class ShadowPainter
         raster.Fill(vertices, Corners);
     }
 
-    /// <summary>Which end of an axis lies outward. It changes over gradually, so that the outline does not jump as the cube turns.</summary>
+    /// <summary>Which end of an axis lies outward; it changes gradually, so that a turning cube's outline does not jump.</summary>
     private static float Side(Vector3 axis, Vector3 outward) => Math.Clamp(3 * Vector3.Dot(axis, outward) / axis.Length(), -1, 1);
 }
