@@ -83,13 +83,13 @@ public sealed class EventChannelTests
     }
 
     [Theory]
-    [InlineData(250, 49, true, true)]
-    [InlineData(250, 200, true, false)]
-    [InlineData(10, 137, true, true)]
-    [InlineData(200, 0, false, false)] // 56 ahead, but outside the window
-    [InlineData(250, 121, false, false)]
-    [InlineData(250, 122, true, false)]
-    [InlineData(50, 255, false, false)] // inside the window, but more likely 51 behind than 205 ahead
+    [InlineData(250, 49, true, true)] // 55 ahead
+    [InlineData(10, 137, true, true)] // 127 ahead
+    [InlineData(200, 0, true, true)] // 56 ahead
+    [InlineData(250, 200, true, false)] // 50 behind: it has come already
+    [InlineData(50, 255, true, false)] // 51 behind
+    [InlineData(10, 138, false, false)] // 128 ahead, or as well 128 behind
+    [InlineData(250, 122, false, false)]
     public void AnIdIsAcknowledgedOnlyWhenItIsKeptOrSurelyOld(int last, int id, bool isAcknowledged, bool isKept)
     {
         using var rig = LinkRig.ConnectedByHand();
@@ -98,6 +98,23 @@ public sealed class EventChannelTests
 
         OfferAndDeliver(rig, from: last + 1, count: (byte)(id - last - 1));
         Assert.Equal(isKept, DeliveredIds(rig)[^1] == id);
+    }
+
+    [Fact]
+    public void EventsThatArriveWhileTheFrameLagsAreNeverTakenForOldOnes()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        OfferAndDeliver(rig, from: 0, count: 128);
+
+        // No frame runs meanwhile: 127 events wait, and the next ids lie as far behind the last one delivered as ahead of it.
+        Assert.All(Enumerable.Range(128, 127), id => Assert.True(Offer(rig, id)));
+        Assert.All(Enumerable.Range(0, 24).Prepend(255), id => Assert.False(Offer(rig, id)));
+        Assert.True(Offer(rig, 200));
+        rig.Step();
+        Assert.All(Enumerable.Range(0, 24).Prepend(255), id => Assert.True(Offer(rig, id)));
+        rig.Step();
+
+        Assert.Equal([.. Enumerable.Range(0, 256), .. Enumerable.Range(0, 24)], DeliveredIds(rig));
     }
 
     [Fact]

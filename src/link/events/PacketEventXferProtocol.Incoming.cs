@@ -7,8 +7,14 @@ namespace Kesp.Halvo;
 // Events from the console. The queue's lock also guards the last id delivered; subscribers run without it.
 public sealed partial class PacketEventXferProtocol
 {
-    /// <summary>An id further ahead of the last one delivered could as well lie behind it.</summary>
+    /// <summary>
+    /// The farthest ahead of the last delivered event that an event is queued. Further ahead an id could as well lie behind it,
+    /// so the event is refused and comes again once the frame has caught up.
+    /// </summary>
     private const int FarthestAhead = 127;
+
+    /// <summary>How far behind the first missing event an id is taken for one that has come already.</summary>
+    private const int FarthestBehind = 128;
 
     private readonly ByteBufferQueueId256<ElementData> bufferQueueIn = new(QueueRingBits, QueueStartingCapacity);
     private readonly byte[] bufferDequeuedIn;
@@ -18,11 +24,30 @@ public sealed partial class PacketEventXferProtocol
     /// <summary>-1 before the first event.</summary>
     private int eventXidReceived = -1;
 
+    /// <summary>
+    /// The first event after the last delivered one that has not arrived: every id before it has come at least once. The receive
+    /// thread runs ahead of the frame, so ids are told new from old by this, not by the last one delivered.
+    /// </summary>
+    private byte firstMissingXid;
+
     /// <summary>The next event, when it found the ring full of its successors: they cannot leave before it.</summary>
     private byte[]? overflowPacket;
 
     /// <summary>Raised in the frame tick, in the order of the event ids.</summary>
     public event NetworkEventHandler? OnNetworkEvent;
+
+    /// <summary>What an arriving event id is, judged under the incoming queue's lock.</summary>
+    private enum Arrival
+    {
+        /// <summary>Queued and acknowledged.</summary>
+        New,
+
+        /// <summary>Queued or delivered already: acknowledged again, and dropped.</summary>
+        Duplicate,
+
+        /// <summary>Too far ahead to tell: refused without acknowledgement, so the console sends it again.</summary>
+        TooFarAhead,
+    }
 
     private byte NextEventXid => (byte)(eventXidReceived + 1);
 
@@ -31,31 +56,24 @@ public sealed partial class PacketEventXferProtocol
         lock (bufferQueueIn.mutualLock)
         {
             eventXidReceived = -1;
+            firstMissingXid = 0;
             overflowPacket = null;
             bufferQueueIn.Clear();
         }
     }
 
-    /// <summary>True has the packet acknowledged, for good: an event that may be new is either queued or refused.</summary>
+    /// <summary>True has the packet acknowledged: only an event that is queued or delivered, now or before, is.</summary>
     private bool ReceivedEventHandler(ReadOnlySpan<byte> packet)
     {
         byte id = packet[PlayerCommsShared.indexEventXidByte];
         lock (bufferQueueIn.mutualLock)
         {
-            if (bufferQueueIn.FindById256(id) is not null || (id == NextEventXid && overflowPacket is not null))
+            switch (Judge(id))
             {
-                return true;
-            }
-
-            if (eventXidReceived >= 0 && !reliCommReceive.isCommConnectionReliable)
-            {
-                bool isFresh = ReliComm.IsFreshId(id, eventXidReceived);
-                bool isAhead = (byte)(id - eventXidReceived) is >= 1 and <= FarthestAhead;
-                if (!isFresh || !isAhead)
-                {
-                    // Old by both measures: a duplicate. Where they disagree, a new event will come again when its turn is nearer.
-                    return isFresh == isAhead;
-                }
+                case Arrival.Duplicate:
+                    return true;
+                case Arrival.TooFarAhead:
+                    return false;
             }
 
             if (bufferQueueIn.EnqueueWithId(id, packet, packet.Length) is null)
@@ -67,11 +85,42 @@ public sealed partial class PacketEventXferProtocol
 
                 overflowPacket = packet.ToArray();
             }
+
+            while (IsHeld(firstMissingXid) && firstMissingXid != (byte)eventXidReceived)
+            {
+                firstMissingXid++;
+            }
         }
 
         ClientboundLogEventDetails(clogVerbose, ": Enqueued received packet", packet);
         return true;
     }
+
+    private Arrival Judge(byte id)
+    {
+        if (IsHeld(id))
+        {
+            return Arrival.Duplicate;
+        }
+
+        // The link itself keeps order and sends each once.
+        if (reliCommReceive.isCommConnectionReliable)
+        {
+            return Arrival.New;
+        }
+
+        // A console keeps fewer than 50 events on the wire from its oldest unacknowledged one, which is no later than the first
+        // missing one: its ids lie well within 128 either side of that, whatever the frame has delivered meanwhile.
+        if ((byte)(firstMissingXid - id) is >= 1 and <= FarthestBehind)
+        {
+            return Arrival.Duplicate;
+        }
+
+        return (byte)(id - (byte)eventXidReceived) is >= 1 and <= FarthestAhead ? Arrival.New : Arrival.TooFarAhead;
+    }
+
+    /// <summary>Whether the event has arrived and waits for its turn.</summary>
+    private bool IsHeld(byte id) => bufferQueueIn.FindById256(id) is not null || (id == NextEventXid && overflowPacket is not null);
 
     /// <summary>Moves the next event into the delivery buffer, passing over any that are too long for it.</summary>
     private bool TakeNextEvent()

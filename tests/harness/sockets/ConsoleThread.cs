@@ -1,0 +1,90 @@
+using Kesp.TestConsole;
+
+namespace Kesp.Harness;
+
+/// <summary>
+/// Ticks a console on a thread of its own, as fast as it can, so that it goes on sending and taking acknowledgements while the
+/// controller's frame lags. Once started, only that thread touches the console: hand it work with <see cref="Post"/>.
+/// </summary>
+public sealed class ConsoleThread : IDisposable
+{
+    private readonly SimulatedConsole console;
+    private readonly Queue<Action<SimulatedConsole>> work = new();
+    private readonly Thread thread;
+    private volatile bool isStopping;
+    private Exception? failure;
+
+    public ConsoleThread(SimulatedConsole console)
+    {
+        this.console = console;
+        thread = new Thread(Run) { IsBackground = true, Name = "test console" };
+        thread.Start();
+    }
+
+    /// <summary>Has the console's thread do something between two of its ticks.</summary>
+    public void Post(Action<SimulatedConsole> action)
+    {
+        lock (work)
+        {
+            work.Enqueue(action);
+        }
+    }
+
+    /// <summary>Asks the console's thread and waits for the answer, for at most <paramref name="patience"/>.</summary>
+    public T Ask<T>(Func<SimulatedConsole, T> question, TimeSpan patience)
+    {
+        using var answered = new ManualResetEventSlim();
+        T answer = default!;
+        Post(console =>
+        {
+            answer = question(console);
+            answered.Set();
+        });
+        if (!answered.Wait(patience))
+        {
+            throw new TimeoutException(failure?.Message ?? "The console's thread did not answer.");
+        }
+
+        return answer;
+    }
+
+    /// <summary>Stops the thread, and passes on what made it fail, if anything did.</summary>
+    public void Dispose()
+    {
+        isStopping = true;
+        thread.Join();
+        if (failure is not null)
+        {
+            throw new InvalidOperationException("The console's thread failed.", failure);
+        }
+    }
+
+    private void Run()
+    {
+        try
+        {
+            while (!isStopping)
+            {
+                while (TakeWork() is { } action)
+                {
+                    action(console);
+                }
+
+                console.Tick();
+                Thread.Yield();
+            }
+        }
+        catch (Exception exception)
+        {
+            failure = exception;
+        }
+    }
+
+    private Action<SimulatedConsole>? TakeWork()
+    {
+        lock (work)
+        {
+            return work.TryDequeue(out var action) ? action : null;
+        }
+    }
+}

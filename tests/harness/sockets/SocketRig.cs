@@ -1,0 +1,95 @@
+using System.Diagnostics;
+using System.Net;
+using Kesp.Halvo;
+using Kesp.TestConsole;
+
+namespace Kesp.Harness;
+
+/// <summary>
+/// The whole application on loopback sockets, beside a console on the real clock, with frames no faster than 60 a second. Until <see cref="StartConsoleThread"/> the
+/// test ticks the console with each frame, as on the network in memory; from then on the console runs on its own.
+/// </summary>
+public class SocketRig : Rig
+{
+    private readonly Random lagRandom;
+    private ConsoleThread? consoleThread;
+
+    /// <param name="console">What the console is; one with every capability by default.</param>
+    public SocketRig(ConsoleOptions? console = null, int seed = 1)
+        : base(rig => Connect(console), seed: seed) => lagRandom = new Random(seed);
+
+    /// <summary>The share of frames after which the main thread is held, as by a page opening or a slow machine.</summary>
+    public double LagChance { get; set; }
+
+    /// <summary>The longest that a lagging frame holds the main thread; it is held for up to this at random.</summary>
+    public TimeSpan LongestLag { get; set; } = TimeSpan.FromMilliseconds(400);
+
+    /// <summary>The main thread's time spent held, so far.</summary>
+    public TimeSpan TimeLagged { get; private set; }
+
+    /// <summary>The console's thread, once started.</summary>
+    public ConsoleThread ConsoleThread => consoleThread ?? throw new InvalidOperationException("The console runs with the frames.");
+
+    /// <summary>Hands the console to a thread of its own. The test then reaches it only through <see cref="ConsoleThread"/>.</summary>
+    public void StartConsoleThread() => consoleThread ??= new ConsoleThread(Console);
+
+    /// <summary>Runs frames until the condition holds, bounded by real time rather than by the application's clock.</summary>
+    public void RunUntil(Func<bool> condition, TimeSpan patience, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed > patience)
+            {
+                throw new TimeoutException($"Still waiting for {what} after {patience}. Errors logged:\n{string.Join('\n', Log.Errors)}");
+            }
+
+            Step();
+        }
+    }
+
+    public override void Dispose()
+    {
+        try
+        {
+            consoleThread?.Dispose();
+        }
+        finally
+        {
+            Console.Dispose();
+            base.Dispose();
+        }
+    }
+
+    /// <summary>A frame lasts at least its time on the application's clock, so that the console's clock keeps up with it.</summary>
+    protected override void RunFrame()
+    {
+        long start = Stopwatch.GetTimestamp();
+        Scene.RunFrame();
+        if (consoleThread is null)
+        {
+            Console.Tick();
+        }
+
+        if (LagChance > 0 && lagRandom.NextDouble() < LagChance)
+        {
+            var lag = LongestLag * lagRandom.NextDouble();
+            Thread.Sleep(lag);
+            TimeLagged += lag;
+        }
+
+        var rest = TimeSpan.FromSeconds(FrameSeconds) - Stopwatch.GetElapsedTime(start);
+        if (rest > TimeSpan.Zero)
+        {
+            Thread.Sleep(rest);
+        }
+    }
+
+    private static Ends Connect(ConsoleOptions? options)
+    {
+        var console = new SimulatedConsole(
+            UdpNetwork.Open(0, IPAddress.Loopback), TimeProvider.System, (options ?? new ConsoleOptions()) with { Port = 0 });
+        var linkOptions = new LinkOptions { DiscoveryAddress = IPAddress.Loopback, ServerPort = console.Port, ClientPort = 0 };
+        return new Ends(console, UdpNetwork.Open(0, IPAddress.Loopback), linkOptions);
+    }
+}
