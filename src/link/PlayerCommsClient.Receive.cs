@@ -197,7 +197,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     /// </summary>
     private bool IsAwaitingNewServer()
     {
-        lock (linkLock)
+        using (LockLink())
         {
             if (lastClientServerKind is { } last && last != clientServerKind)
             {

@@ -168,6 +168,25 @@ public sealed class LinkLifetimeTests
     }
 
     [Fact]
+    public void ASlotNoticeComesWhenAnotherThreadCanAskTheLink()
+    {
+        using var rig = new LinkRig();
+        rig.Step();
+        List<(bool IsConnect, int Player, bool IsLinkFree)> notices = [];
+        rig.Client.On_ConnectionsChanged += (isConnect, player) => notices.Add(
+            (isConnect, player, Task.Run(() => rig.Client.GetHostInfoByHostId(23)).Wait(TimeSpan.FromSeconds(1))));
+
+        rig.Receive("01 0000 0100 41 00 1000");
+        rig.Receive("03 42 01");
+        rig.Step();
+        rig.Client.UnregisterControllerInfo(23);
+        rig.Receive("29 00 17 00 05 02");
+        rig.Client.ClientDisconnect("Gone");
+
+        Assert.Equal([(true, 8, true), (false, 8, true), (true, 8, true), (false, 8, true)], notices);
+    }
+
+    [Fact]
     public void TheLinkCanBeShutDownAndStartedAgain()
     {
         using var rig = new LinkRig();
