@@ -115,7 +115,7 @@ public sealed class ControllerInputSender : ControllerInputXferData
         }
 
         WriteTouches();
-        writer.WriteUint16((ushort)(long)((host.Scene.Time.Realtime * 1000.0) + 0.5));
+        writer.WriteUint16(TimeStamp(host.Scene.Time.Elapsed));
         return writer.Written;
     }
 
@@ -130,6 +130,10 @@ public sealed class ControllerInputSender : ControllerInputXferData
 
         return bits;
     }
+
+    /// <summary>Milliseconds, rounded, in their low 16 bits.</summary>
+    private static ushort TimeStamp(TimeSpan sinceStart) =>
+        (ushort)((sinceStart.Ticks + (TimeSpan.TicksPerMillisecond / 2)) / TimeSpan.TicksPerMillisecond);
 
     private static byte OffsetSteps(float offset) => (byte)(int)MathF.Floor((offset * ButtonOffsetSteps) + 0.5f);
 

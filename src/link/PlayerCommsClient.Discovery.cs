@@ -48,7 +48,7 @@ public sealed partial class PlayerCommsClient
     /// <summary>Forces a console's address from the next discovery on; an empty one ends that.</summary>
     public void ClientSetForcedServerIP(string ipServer)
     {
-        lock (linkLock)
+        using (LockLink())
         {
             forceServerConnectIP = ipServer;
         }
@@ -59,7 +59,7 @@ public sealed partial class PlayerCommsClient
     /// <summary>Starts discovery with an empty list.</summary>
     public void checkForServer()
     {
-        lock (linkLock)
+        using (LockLink())
         {
             SetState(CURRENT_CLIENT_STATE.Broadcasting);
             SetServerAddress("", null);
@@ -77,7 +77,7 @@ public sealed partial class PlayerCommsClient
     /// <summary>Stops taking replies. The broadcasts go on until the link is Connected.</summary>
     public void stopCheckForServer(string reason)
     {
-        lock (linkLock)
+        using (LockLink())
         {
             if (IsBroadcasting)
             {
@@ -89,7 +89,7 @@ public sealed partial class PlayerCommsClient
 
     public void HandleServerBroadcastResponse(ReadOnlySpan<byte> packet, string ipAddress)
     {
-        lock (linkLock)
+        using (LockLink())
         {
             if (IsBroadcasting)
             {
@@ -166,7 +166,7 @@ public sealed partial class PlayerCommsClient
     private bool Broadcast(IDatagramSocket socket, byte[] datagram, IPEndPoint target)
     {
         // Decided under the lock, or a discovery that starts just now would count on a loop that is about to end.
-        lock (linkLock)
+        using (LockLink())
         {
             if (IsConnected)
             {

@@ -126,6 +126,10 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             }
 
             packet = packet[..^ChecksumBytes];
+            if (packet.IsEmpty)
+            {
+                throw new InvalidDataException("The datagram holds nothing but its checksum.");
+            }
         }
 
         clientServerKind = (PacketFlags)(packet[0] & ServerKindMask);
@@ -136,10 +140,13 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         Route(code, packet, source);
     }
 
-    /// <summary>The last two bytes are the Internet checksum of all before them, little-endian.</summary>
+    /// <summary>
+    /// The last two bytes are the Internet checksum of all before them, little-endian; two bytes alone are the checksum of
+    /// nothing.
+    /// </summary>
     private bool HasValidChecksum(ReadOnlySpan<byte> packet)
     {
-        if (packet.Length < SizePlayerCommsHeader + ChecksumBytes)
+        if (packet.Length < ChecksumBytes)
         {
             throw new InvalidDataException("The datagram is too short for its checksum.");
         }
@@ -190,7 +197,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     /// </summary>
     private bool IsAwaitingNewServer()
     {
-        lock (linkLock)
+        using (LockLink())
         {
             if (lastClientServerKind is { } last && last != clientServerKind)
             {

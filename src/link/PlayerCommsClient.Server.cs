@@ -29,7 +29,7 @@ public sealed partial class PlayerCommsClient
     /// <summary>Chooses a listed console. The request to connect goes out with the next discovery reply.</summary>
     public void SelectServer(string serverIPAddressChosen)
     {
-        lock (linkLock)
+        using (LockLink())
         {
             if (FindServer(serverIPAddressChosen) is not { } chosen)
             {
@@ -61,7 +61,7 @@ public sealed partial class PlayerCommsClient
     public HostInfoClient ClientRegisterServerHost(
         string serverIP, int controllerVersion, ControllerKind controllerKind, NodeCaps serverCaps)
     {
-        lock (linkLock)
+        using (LockLink())
         {
             ushort hostId = GetHostIdFromIpAddress(serverIP);
             if (GetHostInfoByHostId(hostId) is HostInfoClient host)
@@ -83,7 +83,7 @@ public sealed partial class PlayerCommsClient
     /// <summary>Takes [code][16-bit host id].</summary>
     public void HandleServerConfirmConnect(ReadOnlySpan<byte> packet, IPAddress source)
     {
-        lock (linkLock)
+        using (LockLink())
         {
             // The source again, under the lock: another console may have been chosen since the receive loop looked.
             if (!IsHandshaking || !source.Equals(serverAddress))

@@ -102,7 +102,7 @@ public sealed partial class PlayerCommsClient(
     /// <summary>Tells the console, if one was chosen, and drops the link.</summary>
     public void ClientDisconnect(string reason)
     {
-        lock (linkLock)
+        using (LockLink())
         {
             if (IsBroadcasting)
             {
@@ -119,7 +119,7 @@ public sealed partial class PlayerCommsClient(
     /// <summary>Drops the link without telling the console.</summary>
     public void ClientCleanupAndDisconnect(string reason)
     {
-        lock (linkLock)
+        using (LockLink())
         {
             reasonDisconnected = reason;
             SetState(CURRENT_CLIENT_STATE.Disconnected);
@@ -171,7 +171,7 @@ public sealed partial class PlayerCommsClient(
 
     private void ChangeState(CURRENT_CLIENT_STATE from, CURRENT_CLIENT_STATE to)
     {
-        lock (linkLock)
+        using (LockLink())
         {
             if (state == from)
             {
@@ -192,7 +192,7 @@ public sealed partial class PlayerCommsClient(
 
     private LinkNotice? TakeNotice()
     {
-        lock (linkLock)
+        using (LockLink())
         {
             if (linkNoticeQueue.TryDequeue(out var notice))
             {

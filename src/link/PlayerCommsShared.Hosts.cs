@@ -16,7 +16,7 @@ public abstract partial class PlayerCommsShared
 
     public HostInfo? GetHostInfoByHostId(int hostId)
     {
-        lock (linkLock)
+        using (LockLink())
         {
             return listHosts.TryGetValue(hostId, out var host) ? host : null;
         }
@@ -24,7 +24,7 @@ public abstract partial class PlayerCommsShared
 
     public void RegisterHost(HostInfo host)
     {
-        lock (linkLock)
+        using (LockLink())
         {
             int index = listHosts.Count;
             CondLog.Debug.Log("Client.RegisterHost(): Attempt: hostid={0} at listHosts index {1}.", host.hostId, index);
@@ -47,7 +47,7 @@ public abstract partial class PlayerCommsShared
     public void ReceivePacket(int ipHostIdSender, ReadOnlySpan<byte> packet)
     {
         ConnectionInfo slot;
-        lock (linkLock)
+        using (LockLink())
         {
             if (GetHostInfoByHostId(ipHostIdSender) is not { logicalPlayerNumber: >= 0 } host)
             {
@@ -75,7 +75,7 @@ public abstract partial class PlayerCommsShared
     /// <summary>Finds a slot for a registered host, and gives its number or a negative value.</summary>
     public int TryAssignPlayerSlot(int ipHostId)
     {
-        lock (linkLock)
+        using (LockLink())
         {
             CondLog.Debug.Log("TryAssignPlayerSlot(ipHostID={0}); listHosts.Count={1}", ipHostId, listHosts.Count);
             CondLog.Debug.Log("   listHosts index = {0}", listHosts.IndexOf(ipHostId));
@@ -86,7 +86,7 @@ public abstract partial class PlayerCommsShared
     /// <summary>Forgets every host and closes its socket.</summary>
     private protected void ClearHosts()
     {
-        lock (linkLock)
+        using (LockLink())
         {
             foreach (var host in listHosts.Values)
             {

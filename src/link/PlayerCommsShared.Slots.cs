@@ -6,9 +6,17 @@ namespace Kesp.Halvo;
 public abstract partial class PlayerCommsShared
 {
     private readonly byte[] indexOfControllerInfoByHostId = new byte[MAX_HOST_IDS];
-    private volatile ConnectionInfo[] connectionInfos = [];
 
-    /// <summary>A slot connected or disconnected: (isConnect, playerNumber). Raised under the link lock, on either thread.</summary>
+    /// <summary>Slot notices of the thread that holds linkLock, raised when it lets go of it.</summary>
+    private readonly Queue<(bool IsConnect, int PlayerNumber)> pendingConnectionsChanges = [];
+
+    private volatile ConnectionInfo[] connectionInfos = [];
+    private int linkLockDepth;
+
+    /// <summary>
+    /// A slot connected or disconnected: (isConnect, playerNumber). Raised on the thread that changed the slot, in order, once it
+    /// has let go of the link lock.
+    /// </summary>
     public event Action<bool, int>? On_ConnectionsChanged;
 
     /// <summary>Gives a free player number, or a negative value when none is free.</summary>
@@ -26,7 +34,7 @@ public abstract partial class PlayerCommsShared
     /// <summary>Gives the host its old slot if nobody took it, else a new one; the answer is negative when none is free.</summary>
     public int TryAssignPlayerSlotToHost(HostInfo hostInfo)
     {
-        lock (linkLock)
+        using (LockLink())
         {
             LogHost("TryAssignPlayerSlotToHost (hostInfo: logicalPlayerNumber={0}, Kind={1} isOSManaged={2})", hostInfo);
             if (hostInfo.logicalPlayerNumber < 0)
@@ -51,7 +59,7 @@ public abstract partial class PlayerCommsShared
     /// <summary>Disconnects the host's slot, unless another host has taken it.</summary>
     public void UnregisterControllerInfo(ushort clientHostId)
     {
-        lock (linkLock)
+        using (LockLink())
         {
             var slot = connectionInfos.ElementAtOrDefault(indexOfControllerInfoByHostId[clientHostId]);
             if (slot?.hostInfo is null)
@@ -67,7 +75,7 @@ public abstract partial class PlayerCommsShared
 
     private protected void InitializeArray()
     {
-        lock (linkLock)
+        using (LockLink())
         {
             connectionInfos = [.. Enumerable.Range(0, MAX_CONNECTIONS).Select(_ => new ConnectionInfo())];
         }
@@ -112,9 +120,44 @@ public abstract partial class PlayerCommsShared
         indexOfControllerInfoByHostId[hostInfo.hostId] = (byte)playerNumber;
     }
 
+    /// <summary>The caller holds linkLock.</summary>
     private void DoConnectionsChanged(ConnectionInfo slot, bool isConnect)
     {
-        On_ConnectionsChanged?.Invoke(isConnect, slot.hostInfo!.logicalPlayerNumber);
+        pendingConnectionsChanges.Enqueue((isConnect, slot.hostInfo!.logicalPlayerNumber));
         slot.isConnected = isConnect;
+    }
+
+    /// <summary>Takes linkLock, which may be held already, until the scope is disposed.</summary>
+    private protected LinkLockScope LockLink()
+    {
+        linkLock.Enter();
+        linkLockDepth++;
+        return new LinkLockScope(this);
+    }
+
+    /// <summary>Lets go of linkLock once, and raises the slot notices when the thread holds it no more.</summary>
+    private void UnlockLink()
+    {
+        (bool IsConnect, int PlayerNumber)[]? changes = null;
+        if (--linkLockDepth == 0 && pendingConnectionsChanges.Count > 0)
+        {
+            changes = [.. pendingConnectionsChanges];
+            pendingConnectionsChanges.Clear();
+        }
+
+        linkLock.Exit();
+        foreach (var (isConnect, playerNumber) in changes ?? [])
+        {
+            On_ConnectionsChanged?.Invoke(isConnect, playerNumber);
+        }
+    }
+
+    private protected readonly ref struct LinkLockScope
+    {
+        private readonly PlayerCommsShared link;
+
+        public LinkLockScope(PlayerCommsShared link) => this.link = link;
+
+        public void Dispose() => link.UnlockLink();
     }
 }

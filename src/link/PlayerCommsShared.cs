@@ -38,8 +38,11 @@ public abstract partial class PlayerCommsShared(ILinkNetwork network, TimeProvid
 
     private static readonly CondLog clogCommDump = LinkLog.Of(typeof(PlayerCommsShared), "CommDump");
 
-    /// <summary>Guards the link state and its notices, the console list, the server's values, the hosts and the slots.</summary>
-    private protected readonly Lock linkLock = new();
+    /// <summary>
+    /// Guards the link state and its notices, the console list, the server's values, the hosts and the slots. Taken only through
+    /// <see cref="LockLink"/>, so that no subscriber of a slot notice is called with it held.
+    /// </summary>
+    private readonly Lock linkLock = new();
 
     private readonly DateTimeOffset originTime = clock.GetUtcNow();
     private readonly long originTimestamp = clock.GetTimestamp();

@@ -1,5 +1,6 @@
 using Kesp.Engine;
 using Kesp.Halvo;
+using static Kesp.Halvo.PlayerCommsShared;
 
 namespace Kesp.Tests;
 
@@ -20,6 +21,20 @@ public sealed class ControllerStateTests
         rig.Step(20);
         Assert.Equal(["07 00 42 0B 01 02 00 43 00", "27 01 42 0B 01 02 00 43 00"], rig.TakeSent());
         Assert.Equal(1, rig.User.Controls.controllerIndex);
+    }
+
+    [Fact]
+    public void AfterNineteenHoursTheTimeStampStillCountsMilliseconds()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        rig.Device.Clock.Advance(TimeSpan.FromHours(19));
+        rig.Receive("05 00");
+        rig.User.Controls.SetControllerIndex(0);
+        rig.User.Controls.homeButton = true;
+        rig.Step();
+
+        // 68 400 050 ms since the start, in the low 16 bits.
+        Assert.Equal(["07 00 42 0B 01 02 00 B2 B3"], rig.TakeSent(MESSAGE_CODE.ControllerInput));
     }
 
     [Fact]

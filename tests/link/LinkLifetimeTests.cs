@@ -90,9 +90,12 @@ public sealed class LinkLifetimeTests
     [Theory]
     [InlineData("69 00 17 00 05 02 FD7A", LinkRig.ConsoleIP, true, null)]
     [InlineData("69 00 17 00 05 02 7AFD", LinkRig.ConsoleIP, false, "stored=FD7A != calculated=7AFD\n69 00 17 00 05 02 7A FD")]
+    [InlineData("49 00", LinkRig.ConsoleIP, false,
+        "Corrupted packet ignored. Internet Checksum failed. stored=0049 != calculated=FFFF\n49 00")]
     [InlineData("29 00 17 00 05 02", "192.168.1.24", false, null)]
     [InlineData("", LinkRig.ConsoleIP, false, "0-length packet")]
-    [InlineData("49 00", LinkRig.ConsoleIP, false, "too short")]
+    [InlineData("49", LinkRig.ConsoleIP, false, "too short for its checksum")]
+    [InlineData("FF FF", LinkRig.ConsoleIP, false, "nothing but its checksum")]
     [InlineData("04 00 00", LinkRig.ConsoleIP, false, "Unhandled Message Code: Disconnect")]
     public void OnlySoundDatagramsFromTheChosenConsoleCount(string datagram, string from, bool isDelivered, string? logged)
     {
@@ -102,6 +105,7 @@ public sealed class LinkLifetimeTests
 
         Assert.Equal(isDelivered ? ["PlayerCount(02)"] : [], rig.User.Events.Select(received => received.ToString()));
         Assert.True(logged is null ? rig.Log.Lines.Count == 0 : rig.Log.Has(logged), string.Join('\n', rig.Log.Lines));
+        Assert.Equal(logged?.Contains("stored=") == true ? 1 : 0, rig.Client.numBadUdpPackets);
         Assert.True(rig.Client.IsConnected);
     }
 
@@ -161,6 +165,25 @@ public sealed class LinkLifetimeTests
         rig.Receive("29 00 17 00 05 02");
         Assert.True(rig.Client.serverConnectionInfo.isConnected);
         Assert.Empty(rig.TakeSent());
+    }
+
+    [Fact]
+    public void ASlotNoticeComesWhenAnotherThreadCanAskTheLink()
+    {
+        using var rig = new LinkRig();
+        rig.Step();
+        List<(bool IsConnect, int Player, bool IsLinkFree)> notices = [];
+        rig.Client.On_ConnectionsChanged += (isConnect, player) => notices.Add(
+            (isConnect, player, Task.Run(() => rig.Client.GetHostInfoByHostId(23)).Wait(TimeSpan.FromSeconds(1))));
+
+        rig.Receive("01 0000 0100 41 00 1000");
+        rig.Receive("03 42 01");
+        rig.Step();
+        rig.Client.UnregisterControllerInfo(23);
+        rig.Receive("29 00 17 00 05 02");
+        rig.Client.ClientDisconnect("Gone");
+
+        Assert.Equal([(true, 8, true), (false, 8, true), (true, 8, true), (false, 8, true)], notices);
     }
 
     [Fact]

@@ -20,7 +20,7 @@ public sealed class Image : Graphic
         }
         else if (!IsSliced || Sprite.Borders == default)
         {
-            canvas.DrawImage(Sprite.Texture.Image, rect, SkiaConversions.Smooth, paint);
+            canvas.DrawImage(Sprite.Texture.Image, rect, Sprite.Texture.Sampling(), paint);
         }
         else
         {
@@ -37,6 +37,6 @@ public sealed class Image : Graphic
         int bottom = Math.Clamp(texture.PixelHeight - (int)(borders.Bottom * density), top + 1, texture.PixelHeight);
         canvas.Scale(1f / density);
         var target = SKMatrix.CreateScale(density, density).MapRect(rect);
-        canvas.DrawImageNinePatch(texture.Image, new SKRectI(left, top, right, bottom), target, SKFilterMode.Linear, paint);
+        canvas.DrawImageNinePatch(texture.Image, new SKRectI(left, top, right, bottom), target, texture.FilterMode(), paint);
     }
 }

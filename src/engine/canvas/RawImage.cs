@@ -39,5 +39,5 @@ public sealed class RawImage : Graphic
     }
 
     internal override void Draw(SKCanvas canvas, SKRect rect, SKPaint paint) =>
-        canvas.DrawImage(Texture!.Image, rect, new SKSamplingOptions(SKFilterMode.Linear), paint);
+        canvas.DrawImage(Texture!.Image, rect, new SKSamplingOptions(Texture.FilterMode()), paint);
 }

@@ -3,6 +3,16 @@ using SkiaSharp;
 
 namespace Kesp.Engine;
 
+/// <summary>How a picture's pixels are spread when it is drawn at another size.</summary>
+public enum TextureFilter
+{
+    /// <summary>Blended between neighbours.</summary>
+    Smooth,
+
+    /// <summary>Each pixel a hard square.</summary>
+    Point,
+}
+
 /// <summary>
 /// A picture. Its size counts in canvas units; it may hold several pixels for each unit, so that it stays sharp when the
 /// window is large. A PNG says how many in a text chunk named "Density".
@@ -22,9 +32,12 @@ public sealed class Texture
         (Density, bitmap) = (density, new(() => Blank(info)));
     }
 
-    private Texture(SKImageInfo info, int density, Lazy<SKBitmap> bitmap) => (this.info, Density, this.bitmap) = (info, density, bitmap);
+    private Texture(SKImageInfo info, int density, Lazy<SKBitmap> bitmap, TextureFilter filter = TextureFilter.Smooth) =>
+        (this.info, Density, this.bitmap, Filter) = (info, density, bitmap, filter);
 
     public int Density { get; }
+
+    public TextureFilter Filter { get; }
 
     public int PixelWidth => info.Width;
 
@@ -58,8 +71,8 @@ public sealed class Texture
     }
 
     /// <summary>Reads a PNG or JPEG file; null when it is neither, damaged or of an unreasonable size.</summary>
-    public static Texture? Decode(ReadOnlySpan<byte> file) =>
-        PictureFile.Decode(file) is { } bitmap ? new Texture(bitmap.Info, ReadDensity(file), new(bitmap)) : null;
+    public static Texture? Decode(ReadOnlySpan<byte> file, TextureFilter filter = TextureFilter.Smooth) =>
+        PictureFile.Decode(file) is { } bitmap ? new Texture(bitmap.Info, ReadDensity(file), new(bitmap), filter) : null;
 
     /// <summary>
     /// As <see cref="Decode"/>, for a picture that may never be shown: a file whose head and end are in order is decoded when its

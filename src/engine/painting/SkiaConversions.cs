@@ -7,6 +7,14 @@ internal static class SkiaConversions
 {
     public static readonly SKSamplingOptions Smooth = new(SKFilterMode.Linear, SKMipmapMode.Nearest);
 
+    /// <summary>The nearest pixel of the nearest reduced copy: hard squares when enlarged, and no shimmer when made small.</summary>
+    public static readonly SKSamplingOptions Point = new(SKFilterMode.Nearest, SKMipmapMode.Nearest);
+
+    public static SKSamplingOptions Sampling(this Texture texture) => texture.Filter == TextureFilter.Point ? Point : Smooth;
+
+    public static SKFilterMode FilterMode(this Texture texture) =>
+        texture.Filter == TextureFilter.Point ? SKFilterMode.Nearest : SKFilterMode.Linear;
+
     public static SKColor ToSkia(this Color color) => new(ToByte(color.R), ToByte(color.G), ToByte(color.B), ToByte(color.A));
 
     public static Vector3 Rgb(this Color color) => new(color.R, color.G, color.B);

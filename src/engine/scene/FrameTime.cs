@@ -16,18 +16,19 @@ public sealed class FrameTime(TimeProvider clock)
     public float Delta { get; private set; } = 1 / 60f;
 
     /// <summary>The time at this moment, which moves on within a frame.</summary>
-    public float Realtime => (float)Elapsed;
+    public float Realtime => (float)Elapsed.TotalSeconds;
+
+    /// <summary>As <see cref="Realtime"/>, but exact: after a few hours a float no longer tells milliseconds apart.</summary>
+    public TimeSpan Elapsed => clock.GetElapsedTime(origin);
 
     public int FrameCount { get; private set; }
 
     /// <summary>Frames a second that the device aims for.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
-    private double Elapsed => clock.GetElapsedTime(origin).TotalSeconds;
-
     internal void BeginFrame()
     {
-        double now = Elapsed;
+        double now = Elapsed.TotalSeconds;
         Delta = Math.Clamp((float)(now - frameStart), ShortestFrame, LongestFrame);
         frameStart = now;
         FrameCount++;

@@ -33,8 +33,8 @@ public sealed partial class ControllerAssetsClient
 
         public bool isSavedToLocalStorage { get; private set; }
 
-        /// <summary>The content as a picture, decoded on first use; null when it is none.</summary>
-        public Texture? tex2d => field ??= Texture.Decode(bytes);
+        /// <summary>The content as a picture, decoded on first use, with hard pixels; null when it is none.</summary>
+        public Texture? tex2d => field ??= Texture.Decode(bytes, TextureFilter.Point);
 
         public Sprite? sprite => field ??= tex2d is { } texture ? new Sprite(texture) : null;
 

@@ -24,9 +24,10 @@ public sealed partial class ControllerAssetsClient
         }
     }
 
-    /// <summary>Loads a packaged file and copies it into the folder, unless the same bytes are there already.</summary>
+    /// <summary>Loads a packaged file and copies it into the folder, unless a copy with the same hash is there already.</summary>
     public void LoadALocalControllerAsset(string url, string localAssetCacheFolder)
     {
+        byte[]? packaged = null;
         if (!localAssetsByUrl.TryGetValue(url, out var asset))
         {
             if (TryRead(files.FullPath(PackagedFolder + url)) is not { } content)
@@ -35,18 +36,19 @@ public sealed partial class ControllerAssetsClient
                 return;
             }
 
-            // No hash: with both copies at hand, comparing them is quicker than hashing either.
-            asset = new(url, 0, url.HashLC(), content.Length, ControllerAssetKind.system) { bytes = content };
-            localAssetsByUrl[url] = asset;
+            asset = new(url, content.Hash(), url.HashLC(), content.Length, ControllerAssetKind.system);
+            (localAssetsByUrl[url], packaged) = (asset, content);
         }
 
         byte[]? cached = TryRead(Path.Combine(localAssetCacheFolder, asset.fileName));
-        if (cached is not null && cached.AsSpan().SequenceEqual(asset.bytes))
+        if (cached is not null && cached.Hash() == asset.hashOfData)
         {
+            asset.bytes ??= cached;
             clogLocal.Log("Loaded Local FlareOrb Asset from persistent file Cache: {0}", url);
             return;
         }
 
+        asset.bytes ??= packaged;
         clogLocal.Log("Copying {0} Local FlareOrb Asset to file Cache: {1}", cached is null ? "MISSING" : "UPDATED", url);
         asset.SaveToLocalStorage(localAssetCacheFolder);
     }

@@ -3,6 +3,7 @@ using Kesp.Extensions;
 using Kesp.Halvo;
 using Kesp.Harness;
 using Kesp.TestConsole;
+using SkiaSharp;
 using static Kesp.Halvo.ControllerAssetKind;
 using static Kesp.Halvo.ControllerAssetsClient;
 using static Kesp.Halvo.RemoteEvent.BlobSource;
@@ -260,15 +261,16 @@ public sealed class AssetCacheTests : IDisposable
     }
 
     [Fact]
-    public void APictureIsDecodedOnceAndFoundWhateverItsCase()
+    public void APictureIsDecodedOnceFoundWhateverItsCaseAndEnlargedInHardSquares()
     {
         using var rig = new TransferRig();
-        rig.Download(game.Add("Flag.png", rig.Link.Scene.Files.ReadAllBytes("packaged/Dialogs/LanguageFlags/us.png")));
+        rig.Download(game.Add("Flag.png", BlackBesideWhite()));
 
         Assert.Same(rig.Assets.GetSprite("FLAG.png")!.Texture, rig.Assets.GetTexture2D("flag.png"));
         Assert.Same(rig.Assets.GetSprite("flag.png"), rig.Assets.GetSprite("flag.png"));
         Assert.Null(rig.Assets.GetSprite("unknown.png"));
         Assert.Null(rig.Assets.GetSprite("play.orb"));
+        Assert.Equal([Color.Black, Color.White], ShownLarge(rig.Link, rig.Assets.GetSprite("flag.png")!));
     }
 
     [Fact]
@@ -276,7 +278,7 @@ public sealed class AssetCacheTests : IDisposable
     {
         using var stage = new Stage();
         outer.Write("package/packaged/sysPause.orb", "new");
-        outer.Write("package/packaged/Dialogs/Flag.png", stage.Scene.Files.ReadAllBytes("packaged/Dialogs/LanguageFlags/us.png"));
+        outer.Write("package/packaged/Dialogs/Flag.png", BlackBesideWhite());
         outer.Write("package/packaged/same.txt", "same");
         outer.Write("package/scene/other.txt", "not packaged");
         string page = outer.Write("cache/syspause.orb", "old"), same = outer.Write("cache/same.txt", "same");
@@ -287,8 +289,26 @@ public sealed class AssetCacheTests : IDisposable
 
         Assert.Equal(["Flag.png", "same.txt", "syspause.orb"], FilesIn(Path.Combine(outer.Path, "cache")));
         Assert.Equal(("new", DateTime.UnixEpoch), (File.ReadAllText(page), File.GetLastWriteTimeUtc(same)));
-        Assert.NotNull(assets.GetLocalSprite("Dialogs/Flag.png"));
+        Assert.Equal([Color.Black, Color.White], ShownLarge(stage, assets.GetLocalSprite("Dialogs/Flag.png")!));
         Assert.Null(assets.GetLocalSprite("dialogs/flag.png"));
+    }
+
+    private static byte[] BlackBesideWhite()
+    {
+        using var bitmap = new SKBitmap(2, 1);
+        bitmap.SetPixel(0, 0, SKColors.Black);
+        bitmap.SetPixel(1, 0, SKColors.White);
+        using var png = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        return png.ToArray();
+    }
+
+    /// <summary>The colours a little to the left and to the right of the middle of a picture drawn 100 times its size.</summary>
+    private static Color[] ShownLarge(Stage stage, Sprite sprite)
+    {
+        stage.Scene.Screen.CreateChild("picture").UiRect.Place(Vector2.Zero, Vector2.Zero, new(200, 100)).SceneObject
+            .Add(new Image { Sprite = sprite });
+        stage.Step();
+        return [stage.Window.ColorAt(new(90, 50)), stage.Window.ColorAt(new(110, 50))];
     }
 
     private static string[] FilesIn(string folder) => [.. new PackagedFiles(folder).List("", includeSubfolders: true)];
