@@ -7,6 +7,8 @@ public sealed partial class HalvoControllerSys
     {
         private StateBase? stateReturnTo;
         private bool doExitHomeMenu;
+        private CameraRig? cachedCameraRig;
+        private string? cachedUiModeName;
 
         /// <summary>The menu goes with the next update.</summary>
         public void Close() => doExitHomeMenu = true;
@@ -17,6 +19,7 @@ public sealed partial class HalvoControllerSys
             if (stateFrom is not (StateHomeMenu or StateSleeping))
             {
                 stateReturnTo = stateFrom;
+                (cachedCameraRig, cachedUiModeName) = my.ShowingScreen();
             }
 
             my.ChangeMode(ModeNames.HomeMenu, my.cameraRigHomeMenu);
@@ -30,8 +33,11 @@ public sealed partial class HalvoControllerSys
         {
             PrepareMenu(on: false);
 
-            // The game rig has kept its mode, or taken one that the console asked for meanwhile.
-            my.ChangeMode(null, my.cameraRigGame);
+            // A dialog or keyboard of the console that took the screen from the menu stays up: the console waits for its answer.
+            if (my.rigCrnt == my.cameraRigHomeMenu)
+            {
+                my.ChangeMode(cachedUiModeName, cachedCameraRig ?? my.cameraRigGame);
+            }
         }
 
         private void PrepareMenu(bool on)
