@@ -24,6 +24,7 @@ public sealed partial class HalvoControllerSys
 
             my.ChangeMode(ModeNames.HomeMenu, my.cameraRigHomeMenu);
             PrepareMenu(on: true);
+            my.OnHomeMenuToggled?.Invoke(true);
         }
 
         // A dialog of the console takes the touch-screen area from the menu, which closes the menu too.
@@ -38,6 +39,8 @@ public sealed partial class HalvoControllerSys
             {
                 my.ChangeMode(cachedUiModeName, cachedCameraRig ?? my.cameraRigGame);
             }
+
+            my.OnHomeMenuToggled?.Invoke(false);
         }
 
         private void PrepareMenu(bool on)
@@ -47,8 +50,6 @@ public sealed partial class HalvoControllerSys
             {
                 my.networkEventXfer?.Send_HomeMenuActivity(on ? HomeMenuAction.OpenMenu : HomeMenuAction.None);
             }
-
-            my.OnHomeMenuToggled?.Invoke(on);
         }
     }
 }
