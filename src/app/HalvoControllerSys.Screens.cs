@@ -89,6 +89,13 @@ public sealed partial class HalvoControllerSys
 
     void ITouchUiHost.ChangeMode(string newModeId) => ChangeMode(newModeId);
 
+    /// <summary>
+    /// The rig that shows and the name of its mode, to be shown again after what covers them. No name when that mode is a
+    /// dialog that has closed since: coming back must not put it up again.
+    /// </summary>
+    private (CameraRig rig, string? modeName) ShowingScreen() =>
+        (rigCrnt, rigCrnt.radioGameObjects?.channelCrnt is { IsActiveSelf: true } mode ? mode.Name : null);
+
     /// <summary>The game's own picture of that name while the game has the screen, or else the packaged one.</summary>
     public Sprite? GetSprite(string url)
     {

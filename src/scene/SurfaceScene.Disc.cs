@@ -29,7 +29,7 @@ public sealed partial class SurfaceScene
         var disc = zone.CreateLayer("Disc").Add(new Image { Sprite = scene.Files.LoadSprite("packaged/Skins/disc.png") });
         var deadZone = CreateConcentric(zone, "Dead Zone", SkinController.discRadiusDefault).Show("dead-zone");
         deadZone.UiRect.Scale = new Vector2(FirstDeadZoneRadius);
-        disc.SceneObject.Add(new DiscRotate { deadZone = deadZone, discPressedBrightness = 0.86f });
+        disc.SceneObject.Add(new DiscRotate { deadZone = deadZone });
         var icon = CreateConcentric(zone, "Disc Icon", DiscIconRadius).Add(new Image { Enabled = false });
 
         var rotator = zone.CreateLayer("Locator");

@@ -68,7 +68,7 @@ public sealed partial class SurfaceScene
     }
 
     // They lie over the disc, where they hide nothing that a game shows.
-    private (Label Latency, Label FrameCounter) BuildReadouts(SceneObject surface)
+    private (Label Latency, Label FingerCount, Label FrameCounter) BuildReadouts(SceneObject surface)
     {
         var readouts = surface.CreateAt("Readouts", new((DiscLeft + DiscRight) / 2, 0.5f), Vector2.Zero);
         readouts.Add(new KeepUpright());
@@ -78,11 +78,16 @@ public sealed partial class SurfaceScene
         var latency = panel.CreateLayer("Text", margin: 10)
             .Add(new Label { FontSize = 15, Color = Ivory, Alignment = TextAnchor.MiddleLeft, MinScale = 0.7f });
 
+        // In the corner that the panel's short first line leaves free.
+        var fingers = panel.CreateAt("Touch Stats", new(1, 1), new(64, 22), new(-42, -19))
+            .Add(new Label { FontSize = 15, Color = Amber, Alignment = TextAnchor.MiddleRight });
+        fingers.SceneObject.Add(new TouchStats());
+
         var counter = readouts.CreateAt("Frame Counter", Middle, new(ReadoutWidth, 72), new(0, -70));
         var ground = counter.WithPlate(Navy.WithAlpha(0.92f)).Get<Image>()!;
         var frames = counter.CreateLayer("Text", margin: 10)
             .Add(new Label { Font = Font.Bold(scene.Files), FontSize = 20, Color = Amber, MinScale = 0.5f, Enabled = false });
         counter.Add(new LabelGround { Label = frames, Ground = ground });
-        return (latency, frames);
+        return (latency, fingers, frames);
     }
 }

@@ -47,7 +47,7 @@ public sealed partial class SurfaceScene
         ButtonLocation = buttons.Add(new ButtonLocation { factoryVersion = LayoutVersion, buttons = [HomeButton, .. ActionButtons] });
 
         BuildTouchDots(surface);
-        (TextLatency, FrameCounterLabel) = BuildReadouts(surface);
+        (TextLatency, FingerCount, FrameCounterLabel) = BuildReadouts(surface);
         SkinController = surface.Add(new SkinController
         {
             controllerSkin = background,
@@ -99,6 +99,9 @@ public sealed partial class SurfaceScene
 
     /// <summary>Its parent is the latency panel, hidden at first.</summary>
     public Label TextLatency { get; }
+
+    /// <summary>On the latency panel: the number of fingers on the screen.</summary>
+    public Label FingerCount { get; }
 
     /// <summary>Empty and disabled, for a frame counter to be put on its object.</summary>
     public Label FrameCounterLabel { get; }

@@ -69,6 +69,26 @@ public sealed class DebugWidgetTests : IDisposable
     }
 
     [Fact]
+    public void TheLatencyPanelCountsTheFingersOnTheScreen()
+    {
+        var count = rig.App.Surface.FingerCount;
+        TapLogo(3, 1, 1);
+        Assert.False(count.IsRunning);
+
+        TapLogo(1);
+        rig.Press(rig.SoftButton(4));
+        rig.Press(rig.Root.dDisc, finger: 1);
+        rig.Step();
+        rig.Screenshot("debug-latency-fingers");
+        Assert.True(count.IsRunning);
+        Assert.Equal("NT: 2", count.Text);
+        rig.Lift(0);
+        rig.Lift(1);
+        rig.Step();
+        Assert.Equal("NT: 0", count.Text);
+    }
+
+    [Fact]
     public void TheConnectionWidgetDisconnectsAndTheControllerComesBackByItself()
     {
         TapLogo(3);

@@ -1,8 +1,10 @@
 using Kesp.Engine;
+using Kesp.Halvo;
 using Kesp.Harness;
 using Kesp.TestConsole;
 using static Kesp.Halvo.PlayerCommsShared;
 using static Kesp.Halvo.RemoteEvent;
+using static Kesp.Tests.MenuSteps;
 
 namespace Kesp.Tests;
 
@@ -32,6 +34,40 @@ public class PowerJourneyTests
         Assert.Equal("03", rig.Console.WaitFor(Code.Console).Hex);
         rig.Choose("Shield");
         rig.Console.WaitFor(Code.DialogReturn);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WakingGivesBackTheKeyboardThoughADialogCameInTheSleep(bool sleepsFromTheMenu)
+    {
+        using var rig = Rig.PlayingAsGuest();
+        var game = rig.Console.Controller;
+        game.SendKeyboardQuery("Name your ship");
+        rig.Settle();
+        rig.TapKey("a");
+        if (sleepsFromTheMenu)
+        {
+            rig.OpenMenu("Console", "console_sleep", "Yes");
+        }
+        else
+        {
+            rig.System.Sleep();
+        }
+
+        rig.WaitForState("StateSleeping");
+        game.SendList("Pick", ["Sword", "Shield"]);
+        rig.Settle();
+        rig.ChooseKey("Awaken Halvo");
+        rig.WaitForState(sleepsFromTheMenu ? "StateHomeMenu" : "StateReady");
+        if (sleepsFromTheMenu)
+        {
+            rig.PressHome();
+        }
+
+        rig.TapKey("b");
+        rig.TapKey(TSKeyboard._Return);
+        Assert.Equal(("ab", KeyboardResultStatus.final), game.WaitFor(Code.KeyboardReturn).ReadTyped());
     }
 
     [Fact]

@@ -89,7 +89,7 @@ public sealed class SurfaceSceneTests : IDisposable
     }
 
     [Fact]
-    public void A_pressed_disc_darkens_a_little_in_every_skin()
+    public void A_pressed_disc_darkens_to_a_quarter_in_every_skin()
     {
         rig.SignInAsGuest();
         rig.Root.UpdateNumActionButtonsUsed(4);
@@ -102,7 +102,7 @@ public sealed class SurfaceSceneTests : IDisposable
             rig.Press(rim);
             rig.Press(rig.SoftButton(4), finger: 1);
             rig.Screenshot($"pressed-{skin.nameLocKey}");
-            Assert.InRange(rig.Window.ColorAt(rim).Brightness() / atRest, 0.7, 0.9);
+            Assert.InRange(rig.Window.ColorAt(rim).Brightness() / atRest, 0.2, 0.3);
             rig.Lift(0);
             rig.Lift(1);
         }

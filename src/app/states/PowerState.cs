@@ -9,7 +9,14 @@ public sealed partial class HalvoControllerSys
     {
         protected TSListScroll list => my.tsListScrollPower;
 
-        public override void OnExit(StateBase stateTo) => my.ChangeMode(null, my.cameraRigGame);
+        /// <summary>Unless the screen that was covered has been shown again already.</summary>
+        public override void OnExit(StateBase stateTo)
+        {
+            if (my.rigCrnt == my.cameraRigPower)
+            {
+                my.ChangeMode(null, my.cameraRigGame);
+            }
+        }
 
         protected void OpenNotice(string textKey, TSListScroll.CallBackListdResult? onChosen = null)
         {

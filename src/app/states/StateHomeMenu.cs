@@ -7,6 +7,8 @@ public sealed partial class HalvoControllerSys
     {
         private StateBase? stateReturnTo;
         private bool doExitHomeMenu;
+        private CameraRig? cachedCameraRig;
+        private string? cachedUiModeName;
 
         /// <summary>The menu goes with the next update.</summary>
         public void Close() => doExitHomeMenu = true;
@@ -17,10 +19,12 @@ public sealed partial class HalvoControllerSys
             if (stateFrom is not (StateHomeMenu or StateSleeping))
             {
                 stateReturnTo = stateFrom;
+                (cachedCameraRig, cachedUiModeName) = my.ShowingScreen();
             }
 
             my.ChangeMode(ModeNames.HomeMenu, my.cameraRigHomeMenu);
             PrepareMenu(on: true);
+            my.OnHomeMenuToggled?.Invoke(true);
         }
 
         // A dialog of the console takes the touch-screen area from the menu, which closes the menu too.
@@ -30,8 +34,13 @@ public sealed partial class HalvoControllerSys
         {
             PrepareMenu(on: false);
 
-            // The game rig has kept its mode, or taken one that the console asked for meanwhile.
-            my.ChangeMode(null, my.cameraRigGame);
+            // A dialog or keyboard of the console that took the screen from the menu stays up: the console waits for its answer.
+            if (my.rigCrnt == my.cameraRigHomeMenu)
+            {
+                my.ChangeMode(cachedUiModeName, cachedCameraRig ?? my.cameraRigGame);
+            }
+
+            my.OnHomeMenuToggled?.Invoke(false);
         }
 
         private void PrepareMenu(bool on)
@@ -41,8 +50,6 @@ public sealed partial class HalvoControllerSys
             {
                 my.networkEventXfer?.Send_HomeMenuActivity(on ? HomeMenuAction.OpenMenu : HomeMenuAction.None);
             }
-
-            my.OnHomeMenuToggled?.Invoke(on);
         }
     }
 }

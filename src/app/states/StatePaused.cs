@@ -10,12 +10,13 @@ public sealed partial class HalvoControllerSys
     {
         private StateBase? stateReturnTo;
         private string stashedOrbName = "";
-        private SceneObject? cachedUiMode;
+        private CameraRig? cachedCameraRig;
+        private string? cachedUiModeName;
 
         public override void OnEnter(StateBase? stateFrom)
         {
             stateReturnTo = IsInterruption(stateFrom) || stateFrom is StateGameOptions or StatePaused ? null : stateFrom;
-            cachedUiMode = my.ShowingGameMode();
+            (cachedCameraRig, cachedUiModeName) = my.ShowingScreen();
 
             // On the way from the menu to the game's settings, whose first dialog may be showing already.
             if (my.isGameSettingsOpen)
@@ -64,7 +65,13 @@ public sealed partial class HalvoControllerSys
             // The game's settings have taken the screen, and give it back themselves.
             if (stateTo is not StateGameOptions)
             {
-                my.ReturnToGameMode(cachedUiMode);
+                my.ChangeMode(cachedUiModeName, cachedCameraRig);
+
+                // What showed before was a dialog that has closed since; the pause page goes with the pause.
+                if (cachedUiModeName is null)
+                {
+                    my.ReturnToGameMode(null);
+                }
             }
         }
 

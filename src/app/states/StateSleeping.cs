@@ -12,11 +12,22 @@ public sealed partial class HalvoControllerSys
         private const int idAwaken = 1;
 
         private StateBase? cachedState;
+        private CameraRig? cachedCameraRig;
+        private string? cachedUiModeName;
 
         public override void OnEnter(StateBase? stateFrom)
         {
-            var origin = stateFrom is StateLanguageSelect languages ? languages.Origin : stateFrom;
-            cachedState = origin == this ? cachedState : origin;
+            // A second word of sleep finds the notice up; the list of languages is left for the screen that asked for it.
+            if (stateFrom is StateLanguageSelect languages)
+            {
+                (cachedState, cachedCameraRig, cachedUiModeName) = (languages.Origin, null, null);
+            }
+            else if (stateFrom != this)
+            {
+                cachedState = stateFrom;
+                (cachedCameraRig, cachedUiModeName) = my.ShowingScreen();
+            }
+
             ShowNotice();
             my.channel?.Protocol.OnNetworkEvent += OnNetworkEvent;
         }
@@ -63,6 +74,8 @@ public sealed partial class HalvoControllerSys
             clogRemote.Log("Sleep state Received Network Event {0} = {1}", (int)code, code);
             if (my.state == this && code == Code.Console && (ConsoleCommand)reader.ReadByte() == ConsoleCommand.Awaken)
             {
+                // What the console put up in the sleep does not replace what the player had.
+                my.ChangeMode(cachedUiModeName, cachedCameraRig);
                 GoTo(cachedState?.ReInit());
             }
         }

@@ -55,6 +55,15 @@ public sealed partial class PacketEventXferProtocol : IXferEventProtocol
 
     public bool isFirehoseCapable { get; }
 
+    /// <summary>The sizes of the two queues, in events and in bytes, sampled at the end of every frame tick.</summary>
+    public TicksCalc queueSizeOut { get; } = new(5, 0);
+
+    public TicksCalc queueBytesOut { get; } = new(5, 0);
+
+    public TicksCalc queueSizeIn { get; } = new(5, 0);
+
+    public TicksCalc queueBytesIn { get; } = new(5, 0);
+
     public ReliComm.Sender reliCommSend { get; }
 
     public bool isDeliveryGuaranteed => reliCommSend.isDeliveryGuaranteed;
@@ -96,6 +105,7 @@ public sealed partial class PacketEventXferProtocol : IXferEventProtocol
         }
 
         CheckResendFromQueue();
+        SampleQueueSizes();
     }
 
     /// <summary>In place of the tick and its subscribers: the next event at its code byte, or the resend pass and null.</summary>
@@ -135,5 +145,13 @@ public sealed partial class PacketEventXferProtocol : IXferEventProtocol
                 return true;
             });
         }
+    }
+
+    private void SampleQueueSizes()
+    {
+        queueSizeOut.AddNewSample(bufferQueueOut.count);
+        queueBytesOut.AddNewSample(bufferQueueOut.BytesBuffered);
+        queueSizeIn.AddNewSample(bufferQueueIn.count);
+        queueBytesIn.AddNewSample(bufferQueueIn.BytesBuffered);
     }
 }

@@ -15,8 +15,8 @@ public sealed partial class HalvoHomePause
 
         private bool isHalvoHome => root.isHalvoHomeServer;
 
-        private string ShutdownQuery =>
-            !isHalvoHome ? "shutoff_dialog" : root.isServerAGame ? "shutoff_dialog_HH_Game" : "shutoff_dialog_HH_Menu";
+        private string ShutdownQuery => Localized.DelayedGet(
+            !isHalvoHome ? "shutoff_dialog" : root.isServerAGame ? "shutoff_dialog_HH_Game" : "shutoff_dialog_HH_Menu");
 
         protected override void AddItems()
         {
@@ -38,13 +38,14 @@ public sealed partial class HalvoHomePause
             switch (id)
             {
                 case iSleep:
-                    confirm.ConfirmCommand(HomeMenuAction.SleepConsole, "sleep_dialog", root.SleepHalvo, this, closeOnConfirm: false);
+                    confirm.ConfirmCommand(
+                        HomeMenuAction.SleepConsole, Localized.DelayedGet("sleep_dialog"), root.SleepHalvo, this, closeOnConfirm: false);
                     break;
                 case iShutdown:
                     confirm.ConfirmCommand(HomeMenuAction.ShutDownConsole, ShutdownQuery, root.ShutdownHalvo, this);
                     break;
                 case iRestart:
-                    confirm.ConfirmCommand(HomeMenuAction.ResetConsole, "restart_dialog", root.RestartHalvo, this);
+                    confirm.ConfirmCommand(HomeMenuAction.ResetConsole, Localized.DelayedGet("restart_dialog"), root.RestartHalvo, this);
                     break;
             }
         }

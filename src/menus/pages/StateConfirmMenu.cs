@@ -7,19 +7,24 @@ public sealed partial class HalvoHomePause
     /// <summary>A question with two answers, and no other way out.</summary>
     private sealed class StateConfirmMenu(HalvoHomePause my) : MyBaseState(my)
     {
-        private string confirmTitle = "", confirmQuery = "", confirmYes = "", confirmNo = "";
+        // Keys, looked up when the page shows; the detail follows the question as it stands.
+        private string confirmTitle = "", confirmQuery = "", confirmDetail = "", confirmYes = "", confirmNo = "";
         private Action<bool> actionOnResult = _ => { };
 
-        protected override string Title => confirmTitle;
+        protected override string Title => Localized.Get(confirmTitle);
 
         protected override MyBaseState? Back => null;
 
         protected override bool OffersLanguage => false;
 
-        /// <summary>Asks the question in these very words. The handler decides which page comes next.</summary>
-        public void TransitionToDecideMenu(string title, string query, Action<bool> handler, string yes, string no)
+        /// <summary>
+        /// Asks the question of these keys, followed by a detail such as what the player typed. The handler decides which page
+        /// comes next.
+        /// </summary>
+        public void TransitionToDecideMenu(string title, string query, Action<bool> handler, string yes, string no, string detail = "")
         {
-            (confirmTitle, confirmQuery, actionOnResult, confirmYes, confirmNo) = (title, query, handler, yes, no);
+            (confirmTitle, confirmQuery, confirmDetail, actionOnResult) = (title, query, detail, handler);
+            (confirmYes, confirmNo) = (yes, no);
             GoTo(this);
         }
 
@@ -31,7 +36,8 @@ public sealed partial class HalvoHomePause
             MyBaseState? stateOnCancel = null, bool closeOnConfirm = true)
         {
             SendActivity(hmAction);
-            TransitionToDecideMenu(Localized.Get("Confirm"), Localized.Get(query), OnAnswer, Localized.Yes, Localized.No);
+            TransitionToDecideMenu(
+                Localized.DelayedGet("Confirm"), query, OnAnswer, Localized.DelayedGet("Yes"), Localized.DelayedGet("No"));
 
             void OnAnswer(bool confirmed)
             {
@@ -63,9 +69,10 @@ public sealed partial class HalvoHomePause
             }, stateOnCancel, closeOnConfirm);
 
         public void ConfirmEndPlay(MyBaseState stateOnCancel) => ConfirmCommand(HomeMenuAction.EndPlay,
-            "Stop play for all and return to game menu?", () => root.networkEventXfer?.Send_EndPlay(), stateOnCancel);
+            Localized.DelayedGet("Stop play for all and return to game menu?"), () => root.networkEventXfer?.Send_EndPlay(),
+            stateOnCancel);
 
-        protected override void OpenList() => list.DialogConfirm(
-            Title, confirmQuery, actionOnResult, confirmYes, confirmNo, DialogIconType.confirm, DialogDismissType.none);
+        protected override void OpenList() => list.DialogConfirm(Title, Localized.Get(confirmQuery) + confirmDetail, actionOnResult,
+            Localized.Get(confirmYes), Localized.Get(confirmNo), DialogIconType.confirm, DialogDismissType.none);
     }
 }

@@ -54,12 +54,12 @@ public sealed partial class HalvoHomePause
                 case iSettings: GoTo(my.preferencesMenu); break;
                 case iGameMainMenu: my.stateConfirmMenu.ConfirmEndPlay(this); break;
                 case iSignOut:
-                    string query = root.isPlayerInGameSession ? "signout_warning" : "Sign out?";
+                    string query = Localized.DelayedGet(root.isPlayerInGameSession ? "signout_warning" : "Sign out?");
                     my.stateConfirmMenu.TransitionToConfirmMenu(HomeMenuAction.Withdraw, query, SignOut);
                     break;
                 case iHalvoHome:
                     my.stateConfirmMenu.ConfirmCommand(HomeMenuAction.HalvoHome,
-                        "Close game and return to Halvo system menu?", () => root.networkEventXfer?.Send_EndGame());
+                        Localized.DelayedGet("Close game and return to Halvo system menu?"), () => root.networkEventXfer?.Send_EndGame());
                     break;
                 case iScreenLock:
                     my.ToggleScreenLock();

@@ -104,6 +104,21 @@ public class DebugMenuTests
     }
 
     [Fact]
+    public void TheInvalidAddressPageSpeaksThePlayersLanguage()
+    {
+        using var rig = Rig.PlayingAsGuest();
+        rig.Root.SetLanguage(HalvoControllerSys.dictLanguageInfo["de-de"]);
+        OpenDebugMenu(rig, "Server IP:", "Server IP");
+        rig.Enter("1..2");
+        rig.Screenshot("menu-address-invalid-de");
+
+        Assert.Equal("Ungültige IP", rig.List!.textQuery.Text);
+        Assert.Equal(["Ungültiges Format der IP-Adresse:\n1..2", "Abbrechen", "Bearbeiten"], rig.ItemTexts);
+        rig.Follow("Cancel");
+        Assert.Equal("StateServerIPMenu", rig.Page);
+    }
+
+    [Fact]
     public void AStoredAddressThatIsNoneIsIgnored()
     {
         using var folder = new TempFolder();

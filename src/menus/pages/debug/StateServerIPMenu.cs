@@ -1,4 +1,5 @@
 using Kesp.Engine;
+using Kesp.Utils;
 using static Kesp.Halvo.TSLayout;
 
 namespace Kesp.Halvo;
@@ -58,8 +59,9 @@ public sealed partial class HalvoHomePause
             }
             else
             {
-                my.stateConfirmMenu.TransitionToDecideMenu(
-                    "Invalid IP", "Invalid IP Address format:\n" + text, OnDecided, "Edit", "Cancel");
+                my.stateConfirmMenu.TransitionToDecideMenu(Localized.DelayedGet("Invalid IP"),
+                    Localized.DelayedGet("Invalid IP Address format:"), OnDecided, Localized.DelayedGet("Edit"),
+                    Localized.DelayedGet("Cancel"), detail: "\n" + text);
             }
         }
 
