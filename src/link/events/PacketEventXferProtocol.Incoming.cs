@@ -4,7 +4,7 @@ using static Kesp.Halvo.PlayerCommsShared;
 
 namespace Kesp.Halvo;
 
-// Events from the console. The queue's lock also guards the last id delivered; subscribers run without it.
+// Events from the console. The queue's lock also guards the last id delivered and the first missing one; subscribers run without it.
 public sealed partial class PacketEventXferProtocol
 {
     /// <summary>
