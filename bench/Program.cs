@@ -11,6 +11,8 @@ CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 string loadBefore = LoadAverage();
 Console.Error.WriteLine("Timing frames...");
 List<Figure> figures = [.. FrameBench.Run()];
+Console.Error.WriteLine("Timing the frames of sign-ins...");
+figures.AddRange(SignInBench.Run());
 Console.Error.WriteLine("Watching the application in its window...");
 figures.AddRange(WindowBench.Run(application));
 
