@@ -17,7 +17,7 @@ public sealed class BackgroundWork
     /// <summary>Whether work is kept from starting.</summary>
     public bool isHeld => hold is not null;
 
-    /// <summary>Runs <paramref name="work"/> away from the main thread; a later frame gives its result to <paramref name="apply"/>.</summary>
+    /// <summary>Runs <paramref name="work"/> off the main thread; a later frame gives its result to <paramref name="apply"/>.</summary>
     public void Run<T>(Func<T> work, Action<T> apply)
     {
         var task = (hold?.Task ?? Task.CompletedTask).ContinueWith(
