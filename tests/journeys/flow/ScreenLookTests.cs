@@ -69,7 +69,7 @@ public abstract class ScreenLookTests(string language)
         }
     }
 
-    /// <summary>Where a label's letters are, in the space that <paramref name="place"/> takes them to. A blank first line does not count.</summary>
+    /// <summary>Where a label's letters are, in the space that <paramref name="place"/> gives. A blank first line does not count.</summary>
     private static Rect BoxOf(Label label, Func<Vector2, Vector2> place)
     {
         float blank = label.Text.StartsWith('\n') ? label.TextRect.Size.Y / (label.Text.Count('\n') + 1) : 0;
