@@ -22,6 +22,9 @@ internal sealed class LoopbackRig : Rig
     /// <summary>Update and late update of the last frame.</summary>
     public TimeSpan FrameTime { get; private set; }
 
+    /// <summary>The longest <see cref="FrameTime"/> since it was last set.</summary>
+    public TimeSpan LongestFrame { get; set; }
+
     /// <summary>What they allocated.</summary>
     public long FrameBytes { get; private set; }
 
@@ -40,6 +43,7 @@ internal sealed class LoopbackRig : Rig
         Scene.RunFrame();
         FrameTime = Stopwatch.GetElapsedTime(start);
         FrameBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        LongestFrame = FrameTime > LongestFrame ? FrameTime : LongestFrame;
 
         Window.Paint();
         Thread.Sleep(Math.Max(1, (int)(FrameSeconds * 1000 - Stopwatch.GetElapsedTime(start).TotalMilliseconds)));

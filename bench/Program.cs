@@ -13,6 +13,8 @@ Console.Error.WriteLine("Timing frames...");
 List<Figure> figures = [.. FrameBench.Run()];
 Console.Error.WriteLine("Flooding the application with events...");
 figures.AddRange(BurstBench.Run());
+Console.Error.WriteLine("Timing the frames of sign-ins...");
+figures.AddRange(SignInBench.Run());
 Console.Error.WriteLine("Watching the application in its window...");
 figures.AddRange(WindowBench.Run(application));
 

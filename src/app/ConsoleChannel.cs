@@ -10,7 +10,7 @@ internal sealed class ConsoleChannel
     /// <summary>The root hears each event first, then the blob transfer, then whoever subscribes later.</summary>
     public ConsoleChannel(
         PlayerCommsClient link, NetworkEventHandler onEvent, MicrophoneRecorder recorder,
-        HalvoPlayerAccountsShared.PlayerAccountCache accountCache, CondLog log)
+        HalvoPlayerAccountsShared.PlayerAccountCache accountCache, BackgroundWork work, CondLog log)
     {
         Protocol = PacketEventXferProtocol.Open(link, ref updateTick);
         Protocol.OnNetworkEvent += onEvent;
@@ -18,7 +18,7 @@ internal sealed class ConsoleChannel
         Microphone = new MicrophoneEvents(recorder, link, () => Blobs!.sendXfer);
         Blobs = new BlobXfer(
             Events, link, Microphone.GetBlobDataOfBlobUrlHash, sent => log.Log("Finished sending BLOB: {0}", sent.blobUrl));
-        Accounts = new HalvoPlayerAccountsClient(Events, accountCache);
+        Accounts = new HalvoPlayerAccountsClient(Events, accountCache, work);
     }
 
     public PacketEventXferProtocol Protocol { get; }
@@ -41,6 +41,8 @@ internal sealed class ConsoleChannel
     {
         if (IsAttached)
         {
+            // A password that is still being hashed is for a console that has gone.
+            Accounts.AbandonAccountCreation();
             Events.Reset();
             Blobs.Dispose();
             Microphone.Dispose();

@@ -14,6 +14,7 @@ public sealed partial class HalvoControllerSys
     private ButtonState discState;
     private bool doUpdateGyroEnabled;
     private bool isHomeButtonActive;
+    private bool wasLogPanelOpen;
 
     public required HalvoTouchpad touchpad { get; init; }
 
@@ -108,8 +109,16 @@ public sealed partial class HalvoControllerSys
     {
         if (condlogOnGui.Enabled)
         {
+            if (!wasLogPanelOpen)
+            {
+                wasLogPanelOpen = true;
+                SendAllReleased();
+            }
+
             return;
         }
+
+        wasLogPanelOpen = false;
 
         // A finger that lies in two controls goes to the one polled first. The touchpad passes its touches on to the widgets.
         homeButton.UpdateInput();
@@ -135,6 +144,19 @@ public sealed partial class HalvoControllerSys
         }
 
         HomeButtonActivate(true);
+    }
+
+    /// <summary>Nothing is read or sent while the log panel shows, and the console would keep what was held when it opened.</summary>
+    private void SendAllReleased()
+    {
+        var record = controllerInputSender;
+        Array.Clear(record.buttons);
+        (record.numTouches, record.isPosStreamUpdated) = (0, false);
+        (record.discOffset, record.discPressure, record.isDiscActivated) = (Vector2.Zero, 0, false);
+        if (link.IsConnected)
+        {
+            record.Send();
+        }
     }
 
     private void FillMotionAndDisc(ControllerInputXferData record)

@@ -108,7 +108,7 @@ public sealed partial class HalvoControllerSys
     private void BeginConnection()
     {
         channel?.Detach();
-        channel = new ConsoleChannel(link, OnNetworkEventXfer, micRecorder, accountCache, clogRemote);
+        channel = new ConsoleChannel(link, OnNetworkEventXfer, micRecorder, accountCache, backgroundWork, clogRemote);
         channel.Events.OnReadyFlagChanged += OnReadyFlagChanged;
         controllerInputSender.ConnectToServer(link);
         UpdateControlsUsed(optionalControllerInputsUsed);

@@ -43,6 +43,9 @@ public sealed partial class HalvoControllerSys
 
     public ControllerAssetsClient controllerAssetsClient { get; private set; } = null!;
 
+    /// <summary>Where passwords are hashed, so that no frame waits for one.</summary>
+    public BackgroundWork backgroundWork { get; } = new();
+
     public void TriggerScreenRectRecalcs() => OnScreenResolutionChanged?.Invoke();
 
     public void ExitControllerApp() => Scene.Quit();
@@ -101,6 +104,7 @@ public sealed partial class HalvoControllerSys
         }
 
         GiveUpEndlessWait();
+        backgroundWork.ApplyFinished();
         base.Update();
         UpdateOrientation();
         buttonOrienter.Update(Scene.Time.Now);

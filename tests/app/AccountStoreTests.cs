@@ -49,11 +49,12 @@ public sealed class AccountStoreTests : IDisposable
     }
 
     [Fact]
-    public void TheHomeConsoleOutlivesTheRun()
+    public void TheHomeConsoleOutlivesTheRunAndTheQuerySettingWaitsForTheNextSave()
     {
         var first = new HomeConsoleID(OpenPreferences());
         Assert.Equal(("", false), (first.GetHomeConsoleID(), first.IsHomeConsoleIDQueryDisabled()));
         first.SetHomeConsoleIDQuery(ask: false);
+        Assert.Equal((true, false), (first.dontAsk, new HomeConsoleID(OpenPreferences()).IsHomeConsoleIDQueryDisabled()));
         first.SetHomeConsoleID("attic");
 
         var preferences = OpenPreferences();

@@ -76,6 +76,8 @@ public partial class Rig
     /// <summary>Types letters, digits and signs of the first two pages, changing case and page as needed.</summary>
     public void Type(string text)
     {
+        // As a player waits for it, a frame or two when the password before it is being checked.
+        WaitUntil(() => Keyboard is not null, seconds: 1, "a keyboard");
         foreach (char character in text)
         {
             string label = character == ' ' ? TSKeyboard._Space : character.ToString();

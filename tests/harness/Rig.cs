@@ -122,9 +122,17 @@ public partial class Rig : Stage
         }
     }
 
-    /// <summary>The console answers within the frame, so it sees at once what a frame has sent.</summary>
+    /// <summary>
+    /// The console answers within the frame, so it sees at once what a frame has sent. What the application does away from its
+    /// frames, such as a password's hash, is done before the next frame, unless the test holds it.
+    /// </summary>
     protected override void RunFrame()
     {
+        if (!Root.backgroundWork.isHeld && !Root.backgroundWork.WaitForPending(TimeSpan.FromSeconds(10)))
+        {
+            throw new TimeoutException("The application's work away from its frames did not end.");
+        }
+
         Scene.RunFrame();
         Network.Pump();
     }

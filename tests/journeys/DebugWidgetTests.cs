@@ -42,9 +42,16 @@ public sealed class DebugWidgetTests : IDisposable
     }
 
     [Fact]
-    public void TheLogSwitchesKeepFingersFromTheConsoleButNotItsEventsFromTheController()
+    public void TheLogSwitchesLetGoOfWhatWasHeldAndKeepFingersFromTheConsoleButNotItsEventsFromTheController()
     {
+        rig.Press(rig.SoftButton(4), finger: 1);
+        rig.Press(rig.PointOf(rig.Root.dDisc) + new Vector2(60, 0), finger: 2);
+        rig.Settle();
+        Assert.Equal((true, true), (rig.Console.LastState.ActionButton(0), rig.Console.LastState.discOffset.Length() > 0.3f));
+
         TapLogo(3, 1);
+        Assert.Equal((false, Vector2.Zero, 0),
+            (rig.Console.LastState.ActionButton(0), rig.Console.LastState.discOffset, rig.Console.LastState.numTouches));
         int states = rig.Console.Controller.NumStates;
 
         rig.Press(rig.SoftButton(4));

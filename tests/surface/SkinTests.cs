@@ -168,8 +168,14 @@ public sealed class SkinTests : IDisposable
     [InlineData("{absolute}")]
     [InlineData("skins.json")]
     [InlineData("a\\u0000.png")]
+    [InlineData("damaged.png")]
     public void APictureOutsideItsFolderOrUndecodableCountsAsMissing(string name)
     {
+        // Its head and its end are in order.
+        byte[] damaged = Png(30, isNoisy: true);
+        damaged.AsSpan(damaged.Length / 2, 8).Fill(0x5A);
+        data.Write($"SkinAssetCache/{Game}/damaged.png", damaged);
+
         // The name is put in lower case before it is used, so the absolute path must be so already.
         string absolute = Path.Combine(Path.GetTempPath(), $"halvo-test-{Guid.NewGuid():n}.png");
         File.Copy(data.Write("secret.png", Png(40)), absolute);
@@ -234,9 +240,14 @@ public sealed class SkinTests : IDisposable
         Assert.Equal(1, stage.Device.Vibrations);
     }
 
-    private static byte[] Png(int width)
+    private static byte[] Png(int width, bool isNoisy = false)
     {
         using var bitmap = new SKBitmap(width, 4);
+        if (isNoisy)
+        {
+            new Random(width).NextBytes(bitmap.GetPixelSpan());
+        }
+
         using var png = bitmap.Encode(SKEncodedImageFormat.Png, 100);
         return png.ToArray();
     }

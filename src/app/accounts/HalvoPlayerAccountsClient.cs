@@ -1,3 +1,5 @@
+using Kesp.Utils;
+
 namespace Kesp.Halvo;
 
 public delegate void AccountListReceived(List<PlayerAccount> players);
@@ -7,8 +9,9 @@ public delegate void AccountListReceived(List<PlayerAccount> players);
 public delegate void AccountCreationComplete(PlayerAccount? p, RemoteEvent.CreatePlayerAccountResult result);
 
 /// <summary>Asks the console of one connection about its accounts. No request has a time limit.</summary>
+/// <param name="work">Where passwords are hashed.</param>
 public sealed class HalvoPlayerAccountsClient(
-    NetworkEventXferClient networkEventXfer, HalvoPlayerAccountsShared.PlayerAccountCache cache)
+    NetworkEventXferClient networkEventXfer, HalvoPlayerAccountsShared.PlayerAccountCache cache, BackgroundWork work)
     : HalvoPlayerAccountsShared(cache)
 {
     private const int HashCost = 9;
@@ -37,7 +40,8 @@ public sealed class HalvoPlayerAccountsClient(
     public void RequestAccountCreation(
         AccountCreationComplete? callback, string nick, string last, string rawPassword, string lang, string passHint, string? guid)
     {
-        createRequest = new AccountCreationRequest(networkEventXfer, cache, nick, last, rawPassword, lang, passHint, guid);
+        createRequest?.Drop();
+        createRequest = new AccountCreationRequest(networkEventXfer, cache, work, nick, last, rawPassword, lang, passHint, guid);
         createRequest.onFinished += callback;
     }
 
@@ -51,6 +55,7 @@ public sealed class HalvoPlayerAccountsClient(
     public void DoneRequestingAccount(AccountCreationComplete callback)
     {
         createRequest?.onFinished -= callback;
+        createRequest?.Drop();
         createRequest = null;
     }
 }

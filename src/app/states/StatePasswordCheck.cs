@@ -5,14 +5,21 @@ namespace Kesp.Halvo;
 
 public sealed partial class HalvoControllerSys
 {
-    /// <summary>Checks an account's password on the device. The guid, which stands in for none, is tried first.</summary>
+    /// <summary>
+    /// Checks an account's password on the device, away from the frame, while the wait dialog shows. The guid, which stands in for
+    /// none, is tried first.
+    /// </summary>
     internal sealed class StatePasswordCheck(HalvoControllerSys my) : ScreenState(my)
     {
         private const int idAttempt = 0, idChangePlayer = 1, idRetry = 2, idCancel = 3;
 
         private StateBase? previousState;
         private string passwordToTry = "";
-        private bool triedEmptyPassword, isQueryingUser;
+        private bool triedEmptyPassword, isQueryingUser, isChecking;
+
+        // Null until the check of passwordToTry is done. A check counts only for the visit and the attempt that started it.
+        private bool? doesPasswordMatch;
+        private int numChecks;
 
         private string FullName => $"{form.nickName} {form.lastName}".TrimEnd();
 
@@ -20,6 +27,7 @@ public sealed partial class HalvoControllerSys
         {
             previousState = IsInterruption(stateFrom) ? previousState : stateFrom;
             (triedEmptyPassword, isQueryingUser, passwordToTry) = (false, false, form.playerAccount?.guid ?? "");
+            ForgetCheck();
             ShowWait($"{Localized.Get("Connecting")} {FullName}");
         }
 
@@ -35,8 +43,15 @@ public sealed partial class HalvoControllerSys
                 return null;
             }
 
+            if (doesPasswordMatch is not { } match)
+            {
+                Check(account);
+                return null;
+            }
+
+            doesPasswordMatch = null;
             list.CloseListUI();
-            if (account.DoesPasswordMatch(passwordToTry))
+            if (match)
             {
                 return Admit(account);
             }
@@ -59,6 +74,30 @@ public sealed partial class HalvoControllerSys
         {
             base.OnExit(stateTo);
             passwordToTry = "";
+            ForgetCheck();
+        }
+
+        private void Check(PlayerAccount account)
+        {
+            if (isChecking)
+            {
+                return;
+            }
+
+            (isChecking, int check, string attempt) = (true, numChecks, passwordToTry);
+            my.backgroundWork.Run(() => account.DoesPasswordMatch(attempt), match =>
+            {
+                if (check == numChecks)
+                {
+                    (isChecking, doesPasswordMatch) = (false, match);
+                }
+            });
+        }
+
+        private void ForgetCheck()
+        {
+            numChecks++;
+            (isChecking, doesPasswordMatch) = (false, null);
         }
 
         private StateBase Admit(PlayerAccount account)
@@ -79,6 +118,7 @@ public sealed partial class HalvoControllerSys
 
         private void OnTyped(string? typed)
         {
+            ForgetCheck();
             (passwordToTry, isQueryingUser) = (typed ?? "", false);
             if (typed is null)
             {

@@ -82,6 +82,21 @@ public sealed class Texture
         ? new Texture(info, ReadDensity(file), new(() => PictureFile.Decode(file) ?? Blank(info)))
         : Decode(file);
 
+    /// <summary>
+    /// As <see cref="DecodeLater"/>, for a file from outside that counts only when it is whole: it is decoded once to tell, and its
+    /// pixels are kept from when they are first needed. Null when it is neither PNG nor JPEG, damaged anywhere or too large.
+    /// </summary>
+    public static Texture? DecodeWholeLater(byte[] file)
+    {
+        using var whole = PictureFile.Decode(file);
+        if (whole?.Info is not { } info)
+        {
+            return null;
+        }
+
+        return new Texture(info, ReadDensity(file), new(() => PictureFile.Decode(file) ?? Blank(info)));
+    }
+
     /// <summary>Shows what was written to <see cref="Pixels"/>.</summary>
     public void Apply() => Apply(info.Rect);
 

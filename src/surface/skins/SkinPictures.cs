@@ -5,7 +5,7 @@ namespace Kesp.Halvo;
 
 /// <summary>
 /// Reads the pictures that a collection names. The names come from outside: a file beyond the collection's folder and the system
-/// collection's counts as missing, and so does one that does not decode.
+/// collection's counts as missing, and so does one that does not decode whole.
 /// </summary>
 internal sealed class SkinPictures(string folderPath, string systemFolderPath)
 {
@@ -63,7 +63,7 @@ internal sealed class SkinPictures(string folderPath, string systemFolderPath)
             file = Path.GetFullPath(file);
             if (IsBelow(folderPath, file) || IsBelow(systemFolderPath, file))
             {
-                return File.Exists(file) ? Texture.DecodeLater(File.ReadAllBytes(file)) : null;
+                return File.Exists(file) ? Texture.DecodeWholeLater(File.ReadAllBytes(file)) : null;
             }
 
             CondLog.Debug.LogWarning("The skin picture '{0}' lies outside its collection.", file);

@@ -294,6 +294,86 @@ public class AccountJourneyTests
     }
 
     [Fact]
+    public void AGuestIsGreetedWhileTheHashIsMadeAndOneWhoStartsOverIsMadeOnceUnderTheLatestName()
+    {
+        using var rig = new Rig();
+        rig.WaitForPlayerList();
+        rig.Choose("Guest...");
+        rig.Root.backgroundWork.Hold();
+        rig.Choose("Player1");
+        rig.Wait(2);
+        Assert.Equal(["Welcome!", "Player1"], Offers(rig));
+        Assert.Empty(CreationRequests(rig));
+
+        rig.Send(Code.Account, (byte)PlayerAccountCode.SignOut);
+        rig.WaitForPlayerList();
+        rig.Choose("Guest...");
+        rig.Choose("Enter Name...");
+        rig.Enter("Bo");
+        rig.Root.backgroundWork.Release();
+        rig.WaitForState("StateReady");
+
+        var sent = Assert.Single(CreationRequests(rig)).Read();
+        sent.ReadByte();
+        var (nick, _, guid, hash) = (sent.ReadString(), sent.ReadString(), sent.ReadString(), sent.ReadString());
+        Assert.Equal(("Bo", "Player_1", "Bo"), (nick, guid, SignedIn(rig)!.NickName));
+        Assert.True(BCrypt.Net.BCrypt.Verify(guid, hash));
+    }
+
+    [Theory]
+    [InlineData("as a guest", "is signed out")]
+    [InlineData("as a guest", "loses the link")]
+    [InlineData("with a new account", "is signed out")]
+    [InlineData("with a new account", "loses the link")]
+    [InlineData("with a password", "is signed out")]
+    [InlineData("with a password", "loses the link")]
+    public void APlayerWhoLeavesWhileTheirPasswordIsHashedLeavesNothingBehind(string signingIn, string leaving)
+    {
+        using var rig = new Rig();
+        rig.AddAccount("Ada");
+        List<PlayerAccountCode> sent = [];
+        rig.Console.EventReceived += (_, received) =>
+        {
+            if (received.Code == Code.Account)
+            {
+                sent.Add((PlayerAccountCode)received.Payload[0]);
+            }
+        };
+        rig.WaitForPlayerList();
+        switch (signingIn)
+        {
+            case "as a guest": rig.Choose("Guest..."); break;
+            case "with a new account": rig.BeginAccount("Zoe"); break;
+        }
+
+        rig.Root.backgroundWork.Hold();
+        switch (signingIn)
+        {
+            case "as a guest": rig.Choose("Player1"); break;
+            case "with a new account": rig.ChooseIcon("check"); break;
+            default: rig.Choose("Ada"); break;
+        }
+
+        rig.Settle();
+        if (leaving == "is signed out")
+        {
+            rig.Send(Code.Account, (byte)PlayerAccountCode.SignOut);
+        }
+        else
+        {
+            rig.Root.link.ClientDisconnect("Manual Disconnect");
+        }
+
+        rig.Root.backgroundWork.Release();
+        rig.WaitForPlayerList();
+        rig.Wait(1);
+
+        Assert.Equal(("StateSignIn", false), (rig.State, rig.Root.isAnyoneSignedIn));
+        Assert.Equal(["Ada"], rig.System.Accounts.Accounts.Select(account => account.NickName));
+        Assert.DoesNotContain(sent, code => code is PlayerAccountCode.CreationRequest or PlayerAccountCode.SignIn);
+    }
+
+    [Fact]
     public void AnEntryWithoutAHintIsListedAndOneAccountCanBeAskedFor()
     {
         using var rig = Screens.Reach("players loading");
@@ -313,6 +393,9 @@ public class AccountJourneyTests
     private static Account? SignedIn(Rig rig) => rig.System.Accounts.SignedInOn(rig.Console.Controller);
 
     private static IEnumerable<string> Offers(Rig rig) => rig.List!.Items.Select(item => item.GetText());
+
+    private static List<ReceivedEvent> CreationRequests(Rig rig) =>
+        [.. rig.Console.Controller.EventsOf(Code.Account).Where(sent => sent.Payload[0] == (byte)PlayerAccountCode.CreationRequest)];
 
     private static void AssertPasswordIs(Rig rig, string password) =>
         Assert.True(BCrypt.Net.BCrypt.Verify(password, SignedIn(rig)!.PasswordHash));
