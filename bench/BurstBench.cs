@@ -24,15 +24,17 @@ internal static class BurstBench
 
         var paced = Take(rig, taken, Paced);
         var burst = Take(rig, taken, Burst);
-        rig.LagChance = 0.05;
+        rig.LagGap = 20;
         var lagging = Take(rig, taken, Burst);
         return
         [
             Row($"burst of {Events} events", burst, $"console keeps up to 49 on the wire; paced by {Batch}: {paced.PerSecond:F0} events/s"),
             Row($"the same, paced by {Batch}", paced, "each batch waits for its acknowledgements"),
-            Row("burst while frames lag", lagging, $"5% of frames held up to {rig.LongestLag.TotalMilliseconds:F0} ms"),
+            Row("burst while frames lag", lagging, $"a frame in {rig.LagGap} held for {Lags(rig)}"),
         ];
     }
+
+    private static string Lags(SocketRig rig) => $"{rig.LongestLag.TotalMilliseconds / 4:F0} to {rig.LongestLag.TotalMilliseconds:F0} ms";
 
     private static Figure Row(string name, (double PerSecond, bool IsWhole) run, string detail) =>
         new(name, "all, once and in order", $"{run.PerSecond:F0} events/s", run.IsWhole, detail);

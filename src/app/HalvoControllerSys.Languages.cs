@@ -34,6 +34,7 @@ public sealed partial class HalvoControllerSys
         flareOrb.orbSetLanguage(languageInfo.halvoCodeName);
     }
 
+    /// <summary>The language button of the sign-in screens, which their list reports as its language item.</summary>
     public void OnLanguageButtonReleased() => TransitionToState(stateLanguageSelect, noStateReentry: true);
 
     /// <summary>Fills an open list with the translated languages and their flags; an item's id is its index in the answer.</summary>

@@ -54,7 +54,7 @@ public sealed class BurstTests
 
         Assert.Equal(countsSent, counts);
         Assert.Equal(questions, answers);
-        Assert.True(rig.TimeLagged > TimeSpan.FromSeconds(1), $"The frame lagged for only {rig.TimeLagged}.");
+        Assert.True(rig.NumLags >= 3, $"The frame lagged only {rig.NumLags} times.");
     }
 
     [Fact]
@@ -80,7 +80,7 @@ public sealed class BurstTests
         rig.RunUntil(() => answers.Count > before, Patience, "an answer after the flood");
 
         Assert.True(rig.Root.link.IsConnected);
-        Assert.True(rig.TimeLagged > TimeSpan.FromSeconds(1), $"The frame lagged for only {rig.TimeLagged}.");
+        Assert.True(rig.NumLags >= 3, $"The frame lagged only {rig.NumLags} times.");
     }
 
     private static SocketRig Connected(bool isFirehose, int seed)
@@ -88,7 +88,7 @@ public sealed class BurstTests
         var options = isFirehose ? new ConsoleOptions() : new ConsoleOptions().Without(PlayerCommsShared.NodeCaps.FirehoseEvents);
         var rig = new SocketRig(options with { KeepsHistory = false }, seed);
         rig.WaitForPlayerList();
-        rig.LagChance = 0.05;
+        rig.LagGap = 10;
         return rig;
     }
 

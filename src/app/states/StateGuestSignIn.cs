@@ -32,7 +32,7 @@ public sealed partial class HalvoControllerSys
             switch (id)
             {
                 case TSListScroll.idClose: GoTo(my.stateSignIn); break;
-                case TSListScroll.idLanguage: GoTo(my.stateLanguageSelect); break;
+                case TSListScroll.idLanguage: my.OnLanguageButtonReleased(); break;
                 case idAnonymous: Welcome(my.GetAnonymousDisplayName(), isAnonymous: true); break;
                 case idEnterName: Edit(form.nickNameField, () => WelcomeByName(form.nickName), isName: true); break;
                 default: WelcomeByName(recentGuests[id]); break;

@@ -76,7 +76,7 @@ public sealed partial class HalvoControllerSys
             switch (id)
             {
                 case idLoading: break;
-                case TSListScroll.idLanguage: GoTo(my.stateLanguageSelect); break;
+                case TSListScroll.idLanguage: my.OnLanguageButtonReleased(); break;
                 case idGuest: GoTo(my.stateGuestSignIn); break;
                 case idNewAccount: Edit(form.nickNameField, () => GoTo(my.stateVerifyInfo), isName: true, verb: "chose"); break;
                 default: Select(players?[id]); break;

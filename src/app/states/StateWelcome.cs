@@ -62,7 +62,7 @@ public sealed partial class HalvoControllerSys
                 case idContinue: GoTo(my.GetNextStateTowardPlayerReady()); break;
                 case idChangePlayer: my.SignOut(); break;
                 case idEditAccount or idGreeting: EditOwnAccount(); break;
-                case TSListScroll.idLanguage: GoTo(my.stateLanguageSelect); break;
+                case TSListScroll.idLanguage: my.OnLanguageButtonReleased(); break;
                 default: LogUnknownItem(id); break;
             }
         }

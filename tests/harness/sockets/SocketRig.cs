@@ -13,18 +13,29 @@ public class SocketRig : Rig
 {
     private readonly Random lagRandom;
     private ConsoleThread? consoleThread;
+    private int framesToLag;
 
     /// <param name="console">What the console is; one with every capability by default.</param>
     public SocketRig(ConsoleOptions? console = null, int seed = 1)
         : base(rig => Connect(console), seed: seed) => lagRandom = new Random(seed);
 
-    /// <summary>The share of frames after which the main thread is held, as by a page opening or a slow machine.</summary>
-    public double LagChance { get; set; }
+    /// <summary>
+    /// How many frames there are on average from one that holds the main thread to the next, as a page opening or a slow machine
+    /// does; 0 for none. Which frames lag is drawn at random, and no gap is longer than twice this.
+    /// </summary>
+    public int LagGap
+    {
+        get;
+        set => (field, framesToLag) = (value, value);
+    }
 
-    /// <summary>The longest that a lagging frame holds the main thread; it is held for up to this at random.</summary>
+    /// <summary>The longest that a lagging frame holds the main thread; it is held for a quarter of this up to this, at random.</summary>
     public TimeSpan LongestLag { get; set; } = TimeSpan.FromMilliseconds(400);
 
-    /// <summary>The main thread's time spent held, so far.</summary>
+    /// <summary>The frames that have lagged so far.</summary>
+    public int NumLags { get; private set; }
+
+    /// <summary>Their time, so far.</summary>
     public TimeSpan TimeLagged { get; private set; }
 
     /// <summary>The console's thread, once started.</summary>
@@ -71,11 +82,11 @@ public class SocketRig : Rig
             Console.Tick();
         }
 
-        if (LagChance > 0 && lagRandom.NextDouble() < LagChance)
+        if (LagGap > 0 && --framesToLag <= 0)
         {
-            var lag = LongestLag * lagRandom.NextDouble();
+            var lag = LongestLag * (0.25 + (0.75 * lagRandom.NextDouble()));
             Thread.Sleep(lag);
-            TimeLagged += lag;
+            (NumLags, TimeLagged, framesToLag) = (NumLags + 1, TimeLagged + lag, lagRandom.Next(1, (2 * LagGap) + 1));
         }
 
         var rest = TimeSpan.FromSeconds(FrameSeconds) - Stopwatch.GetElapsedTime(start);
