@@ -137,10 +137,10 @@ public sealed class ListDialogTests : IDisposable
             (() => stage.SwipePage(-1), 0),
             (() => stage.Swipe(stage.At(-60, 0), stage.At(60, 8)), 0),
             (() => stage.SwipePage(1, frames: 2), 1),
-            (() => Disc(1, -0.3f), 1),
-            (() => Disc(0.2f, -1), 2),
-            (() => Disc(0, -1), 2),
-            (() => Disc(0, 1), 1),
+            (() => PushDisc(1, -0.3f), 1),
+            (() => PushDisc(0.2f, -1), 2),
+            (() => PushDisc(0, -1), 2),
+            (() => PushDisc(0, 1), 1),
         ];
         foreach (var (gesture, page) in steps)
         {
@@ -156,22 +156,23 @@ public sealed class ListDialogTests : IDisposable
         Fill(18);
         Assert.True(dots.mask.SceneObject.IsActive);
         Assert.Equal(Vector2.Zero, dots.whiteDot.AnchoredPosition);
-
-        void Disc(float x, float y)
-        {
-            stage.Host.discOriented = new Vector2(x, y);
-            stage.Wait(1.5);
-            stage.Host.discOriented = Vector2.Zero;
-        }
     }
 
     [Fact]
-    public void AHeldSwipeGoesOnPagingAndThePageOutlastsAnUpdateAndATurn()
+    public void AFingerThatSwipesAndRestsTurnsOnePageAndOnlyAMovingOneTurnsMore()
     {
         var list = Fill(30);
         stage.Press(stage.At(0, 0));
         stage.MoveTo(stage.At(0, 12));
-        stage.Wait(2.5);
+        stage.Wait(4);
+        Assert.Equal(1, list.pageScroller.page);
+
+        // Creeping on, a point a second, it asks for the next page whenever a step has ended.
+        for (int frame = 1; frame <= 100; frame++)
+        {
+            stage.MoveTo(stage.At(0, 12 + frame / 60f));
+        }
+
         stage.Lift();
         stage.Wait(1);
         var item = list.FindItem(18)!;
@@ -188,14 +189,30 @@ public sealed class ListDialogTests : IDisposable
     }
 
     [Fact]
-    public void ALongParagraphIsPagedBySwipingOnItAndNoLineIsCut()
+    public void TravelBeforeTheFingerLeftTheListStillMakesASwipeWhenItComesBack()
+    {
+        var list = Fill(12);
+        var first = Bounds(list.Items[0]).Center;
+        stage.Press(stage.At(first.X, first.Y));
+        stage.MoveTo(stage.At(first.X, first.Y - 8));
+        stage.MoveTo(stage.At(first.X, 118));
+        stage.MoveTo(stage.At(first.X, first.Y - 5));
+        stage.MoveTo(stage.At(first.X, first.Y - 8));
+        stage.Lift();
+        Assert.Empty(stage.Chosen);
+    }
+
+    [Fact]
+    public void ALongParagraphIsPagedByTheDiscNotBySwipingOnItAndNoLineIsCut()
     {
         var list = stage.Open();
         var text = list.AddParagraph(string.Concat(Enumerable.Repeat("Hold on tight and keep your distance. ", 30))).uiText;
         var button = list.AddButton("Accept", 1);
+        stage.SwipePage(1);
+        Assert.Equal(0, list.pageScroller.page);
         for (int page = 1; page < list.pageScroller.numPages; page++)
         {
-            stage.SwipePage(1);
+            PushDisc(0, -1);
             float linesAbove = (Bounds(text).YMax - list.scrollView.WorldBounds.YMax) / (text.FontSize * Font.LineHeight);
             Assert.Equal(MathF.Round(linesAbove), linesAbove, 0.01f);
         }
@@ -278,6 +295,15 @@ public sealed class ListDialogTests : IDisposable
     }
 
     private static Rect Bounds(Component component) => component.UiRect.WorldBounds;
+
+    /// <summary>Holds the disc over and past one page step.</summary>
+    private void PushDisc(float x, float y)
+    {
+        stage.Host.discOriented = new Vector2(x, y);
+        stage.Wait(1.5);
+        stage.Host.discOriented = Vector2.Zero;
+        stage.Step();
+    }
 
     private TSListScroll Fill(int count, string title = "Title")
     {

@@ -15,8 +15,6 @@ public partial class TSListItem : TSUIBase
 
     private Sprite? shownSprite;
 
-    public TSListItem() => doContinuousTouchUpdate = true;
-
     /// <summary>The parent of the labels, which gives way under a finger.</summary>
     public UiRect? labelsAnchor { get; init; }
 

@@ -36,8 +36,9 @@ public partial class TSListScroll
             return;
         }
 
+        // Over the panel's background the finger only travels; it is over an item that a swipe turns pages.
         dragTotal += new Vector2(x - xOld, y - yOld);
-        if (dragTotal.LengthSquared() <= SwipeDistance * SwipeDistance)
+        if (item is null || dragTotal.LengthSquared() <= SwipeDistance * SwipeDistance)
         {
             return;
         }
@@ -50,16 +51,13 @@ public partial class TSListScroll
         }
     }
 
-    // A quick swipe is on another item in every frame, so the steps between items count as travel too.
+    // A quick swipe is on another item in most frames, so the steps between items count as travel too. A finger at rest,
+    // under which a turning page brings another item, has not travelled.
     public void HandleGainTouch(TSListItem? item, float x, float y)
     {
-        if (lastLoss.Frame == Scene.Time.FrameCount)
+        if (lastLoss.Frame == Scene.Time.FrameCount && lastLoss.Point != new Vector2(x, y))
         {
             HandleDrag(item, x, y, lastLoss.Point.X, lastLoss.Point.Y);
-        }
-        else
-        {
-            StartSwipe();
         }
     }
 
@@ -69,6 +67,7 @@ public partial class TSListScroll
         lastLoss = (new Vector2(x, y), Scene.Time.FrameCount);
     }
 
+    // A touch that begins beside the items must not carry on the travel of the last one.
     public override void OnTouchPress(float x, float y) => StartSwipe();
 
     public override void OnTouchDrag(float xNew, float yNew, float xOld, float yOld) => HandleDrag(null, xNew, yNew, xOld, yOld);
