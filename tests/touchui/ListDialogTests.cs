@@ -94,14 +94,29 @@ public sealed class ListDialogTests : IDisposable
         var field = stage.Open().AddField("Name<color=green>*</color>: ", 0, kind: Kind.wideFormField);
         Assert.Equal(("Name<color=green>*</color>", 0.5f), (field.GetText(), field.uiText.Color.A));
         stage.List.UpdateItem(0, "Name: Ada, Countess");
-        Assert.Equal(("Ada, Countess", 1), (field.GetText(), field.uiText.Color.A));
+        Assert.Equal(("Ada, Countess", 1), (ShownTexts(field), field.uiText.Color.A));
         stage.Press(stage.PointOf(field));
-        Assert.Equal(("Name", 0.5f), (field.GetText(), field.uiText.Color.A));
+        Assert.Equal(("Name", 0.5f), (ShownTexts(field), field.uiText.Color.A));
         stage.MoveTo(stage.At(0, -100));
         Assert.Equal(("Ada, Countess", stage.List.fieldSprite), (field.GetText(), field.backImage.Sprite));
         Assert.Equal(
             TSUIBase.GetPixelWidthOfUIText(field.uiText, "abc < d"),
             TSUIBase.GetPixelWidthOfUIText(field.uiText, "a<color=red>b</color>c < d"), 0.01f);
+    }
+
+    [Fact]
+    public void AnItemsPictureShowsBesideItsTextUntilItIsCleared()
+    {
+        var gear = stage.Host.GetSprite(Gear)!;
+        var item = stage.Open().AddImageText("Gear", 0, gear);
+        var picture = item.decoImage;
+        Assert.Equal((true, gear, gear.Size), (picture.IsRunning, picture.Sprite, picture.UiRect.Size));
+
+        // Without a sprite it keeps its place, shown; only clearing it takes it away.
+        item.SetDecoImage(null);
+        Assert.Equal((true, null), (picture.IsRunning, picture.Sprite));
+        item.ClearDecoImage();
+        Assert.False(picture.IsRunning);
     }
 
     [Theory]
@@ -253,19 +268,21 @@ public sealed class ListDialogTests : IDisposable
     }
 
     [Fact]
-    public void ASwipeThatPagesAListOfSlidersChangesNoValue()
+    public void ASwipeThatPagesAListOfSlidersReportsOnlyWhereThePressedKnobIs()
     {
         var list = stage.Open();
-        float[] reported = [.. Enumerable.Repeat(0.1f, 8)];
-        for (int i = 0; i < reported.Length; i++)
+        var reported = new List<(int Id, float Value)>();
+        for (int i = 0; i < 8; i++)
         {
-            list.AddSlider("Detail", i, 0.1f).OnSliderChanged += slider => reported[slider.id] = slider.sliderValue;
+            list.AddSlider("Detail", i, 0.1f).OnSliderChanged += slider => reported.Add((slider.id, slider.sliderValue));
         }
 
-        stage.Swipe(stage.PointOf(list.Items[2]), stage.PointOf(list.Items[0]));
+        var pressed = (TSListItemSlider)list.Items[2];
+        stage.Swipe(stage.PointOf(pressed), stage.PointOf(list.Items[0]));
         stage.Wait(1.2);
         Assert.Equal(1, list.pageScroller.page);
-        Assert.All(reported, value => Assert.Equal(0.1f, value));
+        Assert.Equal(0.5f, pressed.sliderValue, 0.01f);
+        Assert.All(reported, report => Assert.Equal((2, pressed.sliderValue), report));
     }
 
     [Fact]
@@ -295,6 +312,11 @@ public sealed class ListDialogTests : IDisposable
     }
 
     private static Rect Bounds(Component component) => component.UiRect.WorldBounds;
+
+    /// <summary>Every text that shows on the item, one to a line.</summary>
+    private static string ShownTexts(Component item) =>
+        string.Join('\n', item.SceneObject.Subtree().Select(part => part.Get<Label>()).OfType<Label>()
+            .Where(label => label.IsRunning && label.Text.Length > 0).Select(label => label.Text));
 
     /// <summary>Holds the disc over and past one page step.</summary>
     private void PushDisc(float x, float y)

@@ -6,7 +6,7 @@ namespace Kesp.Halvo;
 public partial class TSListScroll
 {
     /// <summary>The points that a finger must travel for its press to become a swipe.</summary>
-    internal const float SwipeDistance = 10;
+    private const float SwipeDistance = 10;
     private const float ShortestDirection = 1e-5f;
 
     private Vector2 dragTotal;
@@ -75,9 +75,6 @@ public partial class TSListScroll
     public override void OnGainTouch(float x, float y) => HandleGainTouch(null, x, y);
 
     public override void OnLoseTouch(float x, float y) => HandleLoseTouch(null, x, y);
-
-    /// <summary>Whether a finger that has travelled so means to turn a page.</summary>
-    internal bool IsPagingSwipe(Vector2 travel) => pageScroller.numPages > 1 && GetVerticalSign(UnitY(travel)) != 0;
 
     protected override void Update()
     {
