@@ -180,7 +180,7 @@ public sealed class ListDialogTests : IDisposable
         stage.Press(stage.At(0, 0));
         stage.MoveTo(stage.At(0, 12));
         stage.Wait(4);
-        Assert.Equal(1, list.pageScroller.page);
+        Assert.Equal((1, false), (list.pageScroller.page, list.Items.Any(item => item.isHighlighted)));
 
         // Creeping on, a point a second, it asks for the next page whenever a step has ended.
         for (int frame = 1; frame <= 100; frame++)

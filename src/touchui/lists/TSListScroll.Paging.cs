@@ -52,12 +52,21 @@ public partial class TSListScroll
     }
 
     // A quick swipe is on another item in most frames, so the steps between items count as travel too. A finger at rest,
-    // under which a turning page brings another item, has not travelled.
+    // under which a turning page brings another item, has not travelled: its swipe goes on, but asks for no page.
     public void HandleGainTouch(TSListItem? item, float x, float y)
     {
-        if (lastLoss.Frame == Scene.Time.FrameCount && lastLoss.Point != new Vector2(x, y))
+        if (lastLoss.Frame != Scene.Time.FrameCount)
+        {
+            return;
+        }
+
+        if (lastLoss.Point != new Vector2(x, y))
         {
             HandleDrag(item, x, y, lastLoss.Point.X, lastLoss.Point.Y);
+        }
+        else
+        {
+            isInScrollMode = item is not null && dragTotal.LengthSquared() > SwipeDistance * SwipeDistance;
         }
     }
 
