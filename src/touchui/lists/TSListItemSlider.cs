@@ -13,7 +13,7 @@ public sealed class TSListItemSlider : TSListItem
     private float timeLastSent;
     private bool isHeld;
 
-    public TSListItemSlider() => (doesPressCaptureDrag, doContinuousTouchUpdate) = (true, false);
+    public TSListItemSlider() => doesPressCaptureDrag = true;
 
     /// <summary>On the press, on the release, and ten times a second at most while the knob is dragged.</summary>
     public event Action<TSListItemSlider>? OnSliderChanged;
