@@ -32,12 +32,8 @@ public sealed partial class TouchUiKit
     private static void BuildPlainItem(SceneObject item)
     {
         var (backing, labels, text, picture) = BuildRow(item);
-        var caption = AddLabel(labels.SceneObject, "Caption", 9, DeepTeal, TextAnchor.MiddleLeft);
-        caption.IsRichText = true;
-        caption.UiRect.SizeDelta = new Vector2(0, 10);
         item.Add(new TSListItem
         {
-            fieldCaption = caption,
             backImage = backing,
             labelsAnchor = labels,
             uiText = text,

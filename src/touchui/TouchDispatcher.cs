@@ -77,11 +77,12 @@ public sealed class TouchDispatcher(ITouchUiHost host)
     /// <summary>Called once a frame, with positions from 0 to 1 of the area.</summary>
     public void OnTouchpadUpdate(int numTouches, ScreenInput.TouchData[] touches)
     {
+        // A touch lasts while its finger is down. A second finger with a lower id leads it from then on, as a move and
+        // not as a new press, so the widget that the first finger held loses the touch and is not clicked.
         var touch = numTouches > 0 ? touches[GetIndexLowestFingerId(numTouches, touches)] : default;
         if (lastFrameRecord is { } last)
         {
-            bool isPresent = GetCurrentTouchStatus(numTouches, touches, last) == TouchStatus.stay;
-            if (isPresent && touch.fingerID == last.touchData.fingerID)
+            if (GetCurrentTouchStatus(numTouches, touches, last) == TouchStatus.stay)
             {
                 Stay(last, BuildRecord(touch));
                 return;

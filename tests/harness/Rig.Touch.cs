@@ -62,8 +62,8 @@ public partial class Rig
     {
         var list = RequireList();
 
-        // Along the edge of the panel, where there is no slider to move.
-        float x = 6 - list.scrollView.Size.X / 2, y = forward ? 40 : -40;
+        // Over the items: a swipe over the panel's background turns no page.
+        float x = 0, y = forward ? 40 : -40;
         Swipe(AreaPoint(x, -y), AreaPoint(x, y));
         Step();
         WaitUntil(() => !list.pageScroller.isScrolling);

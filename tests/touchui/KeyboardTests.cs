@@ -82,8 +82,8 @@ public sealed class KeyboardTests : IDisposable
         Type("☀");
         Slide("x", "☃");
         Slide("☀", "☇");
-        Assert.Equal(["update abm", "update abm", "update ab", "update a"], results);
-        Assert.Equal(TSKeyboard.KeyMode.alpha, Keyboard.keyMode);
+        Assert.Equal(["update abm", "update abm", "update ab"], results);
+        Assert.Equal(("a", TSKeyboard.KeyMode.alpha), (Keyboard.text, Keyboard.keyMode));
 
         void Slide(string from, string to) => stage.Swipe(stage.PointOf(Key(from)), stage.PointOf(Key(to)));
     }
@@ -122,20 +122,23 @@ public sealed class KeyboardTests : IDisposable
     public void AMaskedEntryShowsNoCharacterAndSaysSoWhileItIsOpen()
     {
         var presence = stage.Scene.Shared<KeyboardPresence>();
-        Keyboard.QueryUserForString("Password", "", Record, doAutoCaps: false, isMasked: true);
+        // A character of two units is one character, and one star.
+        Keyboard.QueryUserForString("Password", "🎲", Record, doAutoCaps: false, isMasked: true);
         stage.Step();
         Type("p");
         stage.Press(stage.PointOf(Key("w")));
-        Assert.Equal(("**", false, true), (Keyboard.uiText.Text, Key("w").uiText.Enabled, presence.isMaskedEntryOpen));
+        Assert.Equal(("***", false, true), (Keyboard.uiText.Text, Key("w").uiText.Enabled, presence.isMaskedEntryOpen));
         stage.Lift();
-        Type("☉");
+        Type("☀☀");
+        Assert.Equal("*", Keyboard.uiText.Text);
+        Type("pw☉");
         Assert.False(presence.isMaskedEntryOpen || presence.isAVirtualKeybaordActive);
 
         // Shown again by a change of mode, it neither holds the secret nor answers twice.
         stage.Host.ChangeMode(Keyboard.modeName);
         Assert.Equal("", Keyboard.text);
         Type("☉");
-        Assert.Equal(["final pw"], results);
+        Assert.Equal(["final 🎲pw"], results);
         Ask("plain");
         Assert.Equal(("plain", false), (Keyboard.uiText.Text, presence.isMaskedEntryOpen));
     }

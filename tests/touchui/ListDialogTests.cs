@@ -94,14 +94,29 @@ public sealed class ListDialogTests : IDisposable
         var field = stage.Open().AddField("Name<color=green>*</color>: ", 0, kind: Kind.wideFormField);
         Assert.Equal(("Name<color=green>*</color>", 0.5f), (field.GetText(), field.uiText.Color.A));
         stage.List.UpdateItem(0, "Name: Ada, Countess");
-        Assert.Equal(("Ada, Countess", 1), (field.GetText(), field.uiText.Color.A));
+        Assert.Equal(("Ada, Countess", 1), (ShownTexts(field), field.uiText.Color.A));
         stage.Press(stage.PointOf(field));
-        Assert.Equal(("Name", 0.5f), (field.GetText(), field.uiText.Color.A));
+        Assert.Equal(("Name", 0.5f), (ShownTexts(field), field.uiText.Color.A));
         stage.MoveTo(stage.At(0, -100));
         Assert.Equal(("Ada, Countess", stage.List.fieldSprite), (field.GetText(), field.backImage.Sprite));
         Assert.Equal(
             TSUIBase.GetPixelWidthOfUIText(field.uiText, "abc < d"),
             TSUIBase.GetPixelWidthOfUIText(field.uiText, "a<color=red>b</color>c < d"), 0.01f);
+    }
+
+    [Fact]
+    public void AnItemsPictureShowsBesideItsTextUntilItIsCleared()
+    {
+        var gear = stage.Host.GetSprite(Gear)!;
+        var item = stage.Open().AddImageText("Gear", 0, gear);
+        var picture = item.decoImage;
+        Assert.Equal((true, gear, gear.Size), (picture.IsRunning, picture.Sprite, picture.UiRect.Size));
+
+        // Without a sprite it keeps its place, shown; only clearing it takes it away.
+        item.SetDecoImage(null);
+        Assert.Equal((true, null), (picture.IsRunning, picture.Sprite));
+        item.ClearDecoImage();
+        Assert.False(picture.IsRunning);
     }
 
     [Theory]
@@ -137,10 +152,10 @@ public sealed class ListDialogTests : IDisposable
             (() => stage.SwipePage(-1), 0),
             (() => stage.Swipe(stage.At(-60, 0), stage.At(60, 8)), 0),
             (() => stage.SwipePage(1, frames: 2), 1),
-            (() => Disc(1, -0.3f), 1),
-            (() => Disc(0.2f, -1), 2),
-            (() => Disc(0, -1), 2),
-            (() => Disc(0, 1), 1),
+            (() => PushDisc(1, -0.3f), 1),
+            (() => PushDisc(0.2f, -1), 2),
+            (() => PushDisc(0, -1), 2),
+            (() => PushDisc(0, 1), 1),
         ];
         foreach (var (gesture, page) in steps)
         {
@@ -156,22 +171,23 @@ public sealed class ListDialogTests : IDisposable
         Fill(18);
         Assert.True(dots.mask.SceneObject.IsActive);
         Assert.Equal(Vector2.Zero, dots.whiteDot.AnchoredPosition);
-
-        void Disc(float x, float y)
-        {
-            stage.Host.discOriented = new Vector2(x, y);
-            stage.Wait(1.5);
-            stage.Host.discOriented = Vector2.Zero;
-        }
     }
 
     [Fact]
-    public void AHeldSwipeGoesOnPagingAndThePageOutlastsAnUpdateAndATurn()
+    public void AFingerThatSwipesAndRestsTurnsOnePageAndOnlyAMovingOneTurnsMore()
     {
         var list = Fill(30);
         stage.Press(stage.At(0, 0));
         stage.MoveTo(stage.At(0, 12));
-        stage.Wait(2.5);
+        stage.Wait(4);
+        Assert.Equal((1, false), (list.pageScroller.page, list.Items.Any(item => item.isHighlighted)));
+
+        // Creeping on, a point a second, it asks for the next page whenever a step has ended.
+        for (int frame = 1; frame <= 100; frame++)
+        {
+            stage.MoveTo(stage.At(0, 12 + frame / 60f));
+        }
+
         stage.Lift();
         stage.Wait(1);
         var item = list.FindItem(18)!;
@@ -188,14 +204,30 @@ public sealed class ListDialogTests : IDisposable
     }
 
     [Fact]
-    public void ALongParagraphIsPagedBySwipingOnItAndNoLineIsCut()
+    public void TravelBeforeTheFingerLeftTheListStillMakesASwipeWhenItComesBack()
+    {
+        var list = Fill(12);
+        var first = Bounds(list.Items[0]).Center;
+        stage.Press(stage.At(first.X, first.Y));
+        stage.MoveTo(stage.At(first.X, first.Y - 8));
+        stage.MoveTo(stage.At(first.X, 118));
+        stage.MoveTo(stage.At(first.X, first.Y - 5));
+        stage.MoveTo(stage.At(first.X, first.Y - 8));
+        stage.Lift();
+        Assert.Empty(stage.Chosen);
+    }
+
+    [Fact]
+    public void ALongParagraphIsPagedByTheDiscNotBySwipingOnItAndNoLineIsCut()
     {
         var list = stage.Open();
         var text = list.AddParagraph(string.Concat(Enumerable.Repeat("Hold on tight and keep your distance. ", 30))).uiText;
         var button = list.AddButton("Accept", 1);
+        stage.SwipePage(1);
+        Assert.Equal(0, list.pageScroller.page);
         for (int page = 1; page < list.pageScroller.numPages; page++)
         {
-            stage.SwipePage(1);
+            PushDisc(0, -1);
             float linesAbove = (Bounds(text).YMax - list.scrollView.WorldBounds.YMax) / (text.FontSize * Font.LineHeight);
             Assert.Equal(MathF.Round(linesAbove), linesAbove, 0.01f);
         }
@@ -236,19 +268,21 @@ public sealed class ListDialogTests : IDisposable
     }
 
     [Fact]
-    public void ASwipeThatPagesAListOfSlidersChangesNoValue()
+    public void ASwipeThatPagesAListOfSlidersReportsOnlyWhereThePressedKnobIs()
     {
         var list = stage.Open();
-        float[] reported = [.. Enumerable.Repeat(0.1f, 8)];
-        for (int i = 0; i < reported.Length; i++)
+        var reported = new List<(int Id, float Value)>();
+        for (int i = 0; i < 8; i++)
         {
-            list.AddSlider("Detail", i, 0.1f).OnSliderChanged += slider => reported[slider.id] = slider.sliderValue;
+            list.AddSlider("Detail", i, 0.1f).OnSliderChanged += slider => reported.Add((slider.id, slider.sliderValue));
         }
 
-        stage.Swipe(stage.PointOf(list.Items[2]), stage.PointOf(list.Items[0]));
+        var pressed = (TSListItemSlider)list.Items[2];
+        stage.Swipe(stage.PointOf(pressed), stage.PointOf(list.Items[0]));
         stage.Wait(1.2);
         Assert.Equal(1, list.pageScroller.page);
-        Assert.All(reported, value => Assert.Equal(0.1f, value));
+        Assert.Equal(0.5f, pressed.sliderValue, 0.01f);
+        Assert.All(reported, report => Assert.Equal((2, pressed.sliderValue), report));
     }
 
     [Fact]
@@ -278,6 +312,20 @@ public sealed class ListDialogTests : IDisposable
     }
 
     private static Rect Bounds(Component component) => component.UiRect.WorldBounds;
+
+    /// <summary>Every text that shows on the item, one to a line.</summary>
+    private static string ShownTexts(Component item) =>
+        string.Join('\n', item.SceneObject.Subtree().Select(part => part.Get<Label>()).OfType<Label>()
+            .Where(label => label.IsRunning && label.Text.Length > 0).Select(label => label.Text));
+
+    /// <summary>Holds the disc over and past one page step.</summary>
+    private void PushDisc(float x, float y)
+    {
+        stage.Host.discOriented = new Vector2(x, y);
+        stage.Wait(1.5);
+        stage.Host.discOriented = Vector2.Zero;
+        stage.Step();
+    }
 
     private TSListScroll Fill(int count, string title = "Title")
     {

@@ -59,15 +59,29 @@ public sealed class TouchDispatchTests : IDisposable
     }
 
     [Fact]
-    public void OnlyTheLowestFingerCounts()
+    public void ASecondFingerNeverClicksTheWidgetThatTheFirstHolds()
     {
         var (a, b) = (Add("a", -50), Add("b", 50));
         stage.Press(stage.PointOf(a), finger: 2);
         stage.Press(stage.PointOf(b), finger: 3);
         stage.Lift(finger: 3);
         Assert.Equal("a press", Calls);
+
+        // A lower finger leads the touch as if the first had moved there, and the widget it leaves is not clicked.
         stage.Press(stage.PointOf(b), finger: 1);
-        Assert.Equal("a press, a click, a release, b press", Calls);
+        stage.Lift(finger: 2);
+        stage.Lift(finger: 1);
+        Assert.Equal("a press, a lose, b gain, b release", Calls);
+
+        // A player who holds a button of a dialog and touches beside it with another finger has chosen nothing.
+        var list = stage.Open();
+        var button = list.AddButton("Hold", 1);
+        stage.Press(stage.PointOf(button), finger: 2);
+        stage.Press(stage.At(0, -100), finger: 1);
+        Assert.Equal((true, 0), (list.IsRunning, stage.Chosen.Count));
+        stage.Lift(finger: 2);
+        stage.Lift(finger: 1);
+        Assert.Equal((true, 0), (list.IsRunning, stage.Chosen.Count));
     }
 
     [Theory]

@@ -96,7 +96,30 @@ public sealed partial class TSKeyboard
 
     private int UnitsAt(int index) => index >= text.Length ? 0 : char.IsSurrogatePair(text, index) ? 2 : 1;
 
-    private float ShownWidth(int start, int length) => uiText.Font.Measure(uiText.Text.AsSpan(start, length), uiText.FontSize);
+    /// <summary>The width on screen of some units of the text, masked or not.</summary>
+    private float ShownWidth(int start, int length)
+    {
+        int shownStart = ShownIndex(start);
+        return uiText.Font.Measure(uiText.Text.AsSpan(shownStart, ShownIndex(start + length) - shownStart), uiText.FontSize);
+    }
+
+    // A mask has one star for each character, and a character of two units has one star.
+    private int ShownIndex(int index) => isMasked ? CountCharacters(text.AsSpan(0, index)) : index;
+
+    private static int CountCharacters(ReadOnlySpan<char> units)
+    {
+        int count = units.Length;
+        for (int i = 1; i < units.Length; i++)
+        {
+            if (char.IsSurrogatePair(units[i - 1], units[i]))
+            {
+                count--;
+                i++;
+            }
+        }
+
+        return count;
+    }
 
     /// <summary>Removes or steps over the units next to the cursor, on its left when negative; none is an error.</summary>
     private void Edit(int units, bool removes)
@@ -122,7 +145,7 @@ public sealed partial class TSKeyboard
     private void SetText(string newText, int cursor)
     {
         text = newText;
-        uiText.Text = isMasked ? new string('*', text.Length) : text;
+        uiText.Text = isMasked ? new string('*', CountCharacters(text)) : text;
         textInstruct.Enabled = text.Length == 0;
         PlaceCursor(cursor);
     }

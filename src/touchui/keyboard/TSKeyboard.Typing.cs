@@ -110,19 +110,13 @@ public sealed partial class TSKeyboard
         }
 
         afxRelease?.Play();
-        bool hasDeleted = repeatKey.Length > 0;
         if (chTestInsert.Length > 0)
         {
             RemoveCharToCursorLeft();
         }
 
+        // A delete key that the finger leaves stops repeating; what it deleted is reported with the next edit.
         ForgetHeldKey();
-
-        // What was deleted stays so, and the finger may lift on no key at all.
-        if (hasDeleted)
-        {
-            ReportEdit();
-        }
     }
 
     private void ShowLetters(KeyMode page)

@@ -57,14 +57,6 @@ public partial class TSListItem
         int side = isField && (isTight || (column == 2 && fieldValueWidth is not null)) ? column : 1;
         label.Place(new Vector2(side / 2f, 0.5f), new Vector2((1 - side) * FieldPadding, 0),
             new Vector2(width, height) / label.Scale);
-        if (HasCaption)
-        {
-            // The caption takes the top of the label's room.
-            var caption = fieldCaption!.UiRect;
-            float top = caption.SizeDelta.Y;
-            caption.Place(Middle, new Vector2(0, (height - top - 1) / 2), new Vector2(width, top));
-            label.Place(Middle, new Vector2(0, -top / 2), new Vector2(width, height - top) / label.Scale);
-        }
     }
 
     private void CaptureTemplateGeometry() =>

@@ -15,8 +15,6 @@ public partial class TSListItem : TSUIBase
 
     private Sprite? shownSprite;
 
-    public TSListItem() => doContinuousTouchUpdate = true;
-
     /// <summary>The parent of the labels, which gives way under a finger.</summary>
     public UiRect? labelsAnchor { get; init; }
 
@@ -26,9 +24,6 @@ public partial class TSListItem : TSUIBase
 
     /// <summary>Shows the sprite of an image item that has a backing.</summary>
     public Image? labelImage { get; init; }
-
-    /// <summary>Names a wide form field, above its value.</summary>
-    public Label? fieldCaption { get; init; }
 
     public Color colorNormal { get; init; } = Color.White;
 
@@ -81,8 +76,6 @@ public partial class TSListItem : TSUIBase
     public string GivenText { get; private set; } = "";
 
     internal TSListScroll List { get; set; } = null!;
-
-    private bool HasCaption => fieldCaption is not null && fieldText.Length > 0 && isWide && uiText.Alignment.Column() == 0;
 
     private bool IsBareImage => isImage && isUnBacked;
 
@@ -225,7 +218,6 @@ public partial class TSListItem : TSUIBase
         string text = uiText.Text;
         int separator = isField ? text.IndexOf(text.Contains(':') ? ':' : ',') : -1;
         (fieldLabel, fieldText, fieldValueWidth) = ("", "", null);
-        fieldCaption?.Text = "";
         if (separator >= 0)
         {
             string value = text[(separator + 1)..];
@@ -238,6 +230,5 @@ public partial class TSListItem : TSUIBase
     {
         uiText.Text = asPlaceholder ? fieldLabel : fieldText;
         uiText.Color = uiText.Color.WithAlpha(asPlaceholder ? PlaceholderAlpha : 1);
-        fieldCaption?.Text = HasCaption ? fieldLabel : "";
     }
 }

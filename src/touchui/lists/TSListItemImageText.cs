@@ -10,13 +10,16 @@ public sealed class TSListItemImageText : TSListItem
 
     public required Image decoImage { get; init; }
 
-    /// <summary>Shows the sprite with its <paramref name="imageAnchor"/> on the item's <paramref name="chainAnchor"/>.</summary>
+    /// <summary>
+    /// Shows the sprite with its <paramref name="imageAnchor"/> on the item's <paramref name="chainAnchor"/>. Without a sprite
+    /// the image shows as a plain fill of the size it had; <see cref="ClearDecoImage"/> takes it away.
+    /// </summary>
     public void SetDecoImage(Sprite? sprite,
         TextAnchor imageAnchor = TextAnchor.MiddleLeft, TextAnchor chainAnchor = TextAnchor.MiddleLeft,
         float vertOffset = 0, float horzOffset = 12, float vertScale = 1, float horzScale = 1)
     {
         decoImage.Sprite = sprite;
-        decoImage.Enabled = sprite is not null;
+        decoImage.Enabled = true;
         if (sprite is null)
         {
             return;

@@ -10,13 +10,10 @@ public sealed class TSListItemSlider : TSListItem
     private const float HeldKnobScale = 1.2f;
 
     private (int Number, bool IsRange)? shown;
-
-    /// <summary>A press that has not yet travelled far enough to tell a slide from a swipe, and the value that it found.</summary>
-    private (Vector2 Point, float Value)? undecidedPress;
     private float timeLastSent;
     private bool isHeld;
 
-    public TSListItemSlider() => (doesPressCaptureDrag, doContinuousTouchUpdate) = (true, false);
+    public TSListItemSlider() => doesPressCaptureDrag = true;
 
     /// <summary>On the press, on the release, and ten times a second at most while the knob is dragged.</summary>
     public event Action<TSListItemSlider>? OnSliderChanged;
@@ -91,33 +88,18 @@ public sealed class TSListItemSlider : TSListItem
     public override void OnTouchPress(float x, float y)
     {
         isHeld = true;
-        undecidedPress = (new Vector2(x, y), sliderValue);
         base.OnTouchPress(x, y);
         MoveKnobTo(x);
         OnSliderChanged?.Invoke(this);
     }
 
+    // A vertical swipe that starts on the slider turns the list's pages, and the knob goes on following the finger across.
     public override void OnTouchDrag(float xNew, float yNew, float xOld, float yOld)
     {
+        base.OnTouchDrag(xNew, yNew, xOld, yOld);
         if (!isHeld)
         {
-            base.OnTouchDrag(xNew, yNew, xOld, yOld);
             return;
-        }
-
-        var point = new Vector2(xNew, yNew);
-        if (undecidedPress is var (start, valueBefore) && Vector2.Distance(start, point) > TSListScroll.SwipeDistance)
-        {
-            undecidedPress = null;
-            if (List.IsPagingSwipe(point - start))
-            {
-                // On a page full of sliders a swipe has nowhere else to start, and it must not change a setting.
-                isHeld = false;
-                UpdateSliderXByValue(valueBefore);
-                OnSliderChanged?.Invoke(this);
-                base.OnTouchDrag(xNew, yNew, start.X, start.Y);
-                return;
-            }
         }
 
         MoveKnobTo(xNew);

@@ -6,7 +6,7 @@ namespace Kesp.Halvo;
 public partial class TSListScroll
 {
     /// <summary>The points that a finger must travel for its press to become a swipe.</summary>
-    internal const float SwipeDistance = 10;
+    private const float SwipeDistance = 10;
     private const float ShortestDirection = 1e-5f;
 
     private Vector2 dragTotal;
@@ -36,8 +36,9 @@ public partial class TSListScroll
             return;
         }
 
+        // Over the panel's background the finger only travels; it is over an item that a swipe turns pages.
         dragTotal += new Vector2(x - xOld, y - yOld);
-        if (dragTotal.LengthSquared() <= SwipeDistance * SwipeDistance)
+        if (item is null || dragTotal.LengthSquared() <= SwipeDistance * SwipeDistance)
         {
             return;
         }
@@ -50,16 +51,22 @@ public partial class TSListScroll
         }
     }
 
-    // A quick swipe is on another item in every frame, so the steps between items count as travel too.
+    // A quick swipe is on another item in most frames, so the steps between items count as travel too. A finger at rest,
+    // under which a turning page brings another item, has not travelled: its swipe goes on, but asks for no page.
     public void HandleGainTouch(TSListItem? item, float x, float y)
     {
-        if (lastLoss.Frame == Scene.Time.FrameCount)
+        if (lastLoss.Frame != Scene.Time.FrameCount)
+        {
+            return;
+        }
+
+        if (lastLoss.Point != new Vector2(x, y))
         {
             HandleDrag(item, x, y, lastLoss.Point.X, lastLoss.Point.Y);
         }
         else
         {
-            StartSwipe();
+            isInScrollMode = item is not null && dragTotal.LengthSquared() > SwipeDistance * SwipeDistance;
         }
     }
 
@@ -69,6 +76,7 @@ public partial class TSListScroll
         lastLoss = (new Vector2(x, y), Scene.Time.FrameCount);
     }
 
+    // A touch that begins beside the items must not carry on the travel of the last one.
     public override void OnTouchPress(float x, float y) => StartSwipe();
 
     public override void OnTouchDrag(float xNew, float yNew, float xOld, float yOld) => HandleDrag(null, xNew, yNew, xOld, yOld);
@@ -76,9 +84,6 @@ public partial class TSListScroll
     public override void OnGainTouch(float x, float y) => HandleGainTouch(null, x, y);
 
     public override void OnLoseTouch(float x, float y) => HandleLoseTouch(null, x, y);
-
-    /// <summary>Whether a finger that has travelled so means to turn a page.</summary>
-    internal bool IsPagingSwipe(Vector2 travel) => pageScroller.numPages > 1 && GetVerticalSign(UnitY(travel)) != 0;
 
     protected override void Update()
     {

@@ -22,11 +22,7 @@ public partial class TSListScroll : TSDialog, ITSList
 
     private Sprite? titleBackground;
 
-    public TSListScroll()
-    {
-        doContinuousTouchUpdate = true;
-        pageScroller.onPageChanged += _ => RememberFirstShownItem();
-    }
+    public TSListScroll() => pageScroller.onPageChanged += _ => RememberFirstShownItem();
 
     public delegate void CallBackListdResult(int itemId);
 

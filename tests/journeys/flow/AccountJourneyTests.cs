@@ -47,7 +47,7 @@ public class AccountJourneyTests
         rig.ChooseField("Hint");
         rig.Enter("a bird");
         rig.Choose("OK");
-        Assert.Equal(["Zoe", "Nickname<color=green>*</color>", "****", "Password", "English", "Language", "Edit"], rig.Texts);
+        Assert.Equal(["Zoe", "****", "English", "Edit"], rig.Texts);
         Finish(rig);
 
         var zoe = SignedIn(rig)!;

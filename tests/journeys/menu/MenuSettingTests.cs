@@ -136,8 +136,10 @@ public class MenuSettingTests
             Assert.Equal(["Ivory Marble", "* Northern Lights"], rig.ItemTexts[..2]);
             Assert.False(rig.App.Surface.SkinController.isSkinLockedOn);
             rig.Follow("* Northern Lights");
-            var padlocks = rig.List!.Items.Cast<TSListItemImageText>().Select(item => item.decoImage.Sprite);
+            var decorations = rig.List!.Items.Cast<TSListItemImageText>().Select(item => item.decoImage).ToList();
+            var padlocks = decorations.Select(image => image.IsRunning ? image.Sprite : null);
             Assert.Equal([null, rig.Root.GetSprite("Dialogs/locked.png")], padlocks.Take(2));
+            Assert.DoesNotContain(decorations, image => image.IsRunning && image.Sprite is null && image.UiRect.Size != Vector2.Zero);
 
             // Closing the menu has written the store: nothing depends on an orderly end.
             rig.PressHome();

@@ -42,7 +42,14 @@ public sealed partial class HalvoHomePause
             {
                 bool isInUse = sc.skins[item.id].isInUse;
                 item.ChangeText(ListTexts.Marked(sc.GetLocalizedSkinName(item.id, Language), isInUse));
-                item.SetDecoImage(isInUse ? padlock : null);
+                if (isInUse)
+                {
+                    item.SetDecoImage(padlock);
+                }
+                else
+                {
+                    item.ClearDecoImage();
+                }
             }
         }
     }
