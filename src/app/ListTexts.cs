@@ -14,5 +14,15 @@ public static class ListTexts
     /// <summary>A name as a list's title, where a leading '@' would stand for a picture.</summary>
     public static string Title(string name) => name.StartsWith('@') ? $" {name} " : name;
 
-    public static string Masked(string password) => new('*', password.Length);
+    /// <summary>A star for each character typed, however many units of text it takes.</summary>
+    public static string Masked(string password)
+    {
+        int count = 0;
+        foreach (var _ in password.EnumerateRunes())
+        {
+            count++;
+        }
+
+        return new('*', count);
+    }
 }
