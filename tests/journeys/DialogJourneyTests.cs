@@ -123,7 +123,10 @@ public sealed class DialogJourneyTests : IDisposable
     {
         Game.SendDialog("Your turn", DialogDismissType.back);
         Game.SendItem("The <color=red>robber</color> is on your wheat field. What will you do about it?", -1, Kind.paragraph);
-        Game.SendItem("Peek", 300, Kind._nonClosing);
+
+        // Literal bytes: "Peek", id 300, text in the middle, kind _nonClosing, below the one before, no offsets, scales of 1.
+        rig.Send(Code.DialogItem,
+            [4, 0, 0x50, 0x65, 0x65, 0x6B, 0x2C, 0x01, 4, 32, 7, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0x10, 0, 0, 0, 0x10, 0, 0]);
         Game.SendItem("Play a knight", 2, Kind.disabledButton);
         Game.SendItem("Dialogs/Gear_01_26x26.png", 3, Kind.imageLabel | Kind._nonClosing, Panel.LowerRight);
         Game.SendItem("End turn", 4, Kind.tight, Panel.LowerLeft);

@@ -82,7 +82,8 @@ public sealed class UdpLinkTests
 
         // A lock allocates once, when two threads first meet at it; what a datagram allocated would be in every round.
         Assert.True(mainThreadBytes.Count(bytes => bytes != 0) <= 1, $"The rounds allocated {string.Join(", ", mainThreadBytes)} bytes.");
-        Assert.Contains(0, receiveThreadBytes.Zip(receiveThreadBytes.Skip(1), (earlier, later) => later - earlier));
+        var receiveRounds = receiveThreadBytes.Zip(receiveThreadBytes.Skip(1), (earlier, later) => later - earlier).ToArray();
+        Assert.True(receiveRounds.Count(bytes => bytes != 0) <= 1, $"The rounds allocated {string.Join(", ", receiveRounds)} bytes.");
     }
 
     [Fact]

@@ -12,11 +12,11 @@ public class MenuCommandTests
 {
     [Theory]
     [InlineData("Game Main Menu", "EndPlay()", "StateReady")]
-    [InlineData("Halvo Home", "EndGame()", null)]
+    [InlineData("Halvo Home", "EndGame()", "StateGameGoodbye")]
     [InlineData("Sign Out", "Withdraw()", "StateSignIn")]
     [InlineData("Console/console_shutdown", "Console(01)", "StateHalvoShuttingOff")]
     [InlineData("Console/console_restart", "Console(02)", "StateHalvoRestarting")]
-    public void AConfirmedCommandIsSentAndClosesTheMenu(string path, string command, string? state)
+    public void AConfirmedCommandIsSentAndClosesTheMenu(string path, string command, string state)
     {
         using var rig = InGame();
         rig.OpenMenu(path.Split('/'));
@@ -28,7 +28,7 @@ public class MenuCommandTests
         Assert.Contains("HomeMenuActivity(00)", heard);
         Assert.DoesNotContain("HomeMenuActivity(05)", heard);
         Assert.False(rig.Root.isShowingHomePauseMenu);
-        Assert.Equal(state ?? rig.State, rig.State);
+        Assert.Equal(state, rig.State);
     }
 
     [Fact]
