@@ -45,7 +45,7 @@ internal static class BurstBench
         taken.Clear();
         long start = Stopwatch.GetTimestamp();
         rig.ConsoleThread.Post(send);
-        rig.RunUntil(() => taken.Count >= Events, Patience, "the events");
+        rig.RunUntil(() => taken.Count >= Events, Patience, () => $"the events: {taken.Count} of {Events}");
         double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
         return (Events / seconds, taken.SequenceEqual(Enumerable.Range(0, Events).Select(i => (int)Count(i))));
     }

@@ -49,7 +49,7 @@ public sealed class BurstTests
         rig.ConsoleThread.Post(console => flood.ForEach(sent => console.Send(sent.Code, sent.Value)));
         rig.RunUntil(
             () => answers.Count >= questions.Count && counts.Count >= countsSent.Count, Patience,
-            $"the answers: {answers.Count} of {questions.Count}, and {counts.Count} of {countsSent.Count} counts");
+            () => $"the answers: {answers.Count} of {questions.Count}, and {counts.Count} of {countsSent.Count} counts");
         rig.Step(30);
 
         Assert.Equal(countsSent, counts);
@@ -74,10 +74,10 @@ public sealed class BurstTests
             console.Ticked += _ => Volatile.Write(ref numIdle, console.Controller.IsIdle ? 1 : 0);
             flood.ForEach(sent => console.Send(sent.Code, sent.Payload));
         });
-        rig.RunUntil(() => Volatile.Read(ref numIdle) == 1, Patience, "the flood to be acknowledged");
+        rig.RunUntil(() => Volatile.Read(ref numIdle) == 1, Patience, () => "the flood to be acknowledged");
         int before = answers.Count;
         rig.ConsoleThread.Post(console => console.Send(Code.DeviceInfo, (byte)DeviceInfoKind.PlayerStatus));
-        rig.RunUntil(() => answers.Count > before, Patience, "an answer after the flood");
+        rig.RunUntil(() => answers.Count > before, Patience, () => "an answer after the flood");
 
         Assert.True(rig.Root.link.IsConnected);
         Assert.True(rig.NumLags >= 3, $"The frame lagged only {rig.NumLags} times.");

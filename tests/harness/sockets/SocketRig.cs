@@ -45,14 +45,15 @@ public class SocketRig : Rig
     public void StartConsoleThread() => consoleThread ??= new ConsoleThread(Console);
 
     /// <summary>Runs frames until the condition holds, bounded by real time rather than by the application's clock.</summary>
-    public void RunUntil(Func<bool> condition, TimeSpan patience, string what)
+    /// <param name="what">Says what is awaited, and how far it has come, when the patience runs out.</param>
+    public void RunUntil(Func<bool> condition, TimeSpan patience, Func<string> what)
     {
         var watch = Stopwatch.StartNew();
         while (!condition())
         {
             if (watch.Elapsed > patience)
             {
-                throw new TimeoutException($"Still waiting for {what} after {patience}. Errors logged:\n{string.Join('\n', Log.Errors)}");
+                throw new TimeoutException($"Still waiting for {what()} after {patience}. Errors logged:\n{string.Join('\n', Log.Errors)}");
             }
 
             Step();
