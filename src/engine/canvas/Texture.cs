@@ -79,7 +79,7 @@ public sealed class Texture
     /// pixels are first needed. Damage between the two comes out only then, as a blank picture.
     /// </summary>
     public static Texture? DecodeLater(byte[] file) => PictureFile.EndsProperly(file) && PictureFile.ReadHead(file) is { } info
-        ? new Texture(info, ReadDensity(file), new(() => PictureFile.Decode(file) ?? Blank(info)))
+        ? Later(file, info)
         : Decode(file);
 
     /// <summary>
@@ -94,8 +94,12 @@ public sealed class Texture
             return null;
         }
 
-        return new Texture(info, ReadDensity(file), new(() => PictureFile.Decode(file) ?? Blank(info)));
+        return Later(file, info);
     }
+
+    /// <summary>A picture whose pixels are decoded from the file when they are first needed.</summary>
+    private static Texture Later(byte[] file, SKImageInfo info) =>
+        new(info, ReadDensity(file), new(() => PictureFile.Decode(file) ?? Blank(info)));
 
     /// <summary>Shows what was written to <see cref="Pixels"/>.</summary>
     public void Apply() => Apply(info.Rect);

@@ -30,24 +30,6 @@ public sealed class ConsoleThread : IDisposable
         }
     }
 
-    /// <summary>Asks the console's thread and waits for the answer, for at most <paramref name="patience"/>.</summary>
-    public T Ask<T>(Func<SimulatedConsole, T> question, TimeSpan patience)
-    {
-        using var answered = new ManualResetEventSlim();
-        T answer = default!;
-        Post(console =>
-        {
-            answer = question(console);
-            answered.Set();
-        });
-        if (!answered.Wait(patience))
-        {
-            throw new TimeoutException(failure?.Message ?? "The console's thread did not answer.");
-        }
-
-        return answer;
-    }
-
     /// <summary>Stops the thread, and passes on what made it fail, if anything did.</summary>
     public void Dispose()
     {

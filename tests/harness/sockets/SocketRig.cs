@@ -35,9 +35,6 @@ public class SocketRig : Rig
     /// <summary>The frames that have lagged so far.</summary>
     public int NumLags { get; private set; }
 
-    /// <summary>Their time, so far.</summary>
-    public TimeSpan TimeLagged { get; private set; }
-
     /// <summary>The console's thread, once started.</summary>
     public ConsoleThread ConsoleThread => consoleThread ?? throw new InvalidOperationException("The console runs with the frames.");
 
@@ -87,7 +84,7 @@ public class SocketRig : Rig
         {
             var lag = LongestLag * (0.25 + (0.75 * lagRandom.NextDouble()));
             Thread.Sleep(lag);
-            (NumLags, TimeLagged, framesToLag) = (NumLags + 1, TimeLagged + lag, lagRandom.Next(1, (2 * LagGap) + 1));
+            (NumLags, framesToLag) = (NumLags + 1, lagRandom.Next(1, (2 * LagGap) + 1));
         }
 
         var rest = TimeSpan.FromSeconds(FrameSeconds) - Stopwatch.GetElapsedTime(start);
