@@ -15,7 +15,15 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     private DateTimeOffset serverPacketTime;
     private DateTimeOffset serverHeartbeatTime;
     private int numServerHeartbeats;
-    private PacketFlags? lastClientServerKind;
+
+    /// <summary>The kind of server whose events the channel takes; none until the first event of a connection.</summary>
+    private PacketFlags? channelServerKind;
+
+    /// <summary>A server of the other kind has spoken, and its events wait until the channel is ready for it.</summary>
+    private PacketFlags? awaitedServerKind;
+
+    /// <summary>The main thread has reset the channel for the awaited server, and ends the travel.</summary>
+    private bool isAwaitedServerTaken;
     private volatile bool hasListeningEnded;
 
     /// <summary>When the last datagram of any kind came from the console.</summary>
@@ -40,8 +48,17 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
 
     public double SecondsOfServerSilence => (SteadyUtcNow - lastServerPacketReceivedTime).TotalSeconds;
 
-    /// <summary>The main thread has yet to hear of a new server kind; until it has, events are dropped.</summary>
-    public bool isServerKindChangePending { get; private set; }
+    /// <summary>A new server kind has spoken and the channel is not yet ready for it; until it is, its events are dropped.</summary>
+    public bool isServerKindChangePending
+    {
+        get
+        {
+            using (LockLink())
+            {
+                return awaitedServerKind is not null;
+            }
+        }
+    }
 
     public bool isListenActive => clientListen is not null && !hasListeningEnded;
 
@@ -192,23 +209,44 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     }
 
     /// <summary>
-    /// Notes the server kind of an event. A new server's events must wait until the main thread has reset or replaced the
-    /// channel, which would lose one that had been acknowledged; the console sends them again.
+    /// Whether an event must wait. One of a new server must wait until the main thread has reset the channel for it, which
+    /// would lose one that had been acknowledged; the console sends it again. The old server's events still reach the channel
+    /// meanwhile, since they belong to it.
     /// </summary>
     private bool IsAwaitingNewServer()
     {
         using (LockLink())
         {
-            if (lastClientServerKind is { } last && last != clientServerKind)
+            var kind = clientServerKind;
+            channelServerKind ??= kind;
+            if (kind != channelServerKind && awaitedServerKind is null)
             {
-                linkNoticeQueue.Enqueue(new LinkNotice(state, state, IsServerKindChange: true));
-                isServerKindChangePending = true;
+                awaitedServerKind = kind;
+                PostServerKindChange();
             }
 
-            lastClientServerKind = clientServerKind;
-            return isServerKindChangePending || isConnectedNoticePending;
+            return isConnectedNoticePending || kind != channelServerKind;
         }
     }
+
+    /// <summary>The caller holds linkLock.</summary>
+    private void PostServerKindChange() => linkNoticeQueue.Enqueue(new LinkNotice(state, state, IsServerKindChange: true));
+
+    /// <summary>
+    /// Called under linkLock once every notice has been delivered. A server that keeps its channel across travels takes the new
+    /// kind as it is; otherwise the kind is the channel's only once the main thread has reset the channel and ended the travel.
+    /// Until then the change stays awaited, and the start of a travel tells the main thread of it again.
+    /// </summary>
+    private void TakeAwaitedServer()
+    {
+        if (awaitedServerKind is { } kind && (isAwaitedServerTaken || serverHasPersistentConnection))
+        {
+            (channelServerKind, awaitedServerKind, isAwaitedServerTaken) = (kind, null, false);
+        }
+    }
+
+    /// <summary>A new connection starts with no kind of server of its own. The caller holds linkLock.</summary>
+    private void ForgetServerKinds() => (channelServerKind, awaitedServerKind, isAwaitedServerTaken) = (null, null, false);
 
     private void CountServerHeartbeat(ReadOnlySpan<byte> packet)
     {

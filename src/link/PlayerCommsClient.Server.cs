@@ -105,6 +105,7 @@ public sealed partial class PlayerCommsClient
             CondLog.Debug.Log("============== Received Server 'ConfirmConnect' with myHostId={0}", myHostId);
             SetState(CURRENT_CLIENT_STATE.Connected);
             isConnectedNoticePending = true;
+            ForgetServerKinds();
         }
     }
 

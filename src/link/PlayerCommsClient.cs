@@ -133,9 +133,29 @@ public sealed partial class PlayerCommsClient(
         checkForServer();
     }
 
-    public void BeginServerTravel() => ChangeState(from: CURRENT_CLIENT_STATE.Connected, to: CURRENT_CLIENT_STATE.Suspended);
+    /// <summary>
+    /// Suspends the link for a travel to a server that starts its channels afresh. When that server has already spoken, before
+    /// anyone listened for it, the main thread hears of it again after the suspension.
+    /// </summary>
+    public void BeginServerTravel()
+    {
+        using (LockLink())
+        {
+            if (ChangeState(from: CURRENT_CLIENT_STATE.Connected, to: CURRENT_CLIENT_STATE.Suspended) && awaitedServerKind is not null)
+            {
+                PostServerKindChange();
+            }
+        }
+    }
 
-    public void EndServerTravel() => ChangeState(from: CURRENT_CLIENT_STATE.Suspended, to: CURRENT_CLIENT_STATE.Connected);
+    /// <summary>Called once the channel has been reset for the new server: its events reach the channel after this frame's notices.</summary>
+    public void EndServerTravel()
+    {
+        using (LockLink())
+        {
+            isAwaitedServerTaken |= ChangeState(from: CURRENT_CLIENT_STATE.Suspended, to: CURRENT_CLIENT_STATE.Connected);
+        }
+    }
 
     /// <summary>Raises the waiting notices in order, and those that their subscribers cause. Main thread only.</summary>
     public void DeliverLinkNotices()
@@ -169,14 +189,17 @@ public sealed partial class PlayerCommsClient(
         options.OwnAddress?.ToString()
         ?? (IPAddress.IsLoopback(options.DiscoveryAddress) ? "127.0.0.1" : GetMyNetworkIPAddress(ipAddressHost ?? ""));
 
-    private void ChangeState(CURRENT_CLIENT_STATE from, CURRENT_CLIENT_STATE to)
+    private bool ChangeState(CURRENT_CLIENT_STATE from, CURRENT_CLIENT_STATE to)
     {
         using (LockLink())
         {
-            if (state == from)
+            if (state != from)
             {
-                SetState(to);
+                return false;
             }
+
+            SetState(to);
+            return true;
         }
     }
 
@@ -199,7 +222,8 @@ public sealed partial class PlayerCommsClient(
                 return notice;
             }
 
-            isServerKindChangePending = isConnectedNoticePending = false;
+            isConnectedNoticePending = false;
+            TakeAwaitedServer();
             return null;
         }
     }

@@ -109,10 +109,12 @@ public sealed class LinkLifetimeTests
         Assert.True(rig.Client.IsConnected);
     }
 
-    [Fact]
-    public void EventsOfANewServerKindWaitUntilTheFrameHasHeardOfIt()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void EventsOfANewServerKindWaitUntilTheFrameHasTakenItOn(bool isPersistent)
     {
-        using var rig = LinkRig.ConnectedByHand();
+        using var rig = LinkRig.ConnectedByHand(NodeCaps.FirehoseEvents | (isPersistent ? NodeCaps.PersistentConnection : 0));
         int changes = 0;
         rig.Client.onServerKindChanged += () => changes++;
         rig.Receive("A9 00 17 00 05 01");
@@ -124,6 +126,21 @@ public sealed class LinkLifetimeTests
         rig.Step();
         rig.Receive("29 03 17 01 05 02");
         Assert.Equal(1, changes);
+        if (!isPersistent)
+        {
+            // The game's server spoke before the travel began, and still waits, though the old server is heard meanwhile. The
+            // travel's start tells the frame again, and the channel is reset for the new server before any of its events.
+            rig.Receive("A9 04 17 01 05 03");
+            Assert.Equal(["0A 00 42 00 05", "0A 04 42 01 05"], rig.TakeSent());
+            rig.Client.BeginServerTravel();
+            rig.Receive("29 05 17 00 05 04");
+            rig.Step();
+            Assert.Equal(2, changes);
+            rig.Receive("29 06 17 00 05 04");
+            Assert.Equal(["0A 06 42 00 05"], rig.TakeSent());
+            return;
+        }
+
         Assert.Equal(["0A 00 42 00 05", "0A 03 42 01 05"], rig.TakeSent());
     }
 
