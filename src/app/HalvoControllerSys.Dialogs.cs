@@ -88,8 +88,9 @@ public sealed partial class HalvoControllerSys
             case Code.KeyboardInput when isPlayerReady: ReadKeyboardQuery(reader); break;
             case Code.ChangeKeyboardColor: ReadKeyboardColors(reader); break;
 
-            // These two end something of the game's; they must not take the screen from a player who is signing in.
-            case Code.KeyboardReturn when ShowingGameMode() == tsKeyboardGameCrnt.rootParent:
+            // These two end something of the game's; they must not take the screen from a player who is signing in. The keyboard
+            // may be covered by the menu, the pause or sleep, and closes all the same.
+            case Code.KeyboardReturn when gameModeWanted == tsKeyboardGameCrnt.rootParent:
                 ReturnToGameMode(prevGameKeyboardMode);
                 break;
             case Code.OrbClose when isPlayerReady:

@@ -21,7 +21,11 @@ public sealed partial class HalvoControllerSys
 
     public bool isGameSettingsOpen { get; private set; }
 
-    public void ShowFlareOrbTouchScreen() => gameModes.SwitchTo(modeNameFlareOrb);
+    public void ShowFlareOrbTouchScreen()
+    {
+        gameModes.SwitchTo(modeNameFlareOrb);
+        NoteGameMode(gameModes.channelCrnt);
+    }
 
     public void SetFlareOrb(string fnamePath, orbPopulate[]? orbPops, bool doSendTouchUpdates) =>
         pageEvents.SetFlareOrb(fnamePath, orbPops, doSendTouchUpdates);
@@ -75,7 +79,19 @@ public sealed partial class HalvoControllerSys
     /// <summary>Null when the last mode was a dialog that has closed: coming back must not put that up again.</summary>
     private SceneObject? ShowingGameMode() => gameModes.channelCrnt is { IsActiveSelf: true } mode ? mode : null;
 
+    /// <summary>What the game rig goes back to when the console, or the player's answer, ends a dialog, keyboard or page.</summary>
     private void ReturnToGameMode(SceneObject? mode)
+    {
+        NoteGameMode(mode);
+
+        // The pause's page stays up over the game's; what the game asked for meanwhile shows when the pause ends.
+        if (!statePaused.isCoveringGameRig)
+        {
+            ShowInGameRig(mode);
+        }
+    }
+
+    private void ShowInGameRig(SceneObject? mode)
     {
         if (mode is null)
         {

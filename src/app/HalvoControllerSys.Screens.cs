@@ -69,25 +69,49 @@ public sealed partial class HalvoControllerSys
 
     private CameraRig rigCrnt { get; set; } = null!;
 
+    /// <summary>The game rig's mode as it was last asked for, whatever covers the rig now; none after a dialog closed.</summary>
+    private SceneObject? gameModeWanted;
+
+    /// <summary>How often the game rig has been asked for another mode, so that a cover can tell whether it was meanwhile.</summary>
+    private int numGameModeChanges;
+
+    /// <summary>What the game rig is to show once nothing covers it: not a question that the player has answered since.</summary>
+    private SceneObject? gameModeToShow =>
+        gameModeWanted == tsListScrollGameCrnt.rootParent && tsListScrollGameCrnt.isAnswered ? null : gameModeWanted;
+
     private RadioGameObjects gameModes => cameraRigGame.radioGameObjects!;
 
     /// <summary>Without a rig, the one that shows; without a mode, the one that the rig has.</summary>
     public void ChangeMode(string? newModeId, CameraRig? rig = null)
     {
-        if (rig is not null && rig != rigCrnt)
+        if (rig is not null)
         {
-            rigCrnt = rig;
-            cameraRigsRadio.SwitchTo(rig.SceneObject);
-            touchscreenRadio.SwitchTo(rig.goTouchscreen);
+            ShowRig(rig);
         }
 
         if (!string.IsNullOrEmpty(newModeId))
         {
             rigCrnt.radioGameObjects?.SwitchTo(newModeId);
+            if (rigCrnt == cameraRigGame)
+            {
+                NoteGameMode(gameModes.channelCrnt);
+            }
         }
     }
 
     void ITouchUiHost.ChangeMode(string newModeId) => ChangeMode(newModeId);
+
+    private void NoteGameMode(SceneObject? mode) => (gameModeWanted, numGameModeChanges) = (mode, numGameModeChanges + 1);
+
+    private void ShowRig(CameraRig rig)
+    {
+        if (rig != rigCrnt)
+        {
+            rigCrnt = rig;
+            cameraRigsRadio.SwitchTo(rig.SceneObject);
+            touchscreenRadio.SwitchTo(rig.goTouchscreen);
+        }
+    }
 
     /// <summary>
     /// The rig that shows and the name of its mode, to be shown again after what covers them. No name when that mode is a

@@ -39,7 +39,7 @@ public class PowerJourneyTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void WakingGivesBackTheKeyboardThoughADialogCameInTheSleep(bool sleepsFromTheMenu)
+    public void WakingShowsTheDialogThatCameInTheSleepInPlaceOfTheKeyboard(bool sleepsFromTheMenu)
     {
         using var rig = Rig.PlayingAsGuest();
         var game = rig.Console.Controller;
@@ -65,9 +65,9 @@ public class PowerJourneyTests
             rig.PressHome();
         }
 
-        rig.TapKey("b");
-        rig.TapKey(TSKeyboard._Return);
-        Assert.Equal(("ab", KeyboardResultStatus.final), game.WaitFor(Code.KeyboardReturn).ReadTyped());
+        Assert.Null(rig.Keyboard);
+        rig.Choose("Shield");
+        Assert.Equal(1, game.WaitFor(Code.DialogReturn).ReadChoice());
     }
 
     [Fact]

@@ -5,10 +5,9 @@ public sealed partial class HalvoControllerSys
     /// <summary>The home and pause menu covers another state, and returns to it.</summary>
     internal sealed class StateHomeMenu(HalvoControllerSys my) : MyBaseState(my)
     {
+        private readonly CoveredScreen covered = new(my);
         private StateBase? stateReturnTo;
         private bool doExitHomeMenu;
-        private CameraRig? cachedCameraRig;
-        private string? cachedUiModeName;
 
         /// <summary>The menu goes with the next update.</summary>
         public void Close() => doExitHomeMenu = true;
@@ -19,7 +18,7 @@ public sealed partial class HalvoControllerSys
             if (stateFrom is not (StateHomeMenu or StateSleeping))
             {
                 stateReturnTo = stateFrom;
-                (cachedCameraRig, cachedUiModeName) = my.ShowingScreen();
+                covered.Take();
             }
 
             my.ChangeMode(ModeNames.HomeMenu, my.cameraRigHomeMenu);
@@ -35,11 +34,7 @@ public sealed partial class HalvoControllerSys
             PrepareMenu(on: false);
 
             // A dialog or keyboard of the console that took the screen from the menu stays up: the console waits for its answer.
-            if (my.rigCrnt == my.cameraRigHomeMenu)
-            {
-                my.ChangeMode(cachedUiModeName, cachedCameraRig ?? my.cameraRigGame);
-            }
-
+            covered.Restore();
             my.OnHomeMenuToggled?.Invoke(false);
         }
 

@@ -8,15 +8,17 @@ public sealed partial class HalvoControllerSys
     /// <summary>The pause page covers the game's page, which is stashed until play goes on.</summary>
     internal sealed class StatePaused(HalvoControllerSys my) : MyBaseState(my)
     {
+        private readonly CoveredScreen covered = new(my);
         private StateBase? stateReturnTo;
         private string stashedOrbName = "";
-        private CameraRig? cachedCameraRig;
-        private string? cachedUiModeName;
+
+        /// <summary>The pause's page shows in the game rig, over what the game had there.</summary>
+        public bool isCoveringGameRig { get; private set; }
 
         public override void OnEnter(StateBase? stateFrom)
         {
             stateReturnTo = IsInterruption(stateFrom) || stateFrom is StateGameOptions or StatePaused ? null : stateFrom;
-            (cachedCameraRig, cachedUiModeName) = my.ShowingScreen();
+            covered.Take();
 
             // On the way from the menu to the game's settings, whose first dialog may be showing already.
             if (my.isGameSettingsOpen)
@@ -24,8 +26,10 @@ public sealed partial class HalvoControllerSys
                 return;
             }
 
+            // The pause's own page, which the game did not ask for: what it covers comes back as it was.
             my.flareOrb.Enabled = true;
-            my.ShowFlareOrbTouchScreen();
+            my.gameModes.SwitchTo(modeNameFlareOrb);
+            isCoveringGameRig = true;
             CondLog.Debug.Log(":::::::::PAUSE OnEnter(): wasReady = {0}, isScreenStashed = {1}, isShowingHomeMenu = {2}",
                 stateFrom is StateReady, my.isScreenStashed, my.isShowingHomePauseMenu);
             if (!my.isScreenStashed)
@@ -51,7 +55,7 @@ public sealed partial class HalvoControllerSys
 
         public override void OnExit(StateBase stateTo)
         {
-            stateReturnTo = null;
+            (stateReturnTo, isCoveringGameRig) = (null, false);
             if (my.isScreenStashed && stateTo is not (StateGameOptions or StateHomeMenu))
             {
                 Unstash();
@@ -65,13 +69,7 @@ public sealed partial class HalvoControllerSys
             // The game's settings have taken the screen, and give it back themselves.
             if (stateTo is not StateGameOptions)
             {
-                my.ChangeMode(cachedUiModeName, cachedCameraRig);
-
-                // What showed before was a dialog that has closed since; the pause page goes with the pause.
-                if (cachedUiModeName is null)
-                {
-                    my.ReturnToGameMode(null);
-                }
+                covered.Restore();
             }
         }
 

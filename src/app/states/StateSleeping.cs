@@ -11,21 +11,21 @@ public sealed partial class HalvoControllerSys
     {
         private const int idAwaken = 1;
 
+        private readonly CoveredScreen covered = new(my);
         private StateBase? cachedState;
-        private CameraRig? cachedCameraRig;
-        private string? cachedUiModeName;
 
         public override void OnEnter(StateBase? stateFrom)
         {
             // A second word of sleep finds the notice up; the list of languages is left for the screen that asked for it.
             if (stateFrom is StateLanguageSelect languages)
             {
-                (cachedState, cachedCameraRig, cachedUiModeName) = (languages.Origin, null, null);
+                cachedState = languages.Origin;
+                covered.Forget();
             }
             else if (stateFrom != this)
             {
                 cachedState = stateFrom;
-                (cachedCameraRig, cachedUiModeName) = my.ShowingScreen();
+                covered.Take();
             }
 
             ShowNotice();
@@ -74,8 +74,7 @@ public sealed partial class HalvoControllerSys
             clogRemote.Log("Sleep state Received Network Event {0} = {1}", (int)code, code);
             if (my.state == this && code == Code.Console && (ConsoleCommand)reader.ReadByte() == ConsoleCommand.Awaken)
             {
-                // What the console put up in the sleep does not replace what the player had.
-                my.ChangeMode(cachedUiModeName, cachedCameraRig);
+                covered.Restore();
                 GoTo(cachedState?.ReInit());
             }
         }
