@@ -62,7 +62,7 @@ public static class BurstTests
             rig.RunUntil(() => answers.Count > before, Patience, () => "an answer after the flood");
 
             Assert.True(rig.Root.link.IsConnected);
-            Assert.True(rig.NumLags >= 3, $"The frame lagged only {rig.NumLags} times.");
+            AssertRanAheadOfTheFrame(rig);
         }
     }
 
@@ -101,7 +101,17 @@ public static class BurstTests
 
         Assert.Equal(countsSent, counts);
         Assert.Equal(questions, answers);
+        AssertRanAheadOfTheFrame(rig);
+    }
+
+    /// <summary>
+    /// The frame lagged, and meanwhile the receive thread got so far ahead of it that it refused an event, which came again.
+    /// </summary>
+    private static void AssertRanAheadOfTheFrame(SocketRig rig)
+    {
         Assert.True(rig.NumLags >= 3, $"The frame lagged only {rig.NumLags} times.");
+        var channel = (PacketEventXferProtocol)rig.Root.networkEventXfer!.eventxfer;
+        Assert.True(channel.numRefusedTooFarAhead > 0, "No event came too far ahead of the frame to be taken.");
     }
 
     private static SocketRig Connected(bool isFirehose, int seed)
