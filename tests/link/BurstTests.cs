@@ -8,18 +8,65 @@ namespace Kesp.Tests;
 
 /// <summary>
 /// A console floods the whole application over real sockets, acknowledgement after acknowledgement, while the controller's frame
-/// lags now and then: the receive thread runs ahead of the frame, as it does on a real device.
+/// lags now and then: the receive thread runs ahead of the frame, as it does on a real device. Each flood takes seconds, so each
+/// is a class of its own and they run beside each other and the rest of the suite.
 /// </summary>
-public sealed class BurstTests
+public static class BurstTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromMinutes(2);
 
-    /// <summary>Loss makes the console wait for its resend time, so fewer events are sent through it.</summary>
-    public static TheoryData<bool, double, int> Modes => new() { { true, 0, 10_000 }, { false, 0, 10_000 }, { true, 0.1, 3_000 } };
+    public sealed class Firehose
+    {
+        [Fact]
+        public void ThousandsOfEventsArriveOnceAndInOrderAndEveryQuestionIsAnsweredOnce() =>
+            FloodOfCountsAndQuestions(isFirehose: true, loss: 0, total: 10_000);
+    }
 
-    [Theory]
-    [MemberData(nameof(Modes))]
-    public void ThousandsOfEventsArriveOnceAndInOrderAndEveryQuestionIsAnsweredOnce(bool isFirehose, double loss, int total)
+    public sealed class StopAndWait
+    {
+        [Fact]
+        public void ThousandsOfEventsArriveOnceAndInOrderAndEveryQuestionIsAnsweredOnce() =>
+            FloodOfCountsAndQuestions(isFirehose: false, loss: 0, total: 10_000);
+    }
+
+    /// <summary>Loss makes the console wait for its resend time, so fewer events are sent through it.</summary>
+    public sealed class LossyFirehose
+    {
+        [Fact]
+        public void ThousandsOfEventsArriveOnceAndInOrderAndEveryQuestionIsAnsweredOnce() =>
+            FloodOfCountsAndQuestions(isFirehose: true, loss: 0.1, total: 3_000);
+    }
+
+    public sealed class EveryCode
+    {
+        [Fact]
+        public void RandomEventsOfEveryCodeAtFullSpeedLeaveTheControllerAnswering()
+        {
+            const int total = 3_000;
+            using var rig = Connected(isFirehose: true, seed: 5);
+            var random = new Random(5);
+            var codes = Enum.GetValues<Code>();
+            var flood = Enumerable.Range(0, total).Select(_ => Hostile(random, codes[random.Next(codes.Length)])).ToList();
+            var answers = AnswersOf(rig.Console);
+            int numIdle = 0;
+
+            rig.StartConsoleThread();
+            rig.ConsoleThread.Post(console =>
+            {
+                console.Ticked += _ => Volatile.Write(ref numIdle, console.Controller.IsIdle ? 1 : 0);
+                flood.ForEach(sent => console.Send(sent.Code, sent.Payload));
+            });
+            rig.RunUntil(() => Volatile.Read(ref numIdle) == 1, Patience, () => "the flood to be acknowledged");
+            int before = answers.Count;
+            rig.ConsoleThread.Post(console => console.Send(Code.DeviceInfo, (byte)DeviceInfoKind.PlayerStatus));
+            rig.RunUntil(() => answers.Count > before, Patience, () => "an answer after the flood");
+
+            Assert.True(rig.Root.link.IsConnected);
+            AssertRanAheadOfTheFrame(rig);
+        }
+    }
+
+    private static void FloodOfCountsAndQuestions(bool isFirehose, double loss, int total)
     {
         using var rig = Connected(isFirehose, seed: 3);
         var random = new Random(3);
@@ -54,33 +101,17 @@ public sealed class BurstTests
 
         Assert.Equal(countsSent, counts);
         Assert.Equal(questions, answers);
-        Assert.True(rig.NumLags >= 3, $"The frame lagged only {rig.NumLags} times.");
+        AssertRanAheadOfTheFrame(rig);
     }
 
-    [Fact]
-    public void RandomEventsOfEveryCodeAtFullSpeedLeaveTheControllerAnswering()
+    /// <summary>
+    /// The frame lagged, and meanwhile the receive thread got so far ahead of it that it refused an event, which came again.
+    /// </summary>
+    private static void AssertRanAheadOfTheFrame(SocketRig rig)
     {
-        const int total = 3_000;
-        using var rig = Connected(isFirehose: true, seed: 5);
-        var random = new Random(5);
-        var codes = Enum.GetValues<Code>();
-        var flood = Enumerable.Range(0, total).Select(_ => Hostile(random, codes[random.Next(codes.Length)])).ToList();
-        var answers = AnswersOf(rig.Console);
-        int numIdle = 0;
-
-        rig.StartConsoleThread();
-        rig.ConsoleThread.Post(console =>
-        {
-            console.Ticked += _ => Volatile.Write(ref numIdle, console.Controller.IsIdle ? 1 : 0);
-            flood.ForEach(sent => console.Send(sent.Code, sent.Payload));
-        });
-        rig.RunUntil(() => Volatile.Read(ref numIdle) == 1, Patience, () => "the flood to be acknowledged");
-        int before = answers.Count;
-        rig.ConsoleThread.Post(console => console.Send(Code.DeviceInfo, (byte)DeviceInfoKind.PlayerStatus));
-        rig.RunUntil(() => answers.Count > before, Patience, () => "an answer after the flood");
-
-        Assert.True(rig.Root.link.IsConnected);
         Assert.True(rig.NumLags >= 3, $"The frame lagged only {rig.NumLags} times.");
+        var channel = (PacketEventXferProtocol)rig.Root.networkEventXfer!.eventxfer;
+        Assert.True(channel.numRefusedTooFarAhead > 0, "No event came too far ahead of the frame to be taken.");
     }
 
     private static SocketRig Connected(bool isFirehose, int seed)

@@ -218,6 +218,20 @@ public sealed class ListDialogTests : IDisposable
     }
 
     [Fact]
+    public void AFingerPressedBesideTheItemsCarriesNoTravelOfTheLastSwipeOntoThem()
+    {
+        var list = Fill(30);
+        stage.SwipePage(1);
+        var item = list.Items.First(item => Bounds(item).YMax < list.scrollView.WorldBounds.YMax);
+        var top = Bounds(item);
+        stage.Press(stage.At(top.Center.X, top.YMax + 2));
+        stage.MoveTo(stage.At(top.Center.X, top.YMax - 2));
+        stage.Lift();
+        stage.Wait(1.2);
+        Assert.Equal(1, list.pageScroller.page);
+    }
+
+    [Fact]
     public void ALongParagraphIsPagedByTheDiscNotBySwipingOnItAndNoLineIsCut()
     {
         var list = stage.Open();

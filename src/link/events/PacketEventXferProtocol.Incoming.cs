@@ -33,6 +33,8 @@ public sealed partial class PacketEventXferProtocol
     /// <summary>The next event, when it found the ring full of its successors: they cannot leave before it.</summary>
     private byte[]? overflowPacket;
 
+    private int numTooFarAhead;
+
     /// <summary>Raised in the frame tick, in the order of the event ids.</summary>
     public event NetworkEventHandler? OnNetworkEvent;
 
@@ -48,6 +50,9 @@ public sealed partial class PacketEventXferProtocol
         /// <summary>Too far ahead to tell: refused without acknowledgement, so the console sends it again.</summary>
         TooFarAhead,
     }
+
+    /// <summary>The events refused so far for lying too far ahead of the last one delivered.</summary>
+    public int numRefusedTooFarAhead => Volatile.Read(ref numTooFarAhead);
 
     private byte NextEventXid => (byte)(eventXidReceived + 1);
 
@@ -73,6 +78,7 @@ public sealed partial class PacketEventXferProtocol
                 case Arrival.Duplicate:
                     return true;
                 case Arrival.TooFarAhead:
+                    numTooFarAhead++;
                     return false;
             }
 

@@ -30,15 +30,20 @@ public sealed class ConsoleThread : IDisposable
         }
     }
 
-    /// <summary>Stops the thread, and passes on what made it fail, if anything did.</summary>
+    /// <summary>Passes on what made the console's thread stop, if anything did.</summary>
+    public void ThrowIfFailed()
+    {
+        if (Volatile.Read(ref failure) is { } cause)
+        {
+            throw new InvalidOperationException("The console's thread failed.", cause);
+        }
+    }
+
+    /// <summary>Stops the thread. What made it fail, if anything did, is left to <see cref="ThrowIfFailed"/>.</summary>
     public void Dispose()
     {
         isStopping = true;
         thread.Join();
-        if (failure is not null)
-        {
-            throw new InvalidOperationException("The console's thread failed.", failure);
-        }
     }
 
     private void Run()
@@ -58,7 +63,7 @@ public sealed class ConsoleThread : IDisposable
         }
         catch (Exception exception)
         {
-            failure = exception;
+            Volatile.Write(ref failure, exception);
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net;
+using System.Runtime.InteropServices;
 using Kesp.Halvo;
 using Kesp.TestConsole;
 
@@ -57,16 +58,25 @@ public class SocketRig : Rig
         }
     }
 
+    /// <summary>
+    /// Reports that the console's thread failed only when the test has not failed already: an exception thrown here would take
+    /// the place of the test's own.
+    /// </summary>
     public override void Dispose()
     {
+        bool isTestFailing = Marshal.GetExceptionPointers() != 0;
+        consoleThread?.Dispose();
         try
-        {
-            consoleThread?.Dispose();
-        }
-        finally
         {
             Console.Dispose();
             base.Dispose();
+        }
+        finally
+        {
+            if (!isTestFailing)
+            {
+                consoleThread?.ThrowIfFailed();
+            }
         }
     }
 
@@ -78,6 +88,11 @@ public class SocketRig : Rig
         if (consoleThread is null)
         {
             Console.Tick();
+        }
+        else
+        {
+            // Waiting on would only end in a timeout that hides why.
+            consoleThread.ThrowIfFailed();
         }
 
         if (LagGap > 0 && --framesToLag <= 0)
