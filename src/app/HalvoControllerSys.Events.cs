@@ -116,10 +116,16 @@ public sealed partial class HalvoControllerSys
         }
     }
 
+    /// <summary>
+    /// The collection whose icon sets the running application may show: its own, or for the home application the system's, which
+    /// no game can be named like.
+    /// </summary>
+    private string hintCollectionName => isServerTheSystemMenu ? SkinController.SystemSkinFolderName : gameIdentifierName;
+
     private void OnSkinCommand(SkinCommand command, int hintId)
     {
         var shown = skinController.mySkinCollection;
-        if (command == SkinCommand.changeHintMode && shown?.collectionName == gameIdentifierName)
+        if (command == SkinCommand.changeHintMode && shown?.collectionName == hintCollectionName)
         {
             skinController.SetHint(shown, hintId);
         }

@@ -21,6 +21,9 @@ public partial class Rig
 
     public HalvoButton SoftButton(int index) => Root.actionButtons[index];
 
+    /// <summary>Whether an icon of the console's shows on a button or the disc.</summary>
+    public bool ShowsAHint => Root.dDisc.imageDiscIcon!.Enabled || Root.actionButtons.Any(button => button.imageButtonIcon!.Enabled);
+
     public bool Shows(string text) => Texts.Any(shown => shown.Contains(text, StringComparison.Ordinal));
 
     public void Press(Component control, int finger = 0) => Press(PointOf(control), finger);

@@ -38,6 +38,7 @@ public sealed class DemoTourTests : IDisposable
         rig.ChooseKey("Continue");
         WaitForPage("menu.orb");
         Assert.Equal("Hello, Milo", PageText("greeting"));
+        Assert.True(rig.ShowsAHint, "The button that starts a tile says nothing.");
 
         FlyTheShip();
         PauseAndChangeOptions();
@@ -171,6 +172,7 @@ public sealed class DemoTourTests : IDisposable
         PressButton(0);
         rig.WaitUntil(() => rig.Shows("Rainbow"));
         rig.Wait(0.5);
+        Assert.False(rig.ShowsAHint, "The home's icons stayed on the lights' buttons.");
         rig.Screenshot("demo-lights");
         Array.ForEach(["Heartbeat", "Siren", "Sunset", "Look here!"], rig.Choose);
         rig.Back();

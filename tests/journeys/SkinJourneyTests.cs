@@ -20,8 +20,6 @@ public sealed class SkinJourneyTests : IDisposable
     /// <summary>Between the touch-screen area and the disc.</summary>
     private Color Background => rig.Window.ColorAt(new(780, 296));
 
-    private bool ShowsAHint => rig.Root.dDisc.imageDiscIcon!.Enabled || rig.Root.actionButtons.Any(b => b.imageButtonIcon!.Enabled);
-
     public void Dispose() => rig.Dispose();
 
     [Fact]
@@ -64,7 +62,7 @@ public sealed class SkinJourneyTests : IDisposable
         Skins.SetSkin(Skins.mySkinCollection, 0, isLocked: true);
         rig.Play(game);
         rig.Send(Code.Skin, 0, 1);
-        Assert.Equal(("IvoryMarble", false), (Skins.mySkin!.nameLocKey, ShowsAHint));
+        Assert.Equal(("IvoryMarble", false), (Skins.mySkin!.nameLocKey, rig.ShowsAHint));
     }
 
     [Fact]
@@ -85,12 +83,12 @@ public sealed class SkinJourneyTests : IDisposable
         }
 
         rig.Send(Code.Skin, 0, 7);
-        Assert.False(ShowsAHint);
+        Assert.False(rig.ShowsAHint);
 
         rig.Send(Code.Skin, 0, 1);
         GoHome();
         rig.Turn(DeviceOrientation.Portrait);
-        Assert.False(ShowsAHint);
+        Assert.False(rig.ShowsAHint);
     }
 
     private static GameAssets GameWithSkin(Color background) => new GameAssets("com.Example.Painted")
