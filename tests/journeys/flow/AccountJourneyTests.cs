@@ -313,9 +313,7 @@ public class AccountJourneyTests
         rig.Root.backgroundWork.Release();
         rig.WaitForState("StateReady");
 
-        var sent = Assert.Single(CreationRequests(rig)).Read();
-        sent.ReadByte();
-        var (nick, _, guid, hash) = (sent.ReadString(), sent.ReadString(), sent.ReadString(), sent.ReadString());
+        var (nick, guid, hash) = Assert.Single(CreationRequests(rig));
         Assert.Equal(("Bo", "Player_1", "Bo"), (nick, guid, SignedIn(rig)!.NickName));
         Assert.True(BCrypt.Net.BCrypt.Verify(guid, hash));
     }
@@ -373,6 +371,61 @@ public class AccountJourneyTests
         Assert.DoesNotContain(sent, code => code is PlayerAccountCode.CreationRequest or PlayerAccountCode.SignIn);
     }
 
+    [Theory]
+    [InlineData("a password check", "loses the link")]
+    [InlineData("a password check", "is signed out")]
+    [InlineData("an account update", "goes back through the menu")]
+    public void AHashOrCheckThatIsLeftHoldsUpNoGuest(string work, string leaving)
+    {
+        using var rig = Screens.Reach(work == "an account update" ? "edit form" : "players");
+        var sent = AccountEvents.Record(rig);
+        string grace = rig.System.Accounts.Accounts[1].PasswordHash;
+        if (work == "an account update")
+        {
+            Rename(rig, "Gracie");
+        }
+
+        // Held work stands for slow work, such as a check at the greatest cost that a console may send, which takes seconds.
+        rig.Root.backgroundWork.Hold();
+        if (work == "an account update")
+        {
+            rig.ChooseIcon("check");
+        }
+        else
+        {
+            rig.Choose("Ada");
+        }
+
+        rig.Settle();
+        rig.Root.backgroundWork.StopHolding();
+        switch (leaving)
+        {
+            case "loses the link": rig.Root.link.ClientDisconnect("Manual Disconnect"); break;
+            case "is signed out": rig.Send(Code.Account, (byte)PlayerAccountCode.SignOut); break;
+            default:
+                rig.PressHome();
+                rig.Choose("Sign Out");
+                rig.Choose("Yes");
+                break;
+        }
+
+        rig.WaitForPlayerList();
+        rig.Choose("Guest...");
+        rig.Choose(rig.Root.GetAnonymousDisplayName());
+        rig.WaitForState("StateReady", seconds: 5);
+        rig.Root.backgroundWork.Release();
+        rig.Wait(1);
+
+        string guest = rig.Root.GetGuestID();
+        Assert.Equal(("StateReady", guest), (rig.State, SignedIn(rig)!.Guid));
+        Assert.Equal([guest], AccountEvents.Creations(sent).Select(made => made.Guid));
+        Assert.Equal(["Ada", "Grace", rig.Root.GetAnonymousDisplayName()],
+            rig.System.Accounts.Accounts.Select(account => account.NickName));
+        Assert.Equal(grace, rig.System.Accounts.Accounts[1].PasswordHash);
+        Assert.Equal([guest], AccountEvents.SignIns(sent));
+        Assert.Equal(SignedIn(rig)!.PasswordHash, rig.Root.playerAccounts!.GetLocalPlayer(guest)!.passwordHash);
+    }
+
     [Fact]
     public void AnEntryWithoutAHintIsListedAndOneAccountCanBeAskedFor()
     {
@@ -394,8 +447,8 @@ public class AccountJourneyTests
 
     private static IEnumerable<string> Offers(Rig rig) => rig.List!.Items.Select(item => item.GetText());
 
-    private static List<ReceivedEvent> CreationRequests(Rig rig) =>
-        [.. rig.Console.Controller.EventsOf(Code.Account).Where(sent => sent.Payload[0] == (byte)PlayerAccountCode.CreationRequest)];
+    private static List<(string Nick, string Guid, string Hash)> CreationRequests(Rig rig) =>
+        AccountEvents.Creations(rig.Console.Controller.EventsOf(Code.Account));
 
     private static void AssertPasswordIs(Rig rig, string password) =>
         Assert.True(BCrypt.Net.BCrypt.Verify(password, SignedIn(rig)!.PasswordHash));
