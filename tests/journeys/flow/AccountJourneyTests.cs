@@ -371,6 +371,74 @@ public class AccountJourneyTests
         Assert.DoesNotContain(sent, code => code is PlayerAccountCode.CreationRequest or PlayerAccountCode.SignIn);
     }
 
+    [Fact]
+    public void AnAnswerThatComesWhileAGuestsHashIsMadeIsNotTheirs()
+    {
+        using var rig = new Rig();
+        var sent = AccountEvents.Record(rig);
+        rig.WaitForPlayerList();
+        rig.Choose("Guest...");
+        rig.Root.backgroundWork.Hold();
+        rig.Choose("Player1");
+
+        // The answer to a request that an earlier screen left.
+        rig.Send(Code.Account, (byte)PlayerAccountCode.CreationResult, (byte)CreatePlayerAccountResult.Success);
+        Assert.Equal(("StateGuestAutoSignInWelcome", null), (rig.State, rig.Root.playerAccounts!.GetLocalPlayer("Player_1")));
+        rig.Root.backgroundWork.Release();
+        rig.WaitForState("StateReady");
+
+        var made = Assert.Single(AccountEvents.Creations(sent));
+        Assert.Equal(("Player1", "Player_1"), (made.Nick, made.Guid));
+        Assert.Equal(made.Hash, rig.Root.playerAccounts.GetLocalPlayer("Player_1")!.passwordHash);
+        Assert.Equal(("Player_1", made.Hash), (SignedIn(rig)!.Guid, SignedIn(rig)!.PasswordHash));
+        Assert.True(BCrypt.Net.BCrypt.Verify("Player_1", made.Hash));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnAccountLeftBeforeTheConsoleGaveItsGuidIsNeverMadeAndTheNextTakesOneGuid(bool startsOver)
+    {
+        using var rig = new Rig();
+        rig.AddAccount("Ada");
+        var sent = AccountEvents.Record(rig);
+        rig.BeginAccount("Zoe");
+        rig.System.Accounts.Hold();
+        rig.ChooseIcon("check");
+        rig.Send(Code.Account, (byte)PlayerAccountCode.SignOut);
+        Assert.Equal("StateSignIn", rig.State);
+        if (startsOver)
+        {
+            rig.Choose("New Account...");
+            rig.Enter("Zoe");
+            rig.ChooseIcon("check");
+        }
+
+        // The console answers every request for a guid now, the first for the account that was left.
+        rig.System.Accounts.Release();
+        rig.Settle();
+        rig.Wait(1);
+
+        var made = AccountEvents.Creations(sent);
+        Assert.Equal(startsOver ? 2 : 1, sent.Count(request => request.Payload[0] == (byte)PlayerAccountCode.GUIDRequest));
+        if (!startsOver)
+        {
+            Assert.Equal(("StateSignIn", false), (rig.State, rig.Root.isAnyoneSignedIn));
+            Assert.Empty(made);
+            Assert.Equal(["Ada"], rig.System.Accounts.Accounts.Select(account => account.NickName));
+            Assert.DoesNotContain(rig.Root.playerAccounts!.GetLocalPlayerAccounts(), account => account.nickName == "Zoe");
+            return;
+        }
+
+        var zoe = Assert.Single(made);
+        Assert.Equal(("Zoe", "account-0001"), (zoe.Nick, zoe.Guid));
+        Assert.Equal(("StateWelcome", "account-0001"), (rig.State, SignedIn(rig)!.Guid));
+        Assert.Equal(["Ada", "Zoe"], rig.System.Accounts.Accounts.Select(account => account.NickName));
+        var cached = rig.Root.playerAccounts!.GetLocalPlayer("account-0001")!;
+        Assert.Equal(("Zoe", zoe.Hash), (cached.nickName, cached.passwordHash));
+        AssertPasswordIs(rig, "account-0001");
+    }
+
     [Theory]
     [InlineData("a password check", "loses the link")]
     [InlineData("a password check", "is signed out")]
