@@ -495,6 +495,22 @@ public class AccountJourneyTests
     }
 
     [Fact]
+    public void APasswordIsCheckedAgainstTheHashThatTheAccountHadWhenTheCheckBegan()
+    {
+        using var rig = Screens.Reach("players");
+        rig.Root.backgroundWork.Hold();
+        rig.Choose("Ada");
+        rig.Settle();
+        // The frame changes the account while its check is away.
+        var ada = rig.Root.playerAccounts!.GetLocalPlayer("guid-1")!;
+        ada.Edit(null, null, null, BCrypt.Net.BCrypt.HashPassword("other", 4), null, null);
+        rig.Root.backgroundWork.Release();
+        rig.WaitForState("StateWelcome", seconds: 1);
+
+        Assert.Equal("Ada", SignedIn(rig)!.NickName);
+    }
+
+    [Fact]
     public void AnEntryWithoutAHintIsListedAndOneAccountCanBeAskedFor()
     {
         using var rig = Screens.Reach("players loading");
