@@ -128,7 +128,7 @@ public partial class Rig : Stage
     /// </summary>
     protected override void RunFrame()
     {
-        if (!Root.backgroundWork.isHeld && !Root.backgroundWork.WaitForPending(TimeSpan.FromSeconds(10)))
+        if (!Root.backgroundWork.WaitForPending(TimeSpan.FromSeconds(10)))
         {
             throw new TimeoutException("The application's work away from its frames did not end.");
         }

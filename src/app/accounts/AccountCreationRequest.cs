@@ -12,8 +12,7 @@ public sealed class AccountCreationRequest : AccountRequest
     private readonly BackgroundWork work;
     private readonly string nick, last, rawPassword, lang, hint;
     private string guid = "", passHash = "";
-    private int numHashing;
-    private bool isOver;
+    private Stage stage;
 
     public AccountCreationRequest(
         NetworkEventXferClient networkEventXfer, HalvoPlayerAccountsShared.PlayerAccountCache cache, BackgroundWork work,
@@ -24,12 +23,22 @@ public sealed class AccountCreationRequest : AccountRequest
         (this.nick, this.last, this.rawPassword, this.lang, this.hint) = (nick, last, rawPassword, lang, hint);
         if (guid is null)
         {
+            stage = Stage.awaitingGuid;
             networkEventXfer.Send_RequestAccountGUID();
         }
         else
         {
             OnGuidReceived(guid);
         }
+    }
+
+    // Account events carry no request id, so a request takes only the answer it waits for: one guid, then one result.
+    private enum Stage
+    {
+        awaitingGuid,
+        hashing,
+        sent,
+        over,
     }
 
     public event AccountCreationComplete? onFinished;
@@ -40,22 +49,26 @@ public sealed class AccountCreationRequest : AccountRequest
         Drop();
     }
 
-    /// <summary>Its asker has gone. A hash that is under way then comes to nothing, and the request with it.</summary>
+    /// <summary>
+    /// Its asker has gone. Until the console is asked for the account, the request ends here: it takes no guid, and a hash under way
+    /// comes to nothing. Once asked, it stays to cache the account that the console makes.
+    /// </summary>
     public void Drop()
     {
-        if (numHashing > 0)
+        if (stage is Stage.awaitingGuid or Stage.hashing)
         {
-            isOver = true;
+            stage = Stage.over;
+            StopListening();
         }
     }
 
     protected override void OnAccountEvent(RemoteEvent.PlayerAccountCode code, XferCodec.Reader reader)
     {
-        if (code == RemoteEvent.PlayerAccountCode.GUIDDelivery)
+        if (code == RemoteEvent.PlayerAccountCode.GUIDDelivery && stage == Stage.awaitingGuid)
         {
             OnGuidReceived(reader.ReadString());
         }
-        else if (code == RemoteEvent.PlayerAccountCode.CreationResult)
+        else if (code == RemoteEvent.PlayerAccountCode.CreationResult && stage == Stage.sent)
         {
             Finish((RemoteEvent.CreatePlayerAccountResult)reader.ReadByte());
         }
@@ -66,26 +79,22 @@ public sealed class AccountCreationRequest : AccountRequest
         guid = received;
         CondLog.Debug.Log("got guid it is {0}", guid);
         string password = rawPassword.Length > 0 ? rawPassword : received;
-        numHashing++;
-        work.Run(() => HalvoPlayerAccountsClient.HashPassword(password), hash => OnHashed(received, hash));
+        stage = Stage.hashing;
+        work.Run(() => HalvoPlayerAccountsClient.HashPassword(password), OnHashed);
     }
 
-    private void OnHashed(string forGuid, string hash)
+    private void OnHashed(string hash)
     {
-        numHashing--;
-        if (isOver)
+        if (stage == Stage.hashing)
         {
-            StopListening();
-            return;
+            (passHash, stage) = (hash, Stage.sent);
+            networkEventXfer.Send_RequestAccountCreation(nick, last, guid, passHash, lang, hint);
         }
-
-        passHash = hash;
-        networkEventXfer.Send_RequestAccountCreation(nick, last, forGuid, passHash, lang, hint);
     }
 
     private void Finish(RemoteEvent.CreatePlayerAccountResult result)
     {
-        isOver = true;
+        stage = Stage.over;
         StopListening();
         PlayerAccount? account = null;
         if (result == RemoteEvent.CreatePlayerAccountResult.Success)

@@ -8,7 +8,7 @@ public sealed class PlayerAccount : IComparable<PlayerAccount>
 {
     public const string GuestPlayerGuidPrefix = "Player_";
 
-    /// <summary>The cost comes from the network, and each step doubles the time for which a check holds up the frame.</summary>
+    /// <summary>The cost comes from the network, and each step doubles the time for which a check keeps the player waiting.</summary>
     private const int MaxHashCost = 15;
 
     [JsonConstructor]
@@ -78,7 +78,10 @@ public sealed class PlayerAccount : IComparable<PlayerAccount>
     }
 
     /// <summary>False as well when the hash is no bcrypt hash, or too costly a one.</summary>
-    public bool DoesPasswordMatch(string candidatePassword)
+    public bool DoesPasswordMatch(string candidatePassword) => DoesPasswordMatch(candidatePassword, passwordHash);
+
+    /// <summary>The check of an account's hash, for a thread that must not read the account while the frame may change it.</summary>
+    public static bool DoesPasswordMatch(string candidatePassword, string passwordHash)
     {
         if (passwordHash.Split('$') is not ["", _, var cost, _]
             || !int.TryParse(cost, NumberStyles.None, null, out int rounds) || rounds > MaxHashCost)

@@ -84,8 +84,8 @@ public sealed partial class HalvoControllerSys
                 return;
             }
 
-            (isChecking, int check, string attempt) = (true, numChecks, passwordToTry);
-            my.backgroundWork.Run(() => account.DoesPasswordMatch(attempt), match =>
+            (isChecking, int check, string attempt, string hash) = (true, numChecks, passwordToTry, account.passwordHash);
+            my.backgroundWork.Run(() => PlayerAccount.DoesPasswordMatch(attempt, hash), match =>
             {
                 if (check == numChecks)
                 {

@@ -2,13 +2,17 @@ namespace Kesp.Utils;
 
 /// <summary>
 /// Work too slow for a frame, such as a password hash, done on the thread pool. <see cref="ApplyFinished"/> hands each result back
-/// on the main thread, in the order in which the work was started. All but the work itself runs on the main thread.
+/// on the main thread as soon as it is ready: work that is slow, or whose asker has gone, holds up no other. All but the work itself
+/// runs on the main thread.
 /// </summary>
 public sealed class BackgroundWork
 {
     private static readonly CondLog clog = CondLog.Shared(LogChannel.Default, typeof(BackgroundWork));
 
-    private readonly Queue<Job> jobs = new();
+    private readonly List<Job> jobs = [];
+
+    // Holds that take no new work but keep what they took until Release.
+    private readonly List<TaskCompletionSource> keptHolds = [];
     private TaskCompletionSource? hold;
 
     /// <summary>Work started and not yet applied.</summary>
@@ -20,17 +24,25 @@ public sealed class BackgroundWork
     /// <summary>Runs <paramref name="work"/> off the main thread; a later frame gives its result to <paramref name="apply"/>.</summary>
     public void Run<T>(Func<T> work, Action<T> apply)
     {
-        var task = (hold?.Task ?? Task.CompletedTask).ContinueWith(
+        var gate = hold?.Task;
+        var task = (gate ?? Task.CompletedTask).ContinueWith(
             _ => work(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
-        jobs.Enqueue(new Job(task, () => apply(task.Result)));
+        jobs.Add(new Job(task, gate, () => apply(task.Result)));
     }
 
-    /// <summary>Applies the results that are ready, up to the first one that is not.</summary>
+    /// <summary>Applies the results that are ready, those that started first first.</summary>
     public void ApplyFinished()
     {
-        while (jobs.TryPeek(out var job) && job.Task.IsCompleted)
+        if (jobs.Count == 0)
         {
-            jobs.Dequeue();
+            return;
+        }
+
+        // Taken out before any is applied: an application may start more work.
+        var finished = jobs.FindAll(job => job.Task.IsCompleted);
+        jobs.RemoveAll(finished.Contains);
+        foreach (var job in finished)
+        {
             if (job.Task.Exception is { } failure)
             {
                 clog.LogError("Background work failed: {0}", failure.InnerException);
@@ -41,18 +53,35 @@ public sealed class BackgroundWork
         }
     }
 
-    /// <summary>Blocks until all work started so far is done, for a clock that is stepped; false when it is not within the time.</summary>
+    /// <summary>
+    /// Blocks until all work started so far that is not held is done, for a clock that is stepped; false when it is not within the
+    /// time.
+    /// </summary>
     public bool WaitForPending(TimeSpan timeout) =>
-        Task.WhenAll(jobs.Select(job => job.Task)).ContinueWith(_ => { }, TaskScheduler.Default).Wait(timeout);
+        Task.WhenAll(jobs.Where(job => job.Gate is not { IsCompleted: false }).Select(job => job.Task))
+            .ContinueWith(_ => { }, TaskScheduler.Default).Wait(timeout);
 
     /// <summary>Keeps the work that is started from now on from running until <see cref="Release"/>.</summary>
     public void Hold() => hold ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    public void Release()
+    /// <summary>Lets the work that is started from now on run; what was held stays held until <see cref="Release"/>.</summary>
+    public void StopHolding()
     {
-        hold?.SetResult();
-        hold = null;
+        if (hold is not null)
+        {
+            keptHolds.Add(hold);
+            hold = null;
+        }
     }
 
-    private sealed record Job(Task Task, Action Apply);
+    /// <summary>Lets all held work run.</summary>
+    public void Release()
+    {
+        StopHolding();
+        keptHolds.ForEach(kept => kept.SetResult());
+        keptHolds.Clear();
+    }
+
+    /// <param name="Gate">What the work waits for before it starts; null when nothing.</param>
+    private sealed record Job(Task Task, Task? Gate, Action Apply);
 }

@@ -313,9 +313,7 @@ public class AccountJourneyTests
         rig.Root.backgroundWork.Release();
         rig.WaitForState("StateReady");
 
-        var sent = Assert.Single(CreationRequests(rig)).Read();
-        sent.ReadByte();
-        var (nick, _, guid, hash) = (sent.ReadString(), sent.ReadString(), sent.ReadString(), sent.ReadString());
+        var (nick, guid, hash) = Assert.Single(CreationRequests(rig));
         Assert.Equal(("Bo", "Player_1", "Bo"), (nick, guid, SignedIn(rig)!.NickName));
         Assert.True(BCrypt.Net.BCrypt.Verify(guid, hash));
     }
@@ -374,6 +372,145 @@ public class AccountJourneyTests
     }
 
     [Fact]
+    public void AnAnswerThatComesWhileAGuestsHashIsMadeIsNotTheirs()
+    {
+        using var rig = new Rig();
+        var sent = AccountEvents.Record(rig);
+        rig.WaitForPlayerList();
+        rig.Choose("Guest...");
+        rig.Root.backgroundWork.Hold();
+        rig.Choose("Player1");
+
+        // The answer to a request that an earlier screen left.
+        rig.Send(Code.Account, (byte)PlayerAccountCode.CreationResult, (byte)CreatePlayerAccountResult.Success);
+        Assert.Equal(("StateGuestAutoSignInWelcome", null), (rig.State, rig.Root.playerAccounts!.GetLocalPlayer("Player_1")));
+        rig.Root.backgroundWork.Release();
+        rig.WaitForState("StateReady");
+
+        var made = Assert.Single(AccountEvents.Creations(sent));
+        Assert.Equal(("Player1", "Player_1"), (made.Nick, made.Guid));
+        Assert.Equal(made.Hash, rig.Root.playerAccounts.GetLocalPlayer("Player_1")!.passwordHash);
+        Assert.Equal(("Player_1", made.Hash), (SignedIn(rig)!.Guid, SignedIn(rig)!.PasswordHash));
+        Assert.True(BCrypt.Net.BCrypt.Verify("Player_1", made.Hash));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnAccountLeftBeforeTheConsoleGaveItsGuidIsNeverMadeAndTheNextTakesOneGuid(bool startsOver)
+    {
+        using var rig = new Rig();
+        rig.AddAccount("Ada");
+        var sent = AccountEvents.Record(rig);
+        rig.BeginAccount("Zoe");
+        rig.System.Accounts.Hold();
+        rig.ChooseIcon("check");
+        rig.Send(Code.Account, (byte)PlayerAccountCode.SignOut);
+        Assert.Equal("StateSignIn", rig.State);
+        if (startsOver)
+        {
+            rig.Choose("New Account...");
+            rig.Enter("Zoe");
+            rig.ChooseIcon("check");
+        }
+
+        // The console answers every request for a guid now, the first for the account that was left.
+        rig.System.Accounts.Release();
+        rig.Settle();
+        rig.Wait(1);
+
+        var made = AccountEvents.Creations(sent);
+        Assert.Equal(startsOver ? 2 : 1, sent.Count(request => request.Payload[0] == (byte)PlayerAccountCode.GUIDRequest));
+        if (!startsOver)
+        {
+            Assert.Equal(("StateSignIn", false), (rig.State, rig.Root.isAnyoneSignedIn));
+            Assert.Empty(made);
+            Assert.Equal(["Ada"], rig.System.Accounts.Accounts.Select(account => account.NickName));
+            Assert.DoesNotContain(rig.Root.playerAccounts!.GetLocalPlayerAccounts(), account => account.nickName == "Zoe");
+            return;
+        }
+
+        var zoe = Assert.Single(made);
+        Assert.Equal(("Zoe", "account-0001"), (zoe.Nick, zoe.Guid));
+        Assert.Equal(("StateWelcome", "account-0001"), (rig.State, SignedIn(rig)!.Guid));
+        Assert.Equal(["Ada", "Zoe"], rig.System.Accounts.Accounts.Select(account => account.NickName));
+        var cached = rig.Root.playerAccounts!.GetLocalPlayer("account-0001")!;
+        Assert.Equal(("Zoe", zoe.Hash), (cached.nickName, cached.passwordHash));
+        AssertPasswordIs(rig, "account-0001");
+    }
+
+    [Theory]
+    [InlineData("a password check", "loses the link")]
+    [InlineData("a password check", "is signed out")]
+    [InlineData("an account update", "goes back through the menu")]
+    public void AHashOrCheckThatIsLeftHoldsUpNoGuest(string work, string leaving)
+    {
+        using var rig = Screens.Reach(work == "an account update" ? "edit form" : "players");
+        var sent = AccountEvents.Record(rig);
+        string grace = rig.System.Accounts.Accounts[1].PasswordHash;
+        if (work == "an account update")
+        {
+            Rename(rig, "Gracie");
+        }
+
+        // Held work stands for slow work, such as a check at the greatest cost that a console may send, which takes seconds.
+        rig.Root.backgroundWork.Hold();
+        if (work == "an account update")
+        {
+            rig.ChooseIcon("check");
+        }
+        else
+        {
+            rig.Choose("Ada");
+        }
+
+        rig.Settle();
+        rig.Root.backgroundWork.StopHolding();
+        switch (leaving)
+        {
+            case "loses the link": rig.Root.link.ClientDisconnect("Manual Disconnect"); break;
+            case "is signed out": rig.Send(Code.Account, (byte)PlayerAccountCode.SignOut); break;
+            default:
+                rig.PressHome();
+                rig.Choose("Sign Out");
+                rig.Choose("Yes");
+                break;
+        }
+
+        rig.WaitForPlayerList();
+        rig.Choose("Guest...");
+        rig.Choose(rig.Root.GetAnonymousDisplayName());
+        rig.WaitForState("StateReady", seconds: 5);
+        rig.Root.backgroundWork.Release();
+        rig.Wait(1);
+
+        string guest = rig.Root.GetGuestID();
+        Assert.Equal(("StateReady", guest), (rig.State, SignedIn(rig)!.Guid));
+        Assert.Equal([guest], AccountEvents.Creations(sent).Select(made => made.Guid));
+        Assert.Equal(["Ada", "Grace", rig.Root.GetAnonymousDisplayName()],
+            rig.System.Accounts.Accounts.Select(account => account.NickName));
+        Assert.Equal(grace, rig.System.Accounts.Accounts[1].PasswordHash);
+        Assert.Equal([guest], AccountEvents.SignIns(sent));
+        Assert.Equal(SignedIn(rig)!.PasswordHash, rig.Root.playerAccounts!.GetLocalPlayer(guest)!.passwordHash);
+    }
+
+    [Fact]
+    public void APasswordIsCheckedAgainstTheHashThatTheAccountHadWhenTheCheckBegan()
+    {
+        using var rig = Screens.Reach("players");
+        rig.Root.backgroundWork.Hold();
+        rig.Choose("Ada");
+        rig.Settle();
+        // The frame changes the account while its check is away.
+        var ada = rig.Root.playerAccounts!.GetLocalPlayer("guid-1")!;
+        ada.Edit(null, null, null, BCrypt.Net.BCrypt.HashPassword("other", 4), null, null);
+        rig.Root.backgroundWork.Release();
+        rig.WaitForState("StateWelcome", seconds: 1);
+
+        Assert.Equal("Ada", SignedIn(rig)!.NickName);
+    }
+
+    [Fact]
     public void AnEntryWithoutAHintIsListedAndOneAccountCanBeAskedFor()
     {
         using var rig = Screens.Reach("players loading");
@@ -394,8 +531,8 @@ public class AccountJourneyTests
 
     private static IEnumerable<string> Offers(Rig rig) => rig.List!.Items.Select(item => item.GetText());
 
-    private static List<ReceivedEvent> CreationRequests(Rig rig) =>
-        [.. rig.Console.Controller.EventsOf(Code.Account).Where(sent => sent.Payload[0] == (byte)PlayerAccountCode.CreationRequest)];
+    private static List<(string Nick, string Guid, string Hash)> CreationRequests(Rig rig) =>
+        AccountEvents.Creations(rig.Console.Controller.EventsOf(Code.Account));
 
     private static void AssertPasswordIs(Rig rig, string password) =>
         Assert.True(BCrypt.Net.BCrypt.Verify(password, SignedIn(rig)!.PasswordHash));
