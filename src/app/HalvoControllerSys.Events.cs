@@ -118,10 +118,9 @@ public sealed partial class HalvoControllerSys
 
     private void OnSkinCommand(SkinCommand command, int hintId)
     {
-        var shown = skinController.mySkinCollection;
-        if (command == SkinCommand.changeHintMode && shown?.collectionName == gameIdentifierName)
+        if (command == SkinCommand.changeHintMode)
         {
-            skinController.SetHint(shown, hintId);
+            skinController.SetGameHint(gameIdentifierName, hintId);
         }
     }
 

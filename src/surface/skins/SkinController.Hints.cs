@@ -9,8 +9,27 @@ public sealed partial class SkinController
 
     private const int NoHint = -1;
 
+    private (string AppIdentifier, int Id)? hintWhenLoaded;
+
     /// <summary>The hint that the game asked for last; -1 for none.</summary>
     public int hintIdCrnt { get; private set; } = NoHint;
+
+    /// <summary>
+    /// The console's hint for the running game, which shows only on the game's own skin. While a download's skins are still being
+    /// read, it is kept for them too.
+    /// </summary>
+    public void SetGameHint(string appIdentifier, int id)
+    {
+        if (dueWhenLoaded is not null)
+        {
+            hintWhenLoaded = (appIdentifier, id);
+        }
+
+        if (mySkinCollection?.collectionName == appIdentifier)
+        {
+            SetHint(mySkinCollection, id);
+        }
+    }
 
     /// <summary>An id that the collection does not have takes the icons away.</summary>
     public void SetHint(SkinCollection? sc, int id)
@@ -21,6 +40,17 @@ public sealed partial class SkinController
     }
 
     public void ClearHint() => ShowHint(null);
+
+    /// <summary>Shows the hint that was asked for while the skins were read, if the game's own skin now shows.</summary>
+    private void ShowHintAskedWhileLoading()
+    {
+        if (hintWhenLoaded is var (appIdentifier, id) && mySkinCollection?.collectionName == appIdentifier)
+        {
+            SetHint(mySkinCollection, id);
+        }
+
+        hintWhenLoaded = null;
+    }
 
     private void ShowHint(HintIcons? hint)
     {
