@@ -25,6 +25,9 @@ internal sealed class LoopbackRig : Rig
     /// <summary>The longest <see cref="FrameTime"/> since it was last set.</summary>
     public TimeSpan LongestFrame { get; set; }
 
+    /// <summary>The longest frame since it was last set, painting included.</summary>
+    public TimeSpan LongestPaintedFrame { get; set; }
+
     /// <summary>What they allocated.</summary>
     public long FrameBytes { get; private set; }
 
@@ -46,6 +49,8 @@ internal sealed class LoopbackRig : Rig
         LongestFrame = FrameTime > LongestFrame ? FrameTime : LongestFrame;
 
         Window.Paint();
+        var painted = Stopwatch.GetElapsedTime(start);
+        LongestPaintedFrame = painted > LongestPaintedFrame ? painted : LongestPaintedFrame;
         Thread.Sleep(Math.Max(1, (int)(FrameSeconds * 1000 - Stopwatch.GetElapsedTime(start).TotalMilliseconds)));
         Console.Tick();
     }

@@ -15,6 +15,8 @@ Console.Error.WriteLine("Flooding the application with events...");
 figures.AddRange(BurstBench.Run());
 Console.Error.WriteLine("Timing the frames of sign-ins...");
 figures.AddRange(SignInBench.Run());
+Console.Error.WriteLine("Timing the frames of a game's skin arriving...");
+figures.AddRange(SkinBench.Run());
 Console.Error.WriteLine("Watching the application in its window...");
 figures.AddRange(WindowBench.Run(application));
 

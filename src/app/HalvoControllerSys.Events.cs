@@ -124,10 +124,9 @@ public sealed partial class HalvoControllerSys
 
     private void OnSkinCommand(SkinCommand command, int hintId)
     {
-        var shown = skinController.mySkinCollection;
-        if (command == SkinCommand.changeHintMode && shown?.collectionName == hintCollectionName)
+        if (command == SkinCommand.changeHintMode)
         {
-            skinController.SetHint(shown, hintId);
+            skinController.SetGameHint(hintCollectionName, hintId);
         }
     }
 

@@ -1,4 +1,5 @@
 using Kesp.Engine;
+using Kesp.Utils;
 
 namespace Kesp.Halvo;
 
@@ -45,6 +46,9 @@ public interface ISurfaceHost
     MicrophoneRecorder micRecorder { get; }
 
     ControllerAssetsClient controllerAssetsClient { get; }
+
+    /// <summary>Work too slow for a frame; its results come back in a later one.</summary>
+    BackgroundWork backgroundWork { get; }
 
     float UIDegreesRotationOfUIOrientation(DeviceOrientation orientation);
 }

@@ -47,6 +47,29 @@ public sealed class SkinJourneyTests : IDisposable
     }
 
     [Fact]
+    public void AGamesSkinWaitsForItsPicturesAwayFromTheFrameAndNotPastTheConsolesLoss()
+    {
+        var usersOwn = Background;
+        rig.Root.backgroundWork.Hold();
+        rig.Play(GameWithSkin(Magenta));
+        rig.Send(Code.Skin, 0, 1);
+        Assert.Equal((usersOwn, false), (Background, rig.ShowsAHint));
+        rig.Root.backgroundWork.Release();
+        rig.Step();
+        Assert.Equal((Magenta, true), (Background, rig.ShowsAHint));
+
+        GoHome();
+        rig.Root.backgroundWork.Hold();
+        rig.Play(GameWithSkin(Cyan));
+        rig.Console.IsSilent = true;
+        rig.WaitForState("StateSplash");
+        rig.Root.backgroundWork.Release();
+        rig.Wait(1);
+        Assert.Equal(usersOwn, Background);
+        Assert.Empty(rig.Log.Errors);
+    }
+
+    [Fact]
     public void ACachedSkinShowsAgainWithoutADownloadUnlessTheUsersIsLocked()
     {
         var game = GameWithSkin(Magenta);

@@ -1,5 +1,6 @@
 using Kesp.Engine;
 using Kesp.Halvo;
+using Kesp.Utils;
 
 namespace Kesp.Tests;
 
@@ -30,6 +31,7 @@ public sealed class FakeSurfaceHost : Component, ISurfaceHost
     public bool isServerAGame { get; set; }
     public MicrophoneRecorder micRecorder => field ??= new MicrophoneRecorder(Scene);
     public ControllerAssetsClient controllerAssetsClient => field ??= new(Scene.Device.DataFolder, Scene.Files);
+    public BackgroundWork backgroundWork { get; } = new();
 
     public float UIDegreesRotationOfUIOrientation(DeviceOrientation orientation) => 90 * orientation.QuarterTurns();
 
@@ -52,6 +54,7 @@ public sealed class FakeSurfaceHost : Component, ISurfaceHost
 
     protected override void Update()
     {
+        backgroundWork.ApplyFinished();
         if (resolution != Scene.ScreenSize)
         {
             resolution = Scene.ScreenSize;

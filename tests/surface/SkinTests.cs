@@ -149,17 +149,45 @@ public sealed class SkinTests : IDisposable
     public void CompleteAssetsBringTheGamesSkinAndTheSystemMenuTheUsersOwn()
     {
         using var stage = Start();
-        var channel = new ScriptedChannel();
-        using var blobs = new BlobXfer(new NetworkEventXferClient(channel), channel, null, null);
-        byte[] noAssets = [.. "MANIFEST"u8, 0, 1, 0, 0];
+        using var blobs = NewBlobs();
         WriteGameSkin("track.png");
         foreach (var (application, background) in ((string, int)[])[(Game, 30), ("com.example.menu", 10)])
         {
-            data.Write($"GamesAssetCaches/{application}/DirectoryBlob", noAssets);
-            stage.Host.isServerAGame = application == Game;
-            Assert.True(stage.Host.controllerAssetsClient.Init(blobs, application, noAssets.Hash()));
+            Complete(stage, blobs, application, isGame: application == Game);
+            stage.Step();
             Assert.Equal(background, Width(stage.Skins.controllerSkin));
         }
+    }
+
+    [Theory]
+    [InlineData("", 30, true)]
+    [InlineData("the game completes again", 30, true)]
+    [InlineData("the user's choice shows", 10, true)]
+    [InlineData("another game starts its download", 10, true)]
+    [InlineData("the folder is removed", 10, false)]
+    public void AGamesSkinIsDecodedAwayFromTheFrameAndShowsOnlyIfStillDue(string meanwhile, int background, bool isListed)
+    {
+        using var stage = Start();
+        using var blobs = NewBlobs();
+        string folder = WriteGameSkin("track.png");
+        stage.Host.backgroundWork.Hold();
+        Complete(stage, blobs, Game, isGame: true);
+        stage.Step(3);
+        Assert.Equal(10, Width(stage.Skins.controllerSkin));
+        Assert.Null(stage.Skins.GetGameSkinCollection(Game));
+
+        switch (meanwhile)
+        {
+            case "the game completes again": Complete(stage, blobs, Game, isGame: true); break;
+            case "the user's choice shows": stage.Skins.LoadSkinPref(); break;
+            case "another game starts its download": stage.Host.controllerAssetsClient.Init(blobs, "com.example.other", 1); break;
+            case "the folder is removed": stage.Skins.RemoveSkinCollection(folder); break;
+        }
+
+        stage.Host.backgroundWork.Release();
+        stage.Step();
+        Assert.Equal(background, Width(stage.Skins.controllerSkin));
+        Assert.Equal(isListed ? ["System", Game] : ["System"], stage.Skins.skinCollections.Select(collection => collection.ToString()));
     }
 
     [Theory]
@@ -261,6 +289,21 @@ public sealed class SkinTests : IDisposable
     }
 
     private SurfaceStage Start() => new(data.Path, package.Path);
+
+    private static BlobXfer NewBlobs()
+    {
+        var channel = new ScriptedChannel();
+        return new BlobXfer(new NetworkEventXferClient(channel), channel, null, null);
+    }
+
+    /// <summary>An application whose assets are all on the device already.</summary>
+    private void Complete(SurfaceStage stage, BlobXfer blobs, string application, bool isGame)
+    {
+        byte[] noAssets = [.. "MANIFEST"u8, 0, 1, 0, 0];
+        data.Write($"GamesAssetCaches/{application}/DirectoryBlob", noAssets);
+        stage.Host.isServerAGame = isGame;
+        Assert.True(stage.Host.controllerAssetsClient.Init(blobs, application, noAssets.Hash()));
+    }
 
     /// <summary>Gives the collection's folder.</summary>
     private string WriteGameSkin(string background)

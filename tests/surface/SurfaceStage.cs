@@ -115,6 +115,18 @@ public sealed class SurfaceStage : Stage
         Step();
     }
 
+    /// <summary>As the application's rig: what the skins read away from the frame is in before the next one, unless held.</summary>
+    protected override void RunFrame()
+    {
+        var work = Host.backgroundWork;
+        if (work is { isHeld: false, numPending: > 0 } && !work.WaitForPending(TimeSpan.FromSeconds(10)))
+        {
+            throw new TimeoutException("The skins' work away from the frame did not end.");
+        }
+
+        base.RunFrame();
+    }
+
     private HalvoButton NewSoftButton(Vector2 corner, int index)
     {
         var soft = Scene.Screen.CreateChild($"Soft {index}");

@@ -79,27 +79,8 @@ public sealed class Texture
     /// pixels are first needed. Damage between the two comes out only then, as a blank picture.
     /// </summary>
     public static Texture? DecodeLater(byte[] file) => PictureFile.EndsProperly(file) && PictureFile.ReadHead(file) is { } info
-        ? Later(file, info)
+        ? new Texture(info, ReadDensity(file), new(() => PictureFile.Decode(file) ?? Blank(info)))
         : Decode(file);
-
-    /// <summary>
-    /// As <see cref="DecodeLater"/>, for a file from outside that counts only when it is whole: it is decoded once to tell, and its
-    /// pixels are kept from when they are first needed. Null when it is neither PNG nor JPEG, damaged anywhere or too large.
-    /// </summary>
-    public static Texture? DecodeWholeLater(byte[] file)
-    {
-        using var whole = PictureFile.Decode(file);
-        if (whole?.Info is not { } info)
-        {
-            return null;
-        }
-
-        return Later(file, info);
-    }
-
-    /// <summary>A picture whose pixels are decoded from the file when they are first needed.</summary>
-    private static Texture Later(byte[] file, SKImageInfo info) =>
-        new(info, ReadDensity(file), new(() => PictureFile.Decode(file) ?? Blank(info)));
 
     /// <summary>Shows what was written to <see cref="Pixels"/>.</summary>
     public void Apply() => Apply(info.Rect);

@@ -15,6 +15,9 @@ public sealed partial class SkinController
     private readonly HashSet<string> skinJsonsSet = [];
     private readonly List<SkinCollection> collections = [];
 
+    // The skins.json files of each load that runs away from the frame.
+    private readonly List<string[]> loading = [];
+
     public string SkinAssetCache => Path.Combine(Scene.Device.DataFolder, ControllerAssetsClient.skinCachesFolder);
 
     public string SystemSkinAssetCache => Path.Combine(SkinAssetCache, SystemSkinFolderName);
@@ -63,23 +66,38 @@ public sealed partial class SkinController
     /// <summary>Loads the collections at any depth below a folder that are not loaded yet.</summary>
     public void AddSkinCollectionsFromFolder(string folderPath)
     {
-        CondLog.Debug.Log("AddSkinCollectionsFromFolder('" + folderPath + "')");
-        if (!Directory.Exists(folderPath))
+        foreach (string file in TakeNewCollectionFiles(folderPath))
         {
-            CondLog.Debug.LogWarning("AddSkinCollectionsFromFolder(): No skin folder exists for '" + folderPath + "'.");
+            Keep(file, new SkinCollection(file, SystemSkinAssetCache));
+        }
+    }
+
+    /// <summary>
+    /// As <see cref="AddSkinCollectionsFromFolder"/>, with the files read and the pictures decoded away from the frame. The
+    /// collections join the list together, whole, in a later frame; a removal of their folder meanwhile drops them.
+    /// </summary>
+    private void AddSkinCollectionsFromFolderInBackground(string folderPath)
+    {
+        string[] files = TakeNewCollectionFiles(folderPath);
+        if (files.Length == 0)
+        {
             return;
         }
 
-        var atAnyDepth = new EnumerationOptions { RecurseSubdirectories = true };
-        string[] files = Directory.GetFiles(Path.GetFullPath(folderPath), CollectionFileName, atAnyDepth);
-        CondLog.Debug.Log("Found {0} file(s) in folder '{1}'", files.Length, folderPath);
-
-        // The system's comes first, so that no game's folder can take its name.
-        Array.Sort(files, StringComparer.Ordinal);
-        foreach (string file in files.OrderByDescending(file => SkinPictures.IsBelow(SystemSkinAssetCache, file)))
+        string systemFolderPath = SystemSkinAssetCache;
+        loading.Add(files);
+        acs.backgroundWork.Run(() => Array.ConvertAll(files, file => new SkinCollection(file, systemFolderPath)), read =>
         {
-            AddSkinCollection(file);
-        }
+            if (loading.Remove(files))
+            {
+                foreach (var (file, collection) in files.Zip(read))
+                {
+                    Keep(file, collection);
+                }
+
+                OnCollectionsLoaded();
+            }
+        });
     }
 
     /// <summary>Forgets what was loaded from a folder, so that it can be loaded anew.</summary>
@@ -87,6 +105,11 @@ public sealed partial class SkinController
     {
         CondLog.Debug.Log("RemoveSkinCollection('" + folderPath + "')");
         skinJsonsSet.RemoveWhere(file => SkinPictures.IsBelow(folderPath, file));
+        loading.RemoveAll(files => AnyBelow(folderPath, files));
+        if (dueWhenLoaded?.FolderPath == folderPath)
+        {
+            (dueWhenLoaded, hintWhenLoaded) = (null, null);
+        }
         collections.RemoveAll(collection =>
             SkinPictures.IsBelow(folderPath, Path.Combine(collection.folderPath, CollectionFileName)));
     }
@@ -111,17 +134,45 @@ public sealed partial class SkinController
         AddSkinCollectionsFromFolder(SkinAssetCache);
     }
 
-    private void AddSkinCollection(string file)
+    private static bool AnyBelow(string folderPath, string[] files) =>
+        Array.Exists(files, file => SkinPictures.IsBelow(folderPath, file));
+
+    private bool IsLoading(string folderPath) => folderPath.Length > 0 && loading.Exists(files => AnyBelow(folderPath, files));
+
+    /// <summary>The skins.json files at any depth below a folder that are not loaded yet, now counted as loaded.</summary>
+    private string[] TakeNewCollectionFiles(string folderPath)
+    {
+        CondLog.Debug.Log("AddSkinCollectionsFromFolder('" + folderPath + "')");
+        if (!Directory.Exists(folderPath))
+        {
+            CondLog.Debug.LogWarning("AddSkinCollectionsFromFolder(): No skin folder exists for '" + folderPath + "'.");
+            return [];
+        }
+
+        var atAnyDepth = new EnumerationOptions { RecurseSubdirectories = true };
+        string[] files = Directory.GetFiles(Path.GetFullPath(folderPath), CollectionFileName, atAnyDepth);
+        CondLog.Debug.Log("Found {0} file(s) in folder '{1}'", files.Length, folderPath);
+
+        // The system's comes first, so that no game's folder can take its name.
+        Array.Sort(files, StringComparer.Ordinal);
+        return [.. files.OrderByDescending(file => SkinPictures.IsBelow(SystemSkinAssetCache, file)).Where(IsNew)];
+    }
+
+    private bool IsNew(string file)
     {
         CondLog.Debug.Log("---- Check/Add skin file '" + file + "'");
         if (!skinJsonsSet.Add(file))
         {
             CondLog.Debug.Log("      Skin already added: '" + file + "'");
-            return;
+            return false;
         }
 
         CondLog.Debug.Log("Found new skin.json at '" + file + "'");
-        var collection = new SkinCollection(file, SystemSkinAssetCache);
+        return true;
+    }
+
+    private void Keep(string file, SkinCollection collection)
+    {
         if (collection.isValid)
         {
             collections.Add(collection);

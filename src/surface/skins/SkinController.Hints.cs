@@ -9,8 +9,27 @@ public sealed partial class SkinController
 
     private const int NoHint = -1;
 
+    private (string CollectionName, int Id)? hintWhenLoaded;
+
     /// <summary>The hint that the game asked for last; -1 for none.</summary>
     public int hintIdCrnt { get; private set; } = NoHint;
+
+    /// <summary>
+    /// The console's hint for the running application, which shows only on the collection of that name: the game's own skin, or
+    /// the system's for the home application. While a download's skins are still being read, it is kept for them too.
+    /// </summary>
+    public void SetGameHint(string collectionName, int id)
+    {
+        if (dueWhenLoaded is not null)
+        {
+            hintWhenLoaded = (collectionName, id);
+        }
+
+        if (mySkinCollection?.collectionName == collectionName)
+        {
+            SetHint(mySkinCollection, id);
+        }
+    }
 
     /// <summary>An id that the collection does not have takes the icons away.</summary>
     public void SetHint(SkinCollection? sc, int id)
@@ -21,6 +40,17 @@ public sealed partial class SkinController
     }
 
     public void ClearHint() => ShowHint(null);
+
+    /// <summary>Shows the hint that was asked for while the skins were read, if the game's own skin now shows.</summary>
+    private void ShowHintAskedWhileLoading()
+    {
+        if (hintWhenLoaded is var (collectionName, id) && mySkinCollection?.collectionName == collectionName)
+        {
+            SetHint(mySkinCollection, id);
+        }
+
+        hintWhenLoaded = null;
+    }
 
     private void ShowHint(HintIcons? hint)
     {

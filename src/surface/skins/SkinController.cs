@@ -11,6 +11,12 @@ public sealed partial class SkinController : SurfaceComponent
     private const string SkinNameKey = "SkinName", CollectionNameKey = "SkinCollectionName", LockKey = "SkinIsLockedOn";
     private const string DefaultSkinName = "IvoryMarble";
 
+    // What the last download asks to show, once the collections of its folder that are still loading are in.
+    private (string FolderPath, Action Show)? dueWhenLoaded;
+
+    // Counts the stored choices that were shown: a download that is overtaken by one no longer decides the skin.
+    private int choicesShown;
+
     /// <summary>Raised after every skin that was applied.</summary>
     public event Action? onSkinChanged;
 
@@ -53,6 +59,7 @@ public sealed partial class SkinController : SurfaceComponent
 
         if (!dontSavePref)
         {
+            choicesShown++;
             SaveSkinPref();
         }
 
@@ -97,7 +104,10 @@ public sealed partial class SkinController : SurfaceComponent
         }
     }
 
-    /// <summary>Loads the skins that came with a download, and shows the one that is due.</summary>
+    /// <summary>
+    /// Loads the skins that came with a download, and shows the one that is due once they are in. Their pictures are decoded away
+    /// from the frame, so the skin shown until then stays a little longer.
+    /// </summary>
     public void OnAcquiredAllAssets(ControllerAssetsClient? cas)
     {
         CondLog.Debug.Log("OnAcquiredAllAssets cas is " + (cas is null ? "NULL" : " Not null") + ".");
@@ -115,19 +125,12 @@ public sealed partial class SkinController : SurfaceComponent
             }
 
             CondLog.Debug.Log("Loading updated skin from folder for " + cas.appIdentifier + ".");
-            AddSkinCollectionsFromFolder(cas.skinCacheFolderPath);
+            AddSkinCollectionsFromFolderInBackground(cas.skinCacheFolderPath);
         }
 
-        CondLog.Debug.Log("OnAcquiredAllAssets: isServerAGame =  {0}.", acs.isServerAGame);
-        if (acs.isServerAGame)
-        {
-            ShowCurrentGameSkin(cas.appIdentifier);
-        }
-        else
-        {
-            CondLog.Debug.Log("Loading users prefs skin.");
-            LoadSkinPref();
-        }
+        var (appIdentifier, choices) = (cas.appIdentifier, choicesShown);
+        dueWhenLoaded = (cas.skinCacheFolderPath, () => ShowDueSkin(cas, appIdentifier, choices));
+        OnCollectionsLoaded();
     }
 
     public void OnOrientationChanged(DeviceOrientation orientOld, DeviceOrientation orientNew)
@@ -136,6 +139,37 @@ public sealed partial class SkinController : SurfaceComponent
         if (hintIdCrnt != NoHint)
         {
             SetHint(mySkinCollection, hintIdCrnt);
+        }
+    }
+
+    private void OnCollectionsLoaded()
+    {
+        if (dueWhenLoaded is { } due && !IsLoading(due.FolderPath))
+        {
+            dueWhenLoaded = null;
+            due.Show();
+            ShowHintAskedWhileLoading();
+        }
+    }
+
+    /// <summary>The game's skin, or the user's own; unless another game has come, or the user's choice was shown meanwhile.</summary>
+    private void ShowDueSkin(ControllerAssetsClient cas, string appIdentifier, int choices)
+    {
+        if (cas.appIdentifier != appIdentifier || choicesShown != choices)
+        {
+            CondLog.Debug.Log("The skins of " + appIdentifier + " came after the controller had moved on.");
+            return;
+        }
+
+        CondLog.Debug.Log("OnAcquiredAllAssets: isServerAGame =  {0}.", acs.isServerAGame);
+        if (acs.isServerAGame)
+        {
+            ShowCurrentGameSkin(appIdentifier);
+        }
+        else
+        {
+            CondLog.Debug.Log("Loading users prefs skin.");
+            LoadSkinPref();
         }
     }
 

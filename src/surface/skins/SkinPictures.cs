@@ -4,8 +4,9 @@ using Kesp.Utils;
 namespace Kesp.Halvo;
 
 /// <summary>
-/// Reads the pictures that a collection names. The names come from outside: a file beyond the collection's folder and the system
-/// collection's counts as missing, and so does one that does not decode whole.
+/// Reads the pictures that a collection names, each once and whole, and keeps their pixels. The names come from outside: a file
+/// beyond the collection's folder and the system collection's counts as missing, and so does one that does not decode whole.
+/// Touches no scene, so a collection may be read away from the frame.
 /// </summary>
 internal sealed class SkinPictures(string folderPath, string systemFolderPath)
 {
@@ -63,7 +64,7 @@ internal sealed class SkinPictures(string folderPath, string systemFolderPath)
             file = Path.GetFullPath(file);
             if (IsBelow(folderPath, file) || IsBelow(systemFolderPath, file))
             {
-                return File.Exists(file) ? Texture.DecodeWholeLater(File.ReadAllBytes(file)) : null;
+                return File.Exists(file) ? Texture.Decode(File.ReadAllBytes(file)) : null;
             }
 
             CondLog.Debug.LogWarning("The skin picture '{0}' lies outside its collection.", file);
