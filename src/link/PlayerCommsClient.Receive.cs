@@ -225,7 +225,8 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 PostServerKindChange();
             }
 
-            return isConnectedNoticePending || kind != channelServerKind;
+            // Once the travel has ended, the channel is about to be reset: an event of the old server taken now would be lost.
+            return isConnectedNoticePending || kind != channelServerKind || isAwaitedServerTaken;
         }
     }
 

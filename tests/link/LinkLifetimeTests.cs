@@ -134,6 +134,9 @@ public sealed class LinkLifetimeTests
             Assert.Equal(["0A 00 42 00 05", "0A 04 42 01 05"], rig.TakeSent());
             rig.Client.BeginServerTravel();
             rig.Receive("29 05 17 00 05 04");
+
+            // The old server speaks once more just as the travel ends, before the channel's reset would lose what it took.
+            rig.Client.onServerKindChanged += () => rig.Receive("A9 07 17 02 05 05");
             rig.Step();
             Assert.Equal(2, changes);
             rig.Receive("29 06 17 00 05 04");

@@ -17,6 +17,9 @@ public sealed class TravelOverSocketsTests
     /// <summary>Player counts that no console would send, to follow each event through.</summary>
     private const int MarkerBase = 100;
 
+    /// <summary>How long the test console waits for its last acknowledgements before it travels all the same.</summary>
+    private const double GivesUpSeconds = 10;
+
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(40);
 
     [Fact]
@@ -35,7 +38,6 @@ public sealed class TravelOverSocketsTests
             }
         };
         var readies = new ConcurrentQueue<string>();
-        int numMarkersSent = 0;
         rig.Console.EventReceived += (_, received) =>
         {
             if (received.Code == Code.Ready)
@@ -44,8 +46,23 @@ public sealed class TravelOverSocketsTests
             }
         };
 
-        // The game's server greets the controller at once, and the old one says something after its announcement.
-        rig.System.Arrived += _ => rig.Console.Send(Code.PlayerCount, (byte)(MarkerBase + numMarkersSent++));
+        // The old server says something after its announcement, and the game's server greets the controller at once. The console
+        // gives up an event that is still unacknowledged after a long wait, and only then may it be missing.
+        var (owed, mayBeMissing) = (new ConcurrentQueue<int>(), new ConcurrentQueue<int>());
+        (int Marker, double Time, double Travel) lastLaunch = default;
+        int numMarkers = MarkerBase;
+        rig.System.Arrived += _ =>
+        {
+            bool wasAcknowledged = rig.Console.Now - lastLaunch.Time < lastLaunch.Travel + (GivesUpSeconds / 2);
+            (wasAcknowledged ? owed : mayBeMissing).Enqueue(lastLaunch.Marker);
+            owed.Enqueue(numMarkers);
+            rig.Console.Send(Code.PlayerCount, (byte)numMarkers++);
+        };
+
+        // Datagrams are lost both ways, and frames lag now and then besides the holds.
+        rig.Console.Conditions = new NetworkConditions(Loss: 0.05);
+        rig.LagGap = 30;
+        rig.LongestLag = TimeSpan.FromMilliseconds(200);
         rig.StartConsoleThread();
 
         // The first two are the moments that stranded the link: the game's server speaking while the frame had yet to deliver
@@ -73,7 +90,8 @@ public sealed class TravelOverSocketsTests
                     rig.System.Launch(game, "Test Game");
                 }
 
-                console.Send(Code.PlayerCount, (byte)(MarkerBase + numMarkersSent++));
+                lastLaunch = (numMarkers, console.Now, travel);
+                console.Send(Code.PlayerCount, (byte)numMarkers++);
             });
             rig.Step(frames);
             Thread.Sleep(TimeSpan.FromSeconds(hold));
@@ -82,11 +100,13 @@ public sealed class TravelOverSocketsTests
             rig.RunUntil(
                 () => readies.Count > numReady && rig.Root.isAppConnected && rig.State == "StateReady",
                 Patience, () => $"{journey} to end; the link is {rig.Root.link.clientState}, the state {rig.State}");
-            rig.RunUntil(() => markers.Count == Volatile.Read(ref numMarkersSent), Patience, () => $"the markers of {journey}");
+            rig.RunUntil(() => owed.All(markers.Contains), Patience, () => $"the markers of {journey}: {string.Join(' ', markers)}");
 
             Assert.True(rig.Root.link.IsConnected, journey);
             Assert.Equal(destination, rig.Root.gameIdentifierName);
-            Assert.Equal(Enumerable.Range(MarkerBase, markers.Count), markers);
+            Assert.Equal(markers.Order(), markers);
+            Assert.Equal(markers.Distinct(), markers);
+            Assert.All(markers.Except(owed), marker => Assert.Contains(marker, mayBeMissing));
         }
 
         Assert.Empty(rig.Log.Errors);

@@ -73,6 +73,13 @@ public sealed partial class PacketEventXferProtocol
         byte id = packet[PlayerCommsShared.indexEventXidByte];
         lock (bufferQueueIn.mutualLock)
         {
+            // A travel suspends the link while the frame delivers its announcement; the frame takes the queue's lock after that,
+            // so an event is either queued in time to be delivered with it or refused here, never kept for the reset to lose.
+            if (client is { IsConnected: false })
+            {
+                return false;
+            }
+
             switch (Judge(id))
             {
                 case Arrival.Duplicate:

@@ -34,6 +34,9 @@ public sealed partial class PacketEventXferProtocol : IXferEventProtocol
     private readonly ReliComm.Receiver reliCommReceive;
     private volatile bool isDetached;
 
+    /// <summary>The client's link, whose state says whether an event may still be taken; none for another kind of link.</summary>
+    private PlayerCommsClient? client;
+
     /// <summary>Takes the two ends over, and appends <see cref="ProcessEvents"/> to the owner's frame callback.</summary>
     /// <param name="link">Says whether the sender's remote host takes events without stop-and-wait.</param>
     /// <param name="maxBufferSize">The longest packet, header included.</param>
@@ -78,7 +81,7 @@ public sealed partial class PacketEventXferProtocol : IXferEventProtocol
         const ReliComm.CommType kind = ReliComm.CommType.orderedEvents;
         var sender = link.OpenSender(size, MESSAGE_CODE.Event, MESSAGE_CODE.EventAck, kind);
         var receiver = link.OpenReceiver(MESSAGE_CODE.Event, MESSAGE_CODE.EventAck, kind);
-        return new PacketEventXferProtocol(link, size, sender, receiver, ref updateCallback);
+        return new PacketEventXferProtocol(link, size, sender, receiver, ref updateCallback) { client = link };
     }
 
     /// <summary>
