@@ -72,6 +72,9 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     /// <summary>The kind of server that sent the last datagram: 0 or isSystem.</summary>
     public PacketFlags clientServerKind { get; private set; }
 
+    /// <summary>The kind of server that sent the last event; none before the first.</summary>
+    public PacketFlags? lastClientServerKind { get; private set; }
+
     void IDatagramHandler.OnDatagram(Span<byte> datagram, IPAddress source)
     {
         try
@@ -218,6 +221,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         using (LockLink())
         {
             var kind = clientServerKind;
+            lastClientServerKind = kind;
             channelServerKind ??= kind;
             if (kind != channelServerKind && awaitedServerKind is null)
             {
