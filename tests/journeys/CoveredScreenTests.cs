@@ -66,6 +66,32 @@ public sealed class CoveredScreenTests
         Assert.Empty(rig.Log.Errors);
     }
 
+    [Theory]
+    [InlineData("menu")]
+    [InlineData("pause")]
+    [InlineData("sleep")]
+    public void AKeyboardClosedMeanwhileGivesTheGamesPageBack(string cover)
+    {
+        using var rig = Rig.PlayingAsGuest();
+        rig.Play(Games.WithPages());
+        var game = rig.Console.Controller;
+        game.SendPage("play.orb");
+        rig.Settle();
+        game.SendKeyboardQuery("Name your ship", everyEdit: true);
+        rig.Settle();
+
+        Cover(rig, cover);
+        game.SendKeyboardClose();
+        rig.Settle();
+        Uncover(rig, cover);
+
+        Assert.Equal(("StateReady", null), (rig.State, rig.Keyboard));
+        Assert.Empty(rig.Texts);
+        Assert.True(rig.Root.actorCrnt is { Name: ModeNames.Page, IsActive: true }, $"{rig.Root.actorCrnt?.Name} shows.");
+        Assert.Equal("play.orb", Path.GetFileName(rig.Root.flareOrb.theCurrentOrb));
+        Assert.Empty(rig.Log.Errors);
+    }
+
     private static void Cover(Rig rig, string cover)
     {
         switch (cover)
