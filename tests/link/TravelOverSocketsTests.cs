@@ -37,12 +37,12 @@ public sealed class TravelOverSocketsTests
                 markers.Add(count);
             }
         };
-        var readies = new ConcurrentQueue<string>();
+        int numReadies = 0;
         rig.Console.EventReceived += (_, received) =>
         {
             if (received.Code == Code.Ready)
             {
-                readies.Enqueue(rig.System.Running.Identifier);
+                Interlocked.Increment(ref numReadies);
             }
         };
 
@@ -77,7 +77,7 @@ public sealed class TravelOverSocketsTests
         {
             var (travel, frames, hold) = journeys[i];
             var destination = i % 2 == 0 ? game.Identifier : PackageIds.Home;
-            int numReady = readies.Count;
+            int numReady = Volatile.Read(ref numReadies);
             rig.ConsoleThread.Post(console =>
             {
                 rig.System.TravelSeconds = travel;
@@ -98,7 +98,7 @@ public sealed class TravelOverSocketsTests
 
             string journey = $"journey {i} to {destination} (travel {travel:F2} s, held {hold:F2} s after {frames} frames)";
             rig.RunUntil(
-                () => readies.Count > numReady && rig.Root.isAppConnected && rig.State == "StateReady",
+                () => Volatile.Read(ref numReadies) > numReady && rig.Root.isAppConnected && rig.State == "StateReady",
                 Patience, () => $"{journey} to end; the link is {rig.Root.link.clientState}, the state {rig.State}");
             rig.RunUntil(() => owed.All(markers.Contains), Patience, () => $"the markers of {journey}: {string.Join(' ', markers)}");
 

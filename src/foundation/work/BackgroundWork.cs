@@ -30,19 +30,20 @@ public sealed class BackgroundWork
         jobs.Add(new Job(task, gate, () => apply(task.Result)));
     }
 
-    /// <summary>Applies the results that are ready, those that started first first.</summary>
+    /// <summary>Applies the results that are ready, those that started first first. Allocates nothing while work runs.</summary>
     public void ApplyFinished()
     {
-        if (jobs.Count == 0)
+        // An application may start more work, which joins the end of the list.
+        for (int i = 0; i < jobs.Count;)
         {
-            return;
-        }
+            var job = jobs[i];
+            if (!job.Task.IsCompleted)
+            {
+                i++;
+                continue;
+            }
 
-        // Taken out before any is applied: an application may start more work.
-        var finished = jobs.FindAll(job => job.Task.IsCompleted);
-        jobs.RemoveAll(finished.Contains);
-        foreach (var job in finished)
-        {
+            jobs.RemoveAt(i);
             if (job.Task.Exception is { } failure)
             {
                 clog.LogError("Background work failed: {0}", failure.InnerException);
