@@ -69,8 +69,8 @@ public sealed partial class HalvoControllerSys
         var showing = ShowingGameMode();
         prevGameKeyboardMode = showing == tsKeyboardGameCrnt.rootParent ? prevGameKeyboardMode : showing;
         ChangeMode(gameDialogKeyboardMode, cameraRigGame);
-        tsKeyboardGameCrnt.QueryUserForString(
-            description, prefill, OnKeyboardResult, autoCaps, maxLen, keyboardFilter, onlyTheseChars, alsoTheseChars, sendEveryEdit);
+        tsKeyboardGameCrnt.QueryUserForString(description, prefill, OnKeyboardResult, autoCaps, maxLen, keyboardFilter,
+            onlyTheseChars, alsoTheseChars, sendEveryEdit, maxStringBytes: NetworkEventXferClient.MaxKeyboardReturnTextBytes);
         Vibration.VibrateWithStyle(VibrateStyle.TouchScreenInfo);
     }
 

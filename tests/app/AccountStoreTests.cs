@@ -1,6 +1,7 @@
 using Kesp.Engine;
 using Kesp.Halvo;
 using Kesp.Harness;
+using Kesp.Utils;
 using static Kesp.Halvo.HalvoPlayerAccountsShared;
 
 namespace Kesp.Tests;
@@ -77,6 +78,27 @@ public sealed class AccountStoreTests : IDisposable
     [InlineData("", false)]
     public async Task OnlyASoundHashOfBearableCostMatches(string hash, bool matches) =>
         Assert.Equal(matches, await Task.Run(() => new PlayerAccount { passwordHash = hash }.DoesPasswordMatch("U*U")));
+
+    [Fact]
+    public void AnAccountTooLongToAskForFailsAtOnce()
+    {
+        var channel = new ScriptedChannel();
+        var work = new BackgroundWork();
+        var client = new HalvoPlayerAccountsClient(new NetworkEventXferClient(channel), new PlayerAccountCache(OpenPreferences()), work);
+        List<RemoteEvent.CreatePlayerAccountResult> results = [];
+
+        // With the hash of 60 bytes, the event has 1,021 bytes, the most that a packet takes; then one more.
+        foreach (int hintBytes in new[] { 930, 931 })
+        {
+            client.RequestAccountCreation(
+                (_, result) => results.Add(result), "Ada", "King", "secret", "en-us", new string('h', hintBytes), "guid");
+            Assert.True(work.WaitForPending(TimeSpan.FromSeconds(10)));
+            work.ApplyFinished();
+        }
+
+        Assert.Equal([RemoteEvent.CreatePlayerAccountResult.Fail], results);
+        Assert.Equal(1020, ScriptedChannel.Bytes(Assert.Single(channel.TakeSent())).Length);
+    }
 
     private PreferenceStore OpenPreferences() => new(Path.Combine(folder.Path, "preferences.json"));
 }

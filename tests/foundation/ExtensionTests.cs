@@ -29,6 +29,22 @@ public sealed class ExtensionTests
         Assert.Equal(["null string.", "empty string."], log.Warnings.Select(line => line.Split("called with ")[1]));
     }
 
+    [Fact]
+    public void ATextIsCutToItsBytesOfUtf8BetweenCharacters()
+    {
+        // A lone surrogate is sent as the three bytes of the replacement character.
+        (string Text, int MaxBytes, string Cut)[] cases =
+        [
+            ("abc", 3, "abc"), ("abc", 2, "ab"), ("a€", 4, "a€"), ("a€", 3, "a"), ("a€", 1, "a"),
+            ("\U0001F600b", 5, "\U0001F600b"), ("\U0001F600b", 3, ""), ("a\uD83Db", 4, "a\uD83D"), ("a\uD83Db", 3, "a"), ("", 0, ""),
+        ];
+        Assert.All(cases, sample =>
+        {
+            Assert.Equal(sample.Cut, sample.Text.CutToUtf8Bytes(sample.MaxBytes));
+            Assert.True(System.Text.Encoding.UTF8.GetByteCount(sample.Cut) <= sample.MaxBytes);
+        });
+    }
+
     [Theory]
     [InlineData("616263", 0, 0x3B9D)]
     [InlineData("61626364", 3, 0x3B9D)]

@@ -83,6 +83,28 @@ public sealed class KeyboardJourneyTests : IDisposable
     }
 
     [Fact]
+    public void AnAnswerAsLongAsAnEventTakesArrivesAsTyped()
+    {
+        // 990 bytes: the answer has room for 26 letters more, far below the length that the game allows.
+        string euros = new('€', 330), letters = new('q', 26);
+        Game.SendKeyboardQuery("Your story", euros, maxLength: 1010, everyEdit: true);
+        rig.Settle();
+        TapKeys(new string('q', 30));
+        rig.AreaScreenshot("keyboard-full");
+        Assert.Equal(euros + letters, rig.Keyboard!.text);
+        var updates = Updates();
+        Assert.Equal(30, updates.Count);
+        Assert.Equal(euros + letters, updates[^1]);
+
+        TapKeys(_Return);
+        var answer = Game.WaitFor(Code.KeyboardReturn, seconds: 1);
+        Assert.Equal(1019, answer.Payload.Length);
+        Assert.Equal((euros + letters, final), answer.ReadTyped());
+        Assert.Empty(rig.Log.Errors);
+        Assert.DoesNotContain(rig.Log.Warnings, line => line.Contains("was cut", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void TheKeyboardCoversADialogAndGivesItBackHoweverItEnds()
     {
         Game.SendList("Crew", ["Hire"]);

@@ -32,6 +32,9 @@ public sealed class PageJourneyTests : IDisposable
 
     private static readonly Color Teal = Color.FromRgb(0x1BA4B8);
 
+    /// <summary>As many characters as a page's text may have, in 3,070 bytes.</summary>
+    private static readonly string Story = "a" + new string('€', 1023);
+
     private readonly Rig rig = Rig.PlayingAsGuest();
 
     public PageJourneyTests()
@@ -39,7 +42,8 @@ public sealed class PageJourneyTests : IDisposable
         rig.Play(new GameAssets("com.example.cards")
             .Add(Hand, Encoding.UTF8.GetBytes(HandPage))
             .Add("options.orb", """<page id="all" background_color="#F00"/>"""u8.ToArray())
-            .Add("broken.orb", "<page><box></page>"u8.ToArray()));
+            .Add("broken.orb", "<page><box></page>"u8.ToArray())
+            .Add("story.orb", Encoding.UTF8.GetBytes($"""<page><text id="story">{Story}</text></page>""")));
         Game.ClearHistory();
     }
 
@@ -101,6 +105,25 @@ public sealed class PageJourneyTests : IDisposable
         }
 
         Assert.Empty(Touches());
+        Assert.Empty(rig.Log.Errors);
+    }
+
+    [Fact]
+    public void ATextOrAnAttributeLongerThanAnEventIsAnsweredCutBetweenCharacters()
+    {
+        Game.SendPage("story.orb");
+        Game.SendAttribute("story", FlareOrbAttr.value, new string('x', 1011));
+        Game.SendTextQuery("story", 1);
+        Game.SendAttributeQuery("story", FlareOrbAttr.value, 2);
+        rig.Settle();
+
+        // The text has room for 1,011 bytes, the attribute for 1,010: a "€" more would not fit.
+        var text = Game.WaitFor(Code.OrbTextReturn).Read();
+        Assert.Equal((Story[..337], 0u, 1), (text.ReadString(), text.ReadUint32() - "story".HashLC(), (int)text.ReadUint16()));
+        var attribute = Game.WaitFor(Code.OrbAttributeReturn).Read();
+        Assert.Equal((new string('x', 1010), 0u, 16, 2),
+            (attribute.ReadString(), attribute.ReadUint32() - "story".HashLC(), (int)attribute.ReadByte(), (int)attribute.ReadUint16()));
+        Assert.Equal(2, rig.Log.Warnings.Count(line => line.Contains("was cut to", StringComparison.Ordinal)));
         Assert.Empty(rig.Log.Errors);
     }
 

@@ -1,5 +1,6 @@
 using Kesp.Engine;
 using Kesp.Halvo;
+using Kesp.Harness;
 using static Kesp.Halvo.KeyboardFilter;
 
 namespace Kesp.Tests;
@@ -84,6 +85,27 @@ public sealed class KeyboardTests : IDisposable
         Slide("☀", "☇");
         Assert.Equal(["update abm", "update abm", "update ab"], results);
         Assert.Equal(("a", TSKeyboard.KeyMode.alpha), (Keyboard.text, Keyboard.keyMode));
+
+        void Slide(string from, string to) => stage.Swipe(stage.PointOf(Key(from)), stage.PointOf(Key(to)));
+    }
+
+    [Fact]
+    public void NoKeyTypesBeyondTheBytesThatTheAnswerMayTakeAndAPrefillIsCutToThem()
+    {
+        using var log = new LogCapture();
+        string euros = new('€', 338);
+        Keyboard.QueryUserForString("Prompt", euros + "€", Record, doAutoCaps: false, sendEveryEdit: true, maxStringBytes: 1016);
+        stage.Step();
+        Assert.Equal(euros, Keyboard.text);
+        Assert.Contains("A prefilled text of 1017 bytes was cut to 1014", Assert.Single(log.Warnings));
+
+        // 1,014 bytes: "é" takes the last two, and then no letter fits until it is deleted.
+        Type("☃é☆a☀aa");
+        Slide("b", "c");
+        Type("☉");
+        Assert.Equal(
+            ["update …é", "update …é", "update …", "update …a", "update …aa", "update …aa", "final …aa"],
+            results.Select(result => result.Replace(euros, "…")));
 
         void Slide(string from, string to) => stage.Swipe(stage.PointOf(Key(from)), stage.PointOf(Key(to)));
     }

@@ -88,7 +88,12 @@ public sealed class AccountCreationRequest : AccountRequest
         if (stage == Stage.hashing)
         {
             (passHash, stage) = (hash, Stage.sent);
-            networkEventXfer.Send_RequestAccountCreation(nick, last, guid, passHash, lang, hint);
+
+            // Names given by the console may be too long for one event with the rest: then no answer would ever come.
+            if (networkEventXfer.Send_RequestAccountCreation(nick, last, guid, passHash, lang, hint) < 0)
+            {
+                Finish(RemoteEvent.CreatePlayerAccountResult.Fail);
+            }
         }
     }
 

@@ -82,6 +82,27 @@ public static partial class StringExtension
         return decoded.ToString();
     }
 
+    /// <summary>
+    /// The longest start of the text that takes at most so many bytes of UTF-8. No character is split: a pair of surrogates goes
+    /// whole or not at all, and a lone one counts as the three bytes of the replacement character that it is sent as.
+    /// </summary>
+    public static string CutToUtf8Bytes(this string str, int maxBytes)
+    {
+        int bytes = 0, units = 0;
+        while (units < str.Length)
+        {
+            Rune.DecodeFromUtf16(str.AsSpan(units), out var rune, out int consumed);
+            if (bytes + rune.Utf8SequenceLength > maxBytes)
+            {
+                return str[..units];
+            }
+
+            (bytes, units) = (bytes + rune.Utf8SequenceLength, units + consumed);
+        }
+
+        return str;
+    }
+
     [GeneratedRegex("(?m)^[^\"\r\n]*(?:(?:\"[^\"]*\")+[^\"\r\n]*)*")]
     private static partial Regex QuotedLine();
 }

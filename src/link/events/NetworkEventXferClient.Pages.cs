@@ -2,7 +2,8 @@ using static Kesp.Halvo.RemoteEvent;
 
 namespace Kesp.Halvo;
 
-// What happens on a page. Properties and attributes are the page library's numbers.
+// What happens on a page. Properties and attributes are the page library's numbers. A page's text or attribute may be longer than
+// an event holds: its answer is cut to fit, since an answer that does not come would leave the console waiting.
 public sealed partial class NetworkEventXferClient
 {
     public int Send_OrbOpenStatus(OrbOpenStatus status, uint hashLCOrbFilename) =>
@@ -17,10 +18,10 @@ public sealed partial class NetworkEventXferClient
             .WriteInt16(value).WriteUint32(id).WriteByte(property).WriteUint16(trackingID).WriteInt16(value >>> 16));
 
     public int Send_OrbTextReturn(string? value, uint id, int trackingID) =>
-        SendText(Code.OrbTextReturn, writer => writer.WriteString(value).WriteUint32(id).WriteUint16(trackingID));
+        SendText(Code.OrbTextReturn, writer => writer.WriteString(FitText(value, 6)).WriteUint32(id).WriteUint16(trackingID));
 
-    public int Send_OrbAttributeReturn(string? value, uint id, int attribute, int trackingID) => SendText(
-        Code.OrbAttributeReturn, writer => writer.WriteString(value).WriteUint32(id).WriteByte(attribute).WriteUint16(trackingID));
+    public int Send_OrbAttributeReturn(string? value, uint id, int attribute, int trackingID) => SendText(Code.OrbAttributeReturn,
+        writer => writer.WriteString(FitText(value, 7)).WriteUint32(id).WriteByte(attribute).WriteUint16(trackingID));
 
     public int Send_OrbDragDrop(int idItemDragged, int idReceiver) =>
         EnqueueEvent(GetEventWriter(Code.OrbDragDropReturn).WriteInt32(idItemDragged).WriteInt32(idReceiver));

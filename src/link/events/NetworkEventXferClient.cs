@@ -6,6 +6,9 @@ namespace Kesp.Halvo;
 /// <summary>Writes the events that a controller sends to its console, one operation for each.</summary>
 public sealed partial class NetworkEventXferClient(IXferEventProtocol eventHandler) : NetworkEventXferShared(eventHandler)
 {
+    /// <summary>The longest answer to a keyboard query, in bytes of UTF-8: its event holds the text's length and a status besides.</summary>
+    public const int MaxKeyboardReturnTextBytes = MaxEventBytes - IndexPayload - XferCodec.Writer.NumBytesStringHeader - 1;
+
     /// <summary>Raised whenever <see cref="isReadyFlagFlying"/> is set, changed or not.</summary>
     public event Action<bool>? OnReadyFlagChanged;
 
@@ -50,7 +53,7 @@ public sealed partial class NetworkEventXferClient(IXferEventProtocol eventHandl
     public int Send_DialogReturn(int id) => EnqueueEvent(GetEventWriter(Code.DialogReturn).WriteInt16(id));
 
     public int Send_KeyboardReturn(string? value, KeyboardResultStatus krs) =>
-        SendText(Code.KeyboardReturn, writer => writer.WriteString(value).WriteByte((int)krs));
+        SendText(Code.KeyboardReturn, writer => writer.WriteString(FitText(value, 1)).WriteByte((int)krs));
 
     public int Send_DiscTouchLocator(bool on) => EnqueueEvent(GetEventWriter(Code.DiscTouchLocator).WriteBoolByte(on));
 

@@ -1,3 +1,5 @@
+using System.Text;
+using Kesp.Extensions;
 using Kesp.Utils;
 using static Kesp.Halvo.RemoteEvent;
 
@@ -11,8 +13,13 @@ public partial class NetworkEventXferShared
 {
     public const int MaxNetworkEventBytes = 1024;
 
+    /// <summary>The longest event, id and code included: the longest packet less the reliable channel's header.</summary>
+    public const int MaxEventBytes = MaxNetworkEventBytes - ReliComm.NumReliComHeaderBytes;
+
     // Byte 0 is left for the event id, which the channel fills in.
     private const int IndexCode = 1;
+
+    protected const int IndexPayload = IndexCode + 1;
 
     private readonly byte[] bufferStage = new byte[MaxNetworkEventBytes];
     private readonly XferCodec.Writer writerStage;
@@ -37,7 +44,7 @@ public partial class NetworkEventXferShared
     public void Reset() => eventxfer.Reset();
 
     public int Send_LogRemote(LogLevel level, string? logMessage) =>
-        SendText(Code.LogRemote, writer => writer.WriteByte((int)level).WriteString(logMessage));
+        SendText(Code.LogRemote, writer => writer.WriteByte((int)level).WriteString(FitText(logMessage, 0)));
 
     public int Send_ChangeAudioVolume(VolumeKind volumeKind, byte level) =>
         EnqueueEvent(GetEventWriter(Code.ChangeAudioVolume).WriteByte((int)volumeKind).WriteByte(level));
@@ -70,11 +77,29 @@ public partial class NetworkEventXferShared
             return RefuseAsTooLong();
         }
 
-        return EnqueueEvent(writerStage);
+        return writerStage.numBytesWritten > MaxEventBytes ? RefuseAsTooLong() : EnqueueEvent(writerStage);
+    }
+
+    /// <summary>
+    /// The text cut, with a warning, to what the event being written has room for, when the fields after it take so many bytes.
+    /// For an answer that is better cut than lost; the warning tells only the sizes, since the text may be the player's.
+    /// </summary>
+    protected string FitText(string? text, int bytesAfter)
+    {
+        text ??= "";
+        int room = MaxEventBytes - writerStage.numBytesWritten - XferCodec.Writer.NumBytesStringHeader - bytesAfter;
+        string fitted = text.CutToUtf8Bytes(room);
+        if (fitted.Length < text.Length)
+        {
+            CondLog.Debug.LogWarning("A text of {0} bytes was cut to {1} to fit event {2} in a packet.",
+                Encoding.UTF8.GetByteCount(text), Encoding.UTF8.GetByteCount(fitted), (Code)bufferStage[IndexCode]);
+        }
+
+        return fitted;
     }
 
     protected int EnqueueEndingWith(XferCodec.Writer writer, ReadOnlySpan<byte> tail) =>
-        tail.Length > writer.numBytesFree ? RefuseAsTooLong() : EnqueueEvent(writer.WriteBytes(tail));
+        tail.Length > MaxEventBytes - writer.numBytesWritten ? RefuseAsTooLong() : EnqueueEvent(writer.WriteBytes(tail));
 
     private int RefuseAsTooLong()
     {

@@ -1,4 +1,7 @@
+using System.Text;
 using Kesp.Engine;
+using Kesp.Extensions;
+using Kesp.Utils;
 
 namespace Kesp.Halvo;
 
@@ -7,7 +10,7 @@ public sealed partial class TSKeyboard
 {
     private static readonly Color CursorColor = new(0.5f, 0.5f, 1);
 
-    private int maxChars;
+    private int maxChars, maxBytes;
     private float timeBlinkStart;
 
     /// <summary>The text box.</summary>
@@ -53,10 +56,11 @@ public sealed partial class TSKeyboard
 
     private int UnitsRightOfCursor => UnitsAt(icharCursor);
 
-    /// <summary>False when the text is full already.</summary>
+    /// <summary>False when the text is full already, or would take too many bytes with it.</summary>
     public bool InsertTextAtCursor(string inserted)
     {
-        if (maxChars > 0 && text.Length >= maxChars)
+        if (maxChars > 0 && text.Length >= maxChars
+            || maxBytes > 0 && Encoding.UTF8.GetByteCount(text) + Encoding.UTF8.GetByteCount(inserted) > maxBytes)
         {
             afxError?.Play();
             return false;
@@ -88,6 +92,19 @@ public sealed partial class TSKeyboard
         }
 
         PlaceCursor(index);
+    }
+
+    // A prefill passes the limit of characters, but not that of bytes: what the player sees is to be what the answer holds.
+    private string FitPrefill(string prefill)
+    {
+        string fitted = maxBytes > 0 ? prefill.CutToUtf8Bytes(maxBytes) : prefill;
+        if (fitted.Length < prefill.Length)
+        {
+            CondLog.Debug.LogWarning("A prefilled text of {0} bytes was cut to {1}, the most that its answer can hold.",
+                Encoding.UTF8.GetByteCount(prefill), Encoding.UTF8.GetByteCount(fitted));
+        }
+
+        return fitted;
     }
 
     private void OnTextPress(float x, float y) => TouchMoveCursor(x);

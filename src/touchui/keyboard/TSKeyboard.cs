@@ -34,14 +34,19 @@ public sealed partial class TSKeyboard : TSDialog
     /// <param name="alsoTheseChars">Characters that can be typed besides those of the filter.</param>
     /// <param name="sendEveryEdit">The callback also gets an update after every edit.</param>
     /// <param name="isMasked">For a password.</param>
+    /// <param name="maxStringBytes">
+    /// The most bytes of UTF-8 that the answer may take, for one that must fit an event; no limit when 0 or less. A prefill is
+    /// cut to it.
+    /// </param>
     public void QueryUserForString(string? queryDescription, string? preFillString, KeyboardResultCallback? resultCallback,
         bool doAutoCaps = true, int maxStringLen = 0, KeyboardFilter keyFilter = 0, string? onlyTheseChars = "",
-        string? alsoTheseChars = "", bool sendEveryEdit = false, bool isMasked = false)
+        string? alsoTheseChars = "", bool sendEveryEdit = false, bool isMasked = false, int maxStringBytes = 0)
     {
         ClearText();
         ForgetHeldKey();
         textInstruct.Text = queryDescription ?? "";
-        (keyboardResultCallback, maxChars, reportEveryEdit, this.isMasked) = (resultCallback, maxStringLen, sendEveryEdit, isMasked);
+        (keyboardResultCallback, maxChars, maxBytes) = (resultCallback, maxStringLen, maxStringBytes);
+        (reportEveryEdit, this.isMasked) = (sendEveryEdit, isMasked);
         SetFilter(keyFilter, onlyTheseChars ?? "", alsoTheseChars ?? "");
         OpenKeyboardUI();
         if (keyMode != KeyMode.alpha)
@@ -53,7 +58,7 @@ public sealed partial class TSKeyboard : TSDialog
         FilterKeySetup();
         if (!string.IsNullOrEmpty(preFillString))
         {
-            InsertTextAtCursor(preFillString);
+            InsertTextAtCursor(FitPrefill(preFillString));
         }
     }
 

@@ -82,16 +82,62 @@ public class EventSenderTests
     }
 
     [Fact]
-    public void AnEventThatIsTooLongIsRefusedAndTheNextOneIsWhole()
+    public void AnAnswerTooLongForAPacketIsCutBetweenCharactersToFitIt()
     {
         using var log = new LogCapture();
 
-        Assert.Equal(-1, client.Send_KeyboardReturn(new string('a', 1020), KeyboardResultStatus.final));
+        // The most bytes of text that each answer can take: a packet of 1,024 bytes less the 3 of the reliable channel's header,
+        // the event id, the code, the text's length and the answer's other fields.
+        (Func<string, int> Send, int Room)[] answers =
+        [
+            (text => client.Send_KeyboardReturn(text, KeyboardResultStatus.final), 1016),
+            (text => client.Send_OrbTextReturn(text, 1, 2), 1011),
+            (text => client.Send_OrbAttributeReturn(text, 1, 3, 2), 1010),
+            (text => client.Send_LogRemote(LogLevel.Warning, text), 1016),
+        ];
+        foreach (var (send, room) in answers)
+        {
+            string a(int count) => new('a', count);
+            (string Text, string Sent)[] cases =
+            [
+                (a(room), a(room)),
+                (a(room - 3) + "€", a(room - 3) + "€"),
+                (a(room + 1), a(room)),
+                (a(room - 1) + "€", a(room - 1)),
+                (a(room - 3) + "\U0001F600", a(room - 3)),
+                (a(room - 1) + "\U0001F600", a(room - 1)),
+            ];
+            foreach (var (text, sent) in cases)
+            {
+                Assert.True(send(sent) >= 0);
+                string expected = Assert.Single(channel.TakeSent());
+                Assert.True(send(text) >= 0);
+                Assert.Equal(expected, Assert.Single(channel.TakeSent()));
+            }
+
+            // From the code on: the event without its id.
+            send(a(room + 100));
+            Assert.Equal(NetworkEventXferShared.MaxEventBytes - 1, ScriptedChannel.Bytes(channel.TakeSent()[0]).Length);
+        }
+
+        Assert.Equal(4 * 5, log.Warnings.Count);
+        Assert.Contains("A text of 1017 bytes was cut to 1016 to fit event KeyboardReturn in a packet.", log.Warnings[0]);
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void AnotherEventTooLongForAPacketIsRefusedAndTheNextOneIsWhole()
+    {
+        using var log = new LogCapture();
+
+        Assert.True(client.Send_SignIn("", "", new string('g', 1012)) >= 0);
+        Assert.Equal(-1, client.Send_SignIn("", "", new string('g', 1013)));
         Assert.Equal(-1, client.Send_SignIn("a", new string('b', 70000), "c"));
-        Assert.Equal(-1, client.Send_OrbGameTrigger(0, 0, 0, 0, 0, new byte[1014]));
+        Assert.True(client.Send_OrbGameTrigger(0, 0, 0, 0, 0, new byte[1010]) >= 0);
+        Assert.Equal(-1, client.Send_OrbGameTrigger(0, 0, 0, 0, 0, new byte[1011]));
         client.Send_EndGame();
 
-        Assert.Equal(["2A"], channel.TakeSent());
+        Assert.Equal([1020, 1020, 1], channel.TakeSent().Select(hex => ScriptedChannel.Bytes(hex).Length));
         Assert.Equal(3, log.Errors.Count);
     }
 
