@@ -85,7 +85,8 @@ public sealed partial class ControllerAssetsClient
     }
 
     private bool IsFileThere(ControllerAsset asset) =>
-        File.Exists(Path.Combine(gameAssetsCacheFolderPath, asset.fileName)) || File.Exists(Path.Combine(skinCacheFolderPath, asset.fileName));
+        File.Exists(Path.Combine(gameAssetsCacheFolderPath, asset.fileName))
+        || File.Exists(Path.Combine(skinCacheFolderPath, asset.fileName));
 
     private bool IsOnDevice(ControllerAsset asset) =>
         assetsByUrl.TryGetValue(asset.url, out var known) && known.hashOfData == asset.hashOfData
