@@ -36,6 +36,10 @@ public sealed partial class HalvoControllerSys
         flareOrb.orbSetText("name".HashLC(), publicNickName);
     }
 
+    public bool FetchMissingAssets() =>
+        channel is { IsAttached: true } && flareOrb.remoteAppAssetCacheFolderPath == controllerAssetsClient.gameAssetsCacheFolderPath
+        && controllerAssetsClient.FetchMissingFiles(channel.Blobs);
+
     public void LoadDefaultFont() =>
         controllerAssetsClient.LoadALocalControllerAsset("sysfont.png", flareOrb.remoteAppAssetCacheFolderPath);
 

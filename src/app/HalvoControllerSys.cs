@@ -64,10 +64,11 @@ public sealed partial class HalvoControllerSys
         }
 
         Scene.Shared<Singleton>().Root = this;
-        controllerAssetsClient = new ControllerAssetsClient(Scene.Device.DataFolder, Scene.Files);
+        controllerAssetsClient = new ControllerAssetsClient(Scene.Device.DataFolder, Scene.Files, Scene.Device.Storage);
         micRecorder = new MicrophoneRecorder(Scene);
         accountCache = new HalvoPlayerAccountsShared.PlayerAccountCache(Scene.Preferences);
         pageEvents = new PageEvents(this, flareOrb, clog, clogRemote);
+        controllerAssetsClient.onControllerHasAcquiredAllAssets += _ => pageEvents.OpenPageAwaitingFile();
         resolution = Scene.ScreenSize;
         LoadBrightness();
         WakeScreens();

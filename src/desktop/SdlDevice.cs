@@ -53,6 +53,8 @@ internal sealed unsafe class SdlDevice : IDevice, IDisposable
 
     public string DataFolder { get; }
 
+    public FileStorage Storage => FileStorage.Disk;
+
     public string PackageFolder { get; } = Path.Combine(AppContext.BaseDirectory, "assets");
 
     public string SystemLanguage => CultureInfo.CurrentUICulture.Name;

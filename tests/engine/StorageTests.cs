@@ -14,6 +14,10 @@ public sealed class StorageTests : IDisposable
         folder.Dispose();
     }
 
+    private string[] Files() =>
+        [.. Directory.GetFiles(folder.Path, "*", SearchOption.AllDirectories)
+            .Select(file => Path.GetRelativePath(folder.Path, file).Replace('\\', '/')).Order(StringComparer.Ordinal)];
+
     [Fact]
     public void PreferencesOutlastTheRunAndASaveThatFailsLosesNothing()
     {
@@ -43,6 +47,109 @@ public sealed class StorageTests : IDisposable
         Assert.Equal(3, new PreferenceStore(path).GetInt("a", 3));
         Assert.Equal(content, File.ReadAllText(path + ".unreadable"));
         Assert.Single(log.Warnings);
+    }
+
+    [Fact]
+    public void AWriteThatFillsTheDiskLeavesNoDraftSoTheNextOneFits()
+    {
+        var disk = new HeadlessStorage(folder.Path) { Capacity = 10_000 };
+        string page = Path.Combine(folder.Path, "Assets", "page.orb");
+
+        Assert.Throws<IOException>(() => AtomicFile.Write(page, new byte[12_000], storage: disk));
+        Assert.Equal(0, disk.BytesUsed());
+
+        AtomicFile.Write(page, new byte[6_000], storage: disk);
+        var preferences = new PreferenceStore(Path.Combine(folder.Path, "preferences.json"), disk);
+        preferences.SetString("skin", "Ocean");
+        preferences.Save();
+        Assert.Empty(log.Warnings);
+        Assert.Equal(["Assets/page.orb", "preferences.json"], Files());
+    }
+
+    [Fact]
+    public void TheDraftsOfAKilledRunAreSweptAtStartAndNothingElse()
+    {
+        using var outside = new TempFolder();
+        string[] drafts =
+        [
+            "preferences.json.draft~", "GamesAssetCaches/g/DirectoryBlob.draft~", "GamesAssetCaches/g/Assets/a.orb.draft~",
+            "SkinAssetCache/System/disc.png.draft~", "SkinAssetCache/g/skins.json.draft~", "LocalAssetCache/sysPause.orb.draft~",
+        ];
+        string[] kept = ["GamesAssetCaches/g/DirectoryBlob", "notes.draft", "GamesAssetCaches/g/Assets/a.orb", "GamesAssetCaches/g/Assets/b.draft~x"];
+        Array.ForEach([.. drafts, .. kept], file => folder.Write(file, "half"));
+        Directory.CreateDirectory(Path.Combine(folder.Path, "folder.draft~"));
+        string theirs = outside.Write("theirs/photo.jpg.draft~", "not ours");
+        File.CreateSymbolicLink(Path.Combine(folder.Path, "linked"), Path.GetDirectoryName(theirs)!);
+        File.CreateSymbolicLink(Path.Combine(folder.Path, "link.draft~"), theirs);
+
+        using var stage = new Stage(folder.Path);
+
+        Assert.All(drafts, draft => Assert.False(File.Exists(Path.Combine(folder.Path, draft)), draft));
+        Assert.All(kept, file => Assert.Equal("half", File.ReadAllText(Path.Combine(folder.Path, file))));
+        Assert.True(Directory.Exists(Path.Combine(folder.Path, "folder.draft~")));
+        Assert.NotNull(new FileInfo(Path.Combine(folder.Path, "link.draft~")).LinkTarget);
+        Assert.Equal("not ours", File.ReadAllText(theirs));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void PreferencesThatCannotBeReadAreKeptAsTheyAreUntilTheyCanBe(bool isFolder)
+    {
+        string path = Path.Combine(folder.Path, "preferences.json");
+        var disk = new HeadlessStorage(folder.Path);
+        var stored = new PreferenceStore(path, disk);
+        stored.SetString("skin", "Ocean");
+        stored.SetInt("UIOrientation", 1);
+        stored.Save();
+        byte[] before = File.ReadAllBytes(path);
+        if (isFolder)
+        {
+            File.Move(path, path + ".moved");
+            Directory.CreateDirectory(path);
+        }
+        else
+        {
+            disk.Unreadable.Add(path);
+        }
+
+        var store = new PreferenceStore(path, disk);
+        Assert.Equal("System", store.GetString("skin", "System"));
+        store.SetFloat("DiscBrightness", 0.5f);
+        store.Save();
+        Assert.Equal(isFolder ? ["preferences.json.moved"] : ["preferences.json"], Files());
+        Assert.Contains(isFolder ? "it is a folder" : "denied", log.Warnings[0]);
+        Assert.Equal(2, log.Warnings.Count);
+
+        if (isFolder)
+        {
+            Directory.Delete(path);
+            File.Move(path + ".moved", path);
+        }
+        else
+        {
+            disk.Unreadable.Clear();
+            Assert.Equal(before, File.ReadAllBytes(path));
+        }
+
+        store.Save();
+        var next = new PreferenceStore(path, disk);
+        Assert.Equal(("Ocean", 1, 0.5f), (next.GetString("skin"), next.GetInt("UIOrientation"), next.GetFloat("DiscBrightness")));
+    }
+
+    [Fact]
+    public void ADataFolderDeletedWhileItRunsIsMadeAgainBySaving()
+    {
+        string path = folder.Write("data/preferences.json", "{}");
+        var store = new PreferenceStore(path);
+        Directory.Delete(Path.Combine(folder.Path, "data"), recursive: true);
+        Assert.False(Directory.Exists(Path.Combine(folder.Path, "data")));
+
+        store.SetInt("UIOrientation", 4);
+        store.Save();
+
+        Assert.Equal(4, new PreferenceStore(path).GetInt("UIOrientation"));
+        Assert.Empty(log.Warnings);
     }
 
     [Theory]

@@ -23,6 +23,8 @@ public sealed class HeadlessDevice(string dataFolder, ManualClock clock) : IDevi
 
     public string DataFolder => dataFolder;
 
+    public HeadlessStorage Storage { get; } = new(dataFolder);
+
     public string PackageFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets");
 
     public string SystemLanguage { get; set; } = "en-US";
@@ -38,6 +40,8 @@ public sealed class HeadlessDevice(string dataFolder, ManualClock clock) : IDevi
     public List<Uri> OpenedAddresses { get; } = [];
 
     TimeProvider IDevice.Clock => Clock;
+
+    FileStorage IDevice.Storage => Storage;
 
     IMotionSensors IDevice.Motion => Motion;
 

@@ -18,8 +18,11 @@ public interface IDevice
 
     Battery Battery { get; }
 
-    /// <summary>The folder whose files outlast the run. It exists.</summary>
+    /// <summary>The folder whose files outlast the run. It exists at start, though the user may delete it while it runs.</summary>
     string DataFolder { get; }
+
+    /// <summary>The disk behind the data folder.</summary>
+    FileStorage Storage { get; }
 
     /// <summary>The folder of the read-only files that ship with the application.</summary>
     string PackageFolder { get; }

@@ -23,7 +23,8 @@ public sealed class Scene : IDisposable
         Device = device;
         Time = new FrameTime(device.Clock);
         Files = new PackagedFiles(device.PackageFolder);
-        Preferences = new PreferenceStore(Path.Combine(device.DataFolder, "preferences.json"));
+        SweepDrafts(device.DataFolder);
+        Preferences = new PreferenceStore(Path.Combine(device.DataFolder, "preferences.json"), device.Storage);
         Localization = new LocalizationTable(Files, device.SystemLanguage);
         Root = new SceneObject(this, null, "Scene", isActive: true);
         Screen = Root.CreateChild("Screen");
@@ -138,6 +139,16 @@ public sealed class Scene : IDisposable
     }
 
     internal long NextOrder() => ++lastOrder;
+
+    /// <summary>What a kill left half written, anywhere the application writes, before anything is written again.</summary>
+    private static void SweepDrafts(string dataFolder)
+    {
+        int count = AtomicFile.SweepDrafts(dataFolder);
+        if (count > 0)
+        {
+            PlatformLog.Info($"Deleted {count} half-written file(s) left by an earlier run.");
+        }
+    }
 
     internal void NotePictureChanged() => PictureVersion++;
 

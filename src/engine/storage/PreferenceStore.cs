@@ -3,16 +3,27 @@ using System.Text.Json;
 
 namespace Kesp.Engine;
 
-/// <summary>Integers, floats and strings by key, kept in one JSON file. A value of the wrong kind reads as absent.</summary>
+/// <summary>
+/// Integers, floats and strings by key, kept in one JSON file. A value of the wrong kind reads as absent. A file that reads but
+/// does not parse is set aside; one that cannot be read at all is left as it is and not written over until it reads again.
+/// </summary>
 public sealed class PreferenceStore
 {
     private readonly string path;
+    private readonly FileStorage storage;
     private readonly SortedDictionary<string, object> values = new(StringComparer.Ordinal);
-    private bool hasChanged;
 
-    public PreferenceStore(string path)
+    // The keys set or deleted while the file could not be read: they go over its values once it reads again.
+    private readonly HashSet<string> changedWhileUnreadable = new(StringComparer.Ordinal);
+    private bool hasChanged;
+    private bool isUnreadable;
+
+    /// <param name="path">The file; its folder is made again when it has gone.</param>
+    /// <param name="storage">The disk behind the file; the real one by default.</param>
+    public PreferenceStore(string path, FileStorage? storage = null)
     {
         this.path = path;
+        this.storage = storage ?? FileStorage.Disk;
         Load();
     }
 
@@ -43,19 +54,23 @@ public sealed class PreferenceStore
 
     public void SetString(string key, string value) => Set(key, value);
 
-    public void Delete(string key) => hasChanged |= values.Remove(key);
+    public void Delete(string key)
+    {
+        NoteChange(key);
+        hasChanged |= values.Remove(key);
+    }
 
     /// <summary>Writes the store when it has changed. The scene also does so when the application quits.</summary>
     public void Save()
     {
-        if (!hasChanged)
+        if (!hasChanged || (isUnreadable && !TakeBackFile()))
         {
             return;
         }
 
         try
         {
-            AtomicFile.Write(path, ToJson(), flushToDisk: true);
+            AtomicFile.Write(path, ToJson(), flushToDisk: true, storage);
             hasChanged = false;
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
@@ -66,6 +81,7 @@ public sealed class PreferenceStore
 
     private void Set(string key, object value)
     {
+        NoteChange(key);
         hasChanged |= !value.Equals(values.GetValueOrDefault(key));
         values[key] = value;
     }
@@ -94,26 +110,103 @@ public sealed class PreferenceStore
         return buffer.WrittenSpan;
     }
 
+    private void NoteChange(string key)
+    {
+        if (isUnreadable)
+        {
+            changedWhileUnreadable.Add(key);
+        }
+    }
+
     private void Load()
     {
-        if (!File.Exists(path))
+        if (!TryRead(out byte[]? file, out string reason))
         {
-            return;
+            isUnreadable = true;
+            PlatformLog.Warning(
+                $"The preferences cannot be read ({reason}); the defaults apply, and '{path}' is kept as it is until it can be read.");
+        }
+        else if (file is not null)
+        {
+            TryParse(file, values);
+        }
+    }
+
+    /// <summary>The file's values under this run's changes, once the file reads again.</summary>
+    /// <returns>Whether the file may be written now.</returns>
+    private bool TakeBackFile()
+    {
+        if (!TryRead(out byte[]? file, out string reason))
+        {
+            PlatformLog.Warning($"The preferences were not saved: '{path}' still cannot be read ({reason}) and is kept as it is.");
+            return false;
         }
 
-        try
+        var stored = new SortedDictionary<string, object>(StringComparer.Ordinal);
+        if (file is not null && TryParse(file, stored))
         {
-            using var document = JsonDocument.Parse(File.ReadAllBytes(path));
-            foreach (var entry in document.RootElement.EnumerateObject())
+            foreach (string key in changedWhileUnreadable)
             {
-                values[entry.Name] = entry.Value.ValueKind == JsonValueKind.String ? entry.Value.GetString()! : ReadNumber(entry.Value);
+                if (values.TryGetValue(key, out object? value))
+                {
+                    stored[key] = value;
+                }
+                else
+                {
+                    stored.Remove(key);
+                }
+            }
+
+            values.Clear();
+            foreach (var (key, value) in stored)
+            {
+                values[key] = value;
             }
         }
-        catch (Exception exception)
-            when (exception is JsonException or InvalidOperationException or IOException or UnauthorizedAccessException)
+
+        (isUnreadable, hasChanged) = (false, true);
+        changedWhileUnreadable.Clear();
+        return true;
+    }
+
+    /// <returns>False when the file is there but cannot be read; a missing file reads as none.</returns>
+    private bool TryRead(out byte[]? file, out string reason)
+    {
+        (file, reason) = (null, "");
+        try
         {
-            values.Clear();
+            file = storage.ReadAllBytes(path);
+        }
+        catch (Exception exception) when (exception is FileNotFoundException or DirectoryNotFoundException)
+        {
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            reason = Directory.Exists(path) ? "it is a folder" : exception.Message;
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>Fills the values from the file's bytes, or sets the file aside when they do not parse.</summary>
+    private bool TryParse(byte[] file, SortedDictionary<string, object> into)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(file);
+            foreach (var entry in document.RootElement.EnumerateObject())
+            {
+                into[entry.Name] = entry.Value.ValueKind == JsonValueKind.String ? entry.Value.GetString()! : ReadNumber(entry.Value);
+            }
+
+            return true;
+        }
+        catch (Exception exception) when (exception is JsonException or InvalidOperationException)
+        {
+            into.Clear();
             SetAside(exception.Message);
+            return false;
         }
     }
 

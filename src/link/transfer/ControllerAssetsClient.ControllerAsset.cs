@@ -57,7 +57,9 @@ public sealed partial class ControllerAssetsClient
         }
 
         /// <summary>Writes the file whole or not at all. A failure is logged; the bytes still serve this run.</summary>
-        public void SaveToLocalStorage(string appStorageFolderPath)
+        /// <param name="appStorageFolderPath">The folder, which is made when it is missing.</param>
+        /// <param name="storage">The disk behind the folder; the real one by default.</param>
+        public void SaveToLocalStorage(string appStorageFolderPath, FileStorage? storage = null)
         {
             if (bytes is null || PathIn(appStorageFolderPath) is not { } path)
             {
@@ -67,8 +69,7 @@ public sealed partial class ControllerAssetsClient
             clog.Log("Writing to local storage: {0}", path);
             try
             {
-                Directory.CreateDirectory(appStorageFolderPath);
-                AtomicFile.Write(path, bytes);
+                AtomicFile.Write(path, bytes, storage: storage);
             }
             catch (Exception failure) when (IsStorageFailure(failure))
             {

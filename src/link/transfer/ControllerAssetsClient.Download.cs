@@ -42,6 +42,52 @@ public sealed partial class ControllerAssetsClient
         return firstNeeded is not null;
     }
 
+    /// <summary>
+    /// Counts the game's files that went from the device after they were cached, as when the user deletes the data folder, as
+    /// not cached, and fetches them again. Nothing is done while a download runs: it looks at every file itself.
+    /// </summary>
+    /// <param name="blobXfer">The transfer of the current channel.</param>
+    /// <returns>Whether any are being fetched.</returns>
+    public bool FetchMissingFiles(BlobXfer blobXfer)
+    {
+        if (isFetchingGoneFiles && !hasAllAssets)
+        {
+            return true;
+        }
+
+        if (!hasAllAssets || gameAssetsCacheFolderPath.Length == 0 || !blobXfer.IsLinkConnected)
+        {
+            return false;
+        }
+
+        var gone = assetsByUrl.Values.Where(asset => asset.bytes is not null && !IsFileThere(asset)).ToList();
+        if (gone.Count == 0)
+        {
+            return false;
+        }
+
+        clog.LogWarning("{0} cached file(s) of '{1}' have gone from the device; fetching them again.", gone.Count, appIdentifier);
+        (this.blobXfer, isFetchingGoneFiles) = (blobXfer, true);
+        (sizeOfNewAssets, sizeOfReqNewAssets, bytesReceivedCompletedFiles, downloadedBytes, iAssetToLoadNext) = (0, 0, 0, 0, 0);
+        foreach (var asset in gone)
+        {
+            assetsByUrl.Remove(asset.url);
+            var renewed = new ControllerAsset(asset.url, asset.hashOfData, asset.hashOfFilename, asset.fileSize, asset.cakind);
+            renewed.onAssetSavedToStorage += OnAssetAcquired;
+            assetsToLoad.Add(renewed);
+            int size = Math.Max(0, asset.fileSize);
+            sizeOfNewAssets += size;
+            sizeOfReqNewAssets += asset.cakind <= ControllerAssetKind.requiredForPlay ? size : 0;
+        }
+
+        LoadNextAsset();
+        return true;
+    }
+
+    private bool IsFileThere(ControllerAsset asset) =>
+        File.Exists(Path.Combine(gameAssetsCacheFolderPath, asset.fileName))
+        || File.Exists(Path.Combine(skinCacheFolderPath, asset.fileName));
+
     private bool IsOnDevice(ControllerAsset asset) =>
         assetsByUrl.TryGetValue(asset.url, out var known) && known.hashOfData == asset.hashOfData
         && (known.LoadFromLocalStorage(gameAssetsCacheFolderPath) || known.LoadFromLocalStorage(skinCacheFolderPath));
@@ -141,7 +187,7 @@ public sealed partial class ControllerAssetsClient
         var asset = assetsToLoad[iAssetToLoadNext - 1];
         bool isSkin = asset.cakind == ControllerAssetKind.skin;
         asset.bytes = blob;
-        asset.SaveToLocalStorage(isSkin ? skinCacheFolderPath : gameAssetsCacheFolderPath);
+        asset.SaveToLocalStorage(isSkin ? skinCacheFolderPath : gameAssetsCacheFolderPath, storage);
         didSkinUpdate |= isSkin;
         assetsByUrl[asset.url] = asset;
         bytesReceivedCompletedFiles += blob.Length;
@@ -157,7 +203,7 @@ public sealed partial class ControllerAssetsClient
 
         var directory = NewDirectoryAsset();
         directory.bytes = blob;
-        directory.SaveToLocalStorage(gameRootCacheFolderPath);
+        directory.SaveToLocalStorage(gameRootCacheFolderPath, storage);
         assetsToLoad.AddRange(assets);
         hasDirectory = true;
         if (assets.Count > 0)

@@ -50,7 +50,7 @@ public sealed partial class ControllerAssetsClient
 
         asset.bytes ??= packaged;
         clogLocal.Log("Copying {0} Local FlareOrb Asset to file Cache: {1}", cached is null ? "MISSING" : "UPDATED", url);
-        asset.SaveToLocalStorage(localAssetCacheFolder);
+        asset.SaveToLocalStorage(localAssetCacheFolder, storage);
     }
 
     /// <summary>A packaged picture by its exact path, such as "Dialogs/Back_26x26.png".</summary>

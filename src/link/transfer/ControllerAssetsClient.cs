@@ -12,7 +12,8 @@ namespace Kesp.Halvo;
 /// </summary>
 /// <param name="dataFolder">The folder whose files outlast the run.</param>
 /// <param name="files">The files that ship with the application.</param>
-public sealed partial class ControllerAssetsClient(string dataFolder, PackagedFiles files)
+/// <param name="storage">The disk behind the data folder; the real one by default.</param>
+public sealed partial class ControllerAssetsClient(string dataFolder, PackagedFiles files, FileStorage? storage = null)
 {
     public const string gameCachesFolder = "GamesAssetCaches";
     public const string gameAssetsFolder = "Assets";
@@ -31,6 +32,9 @@ public sealed partial class ControllerAssetsClient(string dataFolder, PackagedFi
 
     private BlobXfer? blobXfer;
     private int iAssetToLoadNext;
+
+    // The download under way fetches files that had gone, not a new directory's.
+    private bool isFetchingGoneFiles;
 
     /// <summary>The game whose cache this is.</summary>
     public string appIdentifier { get; private set; } = "";
@@ -51,7 +55,7 @@ public sealed partial class ControllerAssetsClient(string dataFolder, PackagedFi
     {
         this.blobXfer = blobXfer;
         blobXfer.Reset();
-        (appIdentifier, hasDirectory, didSkinUpdate, iAssetToLoadNext) = (gameIdentifierName, false, false, 0);
+        (appIdentifier, hasDirectory, didSkinUpdate, iAssetToLoadNext, isFetchingGoneFiles) = (gameIdentifierName, false, false, 0, false);
         assetsToLoad.Clear();
         assetsByUrl.Clear();
         ResetProgress();

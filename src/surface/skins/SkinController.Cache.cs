@@ -59,7 +59,7 @@ public sealed partial class SkinController
 
         string reason = storedHash is null ? " did not already exist. Writing it." : " was updated with new content";
         CondLog.Debug.Log("***" + filename + reason);
-        AtomicFile.Write(destination, bytes);
+        AtomicFile.Write(destination, bytes, storage: Scene.Device.Storage);
         CondLog.Debug.Log("Wrote {0} bytes to '{1}'.", bytes.Length, destination);
     }
 

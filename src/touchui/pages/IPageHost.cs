@@ -28,4 +28,8 @@ public interface IPageHost
 
     /// <summary>Switches the game rig to its page mode.</summary>
     void ShowFlareOrbTouchScreen();
+
+    /// <summary>Fetches again the game's files that have gone from the device since they were cached.</summary>
+    /// <returns>Whether they are on their way; the asset client tells when all are here.</returns>
+    bool FetchMissingAssets();
 }

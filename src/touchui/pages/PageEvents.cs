@@ -6,13 +6,32 @@ namespace Kesp.Halvo;
 /// <summary>Reads the console's page events and makes each a command of the page bridge. It logs on the root's loggers.</summary>
 public sealed partial class PageEvents(IPageHost host, FlareOrb flareOrb, CondLog clog, CondLog clogRemote)
 {
+    // A page whose file had gone from the device when the console opened it, until the file is fetched again.
+    private (string Path, orbPopulate[]? Entries, bool SendsUpdates)? pageAwaitingFile;
+
     /// <summary>Opens a page of the game, whose touches then go to the console.</summary>
     public void SetFlareOrb(string fnamePath, orbPopulate[]? orbPops, bool doSendTouchUpdates)
     {
+        pageAwaitingFile = null;
         if (!flareOrb.orbSetRemote(fnamePath, orbPops, OrbTouchUpdateRemote, doSendTouchUpdates))
         {
             clog.LogError("Unable to load Orb file {0}", fnamePath);
+            if (!flareOrb.existsAssetRemote(fnamePath) && host.FetchMissingAssets())
+            {
+                pageAwaitingFile = (fnamePath, orbPops, doSendTouchUpdates);
+            }
         }
+    }
+
+    /// <summary>Opens the page that waited for its file, unless the console has opened or closed a page meanwhile.</summary>
+    public void OpenPageAwaitingFile()
+    {
+        if (pageAwaitingFile is { } page && host.isPlayerReady && !flareOrb.isActive && flareOrb.theCurrentOrb == page.Path)
+        {
+            SetFlareOrb(page.Path, page.Entries, page.SendsUpdates);
+        }
+
+        pageAwaitingFile = null;
     }
 
     public void OrbTouchUpdateRemote(int itemID, uint hashLCFlareOrbCrnt, OrbTouchUpdate orbTouchUpdate) =>

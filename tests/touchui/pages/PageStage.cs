@@ -87,6 +87,8 @@ internal sealed class PageStage : Stage
 
         public void ShowFlareOrbTouchScreen() => Mode.SetActive(true);
 
+        public bool FetchMissingAssets() => false;
+
         public void Turn(DeviceOrientation orientation)
         {
             (var before, uiOrientCrnt) = (uiOrientCrnt, orientation);
