@@ -88,11 +88,13 @@ public sealed partial class HalvoControllerSys
             case Code.KeyboardInput when isPlayerReady: ReadKeyboardQuery(reader); break;
             case Code.ChangeKeyboardColor: ReadKeyboardColors(reader); break;
 
-            // These two end something of the game's; they must not take the screen from a player who is signing in. The keyboard
-            // may be covered by the menu, the pause or sleep, and closes all the same.
+            // The game's keyboard ends if it is what the game rig was last asked for, shown or covered by the menu, the pause or
+            // sleep: it does not come back when they go. The keyboards of the sign-in screens are not the game's.
             case Code.KeyboardReturn when gameModeWanted == tsKeyboardGameCrnt.rootParent:
                 ReturnToGameMode(prevGameKeyboardMode);
                 break;
+
+            // This must not take the screen from a player who is signing in.
             case Code.OrbClose when isPlayerReady:
                 // A question that has been answered is not put again.
                 ReturnToGameMode(tsListScrollGameCrnt.isAnswered ? null : tsListScrollGameCrnt.rootParent);

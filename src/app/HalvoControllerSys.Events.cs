@@ -116,17 +116,11 @@ public sealed partial class HalvoControllerSys
         }
     }
 
-    /// <summary>
-    /// The collection whose icon sets the running application may show: its own, or for the home application the system's, which
-    /// no game can be named like.
-    /// </summary>
-    private string hintCollectionName => isServerTheSystemMenu ? SkinController.SystemSkinFolderName : gameIdentifierName;
-
     private void OnSkinCommand(SkinCommand command, int hintId)
     {
         if (command == SkinCommand.changeHintMode)
         {
-            skinController.SetGameHint(hintCollectionName, hintId);
+            skinController.SetGameHint(gameIdentifierName, hintId);
         }
     }
 

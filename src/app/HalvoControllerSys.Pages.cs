@@ -21,10 +21,12 @@ public sealed partial class HalvoControllerSys
 
     public bool isGameSettingsOpen { get; private set; }
 
+    /// <summary>The game rig shows a page that is opening now.</summary>
     public void ShowFlareOrbTouchScreen()
     {
+        statePaused.GiveWayToGamePage();
         gameModes.SwitchTo(modeNameFlareOrb);
-        NoteGameMode(gameModes.channelCrnt);
+        NoteGameMode(gameModes.channelCrnt, isAsked: true);
     }
 
     public void SetFlareOrb(string fnamePath, orbPopulate[]? orbPops, bool doSendTouchUpdates) =>
@@ -86,10 +88,10 @@ public sealed partial class HalvoControllerSys
     /// <summary>What the game rig goes back to when the console, or the player's answer, ends a dialog, keyboard or page.</summary>
     private void ReturnToGameMode(SceneObject? mode)
     {
-        NoteGameMode(mode);
-
-        // The pause's page stays up over the game's; what the game asked for meanwhile shows when the pause ends.
-        if (!statePaused.isCoveringGameRig)
+        // The pause's page stays up over what closed under it; what the game rig goes back to shows when the pause ends.
+        bool isHeldBack = statePaused.isShowingItsPage;
+        NoteGameMode(mode, isAsked: false);
+        if (!isHeldBack)
         {
             ShowInGameRig(mode);
         }

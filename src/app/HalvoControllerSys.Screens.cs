@@ -69,11 +69,17 @@ public sealed partial class HalvoControllerSys
 
     private CameraRig rigCrnt { get; set; } = null!;
 
-    /// <summary>The game rig's mode as it was last asked for, whatever covers the rig now; none after a dialog closed.</summary>
+    /// <summary>
+    /// The game rig's mode as it was last asked for, whatever covers the rig now: none when a keyboard, dialog or page closed
+    /// onto nothing.
+    /// </summary>
     private SceneObject? gameModeWanted;
 
     /// <summary>How often the game rig has been asked for another mode, so that a cover can tell whether it was meanwhile.</summary>
     private int numGameModeChanges;
+
+    /// <summary>The game rig was last asked for a screen of its own, not given back what a closed one covered.</summary>
+    private bool isGameModeAsked;
 
     /// <summary>What the game rig is to show once nothing covers it: not a question that the player has answered since.</summary>
     private SceneObject? gameModeToShow =>
@@ -94,14 +100,15 @@ public sealed partial class HalvoControllerSys
             rigCrnt.radioGameObjects?.SwitchTo(newModeId);
             if (rigCrnt == cameraRigGame)
             {
-                NoteGameMode(gameModes.channelCrnt);
+                NoteGameMode(gameModes.channelCrnt, isAsked: true);
             }
         }
     }
 
     void ITouchUiHost.ChangeMode(string newModeId) => ChangeMode(newModeId);
 
-    private void NoteGameMode(SceneObject? mode) => (gameModeWanted, numGameModeChanges) = (mode, numGameModeChanges + 1);
+    private void NoteGameMode(SceneObject? mode, bool isAsked) =>
+        (gameModeWanted, numGameModeChanges, isGameModeAsked) = (mode, numGameModeChanges + 1, isAsked);
 
     private void ShowRig(CameraRig rig)
     {

@@ -56,7 +56,8 @@ public sealed partial class TouchUiKit
             labelImage = picture,
             decoImage = deco,
             colorGrayed = Greyed,
-            textInset = 41,
+            textInset = 9,
+            pictureInset = 41,
         });
     }
 

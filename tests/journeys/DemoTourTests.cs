@@ -38,7 +38,7 @@ public sealed class DemoTourTests : IDisposable
         rig.ChooseKey("Continue");
         WaitForPage("menu.orb");
         Assert.Equal("Hello, Milo", PageText("greeting"));
-        Assert.True(rig.ShowsAHint, "The button that starts a tile says nothing.");
+        Assert.False(rig.ShowsAHint, "The home application's icons showed on a skin that is not its own.");
 
         FlyTheShip();
         PauseAndChangeOptions();

@@ -112,6 +112,11 @@ public sealed class SkinJourneyTests : IDisposable
         GoHome();
         rig.Turn(DeviceOrientation.Portrait);
         Assert.False(rig.ShowsAHint);
+
+        // The system's collection is no application's own, though it has icons for a menu.
+        Assert.NotNull(Skins.mySkinCollection!.GetHintIconsById(SkinController.hintIdMenuMode));
+        rig.Send(Code.Skin, 0, SkinController.hintIdMenuMode);
+        Assert.False(rig.ShowsAHint);
     }
 
     private static GameAssets GameWithSkin(Color background) => new GameAssets("com.Example.Painted")

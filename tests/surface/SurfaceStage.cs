@@ -115,7 +115,10 @@ public sealed class SurfaceStage : Stage
         Step();
     }
 
-    /// <summary>As the application's rig: what the skins read away from the frame is in before the next one, unless held.</summary>
+    /// <summary>
+    /// What the skins read away from the frame has been read when a frame begins, so that the frame applies it; while the test
+    /// holds the work, a frame waits for none of it, not even for what started before the hold.
+    /// </summary>
     protected override void RunFrame()
     {
         var work = Host.backgroundWork;

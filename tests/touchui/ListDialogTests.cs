@@ -119,6 +119,30 @@ public sealed class ListDialogTests : IDisposable
         Assert.False(picture.IsRunning);
     }
 
+    /// <summary>
+    /// The text of a row with a picture keeps clear of the picture's end only: at the other end it has the room of a row
+    /// without one, and so does a row that could carry a picture, so that the texts of a list line up.
+    /// </summary>
+    [Theory]
+    [InlineData(DeviceOrientation.Portrait)]
+    [InlineData(DeviceOrientation.LandscapeLeft)]
+    public void ARowsTextKeepsClearOfItsPictureOnlyAtThePicturesEnd(DeviceOrientation orientation)
+    {
+        stage.Turn(orientation);
+        var list = stage.Open();
+        var plain = list.AddButton("English - Great Britain", 0);
+        var pictured = list.AddImageText("English - Great Britain", 1, stage.Host.GetSprite(Gear));
+        var bare = list.AddImageText("English - Great Britain", 2, image: null);
+        list.FlushAddedItems();
+        stage.Step();
+
+        float RightRoom(TSListItem item) => Bounds(item.backImage).XMax - Bounds(item.uiText).XMax;
+        Assert.Equal(RightRoom(plain), RightRoom(pictured), 0.01f);
+        Assert.Equal((Bounds(bare.uiText).X, Bounds(bare.uiText).Width), (Bounds(pictured.uiText).X, Bounds(pictured.uiText).Width));
+        Assert.True(Bounds(pictured.uiText).X >= Bounds(pictured.decoImage).XMax,
+            $"The text starts at {Bounds(pictured.uiText).X}, within the picture, which ends at {Bounds(pictured.decoImage).XMax}.");
+    }
+
     [Theory]
     [InlineData(DeviceOrientation.LandscapeLeft, "Title")]
     [InlineData(DeviceOrientation.LandscapeLeft, "")]

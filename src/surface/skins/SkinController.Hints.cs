@@ -15,8 +15,8 @@ public sealed partial class SkinController
     public int hintIdCrnt { get; private set; } = NoHint;
 
     /// <summary>
-    /// The console's hint for the running application, which shows only on the collection of that name: the game's own skin, or
-    /// the system's for the home application. While a download's skins are still being read, it is kept for them too.
+    /// The console's hint for the running application, which shows only on the collection of that name: the game's own skin.
+    /// While a download's skins are still being read, it is kept for them too.
     /// </summary>
     public void SetGameHint(string collectionName, int id)
     {

@@ -23,6 +23,9 @@ public partial class TSListItem
     /// <summary>The room between the edge of a wide backing and its text.</summary>
     public float textInset { get; init; }
 
+    /// <summary>The room between the left and the right end of a wide backing and its text.</summary>
+    protected virtual (float Left, float Right) TextInsets => (textInset, textInset);
+
     /// <summary>The size of a paragraph's letters; that of the template's label when 0.</summary>
     public float paragraphFontSize { get; init; }
 
@@ -55,7 +58,8 @@ public partial class TSListItem
         // A field whose backing is fitted to its value has its text at the same end.
         int column = uiText.Alignment.Column();
         int side = isField && (isTight || (column == 2 && fieldValueWidth is not null)) ? column : 1;
-        label.Place(new Vector2(side / 2f, 0.5f), new Vector2((1 - side) * FieldPadding, 0),
+        var (left, right) = isTight || isUnBacked ? (0, 0) : TextInsets;
+        label.Place(new Vector2(side / 2f, 0.5f), new Vector2((1 - side) * FieldPadding + (left - right) / 2, 0),
             new Vector2(width, height) / label.Scale);
     }
 
@@ -65,7 +69,8 @@ public partial class TSListItem
     private float GetLabelWidth()
     {
         float area = List.rootParent.UiRect.Size.X;
-        return isUnBacked ? area - BareTextMargins : area - BackedTextMargins - 2 * textInset;
+        var (left, right) = TextInsets;
+        return isUnBacked ? area - BareTextMargins : area - BackedTextMargins - left - right;
     }
 
     private void ResetSize()

@@ -1,6 +1,5 @@
 using Kesp.Halvo;
 using Kesp.TestConsole;
-using static Kesp.Halvo.RemoteEvent;
 
 namespace Kesp.Demo;
 
@@ -8,12 +7,6 @@ namespace Kesp.Demo;
 internal sealed class HomeMenu(Tour tour) : Activity(tour)
 {
     private const float DiscThreshold = 0.5f;
-
-    /// <summary>The system skins' icons for a menu: a tick on the button, which starts the tile, and arrows on the disc.</summary>
-    private const byte MenuHints = 0;
-
-    /// <summary>No collection has this set, so asking for it takes the icons away.</summary>
-    private const byte NoHints = 255;
 
     /// <summary>In their order on the page.</summary>
     private static readonly (string Id, string Caption, Action<Tour> Start)[] Tiles =
@@ -38,11 +31,8 @@ internal sealed class HomeMenu(Tour tour) : Activity(tour)
         Page.Open("menu.orb");
         Player.SendRingColor(LightShow.Teal);
         Player.SendButtonColor(LightShow.Teal);
-        ShowHints(MenuHints);
         Focus(0);
     }
-
-    public override void Leave() => ShowHints(NoHints);
 
     public override void Update(float seconds)
     {
@@ -74,8 +64,6 @@ internal sealed class HomeMenu(Tour tour) : Activity(tour)
             Tiles[index].Start(Tour);
         }
     }
-
-    private void ShowHints(byte id) => Player.Send(Code.Skin, (byte)SkinCommand.changeHintMode, id);
 
     private void Focus(int index)
     {
