@@ -28,7 +28,7 @@ public sealed partial class SkinController
     {
         foreach (var texture in dropped.SelectMany(collection => collection.textures))
         {
-            if (!held.Contains(texture))
+            if (texture.DecodesAgain && !held.Contains(texture))
             {
                 texture.Release();
             }
