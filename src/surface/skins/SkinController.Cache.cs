@@ -78,9 +78,11 @@ public sealed partial class SkinController
     /// in a later frame, in place of those of the folder when it <paramref name="replaces"/> them; a removal of their folder
     /// meanwhile drops them. A load that fails ends as one that found nothing, and may be tried again.
     /// </summary>
-    private void AddSkinCollectionsFromFolderInBackground(string folderPath, Choice bringIn, bool replaces = false, Action? then = null)
+    private void AddSkinCollectionsFromFolderInBackground(string folderPath, Choice bringIn, bool replaces = false, Action? then = null) =>
+        LoadInBackground(folderPath, TakeNewCollectionFiles(folderPath), bringIn, replaces, then);
+
+    private void LoadInBackground(string folderPath, string[] files, Choice bringIn, bool replaces = false, Action? then = null)
     {
-        string[] files = TakeNewCollectionFiles(folderPath);
         if (files.Length == 0)
         {
             if (replaces)
@@ -115,10 +117,10 @@ public sealed partial class SkinController
         DropCollections(folderPath);
     }
 
-    /// <summary>Runs away from the frame.</summary>
+    /// <summary>Runs away from the frame, one picture at a time: decoded side by side, they would leave the memory in pieces.</summary>
     private static SkinCollection[] Read(string[] files, string systemFolderPath, Choice bringIn)
     {
-        SkinCollection[] read = [.. files.AsParallel().AsOrdered().Select(file => new SkinCollection(file, systemFolderPath))];
+        SkinCollection[] read = [.. files.Select(file => new SkinCollection(file, systemFolderPath))];
         if (bringIn.Find(read.Where(collection => collection.isValid)) is var (collection, index) && index < collection.skins.Length)
         {
             foreach (var texture in collection.skins[index].textures)
@@ -208,18 +210,25 @@ public sealed partial class SkinController
         }
     }
 
-    /// <summary>All of them away from the frame, the stored choice with its pixels; it shows once they are in, unless a skin does.</summary>
+    /// <summary>
+    /// All of them away from the frame: first the system's and the stored choice's, with the pixels of the stored choice, which shows
+    /// once they are in unless a skin does; then the others.
+    /// </summary>
     private void LoadCollections()
     {
         Guard(() => Directory.CreateDirectory(SystemSkinAssetCache));
         SaveLocalSkinsToCache(PackagedFolder);
-        AddSkinCollectionsFromFolderInBackground(SkinAssetCache, StoredChoice(orSystem: true), then: () =>
+        var choice = StoredChoice(orSystem: true);
+        var firstOrNot = TakeNewCollectionFiles(SkinAssetCache).ToLookup(file =>
+            SkinPictures.IsBelow(SystemSkinAssetCache, file) || SkinPictures.IsBelow(Path.Combine(SkinAssetCache, choice.CollectionName), file));
+        LoadInBackground(SkinAssetCache, [.. firstOrNot[true]], choice, then: () =>
         {
             if (mySkin is null)
             {
                 LoadSkinPref();
             }
         });
+        LoadInBackground(SkinAssetCache, [.. firstOrNot[false]], Choice.None);
     }
 
     private bool IsLoading(string folderPath) =>
@@ -259,7 +268,12 @@ public sealed partial class SkinController
 
     private void Keep(string file, SkinCollection collection)
     {
-        if (collection.isValid)
+        // The system's comes first whenever it comes, so that no game's folder can take its name.
+        if (collection.isValid && SkinPictures.IsBelow(SystemSkinAssetCache, file))
+        {
+            collections.Insert(collections.TakeWhile(loaded => SkinPictures.IsBelow(SystemSkinAssetCache, Path.Combine(loaded.folderPath, CollectionFileName))).Count(), collection);
+        }
+        else if (collection.isValid)
         {
             collections.Add(collection);
         }

@@ -198,6 +198,8 @@ public sealed partial class SkinController : SurfaceComponent
     /// </summary>
     private readonly record struct Choice(string CollectionName, string? SkinName, bool OrSystem)
     {
+        public static readonly Choice None = new("", null, false);
+
         public (SkinCollection Collection, int Index)? Find(IEnumerable<SkinCollection> collections)
         {
             var (collectionName, skinName) = (CollectionName, SkinName);
