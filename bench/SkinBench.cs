@@ -46,22 +46,30 @@ internal static class SkinBench
         ];
     }
 
-    /// <summary>A game that brings one of the packaged skins, with all its pictures, as its own.</summary>
-    private static GameAssets Game(string identifier)
+    /// <summary>The files of a game's collection: one of the packaged skins, with its sixteen pictures, and its skins.json last.</summary>
+    public static IEnumerable<(string Name, byte[] Bytes)> Collection()
     {
         string folder = Path.Combine(AppContext.BaseDirectory, "assets", "packaged", "Skins");
         using var collection = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(folder, "skins.json")));
         var skin = collection.RootElement.GetProperty("skins").EnumerateArray()
             .Single(skin => skin.GetProperty("nameLocKey").GetString() == SkinName);
-        var game = new GameAssets(identifier);
-        foreach (string file in Directory.GetFiles(folder, SkinName.ToLowerInvariant() + "-*").Order(StringComparer.Ordinal))
-        {
-            game.Add("Skins/" + Path.GetFileName(file), File.ReadAllBytes(file), ControllerAssetKind.skin);
-        }
-
         string json = $$"""
             { "skins": [{{skin.GetRawText()}}], "Localization": { "GameName": [["en-US", "Skinned"]], "{{SkinName}}": [["en-US", "Sunset"]] } }
             """;
-        return game.Add("Skins/skins.json", System.Text.Encoding.UTF8.GetBytes(json), ControllerAssetKind.skin);
+        return Directory.GetFiles(folder, SkinName.ToLowerInvariant() + "-*").Order(StringComparer.Ordinal)
+            .Select(file => (Path.GetFileName(file), File.ReadAllBytes(file)))
+            .Append(("skins.json", System.Text.Encoding.UTF8.GetBytes(json)));
+    }
+
+    /// <summary>A game that brings <see cref="Collection"/> as its own.</summary>
+    private static GameAssets Game(string identifier)
+    {
+        var game = new GameAssets(identifier);
+        foreach (var (name, bytes) in Collection())
+        {
+            game.Add("Skins/" + name, bytes, ControllerAssetKind.skin);
+        }
+
+        return game;
     }
 }

@@ -41,6 +41,9 @@ internal sealed class WindowSession : IDisposable
     /// <summary>Of all its threads, in user and kernel mode.</summary>
     public TimeSpan CpuTime => Refreshed.TotalProcessorTime;
 
+    /// <summary>What it has resident now.</summary>
+    public double ResidentMegabytes => Refreshed.WorkingSet64 / 1e6;
+
     /// <summary>The most that it has had resident so far.</summary>
     public double PeakMegabytes => Refreshed.PeakWorkingSet64 / 1e6;
 

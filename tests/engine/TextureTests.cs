@@ -21,4 +21,19 @@ public class TextureTests
         Assert.Equal(now.PixelHeight, hollow.PixelHeight);
         Assert.Equal(now.Pixels.Length, hollow.Pixels.Length);
     }
+
+    [Fact]
+    public void APictureCheckedWholeLetsItsPixelsGoAndDecodesThemAgainAfterARelease()
+    {
+        byte[] file = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "assets", "packaged/Skins/ivorymarble-landscape.jpg"));
+        var now = Texture.Decode(file)!;
+        var whole = Texture.DecodeWhole(file)!;
+        Assert.Equal((now.Size, false), (whole.Size, whole.IsDecoded));
+
+        whole.DecodeNow();
+        Assert.True(whole.IsDecoded);
+        whole.Release();
+        Assert.False(whole.IsDecoded);
+        Assert.True(now.Pixels.SequenceEqual(whole.Pixels));
+    }
 }

@@ -70,6 +70,30 @@ public sealed class SkinJourneyTests : IDisposable
     }
 
     [Fact]
+    public void TheUsersChoiceOfAGamesSkinOutlivesItsRenewalAndTheOldPixelsGo()
+    {
+        rig.Play(GameWithSkin(Magenta));
+        Skins.SetSkin(Skins.mySkinCollection, 0, isLocked: false);
+        var old = Skins.controllerSkin.Sprite!.Texture;
+        GoHome();
+
+        // The console is lost while the renewed skin is read: the user's choice shows again meanwhile.
+        rig.Root.backgroundWork.Hold();
+        rig.Play(GameWithSkin(Cyan));
+        rig.Console.IsSilent = true;
+        rig.WaitForState("StateSplash");
+        rig.Wait(1);
+        Assert.Equal((Magenta, "com.Example.Painted"), (Background, rig.Scene.Preferences.GetString("SkinCollectionName")));
+
+        rig.Root.backgroundWork.Release();
+        rig.Step();
+        Assert.Equal((Cyan, "com.Example.Painted", "Own"),
+            (Background, rig.Scene.Preferences.GetString("SkinCollectionName"), rig.Scene.Preferences.GetString("SkinName")));
+        Assert.Equal((false, 2), (old.IsDecoded, Skins.skinCollections.Count));
+        Assert.Empty(rig.Log.Errors);
+    }
+
+    [Fact]
     public void ACachedSkinShowsAgainWithoutADownloadUnlessTheUsersIsLocked()
     {
         var game = GameWithSkin(Magenta);

@@ -190,6 +190,58 @@ public sealed class SkinTests : IDisposable
         Assert.Equal(isListed ? ["System", Game] : ["System"], stage.Skins.skinCollections.Select(collection => collection.ToString()));
     }
 
+    [Fact]
+    public void NoCollectionIsReadInTheFrameAtStartAndOnlyTheSkinThatShowsKeepsItsPixels()
+    {
+        WriteGameSkin("track.png");
+        using var stage = new SurfaceStage(data.Path, package.Path, stage => stage.Host.backgroundWork.Hold());
+        var skins = stage.Skins;
+        Assert.Equal((0, null), (skins.skinCollections.Count, skins.mySkin));
+
+        // The skin that is due comes with its pixels, before any frame draws it.
+        stage.Host.backgroundWork.Release();
+        stage.Step();
+        var (marble, round) = (skins.controllerSkin.Sprite!.Texture, skins.discSkin.Sprite!.Texture);
+        Assert.Equal(("IvoryMarble", true, true), (skins.mySkin!.nameLocKey, marble.IsDecoded, round.IsDecoded));
+
+        skins.ShowCurrentGameSkin(Game);
+        var track = skins.controllerSkin.Sprite!.Texture;
+        Assert.Equal((false, false, false), (marble.IsDecoded, round.IsDecoded, track.IsDecoded));
+        stage.Window.Paint();
+        Assert.True(track.IsDecoded);
+
+        skins.LoadSkinPref();
+        stage.Window.Paint();
+        Assert.Equal((false, true, 10), (track.IsDecoded, marble.IsDecoded, Width(skins.controllerSkin)));
+
+        // The hint's disc icon is the other skin's disc as well, so its pixels stay.
+        skins.SetHint(skins.mySkinCollection, 1);
+        stage.Window.Paint();
+        var icon = stage.Disc.imageDiscIcon!.Sprite!.Texture;
+        Assert.True(icon.IsDecoded);
+        skins.SetSkin(skins.mySkinCollection, 0, isLocked: false);
+        Assert.Equal((true, false), (icon.IsDecoded, marble.IsDecoded));
+    }
+
+    [Fact]
+    public void ALoadThatFailsEndsAsOneThatFoundNothingAndIsTriedAgain()
+    {
+        using var stage = Start();
+        using var blobs = NewBlobs();
+        WriteGameSkin("track.png");
+        stage.ExpectsExceptions = true;
+        stage.Host.backgroundWork.Hold();
+        Complete(stage, blobs, Game, isGame: true);
+        stage.Host.backgroundWork.Release(new IOException("The disk has gone."));
+        stage.Step();
+        Assert.True(stage.Log.Has("The disk has gone."));
+        Assert.Equal(["System"], stage.Skins.skinCollections.Select(collection => collection.ToString()));
+
+        Complete(stage, blobs, Game, isGame: true);
+        stage.Step();
+        Assert.Equal(30, Width(stage.Skins.controllerSkin));
+    }
+
     [Theory]
     [InlineData("../../secret.png")]
     [InlineData("../com.example.race2/secret.png")]

@@ -71,7 +71,9 @@ public sealed class SurfaceStage : Stage
             spriteButtonPressedDefault = Pressed,
         });
         beforeBegin?.Invoke(this);
-        Step();
+
+        // The skins are read away from the first frame, and come in the next.
+        Step(2);
     }
 
     public FakeSurfaceHost Host { get; }

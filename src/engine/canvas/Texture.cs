@@ -22,7 +22,10 @@ public sealed class Texture
     private const int MaxDensity = 8;
 
     private readonly SKImageInfo info;
-    private readonly Lazy<SKBitmap> bitmap;
+
+    // Of a picture that can be let go and decoded again from its file; null for any other.
+    private readonly Func<SKBitmap>? decodeAgain;
+    private Lazy<SKBitmap> bitmap;
     private SKImage? image;
 
     /// <summary>A transparent picture, to be drawn into through <see cref="Pixels"/>.</summary>
@@ -32,8 +35,9 @@ public sealed class Texture
         (Density, bitmap) = (density, new(() => Blank(info)));
     }
 
-    private Texture(SKImageInfo info, int density, Lazy<SKBitmap> bitmap, TextureFilter filter = TextureFilter.Smooth) =>
-        (this.info, Density, this.bitmap, Filter) = (info, density, bitmap, filter);
+    private Texture(
+        SKImageInfo info, int density, Lazy<SKBitmap> bitmap, TextureFilter filter = TextureFilter.Smooth, Func<SKBitmap>? decodeAgain = null) =>
+        (this.info, Density, this.bitmap, Filter, this.decodeAgain) = (info, density, bitmap, filter, decodeAgain);
 
     public int Density { get; }
 
@@ -51,6 +55,12 @@ public sealed class Texture
 
     /// <summary>Of a picture made blank: premultiplied RGBA bytes, top row first. Call <see cref="Apply"/> after writing.</summary>
     public Span<byte> Pixels => bitmap.Value.GetPixelSpan();
+
+    /// <summary>Its pixels are in memory.</summary>
+    public bool IsDecoded => bitmap.IsValueCreated;
+
+    /// <summary>It is from <see cref="DecodeWhole"/>: <see cref="Release"/> leaves it fit to be drawn.</summary>
+    public bool DecodesAgain => decodeAgain is not null;
 
     /// <summary>Counts the calls of <see cref="Apply"/>.</summary>
     public int Version { get; private set; }
@@ -82,6 +92,26 @@ public sealed class Texture
         ? new Texture(info, ReadDensity(file), new(() => PictureFile.Decode(file) ?? Blank(info)))
         : Decode(file);
 
+    /// <summary>
+    /// As <see cref="Decode"/>, for a picture from outside that counts only when it is whole: it is decoded once to tell, and its
+    /// pixels are let go. They are decoded again, from the file that it keeps, when first needed, or by <see cref="DecodeNow"/>;
+    /// <see cref="Release"/> lets them go again. Null when it is neither PNG nor JPEG, damaged anywhere or too large.
+    /// </summary>
+    public static Texture? DecodeWhole(byte[] file)
+    {
+        using var whole = PictureFile.Decode(file);
+        if (whole?.Info is not { } info)
+        {
+            return null;
+        }
+
+        SKBitmap DecodeAgain() => PictureFile.Decode(file) ?? Blank(info);
+        return new Texture(info, ReadDensity(file), new(DecodeAgain), decodeAgain: DecodeAgain);
+    }
+
+    /// <summary>Decodes the pixels now if they are not in memory, so that the first frame to draw the picture need not.</summary>
+    public void DecodeNow() => _ = bitmap.Value;
+
     /// <summary>Shows what was written to <see cref="Pixels"/>.</summary>
     public void Apply() => Apply(info.Rect);
 
@@ -103,13 +133,21 @@ public sealed class Texture
     /// <summary>Draws into a picture made blank, in pixels. Call <see cref="Apply"/> afterwards.</summary>
     internal SKCanvas CreateCanvas() => new(bitmap.Value);
 
-    /// <summary>Frees the pixels of a picture that nothing will show again, without waiting for the collector.</summary>
+    /// <summary>
+    /// Frees the pixels without waiting for the collector: of a picture that nothing will show again, or of one from
+    /// <see cref="DecodeWhole"/>, which decodes them again when it is next drawn.
+    /// </summary>
     public void Release()
     {
         image?.Dispose();
+        image = null;
         if (bitmap.IsValueCreated)
         {
             bitmap.Value.Dispose();
+            if (decodeAgain is not null)
+            {
+                bitmap = new(decodeAgain);
+            }
         }
     }
 

@@ -21,13 +21,21 @@ public sealed class BackgroundWork
     /// <summary>Whether work is kept from starting.</summary>
     public bool isHeld => hold is not null;
 
-    /// <summary>Runs <paramref name="work"/> off the main thread; a later frame gives its result to <paramref name="apply"/>.</summary>
-    public void Run<T>(Func<T> work, Action<T> apply)
+    /// <summary>
+    /// Runs <paramref name="work"/> off the main thread; a later frame gives its result to <paramref name="apply"/>, or what it
+    /// threw, once logged, to <paramref name="failed"/>.
+    /// </summary>
+    public void Run<T>(Func<T> work, Action<T> apply, Action<Exception>? failed = null)
     {
         var gate = hold?.Task;
         var task = (gate ?? Task.CompletedTask).ContinueWith(
-            _ => work(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
-        jobs.Add(new Job(task, gate, () => apply(task.Result)));
+            held =>
+            {
+                held.GetAwaiter().GetResult();
+                return work();
+            },
+            CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        jobs.Add(new Job(task, gate, () => apply(task.Result), failed));
     }
 
     /// <summary>Applies the results that are ready, those that started first first. Allocates nothing while work runs.</summary>
@@ -47,6 +55,7 @@ public sealed class BackgroundWork
             if (job.Task.Exception is { } failure)
             {
                 clog.LogError("Background work failed: {0}", failure.InnerException);
+                job.Failed?.Invoke(failure.InnerException ?? failure);
                 continue;
             }
 
@@ -75,14 +84,24 @@ public sealed class BackgroundWork
         }
     }
 
-    /// <summary>Lets all held work run.</summary>
-    public void Release()
+    /// <summary>Lets all held work run; given a <paramref name="failure"/>, the held work throws it instead of running.</summary>
+    public void Release(Exception? failure = null)
     {
         StopHolding();
-        keptHolds.ForEach(kept => kept.SetResult());
+        keptHolds.ForEach(kept =>
+        {
+            if (failure is null)
+            {
+                kept.SetResult();
+            }
+            else
+            {
+                kept.SetException(failure);
+            }
+        });
         keptHolds.Clear();
     }
 
     /// <param name="Gate">What the work waits for before it starts; null when nothing.</param>
-    private sealed record Job(Task Task, Task? Gate, Action Apply);
+    private sealed record Job(Task Task, Task? Gate, Action Apply, Action<Exception>? Failed);
 }

@@ -15,8 +15,8 @@ public sealed partial class SkinController
     private readonly HashSet<string> skinJsonsSet = [];
     private readonly List<SkinCollection> collections = [];
 
-    // The skins.json files of each load that runs away from the frame.
-    private readonly List<string[]> loading = [];
+    // The loads that run away from the frame.
+    private readonly List<Load> loading = [];
 
     public string SkinAssetCache => Path.Combine(Scene.Device.DataFolder, ControllerAssetsClient.skinCachesFolder);
 
@@ -73,30 +73,39 @@ public sealed partial class SkinController
     }
 
     /// <summary>
-    /// As <see cref="AddSkinCollectionsFromFolder"/>, with the files read and the pictures decoded away from the frame. The
-    /// collections join the list together, whole, in a later frame; a removal of their folder meanwhile drops them.
+    /// As <see cref="AddSkinCollectionsFromFolder"/>, with the files read and the pictures checked away from the frame, and the
+    /// pixels of the skin that <paramref name="bringIn"/> names decoded there too. The collections join the list together, whole,
+    /// in a later frame, in place of those of the folder when it <paramref name="replaces"/> them; a removal of their folder
+    /// meanwhile drops them. A load that fails ends as one that found nothing, and may be tried again.
     /// </summary>
-    private void AddSkinCollectionsFromFolderInBackground(string folderPath)
+    private void AddSkinCollectionsFromFolderInBackground(string folderPath, Choice bringIn, bool replaces = false, Action? then = null) =>
+        LoadInBackground(folderPath, TakeNewCollectionFiles(folderPath), bringIn, replaces, then);
+
+    private void LoadInBackground(string folderPath, string[] files, Choice bringIn, bool replaces = false, Action? then = null)
     {
-        string[] files = TakeNewCollectionFiles(folderPath);
         if (files.Length == 0)
         {
+            if (replaces)
+            {
+                DropCollections(folderPath);
+            }
+
+            then?.Invoke();
             return;
         }
 
+        var load = new Load(files);
         string systemFolderPath = SystemSkinAssetCache;
-        loading.Add(files);
-        acs.backgroundWork.Run(() => Array.ConvertAll(files, file => new SkinCollection(file, systemFolderPath)), read =>
+        loading.Add(load);
+        acs.backgroundWork.Run(() => Read(files, systemFolderPath, bringIn), read => Finish(load, folderPath, replaces, read, then), _ =>
         {
-            if (loading.Remove(files))
+            CondLog.Debug.LogError("The skins below '{0}' could not be loaded.", folderPath);
+            if (loading.Contains(load))
             {
-                foreach (var (file, collection) in files.Zip(read))
-                {
-                    Keep(file, collection);
-                }
-
-                OnCollectionsLoaded();
+                skinJsonsSet.ExceptWith(load.Files);
             }
+
+            Finish(load, folderPath, replaces, [], then);
         });
     }
 
@@ -104,14 +113,88 @@ public sealed partial class SkinController
     public void RemoveSkinCollection(string folderPath)
     {
         CondLog.Debug.Log("RemoveSkinCollection('" + folderPath + "')");
+        ForgetFiles(folderPath);
+        DropCollections(folderPath);
+    }
+
+    /// <summary>Runs away from the frame, one picture at a time: decoded side by side, they would leave the memory in pieces.</summary>
+    private static SkinCollection[] Read(string[] files, string systemFolderPath, Choice bringIn)
+    {
+        SkinCollection[] read = [.. files.Select(file => new SkinCollection(file, systemFolderPath))];
+        if (bringIn.Find(read.Where(collection => collection.isValid)) is var (collection, index) && index < collection.skins.Length)
+        {
+            foreach (var texture in collection.skins[index].textures)
+            {
+                texture.DecodeNow();
+            }
+        }
+
+        return read;
+    }
+
+    private void Finish(Load load, string folderPath, bool replaces, SkinCollection[] read, Action? then)
+    {
+        if (!loading.Remove(load))
+        {
+            ReleaseUnshown(read);
+            return;
+        }
+
+        var replaced = mySkinCollection;
+        if (replaces)
+        {
+            DropCollections(folderPath);
+        }
+
+        foreach (var (file, collection) in load.All.Zip(read))
+        {
+            if (load.Files.Contains(file))
+            {
+                Keep(file, collection);
+            }
+        }
+
+        // A collection that shows gives way on the screen too, to the skin of its name in the new one.
+        if (replaces && replaced is not null && !collections.Contains(replaced)
+            && GetGameSkinCollection(replaced.collectionName) is { skins.Length: > 0 } renewed)
+        {
+            SetSkin(renewed, Math.Max(0, Array.FindIndex(renewed.skins, skin => skin.nameLocKey == mySkin?.nameLocKey)),
+                isSkinLockedOn, dontSavePref: true, dontClearHints: true);
+            if (hintIdCrnt != NoHint)
+            {
+                SetHint(renewed, hintIdCrnt);
+            }
+        }
+
+        OnCollectionsLoaded();
+        then?.Invoke();
+        ReleaseUnshown(read);
+    }
+
+    /// <summary>Takes the folder's files out of the set of those loaded, and out of the loads that still run.</summary>
+    private void ForgetFiles(string folderPath)
+    {
         skinJsonsSet.RemoveWhere(file => SkinPictures.IsBelow(folderPath, file));
-        loading.RemoveAll(files => AnyBelow(folderPath, files));
+        foreach (var load in loading)
+        {
+            load.Files.RemoveWhere(file => SkinPictures.IsBelow(folderPath, file));
+        }
+
+        loading.RemoveAll(load => load.Files.Count == 0);
         if (dueWhenLoaded?.FolderPath == folderPath)
         {
             (dueWhenLoaded, hintWhenLoaded) = (null, null);
         }
-        collections.RemoveAll(collection =>
-            SkinPictures.IsBelow(folderPath, Path.Combine(collection.folderPath, CollectionFileName)));
+    }
+
+    /// <summary>Takes the folder's collections out of the list, and lets go of their pixels unless they show.</summary>
+    private void DropCollections(string folderPath)
+    {
+        bool IsInFolder(SkinCollection collection) =>
+            SkinPictures.IsBelow(folderPath, Path.Combine(collection.folderPath, CollectionFileName));
+        var dropped = collections.FindAll(IsInFolder);
+        collections.RemoveAll(IsInFolder);
+        ReleaseUnshown(dropped);
     }
 
     /// <summary>A full or read-only disk costs the skins, not the controller.</summary>
@@ -127,17 +210,29 @@ public sealed partial class SkinController
         }
     }
 
+    /// <summary>
+    /// All of them away from the frame: first the system's and the stored choice's, with the pixels of the stored choice, which shows
+    /// once they are in unless a skin does; then the others.
+    /// </summary>
     private void LoadCollections()
     {
         Guard(() => Directory.CreateDirectory(SystemSkinAssetCache));
         SaveLocalSkinsToCache(PackagedFolder);
-        AddSkinCollectionsFromFolder(SkinAssetCache);
+        var choice = StoredChoice(orSystem: true);
+        var firstOrNot = TakeNewCollectionFiles(SkinAssetCache).ToLookup(file =>
+            SkinPictures.IsBelow(SystemSkinAssetCache, file) || SkinPictures.IsBelow(Path.Combine(SkinAssetCache, choice.CollectionName), file));
+        LoadInBackground(SkinAssetCache, [.. firstOrNot[true]], choice, then: () =>
+        {
+            if (mySkin is null)
+            {
+                LoadSkinPref();
+            }
+        });
+        LoadInBackground(SkinAssetCache, [.. firstOrNot[false]], Choice.None);
     }
 
-    private static bool AnyBelow(string folderPath, string[] files) =>
-        Array.Exists(files, file => SkinPictures.IsBelow(folderPath, file));
-
-    private bool IsLoading(string folderPath) => folderPath.Length > 0 && loading.Exists(files => AnyBelow(folderPath, files));
+    private bool IsLoading(string folderPath) =>
+        folderPath.Length > 0 && loading.Exists(load => load.Files.Any(file => SkinPictures.IsBelow(folderPath, file)));
 
     /// <summary>The skins.json files at any depth below a folder that are not loaded yet, now counted as loaded.</summary>
     private string[] TakeNewCollectionFiles(string folderPath)
@@ -173,7 +268,12 @@ public sealed partial class SkinController
 
     private void Keep(string file, SkinCollection collection)
     {
-        if (collection.isValid)
+        // The system's comes first whenever it comes, so that no game's folder can take its name.
+        if (collection.isValid && SkinPictures.IsBelow(SystemSkinAssetCache, file))
+        {
+            collections.Insert(collections.TakeWhile(loaded => SkinPictures.IsBelow(SystemSkinAssetCache, Path.Combine(loaded.folderPath, CollectionFileName))).Count(), collection);
+        }
+        else if (collection.isValid)
         {
             collections.Add(collection);
         }
@@ -181,5 +281,13 @@ public sealed partial class SkinController
         {
             CondLog.Debug.LogWarning("Unable to create Skin Collection for '" + file + "'");
         }
+    }
+
+    /// <summary>The skins.json files of one load, and those of them that a removal has not taken out since.</summary>
+    private sealed class Load(string[] files)
+    {
+        public string[] All { get; } = files;
+
+        public HashSet<string> Files { get; } = [.. files];
     }
 }

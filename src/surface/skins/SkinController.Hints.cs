@@ -11,6 +11,8 @@ public sealed partial class SkinController
 
     private (string CollectionName, int Id)? hintWhenLoaded;
 
+    private HintIcons? hintShown;
+
     /// <summary>The hint that the game asked for last; -1 for none.</summary>
     public int hintIdCrnt { get; private set; } = NoHint;
 
@@ -63,6 +65,8 @@ public sealed partial class SkinController
         ShowIcon(halvoDisc.imageDiscIcon, hint?.spriteDiscIcon);
         halvoDisc.imageDiscIcon?.Color = hint is { tintDisc: true } ? acs.playerColor : Color.White;
         halvoDisc.discRotate?.SetRotationLock(hint is { lockDisc: true }, 0);
+        hintShown = hint;
+        KeepOnlyShownPixels();
     }
 
     private void ShowIcon(Image? icon, Sprite? picture)

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Kesp.Engine;
 using Kesp.Utils;
 
 namespace Kesp.Halvo;
@@ -34,6 +35,7 @@ public sealed partial class SkinController
             var pictures = new SkinPictures(folderPath, systemFolderPath);
             Array.ForEach(skins, skin => skin.PullSpritesFromFile(pictures));
             Array.ForEach(hints, hint => hint.PullSpritesFromFile(pictures));
+            textures = [.. pictures.Textures];
         }
 
         public Skin[] skins { get; } = [];
@@ -46,6 +48,9 @@ public sealed partial class SkinController
         public string collectionName { get; } = "";
 
         public bool isValid => collectionName.Length > 0;
+
+        /// <summary>The pictures of its skins and hints, each once.</summary>
+        internal Texture[] textures { get; } = [];
 
         /// <summary>One of its skins shows.</summary>
         public bool isInUse => Array.Exists(skins, skin => skin.isInUse);

@@ -57,6 +57,11 @@ public sealed partial class SkinController : SurfaceComponent
             ClearHint();
         }
 
+        else
+        {
+            KeepOnlyShownPixels();
+        }
+
         if (!dontSavePref)
         {
             choicesShown++;
@@ -79,16 +84,10 @@ public sealed partial class SkinController : SurfaceComponent
     /// <summary>Shows the stored choice; what is gone gives way to the first skin of its collection, or of the system's.</summary>
     public void LoadSkinPref()
     {
-        string skinName = Scene.Preferences.GetString(SkinNameKey, DefaultSkinName);
-        string collectionName = Scene.Preferences.GetString(CollectionNameKey, SystemSkinFolderName);
         isSkinLockedOn = Scene.Preferences.GetInt(LockKey) != 0;
-        if (GetGameSkinCollection(collectionName) is { skins.Length: > 0 } chosen)
+        if (StoredChoice(orSystem: true).Find(collections) is var (collection, index))
         {
-            SetSkin(chosen, Math.Max(0, Array.FindIndex(chosen.skins, skin => skin.nameLocKey == skinName)), isSkinLockedOn);
-        }
-        else
-        {
-            SetSkin(GetGameSkinCollection(SystemSkinFolderName), 0, isSkinLockedOn);
+            SetSkin(collection, index, isSkinLockedOn);
         }
     }
 
@@ -118,14 +117,16 @@ public sealed partial class SkinController : SurfaceComponent
 
         if (cas.skinCacheFolderPath.Length > 0)
         {
+            // The older collection stays until the new one takes its place, so that the user's choice of it is not lost meanwhile.
             if (cas.didSkinUpdate)
             {
                 CondLog.Debug.Log("Removing loaded skin because it was newly downloaded for " + cas.appIdentifier + ".");
-                RemoveSkinCollection(cas.skinCacheFolderPath);
+                ForgetFiles(cas.skinCacheFolderPath);
             }
 
             CondLog.Debug.Log("Loading updated skin from folder for " + cas.appIdentifier + ".");
-            AddSkinCollectionsFromFolderInBackground(cas.skinCacheFolderPath);
+            var bringIn = acs.isServerAGame && !isSkinLockedOn ? new Choice(cas.appIdentifier, null, false) : StoredChoice(orSystem: false);
+            AddSkinCollectionsFromFolderInBackground(cas.skinCacheFolderPath, bringIn, replaces: cas.didSkinUpdate);
         }
 
         var (appIdentifier, choices) = (cas.appIdentifier, choicesShown);
@@ -173,6 +174,10 @@ public sealed partial class SkinController : SurfaceComponent
         }
     }
 
+    private Choice StoredChoice(bool orSystem) => new(
+        Scene.Preferences.GetString(CollectionNameKey, SystemSkinFolderName), Scene.Preferences.GetString(SkinNameKey, DefaultSkinName),
+        orSystem);
+
     protected override void Wake()
     {
         LoadCollections();
@@ -186,4 +191,26 @@ public sealed partial class SkinController : SurfaceComponent
     protected override void OnDisable() => acs.controllerAssetsClient.onControllerHasAcquiredAllAssets -= OnAcquiredAllAssets;
 
     protected override void OnDestroy() => acs.OnUiOrientationChanged -= OnOrientationChanged;
+
+    /// <summary>
+    /// A skin by the name of its collection and its own; the first of the collection when it has no such skin or none is named, and
+    /// with <paramref name="OrSystem"/> the system's first when there is no such collection.
+    /// </summary>
+    private readonly record struct Choice(string CollectionName, string? SkinName, bool OrSystem)
+    {
+        public static readonly Choice None = new("", null, false);
+
+        public (SkinCollection Collection, int Index)? Find(IEnumerable<SkinCollection> collections)
+        {
+            var (collectionName, skinName) = (CollectionName, SkinName);
+            if (collections.FirstOrDefault(collection => collection.collectionName == collectionName) is { skins.Length: > 0 } chosen)
+            {
+                return (chosen, Math.Max(0, Array.FindIndex(chosen.skins, skin => skin.nameLocKey == skinName)));
+            }
+
+            return OrSystem && collections.FirstOrDefault(collection => collection.collectionName == SystemSkinFolderName) is { } system
+                ? (system, 0)
+                : null;
+        }
+    }
 }

@@ -4,13 +4,16 @@ using Kesp.Utils;
 namespace Kesp.Halvo;
 
 /// <summary>
-/// Reads the pictures that a collection names, each once and whole, and keeps their pixels. The names come from outside: a file
-/// beyond the collection's folder and the system collection's counts as missing, and so does one that does not decode whole.
-/// Touches no scene, so a collection may be read away from the frame.
+/// Reads the pictures that a collection names, each once. The names come from outside: a file beyond the collection's folder and
+/// the system collection's counts as missing, and so does one that does not decode whole. The decoding that tells lets the pixels
+/// go: they come back when the picture is drawn, or brought in. Touches no scene, so a collection may be read away from the frame.
 /// </summary>
 internal sealed class SkinPictures(string folderPath, string systemFolderPath)
 {
     private readonly Dictionary<string, Texture?> decoded = [];
+
+    /// <summary>Each picture once; a blank disc is not among them.</summary>
+    public IEnumerable<Texture> Textures => decoded.Values.OfType<Texture>();
 
     public static bool IsBelow(string folder, string path) => path.StartsWith(
         Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
@@ -64,7 +67,7 @@ internal sealed class SkinPictures(string folderPath, string systemFolderPath)
             file = Path.GetFullPath(file);
             if (IsBelow(folderPath, file) || IsBelow(systemFolderPath, file))
             {
-                return File.Exists(file) ? Texture.Decode(File.ReadAllBytes(file)) : null;
+                return File.Exists(file) ? Texture.DecodeWhole(File.ReadAllBytes(file)) : null;
             }
 
             CondLog.Debug.LogWarning("The skin picture '{0}' lies outside its collection.", file);
