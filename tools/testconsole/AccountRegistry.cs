@@ -15,6 +15,7 @@ public sealed class AccountRegistry
 {
     private readonly Dictionary<ControllerSession, string> signedIn = [];
     private List<(ControllerSession Controller, ReceivedEvent Request)>? held;
+    private PlayerAccountCode[] heldCodes = [];
     private int numGuidsIssued;
 
     public AccountRegistry(SimulatedConsole console)
@@ -33,8 +34,11 @@ public sealed class AccountRegistry
 
     public Account? SignedInOn(ControllerSession controller) => Find(signedIn.GetValueOrDefault(controller));
 
-    /// <summary>Leaves all requests unanswered until <see cref="Release"/>, as a busy console does.</summary>
-    public void Hold() => held ??= [];
+    /// <summary>
+    /// Leaves requests unanswered until <see cref="Release"/>, as a busy console does: all of them, or only those of the codes given,
+    /// as a console that is slower to store an account than to answer the rest. Those held are answered in the order they came.
+    /// </summary>
+    public void Hold(params PlayerAccountCode[] only) => (held, heldCodes) = (held ?? [], only);
 
     public void Release()
     {
@@ -52,7 +56,7 @@ public sealed class AccountRegistry
             return;
         }
 
-        if (held is not null)
+        if (held is not null && (heldCodes.Length == 0 || heldCodes.Contains((PlayerAccountCode)received.Payload[0])))
         {
             held.Add((controller, received));
             return;

@@ -4,22 +4,24 @@ namespace Kesp.Halvo;
 
 /// <summary>
 /// Has the console make or overwrite an account. The password is hashed here, away from the frame, and nothing is sent before its
-/// hash is ready.
+/// hash is ready. Once sent, the request waits in <see cref="HalvoPlayerAccountsClient"/>'s line for its result.
 /// </summary>
 public sealed class AccountCreationRequest : AccountRequest
 {
     private readonly HalvoPlayerAccountsShared.PlayerAccountCache cache;
     private readonly BackgroundWork work;
+    private readonly Queue<AccountCreationRequest> awaitingResult;
     private readonly string nick, last, rawPassword, lang, hint;
     private string guid = "", passHash = "";
     private Stage stage;
 
     public AccountCreationRequest(
         NetworkEventXferClient networkEventXfer, HalvoPlayerAccountsShared.PlayerAccountCache cache, BackgroundWork work,
-        string nick, string last, string rawPassword, string lang, string hint, string? guid)
+        Queue<AccountCreationRequest> awaitingResult, string nick, string last, string rawPassword, string lang, string hint,
+        string? guid)
         : base(networkEventXfer)
     {
-        (this.cache, this.work) = (cache, work);
+        (this.cache, this.work, this.awaitingResult) = (cache, work, awaitingResult);
         (this.nick, this.last, this.rawPassword, this.lang, this.hint) = (nick, last, rawPassword, lang, hint);
         if (guid is null)
         {
@@ -32,7 +34,7 @@ public sealed class AccountCreationRequest : AccountRequest
         }
     }
 
-    // Account events carry no request id, so a request takes only the answer it waits for: one guid, then one result.
+    // Account events carry no request id, so a request takes only the answer it waits for: one guid, then its result.
     private enum Stage
     {
         awaitingGuid,
@@ -51,7 +53,8 @@ public sealed class AccountCreationRequest : AccountRequest
 
     /// <summary>
     /// Its asker has gone. Until the console is asked for the account, the request ends here: it takes no guid, and a hash under way
-    /// comes to nothing. Once asked, it stays to cache the account that the console makes.
+    /// comes to nothing. Once asked, it stays to take its own result, so that no later request takes it, and caches the account
+    /// that the console makes.
     /// </summary>
     public void Drop()
     {
@@ -62,20 +65,31 @@ public sealed class AccountCreationRequest : AccountRequest
         }
     }
 
+    /// <summary>The console's answer to this request: the oldest that it has been sent and has not answered.</summary>
+    public void Finish(RemoteEvent.CreatePlayerAccountResult result)
+    {
+        stage = Stage.over;
+        PlayerAccount? account = null;
+        if (result == RemoteEvent.CreatePlayerAccountResult.Success)
+        {
+            CondLog.Debug.Log("done creating account");
+            cache.AddPlayerAccount(account = new PlayerAccount(nick, last, guid, passHash, lang, hint));
+        }
+
+        onFinished?.Invoke(account, result);
+    }
+
     protected override void OnAccountEvent(RemoteEvent.PlayerAccountCode code, XferCodec.Reader reader)
     {
         if (code == RemoteEvent.PlayerAccountCode.GUIDDelivery && stage == Stage.awaitingGuid)
         {
             OnGuidReceived(reader.ReadString());
         }
-        else if (code == RemoteEvent.PlayerAccountCode.CreationResult && stage == Stage.sent)
-        {
-            Finish((RemoteEvent.CreatePlayerAccountResult)reader.ReadByte());
-        }
     }
 
     private void OnGuidReceived(string received)
     {
+        StopListening();
         guid = received;
         CondLog.Debug.Log("got guid it is {0}", guid);
         string password = rawPassword.Length > 0 ? rawPassword : received;
@@ -94,20 +108,10 @@ public sealed class AccountCreationRequest : AccountRequest
             {
                 Finish(RemoteEvent.CreatePlayerAccountResult.Fail);
             }
+            else
+            {
+                awaitingResult.Enqueue(this);
+            }
         }
-    }
-
-    private void Finish(RemoteEvent.CreatePlayerAccountResult result)
-    {
-        stage = Stage.over;
-        StopListening();
-        PlayerAccount? account = null;
-        if (result == RemoteEvent.CreatePlayerAccountResult.Success)
-        {
-            CondLog.Debug.Log("done creating account");
-            cache.AddPlayerAccount(account = new PlayerAccount(nick, last, guid, passHash, lang, hint));
-        }
-
-        onFinished?.Invoke(account, result);
     }
 }

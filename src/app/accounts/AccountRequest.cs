@@ -1,6 +1,9 @@
 namespace Kesp.Halvo;
 
-/// <summary>Listens to the console's Account events until it has its answer. They carry no id: every request hears all.</summary>
+/// <summary>
+/// Listens to the console's Account events until it has its answer. They carry no id: every request hears all, but for the results
+/// of creations, which the accounts client hands out in order.
+/// </summary>
 public abstract class AccountRequest
 {
     protected AccountRequest(NetworkEventXferClient networkEventXfer)

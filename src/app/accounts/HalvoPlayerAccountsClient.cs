@@ -9,15 +9,27 @@ public delegate void AccountListReceived(List<PlayerAccount> players);
 public delegate void AccountCreationComplete(PlayerAccount? p, RemoteEvent.CreatePlayerAccountResult result);
 
 /// <summary>Asks the console of one connection about its accounts. No request has a time limit.</summary>
-/// <param name="work">Where passwords are hashed.</param>
-public sealed class HalvoPlayerAccountsClient(
-    NetworkEventXferClient networkEventXfer, HalvoPlayerAccountsShared.PlayerAccountCache cache, BackgroundWork work)
-    : HalvoPlayerAccountsShared(cache)
+public sealed class HalvoPlayerAccountsClient : HalvoPlayerAccountsShared
 {
     private const int HashCost = 9;
 
+    private readonly NetworkEventXferClient networkEventXfer;
+    private readonly BackgroundWork work;
+
+    // The console answers requests for accounts in the order they came, with no id: each result is the answer to the oldest
+    // request that has been sent and not answered, whether its asker is still there or not.
+    private readonly Queue<AccountCreationRequest> awaitingResult = [];
     private AccountCreationRequest? createRequest;
     private AccountListRequest? listRequest;
+
+    /// <param name="work">Where passwords are hashed.</param>
+    public HalvoPlayerAccountsClient(
+        NetworkEventXferClient networkEventXfer, PlayerAccountCache cache, BackgroundWork work)
+        : base(cache)
+    {
+        (this.networkEventXfer, this.work) = (networkEventXfer, work);
+        networkEventXfer.eventxfer.OnNetworkEvent += OnNetworkEvent;
+    }
 
     public static string HashPassword(string rawPassword) =>
         BCrypt.Net.BCrypt.HashPassword(rawPassword, BCrypt.Net.BCrypt.GenerateSalt(HashCost, 'a'));
@@ -41,7 +53,8 @@ public sealed class HalvoPlayerAccountsClient(
         AccountCreationComplete? callback, string nick, string last, string rawPassword, string lang, string passHint, string? guid)
     {
         createRequest?.Drop();
-        createRequest = new AccountCreationRequest(networkEventXfer, cache, work, nick, last, rawPassword, lang, passHint, guid);
+        createRequest = new AccountCreationRequest(
+            networkEventXfer, cache, work, awaitingResult, nick, last, rawPassword, lang, passHint, guid);
         createRequest.onFinished += callback;
     }
 
@@ -57,5 +70,24 @@ public sealed class HalvoPlayerAccountsClient(
         createRequest?.onFinished -= callback;
         createRequest?.Drop();
         createRequest = null;
+    }
+
+    private void OnNetworkEvent(XferCodec.Reader reader)
+    {
+        if ((RemoteEvent.Code)reader.ReadByte() != RemoteEvent.Code.Account
+            || (RemoteEvent.PlayerAccountCode)reader.ReadByte() != RemoteEvent.PlayerAccountCode.CreationResult)
+        {
+            return;
+        }
+
+        var result = (RemoteEvent.CreatePlayerAccountResult)reader.ReadByte();
+        if (awaitingResult.TryDequeue(out var request))
+        {
+            request.Finish(result);
+        }
+        else
+        {
+            CondLog.Debug.Log("account result {0} came with no request waiting", result);
+        }
     }
 }

@@ -15,16 +15,26 @@ public sealed partial class HalvoControllerSys
 
         private StateBase? previousState;
         private string passwordToTry = "";
-        private bool triedEmptyPassword, isQueryingUser, isChecking;
+        private bool triedEmptyPassword, isQueryingUser;
 
-        // Null until the check of passwordToTry is done. A check counts only for the visit and the attempt that started it.
+        // Null until the check of passwordToTry is done. A check counts only for the attempt and the hash it was given.
         private bool? doesPasswordMatch;
-        private int numChecks;
+
+        // The check that this visit waits for, and the latest that is out on the pool. A visit, or a re-entry after the menu or
+        // sleep, that wants the check still running waits for that one, so that one sign-in runs one check at a time.
+        private (string attempt, string hash)? awaited, running;
 
         private string FullName => $"{form.nickName} {form.lastName}".TrimEnd();
 
         public override void OnEnter(StateBase? stateFrom)
         {
+            // Back from the menu or sleep while the attempt is checked, it goes on waiting for that check.
+            if (IsInterruption(stateFrom) && (awaited is not null || doesPasswordMatch is not null))
+            {
+                ShowWait($"{Localized.Get(triedEmptyPassword ? "Verifying" : "Connecting")} {FullName}");
+                return;
+            }
+
             previousState = IsInterruption(stateFrom) ? previousState : stateFrom;
             (triedEmptyPassword, isQueryingUser, passwordToTry) = (false, false, form.playerAccount?.guid ?? "");
             ForgetCheck();
@@ -73,32 +83,39 @@ public sealed partial class HalvoControllerSys
         public override void OnExit(StateBase stateTo)
         {
             base.OnExit(stateTo);
-            passwordToTry = "";
-            ForgetCheck();
+            if (!IsInterruption(stateTo) || (awaited is null && doesPasswordMatch is null))
+            {
+                passwordToTry = "";
+                ForgetCheck();
+            }
         }
 
         private void Check(PlayerAccount account)
         {
-            if (isChecking)
+            if (awaited is not null)
             {
                 return;
             }
 
-            (isChecking, int check, string attempt, string hash) = (true, numChecks, passwordToTry, account.passwordHash);
-            my.backgroundWork.Run(() => PlayerAccount.DoesPasswordMatch(attempt, hash), match =>
+            var check = (passwordToTry, account.passwordHash);
+            awaited = check;
+            if (running == check)
             {
-                if (check == numChecks)
+                return;
+            }
+
+            running = check;
+            my.backgroundWork.Run(() => PlayerAccount.DoesPasswordMatch(check.passwordToTry, check.passwordHash), match =>
+            {
+                running = running == check ? null : running;
+                if (awaited == check)
                 {
-                    (isChecking, doesPasswordMatch) = (false, match);
+                    (awaited, doesPasswordMatch) = (null, match);
                 }
             });
         }
 
-        private void ForgetCheck()
-        {
-            numChecks++;
-            (isChecking, doesPasswordMatch) = (false, null);
-        }
+        private void ForgetCheck() => (awaited, doesPasswordMatch) = (null, null);
 
         private StateBase Admit(PlayerAccount account)
         {

@@ -31,4 +31,37 @@ public class SignInOverSocketsTests
         Assert.Equal(hash, rig.System.Accounts.Accounts.Single(account => account.Guid == "Player_1").PasswordHash);
         Assert.Equal(hash, rig.Root.playerAccounts!.GetLocalPlayer("Player_1")!.passwordHash);
     }
+
+    [Fact]
+    public void AGuestAfterAnUpdateThatWasLeftTakesTheirOwnAnswerWhileFramesLag()
+    {
+        using var rig = new SocketRig();
+        rig.AddAccount("Ada");
+        rig.AddAccount("Grace", "sea");
+        rig.SignInAs("Grace", "sea");
+        rig.Choose("Edit Account");
+        var sent = AccountEvents.Record(rig);
+        (rig.LagGap, rig.LongestLag) = (4, TimeSpan.FromMilliseconds(150));
+        rig.System.Accounts.Hold(PlayerAccountCode.CreationRequest);
+        rig.ChooseField("Nickname");
+        rig.Replace("Ada");
+        rig.ChooseIcon("check");
+        rig.RunUntil(() => AccountEvents.Creations(sent).Count == 1, TimeSpan.FromSeconds(10), () => "the update");
+        rig.PressHome();
+        rig.Choose("Sign Out");
+        rig.Choose("Yes");
+        rig.WaitForPlayerList();
+        rig.Choose("Guest...");
+        rig.Choose("Player1");
+        rig.RunUntil(() => AccountEvents.Creations(sent).Count == 2, TimeSpan.FromSeconds(10), () => "the guest's account");
+        rig.System.Accounts.Release();
+        rig.WaitForState("StateReady", seconds: 10);
+        rig.Wait(0.5);
+
+        Assert.True(rig.NumLags > 0);
+        string hash = AccountEvents.Creations(sent)[1].Hash;
+        Assert.Equal(hash, rig.Root.playerAccounts!.GetLocalPlayer("Player_1")?.passwordHash);
+        Assert.Equal("Grace", rig.Root.playerAccounts.GetLocalPlayer("guid-2")?.nickName);
+        Assert.Equal(["Player_1"], AccountEvents.SignIns(sent));
+    }
 }
