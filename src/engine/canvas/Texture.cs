@@ -22,7 +22,12 @@ public sealed class Texture
     private const int MaxDensity = 8;
 
     private readonly SKImageInfo info;
-    private readonly Lazy<SKBitmap> bitmap;
+
+    /// <summary>Asked for the pixels of a picture that comes and goes, each time it is drawn; null for any other.</summary>
+    private readonly Action<Texture, long>? whenDrawn;
+
+    // Null while a picture that comes and goes is not in.
+    private Lazy<SKBitmap>? bitmap;
     private SKImage? image;
 
     /// <summary>A transparent picture, to be drawn into through <see cref="Pixels"/>.</summary>
@@ -32,8 +37,9 @@ public sealed class Texture
         (Density, bitmap) = (density, new(() => Blank(info)));
     }
 
-    private Texture(SKImageInfo info, int density, Lazy<SKBitmap> bitmap, TextureFilter filter = TextureFilter.Smooth) =>
-        (this.info, Density, this.bitmap, Filter) = (info, density, bitmap, filter);
+    private Texture(SKImageInfo info, int density, Lazy<SKBitmap>? bitmap, TextureFilter filter = TextureFilter.Smooth,
+        Action<Texture, long>? whenDrawn = null) =>
+        (this.info, Density, this.bitmap, Filter, this.whenDrawn) = (info, density, bitmap, filter, whenDrawn);
 
     public int Density { get; }
 
@@ -50,7 +56,13 @@ public sealed class Texture
     public Vector2 Size => new(Width, Height);
 
     /// <summary>Of a picture made blank: premultiplied RGBA bytes, top row first. Call <see cref="Apply"/> after writing.</summary>
-    public Span<byte> Pixels => bitmap.Value.GetPixelSpan();
+    public Span<byte> Pixels => bitmap is null ? [] : bitmap.Value.GetPixelSpan();
+
+    /// <summary>False while a picture that comes and goes is not in; such a picture draws nothing meanwhile.</summary>
+    public bool HasPixels => bitmap is not null;
+
+    /// <summary>What the pixels take in memory.</summary>
+    public long PixelBytes => info.BytesSize64;
 
     /// <summary>Counts the calls of <see cref="Apply"/>.</summary>
     public int Version { get; private set; }
@@ -61,12 +73,14 @@ public sealed class Texture
     internal SKRectI LastChange { get; private set; }
 
     /// <summary>Shares the pixels, and must not outlive the texture.</summary>
-    internal SKImage Image => image ??= SKImage.FromPixels(info, bitmap.Value.GetPixels());
+    internal SKImage Image => bitmap is null ? NoPixels : image ??= SKImage.FromPixels(info, bitmap.Value.GetPixels());
+
+    private static SKImage NoPixels { get; } = SKImage.FromBitmap(Blank(new SKImageInfo(1, 1)));
 
     public static Texture Solid(Color color)
     {
         var texture = new Texture(1, 1);
-        texture.bitmap.Value.Erase(color.ToSkia());
+        texture.bitmap!.Value.Erase(color.ToSkia());
         return texture;
     }
 
@@ -82,6 +96,46 @@ public sealed class Texture
         ? new Texture(info, ReadDensity(file), new(() => PictureFile.Decode(file) ?? Blank(info)))
         : Decode(file);
 
+    /// <summary>
+    /// A picture whose pixels come and go: its size is read from the file at once, and each time it is drawn
+    /// <paramref name="whenDrawn"/> hears of it with the painter's pass, so that the pixels can be decoded (away from the frame)
+    /// and given through <see cref="TakePixels"/>, and let go through <see cref="LetGo"/>. Null for a file that is no picture.
+    /// </summary>
+    public static Texture? ComingAndGoing(ReadOnlySpan<byte> file, TextureFilter filter, Action<Texture, long> whenDrawn) =>
+        PictureFile.ReadHead(file) is { } info ? new Texture(info, ReadDensity(file), null, filter, whenDrawn) : null;
+
+    /// <summary>Takes the pixels of the same file, decoded; false, and the decoded picture released, when they do not match.</summary>
+    public bool TakePixels(Texture decoded)
+    {
+        if (decoded == this || decoded.bitmap is null || (decoded.info.Width, decoded.info.Height, decoded.info.ColorType,
+            decoded.info.AlphaType, decoded.Density) != (info.Width, info.Height, info.ColorType, info.AlphaType, Density))
+        {
+            decoded.Release();
+            return false;
+        }
+
+        LetGo();
+        (bitmap, decoded.bitmap) = (decoded.bitmap, null);
+        decoded.Release();
+        Apply();
+        return true;
+    }
+
+    /// <summary>Frees the pixels at once. The picture keeps its size and draws nothing until it is given pixels again.</summary>
+    public void LetGo()
+    {
+        if (bitmap is null)
+        {
+            return;
+        }
+
+        Release();
+        bitmap = null;
+        Apply();
+    }
+
+    internal void NoteDrawn(long pass) => whenDrawn?.Invoke(this, pass);
+
     /// <summary>Shows what was written to <see cref="Pixels"/>.</summary>
     public void Apply() => Apply(info.Rect);
 
@@ -96,18 +150,24 @@ public sealed class Texture
     /// <summary>Pixels count from the top left corner.</summary>
     public Color GetPixel(int x, int y)
     {
+        if (bitmap is null)
+        {
+            return Color.Clear;
+        }
+
         var pixel = bitmap.Value.GetPixel(x, y);
         return Color.FromBytes(pixel.Red, pixel.Green, pixel.Blue, pixel.Alpha);
     }
 
     /// <summary>Draws into a picture made blank, in pixels. Call <see cref="Apply"/> afterwards.</summary>
-    internal SKCanvas CreateCanvas() => new(bitmap.Value);
+    internal SKCanvas CreateCanvas() => new(bitmap!.Value);
 
     /// <summary>Frees the pixels of a picture that nothing will show again, without waiting for the collector.</summary>
     public void Release()
     {
         image?.Dispose();
-        if (bitmap.IsValueCreated)
+        image = null;
+        if (bitmap is { IsValueCreated: true })
         {
             bitmap.Value.Dispose();
         }

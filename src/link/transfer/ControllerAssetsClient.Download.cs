@@ -143,7 +143,7 @@ public sealed partial class ControllerAssetsClient
         asset.bytes = blob;
         asset.SaveToLocalStorage(isSkin ? skinCacheFolderPath : gameAssetsCacheFolderPath);
         didSkinUpdate |= isSkin;
-        assetsByUrl[asset.url] = asset;
+        Keep(asset);
         bytesReceivedCompletedFiles += blob.Length;
         return true;
     }
