@@ -69,6 +69,8 @@ public sealed class Texture
 
     internal bool IsOpaque => info.AlphaType == SKAlphaType.Opaque;
 
+    internal bool IsComingAndGoing => whenDrawn is not null;
+
     /// <summary>The pixels in which this <see cref="Version"/> differs from the one before.</summary>
     internal SKRectI LastChange { get; private set; }
 
