@@ -45,7 +45,7 @@ public sealed class GamePictureJourneyTests(ITestOutputHelper output) : IDisposa
             rig.Settle();
             var list = rig.List!;
 
-            // One picture to a page, so that a page's turn shows two at once.
+            // Each picture most of a page high: a page shows two at once, and a page's turn three.
             float scale = 0.7f * list.scrollView.Size.Y / Side;
             for (int i = 0; i < PerDialog; i++)
             {
