@@ -43,7 +43,7 @@ public sealed partial class HalvoControllerSys
 
     public ControllerAssetsClient controllerAssetsClient { get; private set; } = null!;
 
-    /// <summary>Where passwords are hashed, so that no frame waits for one.</summary>
+    /// <summary>Where passwords are hashed and a game's pictures decoded, so that no frame waits for one.</summary>
     public BackgroundWork backgroundWork { get; } = new();
 
     public void TriggerScreenRectRecalcs() => OnScreenResolutionChanged?.Invoke();
@@ -64,7 +64,7 @@ public sealed partial class HalvoControllerSys
         }
 
         Scene.Shared<Singleton>().Root = this;
-        controllerAssetsClient = new ControllerAssetsClient(Scene.Device.DataFolder, Scene.Files, Scene.Device.Storage);
+        controllerAssetsClient = new ControllerAssetsClient(Scene.Device.DataFolder, Scene.Files, Scene.Device.Storage, backgroundWork);
         micRecorder = new MicrophoneRecorder(Scene);
         accountCache = new HalvoPlayerAccountsShared.PlayerAccountCache(Scene.Preferences);
         pageEvents = new PageEvents(this, flareOrb, clog, clogRemote);

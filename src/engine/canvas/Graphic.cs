@@ -26,6 +26,11 @@ public abstract class Graphic : Component
     /// <summary>The texture of a graphic that only stretches one; the painter keeps such a graphic scaled and tints it itself.</summary>
     internal virtual Texture? StretchedTexture => null;
 
+    /// <summary>Tells a picture that comes and goes that it is drawn, in the painter's pass of that number.</summary>
+    internal virtual void NoteDrawn(long pass)
+    {
+    }
+
     /// <summary>What <see cref="Draw"/> may touch, in the object's space.</summary>
     internal virtual Rect Extent(Rect rect) => rect;
 

@@ -23,9 +23,14 @@ public sealed class Texture
 
     private readonly SKImageInfo info;
 
+    /// <summary>Asked for the pixels of a picture that comes and goes, each time it is drawn; null for any other.</summary>
+    private readonly Action<Texture, long>? whenDrawn;
+
     // Of a picture that can be let go and decoded again from its file; null for any other.
     private readonly Func<SKBitmap>? decodeAgain;
-    private Lazy<SKBitmap> bitmap;
+
+    // Null while a picture that comes and goes is not in.
+    private Lazy<SKBitmap>? bitmap;
     private SKImage? image;
 
     /// <summary>A transparent picture, to be drawn into through <see cref="Pixels"/>.</summary>
@@ -35,9 +40,10 @@ public sealed class Texture
         (Density, bitmap) = (density, new(() => Blank(info)));
     }
 
-    private Texture(
-        SKImageInfo info, int density, Lazy<SKBitmap> bitmap, TextureFilter filter = TextureFilter.Smooth, Func<SKBitmap>? decodeAgain = null) =>
-        (this.info, Density, this.bitmap, Filter, this.decodeAgain) = (info, density, bitmap, filter, decodeAgain);
+    private Texture(SKImageInfo info, int density, Lazy<SKBitmap>? bitmap, TextureFilter filter = TextureFilter.Smooth,
+        Action<Texture, long>? whenDrawn = null, Func<SKBitmap>? decodeAgain = null) =>
+        (this.info, Density, this.bitmap, Filter, this.whenDrawn, this.decodeAgain) =
+        (info, density, bitmap, filter, whenDrawn, decodeAgain);
 
     public int Density { get; }
 
@@ -54,10 +60,16 @@ public sealed class Texture
     public Vector2 Size => new(Width, Height);
 
     /// <summary>Of a picture made blank: premultiplied RGBA bytes, top row first. Call <see cref="Apply"/> after writing.</summary>
-    public Span<byte> Pixels => bitmap.Value.GetPixelSpan();
+    public Span<byte> Pixels => bitmap is null ? [] : bitmap.Value.GetPixelSpan();
+
+    /// <summary>False while a picture that comes and goes is not in; such a picture draws nothing meanwhile.</summary>
+    public bool HasPixels => bitmap is not null;
+
+    /// <summary>What the pixels take in memory.</summary>
+    public long PixelBytes => info.BytesSize64;
 
     /// <summary>Its pixels are in memory.</summary>
-    public bool IsDecoded => bitmap.IsValueCreated;
+    public bool IsDecoded => bitmap is { IsValueCreated: true };
 
     /// <summary>It is from <see cref="DecodeWhole"/>: <see cref="Release"/> leaves it fit to be drawn.</summary>
     public bool DecodesAgain => decodeAgain is not null;
@@ -67,16 +79,20 @@ public sealed class Texture
 
     internal bool IsOpaque => info.AlphaType == SKAlphaType.Opaque;
 
+    internal bool IsComingAndGoing => whenDrawn is not null;
+
     /// <summary>The pixels in which this <see cref="Version"/> differs from the one before.</summary>
     internal SKRectI LastChange { get; private set; }
 
     /// <summary>Shares the pixels, and must not outlive the texture.</summary>
-    internal SKImage Image => image ??= SKImage.FromPixels(info, bitmap.Value.GetPixels());
+    internal SKImage Image => bitmap is null ? NoPixels : image ??= SKImage.FromPixels(info, bitmap.Value.GetPixels());
+
+    private static SKImage NoPixels { get; } = SKImage.FromBitmap(Blank(new SKImageInfo(1, 1)));
 
     public static Texture Solid(Color color)
     {
         var texture = new Texture(1, 1);
-        texture.bitmap.Value.Erase(color.ToSkia());
+        texture.bitmap!.Value.Erase(color.ToSkia());
         return texture;
     }
 
@@ -110,7 +126,47 @@ public sealed class Texture
     }
 
     /// <summary>Decodes the pixels now if they are not in memory, so that the first frame to draw the picture need not.</summary>
-    public void DecodeNow() => _ = bitmap.Value;
+    public void DecodeNow() => _ = bitmap?.Value;
+
+    /// <summary>
+    /// A picture whose pixels come and go: its size is read from the file at once, and each time it is drawn
+    /// <paramref name="whenDrawn"/> hears of it with the painter's pass, so that the pixels can be decoded (away from the frame)
+    /// and given through <see cref="TakePixels"/>, and let go through <see cref="LetGo"/>. Null for a file that is no picture.
+    /// </summary>
+    public static Texture? ComingAndGoing(ReadOnlySpan<byte> file, TextureFilter filter, Action<Texture, long> whenDrawn) =>
+        PictureFile.ReadHead(file) is { } info ? new Texture(info, ReadDensity(file), null, filter, whenDrawn) : null;
+
+    /// <summary>Takes the pixels of the same file, decoded; false, and the decoded picture released, when they do not match.</summary>
+    public bool TakePixels(Texture decoded)
+    {
+        if (decoded == this || decoded.bitmap is null || (decoded.info.Width, decoded.info.Height, decoded.info.ColorType,
+            decoded.info.AlphaType, decoded.Density) != (info.Width, info.Height, info.ColorType, info.AlphaType, Density))
+        {
+            decoded.Release();
+            return false;
+        }
+
+        LetGo();
+        (bitmap, decoded.bitmap) = (decoded.bitmap, null);
+        decoded.Release();
+        Apply();
+        return true;
+    }
+
+    /// <summary>Frees the pixels at once. The picture keeps its size and draws nothing until it is given pixels again.</summary>
+    public void LetGo()
+    {
+        if (bitmap is null)
+        {
+            return;
+        }
+
+        Release();
+        bitmap = null;
+        Apply();
+    }
+
+    internal void NoteDrawn(long pass) => whenDrawn?.Invoke(this, pass);
 
     /// <summary>Shows what was written to <see cref="Pixels"/>.</summary>
     public void Apply() => Apply(info.Rect);
@@ -126,12 +182,17 @@ public sealed class Texture
     /// <summary>Pixels count from the top left corner.</summary>
     public Color GetPixel(int x, int y)
     {
+        if (bitmap is null)
+        {
+            return Color.Clear;
+        }
+
         var pixel = bitmap.Value.GetPixel(x, y);
         return Color.FromBytes(pixel.Red, pixel.Green, pixel.Blue, pixel.Alpha);
     }
 
     /// <summary>Draws into a picture made blank, in pixels. Call <see cref="Apply"/> afterwards.</summary>
-    internal SKCanvas CreateCanvas() => new(bitmap.Value);
+    internal SKCanvas CreateCanvas() => new(bitmap!.Value);
 
     /// <summary>
     /// Frees the pixels without waiting for the collector: of a picture that nothing will show again, or of one from
@@ -141,7 +202,7 @@ public sealed class Texture
     {
         image?.Dispose();
         image = null;
-        if (bitmap.IsValueCreated)
+        if (bitmap is { IsValueCreated: true })
         {
             bitmap.Value.Dispose();
             if (decodeAgain is not null)

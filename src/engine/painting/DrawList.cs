@@ -27,11 +27,15 @@ internal sealed class DrawList
 
     public List<DrawItem> Items { get; } = [];
 
+    /// <summary>Counts the collections, for the pictures that hear when they are drawn.</summary>
+    private long pass;
+
     public static bool IsUpright(Matrix3x2 m) => Math.Abs(m.M12) + Math.Abs(m.M21) < 1e-4f || Math.Abs(m.M11) + Math.Abs(m.M22) < 1e-4f;
 
     public void Collect(SceneObject screen, Matrix3x2 screenToWindow, SKRectI window)
     {
         Items.Clear();
+        pass++;
         AddChildren(screen, screenToWindow, Narrow(new Clip(window), screen.UiRect.Rect, screenToWindow));
     }
 
@@ -97,6 +101,7 @@ internal sealed class DrawList
         if (pixels.IntersectsWith(clip.Bounds))
         {
             Items.Add(new DrawItem(graphic, graphic.ShapeVersion, graphic.Color, rect, toWindow, pixels, clip));
+            graphic.NoteDrawn(pass);
         }
     }
 

@@ -10,7 +10,13 @@ internal static class SkiaConversions
     /// <summary>The nearest pixel of the nearest reduced copy: hard squares when enlarged, and no shimmer when made small.</summary>
     public static readonly SKSamplingOptions Point = new(SKFilterMode.Nearest, SKMipmapMode.Nearest);
 
-    public static SKSamplingOptions Sampling(this Texture texture) => texture.Filter == TextureFilter.Point ? Point : Smooth;
+    /// <summary>
+    /// A picture that comes and goes has no reduced copies: they would take a third more memory, beyond its bound, and a frame to
+    /// make for one of the largest size.
+    /// </summary>
+    public static SKSamplingOptions Sampling(this Texture texture) => texture.IsComingAndGoing
+        ? new SKSamplingOptions(texture.FilterMode(), SKMipmapMode.None)
+        : texture.Filter == TextureFilter.Point ? Point : Smooth;
 
     public static SKFilterMode FilterMode(this Texture texture) =>
         texture.Filter == TextureFilter.Point ? SKFilterMode.Nearest : SKFilterMode.Linear;

@@ -189,7 +189,7 @@ public sealed partial class ControllerAssetsClient
         asset.bytes = blob;
         asset.SaveToLocalStorage(isSkin ? skinCacheFolderPath : gameAssetsCacheFolderPath, storage);
         didSkinUpdate |= isSkin;
-        assetsByUrl[asset.url] = asset;
+        Keep(asset);
         bytesReceivedCompletedFiles += blob.Length;
         return true;
     }

@@ -13,7 +13,10 @@ namespace Kesp.Halvo;
 /// <param name="dataFolder">The folder whose files outlast the run.</param>
 /// <param name="files">The files that ship with the application.</param>
 /// <param name="storage">The disk behind the data folder; the real one by default.</param>
-public sealed partial class ControllerAssetsClient(string dataFolder, PackagedFiles files, FileStorage? storage = null)
+/// <param name="work">Where the game's pictures are decoded, so that no frame waits for one; without it, they are decoded as they
+/// are first drawn.</param>
+public sealed partial class ControllerAssetsClient(
+    string dataFolder, PackagedFiles files, FileStorage? storage = null, BackgroundWork? work = null)
 {
     public const string gameCachesFolder = "GamesAssetCaches";
     public const string gameAssetsFolder = "Assets";
@@ -29,6 +32,8 @@ public sealed partial class ControllerAssetsClient(string dataFolder, PackagedFi
 
     /// <summary>What the cached directory lists, and what has been downloaded since.</summary>
     private readonly Dictionary<string, ControllerAsset> assetsByUrl = [];
+
+    private readonly GamePictures pictures = new(work, clog);
 
     private BlobXfer? blobXfer;
     private int iAssetToLoadNext;
@@ -58,6 +63,7 @@ public sealed partial class ControllerAssetsClient(string dataFolder, PackagedFi
         (appIdentifier, hasDirectory, didSkinUpdate, iAssetToLoadNext, isFetchingGoneFiles) = (gameIdentifierName, false, false, 0, false);
         assetsToLoad.Clear();
         assetsByUrl.Clear();
+        pictures.Clear();
         ResetProgress();
         clog.Log("ControllerAssetsClient({0}, {1:X}", gameIdentifierName, hashOfNewDirectoryBlob);
         if (!ChooseFolders())
@@ -95,9 +101,15 @@ public sealed partial class ControllerAssetsClient(string dataFolder, PackagedFi
     /// <summary>Whether the game's asset of that name is here; case is ignored.</summary>
     public bool HasAsset(string url) => Find(url)?.bytes is not null;
 
-    public Texture? GetTexture2D(string url) => Find(url)?.tex2d;
+    /// <summary>A game's picture keeps its size; its pixels are in only while it shows, or has shown lately.</summary>
+    public Texture? GetTexture2D(string url) => GetSprite(url)?.Texture;
 
-    public Sprite? GetSprite(string url) => Find(url)?.sprite;
+    public Sprite? GetSprite(string url) => pictures.SpriteOf(Find(url));
+
+    /// <summary>What the game's pictures that are in, or on their way, take in memory; at most <see cref="maxDecodedPictureBytes"/>.</summary>
+    public long decodedPictureBytes => pictures.decodedBytes;
+
+    public const long maxDecodedPictureBytes = GamePictures.MaxDecodedBytes;
 
     private static bool IsStorageFailure(Exception failure) => failure is IOException or UnauthorizedAccessException;
 
@@ -116,6 +128,17 @@ public sealed partial class ControllerAssetsClient(string dataFolder, PackagedFi
 
     private static ControllerAsset NewDirectoryAsset() =>
         new(directoryBlobFilename, 0, directoryBlobFilenameHash, 0, ControllerAssetKind.requiredForSplash);
+
+    /// <summary>One asset for each url, the later; the picture of one that is replaced is let go.</summary>
+    private void Keep(ControllerAsset asset)
+    {
+        if (assetsByUrl.TryGetValue(asset.url, out var known) && known != asset)
+        {
+            pictures.Forget(known);
+        }
+
+        assetsByUrl[asset.url] = asset;
+    }
 
     private ControllerAsset? Find(string url) => assetsByUrl.GetValueOrDefault(url.ToLowerInvariant());
 
@@ -144,7 +167,7 @@ public sealed partial class ControllerAssetsClient(string dataFolder, PackagedFi
             return null;
         }
 
-        assets.ForEach(asset => assetsByUrl[asset.url] = asset);
+        assets.ForEach(Keep);
         return announcedHash != 0 && directory.bytes.Hash() == announcedHash ? assets : null;
     }
 

@@ -171,12 +171,14 @@ public partial class TSListItem : TSUIBase
         backImage.UiRect.Scale = new Vector2(IsBareImage && isHighlighted ? scaleImageHighlight : 1);
         if (IsBareImage)
         {
-            backImage.Sprite = shownSprite ?? restSprite;
+            // A picture that is not in yet looks as one that is missing.
+            (backImage.Sprite, backImage.Placeholder) = (shownSprite ?? restSprite, restSprite);
             backImage.Color = isGray ? colorGrayed : isHighlighted ? colorImageHighlight : colorNormal;
             return;
         }
 
         bool showsPressedSprite = isHighlighted && List.buttonSpritePressed is not null;
+        backImage.Placeholder = null;
         backImage.Sprite = showsPressedSprite ? List.buttonSpritePressed : restSprite;
         labelsAnchor?.AnchoredPosition = showsPressedSprite ? PressedShift : Vector2.Zero;
         backImage.Color = isHighlighted && !showsPressedSprite ? (isGray ? colorGrayedHighlight : colorHighlight)

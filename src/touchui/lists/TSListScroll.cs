@@ -190,6 +190,10 @@ public partial class TSListScroll : TSDialog, ITSList
         ShowBackground();
     }
 
-    private void ShowBackground() =>
-        panelImage.Sprite = titleBackground ?? (Host.uiOrientCrnt.IsLandscape() ? defaultBGLandscape : defaultBGPortrait);
+    /// <summary>The default background stands in for a game's picture that is not in yet.</summary>
+    private void ShowBackground()
+    {
+        panelImage.Placeholder = Host.uiOrientCrnt.IsLandscape() ? defaultBGLandscape : defaultBGPortrait;
+        panelImage.Sprite = titleBackground ?? panelImage.Placeholder;
+    }
 }

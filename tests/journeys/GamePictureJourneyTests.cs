@@ -1,0 +1,204 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.IO.Compression;
+using Kesp.Engine;
+using Kesp.Halvo;
+using Kesp.Harness;
+using Kesp.TestConsole;
+using static Kesp.Halvo.RemoteEvent;
+using static Kesp.Halvo.TSLayout;
+using Xunit.Abstractions;
+
+namespace Kesp.Tests;
+
+/// <summary>A game shows pictures of the largest size in its dialogs.</summary>
+public sealed class GamePictureJourneyTests(ITestOutputHelper output) : IDisposable
+{
+    private const int Side = 4096, PerDialog = 12;
+
+    private readonly Rig rig = Rig.PlayingAsGuest();
+    private TimeSpan longestFrame;
+
+    private ControllerSession Game => rig.Console.Controller;
+
+    private ControllerAssetsClient Assets => rig.Root.controllerAssetsClient;
+
+    public void Dispose() => rig.Dispose();
+
+    [Fact]
+    public void DialogsOfTheLargestPicturesStayWithinTheirMemoryHoldNoFrameAndShowEachPictureWhenScrolledTo()
+    {
+        Color[] colors = [.. Enumerable.Range(0, 2 * PerDialog).Select(i => Color.FromBytes((byte)(40 + 8 * i), (byte)(200 - 7 * i), 90))];
+        var game = new GameAssets("com.example.gallery");
+        foreach (var (i, color) in colors.Index())
+        {
+            game.Add(Name(i), SolidPng(color));
+        }
+
+        rig.Play(game);
+
+        // The first picture of the window is painted whole, and is not counted.
+        rig.Window.Paint();
+        for (int dialog = 0; dialog < 2; dialog++)
+        {
+            Game.SendDialog($"Gallery {dialog}");
+            rig.Settle();
+            var list = rig.List!;
+
+            // Each picture most of a page high: a page shows two at once, and a page's turn three.
+            float scale = 0.7f * list.scrollView.Size.Y / Side;
+            for (int i = 0; i < PerDialog; i++)
+            {
+                SendPicture(Name(dialog * PerDialog + i), i, scale);
+            }
+
+            Game.SendItemsFlush();
+            RunUntil(() => list.Items.Count == PerDialog);
+            if (dialog == 0)
+            {
+                // However long a picture takes, the frames go on, and show a blank button in its place meanwhile.
+                rig.Root.backgroundWork.Hold();
+                RunFrames(60);
+                var first = list.Items[0];
+                Assert.False(Assets.GetTexture2D(Name(0))!.HasPixels);
+                Assert.Equal(list.buttonSprite, first.backImage.Placeholder);
+                Assert.NotEqual(colors[0], rig.Window.ColorAt(rig.PointOf(first)));
+                rig.Root.backgroundWork.Release();
+            }
+
+            foreach (var (i, item) in list.Items.Index())
+            {
+                for (int turns = 0; !list.scrollView.ContainsWorldPoint(item.UiRect.WorldBounds.Center); turns++)
+                {
+                    Assert.True(turns < 3, $"Picture {i} does not come into view: {item.UiRect.WorldBounds} outside {list.scrollView.WorldBounds}, page {list.pageScroller.page} of {list.pageScroller.numPages}.");
+                    list.pageScroller.ScrollPageNext();
+                    RunFrames(1);
+                    RunUntil(() => !list.pageScroller.isScrolling);
+                }
+
+                var color = colors[dialog * PerDialog + i];
+                RunUntil(() => rig.Window.ColorAt(rig.PointOf(item)) == color);
+                if (dialog == 0 && i == 0)
+                {
+                    rig.AreaScreenshot("largest-picture");
+                }
+            }
+        }
+
+        Game.SendPageClose();
+        rig.Settle();
+        RunFrames(30);
+        output.WriteLine($"The longest frame took {longestFrame.TotalMilliseconds:F1} ms.");
+        Assert.Empty(rig.Log.Errors);
+    }
+
+    private static string Name(int i) => $"picture{i}.png";
+
+    /// <summary>An image item of its own size times the scale, below the one before.</summary>
+    private void SendPicture(string name, int id, float scale)
+    {
+        // The item below is placed by the size before the scale: it is drawn up to the scaled one.
+        var (anchor, chaining, vertical, horizontal) = Previous.Below.Offset(id == 0 ? 0 : Side * (1 - scale));
+        Game.Send(Code.DialogItem, writer => writer
+            .WriteString(name).WriteInt16(id).WriteByte((int)TextAnchor.MiddleCenter).WriteByte((int)Kind.imageButton)
+            .WriteByte((int)anchor).WriteByte((int)chaining)
+            .WriteFloatAsFixedPointBytes_20_12(vertical).WriteFloatAsFixedPointBytes_20_12(horizontal)
+            .WriteFloatAsFixedPointBytes_20_12(scale).WriteFloatAsFixedPointBytes_20_12(scale));
+    }
+
+    /// <summary>
+    /// Frames as the window runs them, painted, while the pictures are decoded beside them as they would be; after each, what the
+    /// pictures hold in memory stays within the bound.
+    /// </summary>
+    private void RunFrames(int frames)
+    {
+        for (int frame = 0; frame < frames; frame++)
+        {
+            rig.Device.Clock.Advance(Stage.FrameSeconds);
+            var watch = Stopwatch.StartNew();
+            rig.Scene.RunFrame();
+            rig.Window.Paint();
+            longestFrame = watch.Elapsed > longestFrame ? watch.Elapsed : longestFrame;
+            rig.Network.Pump();
+            rig.Console.WaitUntilIdle();
+
+            long held = Enumerable.Range(0, 2 * PerDialog).Select(i => Assets.GetTexture2D(Name(i))!)
+                .Where(picture => picture.HasPixels).Sum(picture => picture.PixelBytes);
+            Assert.InRange(held, 0, ControllerAssetsClient.maxDecodedPictureBytes);
+            Assert.InRange(Assets.decodedPictureBytes, held, ControllerAssetsClient.maxDecodedPictureBytes);
+        }
+    }
+
+    private void RunUntil(Func<bool> condition, [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(condition))] string what = "")
+    {
+        var deadline = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (deadline.Elapsed > TimeSpan.FromSeconds(30))
+            {
+                throw new TimeoutException($"Still waiting for {what}.");
+            }
+
+            RunFrames(1);
+        }
+    }
+
+    /// <summary>A PNG of one colour, some 50 KB for all its 4096 x 4096 pixels: each row but the first repeats the one above.</summary>
+    private static byte[] SolidPng(Color color)
+    {
+        const int RowBytes = 1 + 3 * Side;
+        var packed = new MemoryStream();
+        using (var zlib = new ZLibStream(packed, CompressionLevel.Optimal, leaveOpen: true))
+        {
+            var row = new byte[RowBytes];
+            (row[0], row[1], row[2], row[3]) = (1, ToByte(color.R), ToByte(color.G), ToByte(color.B));
+            zlib.Write(row);
+            Array.Clear(row);
+            row[0] = 2;
+            for (int y = 1; y < Side; y++)
+            {
+                zlib.Write(row);
+            }
+        }
+
+        var png = new MemoryStream();
+        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
+        var header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, Side);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), Side);
+        (header[8], header[9]) = (8, 2);
+        Chunk(png, "IHDR", header);
+        Chunk(png, "IDAT", packed.ToArray());
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+
+        static byte ToByte(float channel) => (byte)MathF.Round(channel * 255);
+    }
+
+    private static void Chunk(Stream png, string type, byte[] data)
+    {
+        var head = new byte[8];
+        BinaryPrimitives.WriteInt32BigEndian(head, data.Length);
+        System.Text.Encoding.ASCII.GetBytes(type, head.AsSpan(4));
+        png.Write(head);
+        png.Write(data);
+        var crc = new byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32([.. head.AsSpan(4).ToArray(), .. data]));
+        png.Write(crc);
+    }
+
+    private static uint Crc32(byte[] bytes)
+    {
+        uint crc = 0xFFFFFFFF;
+        foreach (byte b in bytes)
+        {
+            crc ^= b;
+            for (int bit = 0; bit < 8; bit++)
+            {
+                crc = (crc >> 1) ^ (0xEDB88320 & (0 - (crc & 1)));
+            }
+        }
+
+        return ~crc;
+    }
+}
