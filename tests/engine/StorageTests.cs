@@ -138,6 +138,43 @@ public sealed class StorageTests : IDisposable
     }
 
     [Fact]
+    public void AKeyDeletedWhileThePreferencesCouldNotBeReadStaysDeleted()
+    {
+        string path = Path.Combine(folder.Path, "preferences.json");
+        var disk = new HeadlessStorage(folder.Path);
+        var stored = new PreferenceStore(path, disk);
+        stored.SetString("forceServerIP", "192.0.2.9");
+        stored.SetInt("UIOrientation", 1);
+        stored.Save();
+
+        disk.Unreadable.Add(path);
+        var store = new PreferenceStore(path, disk);
+        store.Delete("forceServerIP");
+        disk.Unreadable.Clear();
+        store.Save();
+
+        var next = new PreferenceStore(path, disk);
+        Assert.Equal(("", 1), (next.GetString("forceServerIP"), next.GetInt("UIOrientation")));
+    }
+
+    [Fact]
+    public void ADraftThatIsALinkToAFileOutsideIsNotWrittenThrough()
+    {
+        using var outside = new TempFolder();
+        string theirs = outside.Write("theirs.txt", "not ours");
+        File.CreateSymbolicLink(Path.Combine(folder.Path, "preferences.json.draft~"), theirs);
+
+        using (var stage = new Stage(folder.Path))
+        {
+            stage.Scene.Preferences.SetInt("UIOrientation", 1);
+            stage.Scene.Preferences.Save();
+        }
+
+        Assert.Equal("not ours", File.ReadAllText(theirs));
+        Assert.Equal(1, new PreferenceStore(Path.Combine(folder.Path, "preferences.json")).GetInt("UIOrientation"));
+    }
+
+    [Fact]
     public void ADataFolderDeletedWhileItRunsIsMadeAgainBySaving()
     {
         string path = folder.Write("data/preferences.json", "{}");
