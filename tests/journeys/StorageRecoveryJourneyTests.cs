@@ -113,6 +113,40 @@ public sealed class StorageRecoveryJourneyTests : IDisposable
         Assert.True(rig.Root.controllerAssetsClient.HasAsset("options.orb"));
     }
 
+    [Fact]
+    public void APageOfTheLastGameThatAwaitedItsFileDoesNotOpenInTheNextGame()
+    {
+        using var rig = new Rig(dataFolder: data.Path);
+        rig.SignInAsGuest();
+        rig.Play(new GameAssets(Game).Add("main.orb", [.. Hand, .. Enumerable.Repeat((byte)' ', 20_000)]));
+        Directory.Delete(data.Path, recursive: true);
+
+        rig.Console.Blobs.BytesPerSecond = 2_000;
+        rig.Console.Controller.SendPage("main.orb");
+        rig.Settle();
+        rig.Console.Blobs.BytesPerSecond = 3 << 20;
+        rig.Console.Controller.ClearHistory();
+        rig.Play(new GameAssets("com.example.quiz").Add("main.orb", Options));
+        rig.Wait(1);
+
+        Assert.False(rig.Root.flareOrb.isActive);
+        Assert.Empty(rig.Console.Controller.EventsOf(Code.OrbOpen));
+    }
+
+    [Fact]
+    public void ThePausePageShowsAfterTheDataFolderWasDeleted()
+    {
+        using var rig = new Rig(dataFolder: data.Path);
+        rig.SignInAsGuest();
+        rig.Play(new GameAssets(Game).Add("hand.orb", Hand));
+        Directory.Delete(data.Path, recursive: true);
+
+        rig.System.SetState(ConsoleState.GamePaused);
+        rig.Settle();
+
+        Assert.True(rig.Root.flareOrb is { isActive: true, theCurrentOrb: "sysPause.orb" }, rig.Root.flareOrb.theCurrentOrb);
+    }
+
     private static byte[] Noise(int length) => TransferRig.Noise(length);
 
     private int StoredOrientation() => new PreferenceStore(PreferencesPath).GetInt("UIOrientation");
