@@ -132,13 +132,15 @@ public sealed class StorageTests : IDisposable
             Assert.Equal(before, File.ReadAllBytes(path));
         }
 
+        // Nothing of this run was merged with the file, so even now that it reads it is not written over.
         store.Save();
+        Assert.Equal(before, File.ReadAllBytes(path));
         var next = new PreferenceStore(path, disk);
-        Assert.Equal(("Ocean", 1, 0.5f), (next.GetString("skin"), next.GetInt("UIOrientation"), next.GetFloat("DiscBrightness")));
+        Assert.Equal(("Ocean", 1, false), (next.GetString("skin"), next.GetInt("UIOrientation"), next.HasKey("DiscBrightness")));
     }
 
     [Fact]
-    public void AKeyDeletedWhileThePreferencesCouldNotBeReadStaysDeleted()
+    public void AKeyDeletedWhileThePreferencesCouldNotBeReadIsDeletedForThatRunOnly()
     {
         string path = Path.Combine(folder.Path, "preferences.json");
         var disk = new HeadlessStorage(folder.Path);
@@ -149,12 +151,14 @@ public sealed class StorageTests : IDisposable
 
         disk.Unreadable.Add(path);
         var store = new PreferenceStore(path, disk);
+        store.SetString("forceServerIP", "192.0.2.7");
         store.Delete("forceServerIP");
+        Assert.False(store.HasKey("forceServerIP"));
         disk.Unreadable.Clear();
         store.Save();
 
         var next = new PreferenceStore(path, disk);
-        Assert.Equal(("", 1), (next.GetString("forceServerIP"), next.GetInt("UIOrientation")));
+        Assert.Equal(("192.0.2.9", 1), (next.GetString("forceServerIP"), next.GetInt("UIOrientation")));
     }
 
     [Fact]
