@@ -87,14 +87,15 @@ public sealed class StorageTests : IDisposable
         Assert.All(drafts, draft => Assert.False(File.Exists(Path.Combine(folder.Path, draft)), draft));
         Assert.All(kept, file => Assert.Equal("half", File.ReadAllText(Path.Combine(folder.Path, file))));
         Assert.True(Directory.Exists(Path.Combine(folder.Path, "folder.draft~")));
-        Assert.NotNull(new FileInfo(Path.Combine(folder.Path, "link.draft~")).LinkTarget);
+        Assert.Null(new FileInfo(Path.Combine(folder.Path, "link.draft~")).LinkTarget);
+        Assert.NotNull(new DirectoryInfo(Path.Combine(folder.Path, "linked")).LinkTarget);
         Assert.Equal("not ours", File.ReadAllText(theirs));
     }
 
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void PreferencesThatCannotBeReadAreKeptAsTheyAreUntilTheyCanBe(bool isFolder)
+    public void PreferencesThatCannotBeReadAtStartAreKeptAsTheyAreThroughTheRun(bool isFolder)
     {
         string path = Path.Combine(folder.Path, "preferences.json");
         var disk = new HeadlessStorage(folder.Path);
@@ -166,10 +167,11 @@ public sealed class StorageTests : IDisposable
     {
         using var outside = new TempFolder();
         string theirs = outside.Write("theirs.txt", "not ours");
-        File.CreateSymbolicLink(Path.Combine(folder.Path, "preferences.json.draft~"), theirs);
 
+        // Planted after the start, so that the sweep does not delete it first.
         using (var stage = new Stage(folder.Path))
         {
+            File.CreateSymbolicLink(Path.Combine(folder.Path, "preferences.json.draft~"), theirs);
             stage.Scene.Preferences.SetInt("UIOrientation", 1);
             stage.Scene.Preferences.Save();
         }
