@@ -93,9 +93,14 @@ public sealed partial class HalvoControllerSys
             case Code.KeyboardReturn when gameModeWanted == tsKeyboardGameCrnt.rootParent:
                 ReturnToGameMode(prevGameKeyboardMode);
                 break;
-            case Code.OrbClose when isPlayerReady:
-                // A question that has been answered is not put again.
-                ReturnToGameMode(tsListScrollGameCrnt.isAnswered ? null : tsListScrollGameCrnt.rootParent);
+            case Code.OrbClose:
+                // A page that waits for its file stays closed, and a question that has been answered is not put again.
+                pageEvents.ForgetPageAwaitingFile();
+                if (isPlayerReady)
+                {
+                    ReturnToGameMode(tsListScrollGameCrnt.isAnswered ? null : tsListScrollGameCrnt.rootParent);
+                }
+
                 break;
             default: return false;
         }

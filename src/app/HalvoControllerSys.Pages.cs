@@ -36,9 +36,9 @@ public sealed partial class HalvoControllerSys
         flareOrb.orbSetText("name".HashLC(), publicNickName);
     }
 
-    public bool FetchMissingAssets() =>
+    public bool FetchMissingAssets(string page) =>
         channel is { IsAttached: true } && flareOrb.remoteAppAssetCacheFolderPath == controllerAssetsClient.gameAssetsCacheFolderPath
-        && controllerAssetsClient.FetchMissingFiles(channel.Blobs);
+        && controllerAssetsClient.FetchMissingFiles(channel.Blobs, page);
 
     public void LoadDefaultFont() =>
         controllerAssetsClient.LoadALocalControllerAsset("sysfont.png", flareOrb.remoteAppAssetCacheFolderPath);
