@@ -32,6 +32,12 @@ public sealed partial class HalvoControllerSys
 
     public void SetOrbToPauseScreen()
     {
+        // The built-in page is copied again when it has gone from the device since the start, as with the data folder.
+        if (!flareOrb.existsAssetRemote(GamePausePage) && !flareOrb.existsAssetLocal(SystemPausePage))
+        {
+            controllerAssetsClient.LoadALocalControllerAsset(SystemPausePage, flareOrb.localAppAssetCacheFolderPath);
+        }
+
         flareOrb.orbSetRemoteOrDefaultLocal(GamePausePage, SystemPausePage, null, null, false);
         flareOrb.orbSetText("name".HashLC(), publicNickName);
     }
