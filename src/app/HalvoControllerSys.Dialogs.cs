@@ -94,10 +94,15 @@ public sealed partial class HalvoControllerSys
                 ReturnToGameMode(prevGameKeyboardMode);
                 break;
 
-            // This must not take the screen from a player who is signing in.
-            case Code.OrbClose when isPlayerReady:
-                // A question that has been answered is not put again.
-                ReturnToGameMode(tsListScrollGameCrnt.isAnswered ? null : tsListScrollGameCrnt.rootParent);
+            case Code.OrbClose:
+                // A page that waits for its file stays closed. The screen is not taken from a player who is signing in, and a
+                // question that has been answered is not put again.
+                pageEvents.ForgetPageAwaitingFile();
+                if (isPlayerReady)
+                {
+                    ReturnToGameMode(tsListScrollGameCrnt.isAnswered ? null : tsListScrollGameCrnt.rootParent);
+                }
+
                 break;
             default: return false;
         }

@@ -34,13 +34,19 @@ public sealed partial class HalvoControllerSys
 
     public void SetOrbToPauseScreen()
     {
+        // The built-in page is copied again when it has gone from the device since the start, as with the data folder.
+        if (!flareOrb.existsAssetRemote(GamePausePage) && !flareOrb.existsAssetLocal(SystemPausePage))
+        {
+            controllerAssetsClient.LoadALocalControllerAsset(SystemPausePage, flareOrb.localAppAssetCacheFolderPath);
+        }
+
         flareOrb.orbSetRemoteOrDefaultLocal(GamePausePage, SystemPausePage, null, null, false);
         flareOrb.orbSetText("name".HashLC(), publicNickName);
     }
 
-    public bool FetchMissingAssets() =>
+    public bool FetchMissingAssets(string page) =>
         channel is { IsAttached: true } && flareOrb.remoteAppAssetCacheFolderPath == controllerAssetsClient.gameAssetsCacheFolderPath
-        && controllerAssetsClient.FetchMissingFiles(channel.Blobs);
+        && controllerAssetsClient.FetchMissingFiles(channel.Blobs, page);
 
     public void LoadDefaultFont() =>
         controllerAssetsClient.LoadALocalControllerAsset("sysfont.png", flareOrb.remoteAppAssetCacheFolderPath);

@@ -68,7 +68,7 @@ public sealed partial class HalvoControllerSys
         micRecorder = new MicrophoneRecorder(Scene);
         accountCache = new HalvoPlayerAccountsShared.PlayerAccountCache(Scene.Preferences);
         pageEvents = new PageEvents(this, flareOrb, clog, clogRemote);
-        controllerAssetsClient.onControllerHasAcquiredAllAssets += _ => pageEvents.OpenPageAwaitingFile();
+        controllerAssetsClient.onMissingFilesFetched += _ => pageEvents.OpenPageAwaitingFile();
         resolution = Scene.ScreenSize;
         LoadBrightness();
         WakeScreens();

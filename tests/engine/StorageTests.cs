@@ -87,14 +87,15 @@ public sealed class StorageTests : IDisposable
         Assert.All(drafts, draft => Assert.False(File.Exists(Path.Combine(folder.Path, draft)), draft));
         Assert.All(kept, file => Assert.Equal("half", File.ReadAllText(Path.Combine(folder.Path, file))));
         Assert.True(Directory.Exists(Path.Combine(folder.Path, "folder.draft~")));
-        Assert.NotNull(new FileInfo(Path.Combine(folder.Path, "link.draft~")).LinkTarget);
+        Assert.Null(new FileInfo(Path.Combine(folder.Path, "link.draft~")).LinkTarget);
+        Assert.NotNull(new DirectoryInfo(Path.Combine(folder.Path, "linked")).LinkTarget);
         Assert.Equal("not ours", File.ReadAllText(theirs));
     }
 
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void PreferencesThatCannotBeReadAreKeptAsTheyAreUntilTheyCanBe(bool isFolder)
+    public void PreferencesThatCannotBeReadAtStartAreKeptAsTheyAreThroughTheRun(bool isFolder)
     {
         string path = Path.Combine(folder.Path, "preferences.json");
         var disk = new HeadlessStorage(folder.Path);
@@ -132,9 +133,51 @@ public sealed class StorageTests : IDisposable
             Assert.Equal(before, File.ReadAllBytes(path));
         }
 
+        // Nothing of this run was merged with the file, so even now that it reads it is not written over.
         store.Save();
+        Assert.Equal(before, File.ReadAllBytes(path));
         var next = new PreferenceStore(path, disk);
-        Assert.Equal(("Ocean", 1, 0.5f), (next.GetString("skin"), next.GetInt("UIOrientation"), next.GetFloat("DiscBrightness")));
+        Assert.Equal(("Ocean", 1, false), (next.GetString("skin"), next.GetInt("UIOrientation"), next.HasKey("DiscBrightness")));
+    }
+
+    [Fact]
+    public void AKeyDeletedWhileThePreferencesCouldNotBeReadIsDeletedForThatRunOnly()
+    {
+        string path = Path.Combine(folder.Path, "preferences.json");
+        var disk = new HeadlessStorage(folder.Path);
+        var stored = new PreferenceStore(path, disk);
+        stored.SetString("forceServerIP", "192.0.2.9");
+        stored.SetInt("UIOrientation", 1);
+        stored.Save();
+
+        disk.Unreadable.Add(path);
+        var store = new PreferenceStore(path, disk);
+        store.SetString("forceServerIP", "192.0.2.7");
+        store.Delete("forceServerIP");
+        Assert.False(store.HasKey("forceServerIP"));
+        disk.Unreadable.Clear();
+        store.Save();
+
+        var next = new PreferenceStore(path, disk);
+        Assert.Equal(("192.0.2.9", 1), (next.GetString("forceServerIP"), next.GetInt("UIOrientation")));
+    }
+
+    [Fact]
+    public void ADraftThatIsALinkToAFileOutsideIsNotWrittenThrough()
+    {
+        using var outside = new TempFolder();
+        string theirs = outside.Write("theirs.txt", "not ours");
+
+        // Planted after the start, so that the sweep does not delete it first.
+        using (var stage = new Stage(folder.Path))
+        {
+            File.CreateSymbolicLink(Path.Combine(folder.Path, "preferences.json.draft~"), theirs);
+            stage.Scene.Preferences.SetInt("UIOrientation", 1);
+            stage.Scene.Preferences.Save();
+        }
+
+        Assert.Equal("not ours", File.ReadAllText(theirs));
+        Assert.Equal(1, new PreferenceStore(Path.Combine(folder.Path, "preferences.json")).GetInt("UIOrientation"));
     }
 
     [Fact]

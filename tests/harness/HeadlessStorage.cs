@@ -16,7 +16,7 @@ public sealed class HeadlessStorage(string dataFolder) : FileStorage
             : new DirectoryInfo(dataFolder).EnumerateFiles("*", SearchOption.AllDirectories)
                 .Where(file => file.FullName != except).Sum(file => file.Length);
 
-    public override Stream Create(string path) => new Filling(this, Path.GetFullPath(path), File.Create(path));
+    public override Stream Create(string path) => new Filling(this, Path.GetFullPath(path), (FileStream)base.Create(path));
 
     public override byte[] ReadAllBytes(string path) =>
         Unreadable.Contains(Path.GetFullPath(path)) && File.Exists(path)

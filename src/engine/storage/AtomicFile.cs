@@ -17,6 +17,9 @@ public static class AtomicFile
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+
+            // A draft that is there already is dropped, and one that is a link is never written through: only the link goes.
+            Discard(draft);
             using (var stream = (storage ?? FileStorage.Disk).Create(draft))
             {
                 stream.Write(bytes);
@@ -40,38 +43,34 @@ public static class AtomicFile
     }
 
     /// <summary>
-    /// Deletes the drafts that a kill or an earlier failure left at any depth below a folder. Only files with a draft's name
-    /// go; links are neither deleted nor followed, so nothing outside the folder is touched.
+    /// Deletes the drafts that a kill or an earlier failure left at any depth below a folder. Only what has a draft's name goes;
+    /// a link of that name is deleted itself, and no link is followed, so nothing outside the folder is touched.
     /// </summary>
     /// <returns>How many were deleted.</returns>
     public static int SweepDrafts(string folder)
     {
-        var belowWithoutLinks = new EnumerationOptions
-        {
-            RecurseSubdirectories = true,
-            AttributesToSkip = FileAttributes.ReparsePoint,
-            IgnoreInaccessible = true,
-            MatchType = MatchType.Simple,
-        };
         int deleted = 0;
-        try
+        var folders = new Stack<DirectoryInfo>([new DirectoryInfo(folder)]);
+        while (folders.TryPop(out var current))
         {
-            if (!Directory.Exists(folder))
+            try
             {
-                return 0;
-            }
-
-            foreach (var draft in new DirectoryInfo(folder).EnumerateFiles("*" + DraftSuffix, belowWithoutLinks))
-            {
-                if (draft.LinkTarget is null && draft.Name.EndsWith(DraftSuffix, StringComparison.Ordinal) && Discard(draft.FullName))
+                foreach (var entry in current.Exists ? current.EnumerateFileSystemInfos() : [])
                 {
-                    deleted++;
+                    if (entry is DirectoryInfo below && entry.LinkTarget is null)
+                    {
+                        folders.Push(below);
+                    }
+                    else if (entry.Name.EndsWith(DraftSuffix, StringComparison.Ordinal) && Discard(entry.FullName))
+                    {
+                        deleted++;
+                    }
                 }
             }
-        }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
-        {
-            PlatformLog.Warning($"Leftover drafts in '{folder}' could not all be deleted: {exception.Message}");
+            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+            {
+                PlatformLog.Warning($"Leftover drafts in '{current.FullName}' could not all be deleted: {exception.Message}");
+            }
         }
 
         return deleted;
@@ -81,8 +80,9 @@ public static class AtomicFile
     {
         try
         {
-            // A folder of that name is not ours to delete; File.Delete leaves it.
-            if (File.Exists(draft))
+            // A folder of that name is not ours to delete. A link is deleted itself, whatever it leads to or whether it leads anywhere.
+            var entry = new FileInfo(draft);
+            if (entry.LinkTarget is not null || entry.Exists)
             {
                 File.Delete(draft);
                 return true;

@@ -8,8 +8,8 @@ public class FileStorage
 {
     public static FileStorage Disk { get; } = new();
 
-    /// <summary>Makes a new, empty file, or empties one of that name, and opens it for writing.</summary>
-    public virtual Stream Create(string path) => File.Create(path);
+    /// <summary>Makes a new, empty file and opens it for writing. Anything of that name, a link too, makes it fail unfollowed.</summary>
+    public virtual Stream Create(string path) => new FileStream(path, FileMode.CreateNew, FileAccess.Write);
 
     /// <exception cref="FileNotFoundException">There is no such file.</exception>
     /// <exception cref="DirectoryNotFoundException">Its folder is missing.</exception>

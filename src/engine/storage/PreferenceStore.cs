@@ -5,18 +5,19 @@ namespace Kesp.Engine;
 
 /// <summary>
 /// Integers, floats and strings by key, kept in one JSON file. A value of the wrong kind reads as absent. A file that reads but
-/// does not parse is set aside; one that cannot be read at all is left as it is and not written over until it reads again.
+/// does not parse is set aside. One that cannot be read at all is left as it is: the run keeps its changes in memory only, and
+/// the file is written again by the next run that reads it.
 /// </summary>
 public sealed class PreferenceStore
 {
     private readonly string path;
     private readonly FileStorage storage;
     private readonly SortedDictionary<string, object> values = new(StringComparer.Ordinal);
-
-    // The keys set or deleted while the file could not be read: they go over its values once it reads again.
-    private readonly HashSet<string> changedWhileUnreadable = new(StringComparer.Ordinal);
     private bool hasChanged;
+
+    // The file could not be read at start. What this run set was never merged with it, so writing would lose what it holds.
     private bool isUnreadable;
+    private bool hasWarnedOfUnsaved;
 
     /// <param name="path">The file; its folder is made again when it has gone.</param>
     /// <param name="storage">The disk behind the file; the real one by default.</param>
@@ -54,17 +55,25 @@ public sealed class PreferenceStore
 
     public void SetString(string key, string value) => Set(key, value);
 
-    public void Delete(string key)
-    {
-        NoteChange(key);
-        hasChanged |= values.Remove(key);
-    }
+    public void Delete(string key) => hasChanged |= values.Remove(key);
 
     /// <summary>Writes the store when it has changed. The scene also does so when the application quits.</summary>
     public void Save()
     {
-        if (!hasChanged || (isUnreadable && !TakeBackFile()))
+        if (!hasChanged)
         {
+            return;
+        }
+
+        if (isUnreadable)
+        {
+            if (!hasWarnedOfUnsaved)
+            {
+                hasWarnedOfUnsaved = true;
+                PlatformLog.Warning(
+                    $"The preferences are not saved in this run: '{path}' could not be read at start and is kept as it is.");
+            }
+
             return;
         }
 
@@ -81,7 +90,6 @@ public sealed class PreferenceStore
 
     private void Set(string key, object value)
     {
-        NoteChange(key);
         hasChanged |= !value.Equals(values.GetValueOrDefault(key));
         values[key] = value;
     }
@@ -110,63 +118,18 @@ public sealed class PreferenceStore
         return buffer.WrittenSpan;
     }
 
-    private void NoteChange(string key)
-    {
-        if (isUnreadable)
-        {
-            changedWhileUnreadable.Add(key);
-        }
-    }
-
     private void Load()
     {
         if (!TryRead(out byte[]? file, out string reason))
         {
             isUnreadable = true;
             PlatformLog.Warning(
-                $"The preferences cannot be read ({reason}); the defaults apply, and '{path}' is kept as it is until it can be read.");
+                $"The preferences cannot be read ({reason}); the defaults apply, and '{path}' is kept as it is until a run reads it.");
         }
         else if (file is not null)
         {
-            TryParse(file, values);
+            Parse(file);
         }
-    }
-
-    /// <summary>The file's values under this run's changes, once the file reads again.</summary>
-    /// <returns>Whether the file may be written now.</returns>
-    private bool TakeBackFile()
-    {
-        if (!TryRead(out byte[]? file, out string reason))
-        {
-            PlatformLog.Warning($"The preferences were not saved: '{path}' still cannot be read ({reason}) and is kept as it is.");
-            return false;
-        }
-
-        var stored = new SortedDictionary<string, object>(StringComparer.Ordinal);
-        if (file is not null && TryParse(file, stored))
-        {
-            foreach (string key in changedWhileUnreadable)
-            {
-                if (values.TryGetValue(key, out object? value))
-                {
-                    stored[key] = value;
-                }
-                else
-                {
-                    stored.Remove(key);
-                }
-            }
-
-            values.Clear();
-            foreach (var (key, value) in stored)
-            {
-                values[key] = value;
-            }
-        }
-
-        (isUnreadable, hasChanged) = (false, true);
-        changedWhileUnreadable.Clear();
-        return true;
     }
 
     /// <returns>False when the file is there but cannot be read; a missing file reads as none.</returns>
@@ -190,23 +153,20 @@ public sealed class PreferenceStore
     }
 
     /// <summary>Fills the values from the file's bytes, or sets the file aside when they do not parse.</summary>
-    private bool TryParse(byte[] file, SortedDictionary<string, object> into)
+    private void Parse(byte[] file)
     {
         try
         {
             using var document = JsonDocument.Parse(file);
             foreach (var entry in document.RootElement.EnumerateObject())
             {
-                into[entry.Name] = entry.Value.ValueKind == JsonValueKind.String ? entry.Value.GetString()! : ReadNumber(entry.Value);
+                values[entry.Name] = entry.Value.ValueKind == JsonValueKind.String ? entry.Value.GetString()! : ReadNumber(entry.Value);
             }
-
-            return true;
         }
         catch (Exception exception) when (exception is JsonException or InvalidOperationException)
         {
-            into.Clear();
+            values.Clear();
             SetAside(exception.Message);
-            return false;
         }
     }
 

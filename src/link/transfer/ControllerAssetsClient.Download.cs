@@ -43,35 +43,35 @@ public sealed partial class ControllerAssetsClient
     }
 
     /// <summary>
-    /// Counts the game's files that went from the device after they were cached, as when the user deletes the data folder, as
-    /// not cached, and fetches them again. Nothing is done while a download runs: it looks at every file itself.
+    /// Fetches again the game's files that went from the device after they were written there, as when the user deletes the
+    /// data folder, when the page being opened is one of them. One that could not be written is not fetched again: its bytes
+    /// serve the run. Nothing more is done while such a fetch runs; <see cref="onMissingFilesFetched"/> tells when it ends.
     /// </summary>
     /// <param name="blobXfer">The transfer of the current channel.</param>
-    /// <returns>Whether any are being fetched.</returns>
-    public bool FetchMissingFiles(BlobXfer blobXfer)
+    /// <param name="page">The page that could not be opened.</param>
+    /// <returns>Whether the files are on their way.</returns>
+    public bool FetchMissingFiles(BlobXfer blobXfer, string page)
     {
-        if (isFetchingGoneFiles && !hasAllAssets)
+        if (!hasAllAssets || gameAssetsCacheFolderPath.Length == 0)
         {
-            return true;
+            return isFetchingGoneFiles;
         }
 
-        if (!hasAllAssets || gameAssetsCacheFolderPath.Length == 0 || !blobXfer.IsLinkConnected)
-        {
-            return false;
-        }
-
-        var gone = assetsByUrl.Values.Where(asset => asset.bytes is not null && !IsFileThere(asset)).ToList();
-        if (gone.Count == 0)
+        // The opened file alone is looked at first, so that a page that was never here costs no look at the others.
+        string name = CacheNames.FileNameOf(page);
+        if (!blobXfer.IsLinkConnected || !assetsByUrl.Values.Any(asset => asset.fileName == name && IsGone(asset)))
         {
             return false;
         }
 
+        var present = ListFolders();
+        var gone = assetsByUrl.Values.Where(asset => asset.isSavedToLocalStorage && !present.Contains(asset.fileName)).ToList();
         clog.LogWarning("{0} cached file(s) of '{1}' have gone from the device; fetching them again.", gone.Count, appIdentifier);
         (this.blobXfer, isFetchingGoneFiles) = (blobXfer, true);
         (sizeOfNewAssets, sizeOfReqNewAssets, bytesReceivedCompletedFiles, downloadedBytes, iAssetToLoadNext) = (0, 0, 0, 0, 0);
         foreach (var asset in gone)
         {
-            assetsByUrl.Remove(asset.url);
+            // The one in the table keeps its bytes until the new one has its own, so one that fails is fetched at the next try.
             var renewed = new ControllerAsset(asset.url, asset.hashOfData, asset.hashOfFilename, asset.fileSize, asset.cakind);
             renewed.onAssetSavedToStorage += OnAssetAcquired;
             assetsToLoad.Add(renewed);
@@ -84,9 +84,28 @@ public sealed partial class ControllerAssetsClient
         return true;
     }
 
-    private bool IsFileThere(ControllerAsset asset) =>
-        File.Exists(Path.Combine(gameAssetsCacheFolderPath, asset.fileName))
-        || File.Exists(Path.Combine(skinCacheFolderPath, asset.fileName));
+    private bool IsGone(ControllerAsset asset) =>
+        asset.isSavedToLocalStorage && !File.Exists(Path.Combine(gameAssetsCacheFolderPath, asset.fileName))
+        && !File.Exists(Path.Combine(skinCacheFolderPath, asset.fileName));
+
+    /// <summary>The names of the files in the game's folders, from one listing of each.</summary>
+    private HashSet<string> ListFolders()
+    {
+        HashSet<string> present = new(StringComparer.Ordinal);
+        foreach (string folder in (string[])[gameAssetsCacheFolderPath, skinCacheFolderPath])
+        {
+            try
+            {
+                present.UnionWith(Directory.Exists(folder) ? Directory.EnumerateFiles(folder).Select(file => Path.GetFileName(file)) : []);
+            }
+            catch (Exception failure) when (IsStorageFailure(failure))
+            {
+                clog.LogWarning("Cannot list '{0}': {1}", folder, failure.Message);
+            }
+        }
+
+        return present;
+    }
 
     private bool IsOnDevice(ControllerAsset asset) =>
         assetsByUrl.TryGetValue(asset.url, out var known) && known.hashOfData == asset.hashOfData
@@ -135,7 +154,9 @@ public sealed partial class ControllerAssetsClient
         {
             var asset = assetsToLoad[iAssetToLoadNext++];
             UpdateAcquiredSet(asset);
-            if (!IsOnDevice(asset))
+
+            // A file that went is known by its old bytes, which must not pass for it.
+            if (isFetchingGoneFiles || !IsOnDevice(asset))
             {
                 blobXfer!.RequestBlob(asset.url, asset.hashOfFilename, isStreaming: false, OnBlobXferComplete);
                 return;
@@ -220,7 +241,13 @@ public sealed partial class ControllerAssetsClient
 
     private void Finish()
     {
+        bool wasFetchingGoneFiles = isFetchingGoneFiles;
+        isFetchingGoneFiles = false;
         assetsToLoad.Clear();
         UpdateAcquiredSet(null);
+        if (wasFetchingGoneFiles)
+        {
+            onMissingFilesFetched?.Invoke(this);
+        }
     }
 }

@@ -41,6 +41,9 @@ public sealed partial class ControllerAssetsClient(
     // The download under way fetches files that had gone, not a new directory's.
     private bool isFetchingGoneFiles;
 
+    /// <summary>Raised when the files that had gone are fetched, or failed to be, unless a game's cache started over meanwhile.</summary>
+    public event Action<ControllerAssetsClient>? onMissingFilesFetched;
+
     /// <summary>The game whose cache this is.</summary>
     public string appIdentifier { get; private set; } = "";
 

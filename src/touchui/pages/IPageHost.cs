@@ -29,7 +29,7 @@ public interface IPageHost
     /// <summary>Switches the game rig to its page mode.</summary>
     void ShowFlareOrbTouchScreen();
 
-    /// <summary>Fetches again the game's files that have gone from the device since they were cached.</summary>
-    /// <returns>Whether they are on their way; the asset client tells when all are here.</returns>
-    bool FetchMissingAssets();
+    /// <summary>Fetches again the game's files that have gone from the device since they were cached, when the page is one.</summary>
+    /// <returns>Whether they are on their way; the asset client tells when the fetch ends.</returns>
+    bool FetchMissingAssets(string page);
 }

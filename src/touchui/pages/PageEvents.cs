@@ -10,29 +10,25 @@ public sealed partial class PageEvents(IPageHost host, FlareOrb flareOrb, CondLo
     private (string Path, orbPopulate[]? Entries, bool SendsUpdates)? pageAwaitingFile;
 
     /// <summary>Opens a page of the game, whose touches then go to the console.</summary>
-    public void SetFlareOrb(string fnamePath, orbPopulate[]? orbPops, bool doSendTouchUpdates)
-    {
-        pageAwaitingFile = null;
-        if (!flareOrb.orbSetRemote(fnamePath, orbPops, OrbTouchUpdateRemote, doSendTouchUpdates))
-        {
-            clog.LogError("Unable to load Orb file {0}", fnamePath);
-            if (!flareOrb.existsAssetRemote(fnamePath) && host.FetchMissingAssets())
-            {
-                pageAwaitingFile = (fnamePath, orbPops, doSendTouchUpdates);
-            }
-        }
-    }
+    public void SetFlareOrb(string fnamePath, orbPopulate[]? orbPops, bool doSendTouchUpdates) =>
+        Open(fnamePath, orbPops, doSendTouchUpdates, mayFetch: true);
 
-    /// <summary>Opens the page that waited for its file, unless the console has opened or closed a page meanwhile.</summary>
+    /// <summary>
+    /// Opens the page that waited for its file, unless the console has opened or closed a page meanwhile. When it still cannot
+    /// be opened, its file is not fetched once more: the console's next try does that.
+    /// </summary>
     public void OpenPageAwaitingFile()
     {
         if (pageAwaitingFile is { } page && host.isPlayerReady && !flareOrb.isActive && flareOrb.theCurrentOrb == page.Path)
         {
-            SetFlareOrb(page.Path, page.Entries, page.SendsUpdates);
+            Open(page.Path, page.Entries, page.SendsUpdates, mayFetch: false);
         }
 
         pageAwaitingFile = null;
     }
+
+    /// <summary>The console closed its page: the one that waited for its file, if any, is not opened.</summary>
+    public void ForgetPageAwaitingFile() => pageAwaitingFile = null;
 
     public void OrbTouchUpdateRemote(int itemID, uint hashLCFlareOrbCrnt, OrbTouchUpdate orbTouchUpdate) =>
         host.networkEventXfer?.Send_OrbReturn(itemID, hashLCFlareOrbCrnt, orbTouchUpdate);
@@ -111,6 +107,19 @@ public sealed partial class PageEvents(IPageHost host, FlareOrb flareOrb, CondLo
         }
 
         return true;
+    }
+
+    private void Open(string fnamePath, orbPopulate[]? orbPops, bool doSendTouchUpdates, bool mayFetch)
+    {
+        pageAwaitingFile = null;
+        if (!flareOrb.orbSetRemote(fnamePath, orbPops, OrbTouchUpdateRemote, doSendTouchUpdates))
+        {
+            clog.LogError("Unable to load Orb file {0}", fnamePath);
+            if (mayFetch && !flareOrb.existsAssetRemote(fnamePath) && host.FetchMissingAssets(fnamePath))
+            {
+                pageAwaitingFile = (fnamePath, orbPops, doSendTouchUpdates);
+            }
+        }
     }
 
     private void Open(string path, bool doSendTouchUpdates)

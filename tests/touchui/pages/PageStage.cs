@@ -87,7 +87,7 @@ internal sealed class PageStage : Stage
 
         public void ShowFlareOrbTouchScreen() => Mode.SetActive(true);
 
-        public bool FetchMissingAssets() => false;
+        public bool FetchMissingAssets(string page) => false;
 
         public void Turn(DeviceOrientation orientation)
         {

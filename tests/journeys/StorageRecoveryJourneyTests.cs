@@ -1,0 +1,153 @@
+using Kesp.Engine;
+using Kesp.Extensions;
+using Kesp.Halvo;
+using Kesp.Harness;
+using Kesp.TestConsole;
+using static Kesp.Engine.DeviceOrientation;
+using static Kesp.Halvo.RemoteEvent;
+
+namespace Kesp.Tests;
+
+/// <summary>Preferences that read again, files that cannot be written, and pages whose files are fetched again.</summary>
+public sealed class StorageRecoveryJourneyTests : IDisposable
+{
+    private const string Game = "com.example.cards";
+
+    private static readonly byte[] Hand = """<page background_color="#1BA4B8"/>"""u8.ToArray();
+    private static readonly byte[] Options = """<page background_color="#F00"/>"""u8.ToArray();
+
+    private readonly TempFolder data = new();
+
+    private string PreferencesPath => Path.Combine(data.Path, "preferences.json");
+
+    public void Dispose() => data.Dispose();
+
+    [Fact]
+    public void PreferencesThatCouldNotBeReadKeepThePlayersChoiceOnceTheyReadAgain()
+    {
+        using (var first = new Rig(dataFolder: data.Path))
+        {
+            first.SignInAsGuest();
+            first.Turn(Portrait);
+        }
+
+        Assert.Equal(1, StoredOrientation());
+
+        // The device lies on the table this time, and the player changes nothing.
+        var rig = new Rig(dataFolder: data.Path, setUp: device =>
+        {
+            device.Storage.Unreadable.Add(PreferencesPath);
+            device.Motion.Orientation = FaceUp;
+        });
+        using (rig)
+        {
+            rig.SignInAsGuest();
+            rig.Wait(1);
+            rig.Device.Storage.Unreadable.Clear();
+        }
+
+        Assert.Equal(1, StoredOrientation());
+    }
+
+    [Theory]
+    [InlineData("nosuch.orb")]
+    [InlineData("movie.orb")]
+    public void APageOpenedAgainAndAgainWhileTheDiskIsFullDoesNotFetchTheGameAgainEachTime(string page)
+    {
+        using var rig = new Rig(dataFolder: data.Path);
+        rig.SignInAsGuest();
+        var disk = rig.Device.Storage;
+        disk.Capacity = disk.BytesUsed() + 300_000;
+        rig.Play(new GameAssets(Game).Add("hand.orb", Hand).Add("movie.orb", Noise(400_000)));
+        Assert.True(rig.Log.Has("Cannot write"));
+
+        rig.Console.Blobs.ClearHistory();
+        for (int i = 0; i < 10; i++)
+        {
+            rig.Console.Controller.SendPage(page);
+            rig.Wait(0.5);
+        }
+
+        Assert.True(rig.Console.Blobs.Requests.Count <= 1, string.Join(", ", rig.Console.Blobs.Requests));
+    }
+
+    [Fact]
+    public void APageThatTheConsoleClosedWhileItsFileWasFetchedStaysClosed()
+    {
+        using var rig = new Rig(dataFolder: data.Path);
+        rig.SignInAsGuest();
+        rig.Play(new GameAssets(Game).Add("hand.orb", Hand).Add("options.orb", Options));
+        Directory.Delete(data.Path, recursive: true);
+
+        rig.Console.Blobs.ClearHistory();
+        rig.Console.Controller.ClearHistory();
+        rig.Console.Blobs.BytesPerSecond = 2_000;
+        rig.Console.Controller.SendPage("options.orb");
+        rig.Console.Controller.SendPageClose();
+        rig.WaitUntil(() => rig.Console.Blobs.Requests.Contains("options.orb") && rig.Root.controllerAssetsClient.hasAllAssets);
+        rig.Settle();
+
+        Assert.False(rig.Root.flareOrb.isActive);
+        Assert.Equal(
+            [OrbOpenStatus.Initiated, OrbOpenStatus.Error],
+            rig.Console.Controller.EventsOf(Code.OrbOpen).Select(status => (OrbOpenStatus)status.Payload[^1]));
+    }
+
+    [Fact]
+    public void APageWhoseFileTheConsoleFailedToSendOnceIsFetchedWhenItIsOpenedAgain()
+    {
+        using var rig = new Rig(dataFolder: data.Path);
+        rig.SignInAsGuest();
+        rig.Play(new GameAssets(Game).Add("hand.orb", Hand).Add("options.orb", Options));
+        Directory.Delete(data.Path, recursive: true);
+
+        // The console cannot send it this once, as when the link drops during the transfer.
+        rig.Console.Blobs.Override("options.orb".HashLC(), null);
+        rig.Console.Controller.SendPage("options.orb");
+        rig.Wait(2);
+        Assert.False(rig.Root.flareOrb.isActive);
+
+        rig.Console.Blobs.ClearOverrides();
+        rig.Console.Controller.SendPage("options.orb");
+        rig.WaitUntil(() => rig.Root.flareOrb is { isActive: true, theCurrentOrb: "options.orb" }, 10);
+        Assert.True(rig.Root.controllerAssetsClient.HasAsset("options.orb"));
+    }
+
+    [Fact]
+    public void APageOfTheLastGameThatAwaitedItsFileDoesNotOpenInTheNextGame()
+    {
+        using var rig = new Rig(dataFolder: data.Path);
+        rig.SignInAsGuest();
+        rig.Play(new GameAssets(Game).Add("main.orb", [.. Hand, .. Enumerable.Repeat((byte)' ', 20_000)]));
+        Directory.Delete(data.Path, recursive: true);
+
+        rig.Console.Blobs.BytesPerSecond = 2_000;
+        rig.Console.Controller.SendPage("main.orb");
+        rig.Settle();
+        rig.Console.Blobs.BytesPerSecond = 3 << 20;
+        rig.Console.Controller.ClearHistory();
+        rig.Play(new GameAssets("com.example.quiz").Add("main.orb", Options));
+        rig.Wait(1);
+
+        Assert.False(rig.Root.flareOrb.isActive);
+        Assert.Empty(rig.Console.Controller.EventsOf(Code.OrbOpen));
+    }
+
+    [Fact]
+    public void ThePausePageShowsAfterTheDataFolderWasDeleted()
+    {
+        using var rig = new Rig(dataFolder: data.Path);
+        rig.SignInAsGuest();
+        rig.Play(new GameAssets(Game).Add("hand.orb", Hand));
+        Directory.Delete(data.Path, recursive: true);
+
+        rig.System.SetState(ConsoleState.GamePaused);
+        rig.Settle();
+
+        Assert.True(rig.Root.flareOrb is { isActive: true, theCurrentOrb: "sysPause.orb" }, rig.Root.flareOrb.theCurrentOrb);
+    }
+
+    private static byte[] Noise(int length) => TransferRig.Noise(length);
+
+    private int StoredOrientation() => new PreferenceStore(PreferencesPath).GetInt("UIOrientation");
+}
