@@ -33,6 +33,16 @@ internal sealed class ConsoleChannel
 
     public bool IsAttached => updateTick is not null;
 
+    /// <summary>
+    /// Starts the channel afresh for the server that the console has travelled to. That server never heard what was asked of the one
+    /// before, and the answers still on their way are dropped with the rest.
+    /// </summary>
+    public void Reset()
+    {
+        Events.Reset();
+        Accounts.ForgetUnanswered();
+    }
+
     /// <summary>Delivers the console's events and resends ours.</summary>
     public void Tick() => updateTick?.Invoke();
 

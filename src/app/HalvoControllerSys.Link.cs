@@ -90,7 +90,7 @@ public sealed partial class HalvoControllerSys
                 break;
             case CURRENT_CLIENT_STATE.Connected when link.clientStatePrevious == CURRENT_CLIENT_STATE.Suspended:
                 CondLog.Debug.Log("Reset to Connected from Suspended");
-                networkEventXfer?.Reset();
+                channel?.Reset();
                 break;
             case CURRENT_CLIENT_STATE.Connected:
                 BeginConnection();

@@ -22,6 +22,9 @@ public sealed class AccountRegistry
     {
         console.EventReceived += OnEvent;
         console.ControllerLeft += controller => signedIn.Remove(controller);
+
+        // The application that serves next was never asked what its predecessor still held.
+        console.ChannelsRestarted += controller => held?.RemoveAll(entry => entry.Controller == controller);
     }
 
     public List<Account> Accounts { get; } = [];
@@ -36,7 +39,8 @@ public sealed class AccountRegistry
 
     /// <summary>
     /// Leaves requests unanswered until <see cref="Release"/>, as a busy console does: all of them, or only those of the codes given,
-    /// as a console that is slower to store an account than to answer the rest. Those held are answered in the order they came.
+    /// as a console that is slower to store an account than to answer the rest. Those held are answered in the order they came,
+    /// but for those of a controller whose channels have since started afresh, which are never answered.
     /// </summary>
     public void Hold(params PlayerAccountCode[] only) => (held, heldCodes) = (held ?? [], only);
 

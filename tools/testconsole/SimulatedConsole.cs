@@ -36,6 +36,9 @@ public sealed partial class SimulatedConsole : IDisposable
 
     public event Action<ControllerSession>? ControllerLeft;
 
+    /// <summary>The controller's channels have started afresh for the next server, which knows nothing that was asked before.</summary>
+    public event Action<ControllerSession>? ChannelsRestarted;
+
     /// <summary>Each controller's events, once and in order.</summary>
     public event Action<ControllerSession, ReceivedEvent>? EventReceived;
 
@@ -124,6 +127,7 @@ public sealed partial class SimulatedConsole : IDisposable
         {
             controllers.ForEach(controller => controller.RestartChannels());
             controllers.ForEach(Blobs.Forget);
+            controllers.ForEach(controller => ChannelsRestarted?.Invoke(controller));
         }
     }
 

@@ -17,7 +17,8 @@ public sealed class HalvoPlayerAccountsClient : HalvoPlayerAccountsShared
     private readonly BackgroundWork work;
 
     // The console answers requests for accounts in the order they came, with no id: each result is the answer to the oldest
-    // request that has been sent and not answered, whether its asker is still there or not.
+    // request that has been sent and not answered, whether its asker is still there or not. Those that the channel's reset left
+    // unanswered leave the line.
     private readonly Queue<AccountCreationRequest> awaitingResult = [];
     private AccountCreationRequest? createRequest;
     private AccountListRequest? listRequest;
@@ -70,6 +71,20 @@ public sealed class HalvoPlayerAccountsClient : HalvoPlayerAccountsShared
         createRequest?.onFinished -= callback;
         createRequest?.Drop();
         createRequest = null;
+    }
+
+    /// <summary>
+    /// The channel has started afresh for another server, which never heard the requests sent before, and the answers on their way
+    /// were dropped: none of those requests will be answered, and each result from now on is for a request sent from now on. Their
+    /// askers are told nothing, as by a console that does not answer.
+    /// </summary>
+    public void ForgetUnanswered()
+    {
+        if (awaitingResult.Count > 0)
+        {
+            CondLog.Debug.Log("{0} account requests are left without an answer by the change of server", awaitingResult.Count);
+            awaitingResult.Clear();
+        }
     }
 
     private void OnNetworkEvent(XferCodec.Reader reader)

@@ -1,4 +1,6 @@
 using Kesp.Harness;
+using Kesp.TestConsole;
+using static Kesp.Halvo.PlayerCommsShared;
 using static Kesp.Halvo.RemoteEvent;
 
 namespace Kesp.Tests;
@@ -76,6 +78,47 @@ public class CreationAnswerTests
         rig.Choose("Edit");
         Assert.Equal("StateVerifyInfo", rig.State);
         Assert.Equal("Zed", rig.Texts[0]);
+    }
+
+    [Theory]
+    [InlineData("a guest")]
+    [InlineData("a new account")]
+    public void AGuestAfterATravelThatLostAnAnswerTakesTheirOwn(string left)
+    {
+        using var rig = new Rig(new ConsoleOptions().Without(NodeCaps.PersistentConnection));
+        rig.AddAccount("Ada");
+        rig.WaitForPlayerList();
+        var sent = AccountEvents.Record(rig);
+        rig.System.Accounts.Hold(PlayerAccountCode.CreationRequest);
+        if (left == "a guest")
+        {
+            rig.Choose("Guest...");
+            rig.Choose("Player1");
+        }
+        else
+        {
+            rig.BeginAccount("Zoe");
+            rig.ChooseIcon("check");
+        }
+
+        rig.Settle();
+        Assert.Single(AccountEvents.Creations(sent));
+
+        // The console starts a game before it has stored the account, and the game never hears of the request.
+        rig.System.Launch(Games.Bare(), "Test Game");
+        rig.WaitUntil(() => !rig.System.IsTravelling && rig.Root.isAppConnected, 60);
+        rig.System.Accounts.Release();
+        rig.WaitForPlayerList();
+        rig.Choose("Guest...");
+        rig.Choose("Player1");
+        rig.WaitForState("StateReady");
+        rig.Settle();
+
+        Assert.Equal(2, AccountEvents.Creations(sent).Count);
+        Assert.Equal(["Player_1"], AccountEvents.SignIns(sent));
+        string guestHash = AccountEvents.Creations(sent)[1].Hash;
+        Assert.Equal(guestHash, rig.Root.playerAccounts!.GetLocalPlayer("Player_1")?.passwordHash);
+        Assert.Null(rig.Root.playerAccounts.GetLocalPlayer("account-0001"));
     }
 
     private static void Hold(Rig rig, string console)
