@@ -21,6 +21,9 @@ public sealed class TravelOverSocketsTests
 
     private const int MarkersAfterAnnouncement = 3, MarkersOnArrival = 2;
 
+    /// <summary>Longer than any datagram's delay.</summary>
+    private static readonly TimeSpan LateCopiesLife = TimeSpan.FromSeconds(0.2);
+
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
     [Fact]
@@ -88,16 +91,27 @@ public sealed class TravelOverSocketsTests
                     rig.System.Launch(game, "Test Game");
                 }
 
-                SendMarkers(console, MarkersAfterAnnouncement);
+                SendMarkers(console, 1);
             });
-            rig.Step(frames);
+
+            // The old server goes on speaking once the frame has likely begun the travel, unless it has left already.
+            rig.Step(frames + 3);
+            rig.ConsoleThread.Post(console => SendMarkers(console, MarkersAfterAnnouncement - 1));
             Thread.Sleep(TimeSpan.FromSeconds(hold));
 
             string journey = $"journey {i} to {destination} (travel {travel:F2} s, held {hold:F2} s after {frames} frames)";
             rig.RunUntil(
                 () => Volatile.Read(ref numReadies) > numReady && rig.Root.isAppConnected && rig.State == "StateReady",
                 Patience, () => $"{journey} to end; the link is {rig.Root.link.clientState}, the state {rig.State}");
-            rig.ConsoleThread.Post(console => console.SendLateCopiesOfOldServer());
+            // They come after the travel has ended and before the next one begins, while this server is heard.
+            var lateCopiesSent = new ManualResetEventSlim();
+            rig.ConsoleThread.Post(console =>
+            {
+                console.SendLateCopiesOfOldServer();
+                lateCopiesSent.Set();
+            });
+            var lateCopiesGone = DateTime.UtcNow + LateCopiesLife;
+            rig.RunUntil(() => lateCopiesSent.IsSet && DateTime.UtcNow > lateCopiesGone, Patience, () => "the late copies");
             rig.RunUntil(
                 () => acknowledged.Count == Volatile.Read(ref numMarkers) - MarkerBase && acknowledged.All(delivered.Contains),
                 Patience, () => $"the markers of {journey}: {acknowledged.Count} acknowledged, delivered {string.Join(' ', delivered)}");
