@@ -25,6 +25,8 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     /// <summary>The kind of server whose datagrams the channel takes; none until the first event of a connection.</summary>
     private PacketFlags? channelServerKind;
 
+    private volatile bool wasChannelServerHeardLast = true;
+
     /// <summary>When the channel's server was last heard. Receive thread only.</summary>
     private DateTimeOffset channelServerHeardTime;
 
@@ -86,6 +88,13 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     /// is Connected or on a travel, before the travel has ended. The channel asks under its queue's lock, so that this and the
     /// main thread's end of a travel come one after the other. Receive thread only.
     /// </summary>
+    /// <summary>
+    /// Whether the console's last datagram came from the channel's server. After one of the other kind, that server may have
+    /// been replaced by a new one whose channels start afresh, which must not get what was meant for the old: the channels'
+    /// senders wait until the channel's server is heard again or the new one has been taken on.
+    /// </summary>
+    public bool isChannelServerHeardLast => wasChannelServerHeardLast;
+
     public bool MayChannelTakeEvent()
     {
         using (LockLink())
@@ -174,6 +183,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         }
 
         clientServerKind = (PacketFlags)(packet[0] & ServerKindMask);
+        wasChannelServerHeardLast = channelServerKind is null || clientServerKind == channelServerKind || serverHasPersistentConnection;
         if (clientServerKind == channelServerKind)
         {
             channelServerHeardTime = SteadyUtcNow;
@@ -313,12 +323,13 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         if (awaitedServerKind is { } kind && (isAwaitedServerTaken || serverHasPersistentConnection))
         {
             (channelServerKind, awaitedServerKind, isAwaitedServerTaken) = (kind, null, false);
-            channelServerHeardTime = SteadyUtcNow;
+            (channelServerHeardTime, wasChannelServerHeardLast) = (SteadyUtcNow, true);
         }
     }
 
     /// <summary>A new connection starts with no kind of server of its own. The caller holds linkLock.</summary>
-    private void ForgetServerKinds() => (channelServerKind, awaitedServerKind, isAwaitedServerTaken) = (null, null, false);
+    private void ForgetServerKinds() =>
+        (channelServerKind, awaitedServerKind, isAwaitedServerTaken, wasChannelServerHeardLast) = (null, null, false, true);
 
     private void CountServerHeartbeat(ReadOnlySpan<byte> packet)
     {
