@@ -100,6 +100,9 @@ public sealed partial class HalvoControllerSys
                 ReturnToSplash();
                 break;
             case CURRENT_CLIENT_STATE.Suspended:
+                // The link may travel by itself, to a server that speaks unannounced.
+                link.onServerKindChanged -= OnServerKindChanged;
+                link.onServerKindChanged += OnServerKindChanged;
                 CloseDiceAndMenu();
                 break;
         }

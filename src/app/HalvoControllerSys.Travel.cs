@@ -105,11 +105,10 @@ public sealed partial class HalvoControllerSys
         link.onServerKindChanged -= OnServerKindChanged;
         if (channel is not null)
         {
+            // The old server's events are delivered first, then the receiver is reset and the travel ends.
             CondLog.Debug.Log("Calling ResettingRelicommReceiverForNewServer()");
-            channel.Protocol.ResetRelicommReceiverForNewServer();
+            channel.Protocol.EndServerTravelOnceDelivered();
         }
-
-        link.EndServerTravel();
     }
 
     private void OnAppConnected(XferCodec.Reader reader)

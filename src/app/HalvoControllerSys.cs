@@ -118,7 +118,9 @@ public sealed partial class HalvoControllerSys
         fpsCalc.FrameUpdate(Scene.Time.Delta);
         UpdateControllerInputXfer();
         screenInput.ClearLastTouchedIfNoInput();
-        if (link.IsConnected)
+
+        // During a travel the old server's events are still delivered, until the new server is taken on.
+        if (link.IsConnected || link.IsSuspended)
         {
             channel?.Tick();
         }

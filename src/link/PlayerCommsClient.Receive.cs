@@ -16,13 +16,24 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     private DateTimeOffset serverHeartbeatTime;
     private int numServerHeartbeats;
 
-    /// <summary>The kind of server whose events the channel takes; none until the first event of a connection.</summary>
+    /// <summary>
+    /// How long the channel's server must have been silent before a server of the other kind that speaks outside a travel is
+    /// taken on. Until then that one is taken for a server that the controller has left, whose late datagrams change nothing.
+    /// </summary>
+    private const double SilenceBeforeUnannouncedServerSeconds = 2;
+
+    /// <summary>The kind of server whose datagrams the channel takes; none until the first event of a connection.</summary>
     private PacketFlags? channelServerKind;
 
-    /// <summary>A server of the other kind has spoken, and its events wait until the channel is ready for it.</summary>
+    private volatile bool wasChannelServerHeardLast = true;
+
+    /// <summary>When the channel's server was last heard. Receive thread only.</summary>
+    private DateTimeOffset channelServerHeardTime;
+
+    /// <summary>A server of the other kind has spoken during a travel, and its events wait until the channel is ready for it.</summary>
     private PacketFlags? awaitedServerKind;
 
-    /// <summary>The main thread has reset the channel for the awaited server, and ends the travel.</summary>
+    /// <summary>The travel has ended: the main thread is about to reset the channel for the awaited server.</summary>
     private bool isAwaitedServerTaken;
     private volatile bool hasListeningEnded;
 
@@ -72,8 +83,27 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     /// <summary>The kind of server that sent the last datagram: 0 or isSystem.</summary>
     public PacketFlags clientServerKind { get; private set; }
 
-    /// <summary>The kind of server that sent the last event; none before the first.</summary>
-    public PacketFlags? lastClientServerKind { get; private set; }
+    /// <summary>
+    /// Whether the event channel may take the event now being received: it comes from the channel's own server, while the link
+    /// is Connected or on a travel, before the travel has ended. The channel asks under its queue's lock, so that this and the
+    /// main thread's end of a travel come one after the other. Receive thread only.
+    /// </summary>
+    /// <summary>
+    /// Whether the console's last datagram came from the channel's server. After one of the other kind, that server may have
+    /// been replaced by a new one whose channels start afresh, which must not get what was meant for the old: the channels'
+    /// senders wait until the channel's server is heard again or the new one has been taken on.
+    /// </summary>
+    public bool isChannelServerHeardLast => wasChannelServerHeardLast;
+
+    public bool MayChannelTakeEvent()
+    {
+        using (LockLink())
+        {
+            return !isConnectedNoticePending && !isAwaitedServerTaken
+                && state is CURRENT_CLIENT_STATE.Connected or CURRENT_CLIENT_STATE.Suspended
+                && (channelServerKind is null || clientServerKind == channelServerKind);
+        }
+    }
 
     void IDatagramHandler.OnDatagram(Span<byte> datagram, IPAddress source)
     {
@@ -153,6 +183,12 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         }
 
         clientServerKind = (PacketFlags)(packet[0] & ServerKindMask);
+        wasChannelServerHeardLast = channelServerKind is null || clientServerKind == channelServerKind || serverHasPersistentConnection;
+        if (clientServerKind == channelServerKind)
+        {
+            channelServerHeardTime = SteadyUtcNow;
+        }
+
         packet[0] = (byte)(packet[0] & ~(ChecksummedMask | ServerKindMask));
         countClientIncomingPackets++;
         clientLastPacketType = packet[0];
@@ -197,40 +233,81 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             case MESSAGE_CODE.Heartbeat:
                 CountServerHeartbeat(packet);
                 break;
-            case MESSAGE_CODE.BlobPacket:
+            case MESSAGE_CODE.BlobPacket when IsFromChannelServer():
                 DoOnCustomPacketArrived(packet);
                 break;
             case MESSAGE_CODE.ClientBroadcast or MESSAGE_CODE.ClientRequestConnect or MESSAGE_CODE.Disconnect:
                 clog.LogError("Unhandled Message Code: {0}", code);
                 break;
-            case MESSAGE_CODE.Event when IsAwaitingNewServer():
+            case MESSAGE_CODE.Event:
+                if (MayTakeEvent())
+                {
+                    ReceivePacket(serverHostId, packet);
+                }
+
                 break;
-            case var _ when IsConnected:
+            case var _ when IsConnected && IsFromChannelServer():
                 ReceivePacket(serverHostId, packet);
                 break;
         }
     }
 
     /// <summary>
-    /// Whether an event must wait. One of a new server must wait until the main thread has reset the channel for it, which
-    /// would lose one that had been acknowledged; the console sends it again. The old server's events still reach the channel
-    /// meanwhile, since they belong to it.
+    /// Whether the channel may take an event. The old server's events go on reaching it during a travel, until the new server
+    /// is taken on, so that its resends fill any gap behind what was acknowledged. One of a new server waits until the main
+    /// thread has reset the channel for it; the console sends it again. Outside a travel, a server of the other kind is one
+    /// that the controller has left, whose late datagrams change nothing, unless the channel's own server has fallen silent:
+    /// then the console has changed application unannounced, and the link travels to the new server by itself.
     /// </summary>
-    private bool IsAwaitingNewServer()
+    private bool MayTakeEvent()
     {
         using (LockLink())
         {
             var kind = clientServerKind;
-            lastClientServerKind = kind;
-            channelServerKind ??= kind;
-            if (kind != channelServerKind && awaitedServerKind is null)
+            if (isConnectedNoticePending || state is not (CURRENT_CLIENT_STATE.Connected or CURRENT_CLIENT_STATE.Suspended))
+            {
+                return false;
+            }
+
+            if (channelServerKind is null)
+            {
+                (channelServerKind, channelServerHeardTime) = (kind, SteadyUtcNow);
+            }
+
+            if (kind == channelServerKind)
+            {
+                return !isAwaitedServerTaken;
+            }
+
+            if (awaitedServerKind is null && IsNewServer())
             {
                 awaitedServerKind = kind;
+                if (!serverHasPersistentConnection)
+                {
+                    SetState(CURRENT_CLIENT_STATE.Suspended);
+                }
+
                 PostServerKindChange();
             }
 
-            // Once the travel has ended, the channel is about to be reset: an event of the old server taken now would be lost.
-            return isConnectedNoticePending || kind != channelServerKind || isAwaitedServerTaken;
+            return false;
+        }
+    }
+
+    /// <summary>Whether a server of the other kind that speaks is the one that the console now runs. The caller holds linkLock.</summary>
+    private bool IsNewServer() =>
+        serverHasPersistentConnection || state == CURRENT_CLIENT_STATE.Suspended
+        || (SteadyUtcNow - channelServerHeardTime).TotalSeconds > SilenceBeforeUnannouncedServerSeconds;
+
+    /// <summary>
+    /// Whether a datagram of a channel comes from the channel's server. One from a server that the controller has left would
+    /// be taken for an answer to what the channel sent since; a server that keeps its channels across travels has only one.
+    /// </summary>
+    private bool IsFromChannelServer()
+    {
+        using (LockLink())
+        {
+            return serverHasPersistentConnection || channelServerKind is null || clientServerKind == channelServerKind;
         }
     }
 
@@ -239,19 +316,20 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
 
     /// <summary>
     /// Called under linkLock once every notice has been delivered. A server that keeps its channel across travels takes the new
-    /// kind as it is; otherwise the kind is the channel's only once the main thread has reset the channel and ended the travel.
-    /// Until then the change stays awaited, and the start of a travel tells the main thread of it again.
+    /// kind as it is; otherwise the kind is the channel's only once the main thread has ended the travel and reset the channel.
     /// </summary>
     private void TakeAwaitedServer()
     {
         if (awaitedServerKind is { } kind && (isAwaitedServerTaken || serverHasPersistentConnection))
         {
             (channelServerKind, awaitedServerKind, isAwaitedServerTaken) = (kind, null, false);
+            (channelServerHeardTime, wasChannelServerHeardLast) = (SteadyUtcNow, true);
         }
     }
 
     /// <summary>A new connection starts with no kind of server of its own. The caller holds linkLock.</summary>
-    private void ForgetServerKinds() => (channelServerKind, awaitedServerKind, isAwaitedServerTaken) = (null, null, false);
+    private void ForgetServerKinds() =>
+        (channelServerKind, awaitedServerKind, isAwaitedServerTaken, wasChannelServerHeardLast) = (null, null, false, true);
 
     private void CountServerHeartbeat(ReadOnlySpan<byte> packet)
     {

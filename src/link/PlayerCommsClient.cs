@@ -32,7 +32,10 @@ public sealed partial class PlayerCommsClient(
     /// <summary>Raised on the main thread, with <see cref="clientStatePrevious"/> set to the state before this change.</summary>
     public event ClientStateChangedHandler? On_ClientStateChanged;
 
-    /// <summary>Raised on the main thread after the first event from a server of the other kind.</summary>
+    /// <summary>
+    /// Raised on the main thread after the first event from a server of the other kind during a travel, or from one that speaks
+    /// unannounced while the channel's own server is silent; the link is then suspended, as for a travel.
+    /// </summary>
     public event Action? onServerKindChanged;
 
     public enum CURRENT_CLIENT_STATE
@@ -134,26 +137,21 @@ public sealed partial class PlayerCommsClient(
     }
 
     /// <summary>
-    /// Suspends the link for a travel to a server that starts its channels afresh. When that server has already spoken, before
-    /// anyone listened for it, the main thread hears of it again after the suspension.
+    /// Suspends the link for a travel to a server that starts its channels afresh. The old server's events go on reaching the
+    /// channel until the new server has spoken and the travel has ended.
     /// </summary>
-    public void BeginServerTravel()
-    {
-        using (LockLink())
-        {
-            if (ChangeState(from: CURRENT_CLIENT_STATE.Connected, to: CURRENT_CLIENT_STATE.Suspended) && awaitedServerKind is not null)
-            {
-                PostServerKindChange();
-            }
-        }
-    }
+    public void BeginServerTravel() => ChangeState(from: CURRENT_CLIENT_STATE.Connected, to: CURRENT_CLIENT_STATE.Suspended);
 
-    /// <summary>Called once the channel has been reset for the new server: its events reach the channel after this frame's notices.</summary>
+    /// <summary>
+    /// Called once the new server has spoken and the channel has delivered every event that it took from the old one. No event
+    /// reaches the channel from then until the notices of this frame have been delivered, the channel's reset among them.
+    /// </summary>
     public void EndServerTravel()
     {
         using (LockLink())
         {
-            isAwaitedServerTaken |= ChangeState(from: CURRENT_CLIENT_STATE.Suspended, to: CURRENT_CLIENT_STATE.Connected);
+            isAwaitedServerTaken |= awaitedServerKind is not null
+                && ChangeState(from: CURRENT_CLIENT_STATE.Suspended, to: CURRENT_CLIENT_STATE.Connected);
         }
     }
 

@@ -109,12 +109,10 @@ public sealed class LinkLifetimeTests
         Assert.True(rig.Client.IsConnected);
     }
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void EventsOfANewServerKindWaitUntilTheFrameHasTakenItOn(bool isPersistent)
+    [Fact]
+    public void AServerThatKeepsItsChannelIsTakenOnOnceTheFrameHasHeardOfIt()
     {
-        using var rig = LinkRig.ConnectedByHand(NodeCaps.FirehoseEvents | (isPersistent ? NodeCaps.PersistentConnection : 0));
+        using var rig = LinkRig.ConnectedByHand(NodeCaps.FirehoseEvents | NodeCaps.PersistentConnection);
         int changes = 0;
         rig.Client.onServerKindChanged += () => changes++;
         rig.Receive("A9 00 17 00 05 01");
@@ -126,25 +124,76 @@ public sealed class LinkLifetimeTests
         rig.Step();
         rig.Receive("29 03 17 01 05 02");
         Assert.Equal(1, changes);
-        if (!isPersistent)
-        {
-            // The game's server spoke before the travel began, and still waits, though the old server is heard meanwhile. The
-            // travel's start tells the frame again, and the channel is reset for the new server before any of its events.
-            rig.Receive("A9 04 17 01 05 03");
-            Assert.Equal(["0A 00 42 00 05", "0A 04 42 01 05"], rig.TakeSent());
-            rig.Client.BeginServerTravel();
-            rig.Receive("29 05 17 00 05 04");
-
-            // The old server speaks once more just as the travel ends, before the channel's reset would lose what it took.
-            rig.Client.onServerKindChanged += () => rig.Receive("A9 07 17 02 05 05");
-            rig.Step();
-            Assert.Equal(2, changes);
-            rig.Receive("29 06 17 00 05 04");
-            Assert.Equal(["0A 06 42 00 05"], rig.TakeSent());
-            return;
-        }
-
         Assert.Equal(["0A 00 42 00 05", "0A 03 42 01 05"], rig.TakeSent());
+    }
+
+    /// <summary>
+    /// The home server (0x80) announces a travel and goes on speaking; one of its events is late. The game's server spoke once
+    /// before the travel, as a late copy of a server left behind would, and then speaks during it.
+    /// </summary>
+    [Fact]
+    public void ATravelEndsOnlyOnceTheOldServersAcknowledgedEventsAreDeliveredAndWhatItSendsLateChangesNothing()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        int changes = 0;
+        rig.Client.onServerKindChanged += () => changes++;
+        rig.Receive("A9 00 17 00 05 01");
+        rig.Step();
+
+        // Outside a travel, while the channel's own server is heard, the other kind of server arms nothing.
+        rig.Receive("29 00 17 00 05 09");
+        rig.Step();
+        Assert.Equal((0, Connected), (changes, rig.Client.clientState));
+        Assert.False(rig.Client.isServerKindChangePending);
+
+        rig.Client.BeginServerTravel();
+        rig.Step();
+        rig.Receive("A9 01 17 01 05 02");
+        rig.Receive("A9 03 17 03 05 04");
+        rig.Receive("29 01 17 00 05 09");
+        rig.Step();
+        Assert.Equal((1, Suspended), (changes, rig.Client.clientState));
+
+        // Event 3 was acknowledged behind the missing 2: until that has come and both are delivered, the game's server waits.
+        rig.Receive("29 02 17 00 05 09");
+        rig.Receive("A9 04 17 02 05 03");
+        rig.Step(2);
+        Assert.Equal(Connected, rig.Client.clientState);
+
+        // Late copies of the home server's datagrams: an event and an acknowledgement.
+        rig.Receive("A9 05 17 04 05 05");
+        rig.Receive("8A 00 17 00 05");
+        rig.Receive("29 03 17 00 05 09");
+        rig.Step();
+        Assert.Equal(
+            ["0A 00 42 00 05", "0A 01 42 01 05", "0A 03 42 03 05", "0A 04 42 02 05", "0A 03 42 00 05"],
+            rig.TakeSent(MESSAGE_CODE.EventAck));
+        Assert.Equal(
+            ["01", "02", "03", "04", "09"], rig.User.Events.Select(received => Convert.ToHexString(received.Payload)));
+        Assert.Equal(1, changes);
+        Assert.False(rig.Client.isServerKindChangePending);
+    }
+
+    [Fact]
+    public void AServerThatSpeaksUnannouncedOnceTheOldOneIsSilentIsTakenOnAsATravelWouldBe()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        rig.Receive("A9 00 17 00 05 01");
+        rig.Step();
+        rig.Wait(1);
+        rig.Receive("29 00 17 00 05 09");
+        rig.Step();
+        Assert.Equal(Connected, rig.Client.clientState);
+
+        rig.Wait(1.5);
+        rig.Receive("29 01 17 00 05 09");
+        rig.Step(2);
+        rig.Receive("29 02 17 00 05 09");
+        rig.Step();
+
+        Assert.Equal(["0A 00 42 00 05", "0A 02 42 00 05"], rig.TakeSent(MESSAGE_CODE.EventAck));
+        Assert.Equal(["01", "09"], rig.User.Events.Select(received => Convert.ToHexString(received.Payload)));
+        Assert.Equal([(Connected, Suspended), (Suspended, Connected)], rig.User.Changes[^2..]);
     }
 
     [Theory]

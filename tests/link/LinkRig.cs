@@ -120,8 +120,7 @@ public sealed class LinkUser : Component, IControllerInputHost
         {
             if (client.IsSuspended)
             {
-                Channel!.ResetRelicommReceiverForNewServer();
-                client.EndServerTravel();
+                Channel!.EndServerTravelOnceDelivered();
             }
         };
     }
@@ -131,6 +130,10 @@ public sealed class LinkUser : Component, IControllerInputHost
         if (client.IsConnected)
         {
             Controls.Send();
+        }
+
+        if (client.IsConnected || client.IsSuspended)
+        {
             updateTick?.Invoke();
         }
     }

@@ -8,36 +8,50 @@ using static Kesp.Halvo.RemoteEvent;
 namespace Kesp.Tests;
 
 /// <summary>
-/// A console whose channels start afresh with each application travels back and forth over real sockets, while the controller's
-/// frame is held at the moments that matter: before it has delivered the announcement, and after. The game's server speaks as
-/// soon as the announcement is acknowledged, or a little later.
+/// A console whose channels start afresh with each application travels back and forth over real sockets that lose, double and
+/// reorder datagrams both ways, while the controller's frame is held at the moments that matter: before it has delivered the
+/// announcement, and after. The old server goes on speaking after its announcement, the game's server speaks as soon as it
+/// runs, and late copies of the old server's last datagrams follow each travel. The console sends every event until it is
+/// acknowledged, and what was acknowledged is read from its own record.
 /// </summary>
 public sealed class TravelOverSocketsTests
 {
     /// <summary>Player counts that no console would send, to follow each event through.</summary>
     private const int MarkerBase = 100;
 
-    /// <summary>How long the test console waits for its last acknowledgements before it travels all the same.</summary>
-    private const double GivesUpSeconds = 10;
+    private const int MarkersAfterAnnouncement = 3, MarkersOnArrival = 2;
 
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(40);
+    /// <summary>Longer than any datagram's delay.</summary>
+    private static readonly TimeSpan LateCopiesLife = TimeSpan.FromSeconds(0.2);
+
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
     [Fact]
-    public void EveryTravelEndsConnectedWithNoEventOfEitherServerLostHoweverTheFrameLags()
+    public void EveryEventThatTheControllerAcknowledgesIsDeliveredOnceAndInOrderOnEveryTravel()
     {
         using var rig = new SocketRig(new ConsoleOptions().Without(NodeCaps.PersistentConnection), seed: 7);
         rig.SignInAsGuest();
         var game = Games.WithPages();
         var random = new Random(7);
-        var markers = new List<int>();
+        var delivered = new List<int>();
         rig.Root.OnNumPlayersChanged += count =>
         {
             if (count >= MarkerBase)
             {
-                markers.Add(count);
+                delivered.Add(count);
             }
         };
-        int numReadies = 0;
+
+        // Written on the console's thread.
+        var acknowledged = new ConcurrentQueue<int>();
+        int numReadies = 0, numMarkers = MarkerBase;
+        rig.Console.EventAcknowledged += (_, received) =>
+        {
+            if (received is { Code: Code.PlayerCount, Payload: [>= MarkerBase and var marker] })
+            {
+                acknowledged.Enqueue(marker);
+            }
+        };
         rig.Console.EventReceived += (_, received) =>
         {
             if (received.Code == Code.Ready)
@@ -45,22 +59,9 @@ public sealed class TravelOverSocketsTests
                 Interlocked.Increment(ref numReadies);
             }
         };
-
-        // The old server says something after its announcement, and the game's server greets the controller at once. The console
-        // gives up an event that is still unacknowledged after a long wait, and only then may it be missing.
-        var (owed, mayBeMissing) = (new ConcurrentQueue<int>(), new ConcurrentQueue<int>());
-        (int Marker, double Time, double Travel) lastLaunch = default;
-        int numMarkers = MarkerBase;
-        rig.System.Arrived += _ =>
-        {
-            bool wasAcknowledged = rig.Console.Now - lastLaunch.Time < lastLaunch.Travel + (GivesUpSeconds / 2);
-            (wasAcknowledged ? owed : mayBeMissing).Enqueue(lastLaunch.Marker);
-            owed.Enqueue(numMarkers);
-            rig.Console.Send(Code.PlayerCount, (byte)numMarkers++);
-        };
-
-        // Datagrams are lost both ways, and frames lag now and then besides the holds.
-        rig.Console.Conditions = new NetworkConditions(Loss: 0.05);
+        rig.System.Arrived += _ => SendMarkers(rig.Console, MarkersOnArrival);
+        rig.Console.NumDatagramsKept = 8;
+        rig.Console.Conditions = new NetworkConditions(Loss: 0.03, Duplication: 0.1, Delay: 0.01, Jitter: 0.01);
         rig.LagGap = 30;
         rig.LongestLag = TimeSpan.FromMilliseconds(200);
         rig.StartConsoleThread();
@@ -90,25 +91,46 @@ public sealed class TravelOverSocketsTests
                     rig.System.Launch(game, "Test Game");
                 }
 
-                lastLaunch = (numMarkers, console.Now, travel);
-                console.Send(Code.PlayerCount, (byte)numMarkers++);
+                SendMarkers(console, 1);
             });
-            rig.Step(frames);
+
+            // The old server goes on speaking once the frame has likely begun the travel, unless it has left already.
+            rig.Step(frames + 3);
+            rig.ConsoleThread.Post(console => SendMarkers(console, MarkersAfterAnnouncement - 1));
             Thread.Sleep(TimeSpan.FromSeconds(hold));
 
             string journey = $"journey {i} to {destination} (travel {travel:F2} s, held {hold:F2} s after {frames} frames)";
             rig.RunUntil(
                 () => Volatile.Read(ref numReadies) > numReady && rig.Root.isAppConnected && rig.State == "StateReady",
                 Patience, () => $"{journey} to end; the link is {rig.Root.link.clientState}, the state {rig.State}");
-            rig.RunUntil(() => owed.All(markers.Contains), Patience, () => $"the markers of {journey}: {string.Join(' ', markers)}");
+            // They come after the travel has ended and before the next one begins, while this server is heard.
+            var lateCopiesSent = new ManualResetEventSlim();
+            rig.ConsoleThread.Post(console =>
+            {
+                console.SendLateCopiesOfOldServer();
+                lateCopiesSent.Set();
+            });
+            var lateCopiesGone = DateTime.UtcNow + LateCopiesLife;
+            rig.RunUntil(() => lateCopiesSent.IsSet && DateTime.UtcNow > lateCopiesGone, Patience, () => "the late copies");
+            rig.RunUntil(
+                () => acknowledged.Count == Volatile.Read(ref numMarkers) - MarkerBase && acknowledged.All(delivered.Contains),
+                Patience, () => $"the markers of {journey}: {acknowledged.Count} acknowledged, delivered {string.Join(' ', delivered)}");
 
             Assert.True(rig.Root.link.IsConnected, journey);
             Assert.Equal(destination, rig.Root.gameIdentifierName);
-            Assert.Equal(markers.Order(), markers);
-            Assert.Equal(markers.Distinct(), markers);
-            Assert.All(markers.Except(owed), marker => Assert.Contains(marker, mayBeMissing));
+            Assert.Equal(Enumerable.Range(MarkerBase, delivered.Count), delivered);
         }
 
+        rig.ConsoleThread.Post(console => Assert.Equal(0, rig.System.NumControllersGivenUp));
+        rig.Step(3);
         Assert.Empty(rig.Log.Errors);
+
+        void SendMarkers(SimulatedConsole console, int count)
+        {
+            for (int n = 0; n < count; n++)
+            {
+                console.Send(Code.PlayerCount, (byte)(Interlocked.Increment(ref numMarkers) - 1));
+            }
+        }
     }
 }

@@ -6,7 +6,8 @@ namespace Kesp.TestConsole;
 /// <summary>The console's end of one controller's event channel. It is written apart from the application's, to check it.</summary>
 /// <param name="window">How many events may be on the wire: 1 is stop-and-wait.</param>
 /// <param name="send">Sends a packet from its event id on.</param>
-internal sealed class ConsoleEventChannel(int window, Action<byte[]> send)
+/// <param name="acknowledged">Hears of each event, from its id on, the first time that it is acknowledged.</param>
+internal sealed class ConsoleEventChannel(int window, Action<byte[]> send, Action<byte[]> acknowledged)
 {
     private const double ResendSeconds = 0.08;
 
@@ -37,9 +38,10 @@ internal sealed class ConsoleEventChannel(int window, Action<byte[]> send)
     public void OnAcknowledged(byte eventId)
     {
         int index = outgoing.Count > 0 ? (byte)(eventId - outgoing[0].Bytes[0]) : -1;
-        if (index >= 0 && index < outgoing.Count && outgoing[index].ResendTime is not null)
+        if (index >= 0 && index < outgoing.Count && outgoing[index] is { ResendTime: not null, IsAcknowledged: false } waiting)
         {
-            outgoing[index].IsAcknowledged = true;
+            waiting.IsAcknowledged = true;
+            acknowledged(waiting.Bytes);
             int firstOpen = outgoing.FindIndex(static waiting => !waiting.IsAcknowledged);
             outgoing.RemoveRange(0, firstOpen < 0 ? outgoing.Count : firstOpen);
         }

@@ -7,8 +7,8 @@ namespace Kesp.TestConsole;
 /// <summary>The console's system software: it greets controllers, keeps accounts, sleeps, and travels between games.</summary>
 public sealed class ConsoleSystem
 {
-    /// <summary>For acknowledgements before a travel ends: a suspended controller sends no more of them.</summary>
-    private const double LongestWaitSeconds = 10;
+    /// <summary>A controller not heard from for this long has gone away, and a travel no longer waits for it.</summary>
+    private const double GoneSeconds = 10;
 
     private static readonly uint[] PlayerColors = [0x1BA4B8, 0xF2793D, 0x7C49F1, 0x4CC764, 0xF0C230, 0xE8487F, 0x3D7DF2, 0xFFFFFF];
 
@@ -43,6 +43,12 @@ public sealed class ConsoleSystem
     public double TravelSeconds { get; set; } = 2.5;
 
     public bool IsTravelling => arrivalTime is not null;
+
+    /// <summary>
+    /// Controllers left behind by a travel with events that they had not acknowledged, because they had fallen silent. Those
+    /// events are lost, so a test of a controller that stays must see none.
+    /// </summary>
+    public int NumControllersGivenUp { get; private set; }
 
     /// <summary>Starts a game from the home application.</summary>
     public void Launch(GameAssets game, string displayName) => Travel(ConsoleState.PreLaunchGame, game, displayName);
@@ -102,9 +108,11 @@ public sealed class ConsoleSystem
 
     private void ArriveWhenDue()
     {
-        if (console.Now >= arrivalTime
-            && (console.Controllers.All(controller => controller.IsIdle) || console.Now >= arrivalTime + LongestWaitSeconds))
+        // Its events are sent again until they are acknowledged, as long as the controller is heard; only then does the
+        // application change.
+        if (console.Now >= arrivalTime && console.Controllers.All(controller => controller.IsIdle || controller.SecondsUnheard > GoneSeconds))
         {
+            NumControllersGivenUp += console.Controllers.Count(controller => !controller.IsIdle);
             (arrivalTime, State) = (null, Running == Home ? ConsoleState.SystemApp : ConsoleState.GameInMenu);
             console.ChangeServerKind();
             ForEachController(Introduce);

@@ -15,6 +15,7 @@ public sealed partial class ControllerSession
     private byte nextPacketId;
     private byte nextHeartbeatId;
     private double lastSendTime;
+    private double lastHeardTime;
     private bool hasSpoken;
 
     /// <summary>It was last heard broadcasting. An event sent now could arrive late, and pass for one of its next connection.</summary>
@@ -40,10 +41,15 @@ public sealed partial class ControllerSession
     internal void RestartChannels()
     {
         bool isFirehose = (Console.Options.Caps & Caps & NodeCaps.FirehoseEvents) != 0;
-        channel = new ConsoleEventChannel(isFirehose ? PacketEventXferProtocol.FirehoseWindow : 1, SendEventPacket);
+        channel = new ConsoleEventChannel(
+            isFirehose ? PacketEventXferProtocol.FirehoseWindow : 1, SendEventPacket, bytes => Console.RaiseEventAcknowledged(
+                this, new ReceivedEvent((RemoteEvent.Code)bytes[1], bytes[2..])));
         (nextPacketId, isAway) = (0, false);
         Array.Fill(lastPacketIds, -1);
     }
+
+    /// <summary>Seconds since its last datagram on this connection; since the connection began, before the first.</summary>
+    public double SecondsUnheard => Console.Now - lastHeardTime;
 
     internal void NoteBroadcast() => IsSearchingAgain = isAway = hasSpoken;
 
@@ -59,7 +65,7 @@ public sealed partial class ControllerSession
     /// <param name="reader">Over the same datagram, after its first byte.</param>
     internal void Receive(MESSAGE_CODE code, ReadOnlySpan<byte> packet, XferCodec.Reader reader)
     {
-        (hasSpoken, isAway) = (true, false);
+        (hasSpoken, isAway, lastHeardTime) = (true, false, Console.Now);
         switch (code)
         {
             case MESSAGE_CODE.Heartbeat:

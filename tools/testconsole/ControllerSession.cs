@@ -20,6 +20,7 @@ public sealed partial class ControllerSession
         EndPoint = endPoint;
         Caps = caps;
         HostId = hostId;
+        lastHeardTime = console.Now;
         RestartChannels();
     }
 

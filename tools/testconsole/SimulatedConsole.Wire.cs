@@ -15,6 +15,8 @@ public sealed partial class SimulatedConsole
     private readonly Action<DelayLine.Parcel> receive;
     private readonly Action<DelayLine.Parcel> transmit;
     private readonly XferCodec.Reader reader = new();
+    private readonly Queue<(byte[] Bytes, IPEndPoint Target)> latestSent = [];
+    private (byte[] Bytes, IPEndPoint Target)[] oldServerSent = [];
 
     // By the address that a controller's datagrams come from.
     private readonly Dictionary<IPAddress, (IPEndPoint EndPoint, NodeCaps Caps)> announcements = [];
@@ -33,14 +35,53 @@ public sealed partial class SimulatedConsole
     /// <summary>Datagrams that ended before their fields did.</summary>
     public int NumMalformedDatagrams { get; private set; }
 
+    /// <summary>
+    /// How many of its latest datagrams it keeps, so that late copies of the old server's can follow a change of server; none by
+    /// default.
+    /// </summary>
+    public int NumDatagramsKept { get; set; }
+
     /// <summary>Sends these very bytes, without flags or checksum.</summary>
     public void SendRaw(ReadOnlySpan<byte> datagram, IPEndPoint target)
     {
         if (!IsSilent && !isDisposed)
         {
+            Keep(datagram, target);
             outbox.Post(datagram, IPAddress.Any, target);
             outbox.Drain(transmit);
         }
+    }
+
+    /// <summary>
+    /// Sends again, as a network does that delivers a copy late, the last datagrams that the old server sent before the last
+    /// change of server, oldest first, in the old server's name. <see cref="NumDatagramsKept"/> says how many there are.
+    /// </summary>
+    public void SendLateCopiesOfOldServer()
+    {
+        foreach (var (bytes, target) in oldServerSent)
+        {
+            outbox.Post(bytes, IPAddress.Any, target);
+        }
+
+        outbox.Drain(transmit);
+    }
+
+    private void Keep(ReadOnlySpan<byte> datagram, IPEndPoint target)
+    {
+        if (NumDatagramsKept > 0)
+        {
+            latestSent.Enqueue((datagram.ToArray(), target));
+            while (latestSent.Count > NumDatagramsKept)
+            {
+                latestSent.Dequeue();
+            }
+        }
+    }
+
+    private void KeepCopiesOfOldServer()
+    {
+        oldServerSent = [.. latestSent];
+        latestSent.Clear();
     }
 
     internal void SendDatagram(ReadOnlySpan<byte> datagram, IPEndPoint target, NodeCaps targetCaps)

@@ -42,6 +42,9 @@ public sealed partial class SimulatedConsole : IDisposable
     /// <summary>Each controller's events, once and in order.</summary>
     public event Action<ControllerSession, ReceivedEvent>? EventReceived;
 
+    /// <summary>An event sent to a controller has been acknowledged by it, for the first time. Raised on the console's thread.</summary>
+    public event Action<ControllerSession, ReceivedEvent>? EventAcknowledged;
+
     /// <summary>The controller's <see cref="ControllerSession.LastState"/> has been overwritten.</summary>
     public event Action<ControllerSession>? StateReceived;
 
@@ -122,6 +125,7 @@ public sealed partial class SimulatedConsole : IDisposable
     /// </summary>
     public void ChangeServerKind()
     {
+        KeepCopiesOfOldServer();
         IsSystemServer = !IsSystemServer;
         if ((Options.Caps & NodeCaps.PersistentConnection) == 0)
         {
@@ -189,4 +193,7 @@ public sealed partial class SimulatedConsole : IDisposable
         EventReceived?.Invoke(controller, received);
 
     internal void RaiseStateReceived(ControllerSession controller) => StateReceived?.Invoke(controller);
+
+    internal void RaiseEventAcknowledged(ControllerSession controller, ReceivedEvent acknowledged) =>
+        EventAcknowledged?.Invoke(controller, acknowledged);
 }

@@ -35,6 +35,9 @@ public sealed partial class PacketEventXferProtocol
 
     private int numTooFarAhead;
 
+    /// <summary>The new server has spoken, and the travel ends once the old server's events are all delivered.</summary>
+    private bool isServerTravelEndDue;
+
     /// <summary>Raised in the frame tick, in the order of the event ids.</summary>
     public event NetworkEventHandler? OnNetworkEvent;
 
@@ -56,10 +59,43 @@ public sealed partial class PacketEventXferProtocol
 
     private byte NextEventXid => (byte)(eventXidReceived + 1);
 
+    /// <summary>
+    /// Ends the link's travel once this channel has delivered every event that it acknowledged, so that the reset for the new
+    /// server loses none: now, or in a later frame tick while the old server fills a gap. Main thread only.
+    /// </summary>
+    public void EndServerTravelOnceDelivered()
+    {
+        isServerTravelEndDue = true;
+        EndServerTravelIfDelivered();
+    }
+
+    private void EndServerTravelIfDelivered()
+    {
+        if (!isServerTravelEndDue || isDetached || client is not { } link)
+        {
+            return;
+        }
+
+        lock (bufferQueueIn.mutualLock)
+        {
+            if (bufferQueueIn.count > 0 || overflowPacket is not null)
+            {
+                return;
+            }
+
+            isServerTravelEndDue = false;
+            link.EndServerTravel();
+        }
+
+        // From here until the reset, the link lets no event through.
+        ResetRelicommReceiverForNewServer();
+    }
+
     private void ResetIncoming()
     {
         lock (bufferQueueIn.mutualLock)
         {
+            isServerTravelEndDue = false;
             eventXidReceived = -1;
             firstMissingXid = 0;
             overflowPacket = null;
@@ -73,9 +109,9 @@ public sealed partial class PacketEventXferProtocol
         byte id = packet[PlayerCommsShared.indexEventXidByte];
         lock (bufferQueueIn.mutualLock)
         {
-            // A travel suspends the link while the frame delivers its announcement; the frame takes the queue's lock after that,
-            // so an event is either queued in time to be delivered with it or refused here, never kept for the reset to lose.
-            if (client is { IsConnected: false })
+            // The end of a travel is decided under this lock too, so an event is either queued in time to hold the travel up
+            // until it has been delivered, or refused here: never kept for the reset to lose.
+            if (client?.MayChannelTakeEvent() == false)
             {
                 return false;
             }

@@ -107,6 +107,7 @@ public sealed partial class PacketEventXferProtocol : IXferEventProtocol
             DeliverToSubscribers();
         }
 
+        EndServerTravelIfDelivered();
         CheckResendFromQueue();
         SampleQueueSizes();
     }

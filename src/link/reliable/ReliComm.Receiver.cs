@@ -9,7 +9,7 @@ public static partial class ReliComm
     {
         public const int AckBufferLen = 5;
 
-        private volatile int lastPacketId = -1;
+        private int lastPacketId = -1;
 
         public Receiver(
             ICommConnection commConnection, ushort idHostMine, ushort idHostTarget,
@@ -25,24 +25,30 @@ public static partial class ReliComm
         public event PacketArrivedHandler? onPacketArrived;
 
         /// <summary>-1 before the first packet.</summary>
-        public int lastPacketIdReceived => lastPacketId;
+        public int lastPacketIdReceived => Volatile.Read(ref lastPacketId);
 
-        public void ResetForNewServer() => lastPacketId = -1;
+        public void ResetForNewServer() => Volatile.Write(ref lastPacketId, -1);
 
-        public bool IsFreshPacket(int idPacket) => isCommConnectionReliable || IsFreshId(idPacket, lastPacketId);
+        public bool IsFreshPacket(int idPacket) => isCommConnectionReliable || IsFreshId(idPacket, lastPacketIdReceived);
 
         private static byte ByteOrZero(ReadOnlySpan<byte> packet, int index) => index < packet.Length ? packet[index] : (byte)0;
 
+        /// <summary>
+        /// A packet that the subscribers refuse leaves the last id as it was, and so does one that a reset for a new server
+        /// overtook: a late packet of the old server must not make the new one's ids look stale.
+        /// </summary>
         private bool ReceivedPacketHandler(ReadOnlySpan<byte> packet)
         {
-            if (packet.Length <= indexRelicommXidByte || !IsFreshPacket(packet[indexRelicommXidByte]))
+            int last = lastPacketIdReceived;
+            if (packet.Length <= indexRelicommXidByte || !(isCommConnectionReliable || IsFreshId(packet[indexRelicommXidByte], last)))
             {
                 return true;
             }
 
-            lastPacketId = packet[indexRelicommXidByte];
+            byte id = packet[indexRelicommXidByte];
             if (onPacketArrived is not { } subscribers)
             {
+                Interlocked.CompareExchange(ref lastPacketId, id, last);
                 return true;
             }
 
@@ -52,9 +58,10 @@ public static partial class ReliComm
                 return false;
             }
 
+            Interlocked.CompareExchange(ref lastPacketId, id, last);
             if ((packet[indexMessageCodeByte] & AckRequiredMask) != 0)
             {
-                SendAck(packet[indexRelicommXidByte], ByteOrZero(packet, indexEventXidByte), ByteOrZero(packet, indexEventKindByte));
+                SendAck(id, ByteOrZero(packet, indexEventXidByte), ByteOrZero(packet, indexEventKindByte));
             }
 
             return true;

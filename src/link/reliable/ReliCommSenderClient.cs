@@ -3,7 +3,7 @@ using static Kesp.Halvo.PlayerCommsShared;
 namespace Kesp.Halvo;
 
 /// <summary>
-/// A sender whose datagrams leave only while the link is Connected. <see cref="PlayerCommsClient.OpenSender"/> makes one.
+/// A sender whose datagrams leave only while the link is Connected and the console was last heard from the channel's server. <see cref="PlayerCommsClient.OpenSender"/> makes one.
 /// </summary>
 public sealed class ReliCommSenderClient(
     PlayerCommsClient link, int maxBufferLen, ReliComm.ICommConnection commConnection, ushort idHostMine, ushort idHostTarget,
@@ -13,7 +13,7 @@ public sealed class ReliCommSenderClient(
 {
     protected override void SendBuffered(bool requiresRepeating)
     {
-        if (link.IsConnected)
+        if (link.IsConnected && link.isChannelServerHeardLast)
         {
             base.SendBuffered(requiresRepeating);
         }
