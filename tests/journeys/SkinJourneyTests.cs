@@ -94,6 +94,27 @@ public sealed class SkinJourneyTests : IDisposable
     }
 
     [Fact]
+    public void ARenewalWhoseLoadFailsKeepsTheUsersChoiceOfTheGamesSkin()
+    {
+        rig.Play(GameWithSkin(Magenta));
+        Skins.SetSkin(Skins.mySkinCollection, 0, isLocked: false);
+        GoHome();
+
+        // The renewed skin cannot be read; then the console is lost.
+        rig.ExpectsExceptions = true;
+        rig.Root.backgroundWork.Hold();
+        rig.Play(GameWithSkin(Cyan));
+        rig.Root.backgroundWork.Release(new IOException("The disk has gone."));
+        rig.Step();
+        rig.Console.IsSilent = true;
+        rig.WaitForState("StateSplash");
+        rig.Wait(1);
+        Assert.Equal(("com.Example.Painted", "Own"),
+            (rig.Scene.Preferences.GetString("SkinCollectionName"), rig.Scene.Preferences.GetString("SkinName")));
+        Assert.Equal(Magenta, Background);
+    }
+
+    [Fact]
     public void ACachedSkinShowsAgainWithoutADownloadUnlessTheUsersIsLocked()
     {
         var game = GameWithSkin(Magenta);

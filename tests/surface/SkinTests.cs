@@ -242,6 +242,67 @@ public sealed class SkinTests : IDisposable
         Assert.Equal(30, Width(stage.Skins.controllerSkin));
     }
 
+    [Fact]
+    public void ASkinThatShowsAgainHasItsPixelsBeforeItsFrameDrawsIt()
+    {
+        WriteGameSkin("track.png");
+        using var stage = Start();
+        var skins = stage.Skins;
+        var marble = skins.controllerSkin.Sprite!.Texture;
+        skins.ShowCurrentGameSkin(Game);
+        stage.Window.Paint();
+        Assert.False(marble.IsDecoded);
+
+        // The console goes home, and the user's own skin shows again; then the user picks the other system skin in the menu. A
+        // picture of 4096 x 4096 takes longer to decode than a frame may last, so no frame may be the one that decodes it.
+        skins.LoadSkinPref();
+        Assert.Equal((10, true), (Width(skins.controllerSkin), skins.controllerSkin.Sprite!.Texture.IsDecoded));
+        skins.SetSkin(skins.mySkinCollection, 0, isLocked: false);
+        Assert.Equal((11, true), (Width(skins.controllerSkin), skins.controllerSkin.Sprite!.Texture.IsDecoded));
+    }
+
+    [Fact]
+    public void TheStoredGameSkinOutlivesItsRenewalDuringTheStart()
+    {
+        WriteGameSkin("track.png");
+        using var stage = new SurfaceStage(data.Path, package.Path, stage =>
+        {
+            stage.Scene.Preferences.SetString("SkinCollectionName", Game);
+            stage.Scene.Preferences.SetString("SkinName", "Track");
+            stage.Host.backgroundWork.Hold();
+        });
+
+        // The game runs on the console as the controller starts, and its skins come renewed before the cache has been read.
+        using var blobs = NewBlobs();
+        Complete(stage, blobs, Game, isGame: true);
+        Renewed(stage);
+        stage.Host.backgroundWork.Release();
+        stage.Step(2);
+        Assert.Equal(("Track", Game), (StoredChoice(stage).Skin, StoredChoice(stage).Collection));
+        Assert.Equal(30, Width(stage.Skins.controllerSkin));
+    }
+
+    [Fact]
+    public void RenewingAGamesSkinsAgainAndAgainQueuesNoReadForEachRenewal()
+    {
+        WriteGameSkin("track.png");
+        using var stage = Start();
+        using var blobs = NewBlobs();
+        stage.Host.backgroundWork.Hold();
+        Complete(stage, blobs, Game, isGame: true);
+        for (int i = 0; i < 200; i++)
+        {
+            Renewed(stage);
+        }
+
+        // Every read but the last is of files that have been replaced since: each would decode all the game's pictures, and
+        // bring in the pixels of its skin, for nothing.
+        Assert.InRange(stage.Host.backgroundWork.numPending, 0, 2);
+        stage.Host.backgroundWork.Release();
+        stage.Step();
+        Assert.Equal((0, 30), (stage.Host.backgroundWork.numPending, Width(stage.Skins.controllerSkin)));
+    }
+
     [Theory]
     [InlineData("../../secret.png")]
     [InlineData("../com.example.race2/secret.png")]
@@ -355,6 +416,14 @@ public sealed class SkinTests : IDisposable
         data.Write($"GamesAssetCaches/{application}/DirectoryBlob", noAssets);
         stage.Host.isServerAGame = isGame;
         Assert.True(stage.Host.controllerAssetsClient.Init(blobs, application, noAssets.Hash()));
+    }
+
+    /// <summary>As the console's renewal of the running game's skins: the download has replaced a file of its collection.</summary>
+    private static void Renewed(SurfaceStage stage)
+    {
+        var cas = stage.Host.controllerAssetsClient;
+        typeof(ControllerAssetsClient).GetProperty(nameof(cas.didSkinUpdate))!.SetValue(cas, true);
+        stage.Skins.OnAcquiredAllAssets(cas);
     }
 
     /// <summary>Gives the collection's folder.</summary>
