@@ -26,6 +26,7 @@ public sealed class SkinJourneyTests : IDisposable
     public void AGamesSkinReplacesTheUsersAndGivesWayWhenTheGameEndsOrTheConsoleIsLost()
     {
         Skins.SetSkin(Skins.mySkinCollection, 1, isLocked: false);
+        rig.Step();
         var usersOwn = Background;
 
         rig.Play(GameWithSkin(Magenta));

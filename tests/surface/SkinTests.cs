@@ -124,6 +124,7 @@ public sealed class SkinTests : IDisposable
         Assert.Equal((30, 12), (Width(stage.Skins.controllerSkin), Width(stage.Skins.discSkin)));
 
         stage.Skins.LoadSkinPref();
+        stage.Step();
         Assert.Equal(10, Width(stage.Skins.controllerSkin));
         stage.Skins.SetSkin(stage.Skins.mySkinCollection, stage.Skins.myIndex, isLocked: true);
         stage.Skins.ShowCurrentGameSkin(Game);
@@ -141,6 +142,7 @@ public sealed class SkinTests : IDisposable
         stage.Skins.AddSkinCollectionsFromFolder(folder);
         stage.Skins.AddSkinCollectionsFromFolder(folder);
         stage.Skins.ShowCurrentGameSkin(Game);
+        stage.Step();
         Assert.Equal(31, Width(stage.Skins.controllerSkin));
         Assert.Equal(["System", Game], stage.Skins.skinCollections.Select(collection => collection.collectionName));
     }
@@ -204,14 +206,14 @@ public sealed class SkinTests : IDisposable
         var (marble, round) = (skins.controllerSkin.Sprite!.Texture, skins.discSkin.Sprite!.Texture);
         Assert.Equal(("IvoryMarble", true, true), (skins.mySkin!.nameLocKey, marble.IsDecoded, round.IsDecoded));
 
+        // Another skin's pixels are decoded away from the frame too, before it shows.
         skins.ShowCurrentGameSkin(Game);
+        stage.Step();
         var track = skins.controllerSkin.Sprite!.Texture;
-        Assert.Equal((false, false, false), (marble.IsDecoded, round.IsDecoded, track.IsDecoded));
-        stage.Window.Paint();
-        Assert.True(track.IsDecoded);
+        Assert.Equal((false, false, true), (marble.IsDecoded, round.IsDecoded, track.IsDecoded));
 
         skins.LoadSkinPref();
-        stage.Window.Paint();
+        stage.Step();
         Assert.Equal((false, true, 10), (track.IsDecoded, marble.IsDecoded, Width(skins.controllerSkin)));
 
         // The hint's disc icon is the other skin's disc as well, so its pixels stay.
@@ -250,15 +252,49 @@ public sealed class SkinTests : IDisposable
         var skins = stage.Skins;
         var marble = skins.controllerSkin.Sprite!.Texture;
         skins.ShowCurrentGameSkin(Game);
-        stage.Window.Paint();
-        Assert.False(marble.IsDecoded);
+        stage.Step();
+        Assert.Equal((30, false), (Width(skins.controllerSkin), marble.IsDecoded));
 
-        // The console goes home, and the user's own skin shows again; then the user picks the other system skin in the menu. A
-        // picture of 4096 x 4096 takes longer to decode than a frame may last, so no frame may be the one that decodes it.
-        skins.LoadSkinPref();
-        Assert.Equal((10, true), (Width(skins.controllerSkin), skins.controllerSkin.Sprite!.Texture.IsDecoded));
-        skins.SetSkin(skins.mySkinCollection, 0, isLocked: false);
-        Assert.Equal((11, true), (Width(skins.controllerSkin), skins.controllerSkin.Sprite!.Texture.IsDecoded));
+        // The console goes home, and the user's own skin shows again; then the user picks the game's skin in the menu. A
+        // picture of 4096 x 4096 takes longer to decode than a frame may last, so no frame may be the one that decodes it: the
+        // skin before stays until the pixels are in, while the choice is stored at once.
+        foreach (var (choose, skin, before, after) in ((Action, string, int, int)[])
+            [(skins.LoadSkinPref, "IvoryMarble", 30, 10), (() => skins.SetSkin(skins.GetGameSkinCollection(Game), 0, isLocked: false), "Track", 10, 30)])
+        {
+            stage.Host.backgroundWork.Hold();
+            choose();
+            stage.Step(2);
+            Assert.Equal((before, true, skin), (Width(skins.controllerSkin), skins.controllerSkin.Sprite!.Texture.IsDecoded, StoredChoice(stage).Skin));
+            stage.Host.backgroundWork.Release();
+            stage.Step();
+            Assert.Equal((after, true), (Width(skins.controllerSkin), skins.controllerSkin.Sprite!.Texture.IsDecoded));
+        }
+    }
+
+    [Theory]
+    [InlineData("removed", "is gone")]
+    [InlineData("replaced", "has changed")]
+    public void ACachedPictureThatChangedOnTheDiskShowsBlankOfItsSize(string change, string logged)
+    {
+        // Only the file's path and digest are kept for a collection that does not show; the pixels come from the file again.
+        WriteGameSkin("track.png");
+        data.Write($"SkinAssetCache/{Game}/track.png", Png(30, isNoisy: true));
+        using var stage = Start();
+        string file = Path.Combine(data.Path, "SkinAssetCache", Game, "track.png");
+        if (change == "removed")
+        {
+            File.Delete(file);
+        }
+        else
+        {
+            File.WriteAllBytes(file, Png(50, isNoisy: true));
+        }
+
+        stage.Skins.ShowCurrentGameSkin(Game);
+        stage.Step();
+        var shown = stage.Skins.controllerSkin.Sprite!.Texture;
+        Assert.Equal((30, true, Color.Clear), (shown.PixelWidth, shown.IsDecoded, shown.GetPixel(3, 2)));
+        Assert.True(stage.Log.Has(logged));
     }
 
     [Fact]
