@@ -22,10 +22,7 @@ public sealed partial class SkinController
         KeepOnlyShownPixels();
         if (textures.Length == 0)
         {
-            comingIn = null;
-            Paint(skin);
-            KeepOnlyShownPixels();
-            onSkinChanged?.Invoke();
+            PaintNow(skin);
             return;
         }
 
@@ -43,12 +40,17 @@ public sealed partial class SkinController
                 // The frame decodes what is still missing rather than go without a skin.
                 if (skin == mySkin && bringIn == bringIns)
                 {
-                    comingIn = null;
-                    Paint(skin);
-                    KeepOnlyShownPixels();
-                    onSkinChanged?.Invoke();
+                    PaintNow(skin);
                 }
             });
+    }
+
+    private void PaintNow(Skin skin)
+    {
+        comingIn = null;
+        Paint(skin);
+        KeepOnlyShownPixels();
+        onSkinChanged?.Invoke();
     }
 
     /// <summary>Paints the skin whose pixels have come in, if it is still the one chosen; otherwise lets them go.</summary>
