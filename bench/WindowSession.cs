@@ -11,6 +11,7 @@ internal sealed class WindowSession : IDisposable
 {
     private readonly VirtualDisplay display;
     private readonly ChildProcess application;
+    private readonly long start;
 
     /// <summary>Returns when the first frame shows.</summary>
     public WindowSession(VirtualDisplay display, string applicationFile, string dataFolder)
@@ -21,7 +22,7 @@ internal sealed class WindowSession : IDisposable
         System = new ConsoleSystem(Console);
         Console.WaitUntil(() => !display.ShowsPicture, what: "an empty screen");
 
-        long start = Stopwatch.GetTimestamp();
+        start = Stopwatch.GetTimestamp();
         application = display.Start(
             "dotnet", applicationFile, "--data-dir", dataFolder,
             "--discovery-address", "127.0.0.1", "--console-port", $"{Console.Port}", "--port", "0");
@@ -37,6 +38,9 @@ internal sealed class WindowSession : IDisposable
     public TimeSpan TimeToFirstFrame { get; }
 
     public TimeSpan CpuTimeToFirstFrame { get; }
+
+    /// <summary>Since the application was started.</summary>
+    public TimeSpan SinceStart => Stopwatch.GetElapsedTime(start);
 
     /// <summary>Of all its threads, in user and kernel mode.</summary>
     public TimeSpan CpuTime => Refreshed.TotalProcessorTime;

@@ -27,7 +27,7 @@ public class TextureTests
     {
         byte[] file = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "assets", "packaged/Skins/ivorymarble-landscape.jpg"));
         var now = Texture.Decode(file)!;
-        var whole = Texture.DecodeWhole(file)!;
+        var whole = Texture.DecodeWhole(file, () => file)!;
         Assert.Equal((now.Size, false), (whole.Size, whole.IsDecoded));
 
         whole.DecodeNow();

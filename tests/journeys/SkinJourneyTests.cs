@@ -26,6 +26,7 @@ public sealed class SkinJourneyTests : IDisposable
     public void AGamesSkinReplacesTheUsersAndGivesWayWhenTheGameEndsOrTheConsoleIsLost()
     {
         Skins.SetSkin(Skins.mySkinCollection, 1, isLocked: false);
+        rig.Step();
         var usersOwn = Background;
 
         rig.Play(GameWithSkin(Magenta));
@@ -91,6 +92,27 @@ public sealed class SkinJourneyTests : IDisposable
             (Background, rig.Scene.Preferences.GetString("SkinCollectionName"), rig.Scene.Preferences.GetString("SkinName")));
         Assert.Equal((false, 2), (old.IsDecoded, Skins.skinCollections.Count));
         Assert.Empty(rig.Log.Errors);
+    }
+
+    [Fact]
+    public void ARenewalWhoseLoadFailsKeepsTheUsersChoiceOfTheGamesSkin()
+    {
+        rig.Play(GameWithSkin(Magenta));
+        Skins.SetSkin(Skins.mySkinCollection, 0, isLocked: false);
+        GoHome();
+
+        // The renewed skin cannot be read; then the console is lost.
+        rig.ExpectsExceptions = true;
+        rig.Root.backgroundWork.Hold();
+        rig.Play(GameWithSkin(Cyan));
+        rig.Root.backgroundWork.Release(new IOException("The disk has gone."));
+        rig.Step();
+        rig.Console.IsSilent = true;
+        rig.WaitForState("StateSplash");
+        rig.Wait(1);
+        Assert.Equal(("com.Example.Painted", "Own"),
+            (rig.Scene.Preferences.GetString("SkinCollectionName"), rig.Scene.Preferences.GetString("SkinName")));
+        Assert.Equal(Magenta, Background);
     }
 
     [Fact]

@@ -124,6 +124,7 @@ public sealed class SkinTests : IDisposable
         Assert.Equal((30, 12), (Width(stage.Skins.controllerSkin), Width(stage.Skins.discSkin)));
 
         stage.Skins.LoadSkinPref();
+        stage.Step();
         Assert.Equal(10, Width(stage.Skins.controllerSkin));
         stage.Skins.SetSkin(stage.Skins.mySkinCollection, stage.Skins.myIndex, isLocked: true);
         stage.Skins.ShowCurrentGameSkin(Game);
@@ -141,6 +142,7 @@ public sealed class SkinTests : IDisposable
         stage.Skins.AddSkinCollectionsFromFolder(folder);
         stage.Skins.AddSkinCollectionsFromFolder(folder);
         stage.Skins.ShowCurrentGameSkin(Game);
+        stage.Step();
         Assert.Equal(31, Width(stage.Skins.controllerSkin));
         Assert.Equal(["System", Game], stage.Skins.skinCollections.Select(collection => collection.collectionName));
     }
@@ -204,14 +206,14 @@ public sealed class SkinTests : IDisposable
         var (marble, round) = (skins.controllerSkin.Sprite!.Texture, skins.discSkin.Sprite!.Texture);
         Assert.Equal(("IvoryMarble", true, true), (skins.mySkin!.nameLocKey, marble.IsDecoded, round.IsDecoded));
 
+        // Another skin's pixels are decoded away from the frame too, before it shows.
         skins.ShowCurrentGameSkin(Game);
+        stage.Step();
         var track = skins.controllerSkin.Sprite!.Texture;
-        Assert.Equal((false, false, false), (marble.IsDecoded, round.IsDecoded, track.IsDecoded));
-        stage.Window.Paint();
-        Assert.True(track.IsDecoded);
+        Assert.Equal((false, false, true), (marble.IsDecoded, round.IsDecoded, track.IsDecoded));
 
         skins.LoadSkinPref();
-        stage.Window.Paint();
+        stage.Step();
         Assert.Equal((false, true, 10), (track.IsDecoded, marble.IsDecoded, Width(skins.controllerSkin)));
 
         // The hint's disc icon is the other skin's disc as well, so its pixels stay.
@@ -240,6 +242,101 @@ public sealed class SkinTests : IDisposable
         Complete(stage, blobs, Game, isGame: true);
         stage.Step();
         Assert.Equal(30, Width(stage.Skins.controllerSkin));
+    }
+
+    [Fact]
+    public void ASkinThatShowsAgainHasItsPixelsBeforeItsFrameDrawsIt()
+    {
+        WriteGameSkin("track.png");
+        using var stage = Start();
+        var skins = stage.Skins;
+        var marble = skins.controllerSkin.Sprite!.Texture;
+        skins.ShowCurrentGameSkin(Game);
+        stage.Step();
+        Assert.Equal((30, false), (Width(skins.controllerSkin), marble.IsDecoded));
+
+        // The console goes home, and the user's own skin shows again; then the user picks the game's skin in the menu. A
+        // picture of 4096 x 4096 takes longer to decode than a frame may last, so no frame may be the one that decodes it: the
+        // skin before stays until the pixels are in, while the choice is stored at once.
+        foreach (var (choose, skin, before, after) in ((Action, string, int, int)[])
+            [(skins.LoadSkinPref, "IvoryMarble", 30, 10), (() => skins.SetSkin(skins.GetGameSkinCollection(Game), 0, isLocked: false), "Track", 10, 30)])
+        {
+            stage.Host.backgroundWork.Hold();
+            choose();
+            stage.Step(2);
+            Assert.Equal((before, true, skin), (Width(skins.controllerSkin), skins.controllerSkin.Sprite!.Texture.IsDecoded, StoredChoice(stage).Skin));
+            stage.Host.backgroundWork.Release();
+            stage.Step();
+            Assert.Equal((after, true), (Width(skins.controllerSkin), skins.controllerSkin.Sprite!.Texture.IsDecoded));
+        }
+    }
+
+    [Theory]
+    [InlineData("removed", "is gone")]
+    [InlineData("replaced", "has changed")]
+    public void ACachedPictureThatChangedOnTheDiskShowsBlankOfItsSize(string change, string logged)
+    {
+        // Only the file's path and digest are kept for a collection that does not show; the pixels come from the file again.
+        WriteGameSkin("track.png");
+        data.Write($"SkinAssetCache/{Game}/track.png", Png(30, isNoisy: true));
+        using var stage = Start();
+        string file = Path.Combine(data.Path, "SkinAssetCache", Game, "track.png");
+        if (change == "removed")
+        {
+            File.Delete(file);
+        }
+        else
+        {
+            File.WriteAllBytes(file, Png(50, isNoisy: true));
+        }
+
+        stage.Skins.ShowCurrentGameSkin(Game);
+        stage.Step();
+        var shown = stage.Skins.controllerSkin.Sprite!.Texture;
+        Assert.Equal((30, true, Color.Clear), (shown.PixelWidth, shown.IsDecoded, shown.GetPixel(3, 2)));
+        Assert.True(stage.Log.Has(logged));
+    }
+
+    [Fact]
+    public void TheStoredGameSkinOutlivesItsRenewalDuringTheStart()
+    {
+        WriteGameSkin("track.png");
+        using var stage = new SurfaceStage(data.Path, package.Path, stage =>
+        {
+            stage.Scene.Preferences.SetString("SkinCollectionName", Game);
+            stage.Scene.Preferences.SetString("SkinName", "Track");
+            stage.Host.backgroundWork.Hold();
+        });
+
+        // The game runs on the console as the controller starts, and its skins come renewed before the cache has been read.
+        using var blobs = NewBlobs();
+        Complete(stage, blobs, Game, isGame: true);
+        Renewed(stage);
+        stage.Host.backgroundWork.Release();
+        stage.Step(2);
+        Assert.Equal(("Track", Game), (StoredChoice(stage).Skin, StoredChoice(stage).Collection));
+        Assert.Equal(30, Width(stage.Skins.controllerSkin));
+    }
+
+    [Fact]
+    public void RenewingAGamesSkinsAgainAndAgainQueuesNoReadForEachRenewal()
+    {
+        WriteGameSkin("track.png");
+        using var stage = Start();
+        using var blobs = NewBlobs();
+        stage.Host.backgroundWork.Hold();
+        Complete(stage, blobs, Game, isGame: true);
+        for (int i = 0; i < 200; i++)
+        {
+            Renewed(stage);
+        }
+
+        // Every read but the last is of files that have been replaced since: each would decode all the game's pictures, and
+        // bring in the pixels of its skin, for nothing.
+        Assert.InRange(stage.Host.backgroundWork.numPending, 0, 2);
+        stage.Host.backgroundWork.Release();
+        stage.Step();
+        Assert.Equal((0, 30), (stage.Host.backgroundWork.numPending, Width(stage.Skins.controllerSkin)));
     }
 
     [Theory]
@@ -355,6 +452,14 @@ public sealed class SkinTests : IDisposable
         data.Write($"GamesAssetCaches/{application}/DirectoryBlob", noAssets);
         stage.Host.isServerAGame = isGame;
         Assert.True(stage.Host.controllerAssetsClient.Init(blobs, application, noAssets.Hash()));
+    }
+
+    /// <summary>As the console's renewal of the running game's skins: the download has replaced a file of its collection.</summary>
+    private static void Renewed(SurfaceStage stage)
+    {
+        var cas = stage.Host.controllerAssetsClient;
+        typeof(ControllerAssetsClient).GetProperty(nameof(cas.didSkinUpdate))!.SetValue(cas, true);
+        stage.Skins.OnAcquiredAllAssets(cas);
     }
 
     /// <summary>Gives the collection's folder.</summary>

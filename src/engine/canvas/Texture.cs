@@ -110,18 +110,36 @@ public sealed class Texture
 
     /// <summary>
     /// As <see cref="Decode"/>, for a picture from outside that counts only when it is whole: it is decoded once to tell, and its
-    /// pixels are let go. They are decoded again, from the file that it keeps, when first needed, or by <see cref="DecodeNow"/>;
-    /// <see cref="Release"/> lets them go again. Null when it is neither PNG nor JPEG, damaged anywhere or too large.
+    /// pixels are let go, and so is the file. When they are first needed again, or by <see cref="DecodeNow"/>, the file is asked of
+    /// <paramref name="readAgain"/> and decoded anew; <see cref="Release"/> lets them go again. A file that cannot be had again
+    /// (null) or is no longer the same picture gives a blank one of the same size. Null when it is neither PNG nor JPEG, damaged
+    /// anywhere or too large.
     /// </summary>
-    public static Texture? DecodeWhole(byte[] file)
+    public static Texture? DecodeWhole(byte[] file, Func<byte[]?> readAgain)
     {
-        using var whole = PictureFile.Decode(file);
-        if (whole?.Info is not { } info)
+        SKImageInfo info;
+        using (var whole = PictureFile.Decode(file))
         {
-            return null;
+            if (whole is null)
+            {
+                return null;
+            }
+
+            info = whole.Info;
         }
 
-        SKBitmap DecodeAgain() => PictureFile.Decode(file) ?? Blank(info);
+        SKBitmap DecodeAgain()
+        {
+            var again = readAgain() is { } bytes ? PictureFile.Decode(bytes) : null;
+            if (again is not null && again.Info == info)
+            {
+                return again;
+            }
+
+            again?.Dispose();
+            return Blank(info);
+        }
+
         return new Texture(info, ReadDensity(file), new(DecodeAgain), decodeAgain: DecodeAgain);
     }
 

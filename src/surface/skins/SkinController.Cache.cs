@@ -76,7 +76,8 @@ public sealed partial class SkinController
     /// As <see cref="AddSkinCollectionsFromFolder"/>, with the files read and the pictures checked away from the frame, and the
     /// pixels of the skin that <paramref name="bringIn"/> names decoded there too. The collections join the list together, whole,
     /// in a later frame, in place of those of the folder when it <paramref name="replaces"/> them; a removal of their folder
-    /// meanwhile drops them. A load that fails ends as one that found nothing, and may be tried again.
+    /// meanwhile drops them. A renewal of the folder whose read has not begun yet takes the place of that read. A load that
+    /// fails ends as one that found nothing, keeps what was loaded before, and may be tried again.
     /// </summary>
     private void AddSkinCollectionsFromFolderInBackground(string folderPath, Choice bringIn, bool replaces = false, Action? then = null) =>
         LoadInBackground(folderPath, TakeNewCollectionFiles(folderPath), bringIn, replaces, then);
@@ -94,34 +95,37 @@ public sealed partial class SkinController
             return;
         }
 
-        var load = new Load(files);
+        if (replaces && loading.Find(load => load.Replaces && load.FolderPath == folderPath) is { } waiting
+            && waiting.TryRenew(files, bringIn, then) is { } dropped)
+        {
+            skinJsonsSet.ExceptWith(dropped);
+            return;
+        }
+
+        var load = new Load(folderPath, files, bringIn, replaces, then);
         string systemFolderPath = SystemSkinAssetCache;
         loading.Add(load);
-        acs.backgroundWork.Run(() => Read(files, systemFolderPath, bringIn), read => Finish(load, folderPath, replaces, read, then), _ =>
-        {
-            CondLog.Debug.LogError("The skins below '{0}' could not be loaded.", folderPath);
-            if (loading.Contains(load))
-            {
-                skinJsonsSet.ExceptWith(load.Files);
-            }
-
-            Finish(load, folderPath, replaces, [], then);
-        });
+        acs.backgroundWork.Run(() => Read(load, systemFolderPath), read => Finish(load, read), _ => Failed(load));
     }
 
     /// <summary>Forgets what was loaded from a folder, so that it can be loaded anew.</summary>
     public void RemoveSkinCollection(string folderPath)
     {
         CondLog.Debug.Log("RemoveSkinCollection('" + folderPath + "')");
-        ForgetFiles(folderPath);
+        ForgetFiles(folderPath, fromLoads: true);
         DropCollections(folderPath);
     }
 
-    /// <summary>Runs away from the frame, one picture at a time: decoded side by side, they would leave the memory in pieces.</summary>
-    private static SkinCollection[] Read(string[] files, string systemFolderPath, Choice bringIn)
+    /// <summary>
+    /// Runs away from the frame, one picture at a time: decoded side by side, they would leave the memory in pieces. A collection
+    /// that throws is left out, and the others are read all the same.
+    /// </summary>
+    private static (string File, SkinCollection? Collection)[] Read(Load load, string systemFolderPath)
     {
-        SkinCollection[] read = [.. files.Select(file => new SkinCollection(file, systemFolderPath))];
-        if (bringIn.Find(read.Where(collection => collection.isValid)) is var (collection, index) && index < collection.skins.Length)
+        var (files, bringIn) = load.Begin();
+        (string File, SkinCollection? Collection)[] read = [.. files.Select(file => (file, ReadCollection(file, systemFolderPath)))];
+        if (bringIn.Find(read.Select(file => file.Collection).OfType<SkinCollection>().Where(collection => collection.isValid))
+            is var (collection, index) && index < collection.skins.Length)
         {
             foreach (var texture in collection.skins[index].textures)
             {
@@ -132,30 +136,60 @@ public sealed partial class SkinController
         return read;
     }
 
-    private void Finish(Load load, string folderPath, bool replaces, SkinCollection[] read, Action? then)
+    private static SkinCollection? ReadCollection(string file, string systemFolderPath)
     {
-        if (!loading.Remove(load))
+        try
         {
-            ReleaseUnshown(read);
+            return new SkinCollection(file, systemFolderPath);
+        }
+        catch (Exception exception)
+        {
+            CondLog.Debug.LogError("The skins of '{0}' could not be read: {1}", file, exception);
+            return null;
+        }
+    }
+
+    private void Finish(Load load, (string File, SkinCollection? Collection)[] read)
+    {
+        var collectionsRead = read.Select(file => file.Collection).OfType<SkinCollection>();
+        int at = loading.IndexOf(load);
+        if (at < 0)
+        {
+            ReleaseUnshown(collectionsRead);
             return;
         }
 
-        var replaced = mySkinCollection;
-        if (replaces)
+        // Loads that began earlier must not bring back what this one replaces, whenever they end.
+        HashSet<string> kept = [.. read.Where(file => file.Collection is not null && load.Files.Contains(file.File)).Select(file => file.File)];
+        foreach (var earlier in loading.Take(at))
         {
-            DropCollections(folderPath);
+            earlier.Files.ExceptWith(kept);
         }
 
-        foreach (var (file, collection) in load.All.Zip(read))
+        loading.RemoveAt(at);
+        var replaced = mySkinCollection;
+        if (load.Replaces)
         {
-            if (load.Files.Contains(file))
+            // What could not be read keeps its older self.
+            var unread = read.Where(file => file.Collection is null).Select(file => Path.GetDirectoryName(file.File));
+            DropCollections(load.FolderPath, except: [.. unread]);
+        }
+
+        foreach (var (file, collection) in read)
+        {
+            if (collection is null && load.Files.Contains(file))
+            {
+                skinJsonsSet.Remove(file);
+            }
+            else if (collection is not null && kept.Contains(file))
             {
                 Keep(file, collection);
             }
         }
 
         // A collection that shows gives way on the screen too, to the skin of its name in the new one.
-        if (replaces && replaced is not null && !collections.Contains(replaced)
+        if (replaced is not null && !collections.Contains(replaced) && replaced.folderPath.Length > 0
+            && kept.Contains(Path.Combine(replaced.folderPath, CollectionFileName))
             && GetGameSkinCollection(replaced.collectionName) is { skins.Length: > 0 } renewed)
         {
             SetSkin(renewed, Math.Max(0, Array.FindIndex(renewed.skins, skin => skin.nameLocKey == mySkin?.nameLocKey)),
@@ -167,20 +201,39 @@ public sealed partial class SkinController
         }
 
         OnCollectionsLoaded();
-        then?.Invoke();
-        ReleaseUnshown(read);
+        load.Then?.Invoke();
+        ReleaseUnshown(collectionsRead);
     }
 
-    /// <summary>Takes the folder's files out of the set of those loaded, and out of the loads that still run.</summary>
-    private void ForgetFiles(string folderPath)
+    /// <summary>Ends a load that threw as one that found nothing: what was loaded before stays, and its files may be read again.</summary>
+    private void Failed(Load load)
+    {
+        CondLog.Debug.LogError("The skins below '{0}' could not be loaded.", load.FolderPath);
+        if (loading.Remove(load))
+        {
+            skinJsonsSet.ExceptWith(load.Files);
+            OnCollectionsLoaded();
+            load.Then?.Invoke();
+        }
+    }
+
+    /// <summary>
+    /// Takes the folder's files out of the set of those loaded, so that they can be loaded anew; and, for a removal, out of the
+    /// loads that still run. A renewal leaves those: what they bring stays until the renewal's own load replaces it.
+    /// </summary>
+    private void ForgetFiles(string folderPath, bool fromLoads)
     {
         skinJsonsSet.RemoveWhere(file => SkinPictures.IsBelow(folderPath, file));
-        foreach (var load in loading)
+        if (fromLoads)
         {
-            load.Files.RemoveWhere(file => SkinPictures.IsBelow(folderPath, file));
+            foreach (var load in loading)
+            {
+                load.Files.RemoveWhere(file => SkinPictures.IsBelow(folderPath, file));
+            }
+
+            loading.RemoveAll(load => load.Files.Count == 0);
         }
 
-        loading.RemoveAll(load => load.Files.Count == 0);
         if (dueWhenLoaded?.FolderPath == folderPath)
         {
             (dueWhenLoaded, hintWhenLoaded) = (null, null);
@@ -188,10 +241,11 @@ public sealed partial class SkinController
     }
 
     /// <summary>Takes the folder's collections out of the list, and lets go of their pixels unless they show.</summary>
-    private void DropCollections(string folderPath)
+    private void DropCollections(string folderPath, IReadOnlyCollection<string?>? except = null)
     {
         bool IsInFolder(SkinCollection collection) =>
-            SkinPictures.IsBelow(folderPath, Path.Combine(collection.folderPath, CollectionFileName));
+            SkinPictures.IsBelow(folderPath, Path.Combine(collection.folderPath, CollectionFileName))
+            && except?.Contains(collection.folderPath) != true;
         var dropped = collections.FindAll(IsInFolder);
         collections.RemoveAll(IsInFolder);
         ReleaseUnshown(dropped);
@@ -268,6 +322,15 @@ public sealed partial class SkinController
 
     private void Keep(string file, SkinCollection collection)
     {
+        // A collection read again, after a load of it failed, takes the place of its older self.
+        if (collection.isValid && collections.FindIndex(loaded => loaded.folderPath == collection.folderPath) is var same and >= 0)
+        {
+            var older = collections[same];
+            collections[same] = collection;
+            ReleaseUnshown([older]);
+            return;
+        }
+
         // The system's comes first whenever it comes, so that no game's folder can take its name.
         if (collection.isValid && SkinPictures.IsBelow(SystemSkinAssetCache, file))
         {
@@ -283,11 +346,50 @@ public sealed partial class SkinController
         }
     }
 
-    /// <summary>The skins.json files of one load, and those of them that a removal has not taken out since.</summary>
-    private sealed class Load(string[] files)
+    /// <summary>
+    /// One load's request: the skins.json files to read and the skin to bring in, which a renewal may change until the read
+    /// begins; and the files that a removal or a later load has not taken out since.
+    /// </summary>
+    private sealed class Load(string folderPath, string[] files, Choice bringIn, bool replaces, Action? then)
     {
-        public string[] All { get; } = files;
+        private readonly Lock gate = new();
+        private string[] files = files;
+        private Choice bringIn = bringIn;
+        private bool begun;
 
-        public HashSet<string> Files { get; } = [.. files];
+        public string FolderPath => folderPath;
+
+        public bool Replaces => replaces;
+
+        public Action? Then { get; private set; } = then;
+
+        public HashSet<string> Files { get; private set; } = [.. files];
+
+        /// <summary>Away from the frame: what to read, which no renewal changes from now on.</summary>
+        public (string[] Files, Choice BringIn) Begin()
+        {
+            lock (gate)
+            {
+                begun = true;
+                return (files, bringIn);
+            }
+        }
+
+        /// <summary>Takes a later request's place while the read has not begun; gives the files that it no longer reads, or null.</summary>
+        public string[]? TryRenew(string[] newFiles, Choice newBringIn, Action? newThen)
+        {
+            lock (gate)
+            {
+                if (begun)
+                {
+                    return null;
+                }
+
+                string[] dropped = [.. Files.Except(newFiles)];
+                (files, bringIn, Files) = (newFiles, newBringIn, [.. newFiles]);
+                Then += newThen;
+                return dropped;
+            }
+        }
     }
 }

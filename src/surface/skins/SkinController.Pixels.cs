@@ -8,6 +8,63 @@ public sealed partial class SkinController
     // The collections' pictures whose pixels are kept: those of the skin and hint that show, and any other still on the screen.
     private HashSet<Texture> held = [];
 
+    // The skin whose pictures are being decoded away from the frame, while the one painted before it stays.
+    private Skin? comingIn;
+    private int bringIns;
+
+    /// <summary>
+    /// Paints the skin that is chosen now, once its pixels are in: a picture of the largest size takes longer to decode than a
+    /// frame may last, so they are decoded away from the frame meanwhile, and the skin painted before stays until then.
+    /// </summary>
+    private void PaintOrBringIn(Skin skin)
+    {
+        Texture[] textures = [.. skin.textures.Where(texture => !texture.IsDecoded)];
+        KeepOnlyShownPixels();
+        if (textures.Length == 0)
+        {
+            PaintNow(skin);
+            return;
+        }
+
+        int bringIn = ++bringIns;
+        comingIn = skin;
+        acs.backgroundWork.Run(
+            () =>
+            {
+                Array.ForEach(textures, texture => texture.DecodeNow());
+                return skin;
+            },
+            _ => Arrived(skin, bringIn),
+            _ =>
+            {
+                // The frame decodes what is still missing rather than go without a skin.
+                if (skin == mySkin && bringIn == bringIns)
+                {
+                    PaintNow(skin);
+                }
+            });
+    }
+
+    private void PaintNow(Skin skin)
+    {
+        comingIn = null;
+        Paint(skin);
+        KeepOnlyShownPixels();
+        onSkinChanged?.Invoke();
+    }
+
+    /// <summary>Paints the skin whose pixels have come in, if it is still the one chosen; otherwise lets them go.</summary>
+    private void Arrived(Skin skin, int bringIn)
+    {
+        if (skin == mySkin && skin == comingIn && bringIn == bringIns)
+        {
+            PaintOrBringIn(skin);
+            return;
+        }
+
+        ReleaseUnshown(skin.textures);
+    }
+
     /// <summary>Lets go of the pixels of the collections' pictures that no longer show.</summary>
     private void KeepOnlyShownPixels()
     {
@@ -24,9 +81,11 @@ public sealed partial class SkinController
         held = shown;
     }
 
-    private void ReleaseUnshown(IEnumerable<SkinCollection> dropped)
+    private void ReleaseUnshown(IEnumerable<SkinCollection> dropped) => ReleaseUnshown(dropped.SelectMany(collection => collection.textures));
+
+    private void ReleaseUnshown(IEnumerable<Texture> textures)
     {
-        foreach (var texture in dropped.SelectMany(collection => collection.textures))
+        foreach (var texture in textures)
         {
             if (texture.DecodesAgain && !held.Contains(texture))
             {

@@ -49,17 +49,11 @@ public sealed partial class SkinController : SurfaceComponent
         mySkin?.isInUse = false;
         (mySkinCollection, myIndex, mySkin, isSkinLockedOn) = (sc, iSkin, sc.skins[iSkin], isLocked);
         mySkin.isInUse = true;
-        Paint(mySkin);
         if (!dontClearHints)
         {
             // Forgotten too, or the next turn of the device would show that id's icons of the new collection.
             hintIdCrnt = NoHint;
             ClearHint();
-        }
-
-        else
-        {
-            KeepOnlyShownPixels();
         }
 
         if (!dontSavePref)
@@ -68,7 +62,7 @@ public sealed partial class SkinController : SurfaceComponent
             SaveSkinPref();
         }
 
-        onSkinChanged?.Invoke();
+        PaintOrBringIn(mySkin);
     }
 
     public void SaveSkinPref()
@@ -85,9 +79,13 @@ public sealed partial class SkinController : SurfaceComponent
     public void LoadSkinPref()
     {
         isSkinLockedOn = Scene.Preferences.GetInt(LockKey) != 0;
-        if (StoredChoice(orSystem: true).Find(collections) is var (collection, index))
+        var choice = StoredChoice(orSystem: true);
+        if (choice.Find(collections) is var (collection, index))
         {
-            SetSkin(collection, index, isSkinLockedOn);
+            // While the chosen collection is still being read, the system's stands in for it, and is not stored in its place.
+            bool standsIn = collection.collectionName != choice.CollectionName
+                && IsLoading(Path.Combine(SkinAssetCache, choice.CollectionName));
+            SetSkin(collection, index, isSkinLockedOn, dontSavePref: standsIn);
         }
     }
 
@@ -121,7 +119,7 @@ public sealed partial class SkinController : SurfaceComponent
             if (cas.didSkinUpdate)
             {
                 CondLog.Debug.Log("Removing loaded skin because it was newly downloaded for " + cas.appIdentifier + ".");
-                ForgetFiles(cas.skinCacheFolderPath);
+                ForgetFiles(cas.skinCacheFolderPath, fromLoads: false);
             }
 
             CondLog.Debug.Log("Loading updated skin from folder for " + cas.appIdentifier + ".");

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Kesp.Engine;
 using Kesp.Utils;
 
@@ -67,7 +68,7 @@ internal sealed class SkinPictures(string folderPath, string systemFolderPath)
             file = Path.GetFullPath(file);
             if (IsBelow(folderPath, file) || IsBelow(systemFolderPath, file))
             {
-                return File.Exists(file) ? Texture.DecodeWhole(File.ReadAllBytes(file)) : null;
+                return File.Exists(file) ? DecodeWhole(file, File.ReadAllBytes(file)) : null;
             }
 
             CondLog.Debug.LogWarning("The skin picture '{0}' lies outside its collection.", file);
@@ -78,5 +79,33 @@ internal sealed class SkinPictures(string folderPath, string systemFolderPath)
         }
 
         return null;
+    }
+
+    /// <summary>
+    /// Keeps the file's path and digest, not its bytes: the pixels come again from the cache's file, which a later download may
+    /// have replaced or removed meanwhile. Such a file shows blank, and is logged.
+    /// </summary>
+    private static Texture? DecodeWhole(string file, byte[] bytes)
+    {
+        byte[] digest = SHA256.HashData(bytes);
+        return Texture.DecodeWhole(bytes, () =>
+        {
+            try
+            {
+                byte[] again = File.ReadAllBytes(file);
+                if (SHA256.HashData(again).AsSpan().SequenceEqual(digest))
+                {
+                    return again;
+                }
+
+                CondLog.Debug.LogWarning("The skin picture '{0}' has changed since it was read, and shows blank.", file);
+            }
+            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+            {
+                CondLog.Debug.LogWarning("The skin picture '{0}' is gone, and shows blank: {1}", file, exception.Message);
+            }
+
+            return null;
+        });
     }
 }
