@@ -16,12 +16,15 @@ public sealed class CoveredPauseAttackTests
     [InlineData("menu", "list")]
     [InlineData("sleep", "list")]
     [InlineData("dice", "keyboard")]
+    [InlineData("game options", "keyboard")]
+    [InlineData("game options", "list")]
     public void WhatShowsOverThePauseComesBackAfterACoverOverIt(string cover, string asked)
     {
         using var rig = Rig.PlayingAsGuest();
         rig.Play(Games.WithPages());
         var game = rig.Console.Controller;
         game.SendPage("play.orb");
+        game.SendGameMenu(GameMenuAction.Enable);
         rig.Settle();
         rig.System.SetState(ConsoleState.GamePaused);
         rig.Settle();
@@ -40,6 +43,21 @@ public sealed class CoveredPauseAttackTests
         if (cover == "menu")
         {
             rig.PressHome();
+            rig.Settle();
+            Assert.Equal("StateHomeMenu", rig.State);
+            rig.PressHome();
+        }
+        else if (cover == "game options")
+        {
+            rig.PressHome();
+            rig.Choose("Game");
+            rig.Choose("Game Options");
+            game.WaitFor(Code.GameMenuActivity, sent => sent.Payload is [(byte)GameMenuAction.Open]);
+            rig.System.SetState(ConsoleState.GameInOptions);
+            rig.Settle();
+            Assert.Equal("StateGameOptions", rig.State);
+            game.SendGameMenu(GameMenuAction.Close);
+            rig.System.SetState(ConsoleState.GamePaused);
             rig.Settle();
             Assert.Equal("StateHomeMenu", rig.State);
             rig.PressHome();
@@ -114,7 +132,10 @@ public sealed class CoveredPauseAttackTests
         Assert.Equal("sysPause.orb", Path.GetFileName(rig.Root.flareOrb.theCurrentOrb));
     }
 
-    /// <summary>A keyboard over the pause that outlives it: its close gives back the game's page, whose touches go out.</summary>
+    /// <summary>
+    /// A keyboard over the pause that outlives it is then one of play's: the next pause's page covers it. Its close gives back
+    /// the game's page, whose touches go out.
+    /// </summary>
     [Fact]
     public void AKeyboardOverThePauseThatOutlivesItClosesOntoTheGamePage()
     {
@@ -130,6 +151,13 @@ public sealed class CoveredPauseAttackTests
         rig.System.SetState(ConsoleState.GameInPlay);
         rig.Settle();
         Assert.Equal("StateReady", rig.State);
+        Assert.NotNull(rig.Keyboard);
+        rig.System.SetState(ConsoleState.GamePaused);
+        rig.Settle();
+        Assert.Equal(("StatePaused", null), (rig.State, rig.Keyboard));
+        Assert.Equal("sysPause.orb", Path.GetFileName(rig.Root.flareOrb.theCurrentOrb));
+        rig.System.SetState(ConsoleState.GameInPlay);
+        rig.Settle();
         Assert.NotNull(rig.Keyboard);
         game.SendKeyboardClose();
         rig.Settle();
