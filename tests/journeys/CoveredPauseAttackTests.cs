@@ -172,6 +172,31 @@ public sealed class CoveredPauseAttackTests
         Assert.Equal("play.orb".HashLC(), touch.ReadUint32());
     }
 
+    /// <summary>A keyboard over the pause's page, closed in the pause, leaves the list that the pause covers to show after it.</summary>
+    [Fact]
+    public void AKeyboardClosedOverThePausePageLeavesTheListThePauseCovers()
+    {
+        using var rig = Rig.PlayingAsGuest();
+        rig.Play(Games.WithPages());
+        var game = rig.Console.Controller;
+        game.SendPage("play.orb");
+        game.SendList("Pick", ["Sword", "Shield"]);
+        rig.Settle();
+        rig.System.SetState(ConsoleState.GamePaused);
+        rig.Settle();
+        game.SendKeyboardQuery("Name your ship");
+        rig.Settle();
+        rig.TapKey(TSKeyboard._Return);
+        Assert.Equal(("", KeyboardResultStatus.final), game.WaitFor(Code.KeyboardReturn).ReadTyped());
+        rig.Settle();
+        Assert.Equal(("StatePaused", null, null), (rig.State, rig.Keyboard, rig.List));
+        rig.System.SetState(ConsoleState.GameInPlay);
+        rig.Settle();
+        Assert.Equal("StateReady", rig.State);
+        rig.Choose("Shield");
+        Assert.Equal(1, game.WaitFor(Code.DialogReturn).ReadChoice());
+    }
+
     /// <summary>A keyboard that came over a list in play, asked again during the pause, closes onto that list after the pause.</summary>
     [Fact]
     public void AKeyboardAskedAgainInThePauseStillClosesOntoTheListItCovered()
