@@ -65,9 +65,13 @@ public sealed partial class HalvoControllerSys
         string description, string prefill, bool autoCaps, int maxLen, KeyboardFilter keyboardFilter,
         string onlyTheseChars, string alsoTheseChars, bool sendEveryEdit)
     {
-        // A second query replaces the first, and returns to what the first covered.
-        var showing = ShowingGameMode();
-        prevGameKeyboardMode = showing == tsKeyboardGameCrnt.rootParent ? prevGameKeyboardMode : showing;
+        // A second query replaces the first, and returns to what the first covered, even while the first is covered. Over the
+        // pause's page, the keyboard covers what the pause covers.
+        if (gameModeWanted != tsKeyboardGameCrnt.rootParent)
+        {
+            prevGameKeyboardMode = gameModeToShow;
+        }
+
         ChangeMode(gameDialogKeyboardMode, cameraRigGame);
         tsKeyboardGameCrnt.QueryUserForString(description, prefill, OnKeyboardResult, autoCaps, maxLen, keyboardFilter,
             onlyTheseChars, alsoTheseChars, sendEveryEdit, maxStringBytes: NetworkEventXferClient.MaxKeyboardReturnTextBytes);

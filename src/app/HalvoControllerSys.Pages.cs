@@ -21,10 +21,13 @@ public sealed partial class HalvoControllerSys
 
     public bool isGameSettingsOpen { get; private set; }
 
-    /// <summary>The game rig shows a page that is opening now.</summary>
+    /// <summary>
+    /// The game rig shows a page that is opening now. It takes the place of the game's page that the pause holds, so that the
+    /// pause's end does not bring that back over it.
+    /// </summary>
     public void ShowFlareOrbTouchScreen()
     {
-        statePaused.GiveWayToGamePage();
+        statePaused.Unstash();
         gameModes.SwitchTo(modeNameFlareOrb);
         NoteGameMode(gameModes.channelCrnt, isAsked: true);
     }
@@ -94,10 +97,15 @@ public sealed partial class HalvoControllerSys
     /// <summary>What the game rig goes back to when the console, or the player's answer, ends a dialog, keyboard or page.</summary>
     private void ReturnToGameMode(SceneObject? mode)
     {
-        // The pause's page stays up over what closed under it; what the game rig goes back to shows when the pause ends.
-        bool isHeldBack = statePaused.isShowingItsPage;
         NoteGameMode(mode, isAsked: false);
-        if (!isHeldBack)
+
+        // In the pause, what closed gives back the pause's page unless it covered something asked for in the pause; what it
+        // covered from before shows when the pause ends.
+        if (state == statePaused)
+        {
+            statePaused.ShowOnTop();
+        }
+        else
         {
             ShowInGameRig(mode);
         }

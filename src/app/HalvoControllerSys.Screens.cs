@@ -78,9 +78,6 @@ public sealed partial class HalvoControllerSys
     /// <summary>How often the game rig has been asked for another mode, so that a cover can tell whether it was meanwhile.</summary>
     private int numGameModeChanges;
 
-    /// <summary>The game rig was last asked for a screen of its own, not given back what a closed one covered.</summary>
-    private bool isGameModeAsked;
-
     /// <summary>What the game rig is to show once nothing covers it: not a question that the player has answered since.</summary>
     private SceneObject? gameModeToShow =>
         gameModeWanted == tsListScrollGameCrnt.rootParent && tsListScrollGameCrnt.isAnswered ? null : gameModeWanted;
@@ -107,8 +104,15 @@ public sealed partial class HalvoControllerSys
 
     void ITouchUiHost.ChangeMode(string newModeId) => ChangeMode(newModeId);
 
-    private void NoteGameMode(SceneObject? mode, bool isAsked) =>
-        (gameModeWanted, numGameModeChanges, isGameModeAsked) = (mode, numGameModeChanges + 1, isAsked);
+    /// <summary>The game rig is asked for a mode, or given back what a closed one covered.</summary>
+    private void NoteGameMode(SceneObject? mode, bool isAsked)
+    {
+        (gameModeWanted, numGameModeChanges) = (mode, numGameModeChanges + 1);
+        if (isAsked)
+        {
+            statePaused.NoteAsked(mode);
+        }
+    }
 
     private void ShowRig(CameraRig rig)
     {

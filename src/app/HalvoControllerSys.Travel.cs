@@ -149,6 +149,7 @@ public sealed partial class HalvoControllerSys
         consoleState = reader.ReadKnown<ConsoleState>();
         CondLog.Debug.LogWarning("Got StateOfConsole event: {0}", consoleState);
         OnGameStateChanged?.Invoke(consoleState);
+        statePaused.OnConsoleState(consoleState);
         switch (consoleState)
         {
             case ConsoleState.SystemApp: OnSystemApp(reader.ReadString(), isFirstState: previous == ConsoleState.UnInitialized); break;

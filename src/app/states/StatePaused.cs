@@ -6,36 +6,25 @@ namespace Kesp.Halvo;
 public sealed partial class HalvoControllerSys
 {
     /// <summary>
-    /// The pause page covers the game's page, which is stashed until play goes on. What the console opens meanwhile shows over
-    /// the pause page; a page that it opens takes the place of both.
+    /// The pause page covers the game's page, which is stashed until play goes on. What the console asks for during the pause
+    /// shows over the pause page while it is open; a page that it opens takes the place of both.
     /// </summary>
     internal sealed class StatePaused(HalvoControllerSys my) : MyBaseState(my)
     {
         private readonly CoveredScreen covered = new(my);
+
+        /// <summary>The game rig's modes that the console has asked for since its pause began: only these show over the pause's page.</summary>
+        private readonly HashSet<SceneObject> askedInPause = [];
+
         private StateBase? stateReturnTo;
         private string stashedOrbName = "";
 
-        /// <summary>The console has opened a page of its own in this pause: the pause leaves the game rig to it.</summary>
-        private bool isPageGivenUp;
-
-        /// <summary>How often the game rig had been asked for a mode when the menu, sleep or the game's settings last covered the pause.</summary>
-        private int numGameModeChangesAtLeaving;
-
-        /// <summary>
-        /// The pause's own page is what the game rig shows: nothing that the console opened since is over it or in its place. A
-        /// close of the console's meanwhile waits for the pause to end, or it would take that page away.
-        /// </summary>
-        public bool isShowingItsPage => my.state == this && !isPageGivenUp && my.ShowingGameMode() is { Name: modeNameFlareOrb };
+        /// <summary>The console is paused, or sleeps or shows its settings within its pause.</summary>
+        private bool isConsolePaused;
 
         public override void OnEnter(StateBase? stateFrom)
         {
-            bool isComingBack = IsInterruption(stateFrom) || stateFrom is StateGameOptions or StatePaused;
-            stateReturnTo = isComingBack ? null : stateFrom;
-            isPageGivenUp &= isComingBack;
-
-            // A keyboard or dialog that the console opened while the pause was covered shows over the pause's page.
-            bool showsWhatWasAskedMeanwhile = isComingBack && my.numGameModeChanges != numGameModeChangesAtLeaving
-                && my.isGameModeAsked && my.ShowingGameMode() is { } asked && asked == my.gameModeWanted;
+            stateReturnTo = IsInterruption(stateFrom) || stateFrom is StateGameOptions or StatePaused ? null : stateFrom;
             covered.Take();
 
             // On the way from the menu to the game's settings, whose first dialog may be showing already.
@@ -47,26 +36,7 @@ public sealed partial class HalvoControllerSys
             my.flareOrb.Enabled = true;
             CondLog.Debug.Log(":::::::::PAUSE OnEnter(): wasReady = {0}, isScreenStashed = {1}, isShowingHomeMenu = {2}",
                 stateFrom is StateReady, my.isScreenStashed, my.isShowingHomePauseMenu);
-            if (isPageGivenUp)
-            {
-                return;
-            }
-
-            // The pause's own page, which the game did not ask for: what it covers comes back as it was.
-            if (!showsWhatWasAskedMeanwhile)
-            {
-                my.gameModes.SwitchTo(modeNameFlareOrb);
-            }
-
-            if (!my.isScreenStashed)
-            {
-                Stash();
-            }
-
-            if (!my.isShowingHomePauseMenu && my.isGameInSession)
-            {
-                my.SetOrbToPauseScreen();
-            }
+            ShowOnTop();
         }
 
         public override StateBase? OnUpdate()
@@ -78,10 +48,10 @@ public sealed partial class HalvoControllerSys
                     return my.stateGameOptions;
                 }
 
-                // A dialog over the pause's page that the player has answered, or a keyboard that closed onto nothing, gives it back.
-                if (!isPageGivenUp && my.ShowingGameMode() is null)
+                // A list that the player has answered leaves nothing showing.
+                if (my.ShowingGameMode() is null)
                 {
-                    my.gameModes.SwitchTo(modeNameFlareOrb);
+                    ShowOnTop();
                 }
 
                 return null;
@@ -108,8 +78,56 @@ public sealed partial class HalvoControllerSys
             {
                 covered.Restore();
             }
+        }
 
-            numGameModeChangesAtLeaving = my.numGameModeChanges;
+        /// <summary>
+        /// Shows what the console last asked for if it asked for it during its pause and it is still open; or else the pause's
+        /// page, over what the console asked for before. That shows again when the pause ends.
+        /// </summary>
+        public void ShowOnTop()
+        {
+            if (my.gameModeToShow is { } asked && askedInPause.Contains(asked))
+            {
+                my.ShowInGameRig(asked);
+                return;
+            }
+
+            my.gameModes.SwitchTo(modeNameFlareOrb);
+            if (!my.isScreenStashed)
+            {
+                Stash();
+            }
+
+            if (!my.isShowingHomePauseMenu && my.isGameInSession)
+            {
+                my.SetOrbToPauseScreen();
+            }
+        }
+
+        /// <summary>
+        /// The game rig has been asked for a mode: during the console's pause, that mode shows over the pause's page. What the
+        /// game's settings ask for ends with them.
+        /// </summary>
+        public void NoteAsked(SceneObject? mode)
+        {
+            if (isConsolePaused && !my.isGameSettingsOpen && mode is not null)
+            {
+                askedInPause.Add(mode);
+            }
+        }
+
+        /// <summary>The console's pause begins with its GamePaused, and ends with any state but its settings or sleep.</summary>
+        public void OnConsoleState(ConsoleState consoleState)
+        {
+            if (consoleState == ConsoleState.GamePaused)
+            {
+                isConsolePaused = true;
+            }
+            else if (consoleState is not (ConsoleState.GameInOptions or ConsoleState.Sleeping))
+            {
+                isConsolePaused = false;
+                askedInPause.Clear();
+            }
         }
 
         /// <summary>Gives the game its page back, if the pause still holds it.</summary>
@@ -121,21 +139,6 @@ public sealed partial class HalvoControllerSys
                 my.flareOrb.UnstashOrb();
                 my.isScreenStashed = false;
             }
-        }
-
-        /// <summary>
-        /// The console opens a page while the pause, or the menu over it, shows: the page takes the place of the pause's and of
-        /// the game's page that the pause holds, so that the pause's end brings neither back over it.
-        /// </summary>
-        public void GiveWayToGamePage()
-        {
-            if (my.isGameSettingsOpen || (!my.isScreenStashed && my.state != this))
-            {
-                return;
-            }
-
-            Unstash();
-            isPageGivenUp = true;
         }
 
         private void Stash()
