@@ -7,7 +7,7 @@ using static Kesp.Halvo.RemoteEvent;
 namespace Kesp.Tests;
 
 /// <summary>The console acts over the pause, and the menu or sleep comes and goes over it.</summary>
-public sealed class CoveredPauseAttackTests
+public sealed class WhatThePauseCoversTests
 {
     /// <summary>What the console put over the pause's page is still up, and answerable, after the menu or sleep over the pause.</summary>
     [Theory]
