@@ -106,6 +106,7 @@ public sealed partial class HalvoControllerSys
     /// <summary>Ends the sign-in on the console and on the device.</summary>
     private void EndSignIn()
     {
+        statePasswordCheck.Forget();
         if (isPlayerReady)
         {
             networkEventXfer?.Send_Withdraw();

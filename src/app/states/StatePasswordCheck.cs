@@ -20,9 +20,10 @@ public sealed partial class HalvoControllerSys
         // Null until the check of passwordToTry is done. A check counts only for the attempt and the hash it was given.
         private bool? doesPasswordMatch;
 
-        // The check that this visit waits for, and the latest that is out on the pool. A visit, or a re-entry after the menu or
-        // sleep, that wants the check still running waits for that one, so that one sign-in runs one check at a time.
-        private (string attempt, string hash)? awaited, running;
+        // The check that this visit waits for. A visit, or a re-entry after the menu or sleep, that wants a check still out on
+        // the pool waits for that one, so that one sign-in runs one check at a time, whichever accounts were chosen between.
+        private (string attempt, string hash)? awaited;
+        private readonly HashSet<(string attempt, string hash)> running = [];
 
         private string FullName => $"{form.nickName} {form.lastName}".TrimEnd();
 
@@ -85,8 +86,7 @@ public sealed partial class HalvoControllerSys
             base.OnExit(stateTo);
             if (!IsInterruption(stateTo) || (awaited is null && doesPasswordMatch is null))
             {
-                passwordToTry = "";
-                ForgetCheck();
+                Forget();
             }
         }
 
@@ -99,20 +99,34 @@ public sealed partial class HalvoControllerSys
 
             var check = (passwordToTry, account.passwordHash);
             awaited = check;
-            if (running == check)
+            if (!running.Add(check))
             {
                 return;
             }
 
-            running = check;
             my.backgroundWork.Run(() => PlayerAccount.DoesPasswordMatch(check.passwordToTry, check.passwordHash), match =>
             {
-                running = running == check ? null : running;
-                if (awaited == check)
+                running.Remove(check);
+                if (awaited != check)
                 {
-                    (awaited, doesPasswordMatch) = (null, match);
+                    return;
+                }
+
+                (awaited, doesPasswordMatch) = (null, match);
+
+                // Left for good meanwhile, not only for the menu or sleep: nobody comes back for the attempt.
+                if (my.state != this && !IsInterruption(my.state))
+                {
+                    Forget();
                 }
             });
+        }
+
+        /// <summary>The sign-in has ended: a typed attempt, and what its check found, are not kept.</summary>
+        public void Forget()
+        {
+            passwordToTry = "";
+            ForgetCheck();
         }
 
         private void ForgetCheck() => (awaited, doesPasswordMatch) = (null, null);

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Kesp.Harness;
 using static Kesp.Halvo.RemoteEvent;
 
@@ -66,4 +67,64 @@ public class PasswordCheckTests
 
         Assert.Equal(0, work.numPending);
     }
+
+    [Fact]
+    public void AccountsChosenInTurnWhileTheirChecksRunLeaveOneCheckForEach()
+    {
+        using var rig = Screens.Reach("players");
+        var work = rig.Root.backgroundWork;
+        work.Hold();
+        for (int i = 0; i < 20; i++)
+        {
+            rig.Choose(i % 2 == 0 ? "Grace" : "Ada");
+            rig.Settle();
+            Assert.Equal("StatePasswordCheck", rig.State);
+            rig.Send(Code.Account, (byte)PlayerAccountCode.SignOut);
+            rig.WaitForPlayerList();
+        }
+
+        rig.Choose("Grace");
+        rig.Settle();
+        Assert.True(work.numPending <= 2, $"{work.numPending} checks are out for two accounts");
+        work.Release();
+        rig.Step(2);
+
+        Assert.NotNull(rig.Keyboard);
+        Assert.Equal(0, work.numPending);
+    }
+
+    [Fact]
+    public void ATypedPasswordWhoseCheckWasLeftBehindTheMenuIsNotKept()
+    {
+        const string typed = "zqj-typed";
+        using var rig = Screens.Reach("password prompt");
+        var work = rig.Root.backgroundWork;
+        work.Hold();
+        rig.Enter(typed);
+        rig.Settle();
+        rig.PressHome();
+        rig.Send(Code.Account, (byte)PlayerAccountCode.SignOut);
+        rig.WaitForPlayerList();
+        work.Release();
+        rig.Settle();
+        rig.Choose("Guest...");
+        rig.Choose("Player1");
+        rig.WaitForState("StateReady");
+
+        var check = rig.Root.GetType()
+            .GetProperty("statePasswordCheck", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(rig.Root)!;
+        Assert.DoesNotContain(Texts(check), text => text.Contains(typed, StringComparison.Ordinal));
+    }
+
+    /// <summary>Every text that an object holds in its own fields, or in the tuples there.</summary>
+    private static IEnumerable<string> Texts(object holder) =>
+        holder.GetType().GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)
+            .Select(field => field.GetValue(holder))
+            .SelectMany(value => value switch
+            {
+                string text => [text],
+                System.Runtime.CompilerServices.ITuple tuple =>
+                    Enumerable.Range(0, tuple.Length).Select(i => tuple[i]).OfType<string>(),
+                _ => [],
+            });
 }
