@@ -17,8 +17,9 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     private int numServerHeartbeats;
 
     /// <summary>
-    /// How long the channel's server must have been silent before a server of the other kind that speaks outside a travel is
-    /// taken on. Until then that one is taken for a server that the controller has left, whose late datagrams change nothing.
+    /// The least that the channel's server must have been silent before a server of the other kind that speaks outside a travel
+    /// is taken on; never less than <see cref="heartbeatTimeout"/>, after which a silent console counts as gone. Until then that
+    /// one is taken for a server that the controller has left, whose late datagrams change nothing.
     /// </summary>
     private const double SilenceBeforeUnannouncedServerSeconds = 2;
 
@@ -27,8 +28,20 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
 
     private volatile bool wasChannelServerHeardLast = true;
 
-    /// <summary>When the channel's server was last heard. Receive thread only.</summary>
-    private DateTimeOffset channelServerHeardTime;
+    /// <summary>When the channel's server was last heard, in UTC ticks; written by the receive thread.</summary>
+    private long channelServerHeardTicks;
+
+    /// <summary>
+    /// The kind of the server that the channel last left without a travel. Its channel may never have been restarted, so if it
+    /// speaks again once the channel has been reset for its successor, its ids cannot be judged.
+    /// </summary>
+    private PacketFlags? kindLeftUnannounced;
+
+    /// <summary>The awaited server spoke while no travel was under way.</summary>
+    private bool isAwaitedUnannounced;
+
+    /// <summary>A server has spoken whose events cannot be taken safely: the main thread drops the link, which then reconnects.</summary>
+    private bool isReconnectDue;
 
     /// <summary>A server of the other kind has spoken during a travel, and its events wait until the channel is ready for it.</summary>
     private PacketFlags? awaitedServerKind;
@@ -59,6 +72,21 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
 
     public double SecondsOfServerSilence => (SteadyUtcNow - lastServerPacketReceivedTime).TotalSeconds;
 
+    /// <summary>Seconds since the channel's own server was last heard; during a travel, the old server.</summary>
+    public double SecondsOfChannelServerSilence => (SteadyUtcNow - channelServerHeardTime).TotalSeconds;
+
+    /// <summary>How long the console, or one of its servers, may be silent before it counts as gone.</summary>
+    public double SecondsBeforeServerGone => Math.Max(SilenceBeforeUnannouncedServerSeconds, heartbeatTimeout);
+
+    /// <summary>The silence after which the link's manager takes the console for lost; 0 or less for never.</summary>
+    public float heartbeatTimeout { get; init; }
+
+    private DateTimeOffset channelServerHeardTime
+    {
+        get => new(Interlocked.Read(ref channelServerHeardTicks), TimeSpan.Zero);
+        set => Interlocked.Exchange(ref channelServerHeardTicks, value.UtcTicks);
+    }
+
     /// <summary>A new server kind has spoken and the channel is not yet ready for it; until it is, its events are dropped.</summary>
     public bool isServerKindChangePending
     {
@@ -84,17 +112,31 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     public PacketFlags clientServerKind { get; private set; }
 
     /// <summary>
-    /// Whether the event channel may take the event now being received: it comes from the channel's own server, while the link
-    /// is Connected or on a travel, before the travel has ended. The channel asks under its queue's lock, so that this and the
-    /// main thread's end of a travel come one after the other. Receive thread only.
-    /// </summary>
-    /// <summary>
     /// Whether the console's last datagram came from the channel's server. After one of the other kind, that server may have
     /// been replaced by a new one whose channels start afresh, which must not get what was meant for the old: the channels'
     /// senders wait until the channel's server is heard again or the new one has been taken on.
     /// </summary>
     public bool isChannelServerHeardLast => wasChannelServerHeardLast;
 
+    /// <summary>
+    /// Whether a channel's sender may send now: while the link is Connected, or, for one that goes on through a travel, while
+    /// it is suspended and the new server has not been taken on, so that the old server still gets what the controller answers
+    /// it; and only while the console was last heard from the channel's server.
+    /// </summary>
+    public bool MayChannelSend(bool isThroughTravel)
+    {
+        using (LockLink())
+        {
+            return wasChannelServerHeardLast && !isAwaitedServerTaken
+                && (state == CURRENT_CLIENT_STATE.Connected || (isThroughTravel && state == CURRENT_CLIENT_STATE.Suspended));
+        }
+    }
+
+    /// <summary>
+    /// Whether the event channel may take the event now being received: it comes from the channel's own server, while the link
+    /// is Connected or on a travel, before the travel has ended. The channel asks under its queue's lock, so that this and the
+    /// main thread's end of a travel come one after the other. Receive thread only.
+    /// </summary>
     public bool MayChannelTakeEvent()
     {
         using (LockLink())
@@ -246,7 +288,8 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 }
 
                 break;
-            case var _ when IsConnected && IsFromChannelServer():
+            // On a travel the old server's acknowledgements still count, until the new server is taken on.
+            case var _ when (IsConnected || IsSuspended) && IsFromChannelServer():
                 ReceivePacket(serverHostId, packet);
                 break;
         }
@@ -281,7 +324,15 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
 
             if (awaitedServerKind is null && IsNewServer())
             {
-                awaitedServerKind = kind;
+                bool isUnannounced = state == CURRENT_CLIENT_STATE.Connected && !serverHasPersistentConnection;
+                if (isUnannounced && kind == kindLeftUnannounced)
+                {
+                    // Perhaps the server left behind, quiet for a while, whose ids run on from before the reset.
+                    isReconnectDue = true;
+                    return false;
+                }
+
+                (awaitedServerKind, isAwaitedUnannounced) = (kind, isUnannounced);
                 if (!serverHasPersistentConnection)
                 {
                     SetState(CURRENT_CLIENT_STATE.Suspended);
@@ -297,7 +348,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     /// <summary>Whether a server of the other kind that speaks is the one that the console now runs. The caller holds linkLock.</summary>
     private bool IsNewServer() =>
         serverHasPersistentConnection || state == CURRENT_CLIENT_STATE.Suspended
-        || (SteadyUtcNow - channelServerHeardTime).TotalSeconds > SilenceBeforeUnannouncedServerSeconds;
+        || SecondsOfChannelServerSilence > SecondsBeforeServerGone;
 
     /// <summary>
     /// Whether a datagram of a channel comes from the channel's server. One from a server that the controller has left would
@@ -307,7 +358,8 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     {
         using (LockLink())
         {
-            return serverHasPersistentConnection || channelServerKind is null || clientServerKind == channelServerKind;
+            return serverHasPersistentConnection
+                || (!isAwaitedServerTaken && (channelServerKind is null || clientServerKind == channelServerKind));
         }
     }
 
@@ -322,14 +374,26 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     {
         if (awaitedServerKind is { } kind && (isAwaitedServerTaken || serverHasPersistentConnection))
         {
-            (channelServerKind, awaitedServerKind, isAwaitedServerTaken) = (kind, null, false);
+            kindLeftUnannounced = isAwaitedUnannounced ? channelServerKind : null;
+            (channelServerKind, awaitedServerKind, isAwaitedServerTaken, isAwaitedUnannounced) = (kind, null, false, false);
             (channelServerHeardTime, wasChannelServerHeardLast) = (SteadyUtcNow, true);
         }
     }
 
     /// <summary>A new connection starts with no kind of server of its own. The caller holds linkLock.</summary>
-    private void ForgetServerKinds() =>
+    private void ForgetServerKinds()
+    {
         (channelServerKind, awaitedServerKind, isAwaitedServerTaken, wasChannelServerHeardLast) = (null, null, false, true);
+        (kindLeftUnannounced, isAwaitedUnannounced, isReconnectDue) = (null, false, false);
+    }
+
+    /// <summary>Whether a reconnection has become due since the last call. The caller holds linkLock.</summary>
+    private bool TakeReconnectDue()
+    {
+        bool isDue = isReconnectDue;
+        isReconnectDue = false;
+        return isDue;
+    }
 
     private void CountServerHeartbeat(ReadOnlySpan<byte> packet)
     {

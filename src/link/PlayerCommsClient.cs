@@ -137,6 +137,16 @@ public sealed partial class PlayerCommsClient(
     }
 
     /// <summary>
+    /// Drops the link and looks for the console again, where the channel cannot take a server's events without acknowledging
+    /// some that it could never deliver: a new connection starts every id afresh. Main thread only.
+    /// </summary>
+    public void ReconnectForUnjudgedEvents()
+    {
+        clog.LogWarning("The server's events cannot be taken in order; connecting again.");
+        ClientForceReconnect(PlayerCommsManagerClient.DefaultReasonHeartbeatLost);
+    }
+
+    /// <summary>
     /// Suspends the link for a travel to a server that starts its channels afresh. The old server's events go on reaching the
     /// channel until the new server has spoken and the travel has ended.
     /// </summary>
@@ -158,6 +168,17 @@ public sealed partial class PlayerCommsClient(
     /// <summary>Raises the waiting notices in order, and those that their subscribers cause. Main thread only.</summary>
     public void DeliverLinkNotices()
     {
+        bool isReconnectDue;
+        using (LockLink())
+        {
+            isReconnectDue = TakeReconnectDue();
+        }
+
+        if (isReconnectDue)
+        {
+            ReconnectForUnjudgedEvents();
+        }
+
         while (TakeNotice() is { } notice)
         {
             if (notice.IsServerKindChange)
@@ -173,9 +194,12 @@ public sealed partial class PlayerCommsClient(
     }
 
     /// <summary>The sending end of a channel to the server, on a connection of its own. Disposing it detaches it.</summary>
+    /// <param name="isThroughTravel">It goes on sending to the old server during a travel, until the new one is taken on.</param>
     public ReliCommSenderClient OpenSender(
-        int maxBufferLen, MESSAGE_CODE codeData, MESSAGE_CODE codeAck, ReliComm.CommType commType) =>
-        new(this, maxBufferLen, OpenServerConnection(), myHostId, serverHostId, codeData, codeAck, commType, new(random.Next()));
+        int maxBufferLen, MESSAGE_CODE codeData, MESSAGE_CODE codeAck, ReliComm.CommType commType, bool isThroughTravel = false) =>
+        new(
+            this, maxBufferLen, OpenServerConnection(), myHostId, serverHostId, codeData, codeAck, commType, new(random.Next()),
+            isThroughTravel);
 
     /// <summary>The receiving end of a channel from the server, on a connection of its own. Disposing it detaches it.</summary>
     public ReliComm.Receiver OpenReceiver(MESSAGE_CODE codeData, MESSAGE_CODE codeAck, ReliComm.CommType commType) =>

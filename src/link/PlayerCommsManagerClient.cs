@@ -8,7 +8,7 @@ namespace Kesp.Halvo;
 /// </summary>
 public sealed class PlayerCommsManagerClient : Component
 {
-    private const string DefaultReasonHeartbeatLost = "Heartbeat Lost";
+    internal const string DefaultReasonHeartbeatLost = "Heartbeat Lost";
     private const double HeartbeatSeconds = 0.5;
     private const float SilenceCheckSeconds = 1;
 
@@ -26,7 +26,10 @@ public sealed class PlayerCommsManagerClient : Component
 
     /// <summary>The link. It is there as soon as the component is on a scene object, for those that wake earlier.</summary>
     public PlayerCommsClient client =>
-        field ??= new PlayerCommsClient(Options, Network, Scene.Device.Clock, Random, Scene.Preferences);
+        field ??= new PlayerCommsClient(Options, Network, Scene.Device.Clock, Random, Scene.Preferences)
+        {
+            heartbeatTimeout = heartbeatTimeout,
+        };
 
     public int serverSocketPort => Options.ServerPort;
 

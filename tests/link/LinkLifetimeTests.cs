@@ -174,8 +174,12 @@ public sealed class LinkLifetimeTests
         Assert.False(rig.Client.isServerKindChangePending);
     }
 
+    /// <summary>
+    /// The home server (0x80) falls silent for longer than the heartbeat timeout (5 s) while the game's server speaks; later the
+    /// home server speaks again while the game's is as silent, with ids that run on from before.
+    /// </summary>
     [Fact]
-    public void AServerThatSpeaksUnannouncedOnceTheOldOneIsSilentIsTakenOnAsATravelWouldBe()
+    public void AServerThatSpeaksUnannouncedOnceTheOldOneIsGoneIsTakenOnButTheOneLeftIsNotTakenBack()
     {
         using var rig = LinkRig.ConnectedByHand();
         rig.Receive("A9 00 17 00 05 01");
@@ -183,17 +187,31 @@ public sealed class LinkLifetimeTests
         rig.Wait(1);
         rig.Receive("29 00 17 00 05 09");
         rig.Step();
+        rig.Wait(3);
+        rig.Receive("29 01 17 00 05 09");
+        rig.Step();
         Assert.Equal(Connected, rig.Client.clientState);
 
         rig.Wait(1.5);
-        rig.Receive("29 01 17 00 05 09");
-        rig.Step(2);
         rig.Receive("29 02 17 00 05 09");
+        rig.Step(2);
+        rig.Receive("29 03 17 00 05 09");
         rig.Step();
 
-        Assert.Equal(["0A 00 42 00 05", "0A 02 42 00 05"], rig.TakeSent(MESSAGE_CODE.EventAck));
+        Assert.Equal(["0A 00 42 00 05", "0A 03 42 00 05"], rig.TakeSent(MESSAGE_CODE.EventAck));
         Assert.Equal(["01", "09"], rig.User.Events.Select(received => Convert.ToHexString(received.Payload)));
         Assert.Equal([(Connected, Suspended), (Suspended, Connected)], rig.User.Changes[^2..]);
+
+        // Its channel was never restarted, so nothing tells its next event from one behind a gap that never fills.
+        rig.Wait(3);
+        rig.Receive("A9 02 17 01 05 02");
+        rig.Step();
+        rig.Wait(2.5);
+        rig.Receive("A9 03 17 01 05 02");
+        rig.Step(2);
+        Assert.Empty(rig.TakeSent(MESSAGE_CODE.EventAck));
+        Assert.Equal(["01", "09"], rig.User.Events.Select(received => Convert.ToHexString(received.Payload)));
+        Assert.Equal(Broadcasting, rig.Client.clientState);
     }
 
     [Theory]

@@ -12,7 +12,8 @@ namespace Kesp.Tests;
 /// reorder datagrams both ways, while the controller's frame is held at the moments that matter: before it has delivered the
 /// announcement, and after. The old server goes on speaking after its announcement, the game's server speaks as soon as it
 /// runs, and late copies of the old server's last datagrams follow each travel. The console sends every event until it is
-/// acknowledged, and what was acknowledged is read from its own record.
+/// acknowledged, and what was acknowledged is read from its own record. The old server also asks a question after its
+/// announcement, which the controller answers while that server is still there.
 /// </summary>
 public sealed class TravelOverSocketsTests
 {
@@ -44,7 +45,7 @@ public sealed class TravelOverSocketsTests
 
         // Written on the console's thread.
         var acknowledged = new ConcurrentQueue<int>();
-        int numReadies = 0, numMarkers = MarkerBase;
+        int numReadies = 0, numMarkers = MarkerBase, numAnswers = 0;
         rig.Console.EventAcknowledged += (_, received) =>
         {
             if (received is { Code: Code.PlayerCount, Payload: [>= MarkerBase and var marker] })
@@ -58,6 +59,10 @@ public sealed class TravelOverSocketsTests
             {
                 Interlocked.Increment(ref numReadies);
             }
+            else if (received.Code == Code.DeviceInfo)
+            {
+                Interlocked.Increment(ref numAnswers);
+            }
         };
         rig.System.Arrived += _ => SendMarkers(rig.Console, MarkersOnArrival);
         rig.Console.NumDatagramsKept = 8;
@@ -67,8 +72,9 @@ public sealed class TravelOverSocketsTests
         rig.StartConsoleThread();
 
         // The first two are the moments that stranded the link: the game's server speaking while the frame had yet to deliver
-        // the announcement. The rest are drawn at random.
-        List<(double Travel, int Frames, double Hold)> journeys = [(0, 0, 1.5), (0.3, 0, 3), (0.3, 0, 1.5)];
+        // the announcement. The fourth leaves the old server time to hear the answer to its question. The rest are drawn at
+        // random.
+        List<(double Travel, int Frames, double Hold)> journeys = [(0, 0, 1.5), (0.3, 0, 3), (0.3, 0, 1.5), (2, 2, 0.3)];
         for (int i = 0; i < 5; i++)
         {
             journeys.Add((random.NextDouble() * 2.5, random.Next(8), random.NextDouble() * 2));
@@ -78,7 +84,7 @@ public sealed class TravelOverSocketsTests
         {
             var (travel, frames, hold) = journeys[i];
             var destination = i % 2 == 0 ? game.Identifier : PackageIds.Home;
-            int numReady = Volatile.Read(ref numReadies);
+            int numReady = Volatile.Read(ref numReadies), numAnswered = Volatile.Read(ref numAnswers);
             rig.ConsoleThread.Post(console =>
             {
                 rig.System.TravelSeconds = travel;
@@ -96,7 +102,11 @@ public sealed class TravelOverSocketsTests
 
             // The old server goes on speaking once the frame has likely begun the travel, unless it has left already.
             rig.Step(frames + 3);
-            rig.ConsoleThread.Post(console => SendMarkers(console, MarkersAfterAnnouncement - 1));
+            rig.ConsoleThread.Post(console =>
+            {
+                SendMarkers(console, MarkersAfterAnnouncement - 1);
+                console.Send(Code.DeviceInfo, (byte)DeviceInfoKind.PlayerStatus);
+            });
             Thread.Sleep(TimeSpan.FromSeconds(hold));
 
             string journey = $"journey {i} to {destination} (travel {travel:F2} s, held {hold:F2} s after {frames} frames)";
@@ -117,6 +127,13 @@ public sealed class TravelOverSocketsTests
                 Patience, () => $"the markers of {journey}: {acknowledged.Count} acknowledged, delivered {string.Join(' ', delivered)}");
 
             Assert.True(rig.Root.link.IsConnected, journey);
+
+            // A console that leaves before the frame has read its question cannot hear the answer; this one stays long enough.
+            if (travel > hold + 1)
+            {
+                Assert.True(Volatile.Read(ref numAnswers) > numAnswered, $"the old server's question on {journey} went unanswered");
+            }
+
             Assert.Equal(destination, rig.Root.gameIdentifierName);
             Assert.Equal(Enumerable.Range(MarkerBase, delivered.Count), delivered);
         }

@@ -35,8 +35,17 @@ public sealed partial class PacketEventXferProtocol
 
     private int numTooFarAhead;
 
+    /// <summary>
+    /// How long the end of a travel waits for the old server to acknowledge the controller's own events, which the reset drops:
+    /// time enough for a server that is still there, and little deafness to the new one when it is gone.
+    /// </summary>
+    private const double LongestWaitForOldServersAcksSeconds = 1;
+
     /// <summary>The new server has spoken, and the travel ends once the old server's events are all delivered.</summary>
     private bool isServerTravelEndDue;
+
+    /// <summary>The link's clock when the new server had spoken.</summary>
+    private long travelEndDueTimestamp;
 
     /// <summary>Raised in the frame tick, in the order of the event ids.</summary>
     public event NetworkEventHandler? OnNetworkEvent;
@@ -61,11 +70,16 @@ public sealed partial class PacketEventXferProtocol
 
     /// <summary>
     /// Ends the link's travel once this channel has delivered every event that it acknowledged, so that the reset for the new
-    /// server loses none: now, or in a later frame tick while the old server fills a gap. Main thread only.
+    /// server loses none, and the old server has acknowledged the controller's events or had its time for that: now, or in a
+    /// later frame tick while the old server fills a gap. Main thread only.
     /// </summary>
     public void EndServerTravelOnceDelivered()
     {
-        isServerTravelEndDue = true;
+        if (!isServerTravelEndDue && client is { } link)
+        {
+            (isServerTravelEndDue, travelEndDueTimestamp) = (true, link.Clock.GetTimestamp());
+        }
+
         EndServerTravelIfDelivered();
     }
 
@@ -76,15 +90,31 @@ public sealed partial class PacketEventXferProtocol
             return;
         }
 
+        bool hasOldServerHadItsTime = bufferQueueOut.isQueueEmpty
+            || link.Clock.GetElapsedTime(travelEndDueTimestamp).TotalSeconds > LongestWaitForOldServersAcksSeconds;
+        bool isOldServerGone = link.SecondsOfChannelServerSilence > link.SecondsBeforeServerGone;
+        bool isGapOpen;
         lock (bufferQueueIn.mutualLock)
         {
-            if (bufferQueueIn.count > 0 || overflowPacket is not null)
+            isGapOpen = bufferQueueIn.count > 0 || overflowPacket is not null;
+            if ((isGapOpen && !isOldServerGone) || !hasOldServerHadItsTime)
             {
                 return;
             }
 
             isServerTravelEndDue = false;
-            link.EndServerTravel();
+            if (!isGapOpen)
+            {
+                link.EndServerTravel();
+            }
+        }
+
+        if (isGapOpen)
+        {
+            // The old server has gone leaving a gap behind events that were acknowledged: they can be neither delivered in order
+            // nor dropped, and a new connection starts afresh.
+            link.ReconnectForUnjudgedEvents();
+            return;
         }
 
         // From here until the reset, the link lets no event through.

@@ -79,7 +79,7 @@ public sealed partial class PacketEventXferProtocol : IXferEventProtocol
     {
         const int size = NetworkEventXferShared.MaxNetworkEventBytes;
         const ReliComm.CommType kind = ReliComm.CommType.orderedEvents;
-        var sender = link.OpenSender(size, MESSAGE_CODE.Event, MESSAGE_CODE.EventAck, kind);
+        var sender = link.OpenSender(size, MESSAGE_CODE.Event, MESSAGE_CODE.EventAck, kind, isThroughTravel: true);
         var receiver = link.OpenReceiver(MESSAGE_CODE.Event, MESSAGE_CODE.EventAck, kind);
         return new PacketEventXferProtocol(link, size, sender, receiver, ref updateCallback) { client = link };
     }
