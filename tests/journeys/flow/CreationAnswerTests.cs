@@ -121,6 +121,33 @@ public class CreationAnswerTests
         Assert.Null(rig.Root.playerAccounts.GetLocalPlayer("account-0001"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AGuestWhoseAnswerComesFromTheOldServerDuringATravelIsSignedInAfterIt(bool keepsChannels)
+    {
+        using var rig = new Rig(keepsChannels ? null : new ConsoleOptions().Without(NodeCaps.PersistentConnection));
+        rig.WaitForPlayerList();
+        var sent = AccountEvents.Record(rig);
+        rig.System.Accounts.Hold(PlayerAccountCode.CreationRequest);
+        rig.Choose("Guest...");
+        rig.Choose("Player1");
+        rig.Settle();
+        Assert.Single(AccountEvents.Creations(sent));
+
+        // The console answers just after it has announced the game, while the controller travels.
+        rig.System.Launch(Games.Bare(), "Test Game");
+        rig.Step(3);
+        rig.System.Accounts.Release();
+        rig.WaitUntil(() => !rig.System.IsTravelling && rig.Root.isAppConnected, 60);
+        rig.Wait(3);
+
+        Assert.NotNull(rig.Root.playerAccounts!.GetLocalPlayer("Player_1"));
+        // The welcome after the travel signs the guest in again, to the game.
+        Assert.Equal("Player_1", Assert.Single(AccountEvents.SignIns(sent).Distinct()));
+        Assert.Equal(("StateReady", true), (rig.State, rig.Root.isGuestSignedIn));
+    }
+
     private static void Hold(Rig rig, string console)
     {
         if (console == "answers in order")
