@@ -120,6 +120,8 @@ public sealed class GamePictureJourneyTests(ITestOutputHelper output) : IDisposa
     [Fact]
     public void APictureOnTheScreenIsNotLetGoWhileAPageIsTurnedBack()
     {
+        // A window so large that each picture needs all its pixels: the bound holds two, and a page's turn shows three.
+        rig.Window.Zoom = 8;
         Play(PerDialog);
         Game.SendDialog("Gallery");
         rig.Settle();
@@ -154,6 +156,11 @@ public sealed class GamePictureJourneyTests(ITestOutputHelper output) : IDisposa
         }
 
         Assert.True(lost.Count == 0, $"Pictures on the screen were let go: {string.Join(", ", lost)}.");
+
+        // Each one on the screen shows, if with fewer pixels than it has.
+        LetDecodesFinish();
+        var missing = Enumerable.Range(0, PerDialog).Where(i => Visible(list, i) && !Shown(list).Contains(i)).ToList();
+        Assert.True(missing.Count == 0, $"Pictures {string.Join(", ", missing)}, on the screen, never show.");
     }
 
     [Fact]
@@ -252,25 +259,30 @@ public sealed class GamePictureJourneyTests(ITestOutputHelper output) : IDisposa
     }
 
     /// <summary>
-    /// Frames as the window runs them, painted, while the pictures are decoded beside them as they would be; after each, what the
-    /// pictures hold in memory stays within the bound.
+    /// Frames as the window runs them, painted, while the pictures are decoded beside them as they would be. No frame decodes a
+    /// picture of the game's itself, and after each, what the pictures hold in memory is counted, and within the bound.
     /// </summary>
     private void RunFrames(int frames)
     {
         for (int frame = 0; frame < frames; frame++)
         {
             rig.Device.Clock.Advance(Stage.FrameSeconds);
+            long decodedBefore = Texture.PixelsDecodedOnThisThread;
             var watch = Stopwatch.StartNew();
             rig.Scene.RunFrame();
             rig.Window.Paint();
             longestFrame = watch.Elapsed > longestFrame ? watch.Elapsed : longestFrame;
+            Assert.InRange(Texture.PixelsDecodedOnThisThread - decodedBefore, 0, Side * Side / 16);
             rig.Network.Pump();
             rig.Console.WaitUntilIdle();
 
-            long held = Enumerable.Range(0, 2 * PerDialog).Select(i => Assets.GetTexture2D(Name(i)))
-                .Sum(picture => picture is { HasPixels: true } ? picture.PixelBytes : 0);
-            Assert.InRange(held, 0, ControllerAssetsClient.maxDecodedPictureBytes);
+            long held = Enumerable.Range(0, 2 * PerDialog).Select(Name).Concat(["other0.png", "other1.png"])
+                .Sum(name => Assets.GetTexture2D(name)?.HeldBytes ?? 0);
             Assert.InRange(Assets.decodedPictureBytes, held, ControllerAssetsClient.maxDecodedPictureBytes);
+            if (rig.Root.backgroundWork.numPending == 0)
+            {
+                Assert.Equal(held, Assets.decodedPictureBytes);
+            }
         }
     }
 
