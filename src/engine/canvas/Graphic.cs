@@ -26,8 +26,8 @@ public abstract class Graphic : Component
     /// <summary>The texture of a graphic that only stretches one; the painter keeps such a graphic scaled and tints it itself.</summary>
     internal virtual Texture? StretchedTexture => null;
 
-    /// <summary>Tells a picture that comes and goes that it is drawn, in the painter's pass of that number.</summary>
-    internal virtual void NoteDrawn(long pass)
+    /// <summary>Tells a picture that comes and goes that it is drawn, in the painter's pass of that number, over so many pixels.</summary>
+    internal virtual void NoteDrawn(long pass, int width, int height)
     {
     }
 

@@ -19,7 +19,12 @@ public sealed class Image : Graphic
 
     private Sprite? Shown => Sprite is { Texture.HasPixels: false } && Placeholder is not null ? Placeholder : Sprite;
 
-    internal override void NoteDrawn(long pass) => Sprite?.Texture.NoteDrawn(pass);
+    /// <summary>A sliced picture keeps its borders' pixels, which need the whole picture.</summary>
+    internal override void NoteDrawn(long pass, int width, int height)
+    {
+        bool isWhole = IsSliced && Sprite is { Borders: var borders } && borders != default;
+        Sprite?.Texture.NoteDrawn(pass, isWhole ? int.MaxValue : width, isWhole ? int.MaxValue : height);
+    }
 
     internal override void Draw(SKCanvas canvas, SKRect rect, SKPaint paint)
     {
@@ -47,11 +52,13 @@ public sealed class Image : Graphic
 
     private static void DrawSliced(SKCanvas canvas, SKRect rect, SKPaint paint, Texture texture, Borders borders)
     {
-        int density = texture.Density;
-        int left = Math.Clamp((int)(borders.Left * density), 0, texture.PixelWidth - 1);
-        int top = Math.Clamp((int)(borders.Top * density), 0, texture.PixelHeight - 1);
-        int right = Math.Clamp(texture.PixelWidth - (int)(borders.Right * density), left + 1, texture.PixelWidth);
-        int bottom = Math.Clamp(texture.PixelHeight - (int)(borders.Bottom * density), top + 1, texture.PixelHeight);
+        // A picture that comes and goes may hold fewer pixels than it has.
+        float density = texture.Density / (float)texture.Reduction;
+        var (width, height) = (texture.Image.Width, texture.Image.Height);
+        int left = Math.Clamp((int)(borders.Left * density), 0, width - 1);
+        int top = Math.Clamp((int)(borders.Top * density), 0, height - 1);
+        int right = Math.Clamp(width - (int)(borders.Right * density), left + 1, width);
+        int bottom = Math.Clamp(height - (int)(borders.Bottom * density), top + 1, height);
         canvas.Scale(1f / density);
         var target = SKMatrix.CreateScale(density, density).MapRect(rect);
         canvas.DrawImageNinePatch(texture.Image, new SKRectI(left, top, right, bottom), target, texture.FilterMode(), paint);

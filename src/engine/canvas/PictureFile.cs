@@ -7,6 +7,9 @@ internal static class PictureFile
 {
     private const int MaxPixels = 4096 * 4096;
 
+    /// <summary>The rows read at a time while a picture is reduced.</summary>
+    private const int BandRows = 16;
+
     private static ReadOnlySpan<byte> PngEnd => [(byte)'I', (byte)'E', (byte)'N', (byte)'D', 0xAE, 0x42, 0x60, 0x82];
 
     private static ReadOnlySpan<byte> JpegEnd => [0xFF, 0xD9];
@@ -20,8 +23,23 @@ internal static class PictureFile
         return Describe(codec);
     }
 
+    [ThreadStatic]
+    private static long pixelsDecodedOnThisThread;
+
+    public static long PixelsDecodedOnThisThread => pixelsDecodedOnThisThread;
+
     /// <summary>Null for a damaged file as well.</summary>
     public static SKBitmap? Decode(ReadOnlySpan<byte> file)
+    {
+        using var codec = Open(file);
+        return Describe(codec) is { } info ? Decode(codec!, info) : null;
+    }
+
+    /// <summary>
+    /// As <see cref="Decode"/>, with each square of <paramref name="reduction"/> pixels on a side averaged into one. The file is
+    /// read a band of rows at a time, so that only the band and the result are in memory.
+    /// </summary>
+    public static SKBitmap? DecodeReduced(ReadOnlySpan<byte> file, int reduction)
     {
         using var codec = Open(file);
         if (Describe(codec) is not { } info)
@@ -29,8 +47,30 @@ internal static class PictureFile
             return null;
         }
 
+        if (reduction <= 1)
+        {
+            return Decode(codec!, info);
+        }
+
+        var reduced = new SKBitmap(info.WithSize((info.Width + reduction - 1) / reduction, (info.Height + reduction - 1) / reduction));
+        bool isRead = codec!.StartScanlineDecode(info) == SKCodecResult.Success && codec.ScanlineOrder == SKCodecScanlineOrder.TopDown
+            ? ReduceScanlines(codec, info, reduced, reduction)
+            : ReduceWhole(codec, info, reduced, reduction);
+        if (!isRead)
+        {
+            reduced.Dispose();
+            return null;
+        }
+
+        reduced.SetImmutable();
+        return reduced;
+    }
+
+    private static SKBitmap? Decode(SKCodec codec, SKImageInfo info)
+    {
         var bitmap = new SKBitmap(info);
-        if (codec!.GetPixels(info, bitmap.GetPixels()) != SKCodecResult.Success)
+        pixelsDecodedOnThisThread += (long)info.Width * info.Height;
+        if (codec.GetPixels(info, bitmap.GetPixels()) != SKCodecResult.Success)
         {
             bitmap.Dispose();
             return null;
@@ -38,6 +78,84 @@ internal static class PictureFile
 
         bitmap.SetImmutable();
         return bitmap;
+    }
+
+    private static bool ReduceScanlines(SKCodec codec, SKImageInfo info, SKBitmap reduced, int reduction)
+    {
+        using var band = new SKBitmap(info.WithSize(info.Width, Math.Min(BandRows, info.Height)));
+        var sums = new long[4 * reduced.Width];
+        for (int row = 0; row < reduced.Height; row++)
+        {
+            int rows = Math.Min(reduction, info.Height - row * reduction);
+            for (int done = 0; done < rows; done += band.Height)
+            {
+                int count = Math.Min(band.Height, rows - done);
+                pixelsDecodedOnThisThread += (long)info.Width * count;
+                if (codec.GetScanlines(band.GetPixels(), count, band.RowBytes) != count)
+                {
+                    return false;
+                }
+
+                Add(band.GetPixelSpan(), band.RowBytes, info.Width, count, sums, reduction);
+            }
+
+            Write(sums, rows, reduced, row, reduction, info.Width);
+        }
+
+        return true;
+    }
+
+    // For a file that cannot be read a band at a time.
+    private static bool ReduceWhole(SKCodec codec, SKImageInfo info, SKBitmap reduced, int reduction)
+    {
+        using var whole = Decode(codec, info);
+        if (whole is null)
+        {
+            return false;
+        }
+
+        var sums = new long[4 * reduced.Width];
+        for (int row = 0; row < reduced.Height; row++)
+        {
+            int rows = Math.Min(reduction, info.Height - row * reduction);
+            Add(whole.GetPixelSpan()[(row * reduction * whole.RowBytes)..], whole.RowBytes, info.Width, rows, sums, reduction);
+            Write(sums, rows, reduced, row, reduction, info.Width);
+        }
+
+        return true;
+    }
+
+    /// <summary>Adds rows of four bytes a pixel to the sums of their squares' channels.</summary>
+    private static void Add(ReadOnlySpan<byte> pixels, int rowBytes, int width, int rows, Span<long> sums, int reduction)
+    {
+        for (int y = 0; y < rows; y++)
+        {
+            var line = pixels.Slice(y * rowBytes, 4 * width);
+            for (int x = 0; x < width; x++)
+            {
+                int at = x / reduction * 4;
+                sums[at] += line[4 * x];
+                sums[at + 1] += line[4 * x + 1];
+                sums[at + 2] += line[4 * x + 2];
+                sums[at + 3] += line[4 * x + 3];
+            }
+        }
+    }
+
+    /// <summary>Writes the averages of one row of squares, and clears the sums.</summary>
+    private static void Write(Span<long> sums, int rows, SKBitmap reduced, int row, int reduction, int sourceWidth)
+    {
+        var target = reduced.GetPixelSpan().Slice(row * reduced.RowBytes, 4 * reduced.Width);
+        for (int x = 0; x < reduced.Width; x++)
+        {
+            long count = (long)rows * (Math.Min(sourceWidth, (x + 1) * reduction) - x * reduction);
+            for (int channel = 0; channel < 4; channel++)
+            {
+                target[4 * x + channel] = (byte)((sums[4 * x + channel] + count / 2) / count);
+            }
+        }
+
+        sums.Clear();
     }
 
     private static SKCodec? Open(ReadOnlySpan<byte> file)

@@ -13,6 +13,9 @@ public enum TextureFilter
     Point,
 }
 
+/// <summary>One drawing of a picture that comes and goes: in the painter's pass of that number, over so many window pixels.</summary>
+public readonly record struct Drawing(long Pass, int Width, int Height);
+
 /// <summary>
 /// A picture. Its size counts in canvas units; it may hold several pixels for each unit, so that it stays sharp when the
 /// window is large. A PNG says how many in a text chunk named "Density".
@@ -21,10 +24,13 @@ public sealed class Texture
 {
     private const int MaxDensity = 8;
 
+    /// <summary>Reduced this far, the largest picture is a single pixel.</summary>
+    private const int MaxReduction = 4096;
+
     private readonly SKImageInfo info;
 
     /// <summary>Asked for the pixels of a picture that comes and goes, each time it is drawn; null for any other.</summary>
-    private readonly Action<Texture, long>? whenDrawn;
+    private readonly Action<Texture, Drawing>? whenDrawn;
 
     // Of a picture that can be let go and decoded again from its file; null for any other.
     private readonly Func<SKBitmap>? decodeAgain;
@@ -41,7 +47,7 @@ public sealed class Texture
     }
 
     private Texture(SKImageInfo info, int density, Lazy<SKBitmap>? bitmap, TextureFilter filter = TextureFilter.Smooth,
-        Action<Texture, long>? whenDrawn = null, Func<SKBitmap>? decodeAgain = null) =>
+        Action<Texture, Drawing>? whenDrawn = null, Func<SKBitmap>? decodeAgain = null) =>
         (this.info, Density, this.bitmap, Filter, this.whenDrawn, this.decodeAgain) =
         (info, density, bitmap, filter, whenDrawn, decodeAgain);
 
@@ -65,8 +71,20 @@ public sealed class Texture
     /// <summary>False while a picture that comes and goes is not in; such a picture draws nothing meanwhile.</summary>
     public bool HasPixels => bitmap is not null;
 
-    /// <summary>What the pixels take in memory.</summary>
+    /// <summary>What the pixels take in memory, all of them.</summary>
     public long PixelBytes => info.BytesSize64;
+
+    /// <summary>What the pixels in memory take; of a picture that comes and goes, none while it is out, and less while reduced.</summary>
+    public long HeldBytes => bitmap is { IsValueCreated: true } ? bitmap.Value.Info.BytesSize64 : 0;
+
+    /// <summary>
+    /// Of a picture that comes and goes, how many of its pixels along each side each pixel in memory stands for: 1 when it holds
+    /// them all. Always 1 for any other.
+    /// </summary>
+    public int Reduction { get; private set; } = 1;
+
+    /// <summary>Counts the pixels decoded from picture files on the calling thread, to tell which thread does that work.</summary>
+    public static long PixelsDecodedOnThisThread => PictureFile.PixelsDecodedOnThisThread;
 
     /// <summary>Its pixels are in memory.</summary>
     public bool IsDecoded => bitmap is { IsValueCreated: true };
@@ -85,7 +103,7 @@ public sealed class Texture
     internal SKRectI LastChange { get; private set; }
 
     /// <summary>Shares the pixels, and must not outlive the texture.</summary>
-    internal SKImage Image => bitmap is null ? NoPixels : image ??= SKImage.FromPixels(info, bitmap.Value.GetPixels());
+    internal SKImage Image => bitmap is null ? NoPixels : image ??= SKImage.FromPixels(bitmap.Value.Info, bitmap.Value.GetPixels());
 
     private static SKImage NoPixels { get; } = SKImage.FromBitmap(Blank(new SKImageInfo(1, 1)));
 
@@ -148,24 +166,71 @@ public sealed class Texture
 
     /// <summary>
     /// A picture whose pixels come and go: its size is read from the file at once, and each time it is drawn
-    /// <paramref name="whenDrawn"/> hears of it with the painter's pass, so that the pixels can be decoded (away from the frame)
-    /// and given through <see cref="TakePixels"/>, and let go through <see cref="LetGo"/>. Null for a file that is no picture.
+    /// <paramref name="whenDrawn"/> hears of it with the painter's pass and the pixels it covers, so that the pixels can be decoded
+    /// (away from the frame), whole or reduced through <see cref="DecodeReduced"/>, and given through <see cref="TakePixels"/>,
+    /// and let go through <see cref="LetGo"/>. Null for a file that is no picture.
     /// </summary>
-    public static Texture? ComingAndGoing(ReadOnlySpan<byte> file, TextureFilter filter, Action<Texture, long> whenDrawn) =>
+    public static Texture? ComingAndGoing(ReadOnlySpan<byte> file, TextureFilter filter, Action<Texture, Drawing> whenDrawn) =>
         PictureFile.ReadHead(file) is { } info ? new Texture(info, ReadDensity(file), null, filter, whenDrawn) : null;
 
-    /// <summary>Takes the pixels of the same file, decoded; false, and the decoded picture released, when they do not match.</summary>
+    /// <summary>
+    /// As <see cref="Decode"/>, with each square of <paramref name="reduction"/> pixels on a side (a power of two) averaged into
+    /// one; the last row and column of squares may be cut short. The whole picture is never in memory at once.
+    /// </summary>
+    public static Texture? DecodeReduced(ReadOnlySpan<byte> file, int reduction, TextureFilter filter = TextureFilter.Smooth) =>
+        PictureFile.DecodeReduced(file, reduction) is { } bitmap
+            ? new Texture(bitmap.Info, ReadDensity(file), new(bitmap), filter)
+            : null;
+
+    /// <summary>
+    /// The largest reduction, a power of two, that still gives at least one pixel in memory for each window pixel when the picture
+    /// is drawn over so many; 1, the whole picture, for one drawn at its size or larger.
+    /// </summary>
+    public int ReductionFor(int width, int height)
+    {
+        int reduction = 1;
+        while (reduction < MaxReduction && ReducedSide(PixelWidth, 2 * reduction) >= width
+            && ReducedSide(PixelHeight, 2 * reduction) >= height)
+        {
+            reduction *= 2;
+        }
+
+        return reduction;
+    }
+
+    /// <summary>The largest reduction there is, at which the picture is a single pixel.</summary>
+    public int MostReduced => ReductionFor(1, 1);
+
+    /// <summary>What the pixels would take in memory at that reduction.</summary>
+    public long BytesAt(int reduction) =>
+        (long)ReducedSide(PixelWidth, reduction) * ReducedSide(PixelHeight, reduction) * info.BytesPerPixel;
+
+    /// <summary>Whether the file gives a picture of the same size and kind of pixels, which this one could take.</summary>
+    public bool CanTakePixelsOf(ReadOnlySpan<byte> file) => PictureFile.ReadHead(file) is { } head && ReadDensity(file) == Density
+        && (head.Width, head.Height, head.ColorType, head.AlphaType) == (info.Width, info.Height, info.ColorType, info.AlphaType);
+
+    /// <summary>
+    /// Takes the pixels of the same file, decoded, whole or reduced by a power of two; false, and the decoded picture released,
+    /// when they do not match.
+    /// </summary>
     public bool TakePixels(Texture decoded)
     {
+        int reduction = 1;
+        while (reduction < MaxReduction && ReducedSide(PixelWidth, reduction) > decoded.info.Width)
+        {
+            reduction *= 2;
+        }
+
         if (decoded == this || decoded.bitmap is null || (decoded.info.Width, decoded.info.Height, decoded.info.ColorType,
-            decoded.info.AlphaType, decoded.Density) != (info.Width, info.Height, info.ColorType, info.AlphaType, Density))
+            decoded.info.AlphaType, decoded.Density) != (ReducedSide(PixelWidth, reduction), ReducedSide(PixelHeight, reduction),
+            info.ColorType, info.AlphaType, Density))
         {
             decoded.Release();
             return false;
         }
 
         LetGo();
-        (bitmap, decoded.bitmap) = (decoded.bitmap, null);
+        (bitmap, decoded.bitmap, Reduction) = (decoded.bitmap, null, reduction);
         decoded.Release();
         Apply();
         return true;
@@ -180,11 +245,12 @@ public sealed class Texture
         }
 
         Release();
-        bitmap = null;
+        (bitmap, Reduction) = (null, 1);
         Apply();
     }
 
-    internal void NoteDrawn(long pass) => whenDrawn?.Invoke(this, pass);
+    /// <summary>Over so many window pixels; <see cref="int.MaxValue"/> for a drawing that needs every pixel of the picture.</summary>
+    internal void NoteDrawn(long pass, int width, int height) => whenDrawn?.Invoke(this, new Drawing(pass, width, height));
 
     /// <summary>Shows what was written to <see cref="Pixels"/>.</summary>
     public void Apply() => Apply(info.Rect);
@@ -205,7 +271,7 @@ public sealed class Texture
             return Color.Clear;
         }
 
-        var pixel = bitmap.Value.GetPixel(x, y);
+        var pixel = bitmap.Value.GetPixel(x / Reduction, y / Reduction);
         return Color.FromBytes(pixel.Red, pixel.Green, pixel.Blue, pixel.Alpha);
     }
 
@@ -240,6 +306,8 @@ public sealed class Texture
             ? Math.Clamp(density, 1, MaxDensity)
             : 1;
     }
+
+    private static int ReducedSide(int side, int reduction) => (side + reduction - 1) / reduction;
 
     private static SKBitmap Blank(SKImageInfo info)
     {

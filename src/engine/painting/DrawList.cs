@@ -101,7 +101,7 @@ internal sealed class DrawList
         if (pixels.IntersectsWith(clip.Bounds))
         {
             Items.Add(new DrawItem(graphic, graphic.ShapeVersion, graphic.Color, rect, toWindow, pixels, clip));
-            graphic.NoteDrawn(pass);
+            graphic.NoteDrawn(pass, pixels.Width, pixels.Height);
         }
     }
 

@@ -132,12 +132,12 @@ public sealed partial class ControllerAssetsClient(
     private static ControllerAsset NewDirectoryAsset() =>
         new(directoryBlobFilename, 0, directoryBlobFilenameHash, 0, ControllerAssetKind.requiredForSplash);
 
-    /// <summary>One asset for each url, the later; the picture of one that is replaced is let go.</summary>
+    /// <summary>One asset for each url, the later; the picture of one that is replaced shows the new file.</summary>
     private void Keep(ControllerAsset asset)
     {
         if (assetsByUrl.TryGetValue(asset.url, out var known) && known != asset)
         {
-            pictures.Forget(known);
+            pictures.Replace(known, asset);
         }
 
         assetsByUrl[asset.url] = asset;
