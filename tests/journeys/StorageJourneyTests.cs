@@ -8,7 +8,7 @@ using static Kesp.Halvo.RemoteEvent;
 namespace Kesp.Tests;
 
 /// <summary>A disk that fills during a download, and a data folder that the user deletes while the controller runs.</summary>
-public sealed class StorageJourneyTests : IDisposable
+public sealed partial class StorageJourneyTests : IDisposable
 {
     private const string Game = "com.example.cards";
 
@@ -77,5 +77,7 @@ public sealed class StorageJourneyTests : IDisposable
 
     private static byte[] Noise(int length) => TransferRig.Noise(length);
 
-    private int StoredOrientation() => new PreferenceStore(Path.Combine(data.Path, "preferences.json")).GetInt("UIOrientation");
+    private string PreferencesPath => Path.Combine(data.Path, "preferences.json");
+
+    private int StoredOrientation() => new PreferenceStore(PreferencesPath).GetInt("UIOrientation");
 }

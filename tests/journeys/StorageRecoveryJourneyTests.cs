@@ -8,20 +8,9 @@ using static Kesp.Halvo.RemoteEvent;
 
 namespace Kesp.Tests;
 
-/// <summary>Preferences that read again, files that cannot be written, and pages whose files are fetched again.</summary>
-public sealed class StorageRecoveryJourneyTests : IDisposable
+// Preferences that read again, files that cannot be written, and pages whose files are fetched again.
+public sealed partial class StorageJourneyTests
 {
-    private const string Game = "com.example.cards";
-
-    private static readonly byte[] Hand = """<page background_color="#1BA4B8"/>"""u8.ToArray();
-    private static readonly byte[] Options = """<page background_color="#F00"/>"""u8.ToArray();
-
-    private readonly TempFolder data = new();
-
-    private string PreferencesPath => Path.Combine(data.Path, "preferences.json");
-
-    public void Dispose() => data.Dispose();
-
     [Fact]
     public void PreferencesThatCouldNotBeReadKeepThePlayersChoiceOnceTheyReadAgain()
     {
@@ -146,8 +135,4 @@ public sealed class StorageRecoveryJourneyTests : IDisposable
 
         Assert.True(rig.Root.flareOrb is { isActive: true, theCurrentOrb: "sysPause.orb" }, rig.Root.flareOrb.theCurrentOrb);
     }
-
-    private static byte[] Noise(int length) => TransferRig.Noise(length);
-
-    private int StoredOrientation() => new PreferenceStore(PreferencesPath).GetInt("UIOrientation");
 }
