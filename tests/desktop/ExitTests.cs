@@ -22,6 +22,27 @@ public sealed class ExitTests : IDisposable
         AssertRefused(desk.StartDemo("--loud"), status: 2, "--loud");
     }
 
+    [Fact]
+    public void ASecondControllerOnADataFolderInUseRefusesWhileTheFirstRunsOnAndAKilledOneKeepsNoneOut()
+    {
+        var first = desk.StartApplication();
+        desk.WaitForWindow();
+
+        AssertRefused(desk.StartApplication(), status: 1, "is in use by another Halvo Controller");
+        AssertRefused(desk.StartDemo(), status: 1, "is in use by another Halvo Controller");
+        Assert.False(first.Process.HasExited);
+
+        desk.Signal(first.Process.Id, "KILL");
+        Assert.Equal(137, desk.WaitForStatus(first));
+        desk.WaitUntil(() => !desk.Display.ShowsPicture, "the killed controller's window to go");
+        var next = desk.StartApplication();
+        Assert.Equal(next.Process.Id, desk.WaitForWindow().ProcessId);
+    }
+
+    [Fact]
+    public void ADataFolderThatCannotBeWrittenIsSaidInOneLine() =>
+        AssertRefused(desk.StartApplicationOnAReadOnlyDataFolder(), status: 1, "cannot use the data folder");
+
     [Theory]
     [InlineData("INT")]
     [InlineData("TERM")]
