@@ -61,6 +61,50 @@ public sealed partial class StorageJourneyTests
     }
 
     [Fact]
+    public void APageThatCouldNotBeWrittenShowsNeitherBlankNorItsOldSelfOnceTheDiskHasRoom()
+    {
+        using (var first = new Rig(dataFolder: data.Path))
+        {
+            first.SignInAsGuest();
+            first.Play(new GameAssets(Game).Add("hand.orb", Hand).Add("options.orb", Options));
+        }
+
+        using var rig = new Rig(dataFolder: data.Path);
+        rig.SignInAsGuest();
+        var disk = rig.Device.Storage;
+        disk.Capacity = disk.BytesUsed() + 100_000;
+        rig.Play(new GameAssets(Game).Add("hand.orb", Hand).Add("options.orb", Padded(Blue)).Add("movie.orb", Padded(Green)));
+        Assert.True(rig.Log.Has("Cannot write"));
+
+        rig.Console.Controller.SendPage("options.orb");
+        rig.Settle();
+        Assert.False(rig.Root.flareOrb.isActive && PageColor(rig) == Color.FromRgb(0xFF0000), "the old page shows");
+
+        disk.Capacity = null;
+        foreach (var (page, color) in new (string, uint)[] { ("options.orb", 0x0000FF), ("movie.orb", 0x00FF00) })
+        {
+            rig.Console.Controller.SendPage(page);
+            rig.WaitUntil(() => rig.Root.flareOrb is { isActive: true } orb && orb.theCurrentOrb == page);
+            rig.Settle();
+            Assert.Equal(Color.FromRgb(color), PageColor(rig));
+        }
+
+        var assets = rig.Root.controllerAssetsClient;
+        Assert.Equal(Padded(Blue), File.ReadAllBytes(Path.Combine(assets.gameAssetsCacheFolderPath, "options.orb")));
+        Assert.Equal(Padded(Green), File.ReadAllBytes(Path.Combine(assets.gameAssetsCacheFolderPath, "movie.orb")));
+    }
+
+    private static readonly byte[] Blue = """<page background_color="#00F"/>"""u8.ToArray(), Green = """<page background_color="#0F0"/>"""u8.ToArray();
+
+    private static byte[] Padded(byte[] page) => [.. page, .. Enumerable.Repeat((byte)' ', 200_000)];
+
+    private static Color PageColor(Rig rig)
+    {
+        var picture = rig.Root.flareOrb.texture;
+        return picture.GetPixel(picture.PixelWidth / 2, picture.PixelHeight / 2);
+    }
+
+    [Fact]
     public void APageThatTheConsoleClosedWhileItsFileWasFetchedStaysClosed()
     {
         using var rig = new Rig(dataFolder: data.Path);

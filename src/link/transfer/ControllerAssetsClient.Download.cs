@@ -44,12 +44,13 @@ public sealed partial class ControllerAssetsClient
 
     /// <summary>
     /// Fetches again the game's files that went from the device after they were written there, as when the user deletes the
-    /// data folder, when the page being opened is one of them. One that could not be written is not fetched again: its bytes
-    /// serve the run. Nothing more is done while such a fetch runs; <see cref="onMissingFilesFetched"/> tells when it ends.
+    /// data folder, when the page being opened is one of them. Those whose write failed, as on a full disk, are written again
+    /// first from the bytes that the run holds, and are not fetched: the disk that refuses those would refuse a fetch's too.
+    /// Nothing more is done while such a fetch runs; <see cref="onMissingFilesFetched"/> tells when it ends.
     /// </summary>
     /// <param name="blobXfer">The transfer of the current channel.</param>
     /// <param name="page">The page that could not be opened.</param>
-    /// <returns>Whether the files are on their way.</returns>
+    /// <returns>Whether the files are on their way; when not, the page's file may have been written again meanwhile.</returns>
     public bool FetchMissingFiles(BlobXfer blobXfer, string page)
     {
         if (!hasAllAssets || gameAssetsCacheFolderPath.Length == 0)
@@ -59,13 +60,23 @@ public sealed partial class ControllerAssetsClient
 
         // The opened file alone is looked at first, so that a page that was never here costs no look at the others.
         string name = CacheNames.FileNameOf(page);
-        if (!blobXfer.IsLinkConnected || !assetsByUrl.Values.Any(asset => asset.fileName == name && IsGone(asset)))
+        if (!assetsByUrl.Values.Any(asset => asset.fileName == name && (asset.hasFailedToSave || IsGone(asset))))
         {
             return false;
         }
 
+        foreach (var unsaved in assetsByUrl.Values.Where(asset => asset.hasFailedToSave))
+        {
+            unsaved.SaveToLocalStorage(FolderOf(unsaved), storage);
+        }
+
         var present = ListFolders();
         var gone = assetsByUrl.Values.Where(asset => asset.isSavedToLocalStorage && !present.Contains(asset.fileName)).ToList();
+        if (!blobXfer.IsLinkConnected || gone.Count == 0)
+        {
+            return false;
+        }
+
         clog.LogWarning("{0} cached file(s) of '{1}' have gone from the device; fetching them again.", gone.Count, appIdentifier);
         (this.blobXfer, isFetchingGoneFiles) = (blobXfer, true);
         (sizeOfNewAssets, sizeOfReqNewAssets, bytesReceivedCompletedFiles, downloadedBytes, iAssetToLoadNext) = (0, 0, 0, 0, 0);
@@ -83,6 +94,9 @@ public sealed partial class ControllerAssetsClient
         LoadNextAsset();
         return true;
     }
+
+    private string FolderOf(ControllerAsset asset) =>
+        asset.cakind == ControllerAssetKind.skin ? skinCacheFolderPath : gameAssetsCacheFolderPath;
 
     private bool IsGone(ControllerAsset asset) =>
         asset.isSavedToLocalStorage && !File.Exists(Path.Combine(gameAssetsCacheFolderPath, asset.fileName))
@@ -206,10 +220,9 @@ public sealed partial class ControllerAssetsClient
 
         clog.Log("Is file I requested. asssetsToLoad.Count = {0}; iAssetToLoadNext = {1}", assetsToLoad.Count, iAssetToLoadNext);
         var asset = assetsToLoad[iAssetToLoadNext - 1];
-        bool isSkin = asset.cakind == ControllerAssetKind.skin;
         asset.bytes = blob;
-        asset.SaveToLocalStorage(isSkin ? skinCacheFolderPath : gameAssetsCacheFolderPath, storage);
-        didSkinUpdate |= isSkin;
+        asset.SaveToLocalStorage(FolderOf(asset), storage);
+        didSkinUpdate |= asset.cakind == ControllerAssetKind.skin;
         Keep(asset);
         bytesReceivedCompletedFiles += blob.Length;
         return true;

@@ -115,9 +115,17 @@ public sealed partial class PageEvents(IPageHost host, FlareOrb flareOrb, CondLo
         if (!flareOrb.orbSetRemote(fnamePath, orbPops, OrbTouchUpdateRemote, doSendTouchUpdates))
         {
             clog.LogError("Unable to load Orb file {0}", fnamePath);
-            if (mayFetch && !flareOrb.existsAssetRemote(fnamePath) && host.FetchMissingAssets(fnamePath))
+            if (mayFetch && !flareOrb.existsAssetRemote(fnamePath))
             {
-                pageAwaitingFile = (fnamePath, orbPops, doSendTouchUpdates);
+                if (host.FetchMissingAssets(fnamePath))
+                {
+                    pageAwaitingFile = (fnamePath, orbPops, doSendTouchUpdates);
+                }
+                else if (flareOrb.existsAssetRemote(fnamePath))
+                {
+                    // Its file, which could not be written before, has been written now.
+                    Open(fnamePath, orbPops, doSendTouchUpdates, mayFetch: false);
+                }
             }
         }
     }
