@@ -44,7 +44,10 @@ internal sealed class Desk : IDisposable
         return programs[^1];
     }
 
-    public ChildProcess StartDemo(params string[] options) => Start([], Demo, ["--application", Application, .. options]);
+    public ChildProcess StartDemo(params string[] options) => StartDemoIn([], options);
+
+    public ChildProcess StartDemoIn(string[] environment, params string[] options) =>
+        Start(environment, Demo, ["--application", Application, .. options]);
 
     public DesktopWindow WaitForWindow() => new(Display, WaitUntil);
 

@@ -20,6 +20,8 @@ public sealed class ExitTests : IDisposable
         AssertRefused(desk.StartApplication(port: port), status: 1, port);
         AssertRefused(desk.StartApplication(environment: ["DISPLAY="]), status: 1, "no display");
         AssertRefused(desk.StartDemo("--loud"), status: 2, "--loud");
+        AssertRefused(desk.StartDemo("--console-port", "99999"), status: 2, "--console-port takes a port from 0 to 65535, not '99999'");
+        AssertRefused(desk.StartDemoIn(["DISPLAY="]), status: 1, "no display");
     }
 
     [Fact]
