@@ -28,7 +28,7 @@ public sealed class DataFolderLock : IDisposable
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            throw new DataFolderException($"cannot use the data folder '{folder}': {exception.Message}");
+            throw new DataFolderException($"cannot use the data folder '{folder}': {Reason(exception)}");
         }
 
         try
@@ -38,7 +38,7 @@ public sealed class DataFolderLock : IDisposable
         }
         catch (UnauthorizedAccessException exception)
         {
-            throw new DataFolderException($"cannot use the data folder '{folder}': {exception.Message}");
+            throw new DataFolderException($"cannot use the data folder '{folder}': {Reason(exception)}");
         }
         catch (IOException)
         {
@@ -47,6 +47,12 @@ public sealed class DataFolderLock : IDisposable
     }
 
     public void Dispose() => file.Dispose();
+
+    // The system's words without the path that it names, which is the folder's or a file's of ours.
+    private static string Reason(Exception exception) =>
+        exception is UnauthorizedAccessException ? "permission denied"
+        : exception.Message.LastIndexOf(" : '", StringComparison.Ordinal) is var end and > 0 && exception.Message.EndsWith('\'')
+            ? exception.Message[..end] : exception.Message;
 }
 
 /// <summary>What keeps an application off its data folder, in a few words for the user.</summary>
