@@ -61,7 +61,7 @@ public sealed partial class StorageJourneyTests
     }
 
     [Fact]
-    public void APageThatCouldNotBeWrittenShowsNeitherBlankNorItsOldSelfOnceTheDiskHasRoom()
+    public void AFileThatCouldNotBeWrittenIsWrittenWhenAPageOpensOnceTheDiskHasRoomAndNoOlderOneShowsMeanwhile()
     {
         using (var first = new Rig(dataFolder: data.Path))
         {
@@ -73,7 +73,8 @@ public sealed partial class StorageJourneyTests
         rig.SignInAsGuest();
         var disk = rig.Device.Storage;
         disk.Capacity = disk.BytesUsed() + 100_000;
-        rig.Play(new GameAssets(Game).Add("hand.orb", Hand).Add("options.orb", Padded(Blue)).Add("movie.orb", Padded(Green)));
+        rig.Play(new GameAssets(Game).Add("hand.orb", Hand).Add("options.orb", Padded(Blue)).Add("movie.orb", Padded(Green))
+            .Add("backdrop.png", Noise(150_000)));
         Assert.True(rig.Log.Has("Cannot write"));
 
         rig.Console.Controller.SendPage("options.orb");
@@ -92,6 +93,9 @@ public sealed partial class StorageJourneyTests
         var assets = rig.Root.controllerAssetsClient;
         Assert.Equal(Padded(Blue), File.ReadAllBytes(Path.Combine(assets.gameAssetsCacheFolderPath, "options.orb")));
         Assert.Equal(Padded(Green), File.ReadAllBytes(Path.Combine(assets.gameAssetsCacheFolderPath, "movie.orb")));
+
+        // What a page shows is read from the device too.
+        Assert.Equal(Noise(150_000), File.ReadAllBytes(Path.Combine(assets.gameAssetsCacheFolderPath, "backdrop.png")));
     }
 
     private static readonly byte[] Blue = """<page background_color="#00F"/>"""u8.ToArray(), Green = """<page background_color="#0F0"/>"""u8.ToArray();

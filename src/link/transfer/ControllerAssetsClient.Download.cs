@@ -44,13 +44,13 @@ public sealed partial class ControllerAssetsClient
 
     /// <summary>
     /// Fetches again the game's files that went from the device after they were written there, as when the user deletes the
-    /// data folder, when the page being opened is one of them. Those whose write failed, as on a full disk, are written again
-    /// first from the bytes that the run holds, and are not fetched: the disk that refuses those would refuse a fetch's too.
-    /// Nothing more is done while such a fetch runs; <see cref="onMissingFilesFetched"/> tells when it ends.
+    /// data folder, when the page being opened is one of them. One whose write failed is not fetched: the disk that refused its
+    /// bytes would refuse a fetch's too; <see cref="SaveFailedFilesAgain"/> writes it. Nothing more is done while such a fetch
+    /// runs; <see cref="onMissingFilesFetched"/> tells when it ends.
     /// </summary>
     /// <param name="blobXfer">The transfer of the current channel.</param>
     /// <param name="page">The page that could not be opened.</param>
-    /// <returns>Whether the files are on their way; when not, the page's file may have been written again meanwhile.</returns>
+    /// <returns>Whether the files are on their way.</returns>
     public bool FetchMissingFiles(BlobXfer blobXfer, string page)
     {
         if (!hasAllAssets || gameAssetsCacheFolderPath.Length == 0)
@@ -60,23 +60,13 @@ public sealed partial class ControllerAssetsClient
 
         // The opened file alone is looked at first, so that a page that was never here costs no look at the others.
         string name = CacheNames.FileNameOf(page);
-        if (!assetsByUrl.Values.Any(asset => asset.fileName == name && (asset.hasFailedToSave || IsGone(asset))))
+        if (!blobXfer.IsLinkConnected || !assetsByUrl.Values.Any(asset => asset.fileName == name && IsGone(asset)))
         {
             return false;
-        }
-
-        foreach (var unsaved in assetsByUrl.Values.Where(asset => asset.hasFailedToSave))
-        {
-            unsaved.SaveToLocalStorage(FolderOf(unsaved), storage);
         }
 
         var present = ListFolders();
         var gone = assetsByUrl.Values.Where(asset => asset.isSavedToLocalStorage && !present.Contains(asset.fileName)).ToList();
-        if (!blobXfer.IsLinkConnected || gone.Count == 0)
-        {
-            return false;
-        }
-
         clog.LogWarning("{0} cached file(s) of '{1}' have gone from the device; fetching them again.", gone.Count, appIdentifier);
         (this.blobXfer, isFetchingGoneFiles) = (blobXfer, true);
         (sizeOfNewAssets, sizeOfReqNewAssets, bytesReceivedCompletedFiles, downloadedBytes, iAssetToLoadNext) = (0, 0, 0, 0, 0);
@@ -93,6 +83,21 @@ public sealed partial class ControllerAssetsClient
 
         LoadNextAsset();
         return true;
+    }
+
+    /// <summary>
+    /// Writes again, from the bytes that the run holds, the game's files whose write failed, as on a disk that was full and may
+    /// have room now. A page and the pictures that it shows are read from the device, so a page that opens calls it first.
+    /// </summary>
+    public void SaveFailedFilesAgain()
+    {
+        foreach (var unsaved in assetsByUrl.Values)
+        {
+            if (unsaved.hasFailedToSave)
+            {
+                unsaved.SaveToLocalStorage(FolderOf(unsaved), storage);
+            }
+        }
     }
 
     private string FolderOf(ControllerAsset asset) =>

@@ -29,10 +29,10 @@ public interface IPageHost
     /// <summary>Switches the game rig to its page mode.</summary>
     void ShowFlareOrbTouchScreen();
 
-    /// <summary>
-    /// Fetches again the game's files that have gone from the device since they were cached, when the page is one, and writes
-    /// again those that could not be written.
-    /// </summary>
+    /// <summary>Fetches again the game's files that have gone from the device since they were cached, when the page is one.</summary>
     /// <returns>Whether they are on their way; the asset client tells when the fetch ends.</returns>
     bool FetchMissingAssets(string page);
+
+    /// <summary>Writes again the game's files that could not be written, before a page is read from them.</summary>
+    void SaveFailedAssetsAgain();
 }

@@ -112,20 +112,13 @@ public sealed partial class PageEvents(IPageHost host, FlareOrb flareOrb, CondLo
     private void Open(string fnamePath, orbPopulate[]? orbPops, bool doSendTouchUpdates, bool mayFetch)
     {
         pageAwaitingFile = null;
+        host.SaveFailedAssetsAgain();
         if (!flareOrb.orbSetRemote(fnamePath, orbPops, OrbTouchUpdateRemote, doSendTouchUpdates))
         {
             clog.LogError("Unable to load Orb file {0}", fnamePath);
-            if (mayFetch && !flareOrb.existsAssetRemote(fnamePath))
+            if (mayFetch && !flareOrb.existsAssetRemote(fnamePath) && host.FetchMissingAssets(fnamePath))
             {
-                if (host.FetchMissingAssets(fnamePath))
-                {
-                    pageAwaitingFile = (fnamePath, orbPops, doSendTouchUpdates);
-                }
-                else if (flareOrb.existsAssetRemote(fnamePath))
-                {
-                    // Its file, which could not be written before, has been written now.
-                    Open(fnamePath, orbPops, doSendTouchUpdates, mayFetch: false);
-                }
+                pageAwaitingFile = (fnamePath, orbPops, doSendTouchUpdates);
             }
         }
     }
