@@ -98,6 +98,51 @@ public sealed partial class StorageJourneyTests
         Assert.Equal(Noise(150_000), File.ReadAllBytes(Path.Combine(assets.gameAssetsCacheFolderPath, "backdrop.png")));
     }
 
+    [Fact]
+    public void AGamesSkinThatCouldNotBeWrittenShowsOnceTheDiskHasRoomAndAPageOpens()
+    {
+        using var rig = new Rig(dataFolder: data.Path);
+        rig.SignInAsGuest();
+        var disk = rig.Device.Storage;
+        disk.Capacity = disk.BytesUsed() + 100_000;
+        rig.Play(new GameAssets(Game).Add("hand.orb", Hand)
+            .Add("back.png", MagentaWithNoiseAtTheTop(), ControllerAssetKind.skin)
+            .Add("skins.json", """
+                {
+                  "skins": [{ "nameLocKey": "Own", "landscape": "back.png", "disc": "disc" }],
+                  "Localization": { "GameName": [["en-US", "Cards"]], "Own": [["en-US", "Own"]] }
+                }
+                """u8.ToArray(), ControllerAssetKind.skin));
+        var skins = rig.App.Surface.SkinController;
+        Assert.True(rig.Log.Has("Cannot write"));
+        Assert.NotEqual(new Color(1, 0, 1), rig.Window.ColorAt(new(780, 296)));
+
+        disk.Capacity = null;
+        rig.Console.Controller.SendPage("hand.orb");
+        rig.WaitUntil(() => skins.mySkinCollection?.collectionName == Game);
+        rig.Settle();
+
+        Assert.Equal(new Color(1, 0, 1), rig.Window.ColorAt(new(780, 296)));
+    }
+
+    private static byte[] MagentaWithNoiseAtTheTop()
+    {
+        using var bitmap = new SkiaSharp.SKBitmap(512, 256);
+        bitmap.Erase(new SkiaSharp.SKColor(255, 0, 255));
+        var random = new Random(1);
+        for (int y = 0; y < 80; y++)
+        {
+            for (int x = 0; x < 512; x++)
+            {
+                bitmap.SetPixel(x, y, new SkiaSharp.SKColor((uint)random.Next() | 0xFF000000));
+            }
+        }
+
+        using var png = bitmap.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100);
+        Assert.True(png.Size > 100_000);
+        return png.ToArray();
+    }
+
     private static readonly byte[] Blue = """<page background_color="#00F"/>"""u8.ToArray(), Green = """<page background_color="#0F0"/>"""u8.ToArray();
 
     private static byte[] Padded(byte[] page) => [.. page, .. Enumerable.Repeat((byte)' ', 200_000)];

@@ -112,7 +112,6 @@ public sealed partial class PageEvents(IPageHost host, FlareOrb flareOrb, CondLo
     private void Open(string fnamePath, orbPopulate[]? orbPops, bool doSendTouchUpdates, bool mayFetch)
     {
         pageAwaitingFile = null;
-        host.SaveFailedAssetsAgain();
         if (!flareOrb.orbSetRemote(fnamePath, orbPops, OrbTouchUpdateRemote, doSendTouchUpdates))
         {
             clog.LogError("Unable to load Orb file {0}", fnamePath);
