@@ -51,6 +51,8 @@ public sealed partial class HalvoControllerSys
         channel is { IsAttached: true } && flareOrb.remoteAppAssetCacheFolderPath == controllerAssetsClient.gameAssetsCacheFolderPath
         && controllerAssetsClient.FetchMissingFiles(channel.Blobs, page);
 
+    public void SaveFailedAssetsAgain() => controllerAssetsClient.SaveFailedFilesAgain();
+
     public void LoadDefaultFont() =>
         controllerAssetsClient.LoadALocalControllerAsset("sysfont.png", flareOrb.remoteAppAssetCacheFolderPath);
 

@@ -7,7 +7,7 @@ return Options.Run(args, options =>
     try
     {
         using var loop = new FrameLoop();
-        MakeFolder(options.DataFolder);
+        using var dataFolder = DataFolderLock.Take(options.DataFolder);
         using var network = UdpNetwork.Open(options.Link.ClientPort, options.ListeningAddress);
         using var device = new SdlDevice(options.DataFolder);
         using var scene = new Scene(device);
@@ -15,21 +15,9 @@ return Options.Run(args, options =>
         loop.Run(scene, device);
         return 0;
     }
-    catch (Exception exception) when (exception is StartupException or PortUnavailableException)
+    catch (Exception exception) when (exception is StartupException or PortUnavailableException or DataFolderException)
     {
         Console.Error.WriteLine($"halvo-controller: {exception.Message}");
         return 1;
     }
 });
-
-static void MakeFolder(string folder)
-{
-    try
-    {
-        Directory.CreateDirectory(folder);
-    }
-    catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
-    {
-        throw new StartupException($"cannot use the data folder: {exception.Message}");
-    }
-}

@@ -19,6 +19,7 @@ public sealed class ControllerScene
     public ControllerScene(Scene scene, ILinkNetwork network, LinkOptions linkOptions, Random random)
     {
         this.scene = scene;
+        scene.SweepDrafts(ControllerAssetsClient.gameCachesFolder, ControllerAssetsClient.skinCachesFolder, FlareOrb.localAssetCache);
         kit = new TouchUiKit(scene);
         LogSwitches = scene.Root.CreateChild("CondLogControl").Add(new CondLogControl());
 

@@ -23,7 +23,31 @@ internal sealed class Desk : IDisposable
     public ChildProcess StartApplication(int consolePort = 9, string port = "0", string[]? environment = null) => Start(
         environment ?? [], Application, "--discovery-address", "127.0.0.1", "--console-port", $"{consolePort}", "--port", port);
 
-    public ChildProcess StartDemo(params string[] options) => Start([], Demo, ["--application", Application, .. options]);
+    /// <summary>
+    /// As <see cref="StartApplication"/>, with the data folder there but read-only. Root writes whatever the permissions say, so
+    /// for root the folder is mounted read-only over itself, where only the application sees it.
+    /// </summary>
+    public ChildProcess StartApplicationOnAReadOnlyDataFolder()
+    {
+        if (!Environment.IsPrivilegedProcess && !OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(folder.Path, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+            return StartApplication();
+        }
+
+        programs.Add(Display.Start("unshare",
+        [
+            "--mount", "sh", "-c", """mount --bind -o ro "$0" "$0" && exec "$@" """, folder.Path, "env", "--default-signal=INT",
+            "LC_ALL=en_US.UTF-8", "dotnet", Application, "--data-dir", folder.Path, "--discovery-address", "127.0.0.1",
+            "--console-port", "9", "--port", "0",
+        ]));
+        return programs[^1];
+    }
+
+    public ChildProcess StartDemo(params string[] options) => StartDemoIn([], options);
+
+    public ChildProcess StartDemoIn(string[] environment, params string[] options) =>
+        Start(environment, Demo, ["--application", Application, .. options]);
 
     public DesktopWindow WaitForWindow() => new(Display, WaitUntil);
 
@@ -57,6 +81,11 @@ internal sealed class Desk : IDisposable
     {
         programs.ForEach(program => program.Dispose());
         Display.Dispose();
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(folder.Path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+
         folder.Dispose();
     }
 

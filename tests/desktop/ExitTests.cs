@@ -20,7 +20,30 @@ public sealed class ExitTests : IDisposable
         AssertRefused(desk.StartApplication(port: port), status: 1, port);
         AssertRefused(desk.StartApplication(environment: ["DISPLAY="]), status: 1, "no display");
         AssertRefused(desk.StartDemo("--loud"), status: 2, "--loud");
+        AssertRefused(desk.StartDemo("--console-port", "99999"), status: 2, "--console-port takes a port from 0 to 65535, not '99999'");
+        AssertRefused(desk.StartDemoIn(["DISPLAY="]), status: 1, "no display");
     }
+
+    [Fact]
+    public void ASecondControllerOnADataFolderInUseRefusesWhileTheFirstRunsOnAndAKilledOneKeepsNoneOut()
+    {
+        var first = desk.StartApplication();
+        desk.WaitForWindow();
+
+        AssertRefused(desk.StartApplication(), status: 1, "is in use by another Halvo Controller");
+        AssertRefused(desk.StartDemo(), status: 1, "is in use by another Halvo Controller");
+        Assert.False(first.Process.HasExited);
+
+        desk.Signal(first.Process.Id, "KILL");
+        Assert.Equal(137, desk.WaitForStatus(first));
+        desk.WaitUntil(() => !desk.Display.ShowsPicture, "the killed controller's window to go");
+        var next = desk.StartApplication();
+        Assert.Equal(next.Process.Id, desk.WaitForWindow().ProcessId);
+    }
+
+    [Fact]
+    public void ADataFolderThatCannotBeWrittenIsSaidInOneLine() =>
+        AssertRefused(desk.StartApplicationOnAReadOnlyDataFolder(), status: 1, "cannot use the data folder");
 
     [Theory]
     [InlineData("INT")]

@@ -22,12 +22,13 @@ public sealed class StorageTests : IDisposable
     public void PreferencesOutlastTheRunAndASaveThatFailsLosesNothing()
     {
         string path = Path.Combine(folder.Path, "preferences.json");
-        var store = new PreferenceStore(path);
+        var disk = new HeadlessStorage(folder.Path);
+        var store = new PreferenceStore(path, disk);
         store.SetInt("int", -7);
         store.SetFloat("float", 0.1f);
         store.SetString("text", "ü\"");
         store.Save();
-        Directory.CreateDirectory(path + ".draft~");
+        disk.Capacity = disk.BytesUsed();
         store.SetInt("int", 8);
         store.Save();
 
@@ -39,14 +40,71 @@ public sealed class StorageTests : IDisposable
     [Theory]
     [InlineData("{\"a\": 1, \"b\"")]
     [InlineData("[1]")]
-    [InlineData("{\"a\": 1, \"b\": {}}")]
-    public void AnUnreadableStoreIsSetAsideAndTheDefaultsApply(string content)
+    [InlineData("\"a\"")]
+    public void AStoreThatDoesNotParseIsSetAsideBesideTheOneSetAsideBefore(string content)
     {
         string path = folder.Write("preferences.json", content);
+        folder.Write("preferences.json.unreadable", "the first");
 
         Assert.Equal(3, new PreferenceStore(path).GetInt("a", 3));
-        Assert.Equal(content, File.ReadAllText(path + ".unreadable"));
+        Assert.Equal("the first", File.ReadAllText(path + ".unreadable"));
+        Assert.Equal(content, File.ReadAllText(path + ".unreadable-2"));
+        Assert.False(File.Exists(path));
         Assert.Single(log.Warnings);
+    }
+
+    [Theory]
+    [InlineData("true")]
+    [InlineData("null")]
+    [InlineData("1e400")]
+    [InlineData("-1e400")]
+    [InlineData("{}")]
+    [InlineData("[1]")]
+    [InlineData("\"\\ud800\"")]
+    public void AValueOfAKindThatTheStoreDoesNotTakeReadsAsAbsentAndTheOthersAsTheyAre(string value)
+    {
+        string path = folder.Write("preferences.json", $$"""{"skin": "Ocean", "odd": {{value}}, "UIOrientation": 1, "DiscBrightness": 0.5}""");
+
+        var store = new PreferenceStore(path);
+
+        Assert.Equal(("Ocean", 1, 0.5f), (store.GetString("skin"), store.GetInt("UIOrientation"), store.GetFloat("DiscBrightness")));
+        Assert.Equal((false, 7, 7f, "none"), (store.HasKey("odd"), store.GetInt("odd", 7), store.GetFloat("odd", 7), store.GetString("odd", "none")));
+        Assert.Contains("'odd'", Assert.Single(log.Warnings));
+        Assert.Equal(["preferences.json"], Files());
+    }
+
+    [Fact]
+    public void AStoreThatBeginsWithAByteOrderMarkReads()
+    {
+        string path = folder.Write("preferences.json", [0xEF, 0xBB, 0xBF, .. """{"skin": "Ocean"}"""u8]);
+
+        Assert.Equal("Ocean", new PreferenceStore(path).GetString("skin"));
+        Assert.Empty(log.Warnings);
+    }
+
+    [Fact]
+    public void TwoWritersOfOneFileNeverTakeEachOthersDraft()
+    {
+        string path = Path.Combine(folder.Path, "SkinAssetCache", "g", "skins.json");
+        int failures = 0;
+        Parallel.For(0, 4, writer =>
+        {
+            for (int i = 0; i < 200; i++)
+            {
+                try
+                {
+                    AtomicFile.Write(path, System.Text.Encoding.UTF8.GetBytes($"writer {writer}"));
+                }
+                catch (IOException)
+                {
+                    Interlocked.Increment(ref failures);
+                }
+            }
+        });
+
+        Assert.Equal(0, failures);
+        Assert.StartsWith("writer ", File.ReadAllText(path));
+        Assert.Equal(["SkinAssetCache/g/skins.json"], Files());
     }
 
     [Fact]
@@ -67,28 +125,41 @@ public sealed class StorageTests : IDisposable
     }
 
     [Fact]
-    public void TheDraftsOfAKilledRunAreSweptAtStartAndNothingElse()
+    public void TheDraftsOfAKilledRunAreSweptAtStartWhereTheControllerWritesAndNowhereElse()
     {
         using var outside = new TempFolder();
         string[] drafts =
         [
-            "preferences.json.draft~", "GamesAssetCaches/g/DirectoryBlob.draft~", "GamesAssetCaches/g/Assets/a.orb.draft~",
-            "SkinAssetCache/System/disc.png.draft~", "SkinAssetCache/g/skins.json.draft~", "LocalAssetCache/sysPause.orb.draft~",
+            "preferences.json.draft~", "preferences.json.0f3c9a1b2d4e5f60.draft~", "GamesAssetCaches/g/DirectoryBlob.draft~",
+            "GamesAssetCaches/g/Assets/a.orb.5a.draft~", "SkinAssetCache/System/disc.png.draft~", "SkinAssetCache/g/skins.json.draft~",
         ];
-        string[] kept = ["GamesAssetCaches/g/DirectoryBlob", "notes.draft", "GamesAssetCaches/g/Assets/a.orb", "GamesAssetCaches/g/Assets/b.draft~x"];
+        string[] kept =
+        [
+            "Documents/letter.draft~", "report.draft~", "notes.draft", "preferences.json.unreadable.draft",
+            "GamesAssetCaches/g/DirectoryBlob", "GamesAssetCaches/g/Assets/a.orb", "GamesAssetCaches/g/Assets/b.draft~x",
+        ];
         Array.ForEach([.. drafts, .. kept], file => folder.Write(file, "half"));
-        Directory.CreateDirectory(Path.Combine(folder.Path, "folder.draft~"));
+        Directory.CreateDirectory(Path.Combine(folder.Path, "GamesAssetCaches", "folder.draft~"));
+
+        // The packaged pages' cache lies elsewhere, through a link: what it holds is the controller's all the same.
+        string ownElsewhere = outside.Write("cache/sysPause.orb.77.draft~", "half");
+        File.CreateSymbolicLink(Path.Combine(folder.Path, "LocalAssetCache"), Path.GetDirectoryName(ownElsewhere)!);
+
+        // A link that someone put inside a cache folder is not followed, and a link with a draft's name goes by itself.
         string theirs = outside.Write("theirs/photo.jpg.draft~", "not ours");
-        File.CreateSymbolicLink(Path.Combine(folder.Path, "linked"), Path.GetDirectoryName(theirs)!);
-        File.CreateSymbolicLink(Path.Combine(folder.Path, "link.draft~"), theirs);
+        File.CreateSymbolicLink(Path.Combine(folder.Path, "SkinAssetCache", "linked"), Path.GetDirectoryName(theirs)!);
+        File.CreateSymbolicLink(Path.Combine(folder.Path, "GamesAssetCaches", "link.draft~"), theirs);
 
-        using var stage = new Stage(folder.Path);
+        using (new Rig(dataFolder: folder.Path))
+        {
+            Assert.All(drafts, draft => Assert.False(File.Exists(Path.Combine(folder.Path, draft)), draft));
+            Assert.False(File.Exists(ownElsewhere));
+        }
 
-        Assert.All(drafts, draft => Assert.False(File.Exists(Path.Combine(folder.Path, draft)), draft));
         Assert.All(kept, file => Assert.Equal("half", File.ReadAllText(Path.Combine(folder.Path, file))));
-        Assert.True(Directory.Exists(Path.Combine(folder.Path, "folder.draft~")));
-        Assert.Null(new FileInfo(Path.Combine(folder.Path, "link.draft~")).LinkTarget);
-        Assert.NotNull(new DirectoryInfo(Path.Combine(folder.Path, "linked")).LinkTarget);
+        Assert.True(Directory.Exists(Path.Combine(folder.Path, "GamesAssetCaches", "folder.draft~")));
+        Assert.False(File.Exists(Path.Combine(folder.Path, "GamesAssetCaches", "link.draft~")));
+        Assert.Null(new FileInfo(Path.Combine(folder.Path, "GamesAssetCaches", "link.draft~")).LinkTarget);
         Assert.Equal("not ours", File.ReadAllText(theirs));
     }
 
@@ -163,21 +234,15 @@ public sealed class StorageTests : IDisposable
     }
 
     [Fact]
-    public void ADraftThatIsALinkToAFileOutsideIsNotWrittenThrough()
+    public void ADraftIsNeverWrittenThroughALinkOfItsName()
     {
         using var outside = new TempFolder();
         string theirs = outside.Write("theirs.txt", "not ours");
+        string link = Path.Combine(folder.Path, "preferences.json.0123456789abcdef.draft~");
+        File.CreateSymbolicLink(link, theirs);
 
-        // Planted after the start, so that the sweep does not delete it first.
-        using (var stage = new Stage(folder.Path))
-        {
-            File.CreateSymbolicLink(Path.Combine(folder.Path, "preferences.json.draft~"), theirs);
-            stage.Scene.Preferences.SetInt("UIOrientation", 1);
-            stage.Scene.Preferences.Save();
-        }
-
+        Assert.Throws<IOException>(() => FileStorage.Disk.Create(link).Dispose());
         Assert.Equal("not ours", File.ReadAllText(theirs));
-        Assert.Equal(1, new PreferenceStore(Path.Combine(folder.Path, "preferences.json")).GetInt("UIOrientation"));
     }
 
     [Fact]

@@ -61,6 +61,99 @@ public sealed partial class StorageJourneyTests
     }
 
     [Fact]
+    public void AFileThatCouldNotBeWrittenIsWrittenWhenAPageOpensOnceTheDiskHasRoomAndNoOlderOneShowsMeanwhile()
+    {
+        using (var first = new Rig(dataFolder: data.Path))
+        {
+            first.SignInAsGuest();
+            first.Play(new GameAssets(Game).Add("hand.orb", Hand).Add("options.orb", Options));
+        }
+
+        using var rig = new Rig(dataFolder: data.Path);
+        rig.SignInAsGuest();
+        var disk = rig.Device.Storage;
+        disk.Capacity = disk.BytesUsed() + 100_000;
+        rig.Play(new GameAssets(Game).Add("hand.orb", Hand).Add("options.orb", Padded(Blue)).Add("movie.orb", Padded(Green))
+            .Add("backdrop.png", Noise(150_000)));
+        Assert.True(rig.Log.Has("Cannot write"));
+
+        rig.Console.Controller.SendPage("options.orb");
+        rig.Settle();
+        Assert.False(rig.Root.flareOrb.isActive && PageColor(rig) == Color.FromRgb(0xFF0000), "the old page shows");
+
+        disk.Capacity = null;
+        foreach (var (page, color) in new (string, uint)[] { ("options.orb", 0x0000FF), ("movie.orb", 0x00FF00) })
+        {
+            rig.Console.Controller.SendPage(page);
+            rig.WaitUntil(() => rig.Root.flareOrb is { isActive: true } orb && orb.theCurrentOrb == page);
+            rig.Settle();
+            Assert.Equal(Color.FromRgb(color), PageColor(rig));
+        }
+
+        var assets = rig.Root.controllerAssetsClient;
+        Assert.Equal(Padded(Blue), File.ReadAllBytes(Path.Combine(assets.gameAssetsCacheFolderPath, "options.orb")));
+        Assert.Equal(Padded(Green), File.ReadAllBytes(Path.Combine(assets.gameAssetsCacheFolderPath, "movie.orb")));
+
+        // What a page shows is read from the device too.
+        Assert.Equal(Noise(150_000), File.ReadAllBytes(Path.Combine(assets.gameAssetsCacheFolderPath, "backdrop.png")));
+    }
+
+    [Fact]
+    public void AGamesSkinThatCouldNotBeWrittenShowsOnceTheDiskHasRoomAndAPageOpens()
+    {
+        using var rig = new Rig(dataFolder: data.Path);
+        rig.SignInAsGuest();
+        var disk = rig.Device.Storage;
+        disk.Capacity = disk.BytesUsed() + 100_000;
+        rig.Play(new GameAssets(Game).Add("hand.orb", Hand)
+            .Add("back.png", MagentaWithNoiseAtTheTop(), ControllerAssetKind.skin)
+            .Add("skins.json", """
+                {
+                  "skins": [{ "nameLocKey": "Own", "landscape": "back.png", "disc": "disc" }],
+                  "Localization": { "GameName": [["en-US", "Cards"]], "Own": [["en-US", "Own"]] }
+                }
+                """u8.ToArray(), ControllerAssetKind.skin));
+        var skins = rig.App.Surface.SkinController;
+        Assert.True(rig.Log.Has("Cannot write"));
+        Assert.NotEqual(new Color(1, 0, 1), rig.Window.ColorAt(new(780, 296)));
+
+        disk.Capacity = null;
+        rig.Console.Controller.SendPage("hand.orb");
+        rig.WaitUntil(() => skins.mySkinCollection?.collectionName == Game);
+        rig.Settle();
+
+        Assert.Equal(new Color(1, 0, 1), rig.Window.ColorAt(new(780, 296)));
+    }
+
+    private static byte[] MagentaWithNoiseAtTheTop()
+    {
+        using var bitmap = new SkiaSharp.SKBitmap(512, 256);
+        bitmap.Erase(new SkiaSharp.SKColor(255, 0, 255));
+        var random = new Random(1);
+        for (int y = 0; y < 80; y++)
+        {
+            for (int x = 0; x < 512; x++)
+            {
+                bitmap.SetPixel(x, y, new SkiaSharp.SKColor((uint)random.Next() | 0xFF000000));
+            }
+        }
+
+        using var png = bitmap.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100);
+        Assert.True(png.Size > 100_000);
+        return png.ToArray();
+    }
+
+    private static readonly byte[] Blue = """<page background_color="#00F"/>"""u8.ToArray(), Green = """<page background_color="#0F0"/>"""u8.ToArray();
+
+    private static byte[] Padded(byte[] page) => [.. page, .. Enumerable.Repeat((byte)' ', 200_000)];
+
+    private static Color PageColor(Rig rig)
+    {
+        var picture = rig.Root.flareOrb.texture;
+        return picture.GetPixel(picture.PixelWidth / 2, picture.PixelHeight / 2);
+    }
+
+    [Fact]
     public void APageThatTheConsoleClosedWhileItsFileWasFetchedStaysClosed()
     {
         using var rig = new Rig(dataFolder: data.Path);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Kesp.Engine;
 
 namespace Kesp.Demo;
 
@@ -20,7 +21,9 @@ internal sealed class Companion : IDisposable
 
     public Companion(string applicationFile, string dataFolder, int consolePort)
     {
-        dataFolder = Directory.CreateDirectory(dataFolder).FullName;
+        // A folder that another controller has is left as it is, its log too; the controller would refuse it anyway.
+        DataFolderLock.Take(dataFolder).Dispose();
+        dataFolder = Path.GetFullPath(dataFolder);
         LogFile = Path.Combine(dataFolder, "controller.log");
         File.WriteAllText(LogFile, "");
         process = Process.Start(new ProcessStartInfo("sh",

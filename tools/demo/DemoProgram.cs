@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Help;
+using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Net;
 using System.Runtime.InteropServices;
@@ -28,7 +29,12 @@ internal static class DemoProgram
         };
         var consoleOnly = new Option<bool>("--console-only") { Description = "Start no application: wait for one on loopback" };
         var plain = new Option<bool>("--plain") { Description = "No menu and no games: only switch every control on and listen" };
-        var port = new Option<ushort>("--console-port") { Description = "Its UDP port; any free one by default", HelpName = "N" };
+        var port = new Option<ushort>("--console-port")
+        {
+            Description = "Its UDP port; any free one by default",
+            HelpName = "N",
+            CustomParser = ParsePort,
+        };
         var application = new Option<string>("--application") { Hidden = true };
         var demo = new Command("--demo", "A test console, and Halvo Controller connected to it.")
         {
@@ -57,6 +63,19 @@ internal static class DemoProgram
         {
             return Complain(exception.Message, Failure);
         }
+    }
+
+    /// <summary>As the controller says it of its own ports.</summary>
+    private static ushort ParsePort(ArgumentResult result)
+    {
+        string text = result.Tokens[^1].Value;
+        if (ushort.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out ushort port))
+        {
+            return port;
+        }
+
+        result.AddError($"--console-port takes a port from 0 to 65535, not '{text}'.");
+        return 0;
     }
 
     private static int Run(int port, bool isPlain, string? applicationFile, string dataFolder)

@@ -6,6 +6,8 @@ namespace Kesp.Engine;
 /// </summary>
 public sealed class Scene : IDisposable
 {
+    public const string PreferencesFileName = "preferences.json";
+
     [ThreadStatic]
     private static Scene? current;
 
@@ -23,8 +25,9 @@ public sealed class Scene : IDisposable
         Device = device;
         Time = new FrameTime(device.Clock);
         Files = new PackagedFiles(device.PackageFolder);
-        SweepDrafts(device.DataFolder);
-        Preferences = new PreferenceStore(Path.Combine(device.DataFolder, "preferences.json"), device.Storage);
+        string preferences = Path.Combine(device.DataFolder, PreferencesFileName);
+        NoteSwept(AtomicFile.SweepDraftsOf(preferences));
+        Preferences = new PreferenceStore(preferences, device.Storage);
         Localization = new LocalizationTable(Files, device.SystemLanguage);
         Root = new SceneObject(this, null, "Scene", isActive: true);
         Screen = Root.CreateChild("Screen");
@@ -140,10 +143,23 @@ public sealed class Scene : IDisposable
 
     internal long NextOrder() => ++lastOrder;
 
-    /// <summary>What a kill left half written, anywhere the application writes, before anything is written again.</summary>
-    private static void SweepDrafts(string dataFolder)
+    /// <summary>
+    /// Deletes what a kill left half written in folders of the data folder that the application alone writes; the preferences'
+    /// are deleted when the scene is made. Call it before anything is written there.
+    /// </summary>
+    public void SweepDrafts(params ReadOnlySpan<string> folders)
     {
-        int count = AtomicFile.SweepDrafts(dataFolder);
+        int count = 0;
+        foreach (string folder in folders)
+        {
+            count += AtomicFile.SweepDrafts(Path.Combine(Device.DataFolder, folder));
+        }
+
+        NoteSwept(count);
+    }
+
+    private static void NoteSwept(int count)
+    {
         if (count > 0)
         {
             PlatformLog.Info($"Deleted {count} half-written file(s) left by an earlier run.");

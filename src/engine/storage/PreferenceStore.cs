@@ -4,12 +4,15 @@ using System.Text.Json;
 namespace Kesp.Engine;
 
 /// <summary>
-/// Integers, floats and strings by key, kept in one JSON file. A value of the wrong kind reads as absent. A file that reads but
-/// does not parse is set aside. One that cannot be read at all is left as it is: the run keeps its changes in memory only, and
+/// Integers, floats and strings by key, kept in one JSON file. A value of the wrong kind reads as absent, and the others as they
+/// are. A file that reads but does not parse is set aside, beside any set aside before. One that cannot be read at all is left as it is: the run keeps its changes in memory only, and
 /// the file is written again by the next run that reads it.
 /// </summary>
 public sealed class PreferenceStore
 {
+    // Files set aside are kept up to this many; the next one is written over.
+    private const int MaxSetAside = 10;
+
     private readonly string path;
     private readonly FileStorage storage;
     private readonly SortedDictionary<string, object> values = new(StringComparer.Ordinal);
@@ -152,38 +155,91 @@ public sealed class PreferenceStore
         return true;
     }
 
-    /// <summary>Fills the values from the file's bytes, or sets the file aside when they do not parse.</summary>
+    /// <summary>
+    /// Fills the values from the file's bytes, each on its own: one of a kind that the store does not hold is left out. A file
+    /// that does not parse at all is set aside.
+    /// </summary>
     private void Parse(byte[] file)
     {
+        List<string> unread = [];
         try
         {
-            using var document = JsonDocument.Parse(file);
+            using var document = JsonDocument.Parse(file.AsMemory(file.AsSpan().StartsWith(ByteOrderMark) ? ByteOrderMark.Length : 0));
             foreach (var entry in document.RootElement.EnumerateObject())
             {
-                values[entry.Name] = entry.Value.ValueKind == JsonValueKind.String ? entry.Value.GetString()! : ReadNumber(entry.Value);
+                if (Read(entry.Value) is { } value)
+                {
+                    values[entry.Name] = value;
+                }
+                else
+                {
+                    values.Remove(entry.Name);
+                    unread.Add(entry.Name);
+                }
             }
         }
         catch (Exception exception) when (exception is JsonException or InvalidOperationException)
         {
             values.Clear();
             SetAside(exception.Message);
+            return;
+        }
+
+        if (unread.Count > 0)
+        {
+            string keys = string.Join(", ", unread.Select(key => $"'{key}'"));
+            PlatformLog.Warning($"The preferences {keys} in '{path}' are of no kind that they take, and read as absent.");
         }
     }
 
-    private static double ReadNumber(JsonElement element) =>
-        element.TryGetDouble(out double number) && double.IsFinite(number) ? number : throw new JsonException("A number is out of range.");
+    private static ReadOnlySpan<byte> ByteOrderMark => [0xEF, 0xBB, 0xBF];
+
+    /// <summary>A string or a finite number; null for anything else.</summary>
+    private static object? Read(JsonElement element)
+    {
+        try
+        {
+            return element.ValueKind switch
+            {
+                JsonValueKind.String => element.GetString(),
+                JsonValueKind.Number when element.TryGetDouble(out double number) && double.IsFinite(number) => number,
+                _ => null,
+            };
+        }
+        catch (InvalidOperationException)
+        {
+            // A string with half of a character pair in it.
+            return null;
+        }
+    }
 
     private void SetAside(string reason)
     {
-        string aside = path + ".unreadable";
-        try
+        // One set aside before is kept as well: it may be the one that the player wants back.
+        for (int count = 1; count <= MaxSetAside; count++)
         {
-            File.Move(path, aside, overwrite: true);
-            PlatformLog.Warning($"The preferences are unreadable ({reason}) and were set aside as '{aside}'; the defaults apply.");
+            string aside = path + ".unreadable" + (count > 1 ? $"-{count}" : "");
+            try
+            {
+                if (!File.Exists(aside) && !Directory.Exists(aside))
+                {
+                    File.Move(path, aside, overwrite: false);
+                    PlatformLog.Warning($"The preferences are unreadable ({reason}) and were set aside as '{aside}'; the defaults apply.");
+                    return;
+                }
+            }
+            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+            {
+                if (File.Exists(path) && !File.Exists(aside))
+                {
+                    PlatformLog.Warning(
+                        $"The preferences are unreadable ({reason}) and could not be set aside ({exception.Message}); the defaults apply.");
+                    return;
+                }
+            }
         }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
-        {
-            PlatformLog.Warning($"The preferences are unreadable ({reason}); the defaults apply.");
-        }
+
+        PlatformLog.Warning(
+            $"The preferences are unreadable ({reason}); the defaults apply and will be saved over them, as {MaxSetAside} are set aside already.");
     }
 }

@@ -33,6 +33,9 @@ public sealed partial class ControllerAssetsClient
 
         public bool isSavedToLocalStorage { get; private set; }
 
+        /// <summary>Its last write failed: the file on the device is missing, and it is written again at its next use.</summary>
+        public bool hasFailedToSave { get; private set; }
+
         /// <summary>The content as a picture, decoded on first use, with hard pixels; null when it is none.</summary>
         public Texture? tex2d => field ??= Texture.Decode(bytes, TextureFilter.Point);
 
@@ -56,7 +59,10 @@ public sealed partial class ControllerAssetsClient
             return bytes is not null;
         }
 
-        /// <summary>Writes the file whole or not at all. A failure is logged; the bytes still serve this run.</summary>
+        /// <summary>
+        /// Writes the file whole or not at all. A failure is logged, and deletes an older file of the name, which must not pass for
+        /// this one; the bytes still serve this run.
+        /// </summary>
         /// <param name="appStorageFolderPath">The folder, which is made when it is missing.</param>
         /// <param name="storage">The disk behind the folder; the real one by default.</param>
         public void SaveToLocalStorage(string appStorageFolderPath, FileStorage? storage = null)
@@ -74,10 +80,25 @@ public sealed partial class ControllerAssetsClient
             catch (Exception failure) when (IsStorageFailure(failure))
             {
                 clog.LogError("Cannot write '{0}': {1}", path, failure.Message);
+                hasFailedToSave = true;
+                DeleteOlder(path);
                 return;
             }
 
+            hasFailedToSave = false;
             NoteSaved();
+        }
+
+        private static void DeleteOlder(string path)
+        {
+            try
+            {
+                File.Delete(path);
+            }
+            catch (Exception failure) when (IsStorageFailure(failure))
+            {
+                clog.LogWarning("Cannot delete the older '{0}': {1}", path, failure.Message);
+            }
         }
 
         private string? PathIn(string folder) => CacheNames.IsPlain(fileName) ? Path.Combine(folder, fileName) : null;

@@ -44,8 +44,9 @@ public sealed partial class ControllerAssetsClient
 
     /// <summary>
     /// Fetches again the game's files that went from the device after they were written there, as when the user deletes the
-    /// data folder, when the page being opened is one of them. One that could not be written is not fetched again: its bytes
-    /// serve the run. Nothing more is done while such a fetch runs; <see cref="onMissingFilesFetched"/> tells when it ends.
+    /// data folder, when the page being opened is one of them. One whose write failed is not fetched: the disk that refused its
+    /// bytes would refuse a fetch's too; <see cref="SaveFailedFilesAgain"/> writes it. Nothing more is done while such a fetch
+    /// runs; <see cref="onMissingFilesFetched"/> tells when it ends.
     /// </summary>
     /// <param name="blobXfer">The transfer of the current channel.</param>
     /// <param name="page">The page that could not be opened.</param>
@@ -83,6 +84,34 @@ public sealed partial class ControllerAssetsClient
         LoadNextAsset();
         return true;
     }
+
+    /// <summary>
+    /// Writes again, from the bytes that the run holds, the game's files whose write failed, as on a disk that was full and may
+    /// have room now. A page and the pictures that it shows are read from the device, so a page that opens calls it first; a
+    /// skin's file that is written so raises <see cref="onControllerHasAcquiredAllAssets"/> again.
+    /// </summary>
+    public void SaveFailedFilesAgain()
+    {
+        bool isSkinRenewed = false;
+        foreach (var unsaved in assetsByUrl.Values)
+        {
+            if (unsaved.hasFailedToSave)
+            {
+                unsaved.SaveToLocalStorage(FolderOf(unsaved), storage);
+                isSkinRenewed |= unsaved.cakind == ControllerAssetKind.skin && !unsaved.hasFailedToSave;
+            }
+        }
+
+        // The skins were read without it: they are read again, as after a download.
+        if (isSkinRenewed && hasAllAssets)
+        {
+            didSkinUpdate = true;
+            onControllerHasAcquiredAllAssets?.Invoke(this);
+        }
+    }
+
+    private string FolderOf(ControllerAsset asset) =>
+        asset.cakind == ControllerAssetKind.skin ? skinCacheFolderPath : gameAssetsCacheFolderPath;
 
     private bool IsGone(ControllerAsset asset) =>
         asset.isSavedToLocalStorage && !File.Exists(Path.Combine(gameAssetsCacheFolderPath, asset.fileName))
@@ -206,10 +235,9 @@ public sealed partial class ControllerAssetsClient
 
         clog.Log("Is file I requested. asssetsToLoad.Count = {0}; iAssetToLoadNext = {1}", assetsToLoad.Count, iAssetToLoadNext);
         var asset = assetsToLoad[iAssetToLoadNext - 1];
-        bool isSkin = asset.cakind == ControllerAssetKind.skin;
         asset.bytes = blob;
-        asset.SaveToLocalStorage(isSkin ? skinCacheFolderPath : gameAssetsCacheFolderPath, storage);
-        didSkinUpdate |= isSkin;
+        asset.SaveToLocalStorage(FolderOf(asset), storage);
+        didSkinUpdate |= asset.cakind == ControllerAssetKind.skin;
         Keep(asset);
         bytesReceivedCompletedFiles += blob.Length;
         return true;

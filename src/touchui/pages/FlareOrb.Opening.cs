@@ -48,6 +48,12 @@ public sealed partial class FlareOrb
     public bool orbSet(
         string fNamePath, string assetCacheBasePath, orbPopulate[]? pData, CallBackOrbtouchUpdate? callback, bool doTouchUpdates)
     {
+        if (assetCacheBasePath == remoteAppAssetCacheFolderPath)
+        {
+            // The page and its pictures are read from the files, so those that a full disk refused are written first.
+            host.SaveFailedAssetsAgain();
+        }
+
         isOrbFileLocal = false;
         callBackOrbTouchUpdate = callback;
         doSendTouchUpdates = doTouchUpdates;

@@ -32,4 +32,7 @@ public interface IPageHost
     /// <summary>Fetches again the game's files that have gone from the device since they were cached, when the page is one.</summary>
     /// <returns>Whether they are on their way; the asset client tells when the fetch ends.</returns>
     bool FetchMissingAssets(string page);
+
+    /// <summary>Writes again the game's files that could not be written, before a game's page is read from them.</summary>
+    void SaveFailedAssetsAgain();
 }

@@ -89,6 +89,10 @@ internal sealed class PageStage : Stage
 
         public bool FetchMissingAssets(string page) => false;
 
+        public void SaveFailedAssetsAgain()
+        {
+        }
+
         public void Turn(DeviceOrientation orientation)
         {
             (var before, uiOrientCrnt) = (uiOrientCrnt, orientation);

@@ -12,11 +12,20 @@ public sealed class Journal
     private readonly bool isColored;
     private readonly Dictionary<ControllerSession, ControlWatch> watches = [];
 
+    // Waits for the application to connect.
+    private string? greeting;
+
     public Journal(SimulatedConsole console, TextWriter output, bool isColored = false)
     {
         (this.console, this.output, this.isColored) = (console, output, isColored);
         console.ControllerConnected += controller =>
         {
+            if (greeting is not null)
+            {
+                output.WriteLine(greeting);
+                greeting = null;
+            }
+
             watches[controller] = new ControlWatch(controller, (control, text) => Write(control, text, Teal));
             Write("link", $"a controller connected from {controller.EndPoint}", Green);
         };
@@ -47,10 +56,25 @@ public sealed class Journal
     /// <summary>Tells what the console itself does.</summary>
     public void Note(string text) => Write("console", text, Green);
 
+    /// <summary>
+    /// Says how to connect, or, with the application beside the console, how to play once it has connected: an application that
+    /// cannot start says why without a banner above.
+    /// </summary>
     /// <param name="logFile">Of the application beside the console; null when there is none.</param>
-    public void Greet(string? logFile) => output.WriteLine(logFile is null
-        ? $"The test console is listening. Connect with: ./run --discovery-address 127.0.0.1 --console-port {console.Port}"
-        : $"""
+    public void Greet(string? logFile)
+    {
+        if (logFile is null)
+        {
+            output.WriteLine(
+                $"The test console is listening. Connect with: ./run --discovery-address 127.0.0.1 --console-port {console.Port}");
+        }
+        else
+        {
+            greeting = Greeting(logFile);
+        }
+    }
+
+    private string Greeting(string logFile) => $"""
 
             {Styled("Halvo Controller demo", Bold)}: a test console on 127.0.0.1, port {console.Port}, with the controller beside it.
             Sign in as a guest, as Ada, or as Milo with the password "{Residents.Password}". Close the window or press Ctrl-C to end.
@@ -61,7 +85,7 @@ public sealed class Journal
             {Styled($"The controller's own log: {logFile}", Dim)}
             What the console receives:
 
-            """);
+            """;
 
     private void Write(string topic, string text, string style) =>
         output.WriteLine($"{Styled($"{console.Now,7:F1}", Dim)}  {Styled($"{topic,-8}", style)} {Printable(text)}");
