@@ -69,7 +69,11 @@ public sealed partial class TouchUiKit
         TextAnchor alignment = TextAnchor.MiddleCenter) =>
         parent.CreateChild(name).Add(new Label
         {
-            FontSize = fontSize, Color = color, Alignment = alignment, MinScale = 0.55f, Truncates = true,
+            FontSize = fontSize,
+            Color = color,
+            Alignment = alignment,
+            MinScale = 0.55f,
+            Truncates = true,
         });
 
     /// <summary>Makes the rectangle span its parent's width, less a margin on each side, at an edge or in the middle.</summary>
