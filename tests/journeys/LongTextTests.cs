@@ -2,6 +2,7 @@ using System.Text;
 using Kesp.Engine;
 using Kesp.Halvo;
 using Kesp.Harness;
+using Kesp.TestConsole;
 
 namespace Kesp.Tests;
 
@@ -38,7 +39,64 @@ public sealed class LongTextTests
         rig.Settle();
         rig.AreaScreenshot("long-name-welcome-" + what.Replace(' ', '-'));
         AssertTextsStayInside(rig);
+
+        // The menu's title is the player's name.
+        rig.PressHome();
+        rig.Settle();
+        Assert.Equal("StateHomeMenu", rig.State);
+        AssertTextsStayInside(rig);
         Assert.Empty(rig.Log.Errors);
+    }
+
+    /// <summary>The console's dialog and keyboard, the game's and its skins' names: each as long as the console can send it.</summary>
+    [Theory]
+    [InlineData("dialog")]
+    [InlineData("keyboard")]
+    [InlineData("game and skin names")]
+    [InlineData("travel")]
+    public void ALongTextFromTheConsoleStaysInItsRowOrTitle(string where)
+    {
+        using var rig = Rig.PlayingAsGuest();
+        var game = rig.Console.Controller;
+        string Long(string word) => string.Concat(Enumerable.Repeat(word + " ", 60)).TrimEnd();
+        switch (where)
+        {
+            case "dialog":
+                game.SendList(Long("Title"), [Long("Sword"), new string('€', 300), "Shield"]);
+                rig.Settle();
+                AssertTextsStayInside(rig);
+                break;
+            case "keyboard":
+                game.SendKeyboardQuery(Long("Name"));
+                rig.Settle();
+                var prompt = rig.Keyboard!.textInstruct;
+                Assert.True(Holds(prompt.UiRect.WorldBounds, TextBounds(prompt)), "The keyboard's prompt runs out of its box.");
+                break;
+            case "game and skin names":
+                rig.Play(new GameAssets("com.example.long").Add("skins.json", Encoding.UTF8.GetBytes($$"""
+                    {
+                      "skins": [{ "nameLocKey": "Board" }],
+                      "Localization": { "GameName": [["en", "{{Long("Chess")}}"]], "Board": [["en", "{{Long("Checkered")}}"]] }
+                    }
+                    """), ControllerAssetKind.skin));
+                rig.OpenMenu(MenuSteps.Gear, "Effects", "Controller Skin");
+                AssertTextsStayInside(rig);
+                rig.Choose(rig.List!.Items.Single(item => item.GetText().Contains("Chess", StringComparison.Ordinal)).GetText());
+                rig.Settle();
+                AssertTextsStayInside(rig);
+                break;
+            case "travel":
+                rig.System.Launch(Games.WithPages(), Long("Chess"));
+                rig.WaitUntil(() => rig.Root.textHandingOff.SceneObject.IsActive && rig.Root.textHandingOff.Text.Length > 0);
+                var label = rig.Root.textHandingOff;
+                Assert.True(Holds(label.UiRect.WorldBounds, TextBounds(label)), "The game's name runs out of the hand-off screen.");
+                break;
+        }
+
+        rig.AreaScreenshot("long-text-" + where.Replace(' ', '-'));
+
+        // The skin has no pictures, which is logged.
+        Assert.DoesNotContain(rig.Log.Errors, error => !error.Contains("Skin Board has no", StringComparison.Ordinal));
     }
 
     /// <summary>Every item's text lies within its item, no two items overlap, and the title keeps clear of the buttons beside it.</summary>
