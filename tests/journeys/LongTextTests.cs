@@ -39,6 +39,11 @@ public sealed class LongTextTests
         rig.Settle();
         rig.AreaScreenshot("long-name-welcome-" + what.Replace(' ', '-'));
         AssertTextsStayInside(rig);
+        rig.Turn(DeviceOrientation.Portrait);
+        rig.Settle();
+        rig.AreaScreenshot("long-name-welcome-" + what.Replace(' ', '-'));
+        AssertTextsStayInside(rig);
+        rig.Turn(DeviceOrientation.LandscapeLeft);
 
         // The menu's title is the player's name.
         rig.PressHome();
