@@ -12,6 +12,9 @@ public sealed partial class HalvoControllerSys
 
     private SceneObject? prevGameKeyboardMode, prevGameListMode;
 
+    /// <summary>The console's last list came over the pause or the dice shaker.</summary>
+    private bool isGameListOverACover;
+
     public required TSListScroll tsListScrollGame { get; init; }
 
     public required TSListScroll tsListScrollGameSettings { get; init; }
@@ -37,6 +40,7 @@ public sealed partial class HalvoControllerSys
             prevGameListMode = gameModeToShow;
         }
 
+        isGameListOverACover = state == statePaused || isShowingDiceShaker;
         ChangeMode(gameDialogMode, cameraRigGame);
         list.QueryUserFromList(title, id => OnGameListResult(list, id), color, iconType, dismissType);
     }
@@ -167,13 +171,14 @@ public sealed partial class HalvoControllerSys
     }
 
     /// <summary>
-    /// In play an answered list leaves the area to the console. Over the pause or the dice shaker, the list gives back what it
-    /// covered: they show, and what the console still has open shows once they go.
+    /// In play an answered list leaves the area to the console. One asked over the pause or the dice shaker gives back what it
+    /// covered, also when it is answered after they have gone: they show, and what the console still has open shows after them.
     /// </summary>
     private void OnGameListResult(TSListScroll list, int id)
     {
         networkEventXfer?.Send_DialogReturn(id);
-        if (list.isAnswered && gameModeWanted == list.rootParent && (state == statePaused || isShowingDiceShaker))
+        if (list.isAnswered && gameModeWanted == list.rootParent
+            && (isGameListOverACover || state == statePaused || isShowingDiceShaker))
         {
             ReturnToGameMode(prevGameListMode);
         }
