@@ -18,7 +18,8 @@ public sealed class HeldFingerTests
         get
         {
             var rows = new TheoryData<string, int, bool>();
-            foreach (string cover in new[] { "pause", "page closed", "page replaced", "same page again", "menu", "sleep", "finger slides off" })
+            string[] covers = ["pause", "pause and play again", "page closed", "page replaced", "same page again", "menu", "sleep", "finger slides off"];
+            foreach (string cover in covers)
             {
                 // The console acts in the frame of the press, or one frame after it.
                 rows.Add(cover, 0, true);
@@ -102,6 +103,12 @@ public sealed class HeldFingerTests
         switch (cover)
         {
             case "pause": rig.System.SetState(ConsoleState.GamePaused); break;
+            case "pause and play again":
+                rig.System.SetState(ConsoleState.GamePaused);
+                rig.Settle();
+                Assert.Equal("sysPause.orb", Path.GetFileName(rig.Root.flareOrb.theCurrentOrb));
+                rig.System.SetState(ConsoleState.GameInPlay);
+                break;
             case "page closed": game.SendPageClose(); break;
             case "page replaced": game.SendPage("goodbye.orb", touchUpdates: true); break;
             case "same page again": game.SendPage("play.orb", touchUpdates: true); break;
