@@ -10,7 +10,10 @@ public sealed partial class HalvoControllerSys
 {
     public const int dialogButtonMargin = 8, dialogButtonHeight = 30, dialogButtonHGutter = 4, touchscreenHGutter = 12;
 
-    private SceneObject? prevGameKeyboardMode;
+    private SceneObject? prevGameKeyboardMode, prevGameListMode;
+
+    /// <summary>The console's last list came over the pause or the dice shaker.</summary>
+    private bool isGameListOverACover;
 
     public required TSListScroll tsListScrollGame { get; init; }
 
@@ -30,8 +33,16 @@ public sealed partial class HalvoControllerSys
 
     public void DialogHandler(string title, Color color, DialogIconType iconType, DialogDismissType dismissType)
     {
+        // A second dialog replaces the first, and what the first covered is still under it.
+        var list = tsListScrollGameCrnt;
+        if (gameModeWanted != list.rootParent)
+        {
+            prevGameListMode = gameModeToShow;
+        }
+
+        isGameListOverACover = state == statePaused || isShowingDiceShaker;
         ChangeMode(gameDialogMode, cameraRigGame);
-        tsListScrollGameCrnt.QueryUserFromList(title, id => networkEventXfer?.Send_DialogReturn(id), color, iconType, dismissType);
+        list.QueryUserFromList(title, id => OnGameListResult(list, id), color, iconType, dismissType);
     }
 
     public void DialogSimpleHandler(string label, SimpleDialogType kind, Color color)
@@ -157,6 +168,20 @@ public sealed partial class HalvoControllerSys
         var (back, special, controls, characters) = (Next(), Next(), Next(), Next());
         tsKeyboardGame.OnColorChangeEventRecieved(back, special, controls, characters);
         tsKeyboardGameSettings.OnColorChangeEventRecieved(back, special, controls, characters);
+    }
+
+    /// <summary>
+    /// In play an answered list leaves the area to the console. One asked over the pause or the dice shaker gives back what it
+    /// covered, also when it is answered after they have gone: they show, and what the console still has open shows after them.
+    /// </summary>
+    private void OnGameListResult(TSListScroll list, int id)
+    {
+        networkEventXfer?.Send_DialogReturn(id);
+        if (list.isAnswered && gameModeWanted == list.rootParent
+            && (isGameListOverACover || state == statePaused || isShowingDiceShaker))
+        {
+            ReturnToGameMode(prevGameListMode);
+        }
     }
 
     private void OnKeyboardResult(string text, KeyboardResultStatus status)

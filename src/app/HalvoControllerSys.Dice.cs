@@ -9,6 +9,9 @@ public sealed partial class HalvoControllerSys
 
     public bool isDiceShakerEnabled { get; private set; }
 
+    /// <summary>The dice shaker is the state, and has the screen unless the console's keyboard or list is over it.</summary>
+    private bool isShowingDiceShaker => state is StateDiceSharker && isDiceShakerEnabled;
+
     /// <summary>The console lets the player drag dice.</summary>
     public bool isDiceTouchEnabled { get; private set; }
 
@@ -20,6 +23,11 @@ public sealed partial class HalvoControllerSys
             TransitionToState(on ? stateDiceSharker : GetStateOfSignedInPlayer());
         }
     }
+
+    /// <summary>The console's keyboard or list shows, which a cover gave back over the dice shaker.</summary>
+    private bool isGameQuestionShowing =>
+        rigCrnt == cameraRigGame && ShowingGameMode() is { } mode
+        && (mode == tsKeyboardGameCrnt.rootParent || mode == tsListScrollGameCrnt.rootParent);
 
     private void ResetDiceShaker(bool on) => diceShaker.Reset(isDiceShakerEnabled = on);
 

@@ -110,6 +110,12 @@ public sealed partial class HalvoControllerSys
         else
         {
             ShowInGameRig(mode);
+
+            // The console's keyboard or list took the screen from the dice shaker, which is still open.
+            if (isShowingDiceShaker)
+            {
+                ShowRig(cameraRigDice);
+            }
         }
     }
 

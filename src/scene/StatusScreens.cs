@@ -77,6 +77,7 @@ public static class StatusScreens
             Alignment = TextAnchor.UpperCenter,
             Wraps = true,
             MinScale = 0.6f,
+            Truncates = true,
         });
     }
 }

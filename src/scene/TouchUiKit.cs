@@ -67,7 +67,14 @@ public sealed partial class TouchUiKit
 
     private static Label AddLabel(SceneObject parent, string name, float fontSize, Color color,
         TextAnchor alignment = TextAnchor.MiddleCenter) =>
-        parent.CreateChild(name).Add(new Label { FontSize = fontSize, Color = color, Alignment = alignment, MinScale = 0.55f });
+        parent.CreateChild(name).Add(new Label
+        {
+            FontSize = fontSize,
+            Color = color,
+            Alignment = alignment,
+            MinScale = 0.55f,
+            Truncates = true,
+        });
 
     /// <summary>Makes the rectangle span its parent's width, less a margin on each side, at an edge or in the middle.</summary>
     private static void Strip(UiRect rect, Vector2 at, float y, float height, float margin = 0)

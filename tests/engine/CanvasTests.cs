@@ -76,6 +76,28 @@ public sealed class CanvasTests : IDisposable
         Assert.InRange(label.TextRect.Width, 90, 100.5f);
     }
 
+    /// <summary>What does not fit even at the least scale is cut with an ellipsis, on one line or on as many as the room holds.</summary>
+    [Theory]
+    [InlineData("Wolfgang Wolfgang Wolfgang Wolfgang Wolfgang", false)]
+    [InlineData("Wolfgang Wolfgang Wolfgang Wolfgang Wolfgang", true)]
+    [InlineData("€€€€€€€€€€€€€€€€€€€€€€€€€€€€€€€€€€€€€€€€€€€€€€€€€", true)]
+    [InlineData("👨‍👩‍👧👨‍👩‍👧👨‍👩‍👧👨‍👩‍👧👨‍👩‍👧👨‍👩‍👧👨‍👩‍👧👨‍👩‍👧👨‍👩‍👧👨‍👩‍👧👨‍👩‍👧", false)]
+    [InlineData("<color=red>Wolfgang</color> Wolfgang Wolfgang <color=green>Wolfgang Wolfgang</color>", true)]
+    public void ALabelThatTruncatesStaysInItsRectangle(string text, bool wraps)
+    {
+        var room = new Rect(0, 0, 100, 30);
+        var label = Box(stage.Scene.Screen, room)
+            .Add(new Label { Text = text, FontSize = 20, MinScale = 0.5f, Wraps = wraps, IsRichText = true });
+        Assert.True(label.TextRect.Width > room.Width || label.TextRect.Height > room.Height, "The text fits without a cut.");
+
+        label.Truncates = true;
+        var shown = label.TextRect;
+        Assert.InRange(shown.Width, room.Width / 2, room.Width + 0.5f);
+        Assert.InRange(shown.Height, 0, room.Height + 0.5f);
+        label.Text = "Wolf";
+        Assert.Equal(label.PreferredWidth, label.TextRect.Width, 3);
+    }
+
     [Fact]
     public void PaintingOnlyTheChangesGivesThePictureOfAWholeRepaint()
     {

@@ -253,15 +253,7 @@ public sealed class CoveredScreenTests
         AssertShowsThePausePage(rig);
         Uncover(rig, "pause");
         Assert.Equal("StateReady", rig.State);
-        if (end.EndsWith("list", StringComparison.Ordinal))
-        {
-            // The list took the place of the game's page, as it does in play.
-            Assert.False(rig.Root.actorCrnt?.IsActive ?? false, $"{rig.Root.actorCrnt?.Name} shows.");
-        }
-        else
-        {
-            AssertShowsPage(rig, "play.orb");
-        }
+        AssertShowsPage(rig, "play.orb");
 
         Assert.Empty(rig.Log.Errors);
     }

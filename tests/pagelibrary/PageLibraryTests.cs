@@ -112,10 +112,11 @@ public sealed class PageLibraryTests : IDisposable
         }
 
         surface.OnTouchRelease(0, 10);
+
+        // A release without a press of its own is no touch of the page's.
         surface.OnTouchRelease(0, 10);
         string Touch(string? id, byte update) => Hex(Code.OrbReturn, id is null ? (short)-1 : (short)Id(id), Id("cards.orb"), update);
-        Assert.Equal([Touch("ace", 0), Touch("twin", 1), Touch(null, 1), Touch("twin", 1), Touch("twin", 2), Touch(null, 2)],
-            stage.TakeSent());
+        Assert.Equal([Touch("ace", 0), Touch("twin", 1), Touch(null, 1), Touch("twin", 1), Touch("twin", 2)], stage.TakeSent());
         Assert.NotEqual(Red, PixelAt((120, 100)));
     }
 

@@ -7,7 +7,13 @@ public sealed partial class HalvoControllerSys
     {
         public override void OnEnter(StateBase? stateFrom)
         {
-            my.ChangeMode(null, my.cameraRigDice);
+            // The menu or sleep has given back the console's keyboard or list that was over the shaker: the shaker comes back
+            // when that ends.
+            if (!(IsInterruption(stateFrom) && my.isGameQuestionShowing))
+            {
+                my.ChangeMode(null, my.cameraRigDice);
+            }
+
             my.audioListenerMain.Enabled = false;
         }
 
@@ -17,7 +23,12 @@ public sealed partial class HalvoControllerSys
         public override void OnExit(StateBase stateTo)
         {
             my.audioListenerMain.Enabled = true;
-            my.ChangeMode(null, my.cameraRigGame);
+
+            // What covers the shaker for a while takes it as it is, and gives it back.
+            if (!IsInterruption(stateTo))
+            {
+                my.ChangeMode(null, my.cameraRigGame);
+            }
         }
     }
 }

@@ -27,6 +27,9 @@ public sealed class Label : Graphic
     /// <summary>The fraction of its size to which the text may shrink to fit the rectangle; 1 keeps its size.</summary>
     public float MinScale { get; set => SetShape(ref field, value); } = 1;
 
+    /// <summary>Whether what does not fit even at <see cref="MinScale"/> is cut, and ends with an ellipsis.</summary>
+    public bool Truncates { get; set => SetShape(ref field, value); }
+
     /// <summary>The width of the longest line, unwrapped and unshrunk.</summary>
     public float PreferredWidth
     {
@@ -79,11 +82,18 @@ public sealed class Label : Graphic
         {
             float size = FontSize, least = FontSize * Math.Max(MinScale, 0.1f);
             var layout = LayOut(room.X, size);
-            while (size > least
-                && (Wraps ? layout.SplitsWord || layout.Height * size > room.Y + 0.5f : layout.Width * size > room.X + 0.5f))
+            bool Fits(TextLayout shown) =>
+                Wraps ? !shown.SplitsWord && shown.Height * size <= room.Y + 0.5f : shown.Width * size <= room.X + 0.5f;
+
+            while (size > least && !Fits(layout))
             {
                 size = Math.Max(least, size * ShrinkStep);
                 layout = Wraps ? LayOut(room.X, size) : layout;
+            }
+
+            if (Truncates && !Fits(layout))
+            {
+                layout = layout.CutToFit(Font, Wraps ? room.X / size : float.PositiveInfinity, Fits);
             }
 
             fitted = fit = (ShapeVersion, room, layout, size);

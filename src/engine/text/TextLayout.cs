@@ -8,6 +8,8 @@ internal sealed class TextLayout
 {
     private const string OpeningTag = "<color=", ClosingTag = "</color>";
 
+    private static readonly Rune Ellipsis = new('…');
+
     private static readonly Dictionary<string, Color> NamedColors = new(StringComparer.OrdinalIgnoreCase)
     {
         ["black"] = Color.Black,
@@ -31,12 +33,61 @@ internal sealed class TextLayout
         BreakLines(maxWidth);
     }
 
+    /// <summary>The first letters of another layout and an ellipsis in the colour of the last of them.</summary>
+    private TextLayout(TextLayout whole, int count, Font font, float maxWidth)
+    {
+        letters.AddRange(whole.letters.Take(count));
+        letters.Add(new Letter(Ellipsis.Value, font.GetGlyph(Ellipsis), count > 0 ? whole.letters[count - 1].Color : null));
+        BreakLines(maxWidth);
+    }
+
     public float Width { get; private set; }
 
     public float Height => lines.Count * Font.LineHeight;
 
     /// <summary>Whether a word had to be split because it was wider than a line.</summary>
     public bool SplitsWord { get; private set; }
+
+    /// <summary>
+    /// The longest beginning of the text that, with an ellipsis after it, meets the test when broken into lines of that width.
+    /// A letter is not parted from the marks and joiners that belong to it.
+    /// </summary>
+    public TextLayout CutToFit(Font font, float maxWidth, Func<TextLayout, bool> fits)
+    {
+        var best = new TextLayout(this, 0, font, maxWidth);
+        int low = 1, high = letters.Count - 1;
+        while (low <= high)
+        {
+            int count = (low + high) / 2;
+            while (count > low && !IsCutPoint(count))
+            {
+                count--;
+            }
+
+            var cut = IsCutPoint(count) ? new TextLayout(this, count, font, maxWidth) : null;
+            if (cut is not null && fits(cut))
+            {
+                (best, low) = (cut, count + 1);
+            }
+            else
+            {
+                high = count - 1;
+            }
+        }
+
+        return best;
+    }
+
+    private bool IsCutPoint(int count)
+    {
+        static bool Joins(int character) =>
+            character is 0x200D or (>= 0xFE00 and <= 0xFE0F) or (>= 0x1F3FB and <= 0x1F3FF)
+            || Rune.GetUnicodeCategory(new Rune(character)) is System.Globalization.UnicodeCategory.NonSpacingMark
+                or System.Globalization.UnicodeCategory.SpacingCombiningMark
+                or System.Globalization.UnicodeCategory.EnclosingMark;
+
+        return count > 0 && count < letters.Count && !Joins(letters[count].Character) && letters[count - 1].Character != 0x200D;
+    }
 
     /// <summary>Draws the lines from the top of <paramref name="box"/>, each aligned in its width by the anchor's column.</summary>
     public void Draw(SKCanvas canvas, SKPaint paint, SKRect box, float size, int column, Color color)

@@ -8,13 +8,53 @@ public sealed partial class FlareOrb
 {
     private const int NoPage = -1;
 
+    /// <summary>A point of no page, whose release touches no element.</summary>
+    private const int OffPage = -1 << 20;
+
+    /// <summary>
+    /// The page that heard the finger come down, and how it reports: it alone hears the finger's drags and its end, whichever
+    /// page shows by then.
+    /// </summary>
+    private (int Serial, CallBackOrbtouchUpdate? Callback, uint HashLC, bool SendsUpdates)? pressedPage;
+
     public delegate void AccelCallback(ref float ax, ref float ay, ref float az);
 
-    public int orbTouchDown(Vector2 point) => isActive ? orbReportTouchDown(PageX(point), PageY(point)) : NoPage;
+    private bool isPressedPageShowing => isActive && pressedPage?.Serial == pageSerial;
 
-    public int orbTouchDrag(Vector2 point) => isActive ? orbReportTouchDrag(PageX(point), PageY(point)) : NoPage;
+    public int orbTouchDown(Vector2 point)
+    {
+        pressedPage = isActive ? (pageSerial, callBackOrbTouchUpdate, hashLCFlareOrbCrnt, doSendTouchUpdates) : null;
+        return isActive ? orbReportTouchDown(PageX(point), PageY(point)) : NoPage;
+    }
 
-    public int orbTouchUp(Vector2 point) => isActive ? orbReportClick(PageX(point), PageY(point)) : NoPage;
+    public int orbTouchDrag(Vector2 point) => isPressedPageShowing ? orbReportTouchDrag(PageX(point), PageY(point)) : NoPage;
+
+    /// <summary>The finger lifts over the page. A page that opened under it heard no press, and hears no release.</summary>
+    public int orbTouchUp(Vector2 point)
+    {
+        if (isPressedPageShowing)
+        {
+            pressedPage = null;
+            return orbReportClick(PageX(point), PageY(point));
+        }
+
+        EndTouchOfHiddenPage();
+        return NoPage;
+    }
+
+    /// <summary>The finger has gone from the page without lifting on it: the page is hidden or covered. It ends on no element.</summary>
+    public void orbTouchLost()
+    {
+        if (isPressedPageShowing)
+        {
+            pressedPage = null;
+            orbReportClick(OffPage, OffPage);
+        }
+        else
+        {
+            EndTouchOfHiddenPage();
+        }
+    }
 
     public int orbReportTouchDown(int xPos, int yPos) => Send(orbEvent.MOUSEBUTTONDOWN, new() { xPos = xPos, yPos = yPos });
 
@@ -24,6 +64,19 @@ public sealed partial class FlareOrb
     {
         CondLog.Debug.Log("Click: {0}/{1}", xPos, yPos);
         return Send(orbEvent.MOUSEBUTTONUP, new() { xPos = xPos, yPos = yPos });
+    }
+
+    /// <summary>The page that heard the press is stashed or gone: its receiver hears the release on no element, as it would from the page.</summary>
+    private void EndTouchOfHiddenPage()
+    {
+        if (pressedPage is { } pressed)
+        {
+            pressedPage = null;
+            if (pressed.SendsUpdates)
+            {
+                pressed.Callback?.Invoke(Orb.invalidItemID, pressed.HashLC, OrbTouchUpdate.release);
+            }
+        }
     }
 
     public void AccelerometerCallback(ref float ax, ref float ay, ref float az)

@@ -10,7 +10,9 @@ public sealed partial class FlareOrb
     private const string NoGame = "-";
     private const int MaxStashCount = 4;
 
-    private readonly Stack<(CallBackOrbtouchUpdate? Callback, bool SendsUpdates, uint HashLC, string OrbName)> stash = [];
+    private readonly Stack<(CallBackOrbtouchUpdate? Callback, bool SendsUpdates, uint HashLC, string OrbName, int Serial)> stash = [];
+
+    private int numPagesOpened;
 
     /// <summary>The folder that the library loads pages from.</summary>
     public string thePath { get; private set; } = "";
@@ -32,6 +34,9 @@ public sealed partial class FlareOrb
     public bool doSendTouchUpdates { get; private set; }
 
     public int stashCount => stash.Count;
+
+    /// <summary>Tells the page that shows from others of the same file, opened before or after it.</summary>
+    private int pageSerial { get; set; }
 
     public string SetRemoteAppAssetCachFolderByGameID(string gameIdentifier)
     {
@@ -60,6 +65,7 @@ public sealed partial class FlareOrb
         isActive = false;
         CondLog.Debug.Log("ORB called with : {2}/{0} - Pop: {1}", fNamePath, pData?.Length ?? 0, assetCacheBasePath);
         theCurrentOrb = fNamePath;
+        pageSerial = ++numPagesOpened;
         if (assetCacheBasePath != thePath)
         {
             Library.SetOrbPath(globals, assetCacheBasePath);
@@ -130,7 +136,7 @@ public sealed partial class FlareOrb
 
         Library.StashOrbTree();
         isActive = false;
-        stash.Push((callBackOrbTouchUpdate, doSendTouchUpdates, hashLCFlareOrbCrnt, theCurrentOrb));
+        stash.Push((callBackOrbTouchUpdate, doSendTouchUpdates, hashLCFlareOrbCrnt, theCurrentOrb, pageSerial));
     }
 
     public void UnstashOrb()
@@ -144,7 +150,7 @@ public sealed partial class FlareOrb
         Library.ResetOrb(globals);
         Library.UnstashOrbTree();
         isActive = true;
-        (callBackOrbTouchUpdate, doSendTouchUpdates, hashLCFlareOrbCrnt, theCurrentOrb) = stash.Pop();
+        (callBackOrbTouchUpdate, doSendTouchUpdates, hashLCFlareOrbCrnt, theCurrentOrb, pageSerial) = stash.Pop();
         Redraw();
     }
 

@@ -9,5 +9,23 @@ public sealed class FlareOrbTouch : TSButton
 
     public override void OnTouchDrag(float xNew, float yNew, float xOld, float yOld) => flareOrb.orbTouchDrag(new Vector2(xNew, yNew));
 
-    public override void OnTouchRelease(float x, float y) => flareOrb.orbTouchUp(new Vector2(x, y));
+    /// <summary>A page that no longer shows is not clicked.</summary>
+    public override void OnTouchRelease(float x, float y)
+    {
+        if (IsRunning)
+        {
+            flareOrb.orbTouchUp(new Vector2(x, y));
+        }
+        else
+        {
+            flareOrb.orbTouchLost();
+        }
+    }
+
+    /// <summary>The page is hidden or covered under the finger, or the finger has left it: its touch ends.</summary>
+    public override void OnLoseTouch(float x, float y)
+    {
+        base.OnLoseTouch(x, y);
+        flareOrb.orbTouchLost();
+    }
 }
