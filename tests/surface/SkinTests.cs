@@ -156,7 +156,7 @@ public sealed class SkinTests : IDisposable
         foreach (var (application, background) in ((string, int)[])[(Game, 30), ("com.example.menu", 10)])
         {
             Complete(stage, blobs, application, isGame: application == Game);
-            stage.Step();
+            stage.Step(2);
             Assert.Equal(background, Width(stage.Skins.controllerSkin));
         }
     }
@@ -187,7 +187,7 @@ public sealed class SkinTests : IDisposable
         }
 
         stage.Host.backgroundWork.Release();
-        stage.Step();
+        stage.Step(2);
         Assert.Equal(background, Width(stage.Skins.controllerSkin));
         Assert.Equal(isListed ? ["System", Game] : ["System"], stage.Skins.skinCollections.Select(collection => collection.ToString()));
     }
@@ -202,7 +202,7 @@ public sealed class SkinTests : IDisposable
 
         // The skin that is due comes with its pixels, before any frame draws it.
         stage.Host.backgroundWork.Release();
-        stage.Step();
+        stage.Step(2);
         var (marble, round) = (skins.controllerSkin.Sprite!.Texture, skins.discSkin.Sprite!.Texture);
         Assert.Equal(("IvoryMarble", true, true), (skins.mySkin!.nameLocKey, marble.IsDecoded, round.IsDecoded));
 
@@ -218,10 +218,11 @@ public sealed class SkinTests : IDisposable
 
         // The hint's disc icon is the other skin's disc as well, so its pixels stay.
         skins.SetHint(skins.mySkinCollection, 1);
-        stage.Window.Paint();
+        stage.Step();
         var icon = stage.Disc.imageDiscIcon!.Sprite!.Texture;
         Assert.True(icon.IsDecoded);
         skins.SetSkin(skins.mySkinCollection, 0, isLocked: false);
+        stage.Step();
         Assert.Equal((true, false), (icon.IsDecoded, marble.IsDecoded));
     }
 
@@ -240,7 +241,7 @@ public sealed class SkinTests : IDisposable
         Assert.Equal(["System"], stage.Skins.skinCollections.Select(collection => collection.ToString()));
 
         Complete(stage, blobs, Game, isGame: true);
-        stage.Step();
+        stage.Step(2);
         Assert.Equal(30, Width(stage.Skins.controllerSkin));
     }
 
@@ -274,26 +275,34 @@ public sealed class SkinTests : IDisposable
     [Theory]
     [InlineData("removed", "is gone")]
     [InlineData("replaced", "has changed")]
-    public void ACachedPictureThatChangedOnTheDiskShowsBlankOfItsSize(string change, string logged)
+    [InlineData("touched", "has changed")]
+    [InlineData("damaged", "is damaged")]
+    public void ACachedPictureThatChangedOnTheDiskOrDoesNotDecodeShowsBlankOfItsSize(string change, string logged)
     {
-        // Only the file's path and digest are kept for a collection that does not show; the pixels come from the file again.
+        // Only the file's path, size and time of change are kept for a collection that does not show; the pixels come from the
+        // file, which is decoded only then. Its head and its end are in order when it is damaged.
         WriteGameSkin("track.png");
         data.Write($"SkinAssetCache/{Game}/track.png", Png(30, isNoisy: true));
-        using var stage = Start();
         string file = Path.Combine(data.Path, "SkinAssetCache", Game, "track.png");
-        if (change == "removed")
+        if (change == "damaged")
         {
-            File.Delete(file);
+            byte[] damaged = File.ReadAllBytes(file);
+            damaged.AsSpan(damaged.Length / 2, 8).Fill(0x5A);
+            File.WriteAllBytes(file, damaged);
         }
-        else
+
+        using var stage = Start();
+        switch (change)
         {
-            File.WriteAllBytes(file, Png(50, isNoisy: true));
+            case "removed": File.Delete(file); break;
+            case "replaced": File.WriteAllBytes(file, Png(50, isNoisy: true)); break;
+            case "touched": File.SetLastWriteTimeUtc(file, File.GetLastWriteTimeUtc(file).AddSeconds(1)); break;
         }
 
         stage.Skins.ShowCurrentGameSkin(Game);
         stage.Step();
         var shown = stage.Skins.controllerSkin.Sprite!.Texture;
-        Assert.Equal((30, true, Color.Clear), (shown.PixelWidth, shown.IsDecoded, shown.GetPixel(3, 2)));
+        Assert.Equal((30, false, Color.Clear), (shown.PixelWidth, shown.HasPixels, shown.GetPixel(3, 2)));
         Assert.True(stage.Log.Has(logged));
     }
 
@@ -335,7 +344,7 @@ public sealed class SkinTests : IDisposable
         // bring in the pixels of its skin, for nothing.
         Assert.InRange(stage.Host.backgroundWork.numPending, 0, 2);
         stage.Host.backgroundWork.Release();
-        stage.Step();
+        stage.Step(2);
         Assert.Equal((0, 30), (stage.Host.backgroundWork.numPending, Width(stage.Skins.controllerSkin)));
     }
 
@@ -345,14 +354,10 @@ public sealed class SkinTests : IDisposable
     [InlineData("{absolute}")]
     [InlineData("skins.json")]
     [InlineData("a\\u0000.png")]
-    [InlineData("damaged.png")]
-    public void APictureOutsideItsFolderOrUndecodableCountsAsMissing(string name)
+    [InlineData("not-a-picture.png")]
+    public void APictureOutsideItsFolderOrNoPictureCountsAsMissing(string name)
     {
-        // Its head and its end are in order.
-        byte[] damaged = Png(30, isNoisy: true);
-        damaged.AsSpan(damaged.Length / 2, 8).Fill(0x5A);
-        data.Write($"SkinAssetCache/{Game}/damaged.png", damaged);
-
+        data.Write($"SkinAssetCache/{Game}/not-a-picture.png", "not a picture");
         // The name is put in lower case before it is used, so the absolute path must be so already.
         string absolute = Path.Combine(Path.GetTempPath(), $"halvo-test-{Guid.NewGuid():n}.png");
         File.Copy(data.Write("secret.png", Png(40)), absolute);

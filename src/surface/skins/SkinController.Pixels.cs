@@ -1,84 +1,141 @@
 using Kesp.Engine;
+using Kesp.Utils;
 
 namespace Kesp.Halvo;
 
-// Pixels stay in memory only for what shows: a skin's pictures are decoded again when it next shows.
+// Pixels stay in memory only for what shows, and with no more of them than the screen shows: a picture is decoded away from the
+// frame, reduced to the size of the place that it is drawn in, before it shows, and let go once it no longer does.
 public sealed partial class SkinController
 {
-    // The collections' pictures whose pixels are kept: those of the skin and hint that show, and any other still on the screen.
+    /// <summary>
+    /// What the pictures of one skin, or of one hint, may hold at once: far more than a screen of them needs, which is a little more
+    /// than a background the size of the window. A skin whose pictures are larger still is reduced further, largest first.
+    /// </summary>
+    public const long MaxSkinBytes = 32L * 1024 * 1024;
+
+    // The collections' pictures that hold pixels: those of the skin and hint that show, and any other still on the screen.
     private HashSet<Texture> held = [];
 
-    // The skin whose pictures are being decoded away from the frame, while the one painted before it stays.
-    private Skin? comingIn;
-    private int bringIns;
+    // Those whose files turned out not to decode: they show blank, and are not decoded again.
+    private readonly HashSet<Texture> undecodable = [];
 
-    /// <summary>
-    /// Paints the skin that is chosen now, once its pixels are in: a picture of the largest size takes longer to decode than a
-    /// frame may last, so they are decoded away from the frame meanwhile, and the skin painted before stays until then.
-    /// </summary>
+    // One picture is decoded at a time, whatever is brought in: each decode's working memory may be that of the whole picture.
+    private readonly Lock decoding = new();
+
+    // The skin and the hint whose pictures are being decoded away from the frame, while those shown before stay.
+    private Delivery? skinComing, hintComing;
+
+    /// <summary>Paints the skin that is chosen now, once its pixels are in; the skin painted before stays until then.</summary>
     private void PaintOrBringIn(Skin skin)
     {
-        Texture[] textures = [.. skin.textures.Where(texture => !texture.IsDecoded)];
-        KeepOnlyShownPixels();
-        if (textures.Length == 0)
+        skinComing?.Abandon();
+        skinComing = BringIn(Wanted(skin), () =>
         {
-            PaintNow(skin);
-            return;
+            skinComing = null;
+            if (skin == mySkin)
+            {
+                Paint(skin);
+                KeepOnlyShownPixels();
+                onSkinChanged?.Invoke();
+            }
+        });
+    }
+
+    /// <summary>Shows a hint once its pixels are in; the icons shown before stay until then.</summary>
+    private void ShowOrBringIn(HintIcons? hint, Action show)
+    {
+        hintComing?.Abandon();
+        hintComing = BringIn(hint is null ? [] : Wanted(hint), () =>
+        {
+            hintComing = null;
+            show();
+        });
+    }
+
+    /// <summary>
+    /// Decodes the pictures that lack the pixels wanted of them away from the frame, one at a time, and then shows; at once when
+    /// none do. Null when it has shown.
+    /// </summary>
+    private Delivery? BringIn(IReadOnlyList<(Texture Texture, int Reduction)> wanted, Action show)
+    {
+        (Texture Texture, int Reduction)[] missing =
+            [.. wanted.Where(want => !undecodable.Contains(want.Texture) && !(want.Texture.HasPixels && want.Texture.Reduction <= want.Reduction))];
+        if (missing.Length == 0)
+        {
+            show();
+            return null;
         }
 
-        int bringIn = ++bringIns;
-        comingIn = skin;
+        var delivery = new Delivery();
+        var gate = decoding;
         acs.backgroundWork.Run(
-            () =>
+            () => Decode(missing, delivery, gate),
+            decoded =>
             {
-                Array.ForEach(textures, texture => texture.DecodeNow());
-                return skin;
+                if (!delivery.IsAbandoned)
+                {
+                    Take(decoded);
+                    show();
+                }
+                else
+                {
+                    Array.ForEach(decoded, picture => picture.Decoded?.Release());
+                }
             },
-            _ => Arrived(skin, bringIn),
             _ =>
             {
-                // The frame decodes what is still missing rather than go without a skin.
-                if (skin == mySkin && bringIn == bringIns)
+                // Shown all the same, with what it has, rather than never.
+                if (!delivery.IsAbandoned)
                 {
-                    PaintNow(skin);
+                    show();
                 }
             });
+        return delivery;
     }
 
-    private void PaintNow(Skin skin)
-    {
-        comingIn = null;
-        Paint(skin);
-        KeepOnlyShownPixels();
-        onSkinChanged?.Invoke();
-    }
-
-    /// <summary>Paints the skin whose pixels have come in, if it is still the one chosen; otherwise lets them go.</summary>
-    private void Arrived(Skin skin, int bringIn)
-    {
-        if (skin == mySkin && skin == comingIn && bringIn == bringIns)
+    /// <summary>Away from the frame; what was given up meanwhile is not decoded.</summary>
+    private static (Texture Texture, Texture? Decoded)[] Decode((Texture Texture, int Reduction)[] missing, Delivery delivery, Lock gate) =>
+    [
+        .. missing.Select(want =>
         {
-            PaintOrBringIn(skin);
-            return;
-        }
+            lock (gate)
+            {
+                return (want.Texture, delivery.IsAbandoned ? null : SkinPictures.Decode(want.Texture, want.Reduction));
+            }
+        }),
+    ];
 
-        ReleaseUnshown(skin.textures);
+    private void Take((Texture Texture, Texture? Decoded)[] decoded)
+    {
+        foreach (var (texture, pixels) in decoded)
+        {
+            if (pixels is not null && texture.TakePixels(pixels))
+            {
+                held.Add(texture);
+            }
+            else
+            {
+                CondLog.Debug.LogWarning("A skin picture of {0} x {1} does not decode, and shows blank.", texture.PixelWidth, texture.PixelHeight);
+                texture.LetGo();
+                undecodable.Add(texture);
+            }
+        }
     }
 
     /// <summary>Lets go of the pixels of the collections' pictures that no longer show.</summary>
     private void KeepOnlyShownPixels()
     {
-        HashSet<Texture> shown = [.. (mySkin?.textures ?? []).Concat(hintShown?.textures ?? []).Concat(OnScreen()).Where(
-            texture => texture.DecodesAgain)];
+        HashSet<Texture> shown = [.. (mySkin is null ? [] : Wanted(mySkin)).Concat(hintShown is null ? [] : Wanted(hintShown))
+            .Select(want => want.Texture).Concat(OnScreen())];
         foreach (var texture in held)
         {
             if (!shown.Contains(texture))
             {
-                texture.Release();
+                texture.LetGo();
             }
         }
 
-        held = shown;
+        held.IntersectWith(shown);
     }
 
     private void ReleaseUnshown(IEnumerable<SkinCollection> dropped) => ReleaseUnshown(dropped.SelectMany(collection => collection.textures));
@@ -87,9 +144,9 @@ public sealed partial class SkinController
     {
         foreach (var texture in textures)
         {
-            if (texture.DecodesAgain && !held.Contains(texture))
+            if (SkinPictures.IsFromFile(texture) && !held.Contains(texture))
             {
-                texture.Release();
+                texture.LetGo();
             }
         }
     }
@@ -104,6 +161,84 @@ public sealed partial class SkinController
         ];
         IEnumerable<Sprite?> buttons = halvoButtons.SelectMany(button => new[] { button.spriteButtonNormal, button.spriteButtonPressed });
         return images.Where(image => image is { Enabled: true }).Select(image => image!.Sprite).Concat(buttons).OfType<Sprite>()
-            .Select(sprite => sprite.Texture);
+            .Select(sprite => sprite.Texture).Where(SkinPictures.IsFromFile);
+    }
+
+    /// <summary>The pictures of a skin that show in the present orientation, each with the reduction that its place on the screen allows.</summary>
+    private (Texture Texture, int Reduction)[] Wanted(Skin skin)
+    {
+        var button = halvoButtons.FirstOrDefault();
+        bool isButtonSliced = skin.buttonBorders is not null;
+        return Fit(
+        [
+            (acs.uiOrientCrnt.IsLandscape() ? skin.landscapeSprite : skin.portraitSprite, controllerSkin, false),
+            (skin.discSprite, discSkin, false),
+            (skin.spriteButtonBase, button?.imageButtonBase, isButtonSliced),
+            (skin.spriteButtonNormal, button?.imageButton, isButtonSliced),
+            (skin.spriteButtonPressed, button?.imageButton, isButtonSliced),
+            (skin.spriteFrame, touchScreenFrame9s, true),
+            (skin.spriteRingBase, ringBase, false),
+            .. skin.spriteRingLights.Select((light, i) => (light, (Image?)ringLights.ElementAtOrDefault(i), false)),
+        ]);
+    }
+
+    private (Texture Texture, int Reduction)[] Wanted(HintIcons hint) => Fit(
+    [
+        .. hint.spritesButtons.Select(icon => (icon, halvoButtons.FirstOrDefault()?.imageButtonIcon, false)),
+        (hint.spriteDiscIcon, halvoDisc.imageDiscIcon, false),
+    ]);
+
+    /// <summary>
+    /// Each picture once, reduced so that it keeps a pixel in memory for each pixel of the window that its place covers; a sliced one
+    /// for each of its borders'. The largest are reduced further while all of them would take more than their bound.
+    /// </summary>
+    private (Texture Texture, int Reduction)[] Fit(IEnumerable<(Sprite? Sprite, Image? Place, bool IsSliced)> pictures)
+    {
+        float scale = WindowScale();
+        Dictionary<Texture, int> reductions = [];
+        foreach (var (sprite, place, isSliced) in pictures)
+        {
+            if (sprite?.Texture is not { } texture || !SkinPictures.IsFromFile(texture))
+            {
+                continue;
+            }
+
+            var size = place?.UiRect.WorldBounds.Size * scale ?? new Vector2(texture.PixelWidth, texture.PixelHeight);
+            int side = (int)MathF.Ceiling(Math.Max(size.X, size.Y));
+            int reduction = texture.ReductionFor(side, side);
+            if (isSliced)
+            {
+                reduction = Math.Min(reduction, 1 << BitOperations.Log2((uint)Math.Max(1, texture.Density / scale)));
+            }
+
+            reductions[texture] = Math.Min(reductions.GetValueOrDefault(texture, int.MaxValue), reduction);
+        }
+
+        while (reductions.Sum(picture => picture.Key.BytesAt(picture.Value)) > MaxSkinBytes
+            && reductions.Where(picture => picture.Value < picture.Key.MostReduced).MaxBy(picture => picture.Key.BytesAt(picture.Value))
+                is { Key: { } largest } biggest)
+        {
+            reductions[largest] = biggest.Value * 2;
+        }
+
+        return [.. reductions.Select(picture => (picture.Key, picture.Value))];
+    }
+
+    /// <summary>Window pixels for each unit of the screen.</summary>
+    private float WindowScale()
+    {
+        var window = Scene.Device.ScreenSize;
+        var mapping = new ScreenMapping((int)window.X, (int)window.Y, DeviceOrientation.LandscapeLeft);
+        return Math.Max(0.01f, Math.Min(window.X / mapping.ScreenSize.X, window.Y / ScreenMapping.ScreenHeight));
+    }
+
+    /// <summary>A bringing in that a later one may give up: what it has decoded is then let go.</summary>
+    private sealed class Delivery
+    {
+        private volatile bool isAbandoned;
+
+        public bool IsAbandoned => isAbandoned;
+
+        public void Abandon() => isAbandoned = true;
     }
 }

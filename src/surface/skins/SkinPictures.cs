@@ -1,23 +1,76 @@
-using System.Security.Cryptography;
+using System.Runtime.CompilerServices;
 using Kesp.Engine;
 using Kesp.Utils;
 
 namespace Kesp.Halvo;
 
 /// <summary>
-/// Reads the pictures that a collection names, each once. The names come from outside: a file beyond the collection's folder and
-/// the system collection's counts as missing, and so does one that does not decode whole. The decoding that tells lets the pixels
-/// go: they come back when the picture is drawn, or brought in. Touches no scene, so a collection may be read away from the frame.
+/// Reads the pictures that a collection names, each once, from the heads of their files: a collection is known without decoding any
+/// of its pictures. The names come from outside: a file beyond the collection's folder and the system collection's counts as
+/// missing, and so does one whose head is no picture's. A picture's pixels come only when it is to show, read whole from its file
+/// and decoded then; a file whose size or time of change differs from what was seen at first, or that does not decode whole,
+/// shows blank. Touches no scene, so a collection may be read away from the frame.
 /// </summary>
 internal sealed class SkinPictures(string folderPath, string systemFolderPath)
 {
-    private readonly Dictionary<string, Texture?> decoded = [];
+    /// <summary>Enough of a file for the size of its picture, however many chunks come before its pixels, as a rule.</summary>
+    private const int HeadBytes = 16 * 1024;
+
+    // The file behind each picture, as it was when its head was read.
+    private static readonly ConditionalWeakTable<Texture, SkinFile> files = new();
+
+    private readonly Dictionary<string, Texture?> read = [];
 
     /// <summary>Each picture once; a blank disc is not among them.</summary>
-    public IEnumerable<Texture> Textures => decoded.Values.OfType<Texture>();
+    public IEnumerable<Texture> Textures => read.Values.OfType<Texture>();
 
     public static bool IsBelow(string folder, string path) => path.StartsWith(
         Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+
+    /// <summary>A picture of a collection, whose pixels come from its file.</summary>
+    public static bool IsFromFile(Texture texture) => files.TryGetValue(texture, out _);
+
+    /// <summary>
+    /// Away from the frame: the picture's pixels, reduced by a power of two, from its file; null when the file has gone or changed
+    /// since its head was read, or is damaged.
+    /// </summary>
+    public static Texture? Decode(Texture texture, int reduction)
+    {
+        if (!files.TryGetValue(texture, out var file))
+        {
+            return null;
+        }
+
+        try
+        {
+            var info = new FileInfo(file.Path);
+            if (!info.Exists)
+            {
+                CondLog.Debug.LogWarning("The skin picture '{0}' is gone, and shows blank.", file.Path);
+                return null;
+            }
+
+            byte[] bytes = info.Length == file.Length && info.LastWriteTimeUtc == file.Time ? File.ReadAllBytes(file.Path) : [];
+            if (bytes.Length != file.Length)
+            {
+                CondLog.Debug.LogWarning("The skin picture '{0}' has changed since it was read, and shows blank.", file.Path);
+                return null;
+            }
+
+            if (Texture.DecodeReduced(bytes, reduction) is { } decoded)
+            {
+                return decoded;
+            }
+
+            CondLog.Debug.LogWarning("The skin picture '{0}' is damaged, and shows blank.", file.Path);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            CondLog.Debug.LogWarning("The skin picture '{0}' is gone, and shows blank: {1}", file.Path, exception.Message);
+        }
+
+        return null;
+    }
 
     public Sprite? LoadSpriteFromImageFileAtPathIfExists(string? name) => Find(name) is { } texture ? new Sprite(texture) : null;
 
@@ -53,59 +106,56 @@ internal sealed class SkinPictures(string folderPath, string systemFolderPath)
 
     private Texture? LoadTextureFromFile(string file)
     {
-        if (!decoded.TryGetValue(file, out var texture))
+        if (!read.TryGetValue(file, out var texture))
         {
-            decoded[file] = texture = Decode(file);
+            read[file] = texture = ReadHead(file);
         }
 
         return texture;
     }
 
-    private Texture? Decode(string file)
+    private Texture? ReadHead(string file)
     {
         try
         {
             file = Path.GetFullPath(file);
-            if (IsBelow(folderPath, file) || IsBelow(systemFolderPath, file))
+            if (!IsBelow(folderPath, file) && !IsBelow(systemFolderPath, file))
             {
-                return File.Exists(file) ? DecodeWhole(file, File.ReadAllBytes(file)) : null;
+                CondLog.Debug.LogWarning("The skin picture '{0}' lies outside its collection.", file);
+                return null;
             }
 
-            CondLog.Debug.LogWarning("The skin picture '{0}' lies outside its collection.", file);
+            var info = new FileInfo(file);
+            if (!info.Exists)
+            {
+                return null;
+            }
+
+            byte[] head = ReadStart(file, HeadBytes);
+            var texture = Texture.ComingAndGoing(head, TextureFilter.Smooth, static (_, _) => { })
+                ?? (info.Length > head.Length ? Texture.ComingAndGoing(File.ReadAllBytes(file), TextureFilter.Smooth, static (_, _) => { }) : null);
+            if (texture is not null)
+            {
+                files.Add(texture, new SkinFile(file, info.Length, info.LastWriteTimeUtc));
+            }
+
+            return texture;
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or ArgumentException)
         {
             CondLog.Debug.LogWarning("The skin picture '{0}' is unreadable: {1}", file, exception.Message);
-        }
-
-        return null;
-    }
-
-    /// <summary>
-    /// Keeps the file's path and digest, not its bytes: the pixels come again from the cache's file, which a later download may
-    /// have replaced or removed meanwhile. Such a file shows blank, and is logged.
-    /// </summary>
-    private static Texture? DecodeWhole(string file, byte[] bytes)
-    {
-        byte[] digest = SHA256.HashData(bytes);
-        return Texture.DecodeWhole(bytes, () =>
-        {
-            try
-            {
-                byte[] again = File.ReadAllBytes(file);
-                if (SHA256.HashData(again).AsSpan().SequenceEqual(digest))
-                {
-                    return again;
-                }
-
-                CondLog.Debug.LogWarning("The skin picture '{0}' has changed since it was read, and shows blank.", file);
-            }
-            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
-            {
-                CondLog.Debug.LogWarning("The skin picture '{0}' is gone, and shows blank: {1}", file, exception.Message);
-            }
-
             return null;
-        });
+        }
     }
+
+    private static byte[] ReadStart(string file, int count)
+    {
+        using var stream = File.OpenRead(file);
+        var head = new byte[(int)Math.Min(count, stream.Length)];
+        stream.ReadExactly(head);
+        return head;
+    }
+
+    /// <summary>A file as it was when its head was read: the time of its last change, in UTC.</summary>
+    private sealed record SkinFile(string Path, long Length, DateTime Time);
 }
