@@ -285,7 +285,8 @@ public sealed class PictureMemory(long maxBytes = PictureMemory.DefaultMaxBytes)
         entry.Ticket++;
         (byte[]? file, var readAgain, var filter) = (entry.File, entry.ReadAgain, texture.Filter);
         var decode = new Job(entry, 0, Working(entry, reduction), () => Texture.DecodeReduced(file ?? readAgain?.Invoke(), reduction, filter),
-            null, null) { Reduction = reduction, Ticket = entry.Ticket };
+            null, null)
+        { Reduction = reduction, Ticket = entry.Ticket };
         entry.Running = decode;
         Start(decode);
         return true;
