@@ -278,7 +278,7 @@ public sealed class GamePictureJourneyTests(ITestOutputHelper output) : IDisposa
 
             long held = Enumerable.Range(0, 2 * PerDialog).Select(Name).Concat(["other0.png", "other1.png"])
                 .Sum(name => Assets.GetTexture2D(name)?.HeldBytes ?? 0);
-            Assert.InRange(Assets.decodedPictureBytes, held, ControllerAssetsClient.maxDecodedPictureBytes);
+            Assert.InRange(Assets.decodedPictureBytes, held, Assets.maxDecodedPictureBytes);
             if (rig.Root.backgroundWork.numPending == 0)
             {
                 Assert.Equal(held, Assets.decodedPictureBytes);

@@ -10,9 +10,25 @@ internal static class PictureFile
     /// <summary>The rows read at a time while a picture is reduced.</summary>
     private const int BandRows = 16;
 
+    /// <summary>What a decoder holds for itself, beside its rows.</summary>
+    private const long DecoderBytes = 1024 * 1024;
+
     private static ReadOnlySpan<byte> PngEnd => [(byte)'I', (byte)'E', (byte)'N', (byte)'D', 0xAE, 0x42, 0x60, 0x82];
 
     private static ReadOnlySpan<byte> JpegEnd => [0xFF, 0xD9];
+
+    /// <summary>
+    /// What decoding a picture of that size takes in memory while it runs: the result, and all that the decoder needs beside it.
+    /// </summary>
+    public static long WorkingBytes(Texture picture, int fileBytes, int reduction)
+    {
+        long result = picture.BytesAt(reduction), whole = picture.BytesAt(1);
+        long band = reduction <= 1 ? 0 : (long)BandRows * picture.PixelWidth * 4 + 8L * 4 * (picture.PixelWidth / reduction + 1);
+
+        // The file is copied for the codec, which holds a few rows of its own and, for a file that cannot be read a band at a
+        // time, the whole picture.
+        return result + band + fileBytes + DecoderBytes + (reduction > 1 ? whole : 0);
+    }
 
     public static bool EndsProperly(ReadOnlySpan<byte> file) => file.EndsWith(PngEnd) || file.EndsWith(JpegEnd);
 
