@@ -335,14 +335,14 @@ public sealed class SkinTests : IDisposable
         using var blobs = NewBlobs();
         stage.Host.backgroundWork.Hold();
         Complete(stage, blobs, Game, isGame: true);
+        int decoding = stage.Host.backgroundWork.numPending;
         for (int i = 0; i < 200; i++)
         {
             Renewed(stage);
         }
 
-        // Every read but the last is of files that have been replaced since: each would decode all the game's pictures, and
-        // bring in the pixels of its skin, for nothing.
-        Assert.InRange(stage.Host.backgroundWork.numPending, 0, 2);
+        // Every read but the last is of files that have been replaced since: each would read all the game's pictures for nothing.
+        Assert.InRange(stage.Host.backgroundWork.numPending - decoding, 0, 2);
         stage.Host.backgroundWork.Release();
         stage.Step(2);
         Assert.Equal((0, 30), (stage.Host.backgroundWork.numPending, Width(stage.Skins.controllerSkin)));

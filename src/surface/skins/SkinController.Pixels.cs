@@ -4,7 +4,8 @@ using Kesp.Utils;
 namespace Kesp.Halvo;
 
 // Pixels stay in memory only for what shows, and with no more of them than the screen shows: a picture is decoded away from the
-// frame, reduced to the size of the place that it is drawn in, before it shows, and let go once it no longer does.
+// frame, reduced to the size of its place on the screen, before it shows, and let go once it no longer does. The decodes run
+// within the scene's bound on decoded pictures, which counts each one's working memory while it runs, and so do the pixels held.
 public sealed partial class SkinController
 {
     /// <summary>
@@ -13,14 +14,12 @@ public sealed partial class SkinController
     /// </summary>
     public const long MaxSkinBytes = 32L * 1024 * 1024;
 
-    // The collections' pictures that hold pixels: those of the skin and hint that show, and any other still on the screen.
-    private HashSet<Texture> held = [];
+    // The collections' pictures that hold pixels, each counted in the bound: those of the skin and hint that show, and any other
+    // still on the screen.
+    private readonly Dictionary<Texture, Kept> held = [];
 
     // Those whose files turned out not to decode: they show blank, and are not decoded again.
     private readonly HashSet<Texture> undecodable = [];
-
-    // One picture is decoded at a time, whatever is brought in: each decode's working memory may be that of the whole picture.
-    private readonly Lock decoding = new();
 
     // The skin and the hint whose pictures are being decoded away from the frame, while those shown before stay.
     private Delivery? skinComing, hintComing;
@@ -53,7 +52,7 @@ public sealed partial class SkinController
     }
 
     /// <summary>
-    /// Decodes the pictures that lack the pixels wanted of them away from the frame, one at a time, and then shows; at once when
+    /// Decodes the pictures that lack the pixels wanted of them away from the frame, within the bound, and then shows; at once when
     /// none do. Null when it has shown.
     /// </summary>
     private Delivery? BringIn(IReadOnlyList<(Texture Texture, int Reduction)> wanted, Action show)
@@ -66,60 +65,80 @@ public sealed partial class SkinController
             return null;
         }
 
-        var delivery = new Delivery();
-        var gate = decoding;
-        acs.backgroundWork.Run(
-            () => Decode(missing, delivery, gate),
-            decoded =>
-            {
-                if (!delivery.IsAbandoned)
-                {
-                    Take(decoded);
-                    show();
-                }
-                else
-                {
-                    Array.ForEach(decoded, picture => picture.Decoded?.Release());
-                }
-            },
-            _ =>
-            {
-                // Shown all the same, with what it has, rather than never.
-                if (!delivery.IsAbandoned)
-                {
-                    show();
-                }
-            });
+        // As many runs as may decode at once, each of its pictures one after another, so that all come in the same frame; each
+        // counts the pixels that it has decoded and the working memory of its largest decode.
+        var delivery = new Delivery(missing.Length, show);
+        int runs = Math.Clamp(Scene.Pictures.MostDecodesAtOnce, 1, missing.Length);
+        var bySize = missing.OrderByDescending(want => SkinPictures.WorkingBytes(want.Texture, want.Reduction)).ToArray();
+        for (int run = 0; run < runs; run++)
+        {
+            (Texture Texture, int Reduction)[] share = [.. bySize.Where((_, i) => i % runs == run)];
+            long working = share.Sum(want => want.Texture.BytesAt(want.Reduction))
+                + share.Max(want => SkinPictures.WorkingBytes(want.Texture, want.Reduction) - want.Texture.BytesAt(want.Reduction));
+            Scene.Pictures.Run(
+                working,
+                () => share.Select(want => delivery.IsAbandoned ? null : SkinPictures.Decode(want.Texture, want.Reduction)).ToArray(),
+                decoded => Arrived(delivery, share, decoded, isRefused: false),
+                () => Arrived(delivery, share, new Texture?[share.Length], isRefused: true));
+        }
+
         return delivery;
     }
 
-    /// <summary>Away from the frame; what was given up meanwhile is not decoded.</summary>
-    private static (Texture Texture, Texture? Decoded)[] Decode((Texture Texture, int Reduction)[] missing, Delivery delivery, Lock gate) =>
-    [
-        .. missing.Select(want =>
-        {
-            lock (gate)
-            {
-                return (want.Texture, delivery.IsAbandoned ? null : SkinPictures.Decode(want.Texture, want.Reduction));
-            }
-        }),
-    ];
-
-    private void Take((Texture Texture, Texture? Decoded)[] decoded)
+    /// <summary>Counts the pictures' pixels in the bound as they come, and takes them all once the last have come.</summary>
+    private void Arrived(Delivery delivery, (Texture Texture, int Reduction)[] share, Texture?[] decoded, bool isRefused)
     {
-        foreach (var (texture, pixels) in decoded)
+        if (delivery.IsAbandoned)
+        {
+            Array.ForEach(decoded, pixels => pixels?.Release());
+            return;
+        }
+
+        foreach (var (want, pixels) in share.Zip(decoded))
+        {
+            delivery.Add(want.Texture, pixels, pixels is null ? null : Scene.Pictures.Keep(pixels.HeldBytes), isRefused);
+        }
+
+        if (delivery.IsComplete)
+        {
+            Take(delivery.Decoded);
+            delivery.Show();
+        }
+    }
+
+    private void Take(IEnumerable<(Texture Texture, Texture? Decoded, Kept? Kept, bool IsRefused)> decoded)
+    {
+        foreach (var (texture, pixels, kept, isRefused) in decoded)
         {
             if (pixels is not null && texture.TakePixels(pixels))
             {
-                held.Add(texture);
+                if (held.Remove(texture, out var before))
+                {
+                    before.Dispose();
+                }
+
+                held[texture] = kept!;
+                continue;
             }
-            else
+
+            kept?.Dispose();
+            if (!isRefused)
             {
                 CondLog.Debug.LogWarning("A skin picture of {0} x {1} does not decode, and shows blank.", texture.PixelWidth, texture.PixelHeight);
-                texture.LetGo();
+                LetGo(texture);
                 undecodable.Add(texture);
             }
         }
+    }
+
+    private void LetGo(Texture texture)
+    {
+        if (held.Remove(texture, out var kept))
+        {
+            kept.Dispose();
+        }
+
+        texture.LetGo();
     }
 
     /// <summary>Lets go of the pixels of the collections' pictures that no longer show.</summary>
@@ -127,15 +146,10 @@ public sealed partial class SkinController
     {
         HashSet<Texture> shown = [.. (mySkin is null ? [] : Wanted(mySkin)).Concat(hintShown is null ? [] : Wanted(hintShown))
             .Select(want => want.Texture).Concat(OnScreen())];
-        foreach (var texture in held)
+        foreach (var texture in held.Keys.Where(texture => !shown.Contains(texture)).ToArray())
         {
-            if (!shown.Contains(texture))
-            {
-                texture.LetGo();
-            }
+            LetGo(texture);
         }
-
-        held.IntersectWith(shown);
     }
 
     private void ReleaseUnshown(IEnumerable<SkinCollection> dropped) => ReleaseUnshown(dropped.SelectMany(collection => collection.textures));
@@ -144,7 +158,7 @@ public sealed partial class SkinController
     {
         foreach (var texture in textures)
         {
-            if (SkinPictures.IsFromFile(texture) && !held.Contains(texture))
+            if (SkinPictures.IsFromFile(texture) && !held.ContainsKey(texture))
             {
                 texture.LetGo();
             }
@@ -232,13 +246,36 @@ public sealed partial class SkinController
         return Math.Max(0.01f, Math.Min(window.X / mapping.ScreenSize.X, window.Y / ScreenMapping.ScreenHeight));
     }
 
-    /// <summary>A bringing in that a later one may give up: what it has decoded is then let go.</summary>
-    private sealed class Delivery
+    /// <summary>
+    /// The pictures that one skin or hint waits for, as they come, and what shows it once they are all in. A later one may give it
+    /// up: what it has decoded is then let go, and what it has not is decoded no longer.
+    /// </summary>
+    private sealed class Delivery(int count, Action show)
     {
+        private readonly List<(Texture Texture, Texture? Decoded, Kept? Kept, bool IsRefused)> decoded = [];
         private volatile bool isAbandoned;
+
+        public Action Show => show;
 
         public bool IsAbandoned => isAbandoned;
 
-        public void Abandon() => isAbandoned = true;
+        public bool IsComplete => decoded.Count == count;
+
+        public IReadOnlyList<(Texture Texture, Texture? Decoded, Kept? Kept, bool IsRefused)> Decoded => decoded;
+
+        public void Add(Texture texture, Texture? pixels, Kept? kept, bool isRefused) => decoded.Add((texture, pixels, kept, isRefused));
+
+        /// <summary>Main thread only.</summary>
+        public void Abandon()
+        {
+            isAbandoned = true;
+            foreach (var (_, pixels, kept, _) in decoded)
+            {
+                pixels?.Release();
+                kept?.Dispose();
+            }
+
+            decoded.Clear();
+        }
     }
 }

@@ -16,6 +16,9 @@ internal sealed class SkinPictures(string folderPath, string systemFolderPath)
     /// <summary>Enough of a file for the size of its picture, however many chunks come before its pixels, as a rule.</summary>
     private const int HeadBytes = 16 * 1024;
 
+    /// <summary>What a decoder holds for itself, beside its rows.</summary>
+    private const long DecoderBytes = 1024 * 1024;
+
     // The file behind each picture, as it was when its head was read.
     private static readonly ConditionalWeakTable<Texture, SkinFile> files = new();
 
@@ -70,6 +73,17 @@ internal sealed class SkinPictures(string folderPath, string systemFolderPath)
         }
 
         return null;
+    }
+
+    /// <summary>
+    /// What decoding the picture takes while it runs: the file, twice (a copy is made for the codec), the pixels decoded and, for one
+    /// that is reduced, the whole picture, which a PNG's decoder holds, and the band of rows.
+    /// </summary>
+    public static long WorkingBytes(Texture texture, int reduction)
+    {
+        long file = files.TryGetValue(texture, out var known) ? known.Length : 0;
+        long whole = reduction > 1 ? texture.BytesAt(1) + 16L * 4 * texture.PixelWidth : 0;
+        return texture.BytesAt(reduction) + whole + 2 * file + DecoderBytes;
     }
 
     public Sprite? LoadSpriteFromImageFileAtPathIfExists(string? name) => Find(name) is { } texture ? new Sprite(texture) : null;
