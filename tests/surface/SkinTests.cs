@@ -24,7 +24,11 @@ public sealed class SkinTests : IDisposable
               "ringLights": ["tall.png", "", "wide.png"]
             }
           ],
-          "hints": [{ "id": 1, "buttons": ["wide.png", "", "tall.png"], "disc": "round.png", "tintDisc": true, "lockDisc": true }],
+          "hints": [
+            { "id": 1, "buttons": ["wide.png", "", "tall.png"], "disc": "round.png", "tintDisc": true, "lockDisc": true },
+            { "id": 0, "buttons": ["menu.png"] },
+            { "id": 2, "buttons": ["play.png", "", "play.png"] }
+          ],
           "Localization": { "GameName": [["EN-us", "Halvo"]], "IvoryMarble": [["de", "Marmor"], ["en", "Marble"]] }
         }
         """;
@@ -37,6 +41,8 @@ public sealed class SkinTests : IDisposable
         package.Write("packaged/Skins/Wide.png", Png(10));
         package.Write("packaged/Skins/tall.png", Png(11));
         package.Write("packaged/Skins/round.png", Png(12));
+        package.Write("packaged/Skins/menu.png", Png(13));
+        package.Write("packaged/Skins/play.png", Png(14));
     }
 
     public void Dispose()
@@ -224,6 +230,64 @@ public sealed class SkinTests : IDisposable
         skins.SetSkin(skins.mySkinCollection, 0, isLocked: false);
         stage.Step();
         Assert.Equal((true, false), (icon.IsDecoded, marble.IsDecoded));
+    }
+
+    [Fact]
+    public void ASkinsPicturesHaveNoMorePixelsThanTheirPlacesShowAndAllOfThemStayWithinTheirBound()
+    {
+        // A disc whose place is a fifth of its side is reduced four times over; a background as large as the window, and a frame
+        // and buttons that are sliced, would keep every pixel, but all together they would be more than a skin may hold.
+        foreach (string name in (string[])["large.png", "frame.png", "base.png", "face.png", "pressed.png", "disc.png"])
+        {
+            data.Write($"SkinAssetCache/{Game}/{name}", Png(2048, height: 2048));
+        }
+
+        data.Write($"SkinAssetCache/{Game}/skins.json", """
+            { "skins": [{ "nameLocKey": "Huge", "landscape": "large.png", "disc": "disc.png", "tsFrameImage": "frame.png",
+              "buttonBase": "base.png", "buttonNormal": "face.png", "buttonPressed": "pressed.png", "isButton9Slice": true }] }
+            """);
+        using var stage = Start();
+        stage.Skins.ShowCurrentGameSkin(Game);
+        stage.Step();
+        var skins = stage.Skins;
+        Texture[] pictures =
+        [
+            skins.controllerSkin.Sprite!.Texture, skins.discSkin.Sprite!.Texture, skins.touchScreenFrame9s.Sprite!.Texture,
+            stage.Soft[0].imageButtonBase!.Sprite!.Texture, stage.Soft[0].spriteButtonNormal!.Texture, stage.Soft[0].spriteButtonPressed!.Texture,
+        ];
+        Assert.Equal(4, pictures[1].Reduction);
+        Assert.All(pictures, picture => Assert.True(picture.HasPixels));
+        Assert.InRange(pictures.Sum(picture => picture.HeldBytes), SkinController.MaxSkinBytes / 2, SkinController.MaxSkinBytes);
+
+        // What they hold is counted in the bound of all decoded pictures, until they no longer show.
+        Assert.Equal(pictures.Sum(picture => picture.HeldBytes), stage.Scene.Pictures.UsedBytes);
+        skins.LoadSkinPref();
+        stage.Step();
+        Assert.Equal((0, 10), (pictures.Sum(picture => picture.HeldBytes), Width(skins.controllerSkin)));
+    }
+
+    [Fact]
+    public void AnotherHintIsDecodedAwayFromTheFrameWhileTheIconsBeforeStay()
+    {
+        using var stage = Start();
+        var skins = stage.Skins;
+        IEnumerable<int> Icons() => stage.Soft.Take(3).Select(soft => soft.imageButtonIcon!.Enabled ? Width(soft.imageButtonIcon) : 0);
+        skins.SetHint(skins.mySkinCollection, 0);
+        stage.Step();
+        Assert.Equal([13, 0, 0], Icons());
+
+        // The game goes from its menu to play: the icons that do not show yet are decoded on the pool, and no frame waits for them.
+        stage.Host.backgroundWork.Hold();
+        skins.SetHint(skins.mySkinCollection, 2);
+        long decodedInTheFrame = Texture.PixelsDecodedOnThisThread;
+        stage.Step(2);
+        stage.Window.Paint();
+        Assert.Equal([13, 0, 0], Icons());
+        stage.Host.backgroundWork.Release();
+        stage.Step();
+        stage.Window.Paint();
+        Assert.Equal([14, 0, 14], Icons());
+        Assert.Equal(0, Texture.PixelsDecodedOnThisThread - decodedInTheFrame);
     }
 
     [Fact]
@@ -422,9 +486,9 @@ public sealed class SkinTests : IDisposable
         Assert.Equal(1, stage.Device.Vibrations);
     }
 
-    private static byte[] Png(int width, bool isNoisy = false)
+    private static byte[] Png(int width, bool isNoisy = false, int height = 4)
     {
-        using var bitmap = new SKBitmap(width, 4);
+        using var bitmap = new SKBitmap(width, height);
         if (isNoisy)
         {
             new Random(width).NextBytes(bitmap.GetPixelSpan());
