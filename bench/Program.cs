@@ -15,6 +15,7 @@ if (args is not [var application, .. var parts] || !OperatingSystem.IsLinux())
     ("signin", "Timing the frames of sign-ins", SignInBench.Run),
     ("skin", "Timing the frames of a game's skin arriving", SkinBench.Run),
     ("skincache", "Starting the application with many games' skins cached", () => SkinCacheBench.Run(application)),
+    ("skinpeak", "Watching the memory of the largest skins", () => SkinPeakBench.Run(application)),
     ("window", "Watching the application in its window", () => WindowBench.Run(application)),
 ];
 

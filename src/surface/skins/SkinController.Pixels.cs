@@ -30,7 +30,6 @@ public sealed partial class SkinController
         skinComing?.Abandon();
         skinComing = BringIn(Wanted(skin), () =>
         {
-            skinComing = null;
             if (skin == mySkin)
             {
                 Paint(skin);
@@ -44,16 +43,12 @@ public sealed partial class SkinController
     private void ShowOrBringIn(HintIcons? hint, Action show)
     {
         hintComing?.Abandon();
-        hintComing = BringIn(hint is null ? [] : Wanted(hint), () =>
-        {
-            hintComing = null;
-            show();
-        });
+        hintComing = BringIn(hint is null ? [] : Wanted(hint), show);
     }
 
     /// <summary>
     /// Decodes the pictures that lack the pixels wanted of them away from the frame, within the bound, and then shows; at once when
-    /// none do. Null when it has shown.
+    /// none do. Null when it has shown by the time it returns.
     /// </summary>
     private Delivery? BringIn(IReadOnlyList<(Texture Texture, int Reduction)> wanted, Action show)
     {
@@ -66,24 +61,28 @@ public sealed partial class SkinController
         }
 
         // As many runs as may decode at once, each of its pictures one after another, so that all come in the same frame; each
-        // counts the pixels that it has decoded and the working memory of its largest decode.
+        // counts the pixels that it has decoded and the working memory of its largest decode. A run that would not fit in the bound
+        // is split into one for each picture.
         var delivery = new Delivery(missing.Length, show);
         int runs = Math.Clamp(Scene.Pictures.MostDecodesAtOnce, 1, missing.Length);
         var bySize = missing.OrderByDescending(want => SkinPictures.WorkingBytes(want.Texture, want.Reduction)).ToArray();
-        for (int run = 0; run < runs; run++)
+        var shares = Enumerable.Range(0, runs).Select(run => bySize.Where((_, i) => i % runs == run).ToArray())
+            .SelectMany(share => Working(share) > Scene.Pictures.MaxBytes ? share.Select(want => new[] { want }) : [share]).ToArray();
+        foreach (var share in shares)
         {
-            (Texture Texture, int Reduction)[] share = [.. bySize.Where((_, i) => i % runs == run)];
-            long working = share.Sum(want => want.Texture.BytesAt(want.Reduction))
-                + share.Max(want => SkinPictures.WorkingBytes(want.Texture, want.Reduction) - want.Texture.BytesAt(want.Reduction));
             Scene.Pictures.Run(
-                working,
+                Working(share),
                 () => share.Select(want => delivery.IsAbandoned ? null : SkinPictures.Decode(want.Texture, want.Reduction)).ToArray(),
                 decoded => Arrived(delivery, share, decoded, isRefused: false),
                 () => Arrived(delivery, share, new Texture?[share.Length], isRefused: true));
         }
 
-        return delivery;
+        return delivery.IsShown ? null : delivery;
     }
+
+    private static long Working((Texture Texture, int Reduction)[] share) =>
+        share.Sum(want => want.Texture.BytesAt(want.Reduction))
+        + share.Max(want => SkinPictures.WorkingBytes(want.Texture, want.Reduction) - want.Texture.BytesAt(want.Reduction));
 
     /// <summary>Counts the pictures' pixels in the bound as they come, and takes them all once the last have come.</summary>
     private void Arrived(Delivery delivery, (Texture Texture, int Reduction)[] share, Texture?[] decoded, bool isRefused)
@@ -101,7 +100,7 @@ public sealed partial class SkinController
 
         if (delivery.IsComplete)
         {
-            Take(delivery.Decoded);
+            Take(delivery.TakeAll());
             delivery.Show();
         }
     }
@@ -158,6 +157,7 @@ public sealed partial class SkinController
     {
         foreach (var texture in textures)
         {
+            undecodable.Remove(texture);
             if (SkinPictures.IsFromFile(texture) && !held.ContainsKey(texture))
             {
                 texture.LetGo();
@@ -254,16 +254,33 @@ public sealed partial class SkinController
     {
         private readonly List<(Texture Texture, Texture? Decoded, Kept? Kept, bool IsRefused)> decoded = [];
         private volatile bool isAbandoned;
-
-        public Action Show => show;
+        private int arrived;
 
         public bool IsAbandoned => isAbandoned;
 
-        public bool IsComplete => decoded.Count == count;
+        public bool IsComplete => arrived == count;
 
-        public IReadOnlyList<(Texture Texture, Texture? Decoded, Kept? Kept, bool IsRefused)> Decoded => decoded;
+        public bool IsShown { get; private set; }
 
-        public void Add(Texture texture, Texture? pixels, Kept? kept, bool isRefused) => decoded.Add((texture, pixels, kept, isRefused));
+        public void Add(Texture texture, Texture? pixels, Kept? kept, bool isRefused)
+        {
+            decoded.Add((texture, pixels, kept, isRefused));
+            arrived++;
+        }
+
+        /// <summary>What has come, which is no longer the delivery's to let go.</summary>
+        public (Texture Texture, Texture? Decoded, Kept? Kept, bool IsRefused)[] TakeAll()
+        {
+            var all = decoded.ToArray();
+            decoded.Clear();
+            return all;
+        }
+
+        public void Show()
+        {
+            IsShown = true;
+            show();
+        }
 
         /// <summary>Main thread only.</summary>
         public void Abandon()
