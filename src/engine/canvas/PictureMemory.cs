@@ -78,7 +78,8 @@ public sealed class PictureMemory(long maxBytes = PictureMemory.DefaultMaxBytes)
         if (entry.File is not { } known || !file.AsSpan().SequenceEqual(known))
         {
             LetGo(entry);
-            (entry.File, entry.ReadAgain, entry.FileBytes, entry.IsDamaged) = (file, null, file.Length, false);
+            (entry.File, entry.ReadAgain, entry.IsDamaged) = (file, null, false);
+            entry.Shape = PictureFile.ShapeOf(file) ?? entry.Shape;
         }
 
         return true;
@@ -156,10 +157,15 @@ public sealed class PictureMemory(long maxBytes = PictureMemory.DefaultMaxBytes)
     private Texture? Make(byte[] file, byte[]? kept, Func<byte[]?>? readAgain, TextureFilter filter)
     {
         Entry? made = null;
+        if (PictureFile.ShapeOf(file) is not { } shape)
+        {
+            return null;
+        }
+
         var texture = Texture.ComingAndGoing(file, filter, (_, drawing) => OnDrawn(made!, drawing));
         if (texture is not null)
         {
-            entries[texture] = made = new Entry(texture) { File = kept, ReadAgain = readAgain, FileBytes = file.Length };
+            entries[texture] = made = new Entry(texture) { File = kept, ReadAgain = readAgain, Shape = shape };
         }
 
         return texture;
@@ -373,7 +379,7 @@ public sealed class PictureMemory(long maxBytes = PictureMemory.DefaultMaxBytes)
 
     /// <summary>What a decode of the picture would take while it runs, the file read again included.</summary>
     private static long Working(Entry entry, int reduction) =>
-        PictureFile.WorkingBytes(entry.Texture, entry.FileBytes, reduction) + (entry.File is null ? entry.FileBytes : 0);
+        PictureFile.WorkingBytes(entry.Shape, reduction) + (entry.File is null ? entry.Shape.FileBytes : 0);
 
     /// <summary>What is free, and what could be let go, for the entry's sake.</summary>
     private long Room(Entry? keep)
@@ -463,7 +469,7 @@ public sealed class PictureMemory(long maxBytes = PictureMemory.DefaultMaxBytes)
 
         public Func<byte[]?>? ReadAgain { get; set; }
 
-        public int FileBytes { get; set; }
+        public PictureFile.Shape Shape { get; set; }
 
         /// <summary>What its pixels in memory take.</summary>
         public long Held { get; set; }
