@@ -55,8 +55,10 @@ public sealed class PictureMemory(long maxBytes = PictureMemory.DefaultMaxBytes)
     /// A picture whose file is not kept: each decode asks <paramref name="readAgain"/> for it, away from the frame. A file that
     /// cannot be had again (null) or gives another size of picture shows as none. Null when <paramref name="file"/> is no picture.
     /// </summary>
-    public Texture? Picture(byte[] file, Func<byte[]?> readAgain, TextureFilter filter = TextureFilter.Smooth) =>
-        Make(file, null, readAgain, filter);
+    /// <param name="file">The file, or as much of its start as tells its size and kind.</param>
+    /// <param name="fileBytes">The whole file's length, when <paramref name="file"/> is only its start.</param>
+    public Texture? Picture(byte[] file, Func<byte[]?> readAgain, TextureFilter filter = TextureFilter.Smooth, int? fileBytes = null) =>
+        Make(file, null, readAgain, filter, fileBytes);
 
     /// <summary>
     /// The picture's file was fetched again: it shows the new file from now on, and true. When that gives another size of
@@ -154,7 +156,7 @@ public sealed class PictureMemory(long maxBytes = PictureMemory.DefaultMaxBytes)
         }
     }
 
-    private Texture? Make(byte[] file, byte[]? kept, Func<byte[]?>? readAgain, TextureFilter filter)
+    private Texture? Make(byte[] file, byte[]? kept, Func<byte[]?>? readAgain, TextureFilter filter, int? fileBytes = null)
     {
         Entry? made = null;
         if (PictureFile.ShapeOf(file) is not { } shape)
@@ -165,7 +167,12 @@ public sealed class PictureMemory(long maxBytes = PictureMemory.DefaultMaxBytes)
         var texture = Texture.ComingAndGoing(file, filter, (_, drawing) => OnDrawn(made!, drawing));
         if (texture is not null)
         {
-            entries[texture] = made = new Entry(texture) { File = kept, ReadAgain = readAgain, Shape = shape };
+            entries[texture] = made = new Entry(texture)
+            {
+                File = kept,
+                ReadAgain = readAgain,
+                Shape = shape with { FileBytes = fileBytes ?? shape.FileBytes },
+            };
         }
 
         return texture;
