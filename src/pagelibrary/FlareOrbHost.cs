@@ -26,6 +26,7 @@ public sealed partial class FlareOrbHost(PackagedFiles fonts, PictureMemory? pic
     /// <summary>The pictures that the page shows, and over how many of the texture's pixels; listed from <see cref="picturesOf"/>.</summary>
     private readonly List<(Texture Picture, int Width, int Height)> shownPictures = [];
     private readonly Dictionary<Texture, int> paintedVersions = [];
+    private readonly Dictionary<(string, bool, float), TextLayout> lines = [];
     private Box? picturesOf;
 
     // The audio thread reads this, and nothing else of the host.
@@ -40,6 +41,7 @@ public sealed partial class FlareOrbHost(PackagedFiles fonts, PictureMemory? pic
     public nint InitOrb(int width, int height, string pathToFiles, string pathToSysFiles)
     {
         (pageSize, pageFolder, systemFolder) = (new Vector2(width, height), pathToFiles, pathToSysFiles);
+        WarmUp();
         return Handle;
     }
 
@@ -151,7 +153,7 @@ public sealed partial class FlareOrbHost(PackagedFiles fonts, PictureMemory? pic
         if (isLayoutStale)
         {
             isLayoutStale = false;
-            layout = page is { } shown ? new PageLayout(shown, pageSize, language, touched, fonts).Run() : null;
+            layout = page is { } shown ? new PageLayout(shown, pageSize, language, touched, fonts, lines).Run() : null;
         }
 
         return layout;
@@ -182,6 +184,41 @@ public sealed partial class FlareOrbHost(PackagedFiles fonts, PictureMemory? pic
             }
         }
     }
+
+    /// <summary>
+    /// Reads, lays out and draws a page of every kind of element once, away from the frame, so that the first page that the
+    /// console opens finds the code that it runs ready.
+    /// </summary>
+    private void WarmUp()
+    {
+        memory.Work?.Run(
+            () =>
+            {
+                var (root, texts) = PageReader.Read(WarmUpPage.ToArray());
+                using var files = new PageFiles(pageFolder, systemFolder, new PictureMemory());
+                var box = new PageLayout(new Page(root, texts, files), pageSize, language, null, fonts, []).Run();
+                var texture = new Texture(Math.Max((int)pageSize.X, 1), Math.Max((int)pageSize.Y, 1));
+                PagePainter.Paint(box, null, texture);
+                texture.Release();
+                return box is not null;
+            },
+            _ => { });
+    }
+
+    private static ReadOnlySpan<byte> WarmUpPage => """
+        <page background_color="#101826" color="#F6F1E7" padding="12" text_align="center">
+          <text id="title" data_lang="title" font_family="bold" font_size="20">Ready Åjy</text>
+          <box direction="ltr" margin_top="12" border="1 #fff" border_radius="8" overflow="hidden" opacity="50">
+            <box id="card" margin="4" padding="6" background_color="#1BA4B8" rotate="5" scale="90">
+              <hover background_color="#EACA8A"/>
+              <portrait width="50%"/>
+              <image width="40" height="20"/>
+              <text position="absolute" right="2" bottom="2" z_index="1">1</text>
+            </box>
+          </box>
+          <string key="title" lang="de-de">Bereit</string>
+        </page>
+        """u8;
 
     /// <summary>The files of the folder that pages are read from now, kept with those of the folders used last.</summary>
     private PageFiles FilesOfFolder()
