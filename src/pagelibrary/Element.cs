@@ -89,10 +89,16 @@ internal sealed class Element(ElementKind kind, Element? parent)
     public IEnumerable<Element> Subtree() => Children.SelectMany(child => child.Subtree()).Prepend(this);
 
     /// <summary>A deep copy without any ids.</summary>
-    public Element Copy(Element newParent)
+    public Element Copy(Element newParent) => Copy(newParent, keepsIds: false);
+
+    /// <summary>A deep copy with everything, the ids too: the page as it was read, for another opening.</summary>
+    public Element Clone() => Copy(null, keepsIds: true);
+
+    private Element Copy(Element? newParent, bool keepsIds)
     {
         var copy = new Element(kind, newParent)
         {
+            Id = keepsIds ? Id : null,
             attributes = new(attributes),
             PartId = PartId,
             Style = new Style(Style),
@@ -103,7 +109,7 @@ internal sealed class Element(ElementKind kind, Element? parent)
             TextKey = TextKey,
             TextArguments = TextArguments,
         };
-        copy.Children.AddRange(Children.Select(child => child.Copy(copy)));
+        copy.Children.AddRange(Children.Select(child => child.Copy(copy, keepsIds)));
         return copy;
     }
 }

@@ -8,13 +8,26 @@ namespace Kesp.Halvo;
 /// it needs no handle to tell callers apart. A page is laid out and drawn again only after something has changed.
 /// </summary>
 /// <param name="fonts">The packaged files that hold the application's fonts.</param>
-public sealed partial class FlareOrbHost(PackagedFiles fonts) : IFlareOrbHost
+/// <param name="pictures">The bound that the pages' pictures and sounds are decoded within; without it, one of their own, in
+/// which they are decoded as they are first needed.</param>
+public sealed partial class FlareOrbHost(PackagedFiles fonts, PictureMemory? pictures = null) : IFlareOrbHost
 {
     private const nint Handle = 1;
+
+    /// <summary>The folders whose pages, pictures and sounds are kept for the pages opened again.</summary>
+    private const int KeptFolders = 3;
 
     private static readonly uint[] UnlitLeds = new uint[FlareOrb.numLedColors];
 
     private readonly Stack<Page?> stash = [];
+    private readonly PictureMemory memory = pictures ?? new PictureMemory();
+    private readonly List<PageFiles> folders = [];
+
+    /// <summary>The pictures that the page shows, and over how many of the texture's pixels; listed from <see cref="picturesOf"/>.</summary>
+    private readonly List<(Texture Picture, int Width, int Height)> shownPictures = [];
+    private readonly Dictionary<Texture, int> paintedVersions = [];
+    private readonly Dictionary<(string, bool, float), TextLayout> lines = [];
+    private Box? picturesOf;
 
     // The audio thread reads this, and nothing else of the host.
     private volatile Page? page;
@@ -28,6 +41,7 @@ public sealed partial class FlareOrbHost(PackagedFiles fonts) : IFlareOrbHost
     public nint InitOrb(int width, int height, string pathToFiles, string pathToSysFiles)
     {
         (pageSize, pageFolder, systemFolder) = (new Vector2(width, height), pathToFiles, pathToSysFiles);
+        WarmUp();
         return Handle;
     }
 
@@ -49,7 +63,9 @@ public sealed partial class FlareOrbHost(PackagedFiles fonts) : IFlareOrbHost
         Page opened;
         try
         {
-            opened = PageReader.Read(fileName, new PageFiles(pageFolder, systemFolder));
+            var files = FilesOfFolder();
+            var (root, texts) = files.ReadPage(fileName);
+            opened = new Page(root, texts, files);
         }
         catch (Exception fault) when (fault is XmlException or IOException or UnauthorizedAccessException)
         {
@@ -137,7 +153,7 @@ public sealed partial class FlareOrbHost(PackagedFiles fonts) : IFlareOrbHost
         if (isLayoutStale)
         {
             isLayoutStale = false;
-            layout = page is { } shown ? new PageLayout(shown, pageSize, language, touched, fonts).Run() : null;
+            layout = page is { } shown ? new PageLayout(shown, pageSize, language, touched, fonts, lines).Run() : null;
         }
 
         return layout;
@@ -145,11 +161,123 @@ public sealed partial class FlareOrbHost(PackagedFiles fonts) : IFlareOrbHost
 
     private void UpdateTexture(Texture texture, uint userData)
     {
-        if (painted != (texture, CurrentLayout()))
+        NoteShownPictures(CurrentLayout(), texture.Density);
+        foreach (var (picture, width, height) in shownPictures)
+        {
+            memory.Drawn(picture, width, height);
+            if (paintedVersions.TryGetValue(picture, out int version) && version != picture.Version)
+            {
+                // Its pixels have come, or gone, since it was painted.
+                painted = default;
+            }
+        }
+
+        page?.Sounds.KeepPlaying();
+        if (painted != (texture, layout))
         {
             PagePainter.Paint(layout, shown: texture == painted.Texture ? painted.Layout : null, texture);
             painted = (texture, layout);
+            paintedVersions.Clear();
+            foreach (var (picture, _, _) in shownPictures)
+            {
+                paintedVersions[picture] = picture.Version;
+            }
         }
+    }
+
+    /// <summary>
+    /// Reads, lays out and draws a page of every kind of element once, away from the frame, so that the first page that the
+    /// console opens finds the code that it runs ready.
+    /// </summary>
+    private void WarmUp()
+    {
+        memory.Work?.Run(
+            () =>
+            {
+                var (root, texts) = PageReader.Read(WarmUpPage.ToArray());
+                using var files = new PageFiles(pageFolder, systemFolder, new PictureMemory());
+                var box = new PageLayout(new Page(root, texts, files), pageSize, language, null, fonts, []).Run();
+                var texture = new Texture(Math.Max((int)pageSize.X, 1), Math.Max((int)pageSize.Y, 1));
+                PagePainter.Paint(box, null, texture);
+                texture.Release();
+                return box is not null;
+            },
+            _ => { });
+    }
+
+    private static ReadOnlySpan<byte> WarmUpPage => """
+        <page background_color="#101826" color="#F6F1E7" padding="12" text_align="center">
+          <text id="title" data_lang="title" font_family="bold" font_size="20">Ready Åjy</text>
+          <box direction="ltr" margin_top="12" border="1 #fff" border_radius="8" overflow="hidden" opacity="50">
+            <box id="card" margin="4" padding="6" background_color="#1BA4B8" rotate="5" scale="90">
+              <hover background_color="#EACA8A"/>
+              <portrait width="50%"/>
+              <image width="40" height="20"/>
+              <text position="absolute" right="2" bottom="2" z_index="1">1</text>
+            </box>
+          </box>
+          <string key="title" lang="de-de">Bereit</string>
+        </page>
+        """u8;
+
+    /// <summary>The files of the folder that pages are read from now, kept with those of the folders used last.</summary>
+    private PageFiles FilesOfFolder()
+    {
+        var files = folders.Find(kept => (kept.PageFolder, kept.SystemFolder) == (pageFolder, systemFolder));
+        if (files is null)
+        {
+            files = new PageFiles(pageFolder, systemFolder, memory);
+            files.ClipArrived += () => page?.OnClipArrived();
+            if (folders.Count >= KeptFolders)
+            {
+                folders[0].Dispose();
+                folders.RemoveAt(0);
+            }
+        }
+        else
+        {
+            folders.Remove(files);
+        }
+
+        folders.Add(files);
+        return files;
+    }
+
+    private void NoteShownPictures(Box? root, int density)
+    {
+        if (root == picturesOf)
+        {
+            return;
+        }
+
+        picturesOf = root;
+        shownPictures.Clear();
+        if (root is not null)
+        {
+            List(root, density);
+        }
+
+        void List(Box box, float scale)
+        {
+            var toParent = box.ToParent;
+            scale *= MathF.Max(new Vector2(toParent.M11, toParent.M12).Length(), new Vector2(toParent.M21, toParent.M22).Length());
+            if (box.Picture is { } picture)
+            {
+                shownPictures.Add((picture, Pixels(box.Content.Width * scale), Pixels(box.Content.Height * scale)));
+            }
+
+            if (box.Background is { } background)
+            {
+                shownPictures.Add((background, Pixels(box.Size.X * scale), Pixels(box.Size.Y * scale)));
+            }
+
+            foreach (var child in box.Children)
+            {
+                List(child, scale);
+            }
+        }
+
+        static int Pixels(float length) => (int)Math.Clamp(MathF.Ceiling(length), 1, 1 << 16);
     }
 
     private void ReportOpening(OrbOpenStatus status, mediaValue wanted = mediaValue.media_none) =>

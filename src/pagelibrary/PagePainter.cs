@@ -47,6 +47,14 @@ internal static class PagePainter
 
         int savedState = canvas.Save();
         canvas.Concat(box.ToParent.ToSkia());
+        var extent = box.Extent;
+        if (canvas.QuickReject(extent))
+        {
+            // Nothing of it falls within what is drawn now.
+            canvas.RestoreToCount(savedState);
+            return;
+        }
+
         using var paint = new SKPaint { IsAntialias = true };
         float radius = Math.Max(box.Style.Length(border_radius, Math.Min(box.Size.X, box.Size.Y)) ?? 0, 0);
         using var outline = new SKRoundRect(SKRect.Create(box.Size.X, box.Size.Y), radius);
@@ -59,7 +67,7 @@ internal static class PagePainter
         {
             // A layer costs by its area, so it is made no larger than what is drawn on it.
             paint.Color = Color.White.WithAlpha(alpha).ToSkia();
-            canvas.SaveLayer(box.Extent, paint);
+            canvas.SaveLayer(extent, paint);
         }
 
         PaintSurface(canvas, box, outline, paint);

@@ -17,17 +17,41 @@ internal static class PictureFile
 
     private static ReadOnlySpan<byte> JpegEnd => [0xFF, 0xD9];
 
-    /// <summary>
-    /// What decoding a picture of that size takes in memory while it runs: the result, and all that the decoder needs beside it.
-    /// </summary>
-    public static long WorkingBytes(Texture picture, int fileBytes, int reduction)
-    {
-        long result = picture.BytesAt(reduction), whole = picture.BytesAt(1);
-        long band = reduction <= 1 ? 0 : (long)BandRows * picture.PixelWidth * 4 + 8L * 4 * (picture.PixelWidth / reduction + 1);
+    /// <summary>What a decode of the file needs to know to tell what memory it takes.</summary>
+    public readonly record struct Shape(int Width, int Height, int FileBytes, bool IsPng, bool IsInterlaced);
 
-        // The file is copied for the codec, which holds a few rows of its own and, for a file that cannot be read a band at a
-        // time, the whole picture.
-        return result + band + fileBytes + DecoderBytes + (reduction > 1 ? whole : 0);
+    /// <summary>Null for a file that is no picture.</summary>
+    public static Shape? ShapeOf(ReadOnlySpan<byte> file)
+    {
+        if (PngReader.IsPng(file))
+        {
+            return PngReader.ReadHead(file) is { } head ? new Shape(head.Width, head.Height, file.Length, true, head.IsInterlaced) : null;
+        }
+
+        return ReadHead(file) is { } info ? new Shape(info.Width, info.Height, file.Length, false, IsProgressive(file)) : null;
+    }
+
+    /// <summary>
+    /// What decoding a picture takes in memory while it runs: the result, and all that the decoder needs beside it. A PNG reduced
+    /// is read a row at a time; a JPEG is copied for its codec, which reads a band of rows at a time, or keeps the whole picture's
+    /// coefficients when it is progressive; a picture decoded whole is copied for its codec too.
+    /// </summary>
+    public static long WorkingBytes(Shape shape, int reduction)
+    {
+        long result = 4L * Reduced(shape.Width, reduction) * Reduced(shape.Height, reduction);
+        if (reduction <= 1)
+        {
+            return result + shape.FileBytes + DecoderBytes;
+        }
+
+        if (shape.IsPng)
+        {
+            return result + PngReader.WorkingBytes(shape.Width, shape.Height, reduction, shape.IsInterlaced) + DecoderBytes;
+        }
+
+        long band = 4L * BandRows * shape.Width + 8L * 4 * Reduced(shape.Width, reduction);
+        long coefficients = shape.IsInterlaced ? 6L * shape.Width * shape.Height : 0;
+        return result + band + shape.FileBytes + coefficients + DecoderBytes;
     }
 
     public static bool EndsProperly(ReadOnlySpan<byte> file) => file.EndsWith(PngEnd) || file.EndsWith(JpegEnd);
@@ -35,6 +59,14 @@ internal static class PictureFile
     /// <summary>The size and the kind of pixels that <see cref="Decode"/> would give.</summary>
     public static SKImageInfo? ReadHead(ReadOnlySpan<byte> file)
     {
+        if (PngReader.IsPng(file))
+        {
+            return PngReader.ReadHead(file) is { } head && (long)head.Width * head.Height <= MaxPixels
+                ? new SKImageInfo(head.Width, head.Height, SKImageInfo.PlatformColorType,
+                    head.IsOpaque ? SKAlphaType.Opaque : SKAlphaType.Premul)
+                : null;
+        }
+
         using var codec = Open(file);
         return Describe(codec);
     }
@@ -57,6 +89,17 @@ internal static class PictureFile
     /// </summary>
     public static SKBitmap? DecodeReduced(ReadOnlySpan<byte> file, int reduction)
     {
+        if (reduction > 1 && PngReader.IsPng(file))
+        {
+            if (ReadHead(file) is not { } head)
+            {
+                return null;
+            }
+
+            pixelsDecodedOnThisThread += (long)head.Width * head.Height;
+            return PngReader.Decode(file, reduction, head, MaxPixels);
+        }
+
         using var codec = Open(file);
         if (Describe(codec) is not { } info)
         {
@@ -172,6 +215,30 @@ internal static class PictureFile
         }
 
         sums.Clear();
+    }
+
+    private static int Reduced(int side, int reduction) => (side + reduction - 1) / reduction;
+
+    /// <summary>Whether a JPEG's frame is progressive, which its codec cannot read a band at a time.</summary>
+    private static bool IsProgressive(ReadOnlySpan<byte> file)
+    {
+        for (int at = 2; at + 4 <= file.Length && file[at] == 0xFF;)
+        {
+            byte marker = file[at + 1];
+            if (marker is 0xC2 or 0xC6 or 0xCA or 0xCE)
+            {
+                return true;
+            }
+
+            if (marker is 0xDA or 0xD9)
+            {
+                return false;
+            }
+
+            at += 2 + ((file[at + 2] << 8) | file[at + 3]);
+        }
+
+        return false;
     }
 
     private static SKCodec? Open(ReadOnlySpan<byte> file)

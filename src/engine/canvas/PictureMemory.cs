@@ -55,8 +55,10 @@ public sealed class PictureMemory(long maxBytes = PictureMemory.DefaultMaxBytes)
     /// A picture whose file is not kept: each decode asks <paramref name="readAgain"/> for it, away from the frame. A file that
     /// cannot be had again (null) or gives another size of picture shows as none. Null when <paramref name="file"/> is no picture.
     /// </summary>
-    public Texture? Picture(byte[] file, Func<byte[]?> readAgain, TextureFilter filter = TextureFilter.Smooth) =>
-        Make(file, null, readAgain, filter);
+    /// <param name="file">The file, or as much of its start as tells its size and kind.</param>
+    /// <param name="fileBytes">The whole file's length, when <paramref name="file"/> is only its start.</param>
+    public Texture? Picture(byte[] file, Func<byte[]?> readAgain, TextureFilter filter = TextureFilter.Smooth, int? fileBytes = null) =>
+        Make(file, null, readAgain, filter, fileBytes);
 
     /// <summary>
     /// The picture's file was fetched again: it shows the new file from now on, and true. When that gives another size of
@@ -78,7 +80,8 @@ public sealed class PictureMemory(long maxBytes = PictureMemory.DefaultMaxBytes)
         if (entry.File is not { } known || !file.AsSpan().SequenceEqual(known))
         {
             LetGo(entry);
-            (entry.File, entry.ReadAgain, entry.FileBytes, entry.IsDamaged) = (file, null, file.Length, false);
+            (entry.File, entry.ReadAgain, entry.IsDamaged) = (file, null, false);
+            entry.Shape = PictureFile.ShapeOf(file) ?? entry.Shape;
         }
 
         return true;
@@ -153,13 +156,23 @@ public sealed class PictureMemory(long maxBytes = PictureMemory.DefaultMaxBytes)
         }
     }
 
-    private Texture? Make(byte[] file, byte[]? kept, Func<byte[]?>? readAgain, TextureFilter filter)
+    private Texture? Make(byte[] file, byte[]? kept, Func<byte[]?>? readAgain, TextureFilter filter, int? fileBytes = null)
     {
         Entry? made = null;
+        if (PictureFile.ShapeOf(file) is not { } shape)
+        {
+            return null;
+        }
+
         var texture = Texture.ComingAndGoing(file, filter, (_, drawing) => OnDrawn(made!, drawing));
         if (texture is not null)
         {
-            entries[texture] = made = new Entry(texture) { File = kept, ReadAgain = readAgain, FileBytes = file.Length };
+            entries[texture] = made = new Entry(texture)
+            {
+                File = kept,
+                ReadAgain = readAgain,
+                Shape = shape with { FileBytes = fileBytes ?? shape.FileBytes },
+            };
         }
 
         return texture;
@@ -373,7 +386,7 @@ public sealed class PictureMemory(long maxBytes = PictureMemory.DefaultMaxBytes)
 
     /// <summary>What a decode of the picture would take while it runs, the file read again included.</summary>
     private static long Working(Entry entry, int reduction) =>
-        PictureFile.WorkingBytes(entry.Texture, entry.FileBytes, reduction) + (entry.File is null ? entry.FileBytes : 0);
+        PictureFile.WorkingBytes(entry.Shape, reduction) + (entry.File is null ? entry.Shape.FileBytes : 0);
 
     /// <summary>What is free, and what could be let go, for the entry's sake.</summary>
     private long Room(Entry? keep)
@@ -463,7 +476,7 @@ public sealed class PictureMemory(long maxBytes = PictureMemory.DefaultMaxBytes)
 
         public Func<byte[]?>? ReadAgain { get; set; }
 
-        public int FileBytes { get; set; }
+        public PictureFile.Shape Shape { get; set; }
 
         /// <summary>What its pixels in memory take.</summary>
         public long Held { get; set; }
