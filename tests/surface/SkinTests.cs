@@ -267,6 +267,70 @@ public sealed class SkinTests : IDisposable
     }
 
     [Fact]
+    public void AWindowMadeLargerHasThePicturesThatShowDecodedAgainWithMorePixels()
+    {
+        WriteGameSkin("track.png");
+        data.Write($"SkinAssetCache/{Game}/disc.png", Png(2048, height: 2048));
+        data.Write($"SkinAssetCache/{Game}/skins.json", """{ "skins": [{ "nameLocKey": "Disc", "landscape": "track.png", "disc": "disc.png" }] }""");
+        using var stage = Start();
+        stage.Skins.ShowCurrentGameSkin(Game);
+        stage.Step();
+        stage.Window.Paint();
+        var disc = stage.Skins.discSkin.Sprite!.Texture;
+        Assert.Equal(4, disc.Reduction);
+
+        // Four window pixels for each of the screen.
+        stage.Window.Zoom = 4;
+        stage.Window.Paint();
+        stage.Step(2);
+        Assert.Equal((1, true), (disc.Reduction, disc.HasPixels));
+        stage.Window.Zoom = 1;
+        stage.Window.Paint();
+        stage.Step(2);
+        Assert.Equal((1, true), (disc.Reduction, disc.HasPixels));
+    }
+
+    [Theory]
+    [InlineData("rgba.png")]
+    [InlineData("opaque.png")]
+    [InlineData("grey.png")]
+    [InlineData("photo.jpg")]
+    [InlineData("line.png")]
+    [InlineData("keyed.png")]
+    public void APictureOfAnyKindThatAConsoleSendsShowsWhenItsHeadAloneWasRead(string name)
+    {
+        var (colorType, alphaType, format, width, height) = name switch
+        {
+            "opaque.png" => (SKColorType.Rgb888x, SKAlphaType.Opaque, SKEncodedImageFormat.Png, 300, 200),
+            "grey.png" => (SKColorType.Gray8, SKAlphaType.Opaque, SKEncodedImageFormat.Png, 64, 64),
+            "photo.jpg" => (SKColorType.Rgba8888, SKAlphaType.Opaque, SKEncodedImageFormat.Jpeg, 1000, 700),
+            "line.png" => (SKColorType.Rgba8888, SKAlphaType.Premul, SKEncodedImageFormat.Png, 4096, 1),
+            "keyed.png" => (SKColorType.Rgb888x, SKAlphaType.Opaque, SKEncodedImageFormat.Png, 30, 30),
+            _ => (SKColorType.Rgba8888, SKAlphaType.Premul, SKEncodedImageFormat.Png, 30, 30),
+        };
+        using var bitmap = new SKBitmap(new SKImageInfo(width, height, colorType, alphaType));
+        bitmap.Erase(new SKColor(0x40, 0x80, 0xC0));
+        using var encoded = bitmap.Encode(format, 95);
+        byte[] file = encoded.ToArray();
+        if (name == "keyed.png")
+        {
+            // Text of 40 kB between the head and the pixels, more than is read of a file for its head, and then a colour that
+            // stands for transparency, which makes it a picture with transparency.
+            file = [.. file[..33], .. Chunk([.. "tEXt"u8, .. "Comment\0"u8, .. Enumerable.Repeat((byte)'x', 40_000)]),
+                .. Chunk([.. "tRNS"u8, 0, 1, 0, 2, 0, 3]), .. file[33..]];
+        }
+
+        data.Write($"SkinAssetCache/{Game}/{name}", file);
+        WriteGameSkin(name);
+        using var stage = Start();
+        stage.Skins.ShowCurrentGameSkin(Game);
+        stage.Step();
+        var shown = stage.Skins.controllerSkin.Sprite!.Texture;
+        Assert.Equal((width, height, true), (shown.PixelWidth, shown.PixelHeight, shown.HasPixels));
+        Assert.InRange(shown.GetPixel(0, 0).B, bitmap.GetPixel(0, 0).Blue / 255f - 0.05f, bitmap.GetPixel(0, 0).Blue / 255f + 0.05f);
+    }
+
+    [Fact]
     public void AnotherHintIsDecodedAwayFromTheFrameWhileTheIconsBeforeStay()
     {
         using var stage = Start();
@@ -499,6 +563,28 @@ public sealed class SkinTests : IDisposable
     }
 
     private static int Width(Image image) => image.Sprite!.Texture.PixelWidth;
+
+    /// <summary>A PNG chunk of a type and its data.</summary>
+    private static byte[] Chunk(byte[] typeAndData) =>
+    [
+        .. BitConverter.GetBytes(System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(typeAndData.Length - 4)), .. typeAndData,
+        .. BitConverter.GetBytes(System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(Crc32(typeAndData))),
+    ];
+
+    private static uint Crc32(ReadOnlySpan<byte> bytes)
+    {
+        uint crc = 0xFFFFFFFF;
+        foreach (byte b in bytes)
+        {
+            crc ^= b;
+            for (int bit = 0; bit < 8; bit++)
+            {
+                crc = (crc >> 1) ^ (0xEDB88320 & (0u - (crc & 1)));
+            }
+        }
+
+        return ~crc;
+    }
 
     private static (string Skin, string Collection, int Lock) StoredChoice(Stage stage)
     {

@@ -306,6 +306,11 @@ public sealed partial class SkinController
 
     private void Keep(string file, SkinCollection collection)
     {
+        foreach (var texture in collection.textures)
+        {
+            SkinPictures.Listen(texture, OnDrawn);
+        }
+
         // A collection read again, after a load of it failed, takes the place of its older self.
         if (collection.isValid && collections.FindIndex(loaded => loaded.folderPath == collection.folderPath) is var same and >= 0)
         {

@@ -24,6 +24,44 @@ public sealed partial class SkinController
     // The skin and the hint whose pictures are being decoded away from the frame, while those shown before stay.
     private Delivery? skinComing, hintComing;
 
+    // Window pixels for each unit of the screen, as the drawings of the pictures that show tell; and whether the pictures that show
+    // are to be decoded again for it.
+    private float windowScale = 1;
+    private bool isRescaled;
+
+    // The place of each picture that shows, where it shows whole.
+    private readonly Dictionary<Texture, Image> places = [];
+
+    /// <summary>A window made larger may show more of the pictures' pixels than they hold: they are decoded again with more.</summary>
+    protected override void Update()
+    {
+        if (isRescaled && mySkin is not null)
+        {
+            isRescaled = false;
+            PaintOrBringIn(mySkin);
+            if (hintShown is { } hint && hintComing is null or { IsShown: true })
+            {
+                ShowHint(hint);
+            }
+        }
+    }
+
+    /// <summary>While the painter paints: a picture drawn over more or fewer window pixels than its place had tells a new scale.</summary>
+    private void OnDrawn(Texture texture, Drawing drawing)
+    {
+        if (drawing.Width == int.MaxValue || !places.TryGetValue(texture, out var place) || !held.ContainsKey(texture))
+        {
+            return;
+        }
+
+        var size = place.UiRect.WorldBounds.Size;
+        float scale = Math.Max(drawing.Width, drawing.Height) / Math.Max(1, Math.Max(size.X, size.Y));
+        if (MathF.Abs(scale - windowScale) > 0.02f * windowScale)
+        {
+            (windowScale, isRescaled) = (scale, true);
+        }
+    }
+
     /// <summary>Paints the skin that is chosen now, once its pixels are in; the skin painted before stays until then.</summary>
     private void PaintOrBringIn(Skin skin)
     {
@@ -137,6 +175,7 @@ public sealed partial class SkinController
             kept.Dispose();
         }
 
+        places.Remove(texture);
         texture.LetGo();
     }
 
@@ -158,6 +197,7 @@ public sealed partial class SkinController
         foreach (var texture in textures)
         {
             undecodable.Remove(texture);
+            places.Remove(texture);
             if (SkinPictures.IsFromFile(texture) && !held.ContainsKey(texture))
             {
                 texture.LetGo();
@@ -208,13 +248,18 @@ public sealed partial class SkinController
     /// </summary>
     private (Texture Texture, int Reduction)[] Fit(IEnumerable<(Sprite? Sprite, Image? Place, bool IsSliced)> pictures)
     {
-        float scale = WindowScale();
+        float scale = windowScale;
         Dictionary<Texture, int> reductions = [];
         foreach (var (sprite, place, isSliced) in pictures)
         {
             if (sprite?.Texture is not { } texture || !SkinPictures.IsFromFile(texture))
             {
                 continue;
+            }
+
+            if (place is not null && !isSliced)
+            {
+                places[texture] = place;
             }
 
             var size = place?.UiRect.WorldBounds.Size * scale ?? new Vector2(texture.PixelWidth, texture.PixelHeight);
@@ -236,14 +281,6 @@ public sealed partial class SkinController
         }
 
         return [.. reductions.Select(picture => (picture.Key, picture.Value))];
-    }
-
-    /// <summary>Window pixels for each unit of the screen.</summary>
-    private float WindowScale()
-    {
-        var window = Scene.Device.ScreenSize;
-        var mapping = new ScreenMapping((int)window.X, (int)window.Y, DeviceOrientation.LandscapeLeft);
-        return Math.Max(0.01f, Math.Min(window.X / mapping.ScreenSize.X, window.Y / ScreenMapping.ScreenHeight));
     }
 
     /// <summary>

@@ -13,8 +13,13 @@ namespace Kesp.Halvo;
 /// </summary>
 internal sealed class SkinPictures(string folderPath, string systemFolderPath)
 {
-    /// <summary>Enough of a file for the size of its picture, however many chunks come before its pixels, as a rule.</summary>
+    /// <summary>Enough of a file for the size of its picture, as a rule; a file whose pixels begin later is read whole for it.</summary>
     private const int HeadBytes = 16 * 1024;
+
+    // The markers of a JPEG's pixels and of a progressive JPEG's head.
+    private static ReadOnlySpan<byte> JpegPixels => [0xFF, 0xDA];
+
+    private static ReadOnlySpan<byte> JpegProgressive => [0xFF, 0xC2];
 
     /// <summary>What a decoder holds for itself, beside its rows.</summary>
     private const long DecoderBytes = 1024 * 1024;
@@ -32,6 +37,15 @@ internal sealed class SkinPictures(string folderPath, string systemFolderPath)
 
     /// <summary>A picture of a collection, whose pixels come from its file.</summary>
     public static bool IsFromFile(Texture texture) => files.TryGetValue(texture, out _);
+
+    /// <summary>Main thread only: hears of each drawing of the picture, over so many window pixels.</summary>
+    public static void Listen(Texture texture, Action<Texture, Drawing> listener)
+    {
+        if (files.TryGetValue(texture, out var file))
+        {
+            file.Listener = listener;
+        }
+    }
 
     /// <summary>
     /// Away from the frame: the picture's pixels, reduced by a power of two, from its file; null when the file has gone or changed
@@ -76,14 +90,31 @@ internal sealed class SkinPictures(string folderPath, string systemFolderPath)
     }
 
     /// <summary>
-    /// What decoding the picture takes while it runs: the file, twice (a copy is made for the codec), the pixels decoded and, for one
-    /// that is reduced, the whole picture, which a PNG's decoder holds, and the band of rows.
+    /// What decoding the picture takes while it runs: the file read whole, and a copy of it for the codec, but for a PNG reduced,
+    /// which is read a few rows at a time; the pixels decoded, the rows and sums of a reduction, and for a JPEG whose pixels come
+    /// in several passes, their coefficients.
     /// </summary>
     public static long WorkingBytes(Texture texture, int reduction)
     {
-        long file = files.TryGetValue(texture, out var known) ? known.Length : 0;
-        long whole = reduction > 1 ? texture.BytesAt(1) + 16L * 4 * texture.PixelWidth : 0;
-        return texture.BytesAt(reduction) + whole + 2 * file + DecoderBytes;
+        if (!files.TryGetValue(texture, out var file))
+        {
+            return texture.BytesAt(reduction) + DecoderBytes;
+        }
+
+        long width = texture.PixelWidth, result = texture.BytesAt(reduction), reduced = result / 4;
+        if (reduction <= 1)
+        {
+            return result + 2 * file.Length + DecoderBytes;
+        }
+
+        if (file.IsPng)
+        {
+            long sums = file.IsInterlaced ? 16 * reduced : 32 * (width / reduction + 1);
+            return result + file.Length + 2 * (8 * width + 1) + 4 * width + sums + DecoderBytes;
+        }
+
+        long coefficients = file.IsInterlaced ? 6 * width * texture.PixelHeight : 0;
+        return result + 2 * file.Length + 4 * 16 * width + 32 * (width / reduction + 1) + coefficients + DecoderBytes;
     }
 
     public Sprite? LoadSpriteFromImageFileAtPathIfExists(string? name) => Find(name) is { } texture ? new Sprite(texture) : null;
@@ -145,12 +176,20 @@ internal sealed class SkinPictures(string folderPath, string systemFolderPath)
                 return null;
             }
 
+            // A head that has not reached the pixels may not yet tell all that a decode will give.
             byte[] head = ReadStart(file, HeadBytes);
-            var texture = Texture.ComingAndGoing(head, TextureFilter.Smooth, static (_, _) => { })
-                ?? (info.Length > head.Length ? Texture.ComingAndGoing(File.ReadAllBytes(file), TextureFilter.Smooth, static (_, _) => { }) : null);
+            bool isPng = head is [0x89, (byte)'P', (byte)'N', (byte)'G', ..];
+            if (head.Length < info.Length && head.AsSpan().IndexOf(isPng ? "IDAT"u8 : JpegPixels) < 0)
+            {
+                head = File.ReadAllBytes(file);
+            }
+
+            var texture = Texture.ComingAndGoing(head, TextureFilter.Smooth, Drawn);
             if (texture is not null)
             {
-                files.Add(texture, new SkinFile(file, info.Length, info.LastWriteTimeUtc));
+                // Pixels that come in several passes: an interlaced PNG, a progressive JPEG.
+                bool isInterlaced = isPng ? head.Length > 28 && head[28] == 1 : head.AsSpan().IndexOf(JpegProgressive) >= 0;
+                files.Add(texture, new SkinFile(file, info.Length, info.LastWriteTimeUtc, isPng, isInterlaced));
             }
 
             return texture;
@@ -170,6 +209,17 @@ internal sealed class SkinPictures(string folderPath, string systemFolderPath)
         return head;
     }
 
+    private static void Drawn(Texture texture, Drawing drawing)
+    {
+        if (files.TryGetValue(texture, out var file))
+        {
+            file.Listener?.Invoke(texture, drawing);
+        }
+    }
+
     /// <summary>A file as it was when its head was read: the time of its last change, in UTC.</summary>
-    private sealed record SkinFile(string Path, long Length, DateTime Time);
+    private sealed record SkinFile(string Path, long Length, DateTime Time, bool IsPng, bool IsInterlaced)
+    {
+        public Action<Texture, Drawing>? Listener { get; set; }
+    }
 }
