@@ -279,15 +279,22 @@ public sealed class SkinTests : IDisposable
         var disc = stage.Skins.discSkin.Sprite!.Texture;
         Assert.Equal(4, disc.Reduction);
 
-        // Four window pixels for each of the screen.
+        // Four window pixels for each of the screen, as the background's drawings tell once the painter's pass is over.
         stage.Window.Zoom = 4;
-        stage.Window.Paint();
+        PaintTwice();
         stage.Step(2);
         Assert.Equal((1, true), (disc.Reduction, disc.HasPixels));
         stage.Window.Zoom = 1;
-        stage.Window.Paint();
+        PaintTwice();
         stage.Step(2);
         Assert.Equal((1, true), (disc.Reduction, disc.HasPixels));
+
+        void PaintTwice()
+        {
+            stage.Window.Paint();
+            stage.Window.Invalidate();
+            stage.Window.Paint();
+        }
     }
 
     [Theory]

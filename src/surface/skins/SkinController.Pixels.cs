@@ -24,13 +24,11 @@ public sealed partial class SkinController
     // The skin and the hint whose pictures are being decoded away from the frame, while those shown before stay.
     private Delivery? skinComing, hintComing;
 
-    // Window pixels for each unit of the screen, as the drawings of the pictures that show tell; and whether the pictures that show
-    // are to be decoded again for it.
+    // Window pixels for each unit of the screen, as the drawings of the background tell; whether the pictures that show are to be
+    // decoded again for it; and the largest drawing of the background in the painter's pass under way.
     private float windowScale = 1;
     private bool isRescaled;
-
-    // The place of each picture that shows, where it shows whole.
-    private readonly Dictionary<Texture, Image> places = [];
+    private (long Pass, int Side) backgroundDrawn = (-1, 0);
 
     /// <summary>A window made larger may show more of the pictures' pixels than they hold: they are decoded again with more.</summary>
     protected override void Update()
@@ -46,20 +44,28 @@ public sealed partial class SkinController
         }
     }
 
-    /// <summary>While the painter paints: a picture drawn over more or fewer window pixels than its place had tells a new scale.</summary>
+    /// <summary>
+    /// While the painter paints. The background is the largest picture: its drawings, once a pass is over, tell how many window
+    /// pixels the screen has, whatever else shows the same picture smaller.
+    /// </summary>
     private void OnDrawn(Texture texture, Drawing drawing)
     {
-        if (drawing.Width == int.MaxValue || !places.TryGetValue(texture, out var place) || !held.ContainsKey(texture))
+        if (texture != controllerSkin.Sprite?.Texture || drawing.Width == int.MaxValue || !held.ContainsKey(texture))
         {
             return;
         }
 
-        var size = place.UiRect.WorldBounds.Size;
-        float scale = Math.Max(drawing.Width, drawing.Height) / Math.Max(1, Math.Max(size.X, size.Y));
-        if (MathF.Abs(scale - windowScale) > 0.02f * windowScale)
+        if (drawing.Pass != backgroundDrawn.Pass && backgroundDrawn.Side > 0)
         {
-            (windowScale, isRescaled) = (scale, true);
+            var size = controllerSkin.UiRect.WorldBounds.Size;
+            float scale = backgroundDrawn.Side / Math.Max(1, Math.Max(size.X, size.Y));
+            if (scale > windowScale * 1.02f || scale < windowScale / 1.02f)
+            {
+                (windowScale, isRescaled) = (scale, true);
+            }
         }
+
+        backgroundDrawn = (drawing.Pass, Math.Max(drawing.Pass == backgroundDrawn.Pass ? backgroundDrawn.Side : 0, Math.Max(drawing.Width, drawing.Height)));
     }
 
     /// <summary>Paints the skin that is chosen now, once its pixels are in; the skin painted before stays until then.</summary>
@@ -175,7 +181,6 @@ public sealed partial class SkinController
             kept.Dispose();
         }
 
-        places.Remove(texture);
         texture.LetGo();
     }
 
@@ -197,7 +202,6 @@ public sealed partial class SkinController
         foreach (var texture in textures)
         {
             undecodable.Remove(texture);
-            places.Remove(texture);
             if (SkinPictures.IsFromFile(texture) && !held.ContainsKey(texture))
             {
                 texture.LetGo();
@@ -255,11 +259,6 @@ public sealed partial class SkinController
             if (sprite?.Texture is not { } texture || !SkinPictures.IsFromFile(texture))
             {
                 continue;
-            }
-
-            if (place is not null && !isSliced)
-            {
-                places[texture] = place;
             }
 
             var size = place?.UiRect.WorldBounds.Size * scale ?? new Vector2(texture.PixelWidth, texture.PixelHeight);
