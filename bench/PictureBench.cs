@@ -63,7 +63,8 @@ internal static class PictureBench
         }
 
         var all = new Samples([.. longest.Values.SelectMany(times => times), first]);
-        string each = string.Join("; ", pages.Select(page => $"{page.What} {new Samples(longest[page.Name]).Percentile(100):G3} ms"));
+        string each = string.Join("; ", pages.Select(page =>
+            $"{page.What} {new Samples(longest[page.Name]).Percentile(100):G3} ms (median {new Samples(longest[page.Name]).Median:G3})"));
         return
         [
             Figure.Under(300, "MB", "peak memory through 4096² thumbnails", peak / 1e6,
