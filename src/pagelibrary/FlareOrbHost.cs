@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Xml;
 using Kesp.Engine;
 using SkiaSharp;
@@ -27,7 +28,7 @@ public sealed partial class FlareOrbHost(PackagedFiles fonts, PictureMemory? pic
     /// <summary>The pictures that the page shows, and over how many of the texture's pixels; listed from <see cref="picturesOf"/>.</summary>
     private readonly List<(Texture Picture, int Width, int Height, SKRect Place)> shownPictures = [];
     private readonly Dictionary<Texture, int> paintedVersions = [];
-    private readonly Dictionary<(string, bool, float), TextLayout> lines = [];
+    private readonly ConcurrentDictionary<(string, bool, float), TextLayout> lines = new();
     private Box? picturesOf;
 
     // The audio thread reads this, and nothing else of the host.
@@ -311,7 +312,7 @@ public sealed partial class FlareOrbHost(PackagedFiles fonts, PictureMemory? pic
             {
                 var (root, texts) = PageReader.Read(WarmUpPage.ToArray());
                 using var files = new PageFiles(pageFolder, systemFolder, new PictureMemory());
-                var box = new PageLayout(new Page(root, texts, files), pageSize, language, null, fonts, []).Run();
+                var box = new PageLayout(new Page(root, texts, files), pageSize, language, null, fonts, new()).Run();
                 var texture = new Texture(Math.Max((int)pageSize.X, 1), Math.Max((int)pageSize.Y, 1));
                 PagePainter.Paint(box, null, texture);
                 texture.Release();
