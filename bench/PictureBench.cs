@@ -19,6 +19,24 @@ internal static class PictureBench
 
     public static List<Figure> Run()
     {
+        // The memory first, with a game of pictures alone, before anything else has run.
+        long peak = 0;
+        using (var pictures = new LoopbackRig())
+        {
+            pictures.SignInAsGuest();
+            pictures.Play(Thumbnails48());
+            peak = Resident();
+            OpenPage(pictures, "album.orb", ref peak);
+            CloseIfOpen(pictures);
+            foreach (int count in new[] { 12, 24, 48 })
+            {
+                ShowDialog(pictures, count, ref peak);
+            }
+
+            boundPeak = pictures.Scene.Pictures.PeakBytes;
+            boundMax = pictures.Scene.Pictures.MaxBytes;
+        }
+
         using var rig = new LoopbackRig();
         rig.SignInAsGuest();
         var game = Game();
@@ -29,39 +47,38 @@ internal static class PictureBench
             ("choir.orb", $"six sounds of {SoundBytes / 1e6:G3} MB"),
         };
 
-        // The first page opened in the run, while nothing of the pages has run yet.
-        long peak = Resident();
-        var first = OpenPage(rig, "album.orb", ref peak);
+        // The first page opened in this rig.
+        long ignored = 0;
+        var first = OpenPage(rig, "album.orb", ref ignored);
         CloseIfOpen(rig);
-        foreach (int count in new[] { 12, 24, 48 })
-        {
-            ShowDialog(rig, count, ref peak);
-        }
 
         var longest = pages.ToDictionary(page => page.Name, _ => new List<double>());
         for (int round = 0; round < PageOpens; round++)
         {
             foreach (var (name, _) in pages)
             {
-                longest[name].Add(OpenPage(rig, name, ref peak));
+                longest[name].Add(OpenPage(rig, name, ref ignored));
                 CloseIfOpen(rig);
             }
         }
 
         var all = new Samples([.. longest.Values.SelectMany(times => times), first]);
-        string each = string.Join("; ", pages.Select(page => $"{page.What} {new Samples(longest[page.Name]).Percentile(100):G3} ms"));
+        string each = string.Join("; ", pages.Select(page =>
+            $"{page.What} {new Samples(longest[page.Name]).Percentile(100):G3} ms (median {new Samples(longest[page.Name]).Median:G3})"));
         return
         [
             Figure.Under(300, "MB", "peak memory through 4096² thumbnails", peak / 1e6,
-                $"VmRSS, dialogs of 12, 24 and 48 and a page of twelve; bound {rig.Scene.Pictures.MaxBytes / (1 << 20)} MiB, its peak {rig.Scene.Pictures.PeakBytes / 1e6:G3} MB"),
+                $"VmRSS, dialogs of 12, 24 and 48 and a page of twelve; the bound {boundMax / (1 << 20)} MiB, its peak {boundPeak / 1e6:G3} MB"),
             Figure.Under(20, "ms", "longest frame at a page open", all.Percentile(100),
-                $"painted, {PageOpens} opens of each, slowest: {each}; the first page of the run {first:G3} ms"),
+                $"painted, {PageOpens} opens of each, slowest: {each}; the first page opened {first:G3} ms"),
         ];
     }
 
-    private static GameAssets Game()
+    private static long boundPeak, boundMax;
+
+    private static GameAssets Thumbnails48(string identifier = "com.example.thumbnails")
     {
-        var game = new GameAssets("com.example.pictures");
+        var game = new GameAssets(identifier);
         for (int i = 0; i < 48; i++)
         {
             game.Add(Name(i), SamplePictures.SolidPng(Color.FromBytes((byte)(40 + 4 * i), (byte)(200 - 3 * i), 90), Side));
@@ -70,8 +87,16 @@ internal static class PictureBench
         string album = string.Concat(Enumerable.Range(0, 2).Select(row =>
             $"<box direction='ltr'>{string.Concat(Enumerable.Range(6 * row, 6).Select(i => $"<image src='{Name(i)}' width='50'/>"))}</box>"));
         game.Add("album.orb", Page(album));
-        game.Add("long.orb", Page(string.Concat(Enumerable.Range(0, Elements - 1).Select(i => $"<box id='b{i}' height='2'>{i}</box>"))));
-        game.Add("large.orb", Page(string.Concat(Enumerable.Range(0, 3).Select(i => $"<image src='{Name(12 + i)}' width='100'/>"))));
+        return game;
+    }
+
+    private static GameAssets Game()
+    {
+        var game = Thumbnails48("com.example.pages");
+        game.Add("long.orb", Page(string.Concat(Enumerable.Range(0, Elements - 1).Select(i =>
+            $"<text id='item{i}' font_size='9' margin='1'>Item {i} of the list</text>"))));
+        game.Add("large.orb", Page(
+            $"<box direction='ltr'>{string.Concat(Enumerable.Range(0, 3).Select(i => $"<image src='{Name(12 + i)}' width='100'/>"))}</box>"));
         for (int i = 0; i < Sounds; i++)
         {
             game.Add($"voice{i}.wav", Tone(220 * (i + 1)));
@@ -81,7 +106,7 @@ internal static class PictureBench
         return game;
     }
 
-    private static byte[] Page(string body) => Encoding.UTF8.GetBytes($"<page background_color='#000' direction='ltr'>{body}</page>");
+    private static byte[] Page(string body) => Encoding.UTF8.GetBytes($"<page background_color='#000'>{body}</page>");
 
     private static string Name(int i) => $"picture{i}.png";
 

@@ -1,5 +1,7 @@
+using System.Collections.Concurrent;
 using System.Xml;
 using Kesp.Engine;
+using SkiaSharp;
 
 namespace Kesp.Halvo;
 
@@ -24,9 +26,9 @@ public sealed partial class FlareOrbHost(PackagedFiles fonts, PictureMemory? pic
     private readonly List<PageFiles> folders = [];
 
     /// <summary>The pictures that the page shows, and over how many of the texture's pixels; listed from <see cref="picturesOf"/>.</summary>
-    private readonly List<(Texture Picture, int Width, int Height)> shownPictures = [];
+    private readonly List<(Texture Picture, int Width, int Height, SKRect Place)> shownPictures = [];
     private readonly Dictionary<Texture, int> paintedVersions = [];
-    private readonly Dictionary<(string, bool, float), TextLayout> lines = [];
+    private readonly ConcurrentDictionary<(string, bool, float), TextLayout> lines = new();
     private Box? picturesOf;
 
     // The audio thread reads this, and nothing else of the host.
@@ -37,6 +39,11 @@ public sealed partial class FlareOrbHost(PackagedFiles fonts, PictureMemory? pic
     private Box? layout;
     private bool isLayoutStale;
     private (Texture? Texture, Box? Layout) painted;
+
+    // A drawing of the page away from the frame: whether one is under way, and what came of the last.
+    private bool isDrawingAway;
+    private DrawnAway? arrived;
+    private Texture? drawnTexture;
 
     public nint InitOrb(int width, int height, string pathToFiles, string pathToSysFiles)
     {
@@ -141,16 +148,24 @@ public sealed partial class FlareOrbHost(PackagedFiles fonts, PictureMemory? pic
 
     private void Show(Page? shown)
     {
-        page = shown;
+        // What showed before takes no touches meant for this page.
+        (page, layout) = (shown, null);
         (isPressed, touched) = (false, null);
         NoteChanged();
     }
 
     private void NoteChanged() => isLayoutStale = true;
 
+    /// <summary>
+    /// With a thread for it, a page is laid out and drawn away from the frame, and the texture shows what it showed until then;
+    /// a texture made anew, which shows nothing yet, is drawn in the frame.
+    /// </summary>
+    private bool DrawsAway => memory.Work is not null && page is not null && painted.Texture is { } shown && shown == drawnTexture;
+
+    /// <summary>The page as it was last laid out: in the frame, or away from it.</summary>
     private Box? CurrentLayout()
     {
-        if (isLayoutStale)
+        if (isLayoutStale && !DrawsAway)
         {
             isLayoutStale = false;
             layout = page is { } shown ? new PageLayout(shown, pageSize, language, touched, fonts, lines).Run() : null;
@@ -161,8 +176,15 @@ public sealed partial class FlareOrbHost(PackagedFiles fonts, PictureMemory? pic
 
     private void UpdateTexture(Texture texture, uint userData)
     {
+        drawnTexture = texture;
+        if (DrawsAway)
+        {
+            UpdateAway(texture);
+            return;
+        }
+
         NoteShownPictures(CurrentLayout(), texture.Density);
-        foreach (var (picture, width, height) in shownPictures)
+        foreach (var (picture, width, height, _) in shownPictures)
         {
             memory.Drawn(picture, width, height);
             if (paintedVersions.TryGetValue(picture, out int version) && version != picture.Version)
@@ -177,11 +199,105 @@ public sealed partial class FlareOrbHost(PackagedFiles fonts, PictureMemory? pic
         {
             PagePainter.Paint(layout, shown: texture == painted.Texture ? painted.Layout : null, texture);
             painted = (texture, layout);
-            paintedVersions.Clear();
-            foreach (var (picture, _, _) in shownPictures)
+            NotePainted();
+        }
+    }
+
+    /// <summary>
+    /// Shows what was drawn away from the frame once it is in, starts another drawing after a change, and draws the pictures,
+    /// which the frame owns, in their places.
+    /// </summary>
+    private void UpdateAway(Texture texture)
+    {
+        bool isRedrawn = false;
+        if (arrived is { } done)
+        {
+            arrived = null;
+            if (done.Page == page && (done.Pixels.PixelWidth, done.Pixels.PixelHeight) == (texture.PixelWidth, texture.PixelHeight))
             {
-                paintedVersions[picture] = picture.Version;
+                layout = done.Layout;
+                done.Pixels.Pixels.CopyTo(texture.Pixels);
+                texture.Apply();
+                (painted, isRedrawn) = ((texture, layout), true);
             }
+            else
+            {
+                isLayoutStale = true;
+            }
+
+            done.Pixels.Release();
+        }
+
+        if (isLayoutStale && !isDrawingAway)
+        {
+            DrawAway(texture);
+        }
+
+        NoteShownPictures(layout, texture.Density);
+        var area = SKRect.Empty;
+        foreach (var (picture, width, height, place) in shownPictures)
+        {
+            memory.Drawn(picture, width, height);
+            bool hasChanged = paintedVersions.TryGetValue(picture, out int version) ? version != picture.Version : picture.HasPixels;
+            if (isRedrawn ? picture.HasPixels : hasChanged)
+            {
+                area = area.IsEmpty ? place : SKRect.Union(area, place);
+            }
+        }
+
+        page?.Sounds.KeepPlaying();
+        if (!area.IsEmpty && painted.Texture == texture)
+        {
+            PagePainter.Paint(layout, area, texture);
+        }
+
+        NotePainted();
+    }
+
+    /// <summary>Lays the page out and draws it, but for its pictures, from a copy of it as it is now.</summary>
+    private void DrawAway(Texture texture)
+    {
+        (isLayoutStale, isDrawingAway) = (false, true);
+        var drawn = page!;
+        var copy = new Page(drawn.Root.Snapshot(), drawn.Texts, drawn.Files);
+
+        // The pictures are the frame's: each is looked up now.
+        drawn.Files.ForgetListings();
+        var pictureOf = new Dictionary<string, Texture?>();
+        foreach (var element in copy.Root.Subtree())
+        {
+            IEnumerable<Style?> styles = [element.Style, element.PortraitStyle, .. element.PseudoStyles.Values];
+            var names = styles.Select(style => style?.Name(FlareOrbProp.background_image));
+            foreach (string? name in element.Kind == ElementKind.image ? names.Append(element[FlareOrbAttr.src]) : names)
+            {
+                if (name is not null && !pictureOf.ContainsKey(name))
+                {
+                    pictureOf[name] = drawn.Files.Picture(name);
+                }
+            }
+        }
+
+        var touchedCopy = touched is null ? null : copy.Root.Subtree().FirstOrDefault(element => element.Original == touched);
+        var (size, words, width, height, density) = (pageSize, language, (int)texture.Width, (int)texture.Height, texture.Density);
+        memory.Work!.Run(
+            () =>
+            {
+                var box = new PageLayout(copy, size, words, touchedCopy, fonts, lines, name => name is null ? null : pictureOf.GetValueOrDefault(name))
+                    .Run();
+                var pixels = new Texture(width, height, density);
+                PagePainter.Paint(box, SKRect.Create(width, height), pixels, withPictures: false);
+                return new DrawnAway(drawn, box, pixels);
+            },
+            done => (isDrawingAway, arrived) = (false, done),
+            _ => (isDrawingAway, isLayoutStale) = (false, true));
+    }
+
+    private void NotePainted()
+    {
+        paintedVersions.Clear();
+        foreach (var (picture, _, _, _) in shownPictures)
+        {
+            paintedVersions[picture] = picture.Version;
         }
     }
 
@@ -196,7 +312,7 @@ public sealed partial class FlareOrbHost(PackagedFiles fonts, PictureMemory? pic
             {
                 var (root, texts) = PageReader.Read(WarmUpPage.ToArray());
                 using var files = new PageFiles(pageFolder, systemFolder, new PictureMemory());
-                var box = new PageLayout(new Page(root, texts, files), pageSize, language, null, fonts, []).Run();
+                var box = new PageLayout(new Page(root, texts, files), pageSize, language, null, fonts, new()).Run();
                 var texture = new Texture(Math.Max((int)pageSize.X, 1), Math.Max((int)pageSize.Y, 1));
                 PagePainter.Paint(box, null, texture);
                 texture.Release();
@@ -254,31 +370,36 @@ public sealed partial class FlareOrbHost(PackagedFiles fonts, PictureMemory? pic
         shownPictures.Clear();
         if (root is not null)
         {
-            List(root, density);
+            List(root, density, Matrix3x2.Identity);
         }
 
-        void List(Box box, float scale)
+        void List(Box box, float scale, Matrix3x2 toPage)
         {
             var toParent = box.ToParent;
+            toPage = toParent * toPage;
             scale *= MathF.Max(new Vector2(toParent.M11, toParent.M12).Length(), new Vector2(toParent.M21, toParent.M22).Length());
+            var place = toPage.ToSkia().MapRect(SKRect.Create(box.Size.X, box.Size.Y));
             if (box.Picture is { } picture)
             {
-                shownPictures.Add((picture, Pixels(box.Content.Width * scale), Pixels(box.Content.Height * scale)));
+                shownPictures.Add((picture, Pixels(box.Content.Width * scale), Pixels(box.Content.Height * scale), place));
             }
 
             if (box.Background is { } background)
             {
-                shownPictures.Add((background, Pixels(box.Size.X * scale), Pixels(box.Size.Y * scale)));
+                shownPictures.Add((background, Pixels(box.Size.X * scale), Pixels(box.Size.Y * scale), place));
             }
 
             foreach (var child in box.Children)
             {
-                List(child, scale);
+                List(child, scale, toPage);
             }
         }
 
         static int Pixels(float length) => (int)Math.Clamp(MathF.Ceiling(length), 1, 1 << 16);
     }
+
+    /// <param name="Page">The page that was drawn, which may have been closed meanwhile.</param>
+    private sealed record DrawnAway(Page Page, Box? Layout, Texture Pixels);
 
     private void ReportOpening(OrbOpenStatus status, mediaValue wanted = mediaValue.media_none) =>
         report?.Invoke(new() { orbEvent = orbEvent.ORBFILEREQUEST, orbOpenStatus = (int)status, orientationLock = (int)wanted });

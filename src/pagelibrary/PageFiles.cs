@@ -68,7 +68,7 @@ internal sealed class PageFiles(string pageFolder, string systemFolder, PictureM
             return known.Value;
         }
 
-        Forget(path);
+        ForgetPicture(path);
         try
         {
             var stamp = Stamp.Of(path);
@@ -110,7 +110,7 @@ internal sealed class PageFiles(string pageFolder, string systemFolder, PictureM
             }
         }
 
-        Forget(path);
+        ForgetClip(path);
         try
         {
             var stamp = Stamp.Of(path);
@@ -142,9 +142,14 @@ internal sealed class PageFiles(string pageFolder, string systemFolder, PictureM
 
     public void Dispose()
     {
-        foreach (string path in pictures.Keys.Concat(clips.Keys).ToList())
+        foreach (string path in pictures.Keys.ToList())
         {
-            Forget(path);
+            ForgetPicture(path);
+        }
+
+        foreach (string path in clips.Keys.ToList())
+        {
+            ForgetClip(path);
         }
 
         pages.Clear();
@@ -216,13 +221,16 @@ internal sealed class PageFiles(string pageFolder, string systemFolder, PictureM
         ClipArrived?.Invoke();
     }
 
-    private void Forget(string path)
+    private void ForgetPicture(string path)
     {
         if (pictures.Remove(path, out var picture) && picture.Value is { } texture)
         {
             memory.Forget(texture);
         }
+    }
 
+    private void ForgetClip(string path)
+    {
         if (clips.Remove(path, out var clip))
         {
             clip.Value?.Memory?.Dispose();

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Kesp.Engine;
 using static Kesp.Halvo.FlareOrbProp;
 
@@ -7,17 +8,27 @@ namespace Kesp.Halvo;
 /// Lays a page out in one pass: widths are handed down the tree and heights come back up. The element under the finger,
 /// <paramref name="touched"/>, takes its hover look.
 /// </summary>
-/// <param name="lines">The texts broken into lines by earlier layouts, which this one adds to and takes from.</param>
+/// <param name="lines">The texts broken into lines by earlier layouts, which this one adds to and takes from, in the frame or away
+/// from it.</param>
+/// <param name="pictureOf">The picture of a file's name; by default the page's own file.</param>
 internal sealed class PageLayout(
-    Page page, Vector2 pageSize, string language, Element? touched, PackagedFiles fonts, Dictionary<(string, bool, float), TextLayout> lines)
+    Page page, Vector2 pageSize, string language, Element? touched, PackagedFiles fonts, ConcurrentDictionary<(string, bool, float), TextLayout> lines,
+    Func<string?, Texture?>? pictureOf = null)
 {
+    private readonly Func<string?, Texture?> pictures = pictureOf ?? page.Files.Picture;
+    private readonly bool isOfOwnFiles = pictureOf is null;
+
     /// <summary>Enough for the largest page twice over.</summary>
     private const int KeptLines = 2 * PageLimits.Elements;
 
     /// <summary>Null when the page itself is hidden.</summary>
     public Box? Run()
     {
-        page.Files.ForgetListings();
+        if (isOfOwnFiles)
+        {
+            page.Files.ForgetListings();
+        }
+
         var root = MakeBox(page.Root, Lettering.Default, pageSize.X);
         if (root is not null)
         {
@@ -49,8 +60,8 @@ internal sealed class PageLayout(
             : new Box(element, style, inherited.With(style))
             {
                 Margin = style.Sides(margin, parentWidth),
-                Picture = element.Kind == ElementKind.image ? page.Files.Picture(element[FlareOrbAttr.src]) : null,
-                Background = page.Files.Picture(style.Name(background_image)),
+                Picture = element.Kind == ElementKind.image ? pictures(element[FlareOrbAttr.src]) : null,
+                Background = pictures(style.Name(background_image)),
             };
     }
 

@@ -206,7 +206,10 @@ public sealed class PictureMemory(long maxBytes = PictureMemory.DefaultMaxBytes)
     private static int Coming(Entry entry) =>
         entry.Running?.Reduction ?? (entry.Texture.HasPixels ? entry.Texture.Reduction : int.MaxValue);
 
-    /// <summary>Starts what waits, those drawn latest first, while there is room and a thread for them.</summary>
+    /// <summary>
+    /// Starts what waits, those drawn latest first, while there is a thread for them: each that has room, so that one too large
+    /// for the room left holds up none of the others.
+    /// </summary>
     private void Pump()
     {
         if (isPumping)
@@ -221,8 +224,17 @@ public sealed class PictureMemory(long maxBytes = PictureMemory.DefaultMaxBytes)
             do
             {
                 isPumpAsked = false;
-                while (DecodesRunning < MostDecodesAtOnce && NextWaiting() is { } job && TryStart(job))
+                foreach (var job in waiting.OrderByDescending(Priority).ToList())
                 {
+                    if (DecodesRunning >= MostDecodesAtOnce)
+                    {
+                        break;
+                    }
+
+                    if (waiting.Contains(job))
+                    {
+                        TryStart(job);
+                    }
                 }
             }
             while (isPumpAsked);
@@ -231,20 +243,6 @@ public sealed class PictureMemory(long maxBytes = PictureMemory.DefaultMaxBytes)
         {
             isPumping = false;
         }
-    }
-
-    private Job? NextWaiting()
-    {
-        Job? next = null;
-        foreach (var job in waiting)
-        {
-            if (next is null || Priority(job) > Priority(next))
-            {
-                next = job;
-            }
-        }
-
-        return next;
 
         static long Priority(Job job) => job.Entry?.LastDrawn ?? job.Priority;
     }
