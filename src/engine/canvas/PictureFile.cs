@@ -165,6 +165,31 @@ internal static class PictureFile
     }
 
     // For a file that cannot be read a band at a time.
+    /// <summary>As <see cref="DecodeReduced"/>, with the whole picture decoded first, whatever the kind of file.</summary>
+    public static SKBitmap? DecodeWholeThenReduce(ReadOnlySpan<byte> file, int reduction)
+    {
+        using var codec = Open(file);
+        if (Describe(codec) is not { } info)
+        {
+            return null;
+        }
+
+        if (reduction <= 1)
+        {
+            return Decode(codec!, info);
+        }
+
+        var reduced = new SKBitmap(info.WithSize((info.Width + reduction - 1) / reduction, (info.Height + reduction - 1) / reduction));
+        if (!ReduceWhole(codec!, info, reduced, reduction))
+        {
+            reduced.Dispose();
+            return null;
+        }
+
+        reduced.SetImmutable();
+        return reduced;
+    }
+
     private static bool ReduceWhole(SKCodec codec, SKImageInfo info, SKBitmap reduced, int reduction)
     {
         using var whole = Decode(codec, info);

@@ -24,6 +24,9 @@ internal sealed class SkinPictures(string folderPath, string systemFolderPath)
     /// <summary>What a decoder holds for itself, beside its rows.</summary>
     private const long DecoderBytes = 1024 * 1024;
 
+    /// <summary>A picture whose whole pixels take no more is decoded whole and averaged: for a PNG, much quicker than a few rows at a time.</summary>
+    private const long SmallWholeBytes = 4L * 1024 * 1024;
+
     // The file behind each picture, as it was when its head was read.
     private static readonly ConditionalWeakTable<Texture, SkinFile> files = new();
 
@@ -74,7 +77,10 @@ internal sealed class SkinPictures(string folderPath, string systemFolderPath)
                 return null;
             }
 
-            if (Texture.DecodeReduced(bytes, reduction) is { } decoded)
+            var decoded = texture.BytesAt(1) <= SmallWholeBytes
+                ? Texture.DecodeWholeThenReduce(bytes, reduction)
+                : Texture.DecodeReduced(bytes, reduction);
+            if (decoded is not null)
             {
                 return decoded;
             }
@@ -90,9 +96,9 @@ internal sealed class SkinPictures(string folderPath, string systemFolderPath)
     }
 
     /// <summary>
-    /// What decoding the picture takes while it runs: the file read whole, and a copy of it for the codec, but for a PNG reduced,
-    /// which is read a few rows at a time; the pixels decoded, the rows and sums of a reduction, and for a JPEG whose pixels come
-    /// in several passes, their coefficients.
+    /// What decoding the picture takes while it runs: the file read whole, and a copy of it for the codec, but for a large PNG
+    /// reduced, which is read a few rows at a time; the pixels decoded, the whole picture of a small one reduced, the rows and
+    /// sums of a reduction, and for a JPEG whose pixels come in several passes, their coefficients.
     /// </summary>
     public static long WorkingBytes(Texture texture, int reduction)
     {
@@ -105,6 +111,11 @@ internal sealed class SkinPictures(string folderPath, string systemFolderPath)
         if (reduction <= 1)
         {
             return result + 2 * file.Length + DecoderBytes;
+        }
+
+        if (texture.BytesAt(1) <= SmallWholeBytes)
+        {
+            return result + texture.BytesAt(1) + 2 * file.Length + DecoderBytes;
         }
 
         if (file.IsPng)
