@@ -11,13 +11,14 @@ internal sealed class LoopbackRig : Rig
 {
     private readonly StateWatch watch;
 
-    public LoopbackRig()
-        : this(new StateWatch(UdpNetwork.Open(0, IPAddress.Loopback)))
+    /// <param name="dataFolder">One made beforehand, such as one with many games' skins cached.</param>
+    public LoopbackRig(string? dataFolder = null)
+        : this(new StateWatch(UdpNetwork.Open(0, IPAddress.Loopback)), dataFolder)
     {
     }
 
-    private LoopbackRig(StateWatch watch)
-        : base(rig => Connect(rig, watch)) => this.watch = watch;
+    private LoopbackRig(StateWatch watch, string? dataFolder)
+        : base(rig => Connect(rig, watch), dataFolder) => this.watch = watch;
 
     /// <summary>Update and late update of the last frame.</summary>
     public TimeSpan FrameTime { get; private set; }

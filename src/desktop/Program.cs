@@ -4,6 +4,7 @@ using Kesp.Halvo;
 
 return Options.Run(args, options =>
 {
+    NativeHeap.ReturnLargeBlocks();
     try
     {
         using var loop = new FrameLoop();

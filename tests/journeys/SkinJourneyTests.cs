@@ -56,7 +56,7 @@ public sealed class SkinJourneyTests : IDisposable
         rig.Send(Code.Skin, 0, 1);
         Assert.Equal((usersOwn, false), (Background, rig.ShowsAHint));
         rig.Root.backgroundWork.Release();
-        rig.Step();
+        rig.Step(3);
         Assert.Equal((Magenta, true), (Background, rig.ShowsAHint));
 
         GoHome();
@@ -87,7 +87,7 @@ public sealed class SkinJourneyTests : IDisposable
         Assert.Equal((Magenta, "com.Example.Painted"), (Background, rig.Scene.Preferences.GetString("SkinCollectionName")));
 
         rig.Root.backgroundWork.Release();
-        rig.Step();
+        rig.Step(2);
         Assert.Equal((Cyan, "com.Example.Painted", "Own"),
             (Background, rig.Scene.Preferences.GetString("SkinCollectionName"), rig.Scene.Preferences.GetString("SkinName")));
         Assert.Equal((false, 2), (old.IsDecoded, Skins.skinCollections.Count));

@@ -24,7 +24,11 @@ public sealed class SkinTests : IDisposable
               "ringLights": ["tall.png", "", "wide.png"]
             }
           ],
-          "hints": [{ "id": 1, "buttons": ["wide.png", "", "tall.png"], "disc": "round.png", "tintDisc": true, "lockDisc": true }],
+          "hints": [
+            { "id": 1, "buttons": ["wide.png", "", "tall.png"], "disc": "round.png", "tintDisc": true, "lockDisc": true },
+            { "id": 0, "buttons": ["menu.png"] },
+            { "id": 2, "buttons": ["play.png", "", "play.png"] }
+          ],
           "Localization": { "GameName": [["EN-us", "Halvo"]], "IvoryMarble": [["de", "Marmor"], ["en", "Marble"]] }
         }
         """;
@@ -37,6 +41,8 @@ public sealed class SkinTests : IDisposable
         package.Write("packaged/Skins/Wide.png", Png(10));
         package.Write("packaged/Skins/tall.png", Png(11));
         package.Write("packaged/Skins/round.png", Png(12));
+        package.Write("packaged/Skins/menu.png", Png(13));
+        package.Write("packaged/Skins/play.png", Png(14));
     }
 
     public void Dispose()
@@ -156,7 +162,7 @@ public sealed class SkinTests : IDisposable
         foreach (var (application, background) in ((string, int)[])[(Game, 30), ("com.example.menu", 10)])
         {
             Complete(stage, blobs, application, isGame: application == Game);
-            stage.Step();
+            stage.Step(2);
             Assert.Equal(background, Width(stage.Skins.controllerSkin));
         }
     }
@@ -187,7 +193,7 @@ public sealed class SkinTests : IDisposable
         }
 
         stage.Host.backgroundWork.Release();
-        stage.Step();
+        stage.Step(2);
         Assert.Equal(background, Width(stage.Skins.controllerSkin));
         Assert.Equal(isListed ? ["System", Game] : ["System"], stage.Skins.skinCollections.Select(collection => collection.ToString()));
     }
@@ -202,7 +208,7 @@ public sealed class SkinTests : IDisposable
 
         // The skin that is due comes with its pixels, before any frame draws it.
         stage.Host.backgroundWork.Release();
-        stage.Step();
+        stage.Step(2);
         var (marble, round) = (skins.controllerSkin.Sprite!.Texture, skins.discSkin.Sprite!.Texture);
         Assert.Equal(("IvoryMarble", true, true), (skins.mySkin!.nameLocKey, marble.IsDecoded, round.IsDecoded));
 
@@ -218,11 +224,141 @@ public sealed class SkinTests : IDisposable
 
         // The hint's disc icon is the other skin's disc as well, so its pixels stay.
         skins.SetHint(skins.mySkinCollection, 1);
-        stage.Window.Paint();
+        stage.Step();
         var icon = stage.Disc.imageDiscIcon!.Sprite!.Texture;
         Assert.True(icon.IsDecoded);
         skins.SetSkin(skins.mySkinCollection, 0, isLocked: false);
+        stage.Step();
         Assert.Equal((true, false), (icon.IsDecoded, marble.IsDecoded));
+    }
+
+    [Fact]
+    public void ASkinsPicturesHaveNoMorePixelsThanTheirPlacesShowAndAllOfThemStayWithinTheirBound()
+    {
+        // A disc whose place is a fifth of its side is reduced four times over; a background as large as the window, and a frame
+        // and buttons that are sliced, would keep every pixel, but all together they would be more than a skin may hold.
+        foreach (string name in (string[])["large.png", "frame.png", "base.png", "face.png", "pressed.png", "disc.png"])
+        {
+            data.Write($"SkinAssetCache/{Game}/{name}", Png(2048, height: 2048));
+        }
+
+        data.Write($"SkinAssetCache/{Game}/skins.json", """
+            { "skins": [{ "nameLocKey": "Huge", "landscape": "large.png", "disc": "disc.png", "tsFrameImage": "frame.png",
+              "buttonBase": "base.png", "buttonNormal": "face.png", "buttonPressed": "pressed.png", "isButton9Slice": true }] }
+            """);
+        using var stage = Start();
+        stage.Skins.ShowCurrentGameSkin(Game);
+        stage.Step();
+        var skins = stage.Skins;
+        Texture[] pictures =
+        [
+            skins.controllerSkin.Sprite!.Texture, skins.discSkin.Sprite!.Texture, skins.touchScreenFrame9s.Sprite!.Texture,
+            stage.Soft[0].imageButtonBase!.Sprite!.Texture, stage.Soft[0].spriteButtonNormal!.Texture, stage.Soft[0].spriteButtonPressed!.Texture,
+        ];
+        Assert.Equal(4, pictures[1].Reduction);
+        Assert.All(pictures, picture => Assert.True(picture.HasPixels));
+        Assert.InRange(pictures.Sum(picture => picture.HeldBytes), SkinController.MaxSkinBytes / 2, SkinController.MaxSkinBytes);
+
+        // What they hold is counted in the bound of all decoded pictures, until they no longer show.
+        Assert.Equal(pictures.Sum(picture => picture.HeldBytes), stage.Scene.Pictures.UsedBytes);
+        skins.LoadSkinPref();
+        stage.Step();
+        Assert.Equal((0, 10), (pictures.Sum(picture => picture.HeldBytes), Width(skins.controllerSkin)));
+    }
+
+    [Fact]
+    public void AWindowMadeLargerHasThePicturesThatShowDecodedAgainWithMorePixels()
+    {
+        WriteGameSkin("track.png");
+        data.Write($"SkinAssetCache/{Game}/disc.png", Png(2048, height: 2048));
+        data.Write($"SkinAssetCache/{Game}/skins.json", """{ "skins": [{ "nameLocKey": "Disc", "landscape": "track.png", "disc": "disc.png" }] }""");
+        using var stage = Start();
+        stage.Skins.ShowCurrentGameSkin(Game);
+        stage.Step();
+        stage.Window.Paint();
+        var disc = stage.Skins.discSkin.Sprite!.Texture;
+        Assert.Equal(4, disc.Reduction);
+
+        // Four window pixels for each of the screen, as the background's drawings tell once the painter's pass is over.
+        stage.Window.Zoom = 4;
+        PaintTwice();
+        stage.Step(2);
+        Assert.Equal((1, true), (disc.Reduction, disc.HasPixels));
+        stage.Window.Zoom = 1;
+        PaintTwice();
+        stage.Step(2);
+        Assert.Equal((1, true), (disc.Reduction, disc.HasPixels));
+
+        void PaintTwice()
+        {
+            stage.Window.Paint();
+            stage.Window.Invalidate();
+            stage.Window.Paint();
+        }
+    }
+
+    [Theory]
+    [InlineData("rgba.png")]
+    [InlineData("opaque.png")]
+    [InlineData("grey.png")]
+    [InlineData("photo.jpg")]
+    [InlineData("line.png")]
+    [InlineData("keyed.png")]
+    public void APictureOfAnyKindThatAConsoleSendsShowsWhenItsHeadAloneWasRead(string name)
+    {
+        var (colorType, alphaType, format, width, height) = name switch
+        {
+            "opaque.png" => (SKColorType.Rgb888x, SKAlphaType.Opaque, SKEncodedImageFormat.Png, 300, 200),
+            "grey.png" => (SKColorType.Gray8, SKAlphaType.Opaque, SKEncodedImageFormat.Png, 64, 64),
+            "photo.jpg" => (SKColorType.Rgba8888, SKAlphaType.Opaque, SKEncodedImageFormat.Jpeg, 1000, 700),
+            "line.png" => (SKColorType.Rgba8888, SKAlphaType.Premul, SKEncodedImageFormat.Png, 4096, 1),
+            "keyed.png" => (SKColorType.Rgb888x, SKAlphaType.Opaque, SKEncodedImageFormat.Png, 30, 30),
+            _ => (SKColorType.Rgba8888, SKAlphaType.Premul, SKEncodedImageFormat.Png, 30, 30),
+        };
+        using var bitmap = new SKBitmap(new SKImageInfo(width, height, colorType, alphaType));
+        bitmap.Erase(new SKColor(0x40, 0x80, 0xC0));
+        using var encoded = bitmap.Encode(format, 95);
+        byte[] file = encoded.ToArray();
+        if (name == "keyed.png")
+        {
+            // Text of 40 kB between the head and the pixels, more than is read of a file for its head, and then a colour that
+            // stands for transparency, which makes it a picture with transparency.
+            file = [.. file[..33], .. Chunk([.. "tEXt"u8, .. "Comment\0"u8, .. Enumerable.Repeat((byte)'x', 40_000)]),
+                .. Chunk([.. "tRNS"u8, 0, 1, 0, 2, 0, 3]), .. file[33..]];
+        }
+
+        data.Write($"SkinAssetCache/{Game}/{name}", file);
+        WriteGameSkin(name);
+        using var stage = Start();
+        stage.Skins.ShowCurrentGameSkin(Game);
+        stage.Step();
+        var shown = stage.Skins.controllerSkin.Sprite!.Texture;
+        Assert.Equal((width, height, true), (shown.PixelWidth, shown.PixelHeight, shown.HasPixels));
+        Assert.InRange(shown.GetPixel(0, 0).B, bitmap.GetPixel(0, 0).Blue / 255f - 0.05f, bitmap.GetPixel(0, 0).Blue / 255f + 0.05f);
+    }
+
+    [Fact]
+    public void AnotherHintIsDecodedAwayFromTheFrameWhileTheIconsBeforeStay()
+    {
+        using var stage = Start();
+        var skins = stage.Skins;
+        IEnumerable<int> Icons() => stage.Soft.Take(3).Select(soft => soft.imageButtonIcon!.Enabled ? Width(soft.imageButtonIcon) : 0);
+        skins.SetHint(skins.mySkinCollection, 0);
+        stage.Step();
+        Assert.Equal([13, 0, 0], Icons());
+
+        // The game goes from its menu to play: the icons that do not show yet are decoded on the pool, and no frame waits for them.
+        stage.Host.backgroundWork.Hold();
+        skins.SetHint(skins.mySkinCollection, 2);
+        long decodedInTheFrame = Texture.PixelsDecodedOnThisThread;
+        stage.Step(2);
+        stage.Window.Paint();
+        Assert.Equal([13, 0, 0], Icons());
+        stage.Host.backgroundWork.Release();
+        stage.Step();
+        stage.Window.Paint();
+        Assert.Equal([14, 0, 14], Icons());
+        Assert.Equal(0, Texture.PixelsDecodedOnThisThread - decodedInTheFrame);
     }
 
     [Fact]
@@ -240,7 +376,7 @@ public sealed class SkinTests : IDisposable
         Assert.Equal(["System"], stage.Skins.skinCollections.Select(collection => collection.ToString()));
 
         Complete(stage, blobs, Game, isGame: true);
-        stage.Step();
+        stage.Step(2);
         Assert.Equal(30, Width(stage.Skins.controllerSkin));
     }
 
@@ -274,26 +410,34 @@ public sealed class SkinTests : IDisposable
     [Theory]
     [InlineData("removed", "is gone")]
     [InlineData("replaced", "has changed")]
-    public void ACachedPictureThatChangedOnTheDiskShowsBlankOfItsSize(string change, string logged)
+    [InlineData("touched", "has changed")]
+    [InlineData("damaged", "is damaged")]
+    public void ACachedPictureThatChangedOnTheDiskOrDoesNotDecodeShowsBlankOfItsSize(string change, string logged)
     {
-        // Only the file's path and digest are kept for a collection that does not show; the pixels come from the file again.
+        // Only the file's path, size and time of change are kept for a collection that does not show; the pixels come from the
+        // file, which is decoded only then. Its head and its end are in order when it is damaged.
         WriteGameSkin("track.png");
         data.Write($"SkinAssetCache/{Game}/track.png", Png(30, isNoisy: true));
-        using var stage = Start();
         string file = Path.Combine(data.Path, "SkinAssetCache", Game, "track.png");
-        if (change == "removed")
+        if (change == "damaged")
         {
-            File.Delete(file);
+            byte[] damaged = File.ReadAllBytes(file);
+            damaged.AsSpan(damaged.Length / 2, 8).Fill(0x5A);
+            File.WriteAllBytes(file, damaged);
         }
-        else
+
+        using var stage = Start();
+        switch (change)
         {
-            File.WriteAllBytes(file, Png(50, isNoisy: true));
+            case "removed": File.Delete(file); break;
+            case "replaced": File.WriteAllBytes(file, Png(50, isNoisy: true)); break;
+            case "touched": File.SetLastWriteTimeUtc(file, File.GetLastWriteTimeUtc(file).AddSeconds(1)); break;
         }
 
         stage.Skins.ShowCurrentGameSkin(Game);
         stage.Step();
         var shown = stage.Skins.controllerSkin.Sprite!.Texture;
-        Assert.Equal((30, true, Color.Clear), (shown.PixelWidth, shown.IsDecoded, shown.GetPixel(3, 2)));
+        Assert.Equal((30, false, Color.Clear), (shown.PixelWidth, shown.HasPixels, shown.GetPixel(3, 2)));
         Assert.True(stage.Log.Has(logged));
     }
 
@@ -326,16 +470,16 @@ public sealed class SkinTests : IDisposable
         using var blobs = NewBlobs();
         stage.Host.backgroundWork.Hold();
         Complete(stage, blobs, Game, isGame: true);
+        int decoding = stage.Host.backgroundWork.numPending;
         for (int i = 0; i < 200; i++)
         {
             Renewed(stage);
         }
 
-        // Every read but the last is of files that have been replaced since: each would decode all the game's pictures, and
-        // bring in the pixels of its skin, for nothing.
-        Assert.InRange(stage.Host.backgroundWork.numPending, 0, 2);
+        // Every read but the last is of files that have been replaced since: each would read all the game's pictures for nothing.
+        Assert.InRange(stage.Host.backgroundWork.numPending - decoding, 0, 2);
         stage.Host.backgroundWork.Release();
-        stage.Step();
+        stage.Step(2);
         Assert.Equal((0, 30), (stage.Host.backgroundWork.numPending, Width(stage.Skins.controllerSkin)));
     }
 
@@ -345,14 +489,10 @@ public sealed class SkinTests : IDisposable
     [InlineData("{absolute}")]
     [InlineData("skins.json")]
     [InlineData("a\\u0000.png")]
-    [InlineData("damaged.png")]
-    public void APictureOutsideItsFolderOrUndecodableCountsAsMissing(string name)
+    [InlineData("not-a-picture.png")]
+    public void APictureOutsideItsFolderOrNoPictureCountsAsMissing(string name)
     {
-        // Its head and its end are in order.
-        byte[] damaged = Png(30, isNoisy: true);
-        damaged.AsSpan(damaged.Length / 2, 8).Fill(0x5A);
-        data.Write($"SkinAssetCache/{Game}/damaged.png", damaged);
-
+        data.Write($"SkinAssetCache/{Game}/not-a-picture.png", "not a picture");
         // The name is put in lower case before it is used, so the absolute path must be so already.
         string absolute = Path.Combine(Path.GetTempPath(), $"halvo-test-{Guid.NewGuid():n}.png");
         File.Copy(data.Write("secret.png", Png(40)), absolute);
@@ -417,9 +557,9 @@ public sealed class SkinTests : IDisposable
         Assert.Equal(1, stage.Device.Vibrations);
     }
 
-    private static byte[] Png(int width, bool isNoisy = false)
+    private static byte[] Png(int width, bool isNoisy = false, int height = 4)
     {
-        using var bitmap = new SKBitmap(width, 4);
+        using var bitmap = new SKBitmap(width, height);
         if (isNoisy)
         {
             new Random(width).NextBytes(bitmap.GetPixelSpan());
@@ -430,6 +570,28 @@ public sealed class SkinTests : IDisposable
     }
 
     private static int Width(Image image) => image.Sprite!.Texture.PixelWidth;
+
+    /// <summary>A PNG chunk of a type and its data.</summary>
+    private static byte[] Chunk(byte[] typeAndData) =>
+    [
+        .. BitConverter.GetBytes(System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(typeAndData.Length - 4)), .. typeAndData,
+        .. BitConverter.GetBytes(System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(Crc32(typeAndData))),
+    ];
+
+    private static uint Crc32(ReadOnlySpan<byte> bytes)
+    {
+        uint crc = 0xFFFFFFFF;
+        foreach (byte b in bytes)
+        {
+            crc ^= b;
+            for (int bit = 0; bit < 8; bit++)
+            {
+                crc = (crc >> 1) ^ (0xEDB88320 & (0u - (crc & 1)));
+            }
+        }
+
+        return ~crc;
+    }
 
     private static (string Skin, string Collection, int Lock) StoredChoice(Stage stage)
     {

@@ -24,6 +24,7 @@ public sealed class SurfaceStage : Stage
     {
         var screen = Scene.Screen;
         Host = screen.Add(new FakeSurfaceHost { Stage = this });
+        Scene.Pictures.Work = Host.backgroundWork;
         var background = NewImage(screen);
         var area = screen.CreateChild("Area");
         area.UiRect.Span(new(0.2f, 0.12f), new(0.2f, 0.88f));

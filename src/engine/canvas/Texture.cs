@@ -183,6 +183,15 @@ public sealed class Texture
             : null;
 
     /// <summary>
+    /// As <see cref="DecodeReduced"/>, with the whole picture decoded by its codec first and averaged: several times quicker for a
+    /// PNG, for a working memory of the whole picture, which suits a small one.
+    /// </summary>
+    public static Texture? DecodeWholeThenReduce(ReadOnlySpan<byte> file, int reduction, TextureFilter filter = TextureFilter.Smooth) =>
+        PictureFile.DecodeWholeThenReduce(file, reduction) is { } bitmap
+            ? new Texture(bitmap.Info, ReadDensity(file), new(bitmap), filter)
+            : null;
+
+    /// <summary>
     /// The largest reduction, a power of two, that still gives at least one pixel in memory for each window pixel when the picture
     /// is drawn over so many; 1, the whole picture, for one drawn at its size or larger.
     /// </summary>

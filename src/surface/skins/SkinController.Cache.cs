@@ -73,16 +73,16 @@ public sealed partial class SkinController
     }
 
     /// <summary>
-    /// As <see cref="AddSkinCollectionsFromFolder"/>, with the files read and the pictures checked away from the frame, and the
-    /// pixels of the skin that <paramref name="bringIn"/> names decoded there too. The collections join the list together, whole,
-    /// in a later frame, in place of those of the folder when it <paramref name="replaces"/> them; a removal of their folder
-    /// meanwhile drops them. A renewal of the folder whose read has not begun yet takes the place of that read. A load that
-    /// fails ends as one that found nothing, keeps what was loaded before, and may be tried again.
+    /// As <see cref="AddSkinCollectionsFromFolder"/>, with the files read away from the frame: each skins.json, and the heads of
+    /// the pictures that it names. The collections join the list together, whole, in a later frame, in place of those of the
+    /// folder when it <paramref name="replaces"/> them; a removal of their folder meanwhile drops them. A renewal of the folder
+    /// whose read has not begun yet takes the place of that read. A load that fails ends as one that found nothing, keeps what
+    /// was loaded before, and may be tried again.
     /// </summary>
-    private void AddSkinCollectionsFromFolderInBackground(string folderPath, Choice bringIn, bool replaces = false, Action? then = null) =>
-        LoadInBackground(folderPath, TakeNewCollectionFiles(folderPath), bringIn, replaces, then);
+    private void AddSkinCollectionsFromFolderInBackground(string folderPath, bool replaces = false, Action? then = null) =>
+        LoadInBackground(folderPath, TakeNewCollectionFiles(folderPath), replaces, then);
 
-    private void LoadInBackground(string folderPath, string[] files, Choice bringIn, bool replaces = false, Action? then = null)
+    private void LoadInBackground(string folderPath, string[] files, bool replaces = false, Action? then = null)
     {
         if (files.Length == 0)
         {
@@ -96,13 +96,13 @@ public sealed partial class SkinController
         }
 
         if (replaces && loading.Find(load => load.Replaces && load.FolderPath == folderPath) is { } waiting
-            && waiting.TryRenew(files, bringIn, then) is { } dropped)
+            && waiting.TryRenew(files, then) is { } dropped)
         {
             skinJsonsSet.ExceptWith(dropped);
             return;
         }
 
-        var load = new Load(folderPath, files, bringIn, replaces, then);
+        var load = new Load(folderPath, files, replaces, then);
         string systemFolderPath = SystemSkinAssetCache;
         loading.Add(load);
         acs.backgroundWork.Run(() => Read(load, systemFolderPath), read => Finish(load, read), _ => Failed(load));
@@ -116,25 +116,9 @@ public sealed partial class SkinController
         DropCollections(folderPath);
     }
 
-    /// <summary>
-    /// Runs away from the frame, one picture at a time: decoded side by side, they would leave the memory in pieces. A collection
-    /// that throws is left out, and the others are read all the same.
-    /// </summary>
-    private static (string File, SkinCollection? Collection)[] Read(Load load, string systemFolderPath)
-    {
-        var (files, bringIn) = load.Begin();
-        (string File, SkinCollection? Collection)[] read = [.. files.Select(file => (file, ReadCollection(file, systemFolderPath)))];
-        if (bringIn.Find(read.Select(file => file.Collection).OfType<SkinCollection>().Where(collection => collection.isValid))
-            is var (collection, index) && index < collection.skins.Length)
-        {
-            foreach (var texture in collection.skins[index].textures)
-            {
-                texture.DecodeNow();
-            }
-        }
-
-        return read;
-    }
+    /// <summary>Runs away from the frame. A collection that throws is left out, and the others are read all the same.</summary>
+    private static (string File, SkinCollection? Collection)[] Read(Load load, string systemFolderPath) =>
+        [.. load.Begin().Select(file => (file, ReadCollection(file, systemFolderPath)))];
 
     private static SkinCollection? ReadCollection(string file, string systemFolderPath)
     {
@@ -265,8 +249,8 @@ public sealed partial class SkinController
     }
 
     /// <summary>
-    /// All of them away from the frame: first the system's and the stored choice's, with the pixels of the stored choice, which shows
-    /// once they are in unless a skin does; then the others.
+    /// All of them away from the frame: first the system's and the stored choice's, whose skin shows once they are in unless a skin
+    /// does; then the others.
     /// </summary>
     private void LoadCollections()
     {
@@ -275,14 +259,14 @@ public sealed partial class SkinController
         var choice = StoredChoice(orSystem: true);
         var firstOrNot = TakeNewCollectionFiles(SkinAssetCache).ToLookup(file =>
             SkinPictures.IsBelow(SystemSkinAssetCache, file) || SkinPictures.IsBelow(Path.Combine(SkinAssetCache, choice.CollectionName), file));
-        LoadInBackground(SkinAssetCache, [.. firstOrNot[true]], choice, then: () =>
+        LoadInBackground(SkinAssetCache, [.. firstOrNot[true]], then: () =>
         {
             if (mySkin is null)
             {
                 LoadSkinPref();
             }
         });
-        LoadInBackground(SkinAssetCache, [.. firstOrNot[false]], Choice.None);
+        LoadInBackground(SkinAssetCache, [.. firstOrNot[false]]);
     }
 
     private bool IsLoading(string folderPath) =>
@@ -322,6 +306,11 @@ public sealed partial class SkinController
 
     private void Keep(string file, SkinCollection collection)
     {
+        foreach (var texture in collection.textures)
+        {
+            SkinPictures.Listen(texture, OnDrawn);
+        }
+
         // A collection read again, after a load of it failed, takes the place of its older self.
         if (collection.isValid && collections.FindIndex(loaded => loaded.folderPath == collection.folderPath) is var same and >= 0)
         {
@@ -347,14 +336,13 @@ public sealed partial class SkinController
     }
 
     /// <summary>
-    /// One load's request: the skins.json files to read and the skin to bring in, which a renewal may change until the read
-    /// begins; and the files that a removal or a later load has not taken out since.
+    /// One load's request: the skins.json files to read, which a renewal may change until the read begins; and the files that a
+    /// removal or a later load has not taken out since.
     /// </summary>
-    private sealed class Load(string folderPath, string[] files, Choice bringIn, bool replaces, Action? then)
+    private sealed class Load(string folderPath, string[] files, bool replaces, Action? then)
     {
         private readonly Lock gate = new();
         private string[] files = files;
-        private Choice bringIn = bringIn;
         private bool begun;
 
         public string FolderPath => folderPath;
@@ -366,17 +354,17 @@ public sealed partial class SkinController
         public HashSet<string> Files { get; private set; } = [.. files];
 
         /// <summary>Away from the frame: what to read, which no renewal changes from now on.</summary>
-        public (string[] Files, Choice BringIn) Begin()
+        public string[] Begin()
         {
             lock (gate)
             {
                 begun = true;
-                return (files, bringIn);
+                return files;
             }
         }
 
         /// <summary>Takes a later request's place while the read has not begun; gives the files that it no longer reads, or null.</summary>
-        public string[]? TryRenew(string[] newFiles, Choice newBringIn, Action? newThen)
+        public string[]? TryRenew(string[] newFiles, Action? newThen)
         {
             lock (gate)
             {
@@ -386,7 +374,7 @@ public sealed partial class SkinController
                 }
 
                 string[] dropped = [.. Files.Except(newFiles)];
-                (files, bringIn, Files) = (newFiles, newBringIn, [.. newFiles]);
+                (files, Files) = (newFiles, [.. newFiles]);
                 Then += newThen;
                 return dropped;
             }

@@ -24,9 +24,6 @@ public sealed partial class SkinController
 
         internal Sprite? spriteDiscIcon { get; private set; }
 
-        internal IEnumerable<Texture> textures =>
-            spritesButtons.Append(spriteDiscIcon).OfType<Sprite>().Select(sprite => sprite.Texture);
-
         internal void PullSpritesFromFile(SkinPictures pictures)
         {
             spritesButtons = pictures.LoadSprites(buttons, ActionButtonOrienter.NUM_HARDWARE_BUTTONS);

@@ -54,7 +54,10 @@ public sealed partial class SkinController
         hintWhenLoaded = null;
     }
 
-    private void ShowHint(HintIcons? hint)
+    /// <summary>Once its pictures are in, decoded away from the frame; the icons shown before stay until then.</summary>
+    private void ShowHint(HintIcons? hint) => ShowOrBringIn(hint, () => Show(hint));
+
+    private void Show(HintIcons? hint)
     {
         var orienter = Scene.Shared<ActionButtonOrienter>();
         foreach (var button in halvoButtons)

@@ -78,11 +78,6 @@ public sealed partial class SkinController
         internal Color myScreenBorderColor { get; private set; }
         internal Color myKespColor { get; private set; }
 
-        /// <summary>Its own pictures; a disc of the system's is among them.</summary>
-        internal IEnumerable<Texture> textures =>
-            new[] { landscapeSprite, portraitSprite, discSprite, spriteButtonBase, spriteButtonNormal, spriteButtonPressed, spriteFrame, spriteRingBase }
-                .Concat(spriteRingLights).OfType<Sprite>().Select(sprite => sprite.Texture);
-
         internal Borders? buttonBorders =>
             isButton9Slice ? new Borders(buttonSliceL, buttonSliceB, buttonSliceR, buttonSliceT) : null;
 

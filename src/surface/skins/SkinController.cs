@@ -102,8 +102,8 @@ public sealed partial class SkinController : SurfaceComponent
     }
 
     /// <summary>
-    /// Loads the skins that came with a download, and shows the one that is due once they are in. Their pictures are decoded away
-    /// from the frame, so the skin shown until then stays a little longer.
+    /// Loads the skins that came with a download, and shows the one that is due once they are in. They are read away from the
+    /// frame, and so are the pictures decoded, so the skin shown until then stays a little longer.
     /// </summary>
     public void OnAcquiredAllAssets(ControllerAssetsClient? cas)
     {
@@ -123,8 +123,7 @@ public sealed partial class SkinController : SurfaceComponent
             }
 
             CondLog.Debug.Log("Loading updated skin from folder for " + cas.appIdentifier + ".");
-            var bringIn = acs.isServerAGame && !isSkinLockedOn ? new Choice(cas.appIdentifier, null, false) : StoredChoice(orSystem: false);
-            AddSkinCollectionsFromFolderInBackground(cas.skinCacheFolderPath, bringIn, replaces: cas.didSkinUpdate);
+            AddSkinCollectionsFromFolderInBackground(cas.skinCacheFolderPath, replaces: cas.didSkinUpdate);
         }
 
         var (appIdentifier, choices) = (cas.appIdentifier, choicesShown);
@@ -196,8 +195,6 @@ public sealed partial class SkinController : SurfaceComponent
     /// </summary>
     private readonly record struct Choice(string CollectionName, string? SkinName, bool OrSystem)
     {
-        public static readonly Choice None = new("", null, false);
-
         public (SkinCollection Collection, int Index)? Find(IEnumerable<SkinCollection> collections)
         {
             var (collectionName, skinName) = (CollectionName, SkinName);

@@ -1,23 +1,132 @@
-using System.Security.Cryptography;
+using System.Runtime.CompilerServices;
 using Kesp.Engine;
 using Kesp.Utils;
 
 namespace Kesp.Halvo;
 
 /// <summary>
-/// Reads the pictures that a collection names, each once. The names come from outside: a file beyond the collection's folder and
-/// the system collection's counts as missing, and so does one that does not decode whole. The decoding that tells lets the pixels
-/// go: they come back when the picture is drawn, or brought in. Touches no scene, so a collection may be read away from the frame.
+/// Reads the pictures that a collection names, each once, from the heads of their files: a collection is known without decoding any
+/// of its pictures. The names come from outside: a file beyond the collection's folder and the system collection's counts as
+/// missing, and so does one whose head is no picture's. A picture's pixels come only when it is to show, read whole from its file
+/// and decoded then; a file whose size or time of change differs from what was seen at first, or that does not decode whole,
+/// shows blank. Touches no scene, so a collection may be read away from the frame.
 /// </summary>
 internal sealed class SkinPictures(string folderPath, string systemFolderPath)
 {
-    private readonly Dictionary<string, Texture?> decoded = [];
+    /// <summary>Enough of a file for the size of its picture, as a rule; a file whose pixels begin later is read whole for it.</summary>
+    private const int HeadBytes = 16 * 1024;
+
+    // The markers of a JPEG's pixels and of a progressive JPEG's head.
+    private static ReadOnlySpan<byte> JpegPixels => [0xFF, 0xDA];
+
+    private static ReadOnlySpan<byte> JpegProgressive => [0xFF, 0xC2];
+
+    /// <summary>What a decoder holds for itself, beside its rows.</summary>
+    private const long DecoderBytes = 1024 * 1024;
+
+    /// <summary>A picture whose whole pixels take no more is decoded whole and averaged: for a PNG, much quicker than a few rows at a time.</summary>
+    private const long SmallWholeBytes = 4L * 1024 * 1024;
+
+    // The file behind each picture, as it was when its head was read.
+    private static readonly ConditionalWeakTable<Texture, SkinFile> files = new();
+
+    private readonly Dictionary<string, Texture?> read = [];
 
     /// <summary>Each picture once; a blank disc is not among them.</summary>
-    public IEnumerable<Texture> Textures => decoded.Values.OfType<Texture>();
+    public IEnumerable<Texture> Textures => read.Values.OfType<Texture>();
 
     public static bool IsBelow(string folder, string path) => path.StartsWith(
         Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+
+    /// <summary>A picture of a collection, whose pixels come from its file.</summary>
+    public static bool IsFromFile(Texture texture) => files.TryGetValue(texture, out _);
+
+    /// <summary>Main thread only: hears of each drawing of the picture, over so many window pixels.</summary>
+    public static void Listen(Texture texture, Action<Texture, Drawing> listener)
+    {
+        if (files.TryGetValue(texture, out var file))
+        {
+            file.Listener = listener;
+        }
+    }
+
+    /// <summary>
+    /// Away from the frame: the picture's pixels, reduced by a power of two, from its file; null when the file has gone or changed
+    /// since its head was read, or is damaged.
+    /// </summary>
+    public static Texture? Decode(Texture texture, int reduction)
+    {
+        if (!files.TryGetValue(texture, out var file))
+        {
+            return null;
+        }
+
+        try
+        {
+            var info = new FileInfo(file.Path);
+            if (!info.Exists)
+            {
+                CondLog.Debug.LogWarning("The skin picture '{0}' is gone, and shows blank.", file.Path);
+                return null;
+            }
+
+            byte[] bytes = info.Length == file.Length && info.LastWriteTimeUtc == file.Time ? File.ReadAllBytes(file.Path) : [];
+            if (bytes.Length != file.Length)
+            {
+                CondLog.Debug.LogWarning("The skin picture '{0}' has changed since it was read, and shows blank.", file.Path);
+                return null;
+            }
+
+            var decoded = texture.BytesAt(1) <= SmallWholeBytes
+                ? Texture.DecodeWholeThenReduce(bytes, reduction)
+                : Texture.DecodeReduced(bytes, reduction);
+            if (decoded is not null)
+            {
+                return decoded;
+            }
+
+            CondLog.Debug.LogWarning("The skin picture '{0}' is damaged, and shows blank.", file.Path);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            CondLog.Debug.LogWarning("The skin picture '{0}' is gone, and shows blank: {1}", file.Path, exception.Message);
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// What decoding the picture takes while it runs: the file read whole, and a copy of it for the codec, but for a large PNG
+    /// reduced, which is read a few rows at a time; the pixels decoded, the whole picture of a small one reduced, the rows and
+    /// sums of a reduction, and for a JPEG whose pixels come in several passes, their coefficients.
+    /// </summary>
+    public static long WorkingBytes(Texture texture, int reduction)
+    {
+        if (!files.TryGetValue(texture, out var file))
+        {
+            return texture.BytesAt(reduction) + DecoderBytes;
+        }
+
+        long width = texture.PixelWidth, result = texture.BytesAt(reduction), reduced = result / 4;
+        if (reduction <= 1)
+        {
+            return result + 2 * file.Length + DecoderBytes;
+        }
+
+        if (texture.BytesAt(1) <= SmallWholeBytes)
+        {
+            return result + texture.BytesAt(1) + 2 * file.Length + DecoderBytes;
+        }
+
+        if (file.IsPng)
+        {
+            long sums = file.IsInterlaced ? 16 * reduced : 32 * (width / reduction + 1);
+            return result + file.Length + 2 * (8 * width + 1) + 4 * width + sums + DecoderBytes;
+        }
+
+        long coefficients = file.IsInterlaced ? 6 * width * texture.PixelHeight : 0;
+        return result + 2 * file.Length + 4 * 16 * width + 32 * (width / reduction + 1) + coefficients + DecoderBytes;
+    }
 
     public Sprite? LoadSpriteFromImageFileAtPathIfExists(string? name) => Find(name) is { } texture ? new Sprite(texture) : null;
 
@@ -53,59 +162,75 @@ internal sealed class SkinPictures(string folderPath, string systemFolderPath)
 
     private Texture? LoadTextureFromFile(string file)
     {
-        if (!decoded.TryGetValue(file, out var texture))
+        if (!read.TryGetValue(file, out var texture))
         {
-            decoded[file] = texture = Decode(file);
+            read[file] = texture = ReadHead(file);
         }
 
         return texture;
     }
 
-    private Texture? Decode(string file)
+    private Texture? ReadHead(string file)
     {
         try
         {
             file = Path.GetFullPath(file);
-            if (IsBelow(folderPath, file) || IsBelow(systemFolderPath, file))
+            if (!IsBelow(folderPath, file) && !IsBelow(systemFolderPath, file))
             {
-                return File.Exists(file) ? DecodeWhole(file, File.ReadAllBytes(file)) : null;
+                CondLog.Debug.LogWarning("The skin picture '{0}' lies outside its collection.", file);
+                return null;
             }
 
-            CondLog.Debug.LogWarning("The skin picture '{0}' lies outside its collection.", file);
+            var info = new FileInfo(file);
+            if (!info.Exists)
+            {
+                return null;
+            }
+
+            // A head that has not reached the pixels may not yet tell all that a decode will give.
+            byte[] head = ReadStart(file, HeadBytes);
+            bool isPng = head is [0x89, (byte)'P', (byte)'N', (byte)'G', ..];
+            if (head.Length < info.Length && head.AsSpan().IndexOf(isPng ? "IDAT"u8 : JpegPixels) < 0)
+            {
+                head = File.ReadAllBytes(file);
+            }
+
+            var texture = Texture.ComingAndGoing(head, TextureFilter.Smooth, Drawn);
+            if (texture is not null)
+            {
+                // Pixels that come in several passes: an interlaced PNG, a progressive JPEG.
+                bool isInterlaced = isPng ? head.Length > 28 && head[28] == 1 : head.AsSpan().IndexOf(JpegProgressive) >= 0;
+                files.Add(texture, new SkinFile(file, info.Length, info.LastWriteTimeUtc, isPng, isInterlaced));
+            }
+
+            return texture;
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or ArgumentException)
         {
             CondLog.Debug.LogWarning("The skin picture '{0}' is unreadable: {1}", file, exception.Message);
+            return null;
         }
-
-        return null;
     }
 
-    /// <summary>
-    /// Keeps the file's path and digest, not its bytes: the pixels come again from the cache's file, which a later download may
-    /// have replaced or removed meanwhile. Such a file shows blank, and is logged.
-    /// </summary>
-    private static Texture? DecodeWhole(string file, byte[] bytes)
+    private static byte[] ReadStart(string file, int count)
     {
-        byte[] digest = SHA256.HashData(bytes);
-        return Texture.DecodeWhole(bytes, () =>
+        using var stream = File.OpenRead(file);
+        var head = new byte[(int)Math.Min(count, stream.Length)];
+        stream.ReadExactly(head);
+        return head;
+    }
+
+    private static void Drawn(Texture texture, Drawing drawing)
+    {
+        if (files.TryGetValue(texture, out var file))
         {
-            try
-            {
-                byte[] again = File.ReadAllBytes(file);
-                if (SHA256.HashData(again).AsSpan().SequenceEqual(digest))
-                {
-                    return again;
-                }
+            file.Listener?.Invoke(texture, drawing);
+        }
+    }
 
-                CondLog.Debug.LogWarning("The skin picture '{0}' has changed since it was read, and shows blank.", file);
-            }
-            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
-            {
-                CondLog.Debug.LogWarning("The skin picture '{0}' is gone, and shows blank: {1}", file, exception.Message);
-            }
-
-            return null;
-        });
+    /// <summary>A file as it was when its head was read: the time of its last change, in UTC.</summary>
+    private sealed record SkinFile(string Path, long Length, DateTime Time, bool IsPng, bool IsInterlaced)
+    {
+        public Action<Texture, Drawing>? Listener { get; set; }
     }
 }
