@@ -83,11 +83,12 @@ public sealed class EventChannelTests
     }
 
     [Theory]
-    [InlineData(250, 49, true, true)] // 55 ahead
-    [InlineData(10, 137, true, true)] // 127 ahead
-    [InlineData(200, 0, true, true)] // 56 ahead
+    [InlineData(250, 49, true, true)] // 54 ahead of the first missing one
+    [InlineData(10, 74, true, true)] // 63 ahead
+    [InlineData(10, 75, false, false)] // 64 ahead: further than a console keeps events on the wire, so a copy of another server's
+    [InlineData(200, 0, true, true)] // 55 ahead
     [InlineData(250, 200, true, false)] // 50 behind: it has come already
-    [InlineData(50, 255, true, false)] // 51 behind
+    [InlineData(50, 255, false, false)] // 51 behind, where nothing has come since the channel started
     [InlineData(10, 138, false, false)] // 128 ahead, or as well 128 behind
     [InlineData(250, 122, false, false)]
     public void AnIdIsAcknowledgedOnlyWhenItIsKeptOrSurelyOld(int last, int id, bool isAcknowledged, bool isKept)

@@ -30,6 +30,9 @@ public sealed record ConsoleOptions
     /// <summary>Whether datagrams carry a checksum, to controllers that can handle one.</summary>
     public bool SendsChecksums { get; init; } = true;
 
+    /// <summary>Whether a blob's data packets carry the kind of server that sends them, or are the bare code 6.</summary>
+    public bool MarksBlobPacketsWithKind { get; init; } = true;
+
     /// <summary>Whether a controller that asks for its player slot gets one without the test's doing.</summary>
     public bool AnswersPlayerOrder { get; init; } = true;
 
