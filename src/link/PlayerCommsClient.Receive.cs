@@ -44,8 +44,14 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     /// <summary>A server of the other kind has spoken during a travel, and its events wait until the channel is ready for it.</summary>
     private PacketFlags? awaitedServerKind;
 
-    /// <summary>The fingerprints of the latest event datagrams that the channel took from its server, and from those before it.</summary>
-    private readonly Fingerprints channelServersEvents = new(), leftServersEvents = new();
+    /// <summary>Event datagrams so far; each has its number, to tell which came after which.</summary>
+    private int numEventDatagrams;
+
+    /// <summary>
+    /// The last event of a server of the other kind that a fresh channel could have sent, refused as a left server's: the new
+    /// server may speak before the frame has read the announcement of the travel to it.
+    /// </summary>
+    private (int Number, PacketFlags Kind)? lastOtherServersEvent;
 
     /// <summary>The travel has ended: the main thread is about to reset the channel for the awaited server.</summary>
     private bool isAwaitedServerTaken;
@@ -310,8 +316,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     /// is taken on, so that its resends fill any gap behind what was acknowledged. One of a new server waits until the main
     /// thread has reset the channel for it; the console sends it again. Outside a travel, a server of the other kind is one
     /// that the controller has left, whose late datagrams change nothing, unless the channel's own server has fallen silent:
-    /// then the console has changed application unannounced, and the link travels to the new server by itself. A copy of a
-    /// datagram that a server before the channel's own sent is never taken, nor is it taken for a new server.
+    /// then the console has changed application unannounced, and the link travels to the new server by itself.
     /// </summary>
     private bool MayTakeEvent(ReadOnlySpan<byte> packet)
     {
@@ -323,12 +328,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 return false;
             }
 
-            int fingerprint = FingerprintOf(packet);
-            if (leftServersEvents.Contains(fingerprint))
-            {
-                return false;
-            }
-
+            numEventDatagrams++;
             if (channelServerKind is null)
             {
                 (channelServerKind, channelServerHeardTime) = (kind, SteadyUtcNow);
@@ -336,15 +336,15 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
 
             if (kind == channelServerKind)
             {
-                if (!isAwaitedServerTaken)
-                {
-                    channelServersEvents.Add(fingerprint);
-                }
-
                 return !isAwaitedServerTaken;
             }
 
-            if (awaitedServerKind is null && IsNewServer() && (serverHasPersistentConnection || IsFirstOfAFreshChannel(packet)))
+            bool couldBeNew = serverHasPersistentConnection || IsFirstOfAFreshChannel(packet);
+            if (couldBeNew && awaitedServerKind is null && !IsNewServer())
+            {
+                lastOtherServersEvent = (numEventDatagrams, kind);
+            }
+            else if (couldBeNew && awaitedServerKind is null)
             {
                 bool isUnannounced = state == CURRENT_CLIENT_STATE.Connected && !serverHasPersistentConnection;
                 if (isUnannounced && kind == kindLeftUnannounced)
@@ -375,12 +375,29 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     private static bool IsFirstOfAFreshChannel(ReadOnlySpan<byte> packet) =>
         packet.Length > indexEventXidByte && packet[indexEventXidByte] < PacketEventXferProtocol.ConsoleWindow;
 
-    /// <summary>The whole datagram as it came, packet id included, so that a resend differs from what it resends.</summary>
-    private static int FingerprintOf(ReadOnlySpan<byte> packet)
+    /// <summary>
+    /// On a travel, takes on a server of the other kind that spoke after the announcement arrived and before the frame read it.
+    /// The caller holds linkLock.
+    /// </summary>
+    private void TakeOnServerThatSpokeAfter(int announcement)
     {
-        var hash = new HashCode();
-        hash.AddBytes(packet);
-        return hash.ToHashCode();
+        if (awaitedServerKind is null && lastOtherServersEvent is { } spoke && spoke.Number > announcement)
+        {
+            (awaitedServerKind, isAwaitedUnannounced) = (spoke.Kind, false);
+            PostServerKindChange();
+        }
+    }
+
+    /// <summary>The number of the latest event datagram: the one being received, on the receive thread.</summary>
+    public int numEventDatagramsReceived
+    {
+        get
+        {
+            using (LockLink())
+            {
+                return numEventDatagrams;
+            }
+        }
     }
 
     /// <summary>Whether a server of the other kind that speaks is the one that the console now runs. The caller holds linkLock.</summary>
@@ -415,29 +432,14 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             kindLeftUnannounced = isAwaitedUnannounced ? channelServerKind : null;
             (channelServerKind, awaitedServerKind, isAwaitedServerTaken, isAwaitedUnannounced) = (kind, null, false, false);
             channelServerHeardTime = SteadyUtcNow;
-            if (!serverHasPersistentConnection)
-            {
-                LeaveChannelServersEvents();
-            }
         }
     }
 
     /// <summary>A new connection starts with no kind of server of its own. The caller holds linkLock.</summary>
     private void ForgetServerKinds()
     {
-        (channelServerKind, awaitedServerKind, isAwaitedServerTaken) = (null, null, false);
-        LeaveChannelServersEvents();
+        (channelServerKind, awaitedServerKind, isAwaitedServerTaken, lastOtherServersEvent) = (null, null, false, null);
         (kindLeftUnannounced, isAwaitedUnannounced, isReconnectDue) = (null, false, false);
-    }
-
-    /// <summary>
-    /// From now on, copies of what the channel's server has sent are late ones of a server that has gone, which a network may
-    /// still deliver. The caller holds linkLock.
-    /// </summary>
-    private void LeaveChannelServersEvents()
-    {
-        leftServersEvents.AddAll(channelServersEvents);
-        channelServersEvents.Clear();
     }
 
     /// <summary>Whether a reconnection has become due since the last call. The caller holds linkLock.</summary>

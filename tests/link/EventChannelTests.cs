@@ -80,6 +80,13 @@ public sealed class EventChannelTests
         Assert.True(Offer(rig, 3, packetBytes: 1025) && Offer(rig, 0) && Offer(rig, 1, packetBytes: 1024));
         rig.Step();
         Assert.Equal([0, 1, 2, 4], DeliveredIds(rig));
+
+        // The console's developer hears why, once for each code.
+        Assert.True(Offer(rig, 5, packetBytes: 3018));
+        rig.Step();
+        Assert.Equal([0, 1, 2, 4], DeliveredIds(rig));
+        var warning = Assert.Single(rig.Log.Warnings, line => line.Contains("longer than", StringComparison.Ordinal));
+        Assert.EndsWith("Event Debug0 of 1025 bytes is longer than the 1024 bytes that an event packet may have, and is dropped.", warning);
     }
 
     [Theory]

@@ -129,7 +129,8 @@ public sealed partial class SimulatedConsole
         datagram.CopyTo(framed);
         // A blob's packet has a checksum of its own.
         bool isBlob = MessageCodeOfHeaderByte(datagram[0]) == MESSAGE_CODE.BlobPacket;
-        framed[0] |= IsSystemServer && (!isBlob || Options.MarksBlobPacketsWithKind) ? ServerKindMask : (byte)0;
+        bool isFromSystem = isBlob ? Options.BlobPacketsFromSystem ?? IsSystemServer : IsSystemServer;
+        framed[0] |= isFromSystem ? ServerKindMask : (byte)0;
         bool isChecksummed = Options.SendsChecksums && (targetCaps & NodeCaps.ChecksumHandling) != 0 && !isBlob;
         if (isChecksummed)
         {

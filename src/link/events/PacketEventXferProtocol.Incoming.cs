@@ -39,6 +39,7 @@ public sealed partial class PacketEventXferProtocol
 
     /// <summary>The next event, when it found the ring full of its successors: they cannot leave before it.</summary>
     private byte[]? overflowPacket;
+    private int overflowArrival;
 
     /// <summary>How many ids before the first missing one have come since the channel started, up to <see cref="FarthestBehind"/>.</summary>
     private int numIdsBehind;
@@ -69,6 +70,9 @@ public sealed partial class PacketEventXferProtocol
         /// <summary>Not the console's: refused without acknowledgement, and it moves nothing.</summary>
         NotTheServers,
     }
+
+    /// <summary>The number of the datagram that brought the event being delivered, or the last one delivered.</summary>
+    public int deliveredEventArrival { get; private set; }
 
     /// <summary>The events refused so far for lying too far ahead of the last one delivered.</summary>
     public int numRefusedTooFarAhead => Volatile.Read(ref numTooFarAhead);
@@ -160,14 +164,19 @@ public sealed partial class PacketEventXferProtocol
 
             WarnIfTooLong(packet);
 
-            if (bufferQueueIn.EnqueueWithId(id, packet, packet.Length) is null)
+            int arrival = client?.numEventDatagramsReceived ?? 0;
+            if (bufferQueueIn.EnqueueWithId(id, packet, packet.Length) is { } element)
+            {
+                element.arrival = arrival;
+            }
+            else
             {
                 if (id != NextEventXid)
                 {
                     return false;
                 }
 
-                overflowPacket = packet.ToArray();
+                (overflowPacket, overflowArrival) = (packet.ToArray(), arrival);
             }
 
             while (IsHeld(firstMissingXid) && firstMissingXid != (byte)eventXidReceived)
@@ -255,14 +264,14 @@ public sealed partial class PacketEventXferProtocol
     {
         if (overflowPacket is { } packet)
         {
-            overflowPacket = null;
+            (overflowPacket, deliveredEventArrival) = (null, overflowArrival);
             lenDequeuedIn = packet.Length;
             return packet.AsSpan().TryCopyTo(bufferDequeuedIn);
         }
 
         if (bufferQueueIn.FindById256(NextEventXid) is { } element)
         {
-            lenDequeuedIn = element.Length;
+            (lenDequeuedIn, deliveredEventArrival) = (element.Length, element.arrival);
             return bufferQueueIn.ConsumeElementBytes(bufferDequeuedIn, element);
         }
 
