@@ -44,6 +44,9 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     /// <summary>A server of the other kind has spoken during a travel, and its events wait until the channel is ready for it.</summary>
     private PacketFlags? awaitedServerKind;
 
+    /// <summary>The fingerprints of the latest event datagrams that the channel took from its server, and from those before it.</summary>
+    private readonly Fingerprints channelServersEvents = new(), leftServersEvents = new();
+
     /// <summary>Event datagrams so far; each has its number, to tell which came after which.</summary>
     private int numEventDatagrams;
 
@@ -232,6 +235,10 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         if (clientServerKind == channelServerKind)
         {
             channelServerHeardTime = SteadyUtcNow;
+            if (!serverHasPersistentConnection)
+            {
+                LeaveChannelServersEvents();
+            }
         }
 
         packet[0] = (byte)(packet[0] & ~(ChecksummedMask | ServerKindMask));
@@ -316,7 +323,9 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     /// is taken on, so that its resends fill any gap behind what was acknowledged. One of a new server waits until the main
     /// thread has reset the channel for it; the console sends it again. Outside a travel, a server of the other kind is one
     /// that the controller has left, whose late datagrams change nothing, unless the channel's own server has fallen silent:
-    /// then the console has changed application unannounced, and the link travels to the new server by itself.
+    /// then the console has changed application unannounced, and the link travels to the new server by itself. A copy of a
+    /// datagram that a server before the channel's own sent is never taken, nor is it taken for a new server: a network may
+    /// deliver one late, and a server left behind may send its own again.
     /// </summary>
     private bool MayTakeEvent(ReadOnlySpan<byte> packet)
     {
@@ -324,6 +333,12 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         {
             var kind = clientServerKind;
             if (isConnectedNoticePending || state is not (CURRENT_CLIENT_STATE.Connected or CURRENT_CLIENT_STATE.Suspended))
+            {
+                return false;
+            }
+
+            int fingerprint = FingerprintOf(packet);
+            if (leftServersEvents.Contains(fingerprint))
             {
                 return false;
             }
@@ -336,6 +351,11 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
 
             if (kind == channelServerKind)
             {
+                if (!isAwaitedServerTaken)
+                {
+                    channelServersEvents.Add(fingerprint);
+                }
+
                 return !isAwaitedServerTaken;
             }
 
@@ -374,6 +394,17 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     /// </summary>
     private static bool IsFirstOfAFreshChannel(ReadOnlySpan<byte> packet) =>
         packet.Length > indexEventXidByte && packet[indexEventXidByte] < PacketEventXferProtocol.ConsoleWindow;
+
+    /// <summary>
+    /// The whole datagram as it came, packet id included: a server's resend differs from what it resends, but a copy of one
+    /// does not.
+    /// </summary>
+    private static int FingerprintOf(ReadOnlySpan<byte> packet)
+    {
+        var hash = new HashCode();
+        hash.AddBytes(packet);
+        return hash.ToHashCode();
+    }
 
     /// <summary>
     /// On a travel, takes on a server of the other kind that spoke after the announcement arrived and before the frame read it.
@@ -432,6 +463,10 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             kindLeftUnannounced = isAwaitedUnannounced ? channelServerKind : null;
             (channelServerKind, awaitedServerKind, isAwaitedServerTaken, isAwaitedUnannounced) = (kind, null, false, false);
             channelServerHeardTime = SteadyUtcNow;
+            if (!serverHasPersistentConnection)
+            {
+                LeaveChannelServersEvents();
+            }
         }
     }
 
@@ -439,7 +474,18 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     private void ForgetServerKinds()
     {
         (channelServerKind, awaitedServerKind, isAwaitedServerTaken, lastOtherServersEvent) = (null, null, false, null);
+        LeaveChannelServersEvents();
         (kindLeftUnannounced, isAwaitedUnannounced, isReconnectDue) = (null, false, false);
+    }
+
+    /// <summary>
+    /// From now on, copies of what the channel's server has sent are late ones of a server that has gone. The caller holds
+    /// linkLock.
+    /// </summary>
+    private void LeaveChannelServersEvents()
+    {
+        leftServersEvents.AddAll(channelServersEvents);
+        channelServersEvents.Clear();
     }
 
     /// <summary>Whether a reconnection has become due since the last call. The caller holds linkLock.</summary>
