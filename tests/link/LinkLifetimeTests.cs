@@ -175,6 +175,50 @@ public sealed class LinkLifetimeTests
     }
 
     /// <summary>
+    /// Home (0x80), then the game (0), then home again. While the game's travel home is under way, and after it, late copies of
+    /// the first home server's datagrams arrive: one that the controller took before, and one from far ahead of where a fresh
+    /// channel starts. The second home server starts from 0.
+    /// </summary>
+    [Fact]
+    public void LateCopiesOfAnEarlierServerNeitherEndATravelNorTakeTheNewServersPlace()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        rig.Receive("A9 00 17 00 05 01");
+        rig.Receive("A9 01 17 01 05 02");
+        rig.Step();
+        rig.Client.BeginServerTravel();
+        rig.Step();
+        rig.Receive("29 00 17 00 05 09");
+        rig.Step(2);
+        rig.Receive("29 01 17 00 05 09");
+        rig.Step();
+        Assert.Equal(Connected, rig.Client.clientState);
+
+        rig.Client.BeginServerTravel();
+        rig.Step();
+        rig.Receive("A9 01 17 01 05 02");
+        rig.Receive("A9 7D 17 7D 05 07");
+        rig.Step(2);
+        Assert.Equal(Suspended, rig.Client.clientState);
+        Assert.False(rig.Client.isServerKindChangePending);
+
+        rig.Receive("A9 00 17 00 05 0A");
+        rig.Step(2);
+        Assert.Equal(Connected, rig.Client.clientState);
+        rig.Receive("A9 01 17 01 05 02");
+        rig.Receive("A9 7D 17 7D 05 07");
+        rig.Receive("A9 02 17 00 05 0A");
+        rig.Receive("A9 03 17 01 05 0B");
+        rig.Step();
+
+        Assert.Equal(
+            ["01", "02", "09", "0A", "0B"], rig.User.Events.Select(received => Convert.ToHexString(received.Payload)));
+        Assert.Equal(
+            ["0A 00 42 00 05", "0A 01 42 01 05", "0A 01 42 00 05", "0A 02 42 00 05", "0A 03 42 01 05"],
+            rig.TakeSent(MESSAGE_CODE.EventAck));
+    }
+
+    /// <summary>
     /// The home server (0x80) falls silent for longer than the heartbeat timeout (5 s) while the game's server speaks; later the
     /// home server speaks again while the game's is as silent, with ids that run on from before.
     /// </summary>
