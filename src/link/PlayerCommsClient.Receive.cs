@@ -44,8 +44,11 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     /// <summary>A server of the other kind has spoken during a travel, and its events wait until the channel is ready for it.</summary>
     private PacketFlags? awaitedServerKind;
 
-    /// <summary>The fingerprints of the latest event datagrams that the channel took from its server, and from those before it.</summary>
-    private readonly Fingerprints channelServersEvents = new(), leftServersEvents = new();
+    /// <summary>
+    /// The fingerprints of the latest event datagrams that came from the channel's server, taken or not, from the server awaited
+    /// on a travel, and from those before them.
+    /// </summary>
+    private readonly Fingerprints channelServersEvents = new(), awaitedServersEvents = new(), leftServersEvents = new();
 
     /// <summary>Event datagrams so far; each has its number, to tell which came after which.</summary>
     private int numEventDatagrams;
@@ -235,10 +238,6 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         if (clientServerKind == channelServerKind)
         {
             channelServerHeardTime = SteadyUtcNow;
-            if (!serverHasPersistentConnection)
-            {
-                LeaveChannelServersEvents();
-            }
         }
 
         packet[0] = (byte)(packet[0] & ~(ChecksummedMask | ServerKindMask));
@@ -351,12 +350,13 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
 
             if (kind == channelServerKind)
             {
-                if (!isAwaitedServerTaken)
-                {
-                    channelServersEvents.Add(fingerprint);
-                }
-
+                channelServersEvents.Add(fingerprint);
                 return !isAwaitedServerTaken;
+            }
+
+            if (kind == awaitedServerKind)
+            {
+                awaitedServersEvents.Add(fingerprint);
             }
 
             bool couldBeNew = serverHasPersistentConnection || IsFirstOfAFreshChannel(packet);
@@ -486,6 +486,8 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     {
         leftServersEvents.AddAll(channelServersEvents);
         channelServersEvents.Clear();
+        channelServersEvents.AddAll(awaitedServersEvents);
+        awaitedServersEvents.Clear();
     }
 
     /// <summary>Whether a reconnection has become due since the last call. The caller holds linkLock.</summary>

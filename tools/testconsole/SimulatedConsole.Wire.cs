@@ -55,8 +55,12 @@ public sealed partial class SimulatedConsole
     {
         if (!IsSilent && !isDisposed)
         {
-            Keep(datagram, target);
-            outbox.Post(datagram, IPAddress.Any, target);
+            // A late copy is one of what the network delivered.
+            if (outbox.Post(datagram, IPAddress.Any, target) > 0)
+            {
+                Keep(datagram, target);
+            }
+
             outbox.Drain(transmit);
         }
     }
