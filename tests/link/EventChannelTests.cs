@@ -69,6 +69,26 @@ public sealed class EventChannelTests
         Assert.Equal(1, rig.User.Channel!.NumEventsWaiting);
     }
 
+    /// <summary>After a travel the channel starts its ids afresh; a late copy of the old server's acknowledgement names one.</summary>
+    [Fact]
+    public void AnAcknowledgementOfAPacketSentBeforeTheEventWasReleasesNothing()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        Assert.Equal(0, rig.User.Send(Code.Withdraw));
+        string first = rig.TakeSent(MESSAGE_CODE.Event).Single();
+        rig.Receive($"0A {first[3..5]} 17 00 2C");
+        Assert.Equal(0, rig.User.Channel!.NumEventsWaiting);
+
+        rig.User.Channel.Reset();
+        Assert.Equal(0, rig.User.Send(Code.Withdraw));
+        string second = rig.TakeSent(MESSAGE_CODE.Event).Single();
+        rig.Receive($"0A {first[3..5]} 17 00 2C");
+        Assert.Equal(1, rig.User.Channel.NumEventsWaiting);
+
+        rig.Receive($"0A {second[3..5]} 17 00 2C");
+        Assert.Equal(0, rig.User.Channel.NumEventsWaiting);
+    }
+
     [Fact]
     public void EventsAreDeliveredOnceAndInOrderAndAnOversizedOneIsSkipped()
     {

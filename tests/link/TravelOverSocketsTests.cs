@@ -100,6 +100,7 @@ public sealed class TravelOverSocketsTests
                 }
 
                 SendMarkers(console, 1);
+                console.SendLateCopiesOfOldServer();
             });
 
             // The old server goes on speaking once the frame has likely begun the travel, unless it has left already.
