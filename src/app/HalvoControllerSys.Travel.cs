@@ -54,7 +54,7 @@ public sealed partial class HalvoControllerSys
         {
             link.onServerKindChanged -= OnServerKindChanged;
             link.onServerKindChanged += OnServerKindChanged;
-            link.BeginServerTravel();
+            link.BeginServerTravel(announcement: channel?.Protocol.deliveredEventArrival ?? int.MaxValue);
         }
     }
 

@@ -26,8 +26,6 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     /// <summary>The kind of server whose datagrams the channel takes; none until the first event of a connection.</summary>
     private PacketFlags? channelServerKind;
 
-    private volatile bool wasChannelServerHeardLast = true;
-
     /// <summary>When the channel's server was last heard, in UTC ticks; written by the receive thread.</summary>
     private long channelServerHeardTicks;
 
@@ -45,6 +43,21 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
 
     /// <summary>A server of the other kind has spoken during a travel, and its events wait until the channel is ready for it.</summary>
     private PacketFlags? awaitedServerKind;
+
+    /// <summary>
+    /// The fingerprints of the latest event datagrams that came from the channel's server, taken or not, from the server awaited
+    /// on a travel, and from those before them.
+    /// </summary>
+    private readonly Fingerprints channelServersEvents = new(), awaitedServersEvents = new(), leftServersEvents = new();
+
+    /// <summary>Event datagrams so far; each has its number, to tell which came after which.</summary>
+    private int numEventDatagrams;
+
+    /// <summary>
+    /// The last event of a server of the other kind that a fresh channel could have sent, refused as a left server's: the new
+    /// server may speak before the frame has read the announcement of the travel to it.
+    /// </summary>
+    private (int Number, PacketFlags Kind)? lastOtherServersEvent;
 
     /// <summary>The travel has ended: the main thread is about to reset the channel for the awaited server.</summary>
     private bool isAwaitedServerTaken;
@@ -112,23 +125,20 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     public PacketFlags clientServerKind { get; private set; }
 
     /// <summary>
-    /// Whether the console's last datagram came from the channel's server. After one of the other kind, that server may have
-    /// been replaced by a new one whose channels start afresh, which must not get what was meant for the old: the channels'
-    /// senders wait until the channel's server is heard again or the new one has been taken on.
-    /// </summary>
-    public bool isChannelServerHeardLast => wasChannelServerHeardLast;
-
-    /// <summary>
-    /// Whether a channel's sender may send now: while the link is Connected, or, for one that goes on through a travel, while
-    /// it is suspended and the new server has not been taken on, so that the old server still gets what the controller answers
-    /// it; and only while the console was last heard from the channel's server.
+    /// Whether a channel's sender may send now. The controls and the pitch go while the link is Connected, whoever else speaks:
+    /// a server that has gone takes nothing from them. The event channel also goes on through a travel, so that the old server
+    /// hears the answers to what it asked, until a new server that starts its channels afresh is taken on: from then until the
+    /// channel's reset for it, nothing of the old channel leaves, since the console now hands the controller's datagrams to the
+    /// new server, which would take the old ids for its own.
     /// </summary>
     public bool MayChannelSend(bool isThroughTravel)
     {
         using (LockLink())
         {
-            return wasChannelServerHeardLast && !isAwaitedServerTaken
-                && (state == CURRENT_CLIENT_STATE.Connected || (isThroughTravel && state == CURRENT_CLIENT_STATE.Suspended));
+            return isThroughTravel
+                ? state is CURRENT_CLIENT_STATE.Connected or CURRENT_CLIENT_STATE.Suspended
+                    && (awaitedServerKind is null || serverHasPersistentConnection)
+                : state == CURRENT_CLIENT_STATE.Connected;
         }
     }
 
@@ -225,7 +235,6 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         }
 
         clientServerKind = (PacketFlags)(packet[0] & ServerKindMask);
-        wasChannelServerHeardLast = channelServerKind is null || clientServerKind == channelServerKind || serverHasPersistentConnection;
         if (clientServerKind == channelServerKind)
         {
             channelServerHeardTime = SteadyUtcNow;
@@ -275,21 +284,34 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             case MESSAGE_CODE.Heartbeat:
                 CountServerHeartbeat(packet);
                 break;
-            case MESSAGE_CODE.BlobPacket when IsFromChannelServer():
+            // Whatever its kind: a late packet of an earlier transfer is told by its transfer id, its checksum and the blob's hash.
+            case MESSAGE_CODE.BlobPacket:
                 DoOnCustomPacketArrived(packet);
                 break;
             case MESSAGE_CODE.ClientBroadcast or MESSAGE_CODE.ClientRequestConnect or MESSAGE_CODE.Disconnect:
                 clog.LogError("Unhandled Message Code: {0}", code);
                 break;
             case MESSAGE_CODE.Event:
-                if (MayTakeEvent())
+                if (MayTakeEvent(packet))
                 {
                     ReceivePacket(serverHostId, packet);
                 }
 
                 break;
-            // On a travel the old server's acknowledgements still count, until the new server is taken on.
-            case var _ when (IsConnected || IsSuspended) && IsFromChannelServer():
+
+            // An event's acknowledgement from a server left behind would release what the channel's own never heard. On a
+            // travel the old server's still count, until the new server is taken on.
+            case MESSAGE_CODE.EventAck:
+                if (IsFromChannelServer())
+                {
+                    ReceivePacket(serverHostId, packet);
+                }
+
+                break;
+
+            // The controls' and the pitch's acknowledgements, whatever their kind: the sender takes one only for what it has
+            // sent in its latest series.
+            case var _ when IsConnected || IsSuspended:
                 ReceivePacket(serverHostId, packet);
                 break;
         }
@@ -300,9 +322,11 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     /// is taken on, so that its resends fill any gap behind what was acknowledged. One of a new server waits until the main
     /// thread has reset the channel for it; the console sends it again. Outside a travel, a server of the other kind is one
     /// that the controller has left, whose late datagrams change nothing, unless the channel's own server has fallen silent:
-    /// then the console has changed application unannounced, and the link travels to the new server by itself.
+    /// then the console has changed application unannounced, and the link travels to the new server by itself. A copy of a
+    /// datagram that a server before the channel's own sent is never taken, nor is it taken for a new server: a network may
+    /// deliver one late, and a server left behind may send its own again.
     /// </summary>
-    private bool MayTakeEvent()
+    private bool MayTakeEvent(ReadOnlySpan<byte> packet)
     {
         using (LockLink())
         {
@@ -312,6 +336,13 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 return false;
             }
 
+            int fingerprint = FingerprintOf(packet);
+            if (leftServersEvents.Contains(fingerprint))
+            {
+                return false;
+            }
+
+            numEventDatagrams++;
             if (channelServerKind is null)
             {
                 (channelServerKind, channelServerHeardTime) = (kind, SteadyUtcNow);
@@ -319,10 +350,21 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
 
             if (kind == channelServerKind)
             {
+                channelServersEvents.Add(fingerprint);
                 return !isAwaitedServerTaken;
             }
 
-            if (awaitedServerKind is null && IsNewServer())
+            if (kind == awaitedServerKind)
+            {
+                awaitedServersEvents.Add(fingerprint);
+            }
+
+            bool couldBeNew = serverHasPersistentConnection || IsFirstOfAFreshChannel(packet);
+            if (couldBeNew && awaitedServerKind is null && !IsNewServer())
+            {
+                lastOtherServersEvent = (numEventDatagrams, kind);
+            }
+            else if (couldBeNew && awaitedServerKind is null)
             {
                 bool isUnannounced = state == CURRENT_CLIENT_STATE.Connected && !serverHasPersistentConnection;
                 if (isUnannounced && kind == kindLeftUnannounced)
@@ -342,6 +384,50 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             }
 
             return false;
+        }
+    }
+
+    /// <summary>
+    /// Whether an event can be one that a server whose channels have just started sends first: a console keeps fewer than
+    /// <see cref="PacketEventXferProtocol.ConsoleWindow"/> events on the wire, from id 0 on. One further on is a late copy of
+    /// an earlier server's.
+    /// </summary>
+    private static bool IsFirstOfAFreshChannel(ReadOnlySpan<byte> packet) =>
+        packet.Length > indexEventXidByte && packet[indexEventXidByte] < PacketEventXferProtocol.ConsoleWindow;
+
+    /// <summary>
+    /// The whole datagram as it came, packet id included: a server's resend differs from what it resends, but a copy of one
+    /// does not.
+    /// </summary>
+    private static int FingerprintOf(ReadOnlySpan<byte> packet)
+    {
+        var hash = new HashCode();
+        hash.AddBytes(packet);
+        return hash.ToHashCode();
+    }
+
+    /// <summary>
+    /// On a travel, takes on a server of the other kind that spoke after the announcement arrived and before the frame read it.
+    /// The caller holds linkLock.
+    /// </summary>
+    private void TakeOnServerThatSpokeAfter(int announcement)
+    {
+        if (awaitedServerKind is null && lastOtherServersEvent is { } spoke && spoke.Number > announcement)
+        {
+            (awaitedServerKind, isAwaitedUnannounced) = (spoke.Kind, false);
+            PostServerKindChange();
+        }
+    }
+
+    /// <summary>The number of the latest event datagram: the one being received, on the receive thread.</summary>
+    public int numEventDatagramsReceived
+    {
+        get
+        {
+            using (LockLink())
+            {
+                return numEventDatagrams;
+            }
         }
     }
 
@@ -376,15 +462,32 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         {
             kindLeftUnannounced = isAwaitedUnannounced ? channelServerKind : null;
             (channelServerKind, awaitedServerKind, isAwaitedServerTaken, isAwaitedUnannounced) = (kind, null, false, false);
-            (channelServerHeardTime, wasChannelServerHeardLast) = (SteadyUtcNow, true);
+            channelServerHeardTime = SteadyUtcNow;
+            if (!serverHasPersistentConnection)
+            {
+                LeaveChannelServersEvents();
+            }
         }
     }
 
     /// <summary>A new connection starts with no kind of server of its own. The caller holds linkLock.</summary>
     private void ForgetServerKinds()
     {
-        (channelServerKind, awaitedServerKind, isAwaitedServerTaken, wasChannelServerHeardLast) = (null, null, false, true);
+        (channelServerKind, awaitedServerKind, isAwaitedServerTaken, lastOtherServersEvent) = (null, null, false, null);
+        LeaveChannelServersEvents();
         (kindLeftUnannounced, isAwaitedUnannounced, isReconnectDue) = (null, false, false);
+    }
+
+    /// <summary>
+    /// From now on, copies of what the channel's server has sent are late ones of a server that has gone. The caller holds
+    /// linkLock.
+    /// </summary>
+    private void LeaveChannelServersEvents()
+    {
+        leftServersEvents.AddAll(channelServersEvents);
+        channelServersEvents.Clear();
+        channelServersEvents.AddAll(awaitedServersEvents);
+        awaitedServersEvents.Clear();
     }
 
     /// <summary>Whether a reconnection has become due since the last call. The caller holds linkLock.</summary>

@@ -150,7 +150,18 @@ public sealed partial class PlayerCommsClient(
     /// Suspends the link for a travel to a server that starts its channels afresh. The old server's events go on reaching the
     /// channel until the new server has spoken and the travel has ended.
     /// </summary>
-    public void BeginServerTravel() => ChangeState(from: CURRENT_CLIENT_STATE.Connected, to: CURRENT_CLIENT_STATE.Suspended);
+    /// <param name="announcement">The number of the event datagram that announced the travel: a server of the other kind that
+    /// spoke after it is the new one, and is taken on at once.</param>
+    public void BeginServerTravel(int announcement = int.MaxValue)
+    {
+        using (LockLink())
+        {
+            if (ChangeState(from: CURRENT_CLIENT_STATE.Connected, to: CURRENT_CLIENT_STATE.Suspended))
+            {
+                TakeOnServerThatSpokeAfter(announcement);
+            }
+        }
+    }
 
     /// <summary>
     /// Called once the new server has spoken and the channel has delivered every event that it took from the old one. No event

@@ -69,6 +69,26 @@ public sealed class EventChannelTests
         Assert.Equal(1, rig.User.Channel!.NumEventsWaiting);
     }
 
+    /// <summary>After a travel the channel starts its ids afresh; a late copy of the old server's acknowledgement names one.</summary>
+    [Fact]
+    public void AnAcknowledgementOfAPacketSentBeforeTheEventWasReleasesNothing()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        Assert.Equal(0, rig.User.Send(Code.Withdraw));
+        string first = rig.TakeSent(MESSAGE_CODE.Event).Single();
+        rig.Receive($"0A {first[3..5]} 17 00 2C");
+        Assert.Equal(0, rig.User.Channel!.NumEventsWaiting);
+
+        rig.User.Channel.Reset();
+        Assert.Equal(0, rig.User.Send(Code.Withdraw));
+        string second = rig.TakeSent(MESSAGE_CODE.Event).Single();
+        rig.Receive($"0A {first[3..5]} 17 00 2C");
+        Assert.Equal(1, rig.User.Channel.NumEventsWaiting);
+
+        rig.Receive($"0A {second[3..5]} 17 00 2C");
+        Assert.Equal(0, rig.User.Channel.NumEventsWaiting);
+    }
+
     [Fact]
     public void EventsAreDeliveredOnceAndInOrderAndAnOversizedOneIsSkipped()
     {
@@ -80,14 +100,22 @@ public sealed class EventChannelTests
         Assert.True(Offer(rig, 3, packetBytes: 1025) && Offer(rig, 0) && Offer(rig, 1, packetBytes: 1024));
         rig.Step();
         Assert.Equal([0, 1, 2, 4], DeliveredIds(rig));
+
+        // The console's developer hears why, once for each code.
+        Assert.True(Offer(rig, 5, packetBytes: 3018));
+        rig.Step();
+        Assert.Equal([0, 1, 2, 4], DeliveredIds(rig));
+        var warning = Assert.Single(rig.Log.Warnings, line => line.Contains("longer than", StringComparison.Ordinal));
+        Assert.EndsWith("Event Debug0 of 1025 bytes is longer than the 1024 bytes that an event packet may have, and is dropped.", warning);
     }
 
     [Theory]
-    [InlineData(250, 49, true, true)] // 55 ahead
-    [InlineData(10, 137, true, true)] // 127 ahead
-    [InlineData(200, 0, true, true)] // 56 ahead
+    [InlineData(250, 49, true, true)] // 54 ahead of the first missing one
+    [InlineData(10, 74, true, true)] // 63 ahead
+    [InlineData(10, 75, false, false)] // 64 ahead: further than a console keeps events on the wire, so a copy of another server's
+    [InlineData(200, 0, true, true)] // 55 ahead
     [InlineData(250, 200, true, false)] // 50 behind: it has come already
-    [InlineData(50, 255, true, false)] // 51 behind
+    [InlineData(50, 255, false, false)] // 51 behind, where nothing has come since the channel started
     [InlineData(10, 138, false, false)] // 128 ahead, or as well 128 behind
     [InlineData(250, 122, false, false)]
     public void AnIdIsAcknowledgedOnlyWhenItIsKeptOrSurelyOld(int last, int id, bool isAcknowledged, bool isKept)

@@ -175,6 +175,75 @@ public sealed class LinkLifetimeTests
     }
 
     /// <summary>
+    /// The game's server (0) speaks once the home server's announcement has arrived and before the frame reads it; the frame
+    /// then begins the travel and answers what the home server asked. With the number of the announcement's datagram, the
+    /// travel takes that server on at once, and nothing of the old channel reaches it; without, the answer goes out.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ANewServerThatSpokeBeforeTheFrameReadTheAnnouncementGetsNothingOfTheOldChannel(bool isAnnouncementKnown)
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        rig.Receive("A9 00 17 00 05 01");
+        rig.Step();
+        int announcement = rig.Client.numEventDatagramsReceived;
+        rig.Receive("29 00 17 00 05 09");
+        rig.Client.BeginServerTravel(isAnnouncementKnown ? announcement : int.MaxValue);
+        rig.User.Send(RemoteEvent.Code.Withdraw);
+        rig.Step(2);
+
+        // Whatever its packet ids, with its resends: the event id 0 and the code Withdraw.
+        var eventsSent = rig.TakeSent(MESSAGE_CODE.Event).Select(sent => sent[..3] + sent[6..]).Distinct();
+        Assert.Equal(isAnnouncementKnown ? [] : ["29 42 00 2C"], eventsSent);
+        Assert.Equal(isAnnouncementKnown ? Connected : Suspended, rig.Client.clientState);
+    }
+
+    /// <summary>
+    /// Home (0x80), then the game (0), then home again. While the game's travel home is under way, and after it, late copies of
+    /// the first home server's datagrams arrive: one that the controller took before, and one from far ahead of where a fresh
+    /// channel starts. The second home server starts from 0.
+    /// </summary>
+    [Fact]
+    public void LateCopiesOfAnEarlierServerNeitherEndATravelNorTakeTheNewServersPlace()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        rig.Receive("A9 00 17 00 05 01");
+        rig.Receive("A9 01 17 01 05 02");
+        rig.Step();
+        rig.Client.BeginServerTravel();
+        rig.Step();
+        rig.Receive("29 00 17 00 05 09");
+        rig.Step(2);
+        rig.Receive("29 01 17 00 05 09");
+        rig.Step();
+        Assert.Equal(Connected, rig.Client.clientState);
+
+        rig.Client.BeginServerTravel();
+        rig.Step();
+        rig.Receive("A9 01 17 01 05 02");
+        rig.Receive("A9 7D 17 7D 05 07");
+        rig.Step(2);
+        Assert.Equal(Suspended, rig.Client.clientState);
+        Assert.False(rig.Client.isServerKindChangePending);
+
+        rig.Receive("A9 00 17 00 05 0A");
+        rig.Step(2);
+        Assert.Equal(Connected, rig.Client.clientState);
+        rig.Receive("A9 01 17 01 05 02");
+        rig.Receive("A9 7D 17 7D 05 07");
+        rig.Receive("A9 02 17 00 05 0A");
+        rig.Receive("A9 03 17 01 05 0B");
+        rig.Step();
+
+        Assert.Equal(
+            ["01", "02", "09", "0A", "0B"], rig.User.Events.Select(received => Convert.ToHexString(received.Payload)));
+        Assert.Equal(
+            ["0A 00 42 00 05", "0A 01 42 01 05", "0A 01 42 00 05", "0A 02 42 00 05", "0A 03 42 01 05"],
+            rig.TakeSent(MESSAGE_CODE.EventAck));
+    }
+
+    /// <summary>
     /// The home server (0x80) falls silent for longer than the heartbeat timeout (5 s) while the game's server speaks; later the
     /// home server speaks again while the game's is as silent, with ids that run on from before.
     /// </summary>

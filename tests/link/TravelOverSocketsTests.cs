@@ -11,9 +11,10 @@ namespace Kesp.Tests;
 /// A console whose channels start afresh with each application travels back and forth over real sockets that lose, double and
 /// reorder datagrams both ways, while the controller's frame is held at the moments that matter: before it has delivered the
 /// announcement, and after. The old server goes on speaking after its announcement, the game's server speaks as soon as it
-/// runs, and late copies of the old server's last datagrams follow each travel. The console sends every event until it is
-/// acknowledged, and what was acknowledged is read from its own record. The old server also asks a question after its
-/// announcement, which the controller answers while that server is still there.
+/// runs, and late copies of the old server's last datagrams follow each travel. The server left behind goes on sending
+/// heartbeats, and the copies of its last datagrams come again just after the next announcement, which leads back to a server
+/// of its kind. The console sends every event until it is acknowledged, and what was acknowledged is read from its own record.
+/// The old server also asks a question after its announcement, which the controller answers while that server is still there.
 /// </summary>
 public sealed class TravelOverSocketsTests
 {
@@ -66,6 +67,7 @@ public sealed class TravelOverSocketsTests
         };
         rig.System.Arrived += _ => SendMarkers(rig.Console, MarkersOnArrival);
         rig.Console.NumDatagramsKept = 8;
+        rig.Console.LeftServerHeartbeatSeconds = 0.1;
         rig.Console.Conditions = new NetworkConditions(Loss: 0.03, Duplication: 0.1, Delay: 0.01, Jitter: 0.01);
         rig.LagGap = 30;
         rig.LongestLag = TimeSpan.FromMilliseconds(200);
@@ -98,6 +100,7 @@ public sealed class TravelOverSocketsTests
                 }
 
                 SendMarkers(console, 1);
+                console.SendLateCopiesOfOldServer();
             });
 
             // The old server goes on speaking once the frame has likely begun the travel, unless it has left already.

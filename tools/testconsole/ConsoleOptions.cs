@@ -30,6 +30,12 @@ public sealed record ConsoleOptions
     /// <summary>Whether datagrams carry a checksum, to controllers that can handle one.</summary>
     public bool SendsChecksums { get; init; } = true;
 
+    /// <summary>
+    /// The kind that a blob's data packets say they come from: by default the kind of the server that sends them; false for the
+    /// bare code 6 from either, true for the system's kind from either.
+    /// </summary>
+    public bool? BlobPacketsFromSystem { get; init; }
+
     /// <summary>Whether a controller that asks for its player slot gets one without the test's doing.</summary>
     public bool AnswersPlayerOrder { get; init; } = true;
 

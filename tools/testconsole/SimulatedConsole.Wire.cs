@@ -17,6 +17,9 @@ public sealed partial class SimulatedConsole
     private readonly XferCodec.Reader reader = new();
     private readonly Queue<(byte[] Bytes, IPEndPoint Target)> latestSent = [];
     private (byte[] Bytes, IPEndPoint Target)[] oldServerSent = [];
+    private bool hasLeftServer;
+    private double nextLeftHeartbeatTime, nextLeftReplayTime;
+    private byte leftHeartbeatId;
 
     // By the address that a controller's datagrams come from.
     private readonly Dictionary<IPAddress, (IPEndPoint EndPoint, NodeCaps Caps)> announcements = [];
@@ -41,13 +44,23 @@ public sealed partial class SimulatedConsole
     /// </summary>
     public int NumDatagramsKept { get; set; }
 
+    /// <summary>How often the server left behind by the last change of server sends a heartbeat; never when null.</summary>
+    public double? LeftServerHeartbeatSeconds { get; set; }
+
+    /// <summary>How often the server left behind sends its late copies again; never when null.</summary>
+    public double? LeftServerReplaySeconds { get; set; }
+
     /// <summary>Sends these very bytes, without flags or checksum.</summary>
     public void SendRaw(ReadOnlySpan<byte> datagram, IPEndPoint target)
     {
         if (!IsSilent && !isDisposed)
         {
-            Keep(datagram, target);
-            outbox.Post(datagram, IPAddress.Any, target);
+            // A late copy is one of what the network delivered.
+            if (outbox.Post(datagram, IPAddress.Any, target) > 0)
+            {
+                Keep(datagram, target);
+            }
+
             outbox.Drain(transmit);
         }
     }
@@ -66,6 +79,35 @@ public sealed partial class SimulatedConsole
         outbox.Drain(transmit);
     }
 
+    /// <summary>
+    /// What the server that the last change of server left behind goes on sending meanwhile, as a console's home application
+    /// may: a heartbeat to each controller every <see cref="LeftServerHeartbeatSeconds"/>, and the late copies of
+    /// <see cref="SendLateCopiesOfOldServer"/> every <see cref="LeftServerReplaySeconds"/>. Silent when neither is set.
+    /// </summary>
+    private void SpeakAsLeftServer()
+    {
+        if (!hasLeftServer)
+        {
+            return;
+        }
+
+        if (LeftServerHeartbeatSeconds is { } beat && Now >= nextLeftHeartbeatTime)
+        {
+            nextLeftHeartbeatTime = Now + beat;
+            byte kind = IsSystemServer ? (byte)0 : ServerKindMask;
+            foreach (var controller in controllers)
+            {
+                outbox.Post([(byte)((byte)MESSAGE_CODE.Heartbeat | kind), leftHeartbeatId++], IPAddress.Any, controller.EndPoint);
+            }
+        }
+
+        if (LeftServerReplaySeconds is { } replay && Now >= nextLeftReplayTime)
+        {
+            nextLeftReplayTime = Now + replay;
+            SendLateCopiesOfOldServer();
+        }
+    }
+
     private void Keep(ReadOnlySpan<byte> datagram, IPEndPoint target)
     {
         if (NumDatagramsKept > 0)
@@ -80,6 +122,7 @@ public sealed partial class SimulatedConsole
 
     private void KeepCopiesOfOldServer()
     {
+        hasLeftServer = true;
         oldServerSent = [.. latestSent];
         latestSent.Clear();
     }
@@ -88,10 +131,10 @@ public sealed partial class SimulatedConsole
     {
         Span<byte> framed = stackalloc byte[datagram.Length + sizeof(ushort)];
         datagram.CopyTo(framed);
-        framed[0] |= IsSystemServer ? ServerKindMask : (byte)0;
-
         // A blob's packet has a checksum of its own.
         bool isBlob = MessageCodeOfHeaderByte(datagram[0]) == MESSAGE_CODE.BlobPacket;
+        bool isFromSystem = isBlob ? Options.BlobPacketsFromSystem ?? IsSystemServer : IsSystemServer;
+        framed[0] |= isFromSystem ? ServerKindMask : (byte)0;
         bool isChecksummed = Options.SendsChecksums && (targetCaps & NodeCaps.ChecksumHandling) != 0 && !isBlob;
         if (isChecksummed)
         {

@@ -101,6 +101,7 @@ public sealed partial class SimulatedConsole : IDisposable
             }
 
             Ticked?.Invoke(seconds);
+            SpeakAsLeftServer();
         }
 
         outbox.Drain(transmit);
@@ -145,7 +146,7 @@ public sealed partial class SimulatedConsole : IDisposable
             Drop(first);
         }
 
-        IsSystemServer = true;
+        (IsSystemServer, hasLeftServer) = (true, false);
     }
 
     /// <summary>Lets time pass until a controller is connected, and gives the latest.</summary>

@@ -24,6 +24,12 @@ public sealed partial class PacketEventXferProtocol
         /// <summary>Outgoing events: the packet id of the latest send; -1 before the first.</summary>
         public int relicomId { get; set; }
 
+        /// <summary>Outgoing events: the packet id of the first send.</summary>
+        public byte firstRelicomId { get; set; }
+
+        /// <summary>Incoming events: the number of the datagram that brought it (<see cref="PlayerCommsClient.numEventDatagramsReceived"/>).</summary>
+        public int arrival { get; set; }
+
         public int StartIndex { get; set; }
 
         public int Length { get; set; }

@@ -16,6 +16,13 @@ public sealed partial class PacketEventXferProtocol
     /// <summary>How far behind the first missing event an id is taken for one that has come already.</summary>
     private const int FarthestBehind = 128;
 
+    /// <summary>
+    /// More than the events that a console keeps on the wire from its oldest unacknowledged one, which is no later than the
+    /// first missing one: an id this far ahead of that, or further, is not the console's, but a late copy of a server's that
+    /// the controller has left.
+    /// </summary>
+    public const int ConsoleWindow = 64;
+
     private readonly ByteBufferQueueId256<ElementData> bufferQueueIn = new(QueueRingBits, QueueStartingCapacity);
     private readonly byte[] bufferDequeuedIn;
     private readonly XferCodec.Reader xcReader;
@@ -32,20 +39,18 @@ public sealed partial class PacketEventXferProtocol
 
     /// <summary>The next event, when it found the ring full of its successors: they cannot leave before it.</summary>
     private byte[]? overflowPacket;
+    private int overflowArrival;
+
+    /// <summary>How many ids before the first missing one have come since the channel started, up to <see cref="FarthestBehind"/>.</summary>
+    private int numIdsBehind;
 
     private int numTooFarAhead;
 
-    /// <summary>
-    /// How long the end of a travel waits for the old server to acknowledge the controller's own events, which the reset drops:
-    /// time enough for a server that is still there, and little deafness to the new one when it is gone.
-    /// </summary>
-    private const double LongestWaitForOldServersAcksSeconds = 1;
+    /// <summary>The codes of events too long for the channel that have been logged already: once for each.</summary>
+    private readonly bool[] isTooLongLogged = new bool[256];
 
     /// <summary>The new server has spoken, and the travel ends once the old server's events are all delivered.</summary>
     private bool isServerTravelEndDue;
-
-    /// <summary>The link's clock when the new server had spoken.</summary>
-    private long travelEndDueTimestamp;
 
     /// <summary>Raised in the frame tick, in the order of the event ids.</summary>
     public event NetworkEventHandler? OnNetworkEvent;
@@ -61,7 +66,13 @@ public sealed partial class PacketEventXferProtocol
 
         /// <summary>Too far ahead to tell: refused without acknowledgement, so the console sends it again.</summary>
         TooFarAhead,
+
+        /// <summary>Not the console's: refused without acknowledgement, and it moves nothing.</summary>
+        NotTheServers,
     }
+
+    /// <summary>The number of the datagram that brought the event being delivered, or the last one delivered.</summary>
+    public int deliveredEventArrival { get; private set; }
 
     /// <summary>The events refused so far for lying too far ahead of the last one delivered.</summary>
     public int numRefusedTooFarAhead => Volatile.Read(ref numTooFarAhead);
@@ -70,16 +81,12 @@ public sealed partial class PacketEventXferProtocol
 
     /// <summary>
     /// Ends the link's travel once this channel has delivered every event that it acknowledged, so that the reset for the new
-    /// server loses none, and the old server has acknowledged the controller's events or had its time for that: now, or in a
-    /// later frame tick while the old server fills a gap. Main thread only.
+    /// server loses none: now, or in a later frame tick while the old server fills a gap. Nothing of this channel has been sent
+    /// since the new server spoke. Main thread only.
     /// </summary>
     public void EndServerTravelOnceDelivered()
     {
-        if (!isServerTravelEndDue && client is { } link)
-        {
-            (isServerTravelEndDue, travelEndDueTimestamp) = (true, link.Clock.GetTimestamp());
-        }
-
+        isServerTravelEndDue = true;
         EndServerTravelIfDelivered();
     }
 
@@ -90,14 +97,12 @@ public sealed partial class PacketEventXferProtocol
             return;
         }
 
-        bool hasOldServerHadItsTime = bufferQueueOut.isQueueEmpty
-            || link.Clock.GetElapsedTime(travelEndDueTimestamp).TotalSeconds > LongestWaitForOldServersAcksSeconds;
         bool isOldServerGone = link.SecondsOfChannelServerSilence > link.SecondsBeforeServerGone;
         bool isGapOpen;
         lock (bufferQueueIn.mutualLock)
         {
             isGapOpen = bufferQueueIn.count > 0 || overflowPacket is not null;
-            if ((isGapOpen && !isOldServerGone) || !hasOldServerHadItsTime)
+            if (isGapOpen && !isOldServerGone)
             {
                 return;
             }
@@ -127,7 +132,7 @@ public sealed partial class PacketEventXferProtocol
         {
             isServerTravelEndDue = false;
             eventXidReceived = -1;
-            firstMissingXid = 0;
+            (firstMissingXid, numIdsBehind) = (0, 0);
             overflowPacket = null;
             bufferQueueIn.Clear();
         }
@@ -153,21 +158,31 @@ public sealed partial class PacketEventXferProtocol
                 case Arrival.TooFarAhead:
                     numTooFarAhead++;
                     return false;
+                case Arrival.NotTheServers:
+                    return false;
             }
 
-            if (bufferQueueIn.EnqueueWithId(id, packet, packet.Length) is null)
+            WarnIfTooLong(packet);
+
+            int arrival = client?.numEventDatagramsReceived ?? 0;
+            if (bufferQueueIn.EnqueueWithId(id, packet, packet.Length) is { } element)
+            {
+                element.arrival = arrival;
+            }
+            else
             {
                 if (id != NextEventXid)
                 {
                     return false;
                 }
 
-                overflowPacket = packet.ToArray();
+                (overflowPacket, overflowArrival) = (packet.ToArray(), arrival);
             }
 
             while (IsHeld(firstMissingXid) && firstMissingXid != (byte)eventXidReceived)
             {
                 firstMissingXid++;
+                numIdsBehind = Math.Min(numIdsBehind + 1, FarthestBehind);
             }
         }
 
@@ -189,13 +204,36 @@ public sealed partial class PacketEventXferProtocol
         }
 
         // A console keeps fewer than 50 events on the wire from its oldest unacknowledged one, which is no later than the first
-        // missing one: its ids lie well within 128 either side of that, whatever the frame has delivered meanwhile.
-        if ((byte)(firstMissingXid - id) is >= 1 and <= FarthestBehind)
+        // missing one: its ids lie well within 128 either side of that, whatever the frame has delivered meanwhile. Behind it
+        // lie only those that have come since the channel started.
+        int behind = (byte)(firstMissingXid - id);
+        if (behind is >= 1 and <= FarthestBehind)
         {
-            return Arrival.Duplicate;
+            return behind <= numIdsBehind ? Arrival.Duplicate : Arrival.NotTheServers;
+        }
+
+        if ((byte)(id - firstMissingXid) >= ConsoleWindow)
+        {
+            return Arrival.NotTheServers;
         }
 
         return (byte)(id - (byte)eventXidReceived) is >= 1 and <= FarthestAhead ? Arrival.New : Arrival.TooFarAhead;
+    }
+
+    /// <summary>An event longer than the delivery buffer is passed over when its turn comes; the console's developer hears why.</summary>
+    private void WarnIfTooLong(ReadOnlySpan<byte> packet)
+    {
+        if (packet.Length > bufferDequeuedIn.Length)
+        {
+            byte code = packet[PlayerCommsShared.indexEventKindByte];
+            if (!isTooLongLogged[code])
+            {
+                isTooLongLogged[code] = true;
+                clogInbound.LogWarning(
+                    "Event {0} of {1} bytes is longer than the {2} bytes that an event packet may have, and is dropped.",
+                    (RemoteEvent.Code)code, packet.Length, bufferDequeuedIn.Length);
+            }
+        }
     }
 
     /// <summary>Whether the event has arrived and waits for its turn.</summary>
@@ -226,14 +264,14 @@ public sealed partial class PacketEventXferProtocol
     {
         if (overflowPacket is { } packet)
         {
-            overflowPacket = null;
+            (overflowPacket, deliveredEventArrival) = (null, overflowArrival);
             lenDequeuedIn = packet.Length;
             return packet.AsSpan().TryCopyTo(bufferDequeuedIn);
         }
 
         if (bufferQueueIn.FindById256(NextEventXid) is { } element)
         {
-            lenDequeuedIn = element.Length;
+            (lenDequeuedIn, deliveredEventArrival) = (element.Length, element.arrival);
             return bufferQueueIn.ConsumeElementBytes(bufferDequeuedIn, element);
         }
 

@@ -92,8 +92,11 @@ public sealed partial class PacketEventXferProtocol
         {
             OnNetworkEventAck?.Invoke(packet[ReliComm.indexRelicommXidByte], eventXid, (int?)kind ?? -1);
 
-            // An event that was never sent cannot be meant: this is a late copy of the answer to the last one with its id.
-            if (bufferQueueOut.FindById256(eventXid) is { relicomId: not NotSent } element)
+            // An event that was never sent cannot be meant: this is a late copy of the answer to the last one with its id. Nor
+            // can one whose packet went before the event was first sent: a copy of a server's, perhaps one left behind, that
+            // answered an earlier event with this id.
+            if (bufferQueueOut.FindById256(eventXid) is { relicomId: not NotSent } element
+                && reliCommSend.HasSentSince(element.firstRelicomId, packet[ReliComm.indexRelicommXidByte]))
             {
                 element.isAcked = true;
                 AdvanceWindow();
@@ -136,7 +139,12 @@ public sealed partial class PacketEventXferProtocol
     {
         bufferQueueOut.CopyElementBytes(bufferDequeuedOut, element);
         ServerboundLogEventDetails(clogOutbound, ">>> Sending", bufferDequeuedOut.AsSpan(0, element.Length));
+        bool isFirstSend = element.relicomId == NotSent;
         element.relicomId = reliCommSend.Send(bufferDequeuedOut, element.Length);
+        if (isFirstSend)
+        {
+            element.firstRelicomId = (byte)element.relicomId;
+        }
 
         // A link that loses nothing acknowledges nothing.
         element.isAcked = isDeliveryGuaranteed;

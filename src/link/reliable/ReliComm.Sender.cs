@@ -69,6 +69,19 @@ public static partial class ReliComm
 
         public bool isDeliveryGuaranteed => isCommConnectionReliable;
 
+        /// <summary>
+        /// Whether a packet of that id has gone since the one of <paramref name="sinceId"/>, that one included: ids are given in
+        /// turn, so this holds for every packet of the last 256.
+        /// </summary>
+        public bool HasSentSince(byte sinceId, byte packetId)
+        {
+            lock (sendLock)
+            {
+                int numSent = (byte)(idValue - sinceId);
+                return (byte)(packetId - sinceId) < (numSent == 0 ? 256 : numSent);
+            }
+        }
+
         public bool WasAckReceived => isCommConnectionReliable || (isRepeating && wasRepeatAcked);
 
         private long Now => clock.GetElapsedTime(originTimestamp).Ticks;

@@ -3,8 +3,8 @@ using static Kesp.Halvo.PlayerCommsShared;
 namespace Kesp.Halvo;
 
 /// <summary>
-/// A sender whose datagrams leave only while the link is Connected, or, with <paramref name="isThroughTravel"/>, on a travel
-/// until the new server is taken on, and the console was last heard from the channel's server.
+/// A sender whose datagrams leave only while the link is Connected, or, with <paramref name="isThroughTravel"/>, also on a
+/// travel, and then never from the moment that a new server is taken on until the channel has been reset for it.
 /// <see cref="PlayerCommsClient.OpenSender"/> makes one.
 /// </summary>
 public sealed class ReliCommSenderClient(

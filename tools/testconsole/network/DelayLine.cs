@@ -17,7 +17,8 @@ internal sealed class DelayLine(TimeProvider clock, int seed)
 
     public NetworkConditions Conditions { get; set; }
 
-    public void Post(ReadOnlySpan<byte> datagram, IPAddress source, IPEndPoint target)
+    /// <summary>Gives how many copies of it are on their way: none when it is lost.</summary>
+    public int Post(ReadOnlySpan<byte> datagram, IPAddress source, IPEndPoint target)
     {
         lock (gate)
         {
@@ -32,6 +33,8 @@ internal sealed class DelayLine(TimeProvider clock, int seed)
                 long due = clock.GetTimestamp() + (long)(delay * clock.TimestampFrequency);
                 parcels.Enqueue(new Parcel(buffer, datagram.Length, source, target), (due, numPosted++));
             }
+
+            return copies;
         }
     }
 
