@@ -10,7 +10,10 @@ public sealed partial class HalvoControllerSys
 {
     public const int dialogButtonMargin = 8, dialogButtonHeight = 30, dialogButtonHGutter = 4, touchscreenHGutter = 12;
 
-    private SceneObject? prevGameKeyboardMode, prevGameListMode;
+    private SceneObject? prevGameKeyboardMode;
+
+    // What each list covered: the game's, and its settings' list, which may come over the game's.
+    private SceneObject? prevGameListMode, prevGameSettingsListMode;
 
     /// <summary>The console's last list came over the pause or the dice shaker.</summary>
     private bool isGameListOverACover;
@@ -33,11 +36,11 @@ public sealed partial class HalvoControllerSys
 
     public void DialogHandler(string title, Color color, DialogIconType iconType, DialogDismissType dismissType)
     {
-        // A second dialog replaces the first, and what the first covered is still under it.
+        // A second dialog replaces the first, and what the first covered is still under it; one answered already covers nothing.
         var list = tsListScrollGameCrnt;
-        if (gameModeWanted != list.rootParent)
+        if (gameModeWanted != list.rootParent || list.isAnswered)
         {
-            prevGameListMode = gameModeToShow;
+            PrevListMode(list) = gameModeToShow;
         }
 
         isGameListOverACover = state == statePaused || isShowingDiceShaker;
@@ -180,9 +183,12 @@ public sealed partial class HalvoControllerSys
         if (list.isAnswered && gameModeWanted == list.rootParent
             && (isGameListOverACover || state == statePaused || isShowingDiceShaker))
         {
-            ReturnToGameMode(prevGameListMode);
+            ReturnToGameMode(PrevListMode(list));
         }
     }
+
+    private ref SceneObject? PrevListMode(TSListScroll list) =>
+        ref list == tsListScrollGameSettings ? ref prevGameSettingsListMode : ref prevGameListMode;
 
     private void OnKeyboardResult(string text, KeyboardResultStatus status)
     {
