@@ -61,8 +61,10 @@ public sealed class Label : Graphic
     {
         var own = UiRect.Rect;
         var (layout, size) = Fit(own.Size);
-        layout.Draw(canvas, paint, Box(own).ToSkiaFlipped(), size, Alignment.Column(), Color);
+        layout.DrawKept(canvas, paint, Box(own).ToSkiaFlipped(), size, Alignment.Column(), Color);
     }
+
+    protected override void OnDestroy() => fitted?.Layout.Dispose();
 
     private Rect Box(Rect rect)
     {
@@ -86,6 +88,7 @@ public sealed class Label : Graphic
                 layout = Wraps ? LayOut(room.X, size) : layout;
             }
 
+            fitted?.Layout.Dispose();
             fitted = fit = (ShapeVersion, room, layout, size);
         }
 
