@@ -14,6 +14,7 @@ if (args is not [var application, .. var parts] || !OperatingSystem.IsLinux())
     ("burst", "Flooding the application with events", () => [.. BurstBench.Run()]),
     ("signin", "Timing the frames of sign-ins", SignInBench.Run),
     ("skin", "Timing the frames of a game's skin arriving", SkinBench.Run),
+    ("pictures", "Showing pictures of the largest size, and opening pages", PictureBench.Run),
     ("skincache", "Starting the application with many games' skins cached", () => SkinCacheBench.Run(application)),
     ("window", "Watching the application in its window", () => WindowBench.Run(application)),
 ];

@@ -64,7 +64,8 @@ public sealed partial class HalvoControllerSys
         }
 
         Scene.Shared<Singleton>().Root = this;
-        controllerAssetsClient = new ControllerAssetsClient(Scene.Device.DataFolder, Scene.Files, Scene.Device.Storage, backgroundWork);
+        Scene.Pictures.Work = backgroundWork;
+        controllerAssetsClient = new ControllerAssetsClient(Scene.Device.DataFolder, Scene.Files, Scene.Device.Storage, Scene.Pictures);
         micRecorder = new MicrophoneRecorder(Scene);
         accountCache = new HalvoPlayerAccountsShared.PlayerAccountCache(Scene.Preferences);
         pageEvents = new PageEvents(this, flareOrb, clog, clogRemote);

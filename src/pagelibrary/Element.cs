@@ -89,10 +89,43 @@ internal sealed class Element(ElementKind kind, Element? parent)
     public IEnumerable<Element> Subtree() => Children.SelectMany(child => child.Subtree()).Prepend(this);
 
     /// <summary>A deep copy without any ids.</summary>
-    public Element Copy(Element newParent)
+    public Element Copy(Element newParent) => Copy(newParent, keepsIds: false);
+
+    /// <summary>A deep copy with everything, the ids too: the page as it was read, for another opening.</summary>
+    public Element Clone() => Copy(null, keepsIds: true);
+
+    /// <summary>Of an element in a <see cref="Snapshot"/>: the element it is a copy of.</summary>
+    public Element? Original { get; private init; }
+
+    /// <summary>
+    /// The element and everything in it as they are now, for a layout away from the frame while the page goes on changing. Its
+    /// styles are shared, since a change replaces them.
+    /// </summary>
+    public Element Snapshot(Element? newParent = null)
     {
         var copy = new Element(kind, newParent)
         {
+            Original = this,
+            Id = Id,
+            attributes = new(attributes),
+            PartId = PartId,
+            Style = Style,
+            PortraitStyle = PortraitStyle is null ? null : new Style(PortraitStyle),
+            PseudoStyles = PseudoStyles,
+            Pseudo = Pseudo,
+            Text = Text,
+            TextKey = TextKey,
+            TextArguments = TextArguments,
+        };
+        copy.Children.AddRange(Children.Select(child => child.Snapshot(copy)));
+        return copy;
+    }
+
+    private Element Copy(Element? newParent, bool keepsIds)
+    {
+        var copy = new Element(kind, newParent)
+        {
+            Id = keepsIds ? Id : null,
             attributes = new(attributes),
             PartId = PartId,
             Style = new Style(Style),
@@ -103,7 +136,7 @@ internal sealed class Element(ElementKind kind, Element? parent)
             TextKey = TextKey,
             TextArguments = TextArguments,
         };
-        copy.Children.AddRange(Children.Select(child => child.Copy(copy)));
+        copy.Children.AddRange(Children.Select(child => child.Copy(copy, keepsIds)));
         return copy;
     }
 }

@@ -16,7 +16,8 @@ public sealed partial class FlareOrbHost
     private void Touch(orbEvent kind, Vector2 point)
     {
         isPressed |= kind == orbEvent.MOUSEBUTTONDOWN;
-        var hit = isPressed ? CurrentLayout()?.ElementAt(point + HalfAPoint) : null;
+        var found = isPressed ? CurrentLayout()?.ElementAt(point + HalfAPoint) : null;
+        var hit = found?.Original ?? found;
         var element = hit?.Pseudo == FlareOrbPseudoValue.disabled ? null : hit;
         if (kind == orbEvent.MOUSEBUTTONDRAG && element == touched)
         {

@@ -6,6 +6,9 @@ namespace Kesp.Halvo;
 internal sealed class Page : IDisposable
 {
     private readonly Dictionary<uint, Element> elementsById;
+
+    /// <summary>Those whose sound is to play once it has been decoded.</summary>
+    private readonly HashSet<Element> awaitingSound = [];
     private int elementCount;
 
     public Page(Element root, PageTexts texts, PageFiles files)
@@ -75,7 +78,18 @@ internal sealed class Page : IDisposable
         }
     }
 
-    public void Dispose() => Files.Dispose();
+    /// <summary>The files stay, for the pages opened after it; its sounds end.</summary>
+    public void Dispose() => awaitingSound.Clear();
+
+    /// <summary>Plays the sounds that were waiting to be decoded, if they are still to play.</summary>
+    public void OnClipArrived()
+    {
+        foreach (var element in awaitingSound.ToList())
+        {
+            awaitingSound.Remove(element);
+            RestartSound(element);
+        }
+    }
 
     /// <summary>The element inside another that has or had the id; for 0, its first child.</summary>
     private static Element? Part(Element whole, uint id) =>
@@ -147,8 +161,17 @@ internal sealed class Page : IDisposable
     {
         if (element.Kind == ElementKind.audio)
         {
-            var clip = element.IsOn(FlareOrbAttr.autoplay) ? Files.Clip(element[FlareOrbAttr.src]) : null;
+            bool isOn = element.IsOn(FlareOrbAttr.autoplay);
+            var clip = isOn ? Files.Clip(element[FlareOrbAttr.src]) : null;
             Sounds.Play(element, clip, element.IsOn(FlareOrbAttr.loop));
+            if (isOn && clip is null && Files.IsComing(element[FlareOrbAttr.src]))
+            {
+                awaitingSound.Add(element);
+            }
+            else
+            {
+                awaitingSound.Remove(element);
+            }
         }
     }
 }

@@ -3,39 +3,156 @@ using Kesp.Engine;
 namespace Kesp.Halvo;
 
 /// <summary>
-/// The files of one page: in its own folder, or else among the built-in ones. A name is only ever compared with those that a
-/// folder lists, in any case, so none can lead out of the two folders.
+/// The files of the pages of one folder: in it, or else among the built-in ones. A name is only ever compared with those that a
+/// folder lists, in any case, so none can lead out of the two folders. They are kept for the pages opened again: a page as it was
+/// read, each picture as one of the scene's <see cref="PictureMemory"/> (decoded away from the frame while it shows, at the
+/// pixels drawn) and each sound, read and decoded away from the frame within the same bound; each until its file changes.
 /// </summary>
-internal sealed class PageFiles(string pageFolder, string systemFolder) : IDisposable
+internal sealed class PageFiles(string pageFolder, string systemFolder, PictureMemory memory) : IDisposable
 {
-    private const int BytesPerPixel = 4;
+    /// <summary>Enough of a file to tell its size and kind.</summary>
+    private const int HeadBytes = 64 * 1024;
 
-    private readonly Dictionary<string, Texture?> pictures = [];
-    private readonly Dictionary<string, AudioClip?> clips = [];
+    private const int KeptPages = 16;
+
+    private readonly Dictionary<string, Known<Texture>> pictures = [];
+    private readonly Dictionary<string, Known<PageClip>> clips = [];
+    private readonly Dictionary<string, Known<(Element Root, PageTexts Texts)>> pages = [];
     private readonly Dictionary<string, Dictionary<string, string>> listings = [];
-    private long decodedBytes;
 
-    /// <summary>A page is looked for in its own folder alone.</summary>
-    public byte[] ReadPage(string name) =>
-        Read(Find(name, pageFolder) ?? throw new FileNotFoundException("There is no such file."), PageLimits.PageBytes);
+    /// <summary>Counts the openings: each looks at a file's size and time once, to tell whether it has changed.</summary>
+    private int opening;
 
-    public Texture? Picture(string? name) =>
-        Load(pictures, name, file => Texture.Decode(file), picture => (long)picture.PixelWidth * picture.PixelHeight * BytesPerPixel);
+    /// <summary>Raised when a sound has been decoded, on the main thread.</summary>
+    public event Action? ClipArrived;
 
-    public AudioClip? Clip(string? name) =>
-        Load(clips, name, file => AudioClip.DecodeWav(file), clip => clip.Samples.Length * sizeof(float));
+    public string PageFolder => pageFolder;
+
+    public string SystemFolder => systemFolder;
+
+    /// <summary>
+    /// A page as its file has it, looked for in the page folder alone; the one read before while the file is the same.
+    /// </summary>
+    public (Element Root, PageTexts Texts) ReadPage(string name)
+    {
+        opening++;
+        listings.Clear();
+        string path = Find(name, pageFolder) ?? throw new FileNotFoundException("There is no such file.");
+        var stamp = Stamp.Of(path);
+        if (pages.TryGetValue(path, out var known) && known.Stamp == stamp)
+        {
+            known.Opening = opening;
+            return (known.Value.Root.Clone(), known.Value.Texts);
+        }
+
+        var read = PageReader.Read(Read(path, PageLimits.PageBytes));
+        if (pages.Count >= KeptPages)
+        {
+            pages.Remove(pages.MinBy(page => page.Value.Opening).Key);
+        }
+
+        pages[path] = new Known<(Element, PageTexts)>(read, stamp) { Opening = opening };
+        return (read.Root.Clone(), read.Texts);
+    }
+
+    /// <summary>Its pixels come when it is drawn (<see cref="PictureMemory.Drawn"/>).</summary>
+    public Texture? Picture(string? name)
+    {
+        if (Path(name) is not { } path)
+        {
+            return null;
+        }
+
+        if (pictures.TryGetValue(path, out var known) && (known.Opening == opening || IsSame(known, path)))
+        {
+            return known.Value;
+        }
+
+        ForgetPicture(path);
+        try
+        {
+            var stamp = Stamp.Of(path);
+            var head = ReadHead(path, PageLimits.MediaBytes);
+            var picture = memory.Picture(head, () => ReadAgain(path, stamp), fileBytes: (int)stamp.Length)
+                ?? throw new IOException("The file is damaged or of the wrong kind.");
+            pictures[path] = new Known<Texture>(picture, stamp) { Opening = opening };
+            return picture;
+        }
+        catch (Exception fault) when (IsFileFault(fault))
+        {
+            PlatformLog.Warning($"{FlareOrb.libraryName}: cannot use '{name}'. {fault.Message}");
+            pictures[path] = new Known<Texture>(null, Stamp.OrNone(path)) { Opening = opening };
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The sound, when it is in; otherwise null, and it is read and decoded away from the frame, after which
+    /// <see cref="ClipArrived"/> is raised.
+    /// </summary>
+    public PageClip? Clip(string? name)
+    {
+        if (Path(name) is not { } path)
+        {
+            return null;
+        }
+
+        if (clips.TryGetValue(path, out var known) && (known.Opening == opening || IsSame(known, path)))
+        {
+            known.Opening = opening;
+            if (known.Value is { Memory.IsLetGo: true })
+            {
+                clips.Remove(path);
+            }
+            else
+            {
+                return known.Value;
+            }
+        }
+
+        ForgetClip(path);
+        try
+        {
+            var stamp = Stamp.Of(path);
+            var head = ReadHead(path, PageLimits.MediaBytes);
+            var (samples, working) = AudioClip.Measure(head, stamp.Length) ?? throw new IOException("The file is damaged or of the wrong kind.");
+            var entry = clips[path] = new Known<PageClip>(null, stamp) { Opening = opening, IsComing = true };
+            memory.Run(
+                stamp.Length + sizeof(float) * (samples + working) + sizeof(short) * samples,
+                () => ReadAgain(path, stamp) is { } file && AudioClip.DecodeWav(file) is { } clip ? PageClip.Of(clip) : null,
+                clip => Arrive(path, entry, clip, name!),
+                () => Arrive(path, entry, null, name!));
+
+            // Without a thread of its own, the bound decodes it at once.
+            return entry.Value;
+        }
+        catch (Exception fault) when (IsFileFault(fault))
+        {
+            PlatformLog.Warning($"{FlareOrb.libraryName}: cannot use '{name}'. {fault.Message}");
+            clips[path] = new Known<PageClip>(null, Stamp.OrNone(path)) { Opening = opening };
+            return null;
+        }
+    }
+
+    /// <summary>Whether a sound is on its way: what asked for it hears of it through <see cref="ClipArrived"/>.</summary>
+    public bool IsComing(string? name) => Path(name) is { } path && clips.TryGetValue(path, out var known) && known.IsComing;
 
     /// <summary>A game's files go on arriving after its first page has opened.</summary>
     public void ForgetListings() => listings.Clear();
 
     public void Dispose()
     {
-        foreach (var picture in pictures.Values)
+        foreach (string path in pictures.Keys.ToList())
         {
-            picture?.Release();
+            ForgetPicture(path);
         }
 
-        pictures.Clear();
+        foreach (string path in clips.Keys.ToList())
+        {
+            ForgetClip(path);
+        }
+
+        pages.Clear();
     }
 
     private static bool IsFileFault(Exception fault) => fault is IOException or UnauthorizedAccessException;
@@ -45,32 +162,82 @@ internal sealed class PageFiles(string pageFolder, string systemFolder) : IDispo
             ? File.ReadAllBytes(path)
             : throw new IOException($"The file has more than {maxBytes} bytes.");
 
-    private T? Load<T>(Dictionary<string, T?> loaded, string? name, Func<byte[], T?> decode, Func<T, long> sizeOf) where T : class
+    private static byte[] ReadHead(string path, int maxBytes)
     {
-        if (name is null || (Find(name, pageFolder) ?? Find(name, systemFolder)) is not { } path)
+        using var stream = File.OpenRead(path);
+        if (stream.Length > maxBytes)
+        {
+            throw new IOException($"The file has more than {maxBytes} bytes.");
+        }
+
+        var head = new byte[Math.Min(HeadBytes, stream.Length)];
+        stream.ReadExactly(head);
+        return head;
+    }
+
+    /// <summary>Away from the frame: null when the file has changed since it was first looked at, or cannot be read.</summary>
+    private static byte[]? ReadAgain(string path, Stamp stamp)
+    {
+        try
+        {
+            return Stamp.Of(path) == stamp ? File.ReadAllBytes(path) : null;
+        }
+        catch (Exception fault) when (IsFileFault(fault))
         {
             return null;
         }
+    }
 
-        if (!loaded.TryGetValue(path, out var media))
+    private bool IsSame<T>(Known<T> known, string path)
+    {
+        if (Stamp.OrNone(path) != known.Stamp)
         {
-            try
-            {
-                media = decodedBytes < PageLimits.DecodedBytes
-                    ? decode(Read(path, PageLimits.MediaBytes)) ?? throw new IOException("The file is damaged or of the wrong kind.")
-                    : throw new IOException("The page has too many pictures and sounds.");
-                decodedBytes += sizeOf(media);
-            }
-            catch (Exception fault) when (IsFileFault(fault))
-            {
-                PlatformLog.Warning($"{FlareOrb.libraryName}: cannot use '{name}'. {fault.Message}");
-            }
-
-            loaded[path] = media;
+            return false;
         }
 
-        return media;
+        known.Opening = opening;
+        return true;
     }
+
+    private void Arrive(string path, Known<PageClip> entry, PageClip? clip, string name)
+    {
+        entry.IsComing = false;
+        if (clip is null)
+        {
+            PlatformLog.Warning($"{FlareOrb.libraryName}: cannot use '{name}'. The file is damaged, of the wrong kind or too long.");
+        }
+
+        if (!clips.TryGetValue(path, out var now) || now != entry)
+        {
+            return;
+        }
+
+        if (clip is not null)
+        {
+            clip.Memory = memory.Keep(clip.Bytes, () => clips.Remove(path));
+        }
+
+        entry.Value = clip;
+        ClipArrived?.Invoke();
+    }
+
+    private void ForgetPicture(string path)
+    {
+        if (pictures.Remove(path, out var picture) && picture.Value is { } texture)
+        {
+            memory.Forget(texture);
+        }
+    }
+
+    private void ForgetClip(string path)
+    {
+        if (clips.Remove(path, out var clip))
+        {
+            clip.Value?.Memory?.Dispose();
+        }
+    }
+
+    private string? Path(string? name) => name is null ? null : Find(name, pageFolder) ?? Find(name, systemFolder);
 
     private string? Find(string name, string folder)
     {
@@ -81,7 +248,7 @@ internal sealed class PageFiles(string pageFolder, string systemFolder) : IDispo
             {
                 foreach (string path in Directory.GetFiles(folder))
                 {
-                    listing[Path.GetFileName(path)] = path;
+                    listing[System.IO.Path.GetFileName(path)] = path;
                 }
             }
             catch (Exception fault) when (IsFileFault(fault))
@@ -91,5 +258,39 @@ internal sealed class PageFiles(string pageFolder, string systemFolder) : IDispo
         }
 
         return listing.GetValueOrDefault(CacheNames.FileNameOf(name));
+    }
+
+    /// <summary>What tells a file from the same one changed: its length and its time of change.</summary>
+    private readonly record struct Stamp(long Length, DateTime Changed)
+    {
+        public static Stamp Of(string path)
+        {
+            var file = new FileInfo(path);
+            return new Stamp(file.Length, file.LastWriteTimeUtc);
+        }
+
+        public static Stamp OrNone(string path)
+        {
+            try
+            {
+                return File.Exists(path) ? Of(path) : default;
+            }
+            catch (Exception fault) when (IsFileFault(fault))
+            {
+                return default;
+            }
+        }
+    }
+
+    /// <summary>What was read of one file, and the opening that last looked at it.</summary>
+    private sealed class Known<T>(T? value, Stamp stamp)
+    {
+        public T? Value { get; set; } = value;
+
+        public Stamp Stamp => stamp;
+
+        public int Opening { get; set; }
+
+        public bool IsComing { get; set; }
     }
 }

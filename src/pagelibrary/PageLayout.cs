@@ -7,12 +7,26 @@ namespace Kesp.Halvo;
 /// Lays a page out in one pass: widths are handed down the tree and heights come back up. The element under the finger,
 /// <paramref name="touched"/>, takes its hover look.
 /// </summary>
-internal sealed class PageLayout(Page page, Vector2 pageSize, string language, Element? touched, PackagedFiles fonts)
+/// <param name="lines">The texts broken into lines by earlier layouts, which this one adds to and takes from.</param>
+/// <param name="pictureOf">The picture of a file's name; by default the page's own file.</param>
+internal sealed class PageLayout(
+    Page page, Vector2 pageSize, string language, Element? touched, PackagedFiles fonts, Dictionary<(string, bool, float), TextLayout> lines,
+    Func<string?, Texture?>? pictureOf = null)
 {
+    private readonly Func<string?, Texture?> pictures = pictureOf ?? page.Files.Picture;
+    private readonly bool isOfOwnFiles = pictureOf is null;
+
+    /// <summary>Enough for the largest page twice over.</summary>
+    private const int KeptLines = 2 * PageLimits.Elements;
+
     /// <summary>Null when the page itself is hidden.</summary>
     public Box? Run()
     {
-        page.Files.ForgetListings();
+        if (isOfOwnFiles)
+        {
+            page.Files.ForgetListings();
+        }
+
         var root = MakeBox(page.Root, Lettering.Default, pageSize.X);
         if (root is not null)
         {
@@ -44,8 +58,8 @@ internal sealed class PageLayout(Page page, Vector2 pageSize, string language, E
             : new Box(element, style, inherited.With(style))
             {
                 Margin = style.Sides(margin, parentWidth),
-                Picture = element.Kind == ElementKind.image ? page.Files.Picture(element[FlareOrbAttr.src]) : null,
-                Background = page.Files.Picture(style.Name(background_image)),
+                Picture = element.Kind == ElementKind.image ? pictures(element[FlareOrbAttr.src]) : null,
+                Background = pictures(style.Name(background_image)),
             };
     }
 
@@ -99,7 +113,25 @@ internal sealed class PageLayout(Page page, Vector2 pageSize, string language, E
     {
         string text = box.Words = page.Texts.Of(box.Element, language);
         var font = box.Lettering.IsBold ? Font.Bold(fonts) : Font.Regular(fonts);
-        box.Text = text.Length == 0 ? null : new TextLayout(text, font, isRichText: false, innerWidth / box.Lettering.Size);
+        float maxWidth = innerWidth / box.Lettering.Size;
+        if (text.Length == 0)
+        {
+            box.Text = null;
+        }
+        else if (lines.TryGetValue((text, box.Lettering.IsBold, maxWidth), out var known))
+        {
+            box.Text = known;
+        }
+        else
+        {
+            if (lines.Count >= KeptLines)
+            {
+                lines.Clear();
+            }
+
+            box.Text = lines[(text, box.Lettering.IsBold, maxWidth)] = new TextLayout(text, font, isRichText: false, maxWidth);
+        }
+
         return box.Text?.Height * box.Lettering.Size ?? 0;
     }
 

@@ -13,9 +13,6 @@ internal static class PageLimits
     /// <summary>Of one picture or sound file.</summary>
     public const int MediaBytes = 16 * 1024 * 1024;
 
-    /// <summary>Once a page's pictures and sounds take this much memory, it gets no more.</summary>
-    public const int DecodedBytes = 96 * 1024 * 1024;
-
     public const int Voices = 8;
 
     /// <summary>The most that a length, an angle or a percentage counts for when the page is drawn.</summary>

@@ -12,9 +12,14 @@ internal static class PagePainter
     /// <param name="root">Without a page the texture is left transparent.</param>
     /// <param name="shown">What the texture shows now, if that is known. Only the differences are then drawn.</param>
     /// <param name="texture">Of the page's size.</param>
-    public static void Paint(Box? root, Box? shown, Texture texture)
+    public static void Paint(Box? root, Box? shown, Texture texture) =>
+        Paint(root, root is null || shown is null ? SKRect.Create(texture.Width, texture.Height) : PageChanges.Between(shown, root), texture);
+
+    /// <summary>Draws a part of the page, in points, again.</summary>
+    /// <param name="withPictures">Without, the pictures are left out: of a page drawn away from the frame, whose pictures are
+    /// the frame's to change.</param>
+    public static void Paint(Box? root, SKRect area, Texture texture, bool withPictures = true)
     {
-        var area = root is null || shown is null ? SKRect.Create(texture.Width, texture.Height) : PageChanges.Between(shown, root);
         if (area.IsEmpty)
         {
             return;
@@ -30,14 +35,14 @@ internal static class PagePainter
             canvas.Scale(texture.Density);
             if (root is not null)
             {
-                Paint(canvas, root);
+                Paint(canvas, root, withPictures);
             }
         }
 
         texture.Apply(pixels);
     }
 
-    private static void Paint(SKCanvas canvas, Box box)
+    private static void Paint(SKCanvas canvas, Box box, bool withPictures)
     {
         float alpha = box.Style.Fraction(opacity, 1);
         if (alpha <= 0)
@@ -47,6 +52,14 @@ internal static class PagePainter
 
         int savedState = canvas.Save();
         canvas.Concat(box.ToParent.ToSkia());
+        var extent = box.Extent;
+        if (canvas.QuickReject(extent))
+        {
+            // Nothing of it falls within what is drawn now.
+            canvas.RestoreToCount(savedState);
+            return;
+        }
+
         using var paint = new SKPaint { IsAntialias = true };
         float radius = Math.Max(box.Style.Length(border_radius, Math.Min(box.Size.X, box.Size.Y)) ?? 0, 0);
         using var outline = new SKRoundRect(SKRect.Create(box.Size.X, box.Size.Y), radius);
@@ -59,20 +72,20 @@ internal static class PagePainter
         {
             // A layer costs by its area, so it is made no larger than what is drawn on it.
             paint.Color = Color.White.WithAlpha(alpha).ToSkia();
-            canvas.SaveLayer(box.Extent, paint);
+            canvas.SaveLayer(extent, paint);
         }
 
-        PaintSurface(canvas, box, outline, paint);
+        PaintSurface(canvas, box, outline, paint, withPictures);
         box.Text?.Draw(canvas, paint, box.TextArea, box.Lettering.Size, box.Lettering.Column, box.Lettering.Color);
         foreach (var child in box.Children)
         {
-            Paint(canvas, child);
+            Paint(canvas, child, withPictures);
         }
 
         canvas.RestoreToCount(savedState);
     }
 
-    private static void PaintSurface(SKCanvas canvas, Box box, SKRoundRect outline, SKPaint paint)
+    private static void PaintSurface(SKCanvas canvas, Box box, SKRoundRect outline, SKPaint paint, bool withPictures)
     {
         if (box.Style.Color(background_color) is { } fill)
         {
@@ -80,8 +93,11 @@ internal static class PagePainter
             canvas.DrawRoundRect(outline, paint);
         }
 
-        PaintPicture(canvas, box.Background, outline.Rect, outline);
-        PaintPicture(canvas, box.Picture, box.Content.ToSkia(), outline);
+        if (withPictures)
+        {
+            PaintPicture(canvas, box.Background, outline.Rect, outline);
+            PaintPicture(canvas, box.Picture, box.Content.ToSkia(), outline);
+        }
         if (box.BorderWidth > 0)
         {
             using var hole = new SKRoundRect(outline);

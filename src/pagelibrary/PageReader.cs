@@ -15,9 +15,10 @@ internal sealed class PageReader
 
     private PageReader(XmlReader xml) => this.xml = xml;
 
-    public static Page Read(string fileName, PageFiles files)
+    /// <summary>The page's elements as the file has them, and its texts.</summary>
+    public static (Element Root, PageTexts Texts) Read(byte[] file)
     {
-        using var xml = XmlReader.Create(new MemoryStream(files.ReadPage(fileName)), Settings);
+        using var xml = XmlReader.Create(new MemoryStream(file), Settings);
         var reader = new PageReader(xml);
         var root = xml.IsStartElement("page")
             ? reader.ReadElement(ElementKind.box, null)
@@ -27,7 +28,7 @@ internal sealed class PageReader
             // What follows the page must be well formed too.
         }
 
-        return new Page(root, reader.texts, files);
+        return (root, reader.texts);
     }
 
     private Element ReadElement(ElementKind kind, Element? parent)

@@ -11,7 +11,7 @@ internal sealed class PageSounds
     private readonly List<Voice> voices = [];
 
     /// <summary>Starts the element's sound over, or without a clip ends it. The oldest sound gives way when too many play.</summary>
-    public void Play(Element owner, AudioClip? clip, bool loops)
+    public void Play(Element owner, PageClip? clip, bool loops)
     {
         lock (gate)
         {
@@ -28,6 +28,18 @@ internal sealed class PageSounds
         }
     }
 
+    /// <summary>Keeps the sounds that play in memory through the painter's next pass.</summary>
+    public void KeepPlaying()
+    {
+        lock (gate)
+        {
+            foreach (var voice in voices)
+            {
+                voice.Clip.Memory?.Use();
+            }
+        }
+    }
+
     public void AddTo(Span<float> output)
     {
         lock (gate)
@@ -39,11 +51,13 @@ internal sealed class PageSounds
         }
     }
 
-    private sealed class Voice(Element owner, AudioClip clip, bool loops)
+    private sealed class Voice(Element owner, PageClip clip, bool loops)
     {
         private int position;
 
         public Element Owner => owner;
+
+        public PageClip Clip => clip;
 
         public bool HasEnded => position == clip.Samples.Length;
 
@@ -52,7 +66,7 @@ internal sealed class PageSounds
             var samples = clip.Samples;
             for (int i = 0; i < output.Length && !HasEnded; i++)
             {
-                output[i] += samples[position++];
+                output[i] += samples[position++] / 32768f;
                 position = loops && HasEnded ? 0 : position;
             }
         }

@@ -16,7 +16,7 @@ public static class PageScene
         owner.Add(new AudioSource());
         var flareOrb = owner.Add(new FlareOrb
         {
-            Library = new FlareOrbHost(owner.Scene.Files),
+            Library = new FlareOrbHost(owner.Scene.Files, owner.Scene.Pictures),
             OrbDrawingCanvas = surface.UiRect,
             rawImageOrbTexture = surface.Add(new RawImage()),
             Density = Density,

@@ -288,12 +288,17 @@ public sealed class PageJourneyTests : IDisposable
 
     private static string Hex(string name) => BitConverter.ToString(BitConverter.GetBytes(name.HashLC())).Replace('-', ' ');
 
-    /// <summary>Returns in the very frame in which the page opens.</summary>
+    /// <summary>Returns in the frame in which the page shows, once it is drawn away from the frames; the page before shows until then.</summary>
     private void Deal()
     {
         Game.SendPageToPopulate(Hand, touchUpdates: true);
         Game.SendPopulate(Card("ace", "A"), Card("king", "K"), Card("queen", "Q"));
         rig.WaitUntil(() => rig.Root.flareOrb.theCurrentOrb == Hand);
+        for (int frame = 0; frame < 3 && MiddleColor != Teal; frame++)
+        {
+            rig.Step();
+        }
+
         Assert.Equal(Teal, MiddleColor);
     }
 

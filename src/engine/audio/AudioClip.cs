@@ -10,6 +10,35 @@ public sealed class AudioClip(float[] samples)
 
     public ReadOnlySpan<float> Samples => samples;
 
+    /// <summary>
+    /// At most how many samples <see cref="DecodeWav"/> gives, and takes beside them while it runs, for a file of that length
+    /// whose first bytes are <paramref name="head"/>; null when they are no WAV that it reads.
+    /// </summary>
+    public static (long Samples, long Working)? Measure(ReadOnlySpan<byte> head, long fileBytes)
+    {
+        if (head.Length < 12 || !head.StartsWith("RIFF"u8) || !head[8..].StartsWith("WAVE"u8))
+        {
+            return null;
+        }
+
+        var format = FindChunk(head[12..], "fmt "u8);
+        if (format.Length < 16)
+        {
+            return null;
+        }
+
+        int channels = BinaryPrimitives.ReadUInt16LittleEndian(format[2..]);
+        int rate = BinaryPrimitives.ReadInt32LittleEndian(format[4..]);
+        int width = BinaryPrimitives.ReadUInt16LittleEndian(format[14..]) / 8;
+        if (channels < 1 || rate < 1 || width < 1)
+        {
+            return null;
+        }
+
+        long frames = fileBytes / (channels * width), samples = frames * AudioMixer.SampleRate / rate + 1;
+        return (samples, frames + (rate == AudioMixer.SampleRate ? 0 : samples));
+    }
+
     /// <summary>Reads a WAV file of 8 to 32 bit integers or 32 bit floats; null for anything else.</summary>
     public static AudioClip? DecodeWav(ReadOnlySpan<byte> file)
     {

@@ -10,15 +10,63 @@ internal static class PictureFile
     /// <summary>The rows read at a time while a picture is reduced.</summary>
     private const int BandRows = 16;
 
+    /// <summary>What a decoder holds for itself, beside its rows.</summary>
+    private const long DecoderBytes = 1024 * 1024;
+
     private static ReadOnlySpan<byte> PngEnd => [(byte)'I', (byte)'E', (byte)'N', (byte)'D', 0xAE, 0x42, 0x60, 0x82];
 
     private static ReadOnlySpan<byte> JpegEnd => [0xFF, 0xD9];
+
+    /// <summary>What a decode of the file needs to know to tell what memory it takes.</summary>
+    public readonly record struct Shape(int Width, int Height, int FileBytes, bool IsPng, bool IsInterlaced);
+
+    /// <summary>Null for a file that is no picture.</summary>
+    public static Shape? ShapeOf(ReadOnlySpan<byte> file)
+    {
+        if (PngReader.IsPng(file))
+        {
+            return PngReader.ReadHead(file) is { } head ? new Shape(head.Width, head.Height, file.Length, true, head.IsInterlaced) : null;
+        }
+
+        return ReadHead(file) is { } info ? new Shape(info.Width, info.Height, file.Length, false, IsProgressive(file)) : null;
+    }
+
+    /// <summary>
+    /// What decoding a picture takes in memory while it runs: the result, and all that the decoder needs beside it. A PNG reduced
+    /// is read a row at a time; a JPEG is copied for its codec, which reads a band of rows at a time, or keeps the whole picture's
+    /// coefficients when it is progressive; a picture decoded whole is copied for its codec too.
+    /// </summary>
+    public static long WorkingBytes(Shape shape, int reduction)
+    {
+        long result = 4L * Reduced(shape.Width, reduction) * Reduced(shape.Height, reduction);
+        if (reduction <= 1)
+        {
+            return result + shape.FileBytes + DecoderBytes;
+        }
+
+        if (shape.IsPng)
+        {
+            return result + PngReader.WorkingBytes(shape.Width, shape.Height, reduction, shape.IsInterlaced) + DecoderBytes;
+        }
+
+        long band = 4L * BandRows * shape.Width + 8L * 4 * Reduced(shape.Width, reduction);
+        long coefficients = shape.IsInterlaced ? 6L * shape.Width * shape.Height : 0;
+        return result + band + shape.FileBytes + coefficients + DecoderBytes;
+    }
 
     public static bool EndsProperly(ReadOnlySpan<byte> file) => file.EndsWith(PngEnd) || file.EndsWith(JpegEnd);
 
     /// <summary>The size and the kind of pixels that <see cref="Decode"/> would give.</summary>
     public static SKImageInfo? ReadHead(ReadOnlySpan<byte> file)
     {
+        if (PngReader.IsPng(file))
+        {
+            return PngReader.ReadHead(file) is { } head && (long)head.Width * head.Height <= MaxPixels
+                ? new SKImageInfo(head.Width, head.Height, SKImageInfo.PlatformColorType,
+                    head.IsOpaque ? SKAlphaType.Opaque : SKAlphaType.Premul)
+                : null;
+        }
+
         using var codec = Open(file);
         return Describe(codec);
     }
@@ -41,6 +89,17 @@ internal static class PictureFile
     /// </summary>
     public static SKBitmap? DecodeReduced(ReadOnlySpan<byte> file, int reduction)
     {
+        if (reduction > 1 && PngReader.IsPng(file))
+        {
+            if (ReadHead(file) is not { } head)
+            {
+                return null;
+            }
+
+            pixelsDecodedOnThisThread += (long)head.Width * head.Height;
+            return PngReader.Decode(file, reduction, head, MaxPixels);
+        }
+
         using var codec = Open(file);
         if (Describe(codec) is not { } info)
         {
@@ -156,6 +215,30 @@ internal static class PictureFile
         }
 
         sums.Clear();
+    }
+
+    private static int Reduced(int side, int reduction) => (side + reduction - 1) / reduction;
+
+    /// <summary>Whether a JPEG's frame is progressive, which its codec cannot read a band at a time.</summary>
+    private static bool IsProgressive(ReadOnlySpan<byte> file)
+    {
+        for (int at = 2; at + 4 <= file.Length && file[at] == 0xFF;)
+        {
+            byte marker = file[at + 1];
+            if (marker is 0xC2 or 0xC6 or 0xCA or 0xCE)
+            {
+                return true;
+            }
+
+            if (marker is 0xDA or 0xD9)
+            {
+                return false;
+            }
+
+            at += 2 + ((file[at + 2] << 8) | file[at + 3]);
+        }
+
+        return false;
     }
 
     private static SKCodec? Open(ReadOnlySpan<byte> file)

@@ -50,6 +50,9 @@ public sealed class Scene : IDisposable
 
     public AudioMixer Audio { get; } = new();
 
+    /// <summary>The bound on every decoded picture and sound of the scene.</summary>
+    public PictureMemory Pictures { get; } = new();
+
     /// <summary>The top of the tree. What is not under <see cref="Screen"/> is seen only through a <see cref="Camera"/>.</summary>
     public SceneObject Root { get; }
 

@@ -1,3 +1,5 @@
+using Kesp.Engine;
+
 namespace Kesp.Utils;
 
 /// <summary>
@@ -5,7 +7,7 @@ namespace Kesp.Utils;
 /// on the main thread as soon as it is ready: work that is slow, or whose asker has gone, holds up no other. All but the work itself
 /// runs on the main thread.
 /// </summary>
-public sealed class BackgroundWork
+public sealed class BackgroundWork : IBackgroundWork
 {
     private static readonly CondLog clog = CondLog.Shared(LogChannel.Default, typeof(BackgroundWork));
 

@@ -13,10 +13,10 @@ namespace Kesp.Halvo;
 /// <param name="dataFolder">The folder whose files outlast the run.</param>
 /// <param name="files">The files that ship with the application.</param>
 /// <param name="storage">The disk behind the data folder; the real one by default.</param>
-/// <param name="work">Where the game's pictures are decoded, so that no frame waits for one; without it, they are decoded as they
-/// are first drawn.</param>
+/// <param name="pictureMemory">The bound that the game's pictures are decoded within; without it, one of their own, in which they
+/// are decoded as they are first drawn.</param>
 public sealed partial class ControllerAssetsClient(
-    string dataFolder, PackagedFiles files, FileStorage? storage = null, BackgroundWork? work = null)
+    string dataFolder, PackagedFiles files, FileStorage? storage = null, PictureMemory? pictureMemory = null)
 {
     public const string gameCachesFolder = "GamesAssetCaches";
     public const string gameAssetsFolder = "Assets";
@@ -33,7 +33,9 @@ public sealed partial class ControllerAssetsClient(
     /// <summary>What the cached directory lists, and what has been downloaded since.</summary>
     private readonly Dictionary<string, ControllerAsset> assetsByUrl = [];
 
-    private readonly GamePictures pictures = new(work, clog);
+    private readonly GamePictures pictures = new(pictureMemory ?? new PictureMemory());
+
+    private readonly long maxPictureBytes = pictureMemory?.MaxBytes ?? PictureMemory.DefaultMaxBytes;
 
     private BlobXfer? blobXfer;
     private int iAssetToLoadNext;
@@ -109,10 +111,10 @@ public sealed partial class ControllerAssetsClient(
 
     public Sprite? GetSprite(string url) => pictures.SpriteOf(Find(url));
 
-    /// <summary>What the game's pictures that are in, or on their way, take in memory; at most <see cref="maxDecodedPictureBytes"/>.</summary>
+    /// <summary>What the game's pictures that are in, or on their way, take in memory; within the bound of all pictures.</summary>
     public long decodedPictureBytes => pictures.decodedBytes;
 
-    public const long maxDecodedPictureBytes = GamePictures.MaxDecodedBytes;
+    public long maxDecodedPictureBytes => maxPictureBytes;
 
     private static bool IsStorageFailure(Exception failure) => failure is IOException or UnauthorizedAccessException;
 
