@@ -176,7 +176,7 @@ public sealed class CanvasTests : IDisposable
     }
 
     [Fact]
-    public void ATintedCopyIsCountedWithItsPictureAndLetGoWithIt()
+    public void ATintedCopyIsCountedInTheBoundOfPicturesAndLetGoWithItsPicture()
     {
         var speckled = Speckled(new Random(5));
         var info = new SKImageInfo(speckled.PixelWidth, speckled.PixelHeight, SKColorType.Rgba8888, SKAlphaType.Premul);
@@ -186,21 +186,27 @@ public sealed class CanvasTests : IDisposable
         var image = Box(stage.Scene.Screen, new(100, 300, 64, 48)).Add(new Image { Sprite = new Sprite(picture) });
         stage.Step();
         stage.Window.Paint();
-        long pixels = picture.HeldBytes;
-        Assert.Equal((64 * 48 * 4, 0L), (pixels, picture.CopyBytes));
+        var bound = stage.Scene.Pictures;
+        const long Pixels = 64 * 48 * 4;
+        Assert.Equal((Pixels, 0L, 0L), (picture.HeldBytes, picture.CopyBytes, bound.UsedBytes));
 
         image.Color = new(1, 0.5f, 0.25f);
         stage.Step();
         byte[] tinted = stage.Window.Pixels();
-        Assert.Equal((pixels, 2 * pixels), (picture.CopyBytes, picture.HeldBytes));
+        Assert.Equal((Pixels, Pixels), (picture.CopyBytes, bound.UsedBytes));
 
         picture.Release();
-        Assert.Equal((0L, 0L), (picture.CopyBytes, picture.HeldBytes));
+        Assert.Equal((0L, 0L, 0L), (picture.HeldBytes, picture.CopyBytes, bound.UsedBytes));
 
         // The painter tints its scaled copy again, and the picture's own pixels stay out.
         stage.Window.Invalidate();
         Assert.True(tinted.AsSpan().SequenceEqual(stage.Window.Pixels()));
-        Assert.Equal((pixels, pixels, false), (picture.CopyBytes, picture.HeldBytes, picture.IsDecoded));
+        Assert.Equal((0L, Pixels, Pixels), (picture.HeldBytes, picture.CopyBytes, bound.UsedBytes));
+
+        image.SceneObject.Destroy();
+        stage.Step();
+        stage.Window.Paint();
+        Assert.Equal((0L, 0L), (picture.CopyBytes, bound.UsedBytes));
     }
 
     [Fact]

@@ -39,7 +39,7 @@ public sealed class Texture
     private Lazy<SKBitmap>? bitmap;
     private SKImage? image;
 
-    // The painters' tinted copies of it: counted with its pixels, and let go with them.
+    // The painters' tinted copies of it, let go with its pixels.
     private readonly List<TintedCopy> copies = [];
 
     /// <summary>A transparent picture, to be drawn into through <see cref="Pixels"/>.</summary>
@@ -77,13 +77,10 @@ public sealed class Texture
     /// <summary>What the pixels take in memory, all of them.</summary>
     public long PixelBytes => info.BytesSize64;
 
-    /// <summary>
-    /// What the pixels in memory take, with the tinted copies that painters keep of them; of a picture that comes and goes, none
-    /// while it is out, and less while reduced.
-    /// </summary>
-    public long HeldBytes => (bitmap is { IsValueCreated: true } ? bitmap.Value.Info.BytesSize64 : 0) + CopyBytes;
+    /// <summary>What the pixels in memory take; of a picture that comes and goes, none while it is out, and less while reduced.</summary>
+    public long HeldBytes => bitmap is { IsValueCreated: true } ? bitmap.Value.Info.BytesSize64 : 0;
 
-    /// <summary>What the painters' tinted copies of the picture take.</summary>
+    /// <summary>What the painters' tinted copies of the picture take, which the scene's bound of pictures counts.</summary>
     public long CopyBytes
     {
         get

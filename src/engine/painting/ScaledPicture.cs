@@ -12,7 +12,8 @@ internal sealed class ScaledPicture : IDisposable
     private readonly TintedCopy tinted;
     private DrawItem source;
 
-    public ScaledPicture(in DrawItem item, SKPaint paint)
+    /// <param name="memory">Where a tinted copy is counted.</param>
+    public ScaledPicture(in DrawItem item, SKPaint paint, PictureMemory memory)
     {
         source = item;
         var texture = item.Graphic.StretchedTexture!;
@@ -22,7 +23,7 @@ internal sealed class ScaledPicture : IDisposable
         var alpha = IsOpaque ? SKAlphaType.Opaque : SKAlphaType.Premul;
         bitmap = new SKBitmap(item.Extent.Width, item.Extent.Height, SKImageInfo.PlatformColorType, alpha);
         image = SKImage.FromPixels(bitmap.Info, bitmap.GetPixels());
-        tinted = new TintedCopy(texture);
+        tinted = new TintedCopy(texture, memory);
         Scale(bitmap.Info.Rect, paint);
     }
 

@@ -233,7 +233,7 @@ public sealed class ScenePainter(Scene scene) : IDisposable
         {
             entry.Picture?.Dispose();
             bool isHuge = (long)item.Extent.Width * item.Extent.Height > 2L * Window.Width * Window.Height;
-            entry.Picture = isHuge ? null : new ScaledPicture(item, paint);
+            entry.Picture = isHuge ? null : new ScaledPicture(item, paint, scene.Pictures);
         }
 
         return entry.Picture;

@@ -4,13 +4,14 @@ namespace Kesp.Engine;
 
 /// <summary>
 /// A scaled picture multiplied by a tint, kept while the tint and the picture stay, so that painting it again is a plain copy:
-/// Skia's colour filter costs some twenty times as much as the copy. Counted with the picture's pixels and let go with them.
-/// Main thread only.
+/// Skia's colour filter costs some twenty times as much as the copy. Counted in the scene's bound of pictures, which may let it go
+/// once it has not been drawn for a pass, and let go with the picture's pixels. Main thread only.
 /// </summary>
-internal sealed class TintedCopy(Texture texture) : IDisposable
+internal sealed class TintedCopy(Texture texture, PictureMemory memory) : IDisposable
 {
     private SKBitmap? bitmap;
     private SKImage? image;
+    private Kept? counted;
 
     /// <summary>The tint, opaque, that the copy holds.</summary>
     public SKColor Tint { get; private set; }
@@ -22,6 +23,7 @@ internal sealed class TintedCopy(Texture texture) : IDisposable
     {
         if (bitmap is null)
         {
+            counted = memory.Keep(scaled.Info.BytesSize64, LetGo);
             bitmap = new SKBitmap(scaled.Info);
             image = SKImage.FromPixels(bitmap.Info, bitmap.GetPixels());
             Tint = tint;
@@ -34,6 +36,7 @@ internal sealed class TintedCopy(Texture texture) : IDisposable
             Multiply(scaled, scaled.Info.Rect);
         }
 
+        counted!.Use();
         return image!;
     }
 
@@ -55,9 +58,10 @@ internal sealed class TintedCopy(Texture texture) : IDisposable
         }
 
         texture.Forget(this);
+        counted!.Dispose();
         image!.Dispose();
         bitmap.Dispose();
-        (image, bitmap) = (null, null);
+        (image, bitmap, counted) = (null, null, null);
     }
 
     public void Dispose() => LetGo();
