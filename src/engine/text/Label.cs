@@ -79,6 +79,7 @@ public sealed class Label : Graphic
     {
         if (fitted is not { } fit || fit.Version != ShapeVersion || fit.Size != room)
         {
+            fitted?.Layout.Dispose();
             float size = FontSize, least = FontSize * Math.Max(MinScale, 0.1f);
             var layout = LayOut(room.X, size);
             while (size > least
@@ -88,7 +89,6 @@ public sealed class Label : Graphic
                 layout = Wraps ? LayOut(room.X, size) : layout;
             }
 
-            fitted?.Layout.Dispose();
             fitted = fit = (ShapeVersion, room, layout, size);
         }
 
