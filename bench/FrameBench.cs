@@ -24,7 +24,8 @@ internal static class FrameBench
         RunFrames(rig, play, WarmUpFrames);
 
         var frames = RunFrames(rig, play, Frames);
-        var repaints = TimeRepaints(rig);
+        var (repaints, repaintBytes) = TimeRepaints(rig, isTinted: true);
+        var (untinted, _) = TimeRepaints(rig, isTinted: false);
         rig.Device.Input.ReportAllLifted();
         rig.Step(2);
 
@@ -36,7 +37,10 @@ internal static class FrameBench
             .. TimeInput(rig, "touch", isDown => Touch(input, point, isDown), () => state.numTouches > 0),
             Figure.Under(0.2, "update and late update", new Samples(frames.Select(frame => frame.Milliseconds))),
             new("allocated by them", "0 bytes", $"{bytes} bytes", bytes == 0, $"sum of {Frames} frames, all controls and lights moving"),
-            Figure.Under(8, $"full repaint at {rig.Scene.ScreenSize.X} x {rig.Scene.ScreenSize.Y}", repaints),
+            Figure.Under(4, $"full repaint at {rig.Scene.ScreenSize.X} x {rig.Scene.ScreenSize.Y}", repaints),
+            new("allocated by a full repaint", "0 bytes", $"{repaintBytes} bytes", repaintBytes == 0, $"sum of {Repaints} repaints"),
+            new("full repaint with every picture untinted", "", $"{untinted.Median:G3} ms", null,
+                $"median of {untinted.Count}; {repaints.Median:G3} ms tinted"),
         ];
     }
 
@@ -53,14 +57,27 @@ internal static class FrameBench
         return frames;
     }
 
-    private static Samples TimeRepaints(Rig rig) => new(Enumerable.Range(0, Repaints).Select(_ =>
+    /// <summary>Untinted, each picture shows white for the repaint, and has its own colour again in the next frame.</summary>
+    private static (Samples Milliseconds, long Bytes) TimeRepaints(Rig rig, bool isTinted)
     {
-        rig.Step();
-        rig.Window.Invalidate();
-        long start = Stopwatch.GetTimestamp();
-        rig.Window.Paint();
-        return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-    }));
+        long bytes = 0;
+        var times = new Samples(Enumerable.Range(0, Repaints).Select(_ =>
+        {
+            rig.Step();
+            var tinted = isTinted ? [] : rig.Scene.Root.Subtree().SelectMany(sceneObject => sceneObject.Components).OfType<Graphic>()
+                .Where(graphic => graphic is Image { Sprite: not null } or RawImage && graphic.Color.WithAlpha(1) != Color.White)
+                .Select(graphic => (Graphic: graphic, graphic.Color)).ToList();
+            tinted.ForEach(picture => picture.Graphic.Color = Color.White.WithAlpha(picture.Color.A));
+            rig.Window.Invalidate();
+            long allocated = GC.GetAllocatedBytesForCurrentThread(), start = Stopwatch.GetTimestamp();
+            rig.Window.Paint();
+            double milliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
+            tinted.ForEach(picture => picture.Graphic.Color = picture.Color);
+            return milliseconds;
+        }));
+        return (times, bytes);
+    }
 
     /// <summary>From the device's report of a press or a release to the console's socket, with only one frame to get it there.</summary>
     private static Figure[] TimeInput(LoopbackRig rig, string name, Action<bool> report, Func<bool> isDownAtConsole)

@@ -133,8 +133,9 @@ internal static class WindowBench
         session.Wait(1);
         console.Send(Code.DiceThrow);
         console.WaitUntil(() => console.Controller.EventsOf(Code.DiceThrowDie).Count == 12);
-        return new("twelve dice shaken", "60 frames a second", $"{rate:F1}", rate >= 59.5,
-            $"over {PlaySeconds} s, lights running; {cpuPerFrame.TotalMilliseconds:F1} ms of CPU a frame");
+        return new("twelve dice shaken", "60 frames a second, under 8 ms of CPU each",
+            $"{rate:F1}, {cpuPerFrame.TotalMilliseconds:F1} ms", rate >= 59.5 && cpuPerFrame.TotalMilliseconds < 8,
+            $"over {PlaySeconds} s, lights running; CPU of all threads");
     }
 
     private static Figure Memory(WindowSession session) =>

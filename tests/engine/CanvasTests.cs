@@ -1,5 +1,6 @@
 using Kesp.Engine;
 using Kesp.Harness;
+using SkiaSharp;
 
 namespace Kesp.Tests;
 
@@ -101,29 +102,36 @@ public sealed class CanvasTests : IDisposable
     [Fact]
     public void PaintingOnlyTheChangesGivesThePictureOfAWholeRepaint()
     {
+        using var whole = new HeadlessWindow(stage.Scene);
         var random = new Random(7);
         var sprite = new Sprite(Framed(), new Borders(10));
+        var speckled = new Sprite(Speckled(new Random(8)));
+        var marble = new Sprite(Texture.Decode(File.ReadAllBytes(Path.Combine(
+            AppContext.BaseDirectory, "assets", "packaged/Skins/ivorymarble-landscape.jpg")))!);
+
+        // Painting starts at the last of them that hides the whole of what is painted.
+        Box(stage.Scene.Screen, new(0, 0, 1280, 592)).Add(new Image { Color = new(0.1f, 0.2f, 0.3f) });
         var graphics = Enumerable.Range(0, 12).Select(i => Box(stage.Scene.Screen, new(i * 90, i * 40, 150, 90))
             .Add<Graphic>(i % 3 == 0 ? new Label { Text = "Ångström fjy", FontSize = 40 }
-                : new Image { Sprite = sprite, IsSliced = i % 2 == 0 })).ToList();
-        for (int round = 0; round < 60; round++)
+                : new Image { Sprite = sprite, IsSliced = i % 2 == 0 }))
+            .Concat(Enumerable.Range(0, 9).Select(i => Box(stage.Scene.Screen, new(i * 130 + 40, 330 - i * 35, 300, 200))
+                .Add(new Image { Sprite = i % 2 == 0 ? marble : speckled })))
+            .ToList();
+        for (int round = 0; round < 90; round++)
         {
             var graphic = graphics[random.Next(graphics.Count)];
             Action[] changes =
             [
                 () => graphic.UiRect.AnchoredPosition += new Vector2(random.NextSingle() * 60, 7),
                 () => graphic.UiRect.Rotation = random.Next(360),
-                () => graphic.Color = new(random.NextSingle(), 1, 1, random.NextSingle()),
+                () => graphic.Color = new(random.NextSingle(), 1, 1, random.Next(2) == 0 ? 1 : random.NextSingle()),
                 () => graphic.SceneObject.SetActive(!graphic.SceneObject.IsActiveSelf),
             ];
             changes[random.Next(changes.Length)]();
             stage.Step();
-            stage.Window.Paint();
+            whole.Invalidate();
+            Assert.True(stage.Window.Pixels().AsSpan().SequenceEqual(whole.Pixels()), $"Round {round}");
         }
-
-        byte[] patched = stage.Window.Pixels();
-        stage.Window.Invalidate();
-        Assert.True(patched.AsSpan().SequenceEqual(stage.Window.Pixels()));
     }
 
     [Fact]
@@ -143,8 +151,121 @@ public sealed class CanvasTests : IDisposable
         Assert.Equal([new PixelRect(10, 592 - 60, 30, 40)], stage.Window.Paint().ToArray());
     }
 
+    [Fact]
+    public void AKeptTintedPictureShowsWhatTheFilterDrawsAfterTheTintAndThePictureChange()
+    {
+        var random = new Random(3);
+        Texture pictureA = Speckled(random), pictureB = Speckled(random);
+        var drawn = Box(stage.Scene.Screen, new(100, 300, 64, 48)).Add(new RawImage { Texture = pictureA, Color = new(0.2f, 0.7f, 1) });
+        var shown = Box(stage.Scene.Screen, new(400, 300, 64, 48))
+            .Add(new Image { Sprite = new Sprite(pictureB), Color = new(1, 0.5f, 0.25f, 0.6f) });
+        stage.Step();
+        AssertShownAsFiltered();
+
+        (drawn.Color, shown.Color) = (new(0.9f, 0.3f, 0.1f), new(0.3f, 1, 0.6f, 0.8f));
+        stage.Step();
+        AssertShownAsFiltered();
+
+        random.NextBytes(pictureA.Pixels[1000..4000]);
+        Premultiply(pictureA);
+        pictureA.Apply();
+        stage.Step();
+        AssertShownAsFiltered();
+
+        void AssertShownAsFiltered()
+        {
+            var window = stage.Window.Mapping;
+            using var expected = new SKBitmap(window.WindowWidth, window.WindowHeight, SKColorType.Bgra8888, SKAlphaType.Opaque);
+            using (var canvas = new SKCanvas(expected))
+            {
+                canvas.Clear(SKColors.Black);
+                foreach (var (picture, x, color) in new[] { (pictureA, 100, drawn.Color), (pictureB, 400, shown.Color) })
+                {
+                    var info = new SKImageInfo(picture.PixelWidth, picture.PixelHeight, SKColorType.Rgba8888, SKAlphaType.Premul);
+                    using var image = SKImage.FromPixelCopy(info, picture.Pixels);
+                    using var filter = SKColorFilter.CreateBlendMode(new(Byte(color.R), Byte(color.G), Byte(color.B)), SKBlendMode.Modulate);
+                    using var paint = new SKPaint { ColorFilter = filter, Color = SKColors.White.WithAlpha(Byte(color.A)) };
+                    canvas.DrawImage(image, x, window.WindowHeight - 348, SKSamplingOptions.Default, paint);
+                }
+            }
+
+            byte[] painted = stage.Window.Pixels(), filtered = expected.Bytes;
+            int worst = Enumerable.Range(0, painted.Length).Max(i => Math.Abs(painted[i] - filtered[i]));
+            Assert.InRange(worst, 0, 2);
+        }
+
+        static byte Byte(float channel) => (byte)(channel * 255 + 0.5f);
+    }
+
+    [Fact]
+    public void ATintedCopyIsCountedInTheBoundOfPicturesAndLetGoWithItsPicture()
+    {
+        var speckled = Speckled(new Random(5));
+        var info = new SKImageInfo(speckled.PixelWidth, speckled.PixelHeight, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var encoded = SKImage.FromPixelCopy(info, speckled.Pixels).Encode(SKEncodedImageFormat.Png, 100);
+        byte[] file = encoded.ToArray();
+        var picture = Texture.DecodeWhole(file, () => file)!;
+        var image = Box(stage.Scene.Screen, new(100, 300, 64, 48)).Add(new Image { Sprite = new Sprite(picture) });
+        stage.Step();
+        stage.Window.Paint();
+        var bound = stage.Scene.Pictures;
+        const long Pixels = 64 * 48 * 4;
+        Assert.Equal((Pixels, 0L, 0L), (picture.HeldBytes, picture.CopyBytes, bound.UsedBytes));
+
+        image.Color = new(1, 0.5f, 0.25f);
+        stage.Step();
+        byte[] tinted = stage.Window.Pixels();
+        Assert.Equal((Pixels, Pixels), (picture.CopyBytes, bound.UsedBytes));
+
+        picture.Release();
+        Assert.Equal((0L, 0L, 0L), (picture.HeldBytes, picture.CopyBytes, bound.UsedBytes));
+
+        // The painter tints its scaled copy again, and the picture's own pixels stay out.
+        stage.Window.Invalidate();
+        Assert.True(tinted.AsSpan().SequenceEqual(stage.Window.Pixels()));
+        Assert.Equal((0L, Pixels, Pixels), (picture.HeldBytes, picture.CopyBytes, bound.UsedBytes));
+
+        image.SceneObject.Destroy();
+        stage.Step();
+        stage.Window.Paint();
+        Assert.Equal((0L, 0L), (picture.CopyBytes, bound.UsedBytes));
+    }
+
+    [Fact]
+    public void AnOpaquePictureThatIsNotInShowsWhatLiesUnderIt()
+    {
+        byte[] file = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "assets", "packaged/Skins/ivorymarble-landscape.jpg"));
+        var coming = Texture.ComingAndGoing(file, TextureFilter.Smooth, (_, _) => { })!;
+        Box(stage.Scene.Screen, new(0, 0, 400, 400)).Add(new Image { Color = Blue });
+        Box(stage.Scene.Screen, new(100, 100, 200, 100)).Add(new Image { Sprite = new Sprite(coming) });
+        stage.Step();
+        Assert.Equal(Blue, stage.Window.ColorAt(new(200, 150)));
+    }
+
     private static SceneObject Box(SceneObject parent, Rect rect) =>
         parent.CreateChild("box").UiRect.Place(Vector2.Zero, rect.Min, rect.Size).SceneObject;
+
+    /// <summary>Pixels of every colour and opacity.</summary>
+    private static Texture Speckled(Random random)
+    {
+        var texture = new Texture(64, 48);
+        random.NextBytes(texture.Pixels);
+        Premultiply(texture);
+        texture.Apply();
+        return texture;
+    }
+
+    private static void Premultiply(Texture texture)
+    {
+        var pixels = texture.Pixels;
+        for (int i = 0; i < pixels.Length; i += 4)
+        {
+            for (int channel = 0; channel < 3; channel++)
+            {
+                pixels[i + channel] = (byte)(pixels[i + channel] * pixels[i + 3] / 255);
+            }
+        }
+    }
 
     /// <summary>Blue in a red frame ten units wide, at two pixels to the unit.</summary>
     private static Texture Framed()

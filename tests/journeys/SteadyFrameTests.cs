@@ -1,11 +1,14 @@
+using Kesp.Engine;
+using Kesp.Halvo;
 using Kesp.Harness;
+using static Kesp.Halvo.RemoteEvent;
 
 namespace Kesp.Tests;
 
 public class SteadyFrameTests
 {
     [Fact]
-    public void AnIdleFrameRepaintsNothingAndABusyOneAllocatesNothing()
+    public void AnIdleFrameRepaintsNothingAndABusyOneAllocatesNothingNorDoesItsWholeRepaint()
     {
         using var rig = Rig.PlayingAsGuest();
         rig.Play(BusyPlay.Game());
@@ -28,6 +31,20 @@ public class SteadyFrameTests
         rig.Screenshot("busy");
         Assert.Empty(rig.Log.Errors);
 
+        long repaintBytes = 0;
+        for (int frame = 0; frame < 20; frame++)
+        {
+            play.Move();
+            rig.Step();
+            rig.Window.Paint();
+            rig.Window.Invalidate();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            rig.Window.Paint();
+            repaintBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Assert.Equal(0, repaintBytes);
+
         // Stepped by hand, since the console's share of a step does not count.
         long BytesAllocatedInARound()
         {
@@ -44,5 +61,31 @@ public class SteadyFrameTests
 
             return bytes;
         }
+    }
+
+    [Fact]
+    public void ShakenDiceUnderRunningLightsArePaintedWithoutAllocating()
+    {
+        using var rig = Rig.PlayingAsGuest(buttons: 4);
+        BusyPlay.StartAction(rig.Console);
+        rig.Send(Code.DiceShakerOpen, 0);
+        rig.Send(Code.DiceAdd, 12, 6);
+        rig.Turn(DeviceOrientation.Portrait);
+        rig.WaitUntil(() => rig.Root.diceShaker.state == DiceShaker.State.shaking);
+        rig.Send(Code.DiceBoxLidClose);
+        rig.Shake(0.5, eachFrame: () => rig.Window.Paint());
+
+        long bytes = 0;
+        int unpainted = 0;
+        rig.Shake(1, eachFrame: () =>
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            int painted = rig.Window.Paint().Length;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            unpainted += painted == 0 ? 1 : 0;
+        });
+
+        Assert.Equal((0, 0L), (unpainted, bytes));
+        rig.Screenshot("dice-shaken-lights");
     }
 }

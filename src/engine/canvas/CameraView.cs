@@ -23,6 +23,8 @@ public sealed class CameraView : Graphic
 
     internal override bool IsBlank => base.IsBlank && !isOpaque;
 
+    internal override bool FillsExtent => true;
+
     internal override void Draw(SKCanvas canvas, SKRect rect, SKPaint paint)
     {
         if (isOpaque)

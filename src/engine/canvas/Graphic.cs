@@ -23,6 +23,9 @@ public abstract class Graphic : Component
 
     internal virtual bool IsBlank => Color.A <= 0;
 
+    /// <summary>Whether, upright and with an opaque colour, it paints every pixel of its extent opaque.</summary>
+    internal virtual bool FillsExtent => false;
+
     /// <summary>The texture of a graphic that only stretches one; the painter keeps such a graphic scaled and tints it itself.</summary>
     internal virtual Texture? StretchedTexture => null;
 

@@ -17,6 +17,9 @@ public sealed class Image : Graphic
 
     internal override Texture? StretchedTexture => Shown?.Texture;
 
+    /// <summary>A plain fill; a picture is told by the painter's copy of it.</summary>
+    internal override bool FillsExtent => Shown is null;
+
     private Sprite? Shown => Sprite is { Texture.HasPixels: false } && Placeholder is not null ? Placeholder : Sprite;
 
     /// <summary>A sliced picture keeps its borders' pixels, which need the whole picture.</summary>

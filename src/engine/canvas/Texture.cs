@@ -39,6 +39,9 @@ public sealed class Texture
     private Lazy<SKBitmap>? bitmap;
     private SKImage? image;
 
+    // The painters' tinted copies of it, let go with its pixels.
+    private readonly List<TintedCopy> copies = [];
+
     /// <summary>A transparent picture, to be drawn into through <see cref="Pixels"/>.</summary>
     public Texture(int width, int height, int density = 1)
     {
@@ -76,6 +79,21 @@ public sealed class Texture
 
     /// <summary>What the pixels in memory take; of a picture that comes and goes, none while it is out, and less while reduced.</summary>
     public long HeldBytes => bitmap is { IsValueCreated: true } ? bitmap.Value.Info.BytesSize64 : 0;
+
+    /// <summary>What the painters' tinted copies of the picture take, which the scene's bound of pictures counts.</summary>
+    public long CopyBytes
+    {
+        get
+        {
+            long bytes = 0;
+            foreach (var copy in copies)
+            {
+                bytes += copy.Bytes;
+            }
+
+            return bytes;
+        }
+    }
 
     /// <summary>
     /// Of a picture that comes and goes, how many of its pixels along each side each pixel in memory stands for: 1 when it holds
@@ -248,6 +266,7 @@ public sealed class Texture
     /// <summary>Frees the pixels at once. The picture keeps its size and draws nothing until it is given pixels again.</summary>
     public void LetGo()
     {
+        LetCopiesGo();
         if (bitmap is null)
         {
             return;
@@ -257,6 +276,10 @@ public sealed class Texture
         (bitmap, Reduction) = (null, 1);
         Apply();
     }
+
+    internal void Keep(TintedCopy copy) => copies.Add(copy);
+
+    internal void Forget(TintedCopy copy) => copies.Remove(copy);
 
     /// <summary>Over so many window pixels; <see cref="int.MaxValue"/> for a drawing that needs every pixel of the picture.</summary>
     internal void NoteDrawn(long pass, int width, int height) => whenDrawn?.Invoke(this, new Drawing(pass, width, height));
@@ -288,11 +311,12 @@ public sealed class Texture
     internal SKCanvas CreateCanvas() => new(bitmap!.Value);
 
     /// <summary>
-    /// Frees the pixels without waiting for the collector: of a picture that nothing will show again, or of one from
-    /// <see cref="DecodeWhole"/>, which decodes them again when it is next drawn.
+    /// Frees the pixels, and the tinted copies of them, without waiting for the collector: of a picture that nothing will show
+    /// again, or of one from <see cref="DecodeWhole"/>, which decodes them again when it is next drawn.
     /// </summary>
     public void Release()
     {
+        LetCopiesGo();
         image?.Dispose();
         image = null;
         if (bitmap is { IsValueCreated: true })
@@ -302,6 +326,14 @@ public sealed class Texture
             {
                 bitmap = new(decodeAgain);
             }
+        }
+    }
+
+    private void LetCopiesGo()
+    {
+        for (int i = copies.Count - 1; i >= 0; i--)
+        {
+            copies[i].LetGo();
         }
     }
 

@@ -9,17 +9,26 @@ internal sealed class ScaledPicture : IDisposable
 
     private readonly SKBitmap bitmap;
     private readonly SKImage image;
+    private readonly TintedCopy tinted;
     private DrawItem source;
 
-    public ScaledPicture(in DrawItem item, SKPaint paint)
+    /// <param name="memory">Where a tinted copy is counted.</param>
+    public ScaledPicture(in DrawItem item, SKPaint paint, PictureMemory memory)
     {
         source = item;
-        bool isOpaque = item.Graphic.StretchedTexture!.IsOpaque && DrawList.IsUpright(item.ToWindow);
-        var alpha = isOpaque ? SKAlphaType.Opaque : SKAlphaType.Premul;
+        var texture = item.Graphic.StretchedTexture!;
+
+        // A picture that is not in draws nothing.
+        IsOpaque = texture is { IsOpaque: true, HasPixels: true } && DrawList.IsUpright(item.ToWindow);
+        var alpha = IsOpaque ? SKAlphaType.Opaque : SKAlphaType.Premul;
         bitmap = new SKBitmap(item.Extent.Width, item.Extent.Height, SKImageInfo.PlatformColorType, alpha);
         image = SKImage.FromPixels(bitmap.Info, bitmap.GetPixels());
+        tinted = new TintedCopy(texture, memory);
         Scale(bitmap.Info.Rect, paint);
     }
+
+    /// <summary>Every pixel of its extent is opaque.</summary>
+    public bool IsOpaque { get; }
 
     /// <summary>Follows a change to a part of the picture, and gives that part in the window; null when it cannot.</summary>
     public SKRectI? Patch(in DrawItem item, SKPaint paint)
@@ -33,6 +42,7 @@ internal sealed class ScaledPicture : IDisposable
         source = source with { ShapeVersion = item.ShapeVersion };
         var area = SKRectI.Ceiling(part.Transformed(WithinExtent(source)).ToSkia(), outwards: true);
         Scale(area, paint);
+        tinted.Update(bitmap, area);
         area.Offset(item.Extent.Location);
         return area;
     }
@@ -45,11 +55,16 @@ internal sealed class ScaledPicture : IDisposable
             && difference.Translation.Length() < Tolerance && turn * item.Rect.Size.Length() < Tolerance;
     }
 
-    public void Draw(SKCanvas canvas, in DrawItem item, SKPaint paint) =>
-        canvas.DrawImage(image, item.Extent.Left, item.Extent.Top, SKSamplingOptions.Default, paint);
+    /// <summary>Under an opaque tint, white for none; the paint gives the opacity.</summary>
+    public void Draw(SKCanvas canvas, in DrawItem item, SKColor tint, SKPaint paint)
+    {
+        var shown = tint == SKColors.White ? image : tinted.Under(tint, bitmap);
+        canvas.DrawImage(shown, item.Extent.Left, item.Extent.Top, SKSamplingOptions.Default, paint);
+    }
 
     public void Dispose()
     {
+        tinted.Dispose();
         image.Dispose();
         bitmap.Dispose();
     }

@@ -21,6 +21,7 @@ public sealed class ScenePainter(Scene scene) : IDisposable
     private PixelBuffer buffer;
     private long paintedVersion = -1;
     private bool isAllDamaged;
+    private (SKColor Tint, SKColorFilter Filter)? filter;
 
     private SKRectI Window => new(0, 0, buffer.Mapping.WindowWidth, buffer.Mapping.WindowHeight);
 
@@ -65,6 +66,7 @@ public sealed class ScenePainter(Scene scene) : IDisposable
         painted.Clear();
         surface?.Dispose();
         paint.Dispose();
+        filter?.Filter.Dispose();
     }
 
     private void FindDamage()
@@ -132,20 +134,44 @@ public sealed class ScenePainter(Scene scene) : IDisposable
 
     private void Repaint(SKCanvas canvas, SKRectI area)
     {
+        var items = CollectionsMarshal.AsSpan(drawList.Items);
+        int first = LastCovering(items, area);
         int outer = canvas.Save();
         canvas.ClipRect(area);
-        canvas.Clear(SKColors.Black);
-        foreach (var item in drawList.Items)
+        if (first < 0)
         {
-            if (item.Bounds.IntersectsWith(area))
+            canvas.Clear(SKColors.Black);
+        }
+
+        for (int i = Math.Max(0, first); i < items.Length; i++)
+        {
+            if (items[i].Bounds.IntersectsWith(area))
             {
                 int inner = canvas.Save();
-                Draw(canvas, item);
+                Draw(canvas, items[i]);
                 canvas.RestoreToCount(inner);
             }
         }
 
         canvas.RestoreToCount(outer);
+    }
+
+    /// <summary>The last item that hides all that lies under it in the area; -1 for none, and the area is cleared first.</summary>
+    private int LastCovering(ReadOnlySpan<DrawItem> items, SKRectI area)
+    {
+        for (int i = items.Length - 1; i >= 0; i--)
+        {
+            ref readonly var item = ref items[i];
+            if (item.Clip.Slanted is null && item.Color.ToSkia().Alpha == 255 && item.Bounds.Contains(area)
+                && (item.Graphic.StretchedTexture is null
+                    ? item.Graphic.FillsExtent && DrawList.IsUpright(item.ToWindow)
+                    : KeepScaled(item)?.IsOpaque == true))
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 
     private void Draw(SKCanvas canvas, in DrawItem item)
@@ -166,21 +192,31 @@ public sealed class ScenePainter(Scene scene) : IDisposable
             return;
         }
 
+        // Scaling it draws with the paint.
         var picture = KeepScaled(item);
-        using var tint = color.WithAlpha(255) == SKColors.White
-            ? null : SKColorFilter.CreateBlendMode(color.WithAlpha(255), SKBlendMode.Modulate);
+        var tint = color.WithAlpha(255);
         paint.Color = SKColors.White.WithAlpha(color.Alpha);
-        paint.ColorFilter = tint;
-        if (picture is null)
+        if (picture is not null)
         {
-            DrawInOwnSpace(canvas, item);
-        }
-        else
-        {
-            picture.Draw(canvas, item, paint);
+            picture.Draw(canvas, item, tint, paint);
+            return;
         }
 
+        paint.ColorFilter = tint == SKColors.White ? null : FilterOf(tint);
+        DrawInOwnSpace(canvas, item);
         paint.ColorFilter = null;
+    }
+
+    /// <summary>The colour filter of that tint; the last one is kept.</summary>
+    private SKColorFilter FilterOf(SKColor tint)
+    {
+        if (filter is not { } kept || kept.Tint != tint)
+        {
+            filter?.Filter.Dispose();
+            filter = (tint, SKColorFilter.CreateBlendMode(tint, SKBlendMode.Modulate));
+        }
+
+        return filter.Value.Filter;
     }
 
     private void DrawInOwnSpace(SKCanvas canvas, in DrawItem item)
@@ -197,7 +233,7 @@ public sealed class ScenePainter(Scene scene) : IDisposable
         {
             entry.Picture?.Dispose();
             bool isHuge = (long)item.Extent.Width * item.Extent.Height > 2L * Window.Width * Window.Height;
-            entry.Picture = isHuge ? null : new ScaledPicture(item, paint);
+            entry.Picture = isHuge ? null : new ScaledPicture(item, paint, scene.Pictures);
         }
 
         return entry.Picture;

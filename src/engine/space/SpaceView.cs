@@ -16,6 +16,9 @@ public sealed class SpaceView : Graphic
     /// <summary>The way to the light that falls evenly on everything and casts the shadows, in the camera's axes.</summary>
     public required Vector3 ToKeyLight { get; init; }
 
+    /// <summary>The room is painted over a fill of the colour.</summary>
+    internal override bool FillsExtent => true;
+
     internal override void Draw(SKCanvas canvas, SKRect rect, SKPaint paint)
     {
         if (painter is null)

@@ -64,8 +64,10 @@ public sealed class Label : Graphic
     {
         var own = UiRect.Rect;
         var (layout, size) = Fit(own.Size);
-        layout.Draw(canvas, paint, Box(own).ToSkiaFlipped(), size, Alignment.Column(), Color);
+        layout.DrawKept(canvas, paint, Box(own).ToSkiaFlipped(), size, Alignment.Column(), Color);
     }
+
+    protected override void OnDestroy() => fitted?.Layout.Dispose();
 
     private Rect Box(Rect rect)
     {
@@ -80,6 +82,7 @@ public sealed class Label : Graphic
     {
         if (fitted is not { } fit || fit.Version != ShapeVersion || fit.Size != room)
         {
+            fitted?.Layout.Dispose();
             float size = FontSize, least = FontSize * Math.Max(MinScale, 0.1f);
             var layout = LayOut(room.X, size);
             bool Fits(TextLayout shown) =>

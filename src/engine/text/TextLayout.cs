@@ -4,7 +4,7 @@ using SkiaSharp;
 namespace Kesp.Engine;
 
 /// <summary>A text broken into lines. Lengths are in multiples of the font size.</summary>
-internal sealed class TextLayout
+internal sealed class TextLayout : IDisposable
 {
     private const string OpeningTag = "<color=", ClosingTag = "</color>";
 
@@ -26,6 +26,7 @@ internal sealed class TextLayout
 
     private readonly List<Letter> letters = [];
     private readonly List<Line> lines = [];
+    private (float Size, float Width, int Column, List<(SKTextBlob Blob, Color? Tag)> Runs)? kept;
 
     public TextLayout(string text, Font font, bool isRichText, float maxWidth)
     {
@@ -92,11 +93,55 @@ internal sealed class TextLayout
     /// <summary>Draws the lines from the top of <paramref name="box"/>, each aligned in its width by the anchor's column.</summary>
     public void Draw(SKCanvas canvas, SKPaint paint, SKRect box, float size, int column, Color color)
     {
+        var runs = MakeRuns(size, box.Width, column);
+        DrawRuns(canvas, paint, runs, box.Location, color);
+        foreach (var (blob, _) in runs)
+        {
+            blob.Dispose();
+        }
+    }
+
+    /// <summary>As <see cref="Draw"/>, keeping the glyphs, placed, for as long as the size, the box's width and the column stay.</summary>
+    public void DrawKept(SKCanvas canvas, SKPaint paint, SKRect box, float size, int column, Color color)
+    {
+        if (kept is not { } runs || runs.Size != size || runs.Width != box.Width || runs.Column != column)
+        {
+            Dispose();
+            kept = runs = (size, box.Width, column, MakeRuns(size, box.Width, column));
+        }
+
+        DrawRuns(canvas, paint, runs.Runs, box.Location, color);
+    }
+
+    /// <summary>Frees what <see cref="DrawKept"/> keeps.</summary>
+    public void Dispose()
+    {
+        foreach (var (blob, _) in kept?.Runs ?? [])
+        {
+            blob.Dispose();
+        }
+
+        kept = null;
+    }
+
+    private static void DrawRuns(SKCanvas canvas, SKPaint paint, List<(SKTextBlob Blob, Color? Tag)> runs, SKPoint at, Color color)
+    {
+        foreach (var (blob, tag) in runs)
+        {
+            paint.Color = (tag is { } tagged ? tagged.WithAlpha(tagged.A * color.A) : color).ToSkia();
+            canvas.DrawText(blob, at.X, at.Y, paint);
+        }
+    }
+
+    /// <summary>Runs of glyphs in one typeface and colour, placed from the top left corner of a box of that width.</summary>
+    private List<(SKTextBlob Blob, Color? Tag)> MakeRuns(float size, float width, int column)
+    {
+        List<(SKTextBlob, Color?)> runs = [];
         using var builder = new SKTextBlobBuilder();
-        float y = box.Top + Font.Ascent * size;
+        float y = Font.Ascent * size;
         foreach (var line in lines)
         {
-            float x = box.Left + (box.Width - line.Width * size) * column / 2;
+            float x = (width - line.Width * size) * column / 2;
             for (int start = line.Start, end; start < line.End; start = end)
             {
                 var first = letters[start];
@@ -115,13 +160,13 @@ internal sealed class TextLayout
                     x += letters[i].Glyph.Advance * size;
                 }
 
-                using var blob = builder.Build();
-                paint.Color = (first.Color is { } tagged ? tagged.WithAlpha(tagged.A * color.A) : color).ToSkia();
-                canvas.DrawText(blob, 0, 0, paint);
+                runs.Add((builder.Build()!, first.Color));
             }
 
             y += Font.LineHeight * size;
         }
+
+        return runs;
     }
 
     private void Read(ReadOnlySpan<char> text, Font font, bool isRichText)

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text;
 using SkiaSharp;
 
@@ -17,6 +18,13 @@ internal sealed class CubePainter(Font font) : IDisposable
     private readonly Dictionary<FaceMarking, SKPath> markingPaths = [];
     private readonly SKPaint ink = new() { IsAntialias = true };
     private readonly SKPaint outline = new() { IsAntialias = true, IsStroke = true, StrokeWidth = 0 };
+
+    /// <summary>
+    /// Skia takes the points of a polygon as an array of their number, so one of each number is kept: made at the start for as many as
+    /// a cube's outline has (some two dozen, from any side), and the first time it is needed for more.
+    /// </summary>
+    private readonly SKPoint[]?[] hullsBySize =
+        [.. Enumerable.Range(0, 2 * CubeShape.Points.Length + 1).Select(count => count <= 48 ? new SKPoint[count] : null)];
 
     public void Draw(Raster raster, in SeenCube cube, SpaceSnapshot snapshot, Perspective perspective)
     {
@@ -119,10 +127,10 @@ internal sealed class CubePainter(Font font) : IDisposable
             Array.Reverse(points);
         }
 
-        for (int i = 1; i < count; i++)
-        {
-            canvas.DrawLine(hull[i - 1], hull[i], outline);
-        }
+        // One call costs Skia far less than a line for each side.
+        var polygon = hullsBySize[count] ??= new SKPoint[count];
+        MemoryMarshal.Cast<Vector2, SKPoint>(hull.AsSpan(0, count)).CopyTo(polygon);
+        canvas.DrawPoints(SKPointMode.Polygon, polygon, outline);
     }
 
     private SKPath PathOf(FaceMarking marking)

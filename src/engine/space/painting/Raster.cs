@@ -16,10 +16,14 @@ internal sealed class Raster : IDisposable
 {
     private readonly SKBitmap bitmap;
 
+    /// <summary>Shares the pixels.</summary>
+    private readonly SKImage image;
+
     public Raster(int width, int height)
     {
         (Width, Height) = (width, height);
         bitmap = new SKBitmap(width, height, SKColorType.Bgra8888, SKAlphaType.Premul);
+        image = SKImage.FromPixels(bitmap.Info, bitmap.GetPixels());
         Canvas = new SKCanvas(bitmap);
     }
 
@@ -68,7 +72,6 @@ internal sealed class Raster : IDisposable
     /// <summary>Draws the pixels one to one, whatever the canvas's matrix was.</summary>
     public void CopyTo(SKCanvas canvas, SKPointI at)
     {
-        using var image = SKImage.FromPixels(bitmap.Info, bitmap.GetPixels());
         canvas.ResetMatrix();
         canvas.DrawImage(image, at.X, at.Y, SKSamplingOptions.Default);
     }
@@ -76,6 +79,7 @@ internal sealed class Raster : IDisposable
     public void Dispose()
     {
         Canvas.Dispose();
+        image.Dispose();
         bitmap.Dispose();
     }
 
