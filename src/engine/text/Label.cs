@@ -83,25 +83,31 @@ public sealed class Label : Graphic
         if (fitted is not { } fit || fit.Version != ShapeVersion || fit.Size != room)
         {
             fitted?.Layout.Dispose();
-            float size = FontSize, least = FontSize * Math.Max(MinScale, 0.1f);
-            var layout = LayOut(room.X, size);
-            bool Fits(TextLayout shown) =>
-                Wraps ? !shown.SplitsWord && shown.Height * size <= room.Y + 0.5f : shown.Width * size <= room.X + 0.5f;
-
-            while (size > least && !Fits(layout))
-            {
-                size = Math.Max(least, size * ShrinkStep);
-                layout = Wraps ? LayOut(room.X, size) : layout;
-            }
-
-            if (Truncates && !Fits(layout))
-            {
-                layout = layout.CutToFit(Font, Wraps ? room.X / size : float.PositiveInfinity, Fits);
-            }
-
-            fitted = fit = (ShapeVersion, room, layout, size);
+            fitted = fit = Refit(room);
         }
 
         return (fit.Layout, fit.FontSize);
+    }
+
+    // Apart from Fit, so that the closure of its test is made only for a new fit, never for a draw that finds one kept.
+    private (int Version, Vector2 Size, TextLayout Layout, float FontSize) Refit(Vector2 room)
+    {
+        float size = FontSize, least = FontSize * Math.Max(MinScale, 0.1f);
+        var layout = LayOut(room.X, size);
+        bool Fits(TextLayout shown) =>
+            Wraps ? !shown.SplitsWord && shown.Height * size <= room.Y + 0.5f : shown.Width * size <= room.X + 0.5f;
+
+        while (size > least && !Fits(layout))
+        {
+            size = Math.Max(least, size * ShrinkStep);
+            layout = Wraps ? LayOut(room.X, size) : layout;
+        }
+
+        if (Truncates && !Fits(layout))
+        {
+            layout = layout.CutToFit(Font, Wraps ? room.X / size : float.PositiveInfinity, Fits);
+        }
+
+        return (ShapeVersion, room, layout, size);
     }
 }
