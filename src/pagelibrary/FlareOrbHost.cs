@@ -73,6 +73,10 @@ public sealed partial class FlareOrbHost(PackagedFiles fonts, PictureMemory? pic
             var files = FilesOfFolder();
             var (root, texts) = files.ReadPage(fileName);
             opened = new Page(root, texts, files);
+            if (memory.Work is { } work)
+            {
+                files.ReadAhead(work);
+            }
         }
         catch (Exception fault) when (fault is XmlException or IOException or UnauthorizedAccessException)
         {

@@ -19,6 +19,7 @@ internal sealed class PageFiles(string pageFolder, string systemFolder, PictureM
     private readonly Dictionary<string, Known<PageClip>> clips = [];
     private readonly Dictionary<string, Known<(Element Root, PageTexts Texts)>> pages = [];
     private readonly Dictionary<string, Dictionary<string, string>> listings = [];
+    private readonly HashSet<string> readingAhead = [];
 
     /// <summary>Counts the openings: each looks at a file's size and time once, to tell whether it has changed.</summary>
     private int opening;
@@ -53,6 +54,39 @@ internal sealed class PageFiles(string pageFolder, string systemFolder, PictureM
 
         pages[path] = new Known<(Element, PageTexts)>(read, stamp) { Opening = opening };
         return (read.Root.Clone(), read.Texts);
+    }
+
+    /// <summary>
+    /// Reads the folder's pages that are not kept yet away from the frame, so that each opens without being read in the frame. A
+    /// page that cannot be read is left to its opening, which tells why.
+    /// </summary>
+    public void ReadAhead(IBackgroundWork work)
+    {
+        foreach (string path in Listing(pageFolder).Values.Where(path => path.EndsWith(".orb", StringComparison.OrdinalIgnoreCase)))
+        {
+            if (pages.Count + readingAhead.Count >= KeptPages)
+            {
+                return;
+            }
+
+            var stamp = Stamp.OrNone(path);
+            if ((pages.TryGetValue(path, out var known) && known.Stamp == stamp) || !readingAhead.Add(path))
+            {
+                continue;
+            }
+
+            work.Run(
+                () => TryRead(path, stamp),
+                read =>
+                {
+                    readingAhead.Remove(path);
+                    if (read is { } page && !pages.ContainsKey(path) && pages.Count < KeptPages && Stamp.OrNone(path) == stamp)
+                    {
+                        pages[path] = new Known<(Element, PageTexts)>(page, stamp);
+                    }
+                },
+                _ => readingAhead.Remove(path));
+        }
     }
 
     /// <summary>Its pixels come when it is drawn (<see cref="PictureMemory.Drawn"/>).</summary>
@@ -175,6 +209,18 @@ internal sealed class PageFiles(string pageFolder, string systemFolder, PictureM
         return head;
     }
 
+    private static (Element Root, PageTexts Texts)? TryRead(string path, Stamp stamp)
+    {
+        try
+        {
+            return Stamp.Of(path) == stamp ? PageReader.Read(Read(path, PageLimits.PageBytes)) : null;
+        }
+        catch (Exception fault) when (IsFileFault(fault) || fault is System.Xml.XmlException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Away from the frame: null when the file has changed since it was first looked at, or cannot be read.</summary>
     private static byte[]? ReadAgain(string path, Stamp stamp)
     {
@@ -239,7 +285,9 @@ internal sealed class PageFiles(string pageFolder, string systemFolder, PictureM
 
     private string? Path(string? name) => name is null ? null : Find(name, pageFolder) ?? Find(name, systemFolder);
 
-    private string? Find(string name, string folder)
+    private string? Find(string name, string folder) => Listing(folder).GetValueOrDefault(CacheNames.FileNameOf(name));
+
+    private Dictionary<string, string> Listing(string folder)
     {
         if (!listings.TryGetValue(folder, out var listing))
         {
@@ -257,7 +305,7 @@ internal sealed class PageFiles(string pageFolder, string systemFolder, PictureM
             }
         }
 
-        return listing.GetValueOrDefault(CacheNames.FileNameOf(name));
+        return listing;
     }
 
     /// <summary>What tells a file from the same one changed: its length and its time of change.</summary>
