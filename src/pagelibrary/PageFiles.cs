@@ -36,6 +36,25 @@ internal sealed class PageFiles(string pageFolder, string systemFolder, PictureM
     /// </summary>
     public (Element Root, PageTexts Texts) ReadPage(string name)
     {
+        var reading = StartReading(name);
+        var read = reading.Read();
+        Keep(reading, read);
+        return (read.Root.Clone(), read.Texts);
+    }
+
+    /// <summary>Whether the page folder has the page now.</summary>
+    public bool HasPage(string name)
+    {
+        listings.Clear();
+        return Find(name, pageFolder) is not null;
+    }
+
+    /// <summary>
+    /// Finds a page's file and what was read of it while it is the same, on the main thread; <see cref="PageReading.Read"/> then
+    /// reads it, anywhere, and <see cref="Keep"/> keeps it for another opening.
+    /// </summary>
+    public PageReading StartReading(string name)
+    {
         opening++;
         listings.Clear();
         string path = Find(name, pageFolder) ?? throw new FileNotFoundException("There is no such file.");
@@ -43,17 +62,25 @@ internal sealed class PageFiles(string pageFolder, string systemFolder, PictureM
         if (pages.TryGetValue(path, out var known) && known.Stamp == stamp)
         {
             known.Opening = opening;
-            return (known.Value.Root.Clone(), known.Value.Texts);
+            return new PageReading(path, stamp, known.Value);
         }
 
-        var read = PageReader.Read(Read(path, PageLimits.PageBytes));
+        return new PageReading(path, stamp, null);
+    }
+
+    public void Keep(PageReading reading, (Element Root, PageTexts Texts) read)
+    {
+        if (reading.Kept is not null || (pages.TryGetValue(reading.Path, out var known) && known.Stamp == reading.Stamp))
+        {
+            return;
+        }
+
         if (pages.Count >= KeptPages)
         {
             pages.Remove(pages.MinBy(page => page.Value.Opening).Key);
         }
 
-        pages[path] = new Known<(Element, PageTexts)>(read, stamp) { Opening = opening };
-        return (read.Root.Clone(), read.Texts);
+        pages[reading.Path] = new Known<(Element, PageTexts)>(read, reading.Stamp) { Opening = opening };
     }
 
     /// <summary>
@@ -149,11 +176,12 @@ internal sealed class PageFiles(string pageFolder, string systemFolder, PictureM
         {
             var stamp = Stamp.Of(path);
             var head = ReadHead(path, PageLimits.MediaBytes);
-            var (samples, working) = AudioClip.Measure(head, stamp.Length) ?? throw new IOException("The file is damaged or of the wrong kind.");
+            var (samples, _) = AudioClip.Measure(head, stamp.Length) ?? throw new IOException("The file is damaged or of the wrong kind.");
             var entry = clips[path] = new Known<PageClip>(null, stamp) { Opening = opening, IsComing = true };
+            // The file is read into native memory beside the samples, which alone stay.
             memory.Run(
-                stamp.Length + sizeof(float) * (samples + working) + sizeof(short) * samples,
-                () => ReadAgain(path, stamp) is { } file && AudioClip.DecodeWav(file) is { } clip ? PageClip.Of(clip) : null,
+                stamp.Length + sizeof(short) * samples,
+                () => Stamp.OrNone(path) == stamp ? PageClip.Read(path, stamp.Length) : null,
                 clip => Arrive(path, entry, clip, name!),
                 () => Arrive(path, entry, null, name!));
 
@@ -308,8 +336,21 @@ internal sealed class PageFiles(string pageFolder, string systemFolder, PictureM
         return listing;
     }
 
+    /// <summary>A page's file as an opening found it, and what was kept of it.</summary>
+    internal sealed class PageReading(string path, Stamp stamp, (Element Root, PageTexts Texts)? kept)
+    {
+        public string Path => path;
+
+        public Stamp Stamp => stamp;
+
+        public (Element Root, PageTexts Texts)? Kept => kept;
+
+        /// <summary>The page as it was read; what was kept is never changed, and an opening changes only a clone of it.</summary>
+        public (Element Root, PageTexts Texts) Read() => kept ?? PageReader.Read(PageFiles.Read(path, PageLimits.PageBytes));
+    }
+
     /// <summary>What tells a file from the same one changed: its length and its time of change.</summary>
-    private readonly record struct Stamp(long Length, DateTime Changed)
+    internal readonly record struct Stamp(long Length, DateTime Changed)
     {
         public static Stamp Of(string path)
         {
