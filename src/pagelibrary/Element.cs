@@ -91,7 +91,10 @@ internal sealed class Element(ElementKind kind, Element? parent)
     /// <summary>A deep copy without any ids.</summary>
     public Element Copy(Element newParent) => Copy(newParent, keepsIds: false);
 
-    /// <summary>A deep copy with everything, the ids too: the page as it was read, for another opening.</summary>
+    /// <summary>
+    /// A deep copy with everything, the ids too: the page as it was read, for another opening. Its styles are shared, since a
+    /// change replaces them, and nothing but a template's copy, which has styles of its own, changes one in place.
+    /// </summary>
     public Element Clone() => Copy(null, keepsIds: true);
 
     /// <summary>Of an element in a <see cref="Snapshot"/>: the element it is a copy of.</summary>
@@ -128,8 +131,8 @@ internal sealed class Element(ElementKind kind, Element? parent)
             Id = keepsIds ? Id : null,
             attributes = new(attributes),
             PartId = PartId,
-            Style = new Style(Style),
-            PortraitStyle = new Style(PortraitStyle),
+            Style = keepsIds ? Style : new Style(Style),
+            PortraitStyle = keepsIds && PortraitStyle is null ? null : new Style(PortraitStyle),
             PseudoStyles = PseudoStyles,
             Pseudo = Pseudo,
             Text = Text,

@@ -8,6 +8,17 @@ public sealed partial class FlareOrbHost
     /// <summary>The result is 1 for a command that this library knows, and 0 for one that it accepts and ignores.</summary>
     public long SendOrbEvent(nint handle, orbEvent orbEvent, ref OrbEventInfo info)
     {
+        if (orbEvent is orbEvent.MOUSEBUTTONDOWN or orbEvent.MOUSEBUTTONDRAG or orbEvent.MOUSEBUTTONUP && opening is not null)
+        {
+            // What shows is the screen before: it takes no touches.
+            return 0;
+        }
+
+        if (HoldCommand(orbEvent, info))
+        {
+            return 1;
+        }
+
         switch (orbEvent)
         {
             case orbEvent.MOUSEBUTTONDOWN or orbEvent.MOUSEBUTTONDRAG or orbEvent.MOUSEBUTTONUP:

@@ -65,14 +65,23 @@ public sealed partial class FlareOrbHost(PackagedFiles fonts, PictureMemory? pic
 
     public bool DisplayOrb(nint handle, string fileName, OrbEventInfo? info)
     {
-        ResetOrb(handle);
+        if (memory.Work is { } away)
+        {
+            return OpenAway(away, fileName, orbPopulate.FromBlock(info?.userData ?? 0, info?.count ?? 0));
+        }
+
+        Reset();
         ReportOpening(OrbOpenStatus.Initiated);
         Page opened;
         try
         {
-            var files = FilesOfFolder();
+            var files = FilesOfFolder(pageFolder);
             var (root, texts) = files.ReadPage(fileName);
             opened = new Page(root, texts, files);
+            if (memory.Work is { } work)
+            {
+                files.ReadAhead(work);
+            }
         }
         catch (Exception fault) when (fault is XmlException or IOException or UnauthorizedAccessException)
         {
@@ -92,19 +101,32 @@ public sealed partial class FlareOrbHost(PackagedFiles fonts, PictureMemory? pic
 
     public bool ResetOrb(nint handle)
     {
-        page?.Dispose();
-        Show(null);
+        if (!Hold(Reset))
+        {
+            Reset();
+        }
+
         return true;
     }
 
     public void StashOrbTree()
     {
+        if (Hold(StashOrbTree))
+        {
+            return;
+        }
+
         stash.Push(page);
         Show(null);
     }
 
     public void UnstashOrbTree()
     {
+        if (Hold(UnstashOrbTree))
+        {
+            return;
+        }
+
         if (stash.TryPop(out var stashed))
         {
             page?.Dispose();
@@ -130,13 +152,15 @@ public sealed partial class FlareOrbHost(PackagedFiles fonts, PictureMemory? pic
 
     public bool ExitOrb(nint handle)
     {
+        StopOpening();
         while (stash.Count > 0)
         {
             UnstashOrbTree();
         }
 
         report = null;
-        return ResetOrb(handle);
+        Reset();
+        return true;
     }
 
     public ReadOnlySpan<uint> ReadLEDs() => UnlitLeds;
@@ -144,6 +168,12 @@ public sealed partial class FlareOrbHost(PackagedFiles fonts, PictureMemory? pic
     /// <summary>This library runs no light scripts.</summary>
     public void Host_StartLorbScript(byte[] script, uint length, uint userColor)
     {
+    }
+
+    private void Reset()
+    {
+        page?.Dispose();
+        Show(null);
     }
 
     private void Show(Page? shown)
@@ -160,7 +190,8 @@ public sealed partial class FlareOrbHost(PackagedFiles fonts, PictureMemory? pic
     /// With a thread for it, a page is laid out and drawn away from the frame, and the texture shows what it showed until then;
     /// a texture made anew, which shows nothing yet, is drawn in the frame.
     /// </summary>
-    private bool DrawsAway => memory.Work is not null && page is not null && painted.Texture is { } shown && shown == drawnTexture;
+    private bool DrawsAway => memory.Work is not null && page is not null
+        && ((painted.Texture is { } shown && shown == drawnTexture) || arrived?.Page == page);
 
     /// <summary>The page as it was last laid out: in the frame, or away from it.</summary>
     private Box? CurrentLayout()
@@ -177,6 +208,18 @@ public sealed partial class FlareOrbHost(PackagedFiles fonts, PictureMemory? pic
     private void UpdateTexture(Texture texture, uint userData)
     {
         drawnTexture = texture;
+        if (opening is not null)
+        {
+            // The screen before shows until the page is in.
+            if (toDraw is { } start)
+            {
+                toDraw = null;
+                start(texture);
+            }
+
+            return;
+        }
+
         if (DrawsAway)
         {
             UpdateAway(texture);
@@ -260,11 +303,44 @@ public sealed partial class FlareOrbHost(PackagedFiles fonts, PictureMemory? pic
         (isLayoutStale, isDrawingAway) = (false, true);
         var drawn = page!;
         var copy = new Page(drawn.Root.Snapshot(), drawn.Texts, drawn.Files);
+        var pictureOf = PicturesOf(copy);
+        var touchedCopy = touched is null ? null : copy.Root.Subtree().FirstOrDefault(element => element.Original == touched);
+        var (size, words, width, height, density) = (pageSize, language, (int)texture.Width, (int)texture.Height, texture.Density);
+        memory.Work!.Run(
+            () => Draw(drawn, copy, size, words, touchedCopy, pictureOf, width, height, density),
+            done =>
+            {
+                isDrawingAway = false;
+                if (done.Page == page)
+                {
+                    arrived = done;
+                }
+                else
+                {
+                    done.Pixels.Release();
+                }
+            },
+            _ => (isDrawingAway, isLayoutStale) = (false, true));
+    }
 
-        // The pictures are the frame's: each is looked up now.
+    /// <summary>Lays out and draws, but for its pictures, a page that the frame leaves alone meanwhile.</summary>
+    private DrawnAway Draw(
+        Page drawn, Page laidOut, Vector2 size, string words, Element? touchedOne, Dictionary<string, Texture?> pictureOf, int width,
+        int height, int density)
+    {
+        var box = new PageLayout(laidOut, size, words, touchedOne, fonts, lines, name => name is null ? null : pictureOf.GetValueOrDefault(name))
+            .Run();
+        var pixels = new Texture(width, height, density);
+        PagePainter.Paint(box, SKRect.Create(width, height), pixels, withPictures: false);
+        return new DrawnAway(drawn, box, pixels);
+    }
+
+    /// <summary>The pictures are the frame's: each is looked up in it.</summary>
+    private static Dictionary<string, Texture?> PicturesOf(Page drawn)
+    {
         drawn.Files.ForgetListings();
         var pictureOf = new Dictionary<string, Texture?>();
-        foreach (var element in copy.Root.Subtree())
+        foreach (var element in drawn.Root.Subtree())
         {
             IEnumerable<Style?> styles = [element.Style, element.PortraitStyle, .. element.PseudoStyles.Values];
             var names = styles.Select(style => style?.Name(FlareOrbProp.background_image));
@@ -277,19 +353,7 @@ public sealed partial class FlareOrbHost(PackagedFiles fonts, PictureMemory? pic
             }
         }
 
-        var touchedCopy = touched is null ? null : copy.Root.Subtree().FirstOrDefault(element => element.Original == touched);
-        var (size, words, width, height, density) = (pageSize, language, (int)texture.Width, (int)texture.Height, texture.Density);
-        memory.Work!.Run(
-            () =>
-            {
-                var box = new PageLayout(copy, size, words, touchedCopy, fonts, lines, name => name is null ? null : pictureOf.GetValueOrDefault(name))
-                    .Run();
-                var pixels = new Texture(width, height, density);
-                PagePainter.Paint(box, SKRect.Create(width, height), pixels, withPictures: false);
-                return new DrawnAway(drawn, box, pixels);
-            },
-            done => (isDrawingAway, arrived) = (false, done),
-            _ => (isDrawingAway, isLayoutStale) = (false, true));
+        return pictureOf;
     }
 
     private void NotePainted()
@@ -337,12 +401,12 @@ public sealed partial class FlareOrbHost(PackagedFiles fonts, PictureMemory? pic
         """u8;
 
     /// <summary>The files of the folder that pages are read from now, kept with those of the folders used last.</summary>
-    private PageFiles FilesOfFolder()
+    private PageFiles FilesOfFolder(string folder)
     {
-        var files = folders.Find(kept => (kept.PageFolder, kept.SystemFolder) == (pageFolder, systemFolder));
+        var files = folders.Find(kept => (kept.PageFolder, kept.SystemFolder) == (folder, systemFolder));
         if (files is null)
         {
-            files = new PageFiles(pageFolder, systemFolder, memory);
+            files = new PageFiles(folder, systemFolder, memory);
             files.ClipArrived += () => page?.OnClipArrived();
             if (folders.Count >= KeptFolders)
             {

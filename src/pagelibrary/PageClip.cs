@@ -12,15 +12,16 @@ internal sealed class PageClip(short[] samples)
     /// <summary>Counts it in the scene's bound while it is kept.</summary>
     public Kept? Memory { get; set; }
 
-    public static PageClip Of(AudioClip clip)
+    /// <summary>Away from the frame: null when the file has changed since it was looked at, or cannot be read.</summary>
+    public static PageClip? Read(string path, long length)
     {
-        var source = clip.Samples;
-        var samples = new short[source.Length];
-        for (int i = 0; i < samples.Length; i++)
+        try
         {
-            samples[i] = (short)Math.Clamp(MathF.Round(source[i] * 32768), short.MinValue, short.MaxValue);
+            return AudioClip.ReadWav16(path, length) is { } samples ? new PageClip(samples) : null;
         }
-
-        return new PageClip(samples);
+        catch (Exception fault) when (fault is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 }

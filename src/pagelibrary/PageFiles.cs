@@ -19,6 +19,7 @@ internal sealed class PageFiles(string pageFolder, string systemFolder, PictureM
     private readonly Dictionary<string, Known<PageClip>> clips = [];
     private readonly Dictionary<string, Known<(Element Root, PageTexts Texts)>> pages = [];
     private readonly Dictionary<string, Dictionary<string, string>> listings = [];
+    private readonly HashSet<string> readingAhead = [];
 
     /// <summary>Counts the openings: each looks at a file's size and time once, to tell whether it has changed.</summary>
     private int opening;
@@ -35,6 +36,25 @@ internal sealed class PageFiles(string pageFolder, string systemFolder, PictureM
     /// </summary>
     public (Element Root, PageTexts Texts) ReadPage(string name)
     {
+        var reading = StartReading(name);
+        var read = reading.Read();
+        Keep(reading, read);
+        return (read.Root.Clone(), read.Texts);
+    }
+
+    /// <summary>Whether the page folder has the page now.</summary>
+    public bool HasPage(string name)
+    {
+        listings.Clear();
+        return Find(name, pageFolder) is not null;
+    }
+
+    /// <summary>
+    /// Finds a page's file and what was read of it while it is the same, on the main thread; <see cref="PageReading.Read"/> then
+    /// reads it, anywhere, and <see cref="Keep"/> keeps it for another opening.
+    /// </summary>
+    public PageReading StartReading(string name)
+    {
         opening++;
         listings.Clear();
         string path = Find(name, pageFolder) ?? throw new FileNotFoundException("There is no such file.");
@@ -42,17 +62,58 @@ internal sealed class PageFiles(string pageFolder, string systemFolder, PictureM
         if (pages.TryGetValue(path, out var known) && known.Stamp == stamp)
         {
             known.Opening = opening;
-            return (known.Value.Root.Clone(), known.Value.Texts);
+            return new PageReading(path, stamp, known.Value);
         }
 
-        var read = PageReader.Read(Read(path, PageLimits.PageBytes));
+        return new PageReading(path, stamp, null);
+    }
+
+    public void Keep(PageReading reading, (Element Root, PageTexts Texts) read)
+    {
+        if (reading.Kept is not null || (pages.TryGetValue(reading.Path, out var known) && known.Stamp == reading.Stamp))
+        {
+            return;
+        }
+
         if (pages.Count >= KeptPages)
         {
             pages.Remove(pages.MinBy(page => page.Value.Opening).Key);
         }
 
-        pages[path] = new Known<(Element, PageTexts)>(read, stamp) { Opening = opening };
-        return (read.Root.Clone(), read.Texts);
+        pages[reading.Path] = new Known<(Element, PageTexts)>(read, reading.Stamp) { Opening = opening };
+    }
+
+    /// <summary>
+    /// Reads the folder's pages that are not kept yet away from the frame, so that each opens without being read in the frame. A
+    /// page that cannot be read is left to its opening, which tells why.
+    /// </summary>
+    public void ReadAhead(IBackgroundWork work)
+    {
+        foreach (string path in Listing(pageFolder).Values.Where(path => path.EndsWith(".orb", StringComparison.OrdinalIgnoreCase)))
+        {
+            if (pages.Count + readingAhead.Count >= KeptPages)
+            {
+                return;
+            }
+
+            var stamp = Stamp.OrNone(path);
+            if ((pages.TryGetValue(path, out var known) && known.Stamp == stamp) || !readingAhead.Add(path))
+            {
+                continue;
+            }
+
+            work.Run(
+                () => TryRead(path, stamp),
+                read =>
+                {
+                    readingAhead.Remove(path);
+                    if (read is { } page && !pages.ContainsKey(path) && pages.Count < KeptPages && Stamp.OrNone(path) == stamp)
+                    {
+                        pages[path] = new Known<(Element, PageTexts)>(page, stamp);
+                    }
+                },
+                _ => readingAhead.Remove(path));
+        }
     }
 
     /// <summary>Its pixels come when it is drawn (<see cref="PictureMemory.Drawn"/>).</summary>
@@ -115,11 +176,12 @@ internal sealed class PageFiles(string pageFolder, string systemFolder, PictureM
         {
             var stamp = Stamp.Of(path);
             var head = ReadHead(path, PageLimits.MediaBytes);
-            var (samples, working) = AudioClip.Measure(head, stamp.Length) ?? throw new IOException("The file is damaged or of the wrong kind.");
+            var (samples, _) = AudioClip.Measure(head, stamp.Length) ?? throw new IOException("The file is damaged or of the wrong kind.");
             var entry = clips[path] = new Known<PageClip>(null, stamp) { Opening = opening, IsComing = true };
+            // The file is read into native memory beside the samples, which alone stay.
             memory.Run(
-                stamp.Length + sizeof(float) * (samples + working) + sizeof(short) * samples,
-                () => ReadAgain(path, stamp) is { } file && AudioClip.DecodeWav(file) is { } clip ? PageClip.Of(clip) : null,
+                stamp.Length + sizeof(short) * samples,
+                () => Stamp.OrNone(path) == stamp ? PageClip.Read(path, stamp.Length) : null,
                 clip => Arrive(path, entry, clip, name!),
                 () => Arrive(path, entry, null, name!));
 
@@ -173,6 +235,18 @@ internal sealed class PageFiles(string pageFolder, string systemFolder, PictureM
         var head = new byte[Math.Min(HeadBytes, stream.Length)];
         stream.ReadExactly(head);
         return head;
+    }
+
+    private static (Element Root, PageTexts Texts)? TryRead(string path, Stamp stamp)
+    {
+        try
+        {
+            return Stamp.Of(path) == stamp ? PageReader.Read(Read(path, PageLimits.PageBytes)) : null;
+        }
+        catch (Exception fault) when (IsFileFault(fault) || fault is System.Xml.XmlException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Away from the frame: null when the file has changed since it was first looked at, or cannot be read.</summary>
@@ -239,7 +313,9 @@ internal sealed class PageFiles(string pageFolder, string systemFolder, PictureM
 
     private string? Path(string? name) => name is null ? null : Find(name, pageFolder) ?? Find(name, systemFolder);
 
-    private string? Find(string name, string folder)
+    private string? Find(string name, string folder) => Listing(folder).GetValueOrDefault(CacheNames.FileNameOf(name));
+
+    private Dictionary<string, string> Listing(string folder)
     {
         if (!listings.TryGetValue(folder, out var listing))
         {
@@ -257,11 +333,24 @@ internal sealed class PageFiles(string pageFolder, string systemFolder, PictureM
             }
         }
 
-        return listing.GetValueOrDefault(CacheNames.FileNameOf(name));
+        return listing;
+    }
+
+    /// <summary>A page's file as an opening found it, and what was kept of it.</summary>
+    internal sealed class PageReading(string path, Stamp stamp, (Element Root, PageTexts Texts)? kept)
+    {
+        public string Path => path;
+
+        public Stamp Stamp => stamp;
+
+        public (Element Root, PageTexts Texts)? Kept => kept;
+
+        /// <summary>The page as it was read; what was kept is never changed, and an opening changes only a clone of it.</summary>
+        public (Element Root, PageTexts Texts) Read() => kept ?? PageReader.Read(PageFiles.Read(path, PageLimits.PageBytes));
     }
 
     /// <summary>What tells a file from the same one changed: its length and its time of change.</summary>
-    private readonly record struct Stamp(long Length, DateTime Changed)
+    internal readonly record struct Stamp(long Length, DateTime Changed)
     {
         public static Stamp Of(string path)
         {

@@ -294,7 +294,7 @@ public sealed class PageJourneyTests : IDisposable
         Game.SendPageToPopulate(Hand, touchUpdates: true);
         Game.SendPopulate(Card("ace", "A"), Card("king", "K"), Card("queen", "Q"));
         rig.WaitUntil(() => rig.Root.flareOrb.theCurrentOrb == Hand);
-        for (int frame = 0; frame < 3 && MiddleColor != Teal; frame++)
+        for (int frame = 0; frame < 4 && MiddleColor != Teal; frame++)
         {
             rig.Step();
         }

@@ -89,6 +89,21 @@ public sealed class PageLibraryTests : IDisposable
     }
 
     [Fact]
+    public void APageOpenedAgainShowsItsFilesAsTheyAreNow()
+    {
+        var green = Color.FromBytes(0, 200, 0);
+        stage.Download("mark.png", Kesp.Harness.SamplePictures.SolidPng(Red, 64));
+        Open("<page background='#000'><text id='word'>one</text><image src='mark.png' width='40'/></page>");
+        Open("<page background='#000'><text id='word'>one</text><image src='mark.png' width='40'/></page>");
+        Assert.Equal(("one", Red), (TextOf("word"), PixelAt((20, 40))));
+
+        Open("<page background='#000'><text id='word'>three</text><image src='mark.png' width='40'/></page>");
+        stage.Download("mark.png", Kesp.Harness.SamplePictures.SolidPng(green, 64));
+        Open("<page background='#000'><text id='word'>three</text><image src='mark.png' width='40'/></page>");
+        Assert.Equal(("three", green), (TextOf("word"), PixelAt((20, 40))));
+    }
+
+    [Fact]
     public void TemplatesAreClonedFilledAndTouched()
     {
         Install("sysfont.png");

@@ -36,11 +36,6 @@ public sealed partial class ControllerAssetsClient
         /// <summary>Its last write failed: the file on the device is missing, and it is written again at its next use.</summary>
         public bool hasFailedToSave { get; private set; }
 
-        /// <summary>The content as a picture, decoded on first use, with hard pixels; null when it is none.</summary>
-        public Texture? tex2d => field ??= Texture.Decode(bytes, TextureFilter.Point);
-
-        public Sprite? sprite => field ??= tex2d is { } texture ? new Sprite(texture) : null;
-
         /// <summary>Takes the file from a folder, unless it is missing, unreadable or has another hash than the record.</summary>
         /// <returns>Whether the asset has its bytes now.</returns>
         public bool LoadFromLocalStorage(string appStorageFolderPath)

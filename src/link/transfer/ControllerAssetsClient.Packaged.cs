@@ -54,7 +54,11 @@ public sealed partial class ControllerAssetsClient
     }
 
     /// <summary>A packaged picture by its exact path, such as "Dialogs/Back_26x26.png".</summary>
-    public Texture? GetLocalTexture2D(string url) => localAssetsByUrl.GetValueOrDefault(url)?.tex2d;
+    public Texture? GetLocalTexture2D(string url) => GetLocalSprite(url)?.Texture;
 
-    public Sprite? GetLocalSprite(string url) => localAssetsByUrl.GetValueOrDefault(url)?.sprite;
+    /// <summary>A packaged picture, within the same bound as the game's and decoded away from the frame as they are.</summary>
+    public Sprite? GetLocalSprite(string url) => PackagedPictures.SpriteOf(localAssetsByUrl.GetValueOrDefault(url));
+
+    /// <summary>Kept apart from the game's pictures, which go with the game.</summary>
+    private GamePictures PackagedPictures => field ??= new(pictures.Memory);
 }

@@ -4,13 +4,15 @@ using Kesp.Utils;
 namespace Kesp.Halvo;
 
 /// <summary>
-/// The pictures of a game's assets. A console may send many of the largest size, so each is a picture of the scene's
+/// The pictures of a game's assets, or of the packaged ones. A console may send many of the largest size, so each is a picture of the scene's
 /// <see cref="PictureMemory"/>: decoded away from the frame only while it shows, with no more pixels than the screen shows of it.
 /// Main thread only.
 /// </summary>
 internal sealed class GamePictures(PictureMemory memory)
 {
     private readonly Dictionary<ControllerAssetsClient.ControllerAsset, Sprite?> sprites = [];
+
+    public PictureMemory Memory => memory;
 
     /// <summary>What the game's pictures in, and on their way, take.</summary>
     public long decodedBytes => sprites.Values.Sum(sprite => sprite is null ? 0 : memory.BytesOf(sprite.Texture));

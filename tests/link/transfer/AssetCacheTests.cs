@@ -283,13 +283,18 @@ public sealed class AssetCacheTests : IDisposable
         outer.Write("package/scene/other.txt", "not packaged");
         string page = outer.Write("cache/syspause.orb", "old"), same = outer.Write("cache/same.txt", "same");
         File.SetLastWriteTimeUtc(same, DateTime.UnixEpoch);
-        var assets = new ControllerAssetsClient(DataFolder, new PackagedFiles(Path.Combine(outer.Path, "package")));
+        var memory = new PictureMemory();
+        var assets = new ControllerAssetsClient(DataFolder, new PackagedFiles(Path.Combine(outer.Path, "package")), pictureMemory: memory);
 
         assets.LoadAllLocalControllerAssets(Path.Combine(outer.Path, "cache"));
 
         Assert.Equal(["Flag.png", "same.txt", "syspause.orb"], FilesIn(Path.Combine(outer.Path, "cache")));
         Assert.Equal(("new", DateTime.UnixEpoch), (File.ReadAllText(page), File.GetLastWriteTimeUtc(same)));
-        Assert.Equal([Color.Black, Color.White], ShownLarge(stage, assets.GetLocalSprite("Dialogs/Flag.png")!));
+        // A packaged picture is one of the bound, decoded only once it shows.
+        var flag = assets.GetLocalSprite("Dialogs/Flag.png")!;
+        Assert.Equal((false, 0), (flag.Texture.HasPixels, memory.UsedBytes));
+        Assert.Equal([Color.Black, Color.White], ShownLarge(stage, flag));
+        Assert.Equal((true, 8), (flag.Texture.HasPixels, memory.UsedBytes));
         Assert.Null(assets.GetLocalSprite("dialogs/flag.png"));
     }
 
