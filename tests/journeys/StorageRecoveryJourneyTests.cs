@@ -125,6 +125,52 @@ public sealed partial class StorageJourneyTests
         Assert.Equal(new Color(1, 0, 1), rig.Window.ColorAt(new(780, 296)));
     }
 
+    [Fact]
+    public void TheGamesDirectoryThatCouldNotBeWrittenIsWrittenWithItsFilesSoThatTheNextStartFetchesNothing()
+    {
+        var game = new GameAssets(Game).Add("hand.orb", Hand).Add("options.orb", Options);
+        using (var first = new Rig(dataFolder: data.Path))
+        {
+            first.SignInAsGuest();
+            var disk = first.Device.Storage;
+            disk.Capacity = disk.BytesUsed();
+            first.Play(game);
+            Assert.True(first.Log.Has("Cannot write"));
+
+            disk.Capacity = null;
+            first.Console.Controller.SendPage("hand.orb");
+            first.WaitUntil(() => first.Root.flareOrb is { isActive: true, theCurrentOrb: "hand.orb" });
+        }
+
+        using var rig = new Rig(dataFolder: data.Path);
+        rig.SignInAsGuest();
+        rig.Play(game);
+        Assert.Empty(rig.Console.Blobs.Requests);
+    }
+
+    [Fact]
+    public void AFileThatCannotBeWrittenAgainOnAFullDiskIsKeptWhenItHoldsTheSameBytes()
+    {
+        var game = new GameAssets(Game).Add("hand.orb", Hand).Add("options.orb", Options);
+        using (var first = new Rig(dataFolder: data.Path))
+        {
+            first.SignInAsGuest();
+            first.Play(game);
+        }
+
+        // The directory went, so the next start fetches every file again onto a disk with no room for a second copy.
+        var assets = Path.Combine(data.Path, ControllerAssetsClient.gameCachesFolder, Game);
+        File.Delete(Path.Combine(assets, "DirectoryBlob"));
+        using var rig = new Rig(dataFolder: data.Path);
+        rig.SignInAsGuest();
+        rig.Device.Storage.Capacity = rig.Device.Storage.BytesUsed();
+        rig.Play(game);
+
+        Assert.Equal(Hand, File.ReadAllBytes(Path.Combine(assets, ControllerAssetsClient.gameAssetsFolder, "hand.orb")));
+        Assert.Equal(Options, File.ReadAllBytes(Path.Combine(assets, ControllerAssetsClient.gameAssetsFolder, "options.orb")));
+        Assert.False(rig.Log.Has("Cannot write '" + Path.Combine(assets, ControllerAssetsClient.gameAssetsFolder)));
+    }
+
     private static byte[] MagentaWithNoiseAtTheTop()
     {
         using var bitmap = new SkiaSharp.SKBitmap(512, 256);

@@ -92,6 +92,11 @@ public sealed partial class ControllerAssetsClient
     /// </summary>
     public void SaveFailedFilesAgain()
     {
+        if (directoryAsset is { hasFailedToSave: true })
+        {
+            directoryAsset.SaveToLocalStorage(gameRootCacheFolderPath, storage);
+        }
+
         bool isSkinRenewed = false;
         foreach (var unsaved in assetsByUrl.Values)
         {
@@ -250,9 +255,10 @@ public sealed partial class ControllerAssetsClient
             return false;
         }
 
-        var directory = NewDirectoryAsset();
-        directory.bytes = blob;
-        directory.SaveToLocalStorage(gameRootCacheFolderPath, storage);
+        // Kept, so that a write that fails is tried again: the next start needs it to know the files that did not change.
+        directoryAsset = NewDirectoryAsset();
+        directoryAsset.bytes = blob;
+        directoryAsset.SaveToLocalStorage(gameRootCacheFolderPath, storage);
         assetsToLoad.AddRange(assets);
         hasDirectory = true;
         if (assets.Count > 0)

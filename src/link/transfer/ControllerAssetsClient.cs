@@ -38,6 +38,9 @@ public sealed partial class ControllerAssetsClient(
     private readonly long maxPictureBytes = pictureMemory?.MaxBytes ?? PictureMemory.DefaultMaxBytes;
 
     private BlobXfer? blobXfer;
+
+    // The game's directory as it was fetched in this run; null when the cached one serves.
+    private ControllerAsset? directoryAsset;
     private int iAssetToLoadNext;
 
     // The download under way fetches files that had gone, not a new directory's.
@@ -68,6 +71,7 @@ public sealed partial class ControllerAssetsClient(
         (appIdentifier, hasDirectory, didSkinUpdate, iAssetToLoadNext, isFetchingGoneFiles) = (gameIdentifierName, false, false, 0, false);
         assetsToLoad.Clear();
         assetsByUrl.Clear();
+        directoryAsset = null;
         pictures.Clear();
         ResetProgress();
         clog.Log("ControllerAssetsClient({0}, {1:X}", gameIdentifierName, hashOfNewDirectoryBlob);
