@@ -82,7 +82,12 @@ public sealed partial class ControllerAssetsClient
                 // A file that holds these very bytes already is kept, as if written: only an older one must not pass for this one.
                 if (!Holds(path, bytes))
                 {
-                    clog.LogError("Cannot write '{0}': {1}", path, failure.Message);
+                    // Said once, however often it is tried again, until a write of it succeeds.
+                    if (!hasFailedToSave)
+                    {
+                        clog.LogError("Cannot write '{0}': {1}", path, failure.Message);
+                    }
+
                     hasFailedToSave = true;
                     DeleteOlder(path);
                     return;

@@ -15,8 +15,10 @@ namespace Kesp.Halvo;
 /// <param name="storage">The disk behind the data folder; the real one by default.</param>
 /// <param name="pictureMemory">The bound that the game's pictures are decoded within; without it, one of their own, in which they
 /// are decoded as they are first drawn.</param>
+/// <param name="clock">Paces the writes again of files that could not be written; the system's by default.</param>
 public sealed partial class ControllerAssetsClient(
-    string dataFolder, PackagedFiles files, FileStorage? storage = null, PictureMemory? pictureMemory = null)
+    string dataFolder, PackagedFiles files, FileStorage? storage = null, PictureMemory? pictureMemory = null,
+    TimeProvider? clock = null)
 {
     public const string gameCachesFolder = "GamesAssetCaches";
     public const string gameAssetsFolder = "Assets";
