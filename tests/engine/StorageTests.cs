@@ -73,6 +73,24 @@ public sealed class StorageTests : IDisposable
         Assert.Equal(["preferences.json"], Files());
     }
 
+    [Theory]
+    [InlineData("\"odd\": ", 65)]
+    [InlineData("\"odd\": ", 10_000)]
+    [InlineData("\"\\ud800\": 1", 0)]
+    [InlineData("\"\\udc00odd\": \"Ocean\"", 0)]
+    public void AValueNestedDeepOrAKeyThatIsNotTextReadsAsAbsentAndTheOthersAsTheyAre(string entry, int depth)
+    {
+        string odd = depth > 0 ? entry + new string('[', depth) + new string(']', depth) : entry;
+        string path = folder.Write("preferences.json", $$"""{"skin": "Ocean", {{odd}}, "UIOrientation": 1}""");
+
+        var store = new PreferenceStore(path);
+
+        Assert.Equal(("Ocean", 1), (store.GetString("skin"), store.GetInt("UIOrientation")));
+        Assert.False(store.HasKey("odd"));
+        Assert.Single(log.Warnings);
+        Assert.Equal(["preferences.json"], Files());
+    }
+
     [Fact]
     public void AStoreThatBeginsWithAByteOrderMarkReads()
     {
