@@ -51,7 +51,7 @@ public sealed partial class HalvoControllerSys
         channel is { IsAttached: true } && flareOrb.remoteAppAssetCacheFolderPath == controllerAssetsClient.gameAssetsCacheFolderPath
         && controllerAssetsClient.FetchMissingFiles(channel.Blobs, page);
 
-    public void SaveFailedAssetsAgain() => controllerAssetsClient.SaveFailedFilesAgain();
+    public void SaveFailedAssetsAgain(string? page) => controllerAssetsClient.SaveFailedFilesAgain(page);
 
     public void LoadDefaultFont() =>
         controllerAssetsClient.LoadALocalControllerAsset("sysfont.png", flareOrb.remoteAppAssetCacheFolderPath);

@@ -65,7 +65,8 @@ public sealed partial class HalvoControllerSys
 
         Scene.Shared<Singleton>().Root = this;
         Scene.Pictures.Work = backgroundWork;
-        controllerAssetsClient = new ControllerAssetsClient(Scene.Device.DataFolder, Scene.Files, Scene.Device.Storage, Scene.Pictures);
+        controllerAssetsClient = new ControllerAssetsClient(
+            Scene.Device.DataFolder, Scene.Files, Scene.Device.Storage, Scene.Pictures, Scene.Device.Clock);
         micRecorder = new MicrophoneRecorder(Scene);
         accountCache = new HalvoPlayerAccountsShared.PlayerAccountCache(Scene.Preferences);
         pageEvents = new PageEvents(this, flareOrb, clog, clogRemote);

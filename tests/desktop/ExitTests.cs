@@ -42,6 +42,19 @@ public sealed class ExitTests : IDisposable
     }
 
     [Fact]
+    public void TheDemoSaysItsBannerOnceTheControllerHasStartedThoughItNeverConnects()
+    {
+        // Another console on the port, bound before the demo's, takes the datagrams that the controller sends there.
+        using var other = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        other.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+        other.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        var demo = desk.StartDemo("--console-port", $"{((IPEndPoint)other.LocalEndPoint!).Port}");
+
+        desk.WaitUntil(() => demo.Lines.Any(line => line.Contains("Halvo Controller demo", StringComparison.Ordinal)), "the banner");
+        Assert.DoesNotContain(demo.Lines, line => line.Contains("a controller connected", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ADataFolderThatCannotBeWrittenIsSaidInOneLine() =>
         AssertRefused(desk.StartApplicationOnAReadOnlyDataFolder(), status: 1, "cannot use the data folder");
 

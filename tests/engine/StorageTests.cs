@@ -73,6 +73,24 @@ public sealed class StorageTests : IDisposable
         Assert.Equal(["preferences.json"], Files());
     }
 
+    [Theory]
+    [InlineData("\"odd\": ", 65)]
+    [InlineData("\"odd\": ", 10_000)]
+    [InlineData("\"\\ud800\": 1", 0)]
+    [InlineData("\"\\udc00odd\": \"Ocean\"", 0)]
+    public void AValueNestedDeepOrAKeyThatIsNotTextReadsAsAbsentAndTheOthersAsTheyAre(string entry, int depth)
+    {
+        string odd = depth > 0 ? entry + new string('[', depth) + new string(']', depth) : entry;
+        string path = folder.Write("preferences.json", $$"""{"skin": "Ocean", {{odd}}, "UIOrientation": 1}""");
+
+        var store = new PreferenceStore(path);
+
+        Assert.Equal(("Ocean", 1), (store.GetString("skin"), store.GetInt("UIOrientation")));
+        Assert.False(store.HasKey("odd"));
+        Assert.Single(log.Warnings);
+        Assert.Equal(["preferences.json"], Files());
+    }
+
     [Fact]
     public void AStoreThatBeginsWithAByteOrderMarkReads()
     {
@@ -231,6 +249,42 @@ public sealed class StorageTests : IDisposable
 
         var next = new PreferenceStore(path, disk);
         Assert.Equal(("192.0.2.9", 1), (next.GetString("forceServerIP"), next.GetInt("UIOrientation")));
+    }
+
+    [Theory]
+    [InlineData(200, 'a')]
+    [InlineData(232, 'a')]
+    [InlineData(247, 'a')]
+    [InlineData(255, 'a')]
+    [InlineData(127, 'é')]
+    public void AFileWhoseNameFitsIsWrittenHoweverLongItsName(int length, char letter)
+    {
+        string name = new string(letter, length) + (letter == 'a' ? "" : "a");
+        string path = Path.Combine(folder.Path, "GamesAssetCaches", "g", "Assets", name);
+
+        AtomicFile.Write(path, "page"u8);
+
+        Assert.Equal("page", File.ReadAllText(path));
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!));
+    }
+
+    [Theory]
+    [InlineData("preferences.json.draft~", true)]
+    [InlineData("preferences.json.0123abcd.draft~", true)]
+    [InlineData("preferences.json.0f3c9a1b2d4e5f60.draft~", true)]
+    [InlineData("preferences.json.mine.draft~", false)]
+    [InlineData("preferences.json.0123ABCD.draft~", false)]
+    [InlineData("preferences.json.0123abc.draft~", false)]
+    [InlineData("preferences.json..draft~", false)]
+    [InlineData("preferences.json.0123abcd.0123abcd.draft~", false)]
+    [InlineData("preferences.jsonx.0123abcd.draft~", false)]
+    public void OnlyDraftsOfTheFormThatTheControllerWritesAreSweptBesideThePreferences(string name, bool isSwept)
+    {
+        folder.Write(name, "half");
+
+        AtomicFile.SweepDraftsOf(Path.Combine(folder.Path, "preferences.json"));
+
+        Assert.Equal(!isSwept, File.Exists(Path.Combine(folder.Path, name)));
     }
 
     [Fact]

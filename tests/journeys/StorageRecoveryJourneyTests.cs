@@ -125,6 +125,109 @@ public sealed partial class StorageJourneyTests
         Assert.Equal(new Color(1, 0, 1), rig.Window.ColorAt(new(780, 296)));
     }
 
+    [Fact]
+    public void TheGamesDirectoryThatCouldNotBeWrittenIsWrittenWithItsFilesSoThatTheNextStartFetchesNothing()
+    {
+        var game = new GameAssets(Game).Add("hand.orb", Hand).Add("options.orb", Options);
+        using (var first = new Rig(dataFolder: data.Path))
+        {
+            first.SignInAsGuest();
+            var disk = first.Device.Storage;
+            disk.Capacity = disk.BytesUsed();
+            first.Play(game);
+            Assert.True(first.Log.Has("Cannot write"));
+
+            disk.Capacity = null;
+            first.Console.Controller.SendPage("hand.orb");
+            first.WaitUntil(() => first.Root.flareOrb is { isActive: true, theCurrentOrb: "hand.orb" });
+        }
+
+        using var rig = new Rig(dataFolder: data.Path);
+        rig.SignInAsGuest();
+        rig.Play(game);
+        Assert.Empty(rig.Console.Blobs.Requests);
+    }
+
+    [Fact]
+    public void AFileThatCannotBeWrittenAgainOnAFullDiskIsKeptWhenItHoldsTheSameBytes()
+    {
+        var game = new GameAssets(Game).Add("hand.orb", Hand).Add("options.orb", Options);
+        using (var first = new Rig(dataFolder: data.Path))
+        {
+            first.SignInAsGuest();
+            first.Play(game);
+        }
+
+        // The directory went, so the next start fetches every file again onto a disk with no room for a second copy.
+        var assets = Path.Combine(data.Path, ControllerAssetsClient.gameCachesFolder, Game);
+        File.Delete(Path.Combine(assets, "DirectoryBlob"));
+        using var rig = new Rig(dataFolder: data.Path);
+        rig.SignInAsGuest();
+        rig.Device.Storage.Capacity = rig.Device.Storage.BytesUsed();
+        rig.Play(game);
+
+        Assert.Equal(Hand, File.ReadAllBytes(Path.Combine(assets, ControllerAssetsClient.gameAssetsFolder, "hand.orb")));
+        Assert.Equal(Options, File.ReadAllBytes(Path.Combine(assets, ControllerAssetsClient.gameAssetsFolder, "options.orb")));
+        Assert.False(rig.Log.Has("Cannot write '" + Path.Combine(assets, ControllerAssetsClient.gameAssetsFolder)));
+    }
+
+    [Fact]
+    public void ADiskFullAtTheStartCostsTheSkinOnlyUntilItHasRoom()
+    {
+        using var rig = new Rig(dataFolder: data.Path, setUp: device => device.Storage.Capacity = 0);
+        rig.SignInAsGuest();
+        var skins = rig.App.Surface.SkinController;
+        Assert.Null(skins.mySkin);
+
+        rig.Device.Storage.Capacity = null;
+        rig.System.SetState(ConsoleState.GamePaused);
+        rig.WaitUntil(() => skins.mySkin is not null && rig.Root.flareOrb is { isActive: true, theCurrentOrb: "sysPause.orb" });
+        Assert.Equal(SkinController.SystemSkinFolderName, skins.mySkinCollection?.collectionName);
+    }
+
+    [Theory]
+    [InlineData("page")]
+    [InlineData("pause")]
+    [InlineData("resume")]
+    [InlineData("turn")]
+    public void TheGamesFilesThatCouldNotBeWrittenAreWrittenAtTheNextUseOfAnyOnceTheDiskHasRoom(string use)
+    {
+        using var rig = new Rig(dataFolder: data.Path);
+        rig.SignInAsGuest();
+        var disk = rig.Device.Storage;
+        disk.Capacity = disk.BytesUsed();
+        rig.Play(new GameAssets(Game).Add("hand.orb", Hand).Add("options.orb", Options));
+        string hand = Path.Combine(rig.Root.controllerAssetsClient.gameAssetsCacheFolderPath, "hand.orb");
+
+        // Pages opened again and again on the full disk try the writes again seldom, and say each failure once.
+        for (int i = 0; i < 10; i++)
+        {
+            rig.Console.Controller.SendPage("options.orb");
+            rig.Wait(0.2);
+        }
+
+        Assert.Single(rig.Log.Errors, line => line.Contains("Cannot write '" + hand, StringComparison.Ordinal));
+        Assert.False(File.Exists(hand));
+        if (use == "resume")
+        {
+            rig.System.SetState(ConsoleState.GamePaused);
+            rig.Settle();
+        }
+
+        disk.Capacity = null;
+        rig.Wait(ControllerAssetsClient.saveAgainInterval.TotalSeconds);
+        switch (use)
+        {
+            case "page": rig.Console.Controller.SendPage("nosuch.orb"); break;
+            case "pause": rig.System.SetState(ConsoleState.GamePaused); break;
+            case "resume": rig.System.SetState(ConsoleState.GameInPlay); break;
+            case "turn": rig.Turn(Portrait); break;
+        }
+
+        rig.WaitUntil(() => File.Exists(hand));
+        Assert.Equal(Hand, File.ReadAllBytes(hand));
+    }
+
     private static byte[] MagentaWithNoiseAtTheTop()
     {
         using var bitmap = new SkiaSharp.SKBitmap(512, 256);

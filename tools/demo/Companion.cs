@@ -17,7 +17,11 @@ internal sealed class Companion : IDisposable
 
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
+    /// <summary>An application that has run this long has opened its window, or waits for one: its start went well.</summary>
+    private static readonly TimeSpan StartTime = TimeSpan.FromSeconds(2);
+
     private readonly Process process;
+    private readonly long startedAt = Stopwatch.GetTimestamp();
 
     public Companion(string applicationFile, string dataFolder, int consolePort)
     {
@@ -37,6 +41,9 @@ internal sealed class Companion : IDisposable
     public string LogFile { get; }
 
     public bool HasEnded => process.HasExited;
+
+    /// <summary>It runs still, after the time that an application which cannot start takes to say so.</summary>
+    public bool HasStarted => !process.HasExited && Stopwatch.GetElapsedTime(startedAt) >= StartTime;
 
     /// <summary>Ends the application if it still runs. Gives what went wrong with it, or null.</summary>
     public string? Stop()

@@ -104,6 +104,12 @@ internal static class DemoProgram
         while (companion?.HasEnded != true && !ending.Wait(TickInterval))
         {
             console.Tick();
+
+            // Whether or not it connects, as when another console on the port takes its datagrams.
+            if (companion?.HasStarted == true)
+            {
+                journal.GreetNow();
+            }
         }
 
         return companion?.Stop() is { } complaint ? Complain(complaint, Failure) : 0;

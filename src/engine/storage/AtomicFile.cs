@@ -15,8 +15,7 @@ public static partial class AtomicFile
     /// <exception cref="IOException">Nothing was replaced, and no draft is left to fill the disk.</exception>
     public static void Write(string path, ReadOnlySpan<byte> bytes, bool flushToDisk = false, FileStorage? storage = null)
     {
-        // Another writer of the same file, even in another process, drafts under a name of its own, so neither can take the other's.
-        string draft = $"{path}.{Random.Shared.NextInt64():x16}{DraftSuffix}";
+        string draft = DraftPathOf(path);
         bool isMade = false;
         try
         {
@@ -50,10 +49,51 @@ public static partial class AtomicFile
         }
     }
 
-    /// <summary>Whether a file's name is that of a draft of <paramref name="fileName"/>, or of any file when that is null.</summary>
-    public static bool IsDraftOf(string name, string? fileName = null) =>
-        name.EndsWith(DraftSuffix, StringComparison.Ordinal)
-        && (fileName is null || name.StartsWith(fileName + ".", StringComparison.Ordinal));
+    /// <summary>
+    /// Another writer of the same file, even in another process, drafts under a name of its own, so neither can take the other's:
+    /// the file's name, a random part and the ending. A name too long for that takes a draft name of a random part alone, which
+    /// fits wherever the file's own name does.
+    /// </summary>
+    private static string DraftPathOf(string path)
+    {
+        string name = Path.GetFileName(path);
+        string random = Random.Shared.NextInt64().ToString("x16", System.Globalization.CultureInfo.InvariantCulture);
+        string draft = System.Text.Encoding.UTF8.GetByteCount(name) + 1 + RandomLength + DraftSuffix.Length <= MaxNameBytes
+            ? $"{name}.{random[..RandomLength]}{DraftSuffix}"
+            : $".{random}{DraftSuffix}";
+        return Path.Combine(Path.GetDirectoryName(path) ?? "", draft);
+    }
+
+    // The longest file name that the usual file systems take, in bytes; and the random part of a draft beside its file's name.
+    private const int MaxNameBytes = 255, RandomLength = 8;
+
+    /// <summary>
+    /// Whether a file's name is that of a draft of <paramref name="fileName"/>, in a form that the writer gives them or gave them
+    /// before; or, when that is null, of any file, by its ending alone.
+    /// </summary>
+    public static bool IsDraftOf(string name, string? fileName = null)
+    {
+        if (!name.EndsWith(DraftSuffix, StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        if (fileName is null)
+        {
+            return true;
+        }
+
+        // The file's name alone, or with one random part of 8 or 16 hexadecimal digits.
+        var rest = name.AsSpan(0, name.Length - DraftSuffix.Length);
+        if (!rest.StartsWith(fileName, StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        rest = rest[fileName.Length..];
+        return rest.IsEmpty
+            || (rest[0] == '.' && rest.Length - 1 is RandomLength or 16 && !rest[1..].ContainsAnyExcept("0123456789abcdef"));
+    }
 
     /// <summary>
     /// Deletes the drafts that a kill or an earlier failure left in a folder of the application's own, at any depth. Only what

@@ -13,7 +13,8 @@ public sealed class DataFolderLock : IDisposable
     private DataFolderLock(FileStream file) => this.file = file;
 
     /// <summary>Makes the folder when it is missing, and takes it.</summary>
-    /// <exception cref="DataFolderException">It cannot be made or written, or another application has it.</exception>
+    /// <exception cref="DataFolderException">It cannot be made or written, its lock file cannot be used, or another application
+    /// has it.</exception>
     public static DataFolderLock Take(string folder)
     {
         try
@@ -31,28 +32,58 @@ public sealed class DataFolderLock : IDisposable
             throw new DataFolderException($"cannot use the data folder '{folder}': {Reason(exception)}");
         }
 
+        string path = Path.Combine(folder, FileName);
         try
         {
-            return new DataFolderLock(
-                new FileStream(Path.Combine(folder, FileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+            return new DataFolderLock(Open(path));
         }
-        catch (UnauthorizedAccessException exception)
-        {
-            throw new DataFolderException($"cannot use the data folder '{folder}': {Reason(exception)}");
-        }
-        catch (IOException)
+        catch (IOException exception) when (IsHeldElsewhere(exception))
         {
             throw new DataFolderException($"the data folder '{folder}' is in use by another Halvo Controller");
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            throw new DataFolderException($"cannot use the lock file '{path}' of the data folder: {Reason(exception, path)}");
         }
     }
 
     public void Dispose() => file.Dispose();
 
-    // The system's words without the path that it names, which is the folder's or a file's of ours.
-    private static string Reason(Exception exception) =>
-        exception is UnauthorizedAccessException ? "permission denied"
-        : exception.Message.LastIndexOf(" : '", StringComparison.Ordinal) is var end and > 0 && exception.Message.EndsWith('\'')
-            ? exception.Message[..end] : exception.Message;
+    /// <summary>
+    /// The system holds the lock whatever the file's permissions say, so a file that may only be read, as one that the user made
+    /// read-only or one that an earlier run as another user left, serves as well.
+    /// </summary>
+    private static FileStream Open(string path)
+    {
+        try
+        {
+            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (UnauthorizedAccessException) when (File.Exists(path))
+        {
+            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None);
+        }
+    }
+
+    // The lock is taken: a sharing violation where the system says so, and elsewhere the errno of a lock that would block.
+    private static bool IsHeldElsewhere(IOException exception) =>
+        exception.HResult == (OperatingSystem.IsWindows() ? unchecked((int)0x80070020)
+            : OperatingSystem.IsLinux() ? EWouldBlockLinux : EWouldBlockBsd);
+
+    private const int EWouldBlockLinux = 11, EWouldBlockBsd = 35;
+
+    /// <summary>In the controller's own words, without the path, which the line that says it names once.</summary>
+    private static string Reason(Exception exception, string? path = null) => exception switch
+    {
+        _ when path is not null && Directory.Exists(path) => "it is a folder",
+        UnauthorizedAccessException => "permission denied",
+        PathTooLongException => "the path is too long",
+        DirectoryNotFoundException or FileNotFoundException => "a folder on its way is missing, or is a file",
+        IOException when path is null && exception.Message.Contains("already exists", StringComparison.Ordinal) => "it is a file",
+        _ when exception.Message.LastIndexOf(" : '", StringComparison.Ordinal) is var end and > 0 && exception.Message.EndsWith('\'') =>
+            exception.Message[..end],
+        _ => exception.Message,
+    };
 }
 
 /// <summary>What keeps an application off its data folder, in a few words for the user.</summary>

@@ -162,19 +162,27 @@ public sealed class PreferenceStore
     private void Parse(byte[] file)
     {
         List<string> unread = [];
+        int unreadKeys = 0;
         try
         {
-            using var document = JsonDocument.Parse(file.AsMemory(file.AsSpan().StartsWith(ByteOrderMark) ? ByteOrderMark.Length : 0));
+            // However deep a value nests, it is one value: it reads as absent, and the others as they are.
+            using var document = JsonDocument.Parse(
+                file.AsMemory(file.AsSpan().StartsWith(ByteOrderMark) ? ByteOrderMark.Length : 0),
+                new JsonDocumentOptions { MaxDepth = int.MaxValue });
             foreach (var entry in document.RootElement.EnumerateObject())
             {
-                if (Read(entry.Value) is { } value)
+                if (NameOf(entry) is not { } name)
                 {
-                    values[entry.Name] = value;
+                    unreadKeys++;
+                }
+                else if (Read(entry.Value) is { } value)
+                {
+                    values[name] = value;
                 }
                 else
                 {
-                    values.Remove(entry.Name);
-                    unread.Add(entry.Name);
+                    values.Remove(name);
+                    unread.Add(name);
                 }
             }
         }
@@ -189,6 +197,24 @@ public sealed class PreferenceStore
         {
             string keys = string.Join(", ", unread.Select(key => $"'{key}'"));
             PlatformLog.Warning($"The preferences {keys} in '{path}' are of no kind that they take, and read as absent.");
+        }
+
+        if (unreadKeys > 0)
+        {
+            PlatformLog.Warning($"{unreadKeys} preference(s) in '{path}' have a key that is not text, and read as absent.");
+        }
+    }
+
+    /// <summary>Null for a key with half of a character pair in it.</summary>
+    private static string? NameOf(JsonProperty entry)
+    {
+        try
+        {
+            return entry.Name;
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
         }
     }
 

@@ -56,7 +56,7 @@ public sealed partial class ControllerAssetsClient
 
         /// <summary>
         /// Writes the file whole or not at all. A failure is logged, and deletes an older file of the name, which must not pass for
-        /// this one; the bytes still serve this run.
+        /// this one; a file that holds the same bytes is kept as written. The bytes still serve this run.
         /// </summary>
         /// <param name="appStorageFolderPath">The folder, which is made when it is missing.</param>
         /// <param name="storage">The disk behind the folder; the real one by default.</param>
@@ -74,14 +74,36 @@ public sealed partial class ControllerAssetsClient
             }
             catch (Exception failure) when (IsStorageFailure(failure))
             {
-                clog.LogError("Cannot write '{0}': {1}", path, failure.Message);
-                hasFailedToSave = true;
-                DeleteOlder(path);
-                return;
+                // A file that holds these very bytes already is kept, as if written: only an older one must not pass for this one.
+                if (!Holds(path, bytes))
+                {
+                    // Said once, however often it is tried again, until a write of it succeeds.
+                    if (!hasFailedToSave)
+                    {
+                        clog.LogError("Cannot write '{0}': {1}", path, failure.Message);
+                    }
+
+                    hasFailedToSave = true;
+                    DeleteOlder(path);
+                    return;
+                }
             }
 
             hasFailedToSave = false;
             NoteSaved();
+        }
+
+        private static bool Holds(string path, byte[] content)
+        {
+            try
+            {
+                var file = new FileInfo(path);
+                return file.Exists && file.Length == content.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(content);
+            }
+            catch (Exception failure) when (IsStorageFailure(failure))
+            {
+                return false;
+            }
         }
 
         private static void DeleteOlder(string path)

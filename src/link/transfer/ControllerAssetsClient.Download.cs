@@ -85,31 +85,6 @@ public sealed partial class ControllerAssetsClient
         return true;
     }
 
-    /// <summary>
-    /// Writes again, from the bytes that the run holds, the game's files whose write failed, as on a disk that was full and may
-    /// have room now. A page and the pictures that it shows are read from the device, so a page that opens calls it first; a
-    /// skin's file that is written so raises <see cref="onControllerHasAcquiredAllAssets"/> again.
-    /// </summary>
-    public void SaveFailedFilesAgain()
-    {
-        bool isSkinRenewed = false;
-        foreach (var unsaved in assetsByUrl.Values)
-        {
-            if (unsaved.hasFailedToSave)
-            {
-                unsaved.SaveToLocalStorage(FolderOf(unsaved), storage);
-                isSkinRenewed |= unsaved.cakind == ControllerAssetKind.skin && !unsaved.hasFailedToSave;
-            }
-        }
-
-        // The skins were read without it: they are read again, as after a download.
-        if (isSkinRenewed && hasAllAssets)
-        {
-            didSkinUpdate = true;
-            onControllerHasAcquiredAllAssets?.Invoke(this);
-        }
-    }
-
     private string FolderOf(ControllerAsset asset) =>
         asset.cakind == ControllerAssetKind.skin ? skinCacheFolderPath : gameAssetsCacheFolderPath;
 
@@ -250,9 +225,10 @@ public sealed partial class ControllerAssetsClient
             return false;
         }
 
-        var directory = NewDirectoryAsset();
-        directory.bytes = blob;
-        directory.SaveToLocalStorage(gameRootCacheFolderPath, storage);
+        // Kept, so that a write that fails is tried again: the next start needs it to know the files that did not change.
+        directoryAsset = NewDirectoryAsset();
+        directoryAsset.bytes = blob;
+        directoryAsset.SaveToLocalStorage(gameRootCacheFolderPath, storage);
         assetsToLoad.AddRange(assets);
         hasDirectory = true;
         if (assets.Count > 0)

@@ -51,6 +51,14 @@ public sealed partial class ControllerAssetsClient
         asset.bytes ??= packaged;
         clogLocal.Log("Copying {0} Local FlareOrb Asset to file Cache: {1}", cached is null ? "MISSING" : "UPDATED", url);
         asset.SaveToLocalStorage(localAssetCacheFolder, storage);
+        if (asset.hasFailedToSave)
+        {
+            unsavedLocalAssets[url] = localAssetCacheFolder;
+        }
+        else
+        {
+            unsavedLocalAssets.Remove(url);
+        }
     }
 
     /// <summary>A packaged picture by its exact path, such as "Dialogs/Back_26x26.png".</summary>

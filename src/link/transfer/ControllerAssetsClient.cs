@@ -15,8 +15,10 @@ namespace Kesp.Halvo;
 /// <param name="storage">The disk behind the data folder; the real one by default.</param>
 /// <param name="pictureMemory">The bound that the game's pictures are decoded within; without it, one of their own, in which they
 /// are decoded as they are first drawn.</param>
+/// <param name="clock">Paces the writes again of files that could not be written; the system's by default.</param>
 public sealed partial class ControllerAssetsClient(
-    string dataFolder, PackagedFiles files, FileStorage? storage = null, PictureMemory? pictureMemory = null)
+    string dataFolder, PackagedFiles files, FileStorage? storage = null, PictureMemory? pictureMemory = null,
+    TimeProvider? clock = null)
 {
     public const string gameCachesFolder = "GamesAssetCaches";
     public const string gameAssetsFolder = "Assets";
@@ -38,6 +40,9 @@ public sealed partial class ControllerAssetsClient(
     private readonly long maxPictureBytes = pictureMemory?.MaxBytes ?? PictureMemory.DefaultMaxBytes;
 
     private BlobXfer? blobXfer;
+
+    // The game's directory as it was fetched in this run; null when the cached one serves.
+    private ControllerAsset? directoryAsset;
     private int iAssetToLoadNext;
 
     // The download under way fetches files that had gone, not a new directory's.
@@ -68,6 +73,7 @@ public sealed partial class ControllerAssetsClient(
         (appIdentifier, hasDirectory, didSkinUpdate, iAssetToLoadNext, isFetchingGoneFiles) = (gameIdentifierName, false, false, 0, false);
         assetsToLoad.Clear();
         assetsByUrl.Clear();
+        directoryAsset = null;
         pictures.Clear();
         ResetProgress();
         clog.Log("ControllerAssetsClient({0}, {1:X}", gameIdentifierName, hashOfNewDirectoryBlob);

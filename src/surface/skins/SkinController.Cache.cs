@@ -13,6 +13,9 @@ public sealed partial class SkinController
     private const string CollectionFileName = "skins.json";
 
     private readonly HashSet<string> skinJsonsSet = [];
+
+    // The packaged skins whose copy failed, by file name and packaged folder.
+    private readonly HashSet<(string, string)> unsavedCopies = [];
     private readonly List<SkinCollection> collections = [];
 
     // The loads that run away from the frame.
@@ -40,7 +43,51 @@ public sealed partial class SkinController
         CondLog.Debug.Log("SaveLocalSkinsToCache('" + sourceFolderPath + "')");
         foreach (string file in Scene.Files.List(PackagedRoot + sourceFolderPath))
         {
-            Guard(() => SaveToSkinAssetCache(Path.GetFileName(file), sourceFolderPath));
+            SaveOrNote(Path.GetFileName(file), sourceFolderPath);
+        }
+    }
+
+    public bool hasUnsavedFiles => unsavedCopies.Count > 0;
+
+    /// <summary>
+    /// Copies again the packaged skins whose copy failed, as on a disk that was full and has room now; once one is written the
+    /// system's collection is read again, and its skin shows.
+    /// </summary>
+    public void SaveFailedFilesAgain()
+    {
+        int before = unsavedCopies.Count;
+        foreach (var (filename, sourcePath) in unsavedCopies.ToList())
+        {
+            SaveOrNote(filename, sourcePath);
+        }
+
+        if (unsavedCopies.Count < before)
+        {
+            ForgetFiles(SystemSkinAssetCache, fromLoads: false);
+            AddSkinCollectionsFromFolderInBackground(SystemSkinAssetCache, replaces: true, then: () =>
+            {
+                if (mySkin is null)
+                {
+                    LoadSkinPref();
+                }
+            });
+        }
+    }
+
+    /// <summary>A copy that fails is noted, to be written again, and said once until it is written.</summary>
+    private void SaveOrNote(string filename, string sourcePath)
+    {
+        try
+        {
+            SaveToSkinAssetCache(filename, sourcePath);
+            unsavedCopies.Remove((filename, sourcePath));
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            if (unsavedCopies.Add((filename, sourcePath)))
+            {
+                CondLog.Debug.LogError("The skin cache cannot be written: {0}", exception.Message);
+            }
         }
     }
 

@@ -4,7 +4,7 @@ using Kesp.Utils;
 namespace Kesp.Halvo;
 
 /// <summary>Holds the skins, and decides which one shows: the user's stored choice, or the running game's own.</summary>
-public sealed partial class SkinController : SurfaceComponent
+public sealed partial class SkinController : SurfaceComponent, IUnsavedFiles
 {
     public const float discRadiusDefault = 0.336f;
 
@@ -63,6 +63,9 @@ public sealed partial class SkinController : SurfaceComponent
         }
 
         PaintOrBringIn(mySkin);
+
+        // Its pictures are read from the device, so what a full disk refused is written now that it is used.
+        acs.controllerAssetsClient.SaveFailedFilesAgain();
     }
 
     public void SaveSkinPref()
@@ -178,6 +181,7 @@ public sealed partial class SkinController : SurfaceComponent
     protected override void Wake()
     {
         LoadCollections();
+        acs.controllerAssetsClient.AddUnsavedFiles(this);
         acs.OnUiOrientationChanged += OnOrientationChanged;
     }
 

@@ -53,11 +53,8 @@ public sealed partial class FlareOrb
     public bool orbSet(
         string fNamePath, string assetCacheBasePath, orbPopulate[]? pData, CallBackOrbtouchUpdate? callback, bool doTouchUpdates)
     {
-        if (assetCacheBasePath == remoteAppAssetCacheFolderPath)
-        {
-            // The page and its pictures are read from the files, so those that a full disk refused are written first.
-            host.SaveFailedAssetsAgain();
-        }
+        // The page and its pictures are read from the files, so those that a full disk refused are written first.
+        host.SaveFailedAssetsAgain(fNamePath);
 
         isOrbFileLocal = false;
         callBackOrbTouchUpdate = callback;
@@ -147,6 +144,7 @@ public sealed partial class FlareOrb
             return;
         }
 
+        host.SaveFailedAssetsAgain(null);
         Library.ResetOrb(globals);
         Library.UnstashOrbTree();
         isActive = true;

@@ -33,6 +33,7 @@ public interface IPageHost
     /// <returns>Whether they are on their way; the asset client tells when the fetch ends.</returns>
     bool FetchMissingAssets(string page);
 
-    /// <summary>Writes again the game's files that could not be written, before a game's page is read from them.</summary>
-    void SaveFailedAssetsAgain();
+    /// <summary>Writes again the files that could not be written, before a page is read from them.</summary>
+    /// <param name="page">The page about to be read; null when it is read already.</param>
+    void SaveFailedAssetsAgain(string? page);
 }

@@ -89,7 +89,7 @@ internal sealed class PageStage : Stage
 
         public bool FetchMissingAssets(string page) => false;
 
-        public void SaveFailedAssetsAgain()
+        public void SaveFailedAssetsAgain(string? page)
         {
         }
 

@@ -12,7 +12,7 @@ public sealed class Journal
     private readonly bool isColored;
     private readonly Dictionary<ControllerSession, ControlWatch> watches = [];
 
-    // Waits for the application to connect.
+    // Waits for the application to start.
     private string? greeting;
 
     public Journal(SimulatedConsole console, TextWriter output, bool isColored = false)
@@ -20,12 +20,7 @@ public sealed class Journal
         (this.console, this.output, this.isColored) = (console, output, isColored);
         console.ControllerConnected += controller =>
         {
-            if (greeting is not null)
-            {
-                output.WriteLine(greeting);
-                greeting = null;
-            }
-
+            GreetNow();
             watches[controller] = new ControlWatch(controller, (control, text) => Write(control, text, Teal));
             Write("link", $"a controller connected from {controller.EndPoint}", Green);
         };
@@ -57,8 +52,8 @@ public sealed class Journal
     public void Note(string text) => Write("console", text, Green);
 
     /// <summary>
-    /// Says how to connect, or, with the application beside the console, how to play once it has connected: an application that
-    /// cannot start says why without a banner above.
+    /// Says how to connect, or, with the application beside the console, how to play once it has started (see
+    /// <see cref="GreetNow"/>): an application that cannot start says why without a banner above.
     /// </summary>
     /// <param name="logFile">Of the application beside the console; null when there is none.</param>
     public void Greet(string? logFile)
@@ -71,6 +66,16 @@ public sealed class Journal
         else
         {
             greeting = Greeting(logFile);
+        }
+    }
+
+    /// <summary>Says the banner that waits, once the application has started, or has connected.</summary>
+    public void GreetNow()
+    {
+        if (greeting is not null)
+        {
+            output.WriteLine(greeting);
+            greeting = null;
         }
     }
 
