@@ -410,12 +410,15 @@ public sealed class SkinTests : IDisposable
     [Theory]
     [InlineData("removed", "is gone")]
     [InlineData("replaced", "has changed")]
-    [InlineData("touched", "has changed")]
+    [InlineData("no picture", "has changed")]
     [InlineData("damaged", "is damaged")]
-    public void ACachedPictureThatChangedOnTheDiskOrDoesNotDecodeShowsBlankOfItsSize(string change, string logged)
+    [InlineData("touched", null)]
+    [InlineData("rewritten", null)]
+    public void ACachedPictureThatChangedOnTheDiskShowsWhatItHoldsWhileItIsAPictureOfItsSize(string change, string? logged)
     {
         // Only the file's path, size and time of change are kept for a collection that does not show; the pixels come from the
-        // file, which is decoded only then. Its head and its end are in order when it is damaged.
+        // file, which is decoded only then. Its head and its end are in order when it is damaged. A file touched, or written
+        // again with another picture of the same size, shows what it holds then; any other change shows blank of its size.
         WriteGameSkin("track.png");
         data.Write($"SkinAssetCache/{Game}/track.png", Png(30, isNoisy: true));
         string file = Path.Combine(data.Path, "SkinAssetCache", Game, "track.png");
@@ -427,18 +430,34 @@ public sealed class SkinTests : IDisposable
         }
 
         using var stage = Start();
+        byte[] rewritten;
+        using (var blue = new SKBitmap(30, 4))
+        {
+            blue.Erase(SKColors.Blue);
+            using var png = blue.Encode(SKEncodedImageFormat.Png, 100);
+            rewritten = png.ToArray();
+        }
+
         switch (change)
         {
             case "removed": File.Delete(file); break;
             case "replaced": File.WriteAllBytes(file, Png(50, isNoisy: true)); break;
+            case "no picture": File.WriteAllBytes(file, new byte[300]); break;
             case "touched": File.SetLastWriteTimeUtc(file, File.GetLastWriteTimeUtc(file).AddSeconds(1)); break;
+            case "rewritten": File.WriteAllBytes(file, rewritten); break;
         }
 
+        var expected = change switch
+        {
+            "touched" => Texture.Decode(File.ReadAllBytes(file))!.GetPixel(3, 2),
+            "rewritten" => Texture.Decode(rewritten)!.GetPixel(3, 2),
+            _ => Color.Clear,
+        };
         stage.Skins.ShowCurrentGameSkin(Game);
         stage.Step();
         var shown = stage.Skins.controllerSkin.Sprite!.Texture;
-        Assert.Equal((30, false, Color.Clear), (shown.PixelWidth, shown.HasPixels, shown.GetPixel(3, 2)));
-        Assert.True(stage.Log.Has(logged));
+        Assert.Equal((30, logged is null, expected), (shown.PixelWidth, shown.HasPixels, shown.GetPixel(3, 2)));
+        Assert.Equal(logged is not null, stage.Log.Has(logged ?? "shows blank"));
     }
 
     [Fact]
