@@ -182,6 +182,7 @@ public sealed partial class FlareOrbHost(PackagedFiles fonts, PictureMemory? pic
         (page, layout) = (shown, null);
         (isPressed, touched) = (false, null);
         NoteChanged();
+        LetGoUnused();
     }
 
     private void NoteChanged() => isLayoutStale = true;
@@ -400,6 +401,21 @@ public sealed partial class FlareOrbHost(PackagedFiles fonts, PictureMemory? pic
         </page>
         """u8;
 
+    /// <summary>The files of folders no longer kept, which something still reads.</summary>
+    private readonly List<PageFiles> lettingGo = [];
+
+    private void LetGoUnused() => lettingGo.RemoveAll(files =>
+    {
+        if (files.Away > 0 || page?.Files == files || stash.Any(stashed => stashed?.Files == files)
+            || (opening is not null && openingFiles == files) || folders.Contains(files))
+        {
+            return false;
+        }
+
+        files.Dispose();
+        return true;
+    });
+
     /// <summary>The files of the folder that pages are read from now, kept with those of the folders used last.</summary>
     private PageFiles FilesOfFolder(string folder)
     {
@@ -408,10 +424,13 @@ public sealed partial class FlareOrbHost(PackagedFiles fonts, PictureMemory? pic
         {
             files = new PageFiles(folder, systemFolder, memory);
             files.ClipArrived += () => page?.OnClipArrived();
+            files.Idle += LetGoUnused;
             if (folders.Count >= KeptFolders)
             {
-                folders[0].Dispose();
+                // Let go once no opening, page read ahead, shown or put aside page of it reads it any more.
+                lettingGo.Add(folders[0]);
                 folders.RemoveAt(0);
+                LetGoUnused();
             }
         }
         else

@@ -133,6 +133,45 @@ public sealed class PageOpeningTests : IDisposable
         }
     }
 
+    [Fact]
+    public void AFolderPushedOutWhileAPageOfItOpensIsLetGoOnlyOnceNothingReadsIt()
+    {
+        // Three folders are kept. Three more come in the frame after a page of the first has been read, while it is being laid
+        // out and its other pages are read ahead, and it is put aside meanwhile: its pictures stay while it may show again.
+        string Folder(string name)
+        {
+            string folder = Path.Combine(Bridge.remoteAppAssetCacheFolderPath, name);
+            Directory.CreateDirectory(folder);
+            return folder;
+        }
+
+        string first = Folder("first");
+        File.WriteAllText(Path.Combine(first, "mark.orb"), "<page background='#f00'><image src='mark.png' width='40' height='20'/></page>");
+        File.WriteAllText(Path.Combine(first, "other.orb"), Before);
+        File.WriteAllBytes(Path.Combine(first, "mark.png"), Kesp.Harness.SamplePictures.SolidPng(Green, 64));
+        var library = Bridge.Library;
+        library.SetOrbPath(0, first);
+        library.DisplayOrb(0, "mark.orb", null);
+        work.RunAll();
+        library.StashOrbTree();
+        foreach (string name in (string[])["second", "third", "fourth"])
+        {
+            File.WriteAllText(Path.Combine(Folder(name), "page.orb"), "<page background='#00f'/>");
+            library.SetOrbPath(0, Path.Combine(Bridge.remoteAppAssetCacheFolderPath, name));
+            library.DisplayOrb(0, "page.orb", null);
+        }
+
+        library.UnstashOrbTree();
+        Settle();
+        Assert.Equal(Green, PixelAt(1, 1));
+        Assert.NotEqual(0, stage.Scene.Pictures.UsedBytes);
+
+        // Once it no longer shows, nothing of its folder is held.
+        library.DisplayOrb(0, "page.orb", null);
+        Settle();
+        Assert.Equal((Color.FromBytes(0, 0, 255), 0L), (PixelAt(1, 1), stage.Scene.Pictures.UsedBytes));
+    }
+
     /// <summary>Frames and pool work until nothing is left to do.</summary>
     private void Settle()
     {
