@@ -175,7 +175,7 @@ public sealed partial class FlareOrbHost
     private void FailOpening(string fileName, Exception fault)
     {
         PlatformLog.Warning($"{FlareOrb.libraryName}: cannot open '{fileName}'. {fault.Message}");
-        ReportOpening(OrbOpenStatus.Error);
+        ReportOpening(OrbOpenStatus.Error, fileName: fileName);
         Release();
     }
 

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Xml;
 using Kesp.Engine;
+using Kesp.Extensions;
 using SkiaSharp;
 
 namespace Kesp.Halvo;
@@ -86,7 +87,7 @@ public sealed partial class FlareOrbHost(PackagedFiles fonts, PictureMemory? pic
         catch (Exception fault) when (fault is XmlException or IOException or UnauthorizedAccessException)
         {
             PlatformLog.Warning($"{FlareOrb.libraryName}: cannot open '{fileName}'. {fault.Message}");
-            ReportOpening(OrbOpenStatus.Error);
+            ReportOpening(OrbOpenStatus.Error, fileName: fileName);
             return false;
         }
 
@@ -484,6 +485,13 @@ public sealed partial class FlareOrbHost(PackagedFiles fonts, PictureMemory? pic
     /// <param name="Page">The page that was drawn, which may have been closed meanwhile.</param>
     private sealed record DrawnAway(Page Page, Box? Layout, Texture Pixels);
 
-    private void ReportOpening(OrbOpenStatus status, mediaValue wanted = mediaValue.media_none) =>
-        report?.Invoke(new() { orbEvent = orbEvent.ORBFILEREQUEST, orbOpenStatus = (int)status, orientationLock = (int)wanted });
+    /// <summary>A page that could not open is named by the hash of its file's name, so that a failure that comes late names it.</summary>
+    private void ReportOpening(OrbOpenStatus status, mediaValue wanted = mediaValue.media_none, string? fileName = null) =>
+        report?.Invoke(new()
+        {
+            orbEvent = orbEvent.ORBFILEREQUEST,
+            orbOpenStatus = (int)status,
+            orientationLock = (int)wanted,
+            objectID = fileName is null ? 0 : StringExtension.HashLC(fileName),
+        });
 }

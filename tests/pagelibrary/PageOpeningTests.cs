@@ -133,6 +133,35 @@ public sealed class PageOpeningTests : IDisposable
         }
     }
 
+    /// <summary>Each case: a page found when it is asked for, which turns out not to read, or none at all.</summary>
+    [Theory]
+    [InlineData("truncated")]
+    [InlineData("too large")]
+    [InlineData("bad markup")]
+    [InlineData("missing")]
+    public void APageThatFailsAwayFromTheFrameEndsAsOneThatIsNotFound(string damage)
+    {
+        string content = damage switch
+        {
+            "truncated" => Cards[..(Cards.Length / 2)],
+            "too large" => $"<page>{new string(' ', 256 * 1024)}</page>",
+            "bad markup" => "<page><text>one</box></page>",
+            _ => "",
+        };
+        if (damage != "missing")
+        {
+            stage.Download("broken.orb", content);
+        }
+
+        stage.Receive(Code.OrbOpen, "broken.orb");
+        Settle();
+        Assert.Equal([Hex(Code.OrbOpen, Id("broken.orb"), OrbOpenStatus.Initiated), Hex(Code.OrbOpen, Id("broken.orb"), OrbOpenStatus.Error)],
+            stage.TakeSent());
+        Assert.False(Bridge.isActive);
+        Assert.True(stage.Log.Has("Unable to load Orb file: "));
+        Assert.Equal(Color.Clear, Bridge.texture.GetPixel(1, 1));
+    }
+
     [Fact]
     public void AFolderPushedOutWhileAPageOfItOpensIsLetGoOnlyOnceNothingReadsIt()
     {
