@@ -244,10 +244,7 @@ internal sealed class PageFiles(string pageFolder, string systemFolder, PictureM
 
     private static bool IsFileFault(Exception fault) => fault is IOException or UnauthorizedAccessException;
 
-    private static byte[] Read(string path, int maxBytes) =>
-        new FileInfo(path).Length <= maxBytes
-            ? File.ReadAllBytes(path)
-            : throw new IOException($"The file has more than {maxBytes} bytes.");
+    private static byte[] Read(string path, int maxBytes) => CacheFile.Read(path, maxBytes);
 
     private static byte[] ReadHead(string path, int maxBytes)
     {
@@ -279,7 +276,7 @@ internal sealed class PageFiles(string pageFolder, string systemFolder, PictureM
     {
         try
         {
-            return Stamp.Of(path) == stamp ? File.ReadAllBytes(path) : null;
+            return Stamp.Of(path) == stamp ? CacheFile.Read(path, PageLimits.MediaBytes) : null;
         }
         catch (Exception fault) when (IsFileFault(fault))
         {

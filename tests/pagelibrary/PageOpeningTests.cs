@@ -138,6 +138,7 @@ public sealed class PageOpeningTests : IDisposable
     [InlineData("truncated")]
     [InlineData("too large")]
     [InlineData("bad markup")]
+    [InlineData("a device")]
     [InlineData("missing")]
     public void APageThatFailsAwayFromTheFrameEndsAsOneThatIsNotFound(string damage)
     {
@@ -148,7 +149,12 @@ public sealed class PageOpeningTests : IDisposable
             "bad markup" => "<page><text>one</box></page>",
             _ => "",
         };
-        if (damage != "missing")
+        if (damage == "a device")
+        {
+            // Read for ever, it would never end.
+            File.CreateSymbolicLink(Path.Combine(Bridge.remoteAppAssetCacheFolderPath, "broken.orb"), "/dev/zero");
+        }
+        else if (damage != "missing")
         {
             stage.Download("broken.orb", content);
         }

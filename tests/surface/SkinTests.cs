@@ -138,6 +138,25 @@ public sealed class SkinTests : IDisposable
     }
 
     [Fact]
+    public void LinksInTheSkinFoldersNeitherLeadRoundNorReadADeviceForEver()
+    {
+        // A folder of a game's that links back up would find every collection again at each depth; a skins.json or a picture
+        // that links to a device would be read for ever.
+        string folder = WriteGameSkin("zero.png");
+        Directory.CreateSymbolicLink(Path.Combine(folder, "up"), "..");
+        File.CreateSymbolicLink(Path.Combine(folder, "zero.png"), "/dev/zero");
+        string endless = Path.Combine(data.Path, "SkinAssetCache", "com.example.endless");
+        Directory.CreateDirectory(endless);
+        File.CreateSymbolicLink(Path.Combine(endless, "skins.json"), "/dev/zero");
+
+        using var stage = Start();
+        stage.Skins.ShowCurrentGameSkin(Game);
+        stage.Step(2);
+        Assert.Equal(["System", Game], stage.Skins.skinCollections.Select(collection => collection.collectionName));
+        Assert.Equal(Color.Clear, stage.Skins.controllerSkin.Sprite?.Texture.GetPixel(0, 0) ?? Color.Clear);
+    }
+
+    [Fact]
     public void ASkinThatWasDownloadedAnewReplacesItsOlderSelf()
     {
         string folder = WriteGameSkin("track.png");

@@ -16,6 +16,9 @@ internal sealed class SkinPictures(string folderPath, string systemFolderPath)
     /// <summary>Enough of a file for the size of its picture, as a rule; a file whose pixels begin later is read whole for it.</summary>
     private const int HeadBytes = 16 * 1024;
 
+    /// <summary>No picture that a screen shows reduced takes more.</summary>
+    private const long MaxFileBytes = 256L * 1024 * 1024;
+
     // The markers of a JPEG's pixels and of a progressive JPEG's head.
     private static ReadOnlySpan<byte> JpegPixels => [0xFF, 0xDA];
 
@@ -72,7 +75,7 @@ internal sealed class SkinPictures(string folderPath, string systemFolderPath)
 
             // A file touched or written again since its head was read shows what it now holds, while it is still a picture of the
             // size that the collection knows.
-            byte[] bytes = File.ReadAllBytes(file.Path);
+            byte[] bytes = CacheFile.Read(file.Path, MaxFileBytes);
             bool isSame = bytes.Length == file.Length && info.LastWriteTimeUtc == file.Time;
             var now = isSame ? texture : Texture.ComingAndGoing(bytes, TextureFilter.Smooth, static (_, _) => { });
             if (now is null || (now.PixelWidth, now.PixelHeight) != (texture.PixelWidth, texture.PixelHeight))
@@ -196,7 +199,7 @@ internal sealed class SkinPictures(string folderPath, string systemFolderPath)
             bool isPng = head is [0x89, (byte)'P', (byte)'N', (byte)'G', ..];
             if (head.Length < info.Length && head.AsSpan().IndexOf(isPng ? "IDAT"u8 : JpegPixels) < 0)
             {
-                head = File.ReadAllBytes(file);
+                head = CacheFile.Read(file, MaxFileBytes);
             }
 
             var texture = Texture.ComingAndGoing(head, TextureFilter.Smooth, Drawn);
