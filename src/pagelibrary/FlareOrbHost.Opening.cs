@@ -14,6 +14,9 @@ public sealed partial class FlareOrbHost
     /// <summary>The opening under way, if any.</summary>
     private object? opening;
 
+    /// <summary>The files that the opening under way reads.</summary>
+    private PageFiles? openingFiles;
+
     /// <summary>The drawing of the page that opens, to start once the texture that it is for is known.</summary>
     private Action<Texture>? toDraw;
 
@@ -58,6 +61,8 @@ public sealed partial class FlareOrbHost
         }
 
         var thisOpening = opening = new object();
+        openingFiles = files;
+        files.Begin();
         away.Run(
             () =>
             {
@@ -73,20 +78,27 @@ public sealed partial class FlareOrbHost
             },
             done =>
             {
-                if (opening != thisOpening)
+                try
                 {
-                    return;
-                }
+                    if (opening != thisOpening)
+                    {
+                        return;
+                    }
 
-                if (done.Page is null)
+                    if (done.Page is null)
+                    {
+                        opening = null;
+                        FailOpening(fileName, done.Fault!);
+                        return;
+                    }
+
+                    files.Keep(reading, done.Read);
+                    Fill(away, done.Page, entries, thisOpening);
+                }
+                finally
                 {
-                    opening = null;
-                    FailOpening(fileName, done.Fault!);
-                    return;
+                    files.End();
                 }
-
-                files.Keep(reading, done.Read);
-                Fill(away, done.Page, entries, thisOpening);
             },
             fault =>
             {
@@ -95,6 +107,8 @@ public sealed partial class FlareOrbHost
                     opening = null;
                     FailOpening(fileName, fault);
                 }
+
+                files.End();
             });
     }
 
@@ -123,10 +137,13 @@ public sealed partial class FlareOrbHost
     private void DrawOpened(IBackgroundWork away, Page opened, Dictionary<string, Texture?> pictureOf, Texture texture, object thisOpening)
     {
         var (size, words, width, height, density) = (pageSize, language, (int)texture.Width, (int)texture.Height, texture.Density);
+        var files = opened.Files;
+        files.Begin();
         away.Run(
             () => Draw(opened, opened, size, words, null, pictureOf, width, height, density),
             done =>
             {
+                files.End();
                 if (opening != thisOpening)
                 {
                     done.Pixels.Release();
@@ -144,6 +161,7 @@ public sealed partial class FlareOrbHost
             },
             _ =>
             {
+                files.End();
                 if (opening == thisOpening)
                 {
                     opening = null;
@@ -157,7 +175,7 @@ public sealed partial class FlareOrbHost
     private void FailOpening(string fileName, Exception fault)
     {
         PlatformLog.Warning($"{FlareOrb.libraryName}: cannot open '{fileName}'. {fault.Message}");
-        ReportOpening(OrbOpenStatus.Error);
+        ReportOpening(OrbOpenStatus.Error, fileName: fileName);
         Release();
     }
 
@@ -168,12 +186,15 @@ public sealed partial class FlareOrbHost
         {
             next();
         }
+
+        LetGoUnused();
     }
 
     private void StopOpening()
     {
         (opening, toDraw) = (null, null);
         held.Clear();
+        LetGoUnused();
     }
 
     /// <summary>A command for after the opening, with a copy of what its record points to, which lasts for this call alone.</summary>

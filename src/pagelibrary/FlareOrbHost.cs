@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Xml;
 using Kesp.Engine;
+using Kesp.Extensions;
 using SkiaSharp;
 
 namespace Kesp.Halvo;
@@ -86,7 +87,7 @@ public sealed partial class FlareOrbHost(PackagedFiles fonts, PictureMemory? pic
         catch (Exception fault) when (fault is XmlException or IOException or UnauthorizedAccessException)
         {
             PlatformLog.Warning($"{FlareOrb.libraryName}: cannot open '{fileName}'. {fault.Message}");
-            ReportOpening(OrbOpenStatus.Error);
+            ReportOpening(OrbOpenStatus.Error, fileName: fileName);
             return false;
         }
 
@@ -182,6 +183,7 @@ public sealed partial class FlareOrbHost(PackagedFiles fonts, PictureMemory? pic
         (page, layout) = (shown, null);
         (isPressed, touched) = (false, null);
         NoteChanged();
+        LetGoUnused();
     }
 
     private void NoteChanged() => isLayoutStale = true;
@@ -400,6 +402,21 @@ public sealed partial class FlareOrbHost(PackagedFiles fonts, PictureMemory? pic
         </page>
         """u8;
 
+    /// <summary>The files of folders no longer kept, which something still reads.</summary>
+    private readonly List<PageFiles> lettingGo = [];
+
+    private void LetGoUnused() => lettingGo.RemoveAll(files =>
+    {
+        if (files.Away > 0 || page?.Files == files || stash.Any(stashed => stashed?.Files == files)
+            || (opening is not null && openingFiles == files) || folders.Contains(files))
+        {
+            return false;
+        }
+
+        files.Dispose();
+        return true;
+    });
+
     /// <summary>The files of the folder that pages are read from now, kept with those of the folders used last.</summary>
     private PageFiles FilesOfFolder(string folder)
     {
@@ -408,10 +425,13 @@ public sealed partial class FlareOrbHost(PackagedFiles fonts, PictureMemory? pic
         {
             files = new PageFiles(folder, systemFolder, memory);
             files.ClipArrived += () => page?.OnClipArrived();
+            files.Idle += LetGoUnused;
             if (folders.Count >= KeptFolders)
             {
-                folders[0].Dispose();
+                // Let go once no opening, page read ahead, shown or put aside page of it reads it any more.
+                lettingGo.Add(folders[0]);
                 folders.RemoveAt(0);
+                LetGoUnused();
             }
         }
         else
@@ -465,6 +485,13 @@ public sealed partial class FlareOrbHost(PackagedFiles fonts, PictureMemory? pic
     /// <param name="Page">The page that was drawn, which may have been closed meanwhile.</param>
     private sealed record DrawnAway(Page Page, Box? Layout, Texture Pixels);
 
-    private void ReportOpening(OrbOpenStatus status, mediaValue wanted = mediaValue.media_none) =>
-        report?.Invoke(new() { orbEvent = orbEvent.ORBFILEREQUEST, orbOpenStatus = (int)status, orientationLock = (int)wanted });
+    /// <summary>A page that could not open is named by the hash of its file's name, so that a failure that comes late names it.</summary>
+    private void ReportOpening(OrbOpenStatus status, mediaValue wanted = mediaValue.media_none, string? fileName = null) =>
+        report?.Invoke(new()
+        {
+            orbEvent = orbEvent.ORBFILEREQUEST,
+            orbOpenStatus = (int)status,
+            orientationLock = (int)wanted,
+            objectID = fileName is null ? 0 : StringExtension.HashLC(fileName),
+        });
 }

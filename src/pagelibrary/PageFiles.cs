@@ -27,6 +27,24 @@ internal sealed class PageFiles(string pageFolder, string systemFolder, PictureM
     /// <summary>Raised when a sound has been decoded, on the main thread.</summary>
     public event Action? ClipArrived;
 
+    /// <summary>Raised on the main thread when the last work away from the frame that reads these files has ended.</summary>
+    public event Action? Idle;
+
+    /// <summary>The work away from the frame that reads these files, or a page of them, now: openings and pages read ahead.</summary>
+    public int Away { get; private set; }
+
+    /// <summary>Main thread only: work that reads these files starts away from the frame.</summary>
+    public void Begin() => Away++;
+
+    /// <summary>Main thread only: work begun with <see cref="Begin"/> has ended, however it ended.</summary>
+    public void End()
+    {
+        if (--Away == 0)
+        {
+            Idle?.Invoke();
+        }
+    }
+
     public string PageFolder => pageFolder;
 
     public string SystemFolder => systemFolder;
@@ -102,6 +120,7 @@ internal sealed class PageFiles(string pageFolder, string systemFolder, PictureM
                 continue;
             }
 
+            Begin();
             work.Run(
                 () => TryRead(path, stamp),
                 read =>
@@ -111,8 +130,14 @@ internal sealed class PageFiles(string pageFolder, string systemFolder, PictureM
                     {
                         pages[path] = new Known<(Element, PageTexts)>(page, stamp);
                     }
+
+                    End();
                 },
-                _ => readingAhead.Remove(path));
+                _ =>
+                {
+                    readingAhead.Remove(path);
+                    End();
+                });
         }
     }
 
@@ -219,10 +244,7 @@ internal sealed class PageFiles(string pageFolder, string systemFolder, PictureM
 
     private static bool IsFileFault(Exception fault) => fault is IOException or UnauthorizedAccessException;
 
-    private static byte[] Read(string path, int maxBytes) =>
-        new FileInfo(path).Length <= maxBytes
-            ? File.ReadAllBytes(path)
-            : throw new IOException($"The file has more than {maxBytes} bytes.");
+    private static byte[] Read(string path, int maxBytes) => CacheFile.Read(path, maxBytes);
 
     private static byte[] ReadHead(string path, int maxBytes)
     {
@@ -254,7 +276,7 @@ internal sealed class PageFiles(string pageFolder, string systemFolder, PictureM
     {
         try
         {
-            return Stamp.Of(path) == stamp ? File.ReadAllBytes(path) : null;
+            return Stamp.Of(path) == stamp ? CacheFile.Read(path, PageLimits.MediaBytes) : null;
         }
         catch (Exception fault) when (IsFileFault(fault))
         {

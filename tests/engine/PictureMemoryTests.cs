@@ -51,6 +51,63 @@ public class PictureMemoryTests
         Assert.Equal(1, picture.Reduction);
     }
 
+    /// <summary>
+    /// Each case: a picture larger than any screen, which shows reduced within the bound, or one whose head tells a size no file
+    /// of its length could hold in earnest, which is refused.
+    /// </summary>
+    [Theory]
+    [InlineData("png", 8192, 8192, true)]
+    [InlineData("jpeg", 8192, 8192, true)]
+    [InlineData("png", 8192, 1, true)]
+    [InlineData("png", 30000, 30000, false)]
+    [InlineData("jpeg", 30000, 30000, false)]
+    public void APictureLargerThanTheScreenShowsReducedAndAnAbsurdOneIsRefused(string kind, int width, int height, bool shows)
+    {
+        var blue = Color.FromBytes(20, 40, 230);
+        byte[] file = (kind, shows) switch
+        {
+            ("png", true) => SamplePictures.SolidPng(blue, width, height),
+            ("png", false) => SamplePictures.SolidPng(blue, 8, 8, declaredSide: width),
+            (_, true) => Jpeg(blue, width, height, width),
+            _ => Jpeg(blue, 8, 8, width),
+        };
+        var memory = new PictureMemory();
+        var picture = memory.Picture(file);
+        Assert.Equal(shows, picture is not null);
+        if (picture is null)
+        {
+            // Neither is it decoded whole anywhere else.
+            Assert.Null(Texture.Decode(file));
+            return;
+        }
+
+        Assert.Equal((long)width * height <= 4096 * 4096, Texture.Decode(file) is not null);
+        long before = Texture.PixelsDecodedOnThisThread;
+        memory.Drawn(picture, 256, Math.Max(1, 256 * height / width));
+        Assert.True(picture.HasPixels && picture.Reduction >= 32, $"Reduced {picture.Reduction} times.");
+        var shown = picture.GetPixel(0, 0);
+        Assert.True(Math.Abs(shown.R - blue.R) + Math.Abs(shown.G - blue.G) + Math.Abs(shown.B - blue.B) < 0.05f, $"{shown}");
+        Assert.InRange(memory.PeakBytes, 0, memory.MaxBytes);
+        Assert.InRange(Texture.PixelsDecodedOnThisThread - before, 1, 2L * width * height);
+    }
+
+    /// <summary>A JPEG of one colour, whose head tells a picture <paramref name="declaredWidth"/> wide and as high.</summary>
+    private static byte[] Jpeg(Color color, int width, int height, int declaredWidth)
+    {
+        using var bitmap = new SkiaSharp.SKBitmap(width, height);
+        bitmap.Erase(new SkiaSharp.SKColor((byte)(color.R * 255), (byte)(color.G * 255), (byte)(color.B * 255)));
+        using var encoded = bitmap.Encode(SkiaSharp.SKEncodedImageFormat.Jpeg, 90);
+        byte[] jpeg = encoded.ToArray();
+        if (declaredWidth != width)
+        {
+            int frame = jpeg.AsSpan().IndexOf([(byte)0xFF, (byte)0xC0]);
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(jpeg.AsSpan(frame + 5), (ushort)declaredWidth);
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(jpeg.AsSpan(frame + 7), (ushort)declaredWidth);
+        }
+
+        return jpeg;
+    }
+
     private sealed class HeldWork : IBackgroundWork
     {
         private readonly List<Action> jobs = [];

@@ -8,9 +8,15 @@ namespace Kesp.Harness;
 public static class SamplePictures
 {
     /// <summary>A PNG of one colour, some 50 KB for 4096 x 4096 pixels: each row but the first repeats the one above.</summary>
-    public static byte[] SolidPng(Color color, int side = 4096)
+    public static byte[] SolidPng(Color color, int side = 4096) => SolidPng(color, side, side);
+
+    /// <summary>
+    /// As <see cref="SolidPng(Color, int)"/>, of any size; with <paramref name="declaredSide"/>, its head tells a square of that
+    /// side though its pixels are those of the size given.
+    /// </summary>
+    public static byte[] SolidPng(Color color, int width, int height, int? declaredSide = null)
     {
-        int rowBytes = 1 + 3 * side;
+        int side = width, rowBytes = 1 + 3 * side;
         var packed = new MemoryStream();
         using (var zlib = new ZLibStream(packed, CompressionLevel.Optimal, leaveOpen: true))
         {
@@ -19,7 +25,7 @@ public static class SamplePictures
             zlib.Write(row);
             Array.Clear(row);
             row[0] = 2;
-            for (int y = 1; y < side; y++)
+            for (int y = 1; y < height; y++)
             {
                 zlib.Write(row);
             }
@@ -28,8 +34,8 @@ public static class SamplePictures
         var png = new MemoryStream();
         png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
         var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, side);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), side);
+        BinaryPrimitives.WriteInt32BigEndian(header, declaredSide ?? width);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), declaredSide ?? height);
         (header[8], header[9]) = (8, 2);
         Chunk(png, "IHDR", header);
         Chunk(png, "IDAT", packed.ToArray());

@@ -133,6 +133,80 @@ public sealed class PageOpeningTests : IDisposable
         }
     }
 
+    /// <summary>Each case: a page found when it is asked for, which turns out not to read, or none at all.</summary>
+    [Theory]
+    [InlineData("truncated")]
+    [InlineData("too large")]
+    [InlineData("bad markup")]
+    [InlineData("a device")]
+    [InlineData("missing")]
+    public void APageThatFailsAwayFromTheFrameEndsAsOneThatIsNotFound(string damage)
+    {
+        string content = damage switch
+        {
+            "truncated" => Cards[..(Cards.Length / 2)],
+            "too large" => $"<page>{new string(' ', 256 * 1024)}</page>",
+            "bad markup" => "<page><text>one</box></page>",
+            _ => "",
+        };
+        if (damage == "a device")
+        {
+            // Read for ever, it would never end.
+            File.CreateSymbolicLink(Path.Combine(Bridge.remoteAppAssetCacheFolderPath, "broken.orb"), "/dev/zero");
+        }
+        else if (damage != "missing")
+        {
+            stage.Download("broken.orb", content);
+        }
+
+        stage.Receive(Code.OrbOpen, "broken.orb");
+        Settle();
+        Assert.Equal([Hex(Code.OrbOpen, Id("broken.orb"), OrbOpenStatus.Initiated), Hex(Code.OrbOpen, Id("broken.orb"), OrbOpenStatus.Error)],
+            stage.TakeSent());
+        Assert.False(Bridge.isActive);
+        Assert.True(stage.Log.Has("Unable to load Orb file: "));
+        Assert.Equal(Color.Clear, Bridge.texture.GetPixel(1, 1));
+    }
+
+    [Fact]
+    public void AFolderPushedOutWhileAPageOfItOpensIsLetGoOnlyOnceNothingReadsIt()
+    {
+        // Three folders are kept. Three more come in the frame after a page of the first has been read, while it is being laid
+        // out and its other pages are read ahead, and it is put aside meanwhile: its pictures stay while it may show again.
+        string Folder(string name)
+        {
+            string folder = Path.Combine(Bridge.remoteAppAssetCacheFolderPath, name);
+            Directory.CreateDirectory(folder);
+            return folder;
+        }
+
+        string first = Folder("first");
+        File.WriteAllText(Path.Combine(first, "mark.orb"), "<page background='#f00'><image src='mark.png' width='40' height='20'/></page>");
+        File.WriteAllText(Path.Combine(first, "other.orb"), Before);
+        File.WriteAllBytes(Path.Combine(first, "mark.png"), Kesp.Harness.SamplePictures.SolidPng(Green, 64));
+        var library = Bridge.Library;
+        library.SetOrbPath(0, first);
+        library.DisplayOrb(0, "mark.orb", null);
+        work.RunAll();
+        library.StashOrbTree();
+        foreach (string name in (string[])["second", "third", "fourth"])
+        {
+            File.WriteAllText(Path.Combine(Folder(name), "page.orb"), "<page background='#00f'/>");
+            library.SetOrbPath(0, Path.Combine(Bridge.remoteAppAssetCacheFolderPath, name));
+            library.DisplayOrb(0, "page.orb", null);
+        }
+
+        library.UnstashOrbTree();
+        Settle();
+        Assert.Equal(Green, PixelAt(1, 1));
+        Assert.NotEqual(0, stage.Scene.Pictures.UsedBytes);
+
+        // Once it no longer shows, nothing of its folder is held.
+        library.DisplayOrb(0, "page.orb", null);
+        Settle();
+        Assert.Equal((Color.FromBytes(0, 0, 255), 0L), (PixelAt(1, 1), stage.Scene.Pictures.UsedBytes));
+    }
+
     /// <summary>Frames and pool work until nothing is left to do.</summary>
     private void Settle()
     {

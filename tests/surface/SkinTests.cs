@@ -138,6 +138,25 @@ public sealed class SkinTests : IDisposable
     }
 
     [Fact]
+    public void LinksInTheSkinFoldersNeitherLeadRoundNorReadADeviceForEver()
+    {
+        // A folder of a game's that links back up would find every collection again at each depth; a skins.json or a picture
+        // that links to a device would be read for ever.
+        string folder = WriteGameSkin("zero.png");
+        Directory.CreateSymbolicLink(Path.Combine(folder, "up"), "..");
+        File.CreateSymbolicLink(Path.Combine(folder, "zero.png"), "/dev/zero");
+        string endless = Path.Combine(data.Path, "SkinAssetCache", "com.example.endless");
+        Directory.CreateDirectory(endless);
+        File.CreateSymbolicLink(Path.Combine(endless, "skins.json"), "/dev/zero");
+
+        using var stage = Start();
+        stage.Skins.ShowCurrentGameSkin(Game);
+        stage.Step(2);
+        Assert.Equal(["System", Game], stage.Skins.skinCollections.Select(collection => collection.collectionName));
+        Assert.Equal(Color.Clear, stage.Skins.controllerSkin.Sprite?.Texture.GetPixel(0, 0) ?? Color.Clear);
+    }
+
+    [Fact]
     public void ASkinThatWasDownloadedAnewReplacesItsOlderSelf()
     {
         string folder = WriteGameSkin("track.png");
@@ -410,12 +429,15 @@ public sealed class SkinTests : IDisposable
     [Theory]
     [InlineData("removed", "is gone")]
     [InlineData("replaced", "has changed")]
-    [InlineData("touched", "has changed")]
+    [InlineData("no picture", "has changed")]
     [InlineData("damaged", "is damaged")]
-    public void ACachedPictureThatChangedOnTheDiskOrDoesNotDecodeShowsBlankOfItsSize(string change, string logged)
+    [InlineData("touched", null)]
+    [InlineData("rewritten", null)]
+    public void ACachedPictureThatChangedOnTheDiskShowsWhatItHoldsWhileItIsAPictureOfItsSize(string change, string? logged)
     {
         // Only the file's path, size and time of change are kept for a collection that does not show; the pixels come from the
-        // file, which is decoded only then. Its head and its end are in order when it is damaged.
+        // file, which is decoded only then. Its head and its end are in order when it is damaged. A file touched, or written
+        // again with another picture of the same size, shows what it holds then; any other change shows blank of its size.
         WriteGameSkin("track.png");
         data.Write($"SkinAssetCache/{Game}/track.png", Png(30, isNoisy: true));
         string file = Path.Combine(data.Path, "SkinAssetCache", Game, "track.png");
@@ -427,18 +449,34 @@ public sealed class SkinTests : IDisposable
         }
 
         using var stage = Start();
+        byte[] rewritten;
+        using (var blue = new SKBitmap(30, 4))
+        {
+            blue.Erase(SKColors.Blue);
+            using var png = blue.Encode(SKEncodedImageFormat.Png, 100);
+            rewritten = png.ToArray();
+        }
+
         switch (change)
         {
             case "removed": File.Delete(file); break;
             case "replaced": File.WriteAllBytes(file, Png(50, isNoisy: true)); break;
+            case "no picture": File.WriteAllBytes(file, new byte[300]); break;
             case "touched": File.SetLastWriteTimeUtc(file, File.GetLastWriteTimeUtc(file).AddSeconds(1)); break;
+            case "rewritten": File.WriteAllBytes(file, rewritten); break;
         }
 
+        var expected = change switch
+        {
+            "touched" => Texture.Decode(File.ReadAllBytes(file))!.GetPixel(3, 2),
+            "rewritten" => Texture.Decode(rewritten)!.GetPixel(3, 2),
+            _ => Color.Clear,
+        };
         stage.Skins.ShowCurrentGameSkin(Game);
         stage.Step();
         var shown = stage.Skins.controllerSkin.Sprite!.Texture;
-        Assert.Equal((30, false, Color.Clear), (shown.PixelWidth, shown.HasPixels, shown.GetPixel(3, 2)));
-        Assert.True(stage.Log.Has(logged));
+        Assert.Equal((30, logged is null, expected), (shown.PixelWidth, shown.HasPixels, shown.GetPixel(3, 2)));
+        Assert.Equal(logged is not null, stage.Log.Has(logged ?? "shows blank"));
     }
 
     [Fact]

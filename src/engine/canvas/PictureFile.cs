@@ -2,10 +2,18 @@ using SkiaSharp;
 
 namespace Kesp.Engine;
 
-/// <summary>Reads PNG and JPEG files. Any other file, and a picture of an unreasonable size, gives null.</summary>
+/// <summary>
+/// Reads PNG and JPEG files. Any other file, and a picture of an unreasonable size, gives null: one decoded whole may have up to
+/// <see cref="WholeMaxPixels"/>; one decoded reduced, which never holds more than a band of its rows, up to
+/// <see cref="ReducedMaxPixels"/> and <see cref="MaxSide"/> on a side, which bounds the time its decode takes.
+/// </summary>
 internal static class PictureFile
 {
-    private const int MaxPixels = 4096 * 4096;
+    public const long WholeMaxPixels = 4096 * 4096;
+
+    public const long ReducedMaxPixels = 8192 * 8192;
+
+    public const int MaxSide = 16384;
 
     /// <summary>The rows read at a time while a picture is reduced.</summary>
     private const int BandRows = 16;
@@ -25,10 +33,14 @@ internal static class PictureFile
     {
         if (PngReader.IsPng(file))
         {
-            return PngReader.ReadHead(file) is { } head ? new Shape(head.Width, head.Height, file.Length, true, head.IsInterlaced) : null;
+            return PngReader.ReadHead(file) is { } head && IsReasonable(head.Width, head.Height, ReducedMaxPixels)
+                ? new Shape(head.Width, head.Height, file.Length, true, head.IsInterlaced)
+                : null;
         }
 
-        return ReadHead(file) is { } info ? new Shape(info.Width, info.Height, file.Length, false, IsProgressive(file)) : null;
+        return ReadHead(file, ReducedMaxPixels) is { } info
+            ? new Shape(info.Width, info.Height, file.Length, false, IsProgressive(file))
+            : null;
     }
 
     /// <summary>
@@ -56,19 +68,22 @@ internal static class PictureFile
 
     public static bool EndsProperly(ReadOnlySpan<byte> file) => file.EndsWith(PngEnd) || file.EndsWith(JpegEnd);
 
-    /// <summary>The size and the kind of pixels that <see cref="Decode"/> would give.</summary>
-    public static SKImageInfo? ReadHead(ReadOnlySpan<byte> file)
+    /// <summary>
+    /// The size and the kind of pixels that <see cref="Decode"/> would give; with <see cref="ReducedMaxPixels"/>, of a picture
+    /// that is only decoded reduced.
+    /// </summary>
+    public static SKImageInfo? ReadHead(ReadOnlySpan<byte> file, long maxPixels = WholeMaxPixels)
     {
         if (PngReader.IsPng(file))
         {
-            return PngReader.ReadHead(file) is { } head && (long)head.Width * head.Height <= MaxPixels
+            return PngReader.ReadHead(file) is { } head && IsReasonable(head.Width, head.Height, maxPixels)
                 ? new SKImageInfo(head.Width, head.Height, SKImageInfo.PlatformColorType,
                     head.IsOpaque ? SKAlphaType.Opaque : SKAlphaType.Premul)
                 : null;
         }
 
         using var codec = Open(file);
-        return Describe(codec);
+        return Describe(codec, maxPixels);
     }
 
     [ThreadStatic]
@@ -91,17 +106,17 @@ internal static class PictureFile
     {
         if (reduction > 1 && PngReader.IsPng(file))
         {
-            if (ReadHead(file) is not { } head)
+            if (ReadHead(file, ReducedMaxPixels) is not { } head)
             {
                 return null;
             }
 
             pixelsDecodedOnThisThread += (long)head.Width * head.Height;
-            return PngReader.Decode(file, reduction, head, MaxPixels);
+            return PngReader.Decode(file, reduction, head, ReducedMaxPixels);
         }
 
         using var codec = Open(file);
-        if (Describe(codec) is not { } info)
+        if (Describe(codec, reduction > 1 ? ReducedMaxPixels : WholeMaxPixels) is not { } info)
         {
             return null;
         }
@@ -127,6 +142,11 @@ internal static class PictureFile
 
     private static SKBitmap? Decode(SKCodec codec, SKImageInfo info)
     {
+        if (!IsReasonable(info.Width, info.Height, WholeMaxPixels))
+        {
+            return null;
+        }
+
         var bitmap = new SKBitmap(info);
         pixelsDecodedOnThisThread += (long)info.Width * info.Height;
         if (codec.GetPixels(info, bitmap.GetPixels()) != SKCodecResult.Success)
@@ -272,9 +292,12 @@ internal static class PictureFile
         return data is null ? null : SKCodec.Create(data);
     }
 
-    private static SKImageInfo? Describe(SKCodec? codec) =>
+    private static bool IsReasonable(int width, int height, long maxPixels) =>
+        width is > 0 and <= MaxSide && height is > 0 and <= MaxSide && (long)width * height <= maxPixels;
+
+    private static SKImageInfo? Describe(SKCodec? codec, long maxPixels = WholeMaxPixels) =>
         codec is { EncodedFormat: SKEncodedImageFormat.Png or SKEncodedImageFormat.Jpeg, Info: var info }
-        && (long)info.Width * info.Height <= MaxPixels
+        && IsReasonable(info.Width, info.Height, maxPixels)
             ? new SKImageInfo(info.Width, info.Height, SKImageInfo.PlatformColorType,
                 info.IsOpaque ? SKAlphaType.Opaque : SKAlphaType.Premul)
             : null;

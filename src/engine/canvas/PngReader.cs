@@ -27,7 +27,7 @@ internal static class PngReader
     public static Head? ReadHead(ReadOnlySpan<byte> file) => Parse(file, out _, isHeadOnly: true);
 
     /// <summary>Each square of <paramref name="reduction"/> pixels on a side averaged into one, premultiplied; null when damaged.</summary>
-    public static unsafe SKBitmap? Decode(ReadOnlySpan<byte> file, int reduction, SKImageInfo info, int maxPixels)
+    public static unsafe SKBitmap? Decode(ReadOnlySpan<byte> file, int reduction, SKImageInfo info, long maxPixels)
     {
         if (Parse(file, out var data, isHeadOnly: false) is not { } head || (long)head.Width * head.Height > maxPixels)
         {

@@ -189,7 +189,7 @@ public sealed class Texture
     /// and let go through <see cref="LetGo"/>. Null for a file that is no picture.
     /// </summary>
     public static Texture? ComingAndGoing(ReadOnlySpan<byte> file, TextureFilter filter, Action<Texture, Drawing> whenDrawn) =>
-        PictureFile.ReadHead(file) is { } info ? new Texture(info, ReadDensity(file), null, filter, whenDrawn) : null;
+        PictureFile.ReadHead(file, PictureFile.ReducedMaxPixels) is { } info ? new Texture(info, ReadDensity(file), null, filter, whenDrawn) : null;
 
     /// <summary>
     /// As <see cref="Decode"/>, with each square of <paramref name="reduction"/> pixels on a side (a power of two) averaged into
@@ -233,7 +233,7 @@ public sealed class Texture
         (long)ReducedSide(PixelWidth, reduction) * ReducedSide(PixelHeight, reduction) * info.BytesPerPixel;
 
     /// <summary>Whether the file gives a picture of the same size and kind of pixels, which this one could take.</summary>
-    public bool CanTakePixelsOf(ReadOnlySpan<byte> file) => PictureFile.ReadHead(file) is { } head && ReadDensity(file) == Density
+    public bool CanTakePixelsOf(ReadOnlySpan<byte> file) => PictureFile.ReadHead(file, PictureFile.ReducedMaxPixels) is { } head && ReadDensity(file) == Density
         && (head.Width, head.Height, head.ColorType, head.AlphaType) == (info.Width, info.Height, info.ColorType, info.AlphaType);
 
     /// <summary>

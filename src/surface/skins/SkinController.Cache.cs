@@ -329,7 +329,12 @@ public sealed partial class SkinController
             return [];
         }
 
-        var atAnyDepth = new EnumerationOptions { RecurseSubdirectories = true };
+        // A link below the folder (the folder itself may be one) may lead back up it, round and round.
+        var atAnyDepth = new EnumerationOptions
+        {
+            RecurseSubdirectories = true,
+            AttributesToSkip = FileAttributes.ReparsePoint | FileAttributes.Hidden | FileAttributes.System,
+        };
         string[] files = Directory.GetFiles(Path.GetFullPath(folderPath), CollectionFileName, atAnyDepth);
         CondLog.Debug.Log("Found {0} file(s) in folder '{1}'", files.Length, folderPath);
 

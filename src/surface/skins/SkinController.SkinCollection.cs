@@ -63,12 +63,19 @@ public sealed partial class SkinController
 
         public override string ToString() => collectionName;
 
+        /// <summary>Far more than the skins of any game take.</summary>
+        private const int MaxCollectionBytes = 4 * 1024 * 1024;
+
         private static Content? Read(string path)
         {
             string text = "";
             try
             {
-                text = File.ReadAllText(path);
+                using (var reader = new StreamReader(new MemoryStream(CacheFile.Read(path, MaxCollectionBytes)), System.Text.Encoding.UTF8))
+                {
+                    text = reader.ReadToEnd();
+                }
+
                 if (JsonSerializer.Deserialize<Content>(text, JsonOptions) is { } content)
                 {
                     return content;

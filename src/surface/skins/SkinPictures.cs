@@ -8,13 +8,16 @@ namespace Kesp.Halvo;
 /// Reads the pictures that a collection names, each once, from the heads of their files: a collection is known without decoding any
 /// of its pictures. The names come from outside: a file beyond the collection's folder and the system collection's counts as
 /// missing, and so does one whose head is no picture's. A picture's pixels come only when it is to show, read whole from its file
-/// and decoded then; a file whose size or time of change differs from what was seen at first, or that does not decode whole,
-/// shows blank. Touches no scene, so a collection may be read away from the frame.
+/// and decoded then; a file that has gone, is no longer a picture of the size seen at first, or does not decode, shows blank.
+/// Touches no scene, so a collection may be read away from the frame.
 /// </summary>
 internal sealed class SkinPictures(string folderPath, string systemFolderPath)
 {
     /// <summary>Enough of a file for the size of its picture, as a rule; a file whose pixels begin later is read whole for it.</summary>
     private const int HeadBytes = 16 * 1024;
+
+    /// <summary>No picture that a screen shows reduced takes more.</summary>
+    private const long MaxFileBytes = 256L * 1024 * 1024;
 
     // The markers of a JPEG's pixels and of a progressive JPEG's head.
     private static ReadOnlySpan<byte> JpegPixels => [0xFF, 0xDA];
@@ -51,8 +54,8 @@ internal sealed class SkinPictures(string folderPath, string systemFolderPath)
     }
 
     /// <summary>
-    /// Away from the frame: the picture's pixels, reduced by a power of two, from its file; null when the file has gone or changed
-    /// since its head was read, or is damaged.
+    /// Away from the frame: the picture's pixels, reduced by a power of two, from its file as it is now; null when the file has gone,
+    /// is no longer a picture of the size seen when its head was read, or is damaged.
     /// </summary>
     public static Texture? Decode(Texture texture, int reduction)
     {
@@ -70,8 +73,12 @@ internal sealed class SkinPictures(string folderPath, string systemFolderPath)
                 return null;
             }
 
-            byte[] bytes = info.Length == file.Length && info.LastWriteTimeUtc == file.Time ? File.ReadAllBytes(file.Path) : [];
-            if (bytes.Length != file.Length)
+            // A file touched or written again since its head was read shows what it now holds, while it is still a picture of the
+            // size that the collection knows.
+            byte[] bytes = CacheFile.Read(file.Path, MaxFileBytes);
+            bool isSame = bytes.Length == file.Length && info.LastWriteTimeUtc == file.Time;
+            var now = isSame ? texture : Texture.ComingAndGoing(bytes, TextureFilter.Smooth, static (_, _) => { });
+            if (now is null || (now.PixelWidth, now.PixelHeight) != (texture.PixelWidth, texture.PixelHeight))
             {
                 CondLog.Debug.LogWarning("The skin picture '{0}' has changed since it was read, and shows blank.", file.Path);
                 return null;
@@ -192,7 +199,7 @@ internal sealed class SkinPictures(string folderPath, string systemFolderPath)
             bool isPng = head is [0x89, (byte)'P', (byte)'N', (byte)'G', ..];
             if (head.Length < info.Length && head.AsSpan().IndexOf(isPng ? "IDAT"u8 : JpegPixels) < 0)
             {
-                head = File.ReadAllBytes(file);
+                head = CacheFile.Read(file, MaxFileBytes);
             }
 
             var texture = Texture.ComingAndGoing(head, TextureFilter.Smooth, Drawn);

@@ -50,7 +50,7 @@ public sealed partial class FlareOrb
                 console?.Send_OrbDragDrop(info.value, (int)info.objectID);
                 break;
             case orbEvent.ORBFILEREQUEST:
-                OnOpenStatusReport((OrbOpenStatus)info.orbOpenStatus, (mediaValue)info.orientationLock);
+                OnOpenStatusReport((OrbOpenStatus)info.orbOpenStatus, (mediaValue)info.orientationLock, info.objectID);
                 break;
             case orbEvent.SETORIENTATION:
                 CondLog.Debug.LogError("FlareOrb SETORIENTATION callback received.");
@@ -74,10 +74,19 @@ public sealed partial class FlareOrb
         }
     }
 
-    private void OnOpenStatusReport(OrbOpenStatus status, mediaValue orientationLock)
+    private void OnOpenStatusReport(OrbOpenStatus status, mediaValue orientationLock, uint failedPage)
     {
         host.networkEventXfer?.Send_OrbOpenStatus(status, hashLCFlareOrbCrnt);
         CondLog.Debug.Log("FlareOrb ORBFILEREQUEST openStatus = {0} for file '{1}'", status, theCurrentOrb);
+        if (status == OrbOpenStatus.Error && isActive && failedPage == hashLCFlareOrbCrnt)
+        {
+            // The page was found when it was asked for, and turned out not to read or lay out: it ends as one not found does.
+            isActive = false;
+            MakeTexture();
+            clog.LogError("Unable to load Orb file: {0}/{1}", thePath, theCurrentOrb);
+            Redraw();
+        }
+
         if (status == OrbOpenStatus.Completed)
         {
             CondLog.Debug.Log(
