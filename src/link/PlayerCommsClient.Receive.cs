@@ -337,7 +337,8 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             }
 
             int fingerprint = FingerprintOf(packet);
-            if (leftServersEvents.Contains(fingerprint))
+            long nowTicks = SteadyUtcNow.UtcTicks;
+            if (leftServersEvents.ContainsLate(fingerprint, nowTicks))
             {
                 return false;
             }
@@ -350,13 +351,13 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
 
             if (kind == channelServerKind)
             {
-                channelServersEvents.Add(fingerprint);
+                channelServersEvents.Add(fingerprint, nowTicks);
                 return !isAwaitedServerTaken;
             }
 
             if (kind == awaitedServerKind)
             {
-                awaitedServersEvents.Add(fingerprint);
+                awaitedServersEvents.Add(fingerprint, nowTicks);
             }
 
             bool couldBeNew = serverHasPersistentConnection || IsFirstOfAFreshChannel(packet);

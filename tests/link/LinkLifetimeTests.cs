@@ -244,6 +244,39 @@ public sealed class LinkLifetimeTests
     }
 
     /// <summary>
+    /// Home (0x80), the game (0), and home again: the second home server opens with the very bytes of the first one's opening
+    /// and its resend, seconds later. It is taken on, not refused as a late copy of the first.
+    /// </summary>
+    [Fact]
+    public void AFreshChannelOpeningAsTheSameServerDidBeforeIsTakenOn()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        rig.Receive("A9 00 17 00 05 01");
+        rig.Receive("A9 01 17 00 05 01");
+        rig.Step();
+        rig.Client.BeginServerTravel();
+        rig.Step();
+        rig.Receive("29 00 17 00 05 09");
+        rig.Step(2);
+        rig.Receive("29 01 17 00 05 09");
+        rig.Step();
+        rig.Wait(1);
+        rig.Client.BeginServerTravel();
+        rig.Step();
+        rig.Wait(1);
+        rig.TakeSent(MESSAGE_CODE.EventAck);
+
+        rig.Receive("A9 00 17 00 05 01");
+        rig.Step(2);
+        rig.Receive("A9 01 17 00 05 01");
+        rig.Step();
+
+        Assert.Equal(Connected, rig.Client.clientState);
+        Assert.Equal(["01", "09", "01"], rig.User.Events.Select(received => Convert.ToHexString(received.Payload)));
+        Assert.Equal(["0A 01 42 00 05"], rig.TakeSent(MESSAGE_CODE.EventAck));
+    }
+
+    /// <summary>
     /// The home server (0x80) falls silent for longer than the heartbeat timeout (5 s) while the game's server speaks; later the
     /// home server speaks again while the game's is as silent, with ids that run on from before.
     /// </summary>
