@@ -337,7 +337,8 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             }
 
             int fingerprint = FingerprintOf(packet);
-            if (leftServersEvents.Contains(fingerprint))
+            long nowTicks = SteadyUtcNow.UtcTicks;
+            if (leftServersEvents.ContainsLate(fingerprint, nowTicks))
             {
                 return false;
             }
@@ -350,16 +351,18 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
 
             if (kind == channelServerKind)
             {
-                channelServersEvents.Add(fingerprint);
+                channelServersEvents.Add(fingerprint, nowTicks);
                 return !isAwaitedServerTaken;
             }
 
             if (kind == awaitedServerKind)
             {
-                awaitedServersEvents.Add(fingerprint);
+                awaitedServersEvents.Add(fingerprint, nowTicks);
             }
 
-            bool couldBeNew = serverHasPersistentConnection || IsFirstOfAFreshChannel(packet);
+            // The server left unannounced may come back with ids that run on from before.
+            bool couldBeNew = serverHasPersistentConnection || IsFirstOfAFreshChannel(packet)
+                || (kind == kindLeftUnannounced && packet[indexEventXidByte] < PacketEventXferProtocol.ConsoleWindow);
             if (couldBeNew && awaitedServerKind is null && !IsNewServer())
             {
                 lastOtherServersEvent = (numEventDatagrams, kind);
@@ -388,12 +391,14 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     }
 
     /// <summary>
-    /// Whether an event can be one that a server whose channels have just started sends first: a console keeps fewer than
-    /// <see cref="PacketEventXferProtocol.ConsoleWindow"/> events on the wire, from id 0 on. One further on is a late copy of
-    /// an earlier server's.
+    /// Whether an event can be the first that a server whose channels have just started sends: its event id is 0, and its packet
+    /// id lies within the first few that the channel's sends and resends of it take. A server left behind resends its last
+    /// events with new packet ids, and one of those, not being 0, is never taken for a new server's opening; should the new
+    /// server's first event be lost, the later ones wait, unacknowledged, until its resend arrives.
     /// </summary>
     private static bool IsFirstOfAFreshChannel(ReadOnlySpan<byte> packet) =>
-        packet.Length > indexEventXidByte && packet[indexEventXidByte] < PacketEventXferProtocol.ConsoleWindow;
+        packet.Length > indexEventXidByte && packet[indexEventXidByte] == 0
+        && packet[ReliComm.indexRelicommXidByte] < PacketEventXferProtocol.ConsoleWindow;
 
     /// <summary>
     /// The whole datagram as it came, packet id included: a server's resend differs from what it resends, but a copy of one
@@ -488,6 +493,15 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         channelServersEvents.Clear();
         channelServersEvents.AddAll(awaitedServersEvents);
         awaitedServersEvents.Clear();
+    }
+
+    /// <summary>The channel has found events that it cannot judge: the next frame drops the link, which then reconnects.</summary>
+    public void ReconnectOnceReceived()
+    {
+        using (LockLink())
+        {
+            isReconnectDue = true;
+        }
     }
 
     /// <summary>Whether a reconnection has become due since the last call. The caller holds linkLock.</summary>

@@ -67,7 +67,7 @@ public abstract partial class PlayerCommsShared(ILinkNetwork network, TimeProvid
     private protected ILinkNetwork Network => network;
 
     /// <summary>UTC that does not jump when the machine's clock is set, which would pass for a silent console.</summary>
-    private protected DateTimeOffset SteadyUtcNow => originTime + Clock.GetElapsedTime(originTimestamp);
+    public DateTimeOffset SteadyUtcNow => originTime + Clock.GetElapsedTime(originTimestamp);
 
     public static MESSAGE_CODE MessageCodeOfHeaderByte(byte packetHeaderByte) => (MESSAGE_CODE)(packetHeaderByte & ~PacketFlagsMask);
 

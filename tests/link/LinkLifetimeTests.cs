@@ -244,6 +244,90 @@ public sealed class LinkLifetimeTests
     }
 
     /// <summary>
+    /// Home (0x80), then the game (0), which announces the travel home; the home server left behind then resends its last
+    /// events, as its channel does, with new packet ids, before and after the new home server (from 0) is taken on. None of
+    /// them is taken for the new server's opening or takes one of its ids; once the old one insists on an id that the new
+    /// one has taken with other content, the link connects afresh rather than acknowledge and drop either.
+    /// </summary>
+    [Fact]
+    public void ResendsOfAServerLeftBehindNeitherOpenTheNewChannelNorTakeItsIds()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        rig.Receive("A9 00 17 00 05 01");
+        rig.Receive("A9 01 17 01 05 02");
+        rig.Receive("A9 02 17 02 05 03");
+        rig.Step();
+        rig.Client.BeginServerTravel();
+        rig.Step();
+        rig.Receive("29 00 17 00 05 09");
+        rig.Step(2);
+        rig.Receive("29 01 17 00 05 09");
+        rig.Step();
+        Assert.Equal(Connected, rig.Client.clientState);
+
+        rig.Client.BeginServerTravel();
+        rig.Step();
+        rig.Receive("A9 07 17 01 05 02");
+        rig.Step(2);
+        rig.Receive("A9 08 17 02 05 03");
+        rig.Step(2);
+        Assert.Equal(Suspended, rig.Client.clientState);
+        Assert.False(rig.Client.isServerKindChangePending);
+
+        rig.Receive("A9 00 17 00 05 0A");
+        rig.Step(2);
+        rig.Receive("A9 01 17 00 05 0A");
+        rig.Receive("A9 02 17 01 05 0B");
+        rig.Receive("A9 03 17 02 05 0C");
+        rig.Step();
+        Assert.Equal(Connected, rig.Client.clientState);
+        rig.TakeSent(MESSAGE_CODE.EventAck);
+        rig.Receive("A9 09 17 01 05 02");
+        rig.Step();
+
+        Assert.Equal(
+            ["01", "02", "03", "09", "0A", "0B", "0C"], rig.User.Events.Select(received => Convert.ToHexString(received.Payload)));
+        Assert.Empty(rig.TakeSent(MESSAGE_CODE.EventAck));
+        rig.Wait(0.5);
+        rig.Receive("A9 0A 17 01 05 02");
+        rig.Step();
+        Assert.Equal(Broadcasting, rig.Client.clientState);
+    }
+
+    /// <summary>
+    /// Home (0x80), the game (0), and home again: the second home server opens with the very bytes of the first one's opening
+    /// and its resend, seconds later. It is taken on, not refused as a late copy of the first.
+    /// </summary>
+    [Fact]
+    public void AFreshChannelOpeningAsTheSameServerDidBeforeIsTakenOn()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        rig.Receive("A9 00 17 00 05 01");
+        rig.Receive("A9 01 17 00 05 01");
+        rig.Step();
+        rig.Client.BeginServerTravel();
+        rig.Step();
+        rig.Receive("29 00 17 00 05 09");
+        rig.Step(2);
+        rig.Receive("29 01 17 00 05 09");
+        rig.Step();
+        rig.Wait(1);
+        rig.Client.BeginServerTravel();
+        rig.Step();
+        rig.Wait(1);
+        rig.TakeSent(MESSAGE_CODE.EventAck);
+
+        rig.Receive("A9 00 17 00 05 01");
+        rig.Step(2);
+        rig.Receive("A9 01 17 00 05 01");
+        rig.Step();
+
+        Assert.Equal(Connected, rig.Client.clientState);
+        Assert.Equal(["01", "09", "01"], rig.User.Events.Select(received => Convert.ToHexString(received.Payload)));
+        Assert.Equal(["0A 01 42 00 05"], rig.TakeSent(MESSAGE_CODE.EventAck));
+    }
+
+    /// <summary>
     /// The home server (0x80) falls silent for longer than the heartbeat timeout (5 s) while the game's server speaks; later the
     /// home server speaks again while the game's is as silent, with ids that run on from before.
     /// </summary>

@@ -101,6 +101,7 @@ public sealed class TravelOverSocketsTests
 
                 SendMarkers(console, 1);
                 console.SendLateCopiesOfOldServer();
+                console.SendLateCopiesOfOldServer(asResends: true);
             });
 
             // The old server goes on speaking once the frame has likely begun the travel, unless it has left already.

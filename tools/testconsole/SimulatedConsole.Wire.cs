@@ -21,6 +21,9 @@ public sealed partial class SimulatedConsole
     private double nextLeftHeartbeatTime, nextLeftReplayTime;
     private byte leftHeartbeatId;
 
+    /// <summary>The packet id that the old server's channel sends a resend under next.</summary>
+    private byte leftPacketId;
+
     // By the address that a controller's datagrams come from.
     private readonly Dictionary<IPAddress, (IPEndPoint EndPoint, NodeCaps Caps)> announcements = [];
     private readonly Dictionary<IPAddress, ControllerSession> sessions = [];
@@ -67,16 +70,40 @@ public sealed partial class SimulatedConsole
 
     /// <summary>
     /// Sends again, as a network does that delivers a copy late, the last datagrams that the old server sent before the last
-    /// change of server, oldest first, in the old server's name. <see cref="NumDatagramsKept"/> says how many there are.
+    /// change of server, oldest first, in the old server's name. <see cref="NumDatagramsKept"/> says how many there are. As
+    /// resends, only the event datagrams go, each under the next packet id of the old server's channel, as that channel sends
+    /// again what it never heard acknowledged.
     /// </summary>
-    public void SendLateCopiesOfOldServer()
+    public void SendLateCopiesOfOldServer(bool asResends = false)
     {
         foreach (var (bytes, target) in oldServerSent)
         {
-            outbox.Post(bytes, IPAddress.Any, target);
+            if (!asResends)
+            {
+                outbox.Post(bytes, IPAddress.Any, target);
+            }
+            else if (MessageCodeOfHeaderByte(bytes[0]) == MESSAGE_CODE.Event && bytes.Length > ReliComm.indexRelicommXidByte)
+            {
+                outbox.Post(AsResend(bytes), IPAddress.Any, target);
+            }
         }
 
         outbox.Drain(transmit);
+    }
+
+    /// <summary>The datagram under the old server's next packet id, its checksum made anew.</summary>
+    private byte[] AsResend(byte[] datagram)
+    {
+        byte[] resend = [.. datagram];
+        resend[ReliComm.indexRelicommXidByte] = leftPacketId++;
+        if ((resend[0] & ChecksummedMask) != 0)
+        {
+            BinaryPrimitives.WriteUInt16LittleEndian(
+                resend.AsSpan(resend.Length - sizeof(ushort)),
+                (ushort)resend.AsSpan().CalculateInternetChecksum(resend.Length - sizeof(ushort)));
+        }
+
+        return resend;
     }
 
     /// <summary>
@@ -124,6 +151,15 @@ public sealed partial class SimulatedConsole
     {
         hasLeftServer = true;
         oldServerSent = [.. latestSent];
+        leftPacketId = 0;
+        foreach (var (bytes, _) in oldServerSent)
+        {
+            if (MessageCodeOfHeaderByte(bytes[0]) == MESSAGE_CODE.Event && bytes.Length > ReliComm.indexRelicommXidByte)
+            {
+                leftPacketId = (byte)(bytes[ReliComm.indexRelicommXidByte] + 1);
+            }
+        }
+
         latestSent.Clear();
     }
 

@@ -46,6 +46,22 @@ public sealed partial class PacketEventXferProtocol
 
     private int numTooFarAhead;
 
+    /// <summary>
+    /// What each id taken since the channel started carried, from its event id on: the server's resend of an event carries the
+    /// same, and an event with the same id and other content means that one of the two was a late copy of a server left behind.
+    /// </summary>
+    private readonly int[] contentTaken = new int[256];
+    private readonly bool[] isContentTaken = new bool[256];
+
+    /// <summary>
+    /// For each id, the other content last refused for it and when it first came: a server resends what it has not heard
+    /// acknowledged, spaced by its resend interval, so the same other content again a while later is a server insisting.
+    /// </summary>
+    private readonly (int Content, long Ticks)?[] contentRefused = new (int, long)?[256];
+
+    /// <summary>How long after other content was refused for an id the same again counts as a server's resend of it.</summary>
+    private static readonly long ResendApartTicks = TimeSpan.FromSeconds(0.25).Ticks;
+
     /// <summary>The codes of events too long for the channel that have been logged already: once for each.</summary>
     private readonly bool[] isTooLongLogged = new bool[256];
 
@@ -135,6 +151,8 @@ public sealed partial class PacketEventXferProtocol
             (firstMissingXid, numIdsBehind) = (0, 0);
             overflowPacket = null;
             bufferQueueIn.Clear();
+            Array.Clear(isContentTaken);
+            Array.Clear(contentRefused);
         }
     }
 
@@ -153,6 +171,9 @@ public sealed partial class PacketEventXferProtocol
 
             switch (Judge(id))
             {
+                case Arrival.Duplicate when isContentTaken[id] && contentTaken[id] != ContentOf(packet):
+                    RefuseOtherContent(id, ContentOf(packet));
+                    return false;
                 case Arrival.Duplicate:
                     return true;
                 case Arrival.TooFarAhead:
@@ -163,6 +184,7 @@ public sealed partial class PacketEventXferProtocol
             }
 
             WarnIfTooLong(packet);
+            (contentTaken[id], isContentTaken[id], contentRefused[id]) = (ContentOf(packet), true, null);
 
             int arrival = client?.numEventDatagramsReceived ?? 0;
             if (bufferQueueIn.EnqueueWithId(id, packet, packet.Length) is { } element)
@@ -234,6 +256,37 @@ public sealed partial class PacketEventXferProtocol
                     (RemoteEvent.Code)code, packet.Length, bufferDequeuedIn.Length);
             }
         }
+    }
+
+    /// <summary>
+    /// An id taken before has come with other content: one of the two is a late datagram of a server left behind, and which
+    /// cannot be told. Acknowledging this one and dropping it could lose the server's own, so it is refused; once the same
+    /// other content comes again as a resend, the server insists on it, and since what was taken for the id may have been
+    /// delivered in its place, the link connects afresh. The caller holds the incoming queue's lock.
+    /// </summary>
+    private void RefuseOtherContent(byte id, int content)
+    {
+        long now = client?.SteadyUtcNow.UtcTicks ?? 0;
+        if (contentRefused[id] is not { } refused || refused.Content != content)
+        {
+            contentRefused[id] = (content, now);
+            return;
+        }
+
+        if (now - refused.Ticks >= ResendApartTicks)
+        {
+            contentRefused[id] = null;
+            clogInbound.LogWarning(
+                "Event {0} is sent again with other content than what was taken for it; connecting again.", id);
+            client?.ReconnectOnceReceived();
+        }
+    }
+
+    private static int ContentOf(ReadOnlySpan<byte> packet)
+    {
+        var hash = new HashCode();
+        hash.AddBytes(packet[PlayerCommsShared.indexEventXidByte..]);
+        return hash.ToHashCode();
     }
 
     /// <summary>Whether the event has arrived and waits for its turn.</summary>
