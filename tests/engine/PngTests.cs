@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using Kesp.Engine;
+using Kesp.Harness;
 
 namespace Kesp.Tests;
 
@@ -97,10 +98,10 @@ public class PngTests
         BinaryPrimitives.WriteInt32BigEndian(header, Width);
         BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), Height);
         (header[8], header[9], header[12]) = ((byte)depth, (byte)colorType, (byte)(isInterlaced ? 1 : 0));
-        Chunk(png, "IHDR", header);
+        SamplePictures.Chunk(png, "IHDR", header);
         if (colorType == 3)
         {
-            Chunk(png, "PLTE", [.. Enumerable.Range(0, colors).SelectMany(i => new[] { (byte)(i * 12), (byte)(250 - i * 9), (byte)(i * i) })]);
+            SamplePictures.Chunk(png, "PLTE", [.. Enumerable.Range(0, colors).SelectMany(i => new[] { (byte)(i * 12), (byte)(250 - i * 9), (byte)(i * i) })]);
         }
 
         if (hasTransparency)
@@ -117,7 +118,7 @@ public class PngTests
                 BinaryPrimitives.WriteUInt16BigEndian(key.AsSpan(2 * i), (ushort)samples[i]);
             }
 
-            Chunk(png, "tRNS", key);
+            SamplePictures.Chunk(png, "tRNS", key);
         }
 
         var packed = new MemoryStream();
@@ -163,8 +164,8 @@ public class PngTests
             }
         }
 
-        Chunk(png, "IDAT", packed.ToArray());
-        Chunk(png, "IEND", []);
+        SamplePictures.Chunk(png, "IDAT", packed.ToArray());
+        SamplePictures.Chunk(png, "IEND", []);
         return png.ToArray();
     }
 
@@ -187,32 +188,5 @@ public class PngTests
         }
 
         return result;
-    }
-
-    private static void Chunk(Stream png, string type, byte[] data)
-    {
-        var head = new byte[8];
-        BinaryPrimitives.WriteInt32BigEndian(head, data.Length);
-        System.Text.Encoding.ASCII.GetBytes(type, head.AsSpan(4));
-        png.Write(head);
-        png.Write(data);
-        var crc = new byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32([.. head.AsSpan(4).ToArray(), .. data]));
-        png.Write(crc);
-    }
-
-    private static uint Crc32(byte[] bytes)
-    {
-        uint crc = 0xFFFFFFFF;
-        foreach (byte b in bytes)
-        {
-            crc ^= b;
-            for (int bit = 0; bit < 8; bit++)
-            {
-                crc = (crc >> 1) ^ (0xEDB88320 & (0 - (crc & 1)));
-            }
-        }
-
-        return ~crc;
     }
 }

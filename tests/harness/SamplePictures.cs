@@ -45,7 +45,8 @@ public static class SamplePictures
         static byte ToByte(float channel) => (byte)MathF.Round(channel * 255);
     }
 
-    private static void Chunk(Stream png, string type, byte[] data)
+    /// <summary>Writes one chunk of a PNG: its length, type, data and checksum.</summary>
+    public static void Chunk(Stream png, string type, byte[] data)
     {
         var head = new byte[8];
         BinaryPrimitives.WriteInt32BigEndian(head, data.Length);
