@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Text;
 using Kesp.Engine;
 using Kesp.Halvo;
@@ -181,27 +180,5 @@ internal static class PictureBench
     private const int SoundBytes = 15_900_000;
 
     /// <summary>A WAV of one tone, 16 bit samples in one channel, of <see cref="SoundBytes"/>.</summary>
-    private static byte[] Tone(double frequency)
-    {
-        int samples = (SoundBytes - 44) / 2;
-        var wav = new byte[44 + 2 * samples];
-        "RIFF"u8.CopyTo(wav);
-        BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(4), wav.Length - 8);
-        "WAVEfmt "u8.CopyTo(wav.AsSpan(8));
-        BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(16), 16);
-        BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(20), 1);
-        BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(22), 1);
-        BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(24), AudioMixer.SampleRate);
-        BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(28), 2 * AudioMixer.SampleRate);
-        BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(32), 2);
-        BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(34), 16);
-        "data"u8.CopyTo(wav.AsSpan(36));
-        BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(40), 2 * samples);
-        for (int i = 0; i < samples; i++)
-        {
-            BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(44 + 2 * i), (short)(12000 * Math.Sin(2 * Math.PI * frequency * i / AudioMixer.SampleRate)));
-        }
-
-        return wav;
-    }
+    private static byte[] Tone(double frequency) => SampleSounds.Tone((SoundBytes - 44) / 2, frequency, 12000);
 }

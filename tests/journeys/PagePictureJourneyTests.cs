@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using Kesp.Engine;
 using Kesp.Harness;
 using Kesp.TestConsole;
@@ -102,27 +101,6 @@ public sealed class PagePictureJourneyTests : IDisposable
     }
 
     /// <summary>A WAV of one tone at half the loudest: 16 bit samples, one channel, at the mixer's rate.</summary>
-    private static byte[] Tone(int seconds, double frequency)
-    {
-        int samples = seconds * AudioMixer.SampleRate;
-        var wav = new byte[44 + 2 * samples];
-        "RIFF"u8.CopyTo(wav);
-        BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(4), wav.Length - 8);
-        "WAVEfmt "u8.CopyTo(wav.AsSpan(8));
-        BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(16), 16);
-        BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(20), 1);
-        BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(22), 1);
-        BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(24), AudioMixer.SampleRate);
-        BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(28), 2 * AudioMixer.SampleRate);
-        BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(32), 2);
-        BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(34), 16);
-        "data"u8.CopyTo(wav.AsSpan(36));
-        BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(40), 2 * samples);
-        for (int i = 0; i < samples; i++)
-        {
-            BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(44 + 2 * i), (short)(16000 * Math.Sin(2 * Math.PI * frequency * i / AudioMixer.SampleRate)));
-        }
-
-        return wav;
-    }
+    private static byte[] Tone(int seconds, double frequency) =>
+        SampleSounds.Tone(seconds * AudioMixer.SampleRate, frequency, 16000);
 }
