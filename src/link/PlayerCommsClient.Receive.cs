@@ -50,6 +50,16 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     /// </summary>
     private readonly Fingerprints channelServersEvents = new(), awaitedServersEvents = new(), leftServersEvents = new();
 
+    /// <summary>
+    /// What the channel's server and the awaited one opened their channels with, and what the servers left behind did during
+    /// this connection, the oldest forgotten first: a server left behind may send its opening again.
+    /// </summary>
+    private int? channelServersOpening, awaitedServersOpening;
+
+    private readonly List<int> leftServersOpenings = [];
+
+    private const int MaxLeftServersOpenings = 8;
+
     /// <summary>Event datagrams so far; each has its number, to tell which came after which.</summary>
     private int numEventDatagrams;
 
@@ -349,15 +359,18 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 (channelServerKind, channelServerHeardTime) = (kind, SteadyUtcNow);
             }
 
+            int? opening = packet[indexEventXidByte] == 0 ? OpeningOf(packet) : null;
             if (kind == channelServerKind)
             {
                 channelServersEvents.Add(fingerprint, nowTicks);
+                channelServersOpening ??= opening;
                 return !isAwaitedServerTaken;
             }
 
             if (kind == awaitedServerKind)
             {
                 awaitedServersEvents.Add(fingerprint, nowTicks);
+                awaitedServersOpening ??= opening;
             }
 
             // The server left unannounced may come back with ids that run on from before.
@@ -377,7 +390,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                     return false;
                 }
 
-                (awaitedServerKind, isAwaitedUnannounced) = (kind, isUnannounced);
+                (awaitedServerKind, isAwaitedUnannounced, awaitedServersOpening) = (kind, isUnannounced, opening);
                 if (!serverHasPersistentConnection)
                 {
                     SetState(CURRENT_CLIENT_STATE.Suspended);
@@ -392,13 +405,23 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
 
     /// <summary>
     /// Whether an event can be the first that a server whose channels have just started sends: its event id is 0, and its packet
-    /// id lies within the first few that the channel's sends and resends of it take. A server left behind resends its last
-    /// events with new packet ids, and one of those, not being 0, is never taken for a new server's opening; should the new
-    /// server's first event be lost, the later ones wait, unacknowledged, until its resend arrives.
+    /// id lies within the first few that the channel's sends and resends of it take, or it opens otherwise than any server
+    /// left behind during this connection did. A server left behind resends its last events with new packet ids, and one of
+    /// those, not being 0, is never taken for a new server's opening; should the new server's first event be lost, the later
+    /// ones wait, unacknowledged, until its resend arrives. The caller holds linkLock.
     /// </summary>
-    private static bool IsFirstOfAFreshChannel(ReadOnlySpan<byte> packet) =>
+    private bool IsFirstOfAFreshChannel(ReadOnlySpan<byte> packet) =>
         packet.Length > indexEventXidByte && packet[indexEventXidByte] == 0
-        && packet[ReliComm.indexRelicommXidByte] < PacketEventXferProtocol.ConsoleWindow;
+        && (packet[ReliComm.indexRelicommXidByte] < PacketEventXferProtocol.ConsoleWindow
+            || !leftServersOpenings.Contains(OpeningOf(packet)));
+
+    /// <summary>An event datagram from its event id on: what a server's resends of it carry too.</summary>
+    private static int OpeningOf(ReadOnlySpan<byte> packet)
+    {
+        var hash = new HashCode();
+        hash.AddBytes(packet[indexEventXidByte..]);
+        return hash.ToHashCode();
+    }
 
     /// <summary>
     /// The whole datagram as it came, packet id included: a server's resend differs from what it resends, but a copy of one
@@ -481,6 +504,8 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         (channelServerKind, awaitedServerKind, isAwaitedServerTaken, lastOtherServersEvent) = (null, null, false, null);
         LeaveChannelServersEvents();
         (kindLeftUnannounced, isAwaitedUnannounced, isReconnectDue) = (null, false, false);
+        (channelServersOpening, awaitedServersOpening) = (null, null);
+        leftServersOpenings.Clear();
     }
 
     /// <summary>
@@ -489,6 +514,17 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     /// </summary>
     private void LeaveChannelServersEvents()
     {
+        if (channelServersOpening is { } opening)
+        {
+            leftServersOpenings.Remove(opening);
+            leftServersOpenings.Add(opening);
+            if (leftServersOpenings.Count > MaxLeftServersOpenings)
+            {
+                leftServersOpenings.RemoveAt(0);
+            }
+        }
+
+        (channelServersOpening, awaitedServersOpening) = (awaitedServersOpening, null);
         leftServersEvents.AddAll(channelServersEvents);
         channelServersEvents.Clear();
         channelServersEvents.AddAll(awaitedServersEvents);

@@ -40,6 +40,7 @@ public sealed partial class PacketEventXferProtocol
     /// <summary>The next event, when it found the ring full of its successors: they cannot leave before it.</summary>
     private byte[]? overflowPacket;
     private int overflowArrival;
+    private long overflowArrivalTicks;
 
     /// <summary>How many ids before the first missing one have come since the channel started, up to <see cref="FarthestBehind"/>.</summary>
     private int numIdsBehind;
@@ -117,7 +118,7 @@ public sealed partial class PacketEventXferProtocol
         bool isGapOpen;
         lock (bufferQueueIn.mutualLock)
         {
-            isGapOpen = bufferQueueIn.count > 0 || overflowPacket is not null;
+            isGapOpen = HoldsEventsToDeliver();
             if (isGapOpen && !isOldServerGone)
             {
                 return;
@@ -146,7 +147,8 @@ public sealed partial class PacketEventXferProtocol
     {
         lock (bufferQueueIn.mutualLock)
         {
-            isServerTravelEndDue = false;
+            LeaveServersContents();
+            (isServerTravelEndDue, isReconnectDue, lastDeliveredArrivalTicks) = (false, false, 0);
             eventXidReceived = -1;
             (firstMissingXid, numIdsBehind) = (0, 0);
             overflowPacket = null;
@@ -160,6 +162,7 @@ public sealed partial class PacketEventXferProtocol
     private bool ReceivedEventHandler(ReadOnlySpan<byte> packet)
     {
         byte id = packet[PlayerCommsShared.indexEventXidByte];
+        int content = ContentOf(packet);
         lock (bufferQueueIn.mutualLock)
         {
             // The end of a travel is decided under this lock too, so an event is either queued in time to hold the travel up
@@ -171,9 +174,8 @@ public sealed partial class PacketEventXferProtocol
 
             switch (Judge(id))
             {
-                case Arrival.Duplicate when isContentTaken[id] && contentTaken[id] != ContentOf(packet):
-                    RefuseOtherContent(id, ContentOf(packet));
-                    return false;
+                case Arrival.Duplicate when isContentTaken[id] && contentTaken[id] != content:
+                    return TakeOtherContent(id, packet, content);
                 case Arrival.Duplicate:
                     return true;
                 case Arrival.TooFarAhead:
@@ -183,22 +185,28 @@ public sealed partial class PacketEventXferProtocol
                     return false;
             }
 
-            WarnIfTooLong(packet);
-            (contentTaken[id], isContentTaken[id], contentRefused[id]) = (ContentOf(packet), true, null);
-
-            int arrival = client?.numEventDatagramsReceived ?? 0;
-            if (bufferQueueIn.EnqueueWithId(id, packet, packet.Length) is { } element)
+            if (isReconnectDue && !IsBeforeAHeldEvent(id))
             {
-                element.arrival = arrival;
+                return false;
             }
-            else
+
+            WarnIfTooLong(packet);
+            bool isDoubtful = client is not null && leftContents.Contains(id, content, isRecentOnly: true);
+            if (!Enqueue(id, packet, isDoubtful))
             {
                 if (id != NextEventXid)
                 {
                     return false;
                 }
 
-                (overflowPacket, overflowArrival) = (packet.ToArray(), arrival);
+                (overflowPacket, overflowArrival, overflowArrivalTicks) = (packet.ToArray(), ArrivalNumber, NowTicks);
+            }
+
+            NoteTaken(id, content);
+            if (isDoubtful)
+            {
+                // Its packet id runs on from the left server's, and would have the server's own next ones taken for stale.
+                reliCommReceive.LeaveLastIdAloneForThisPacket();
             }
 
             while (IsHeld(firstMissingXid) && firstMissingXid != (byte)eventXidReceived)
@@ -211,6 +219,23 @@ public sealed partial class PacketEventXferProtocol
         ClientboundLogEventDetails(clogVerbose, ": Enqueued received packet", packet);
         return true;
     }
+
+    private int ArrivalNumber => client?.numEventDatagramsReceived ?? 0;
+
+    /// <summary>Queues an event; false when the ring has no room. The caller holds the incoming queue's lock.</summary>
+    private bool Enqueue(byte id, ReadOnlySpan<byte> packet, bool isDoubtful)
+    {
+        if (bufferQueueIn.EnqueueWithId(id, packet, packet.Length) is not { } element)
+        {
+            return false;
+        }
+
+        (element.arrival, element.arrivalTicks, element.isDoubtful) = (ArrivalNumber, NowTicks, isDoubtful);
+        return true;
+    }
+
+    private void NoteTaken(byte id, int content) =>
+        (contentTaken[id], isContentTaken[id], contentRefused[id], ticksTaken[id]) = (content, true, null, NowTicks);
 
     private Arrival Judge(byte id)
     {
@@ -258,30 +283,6 @@ public sealed partial class PacketEventXferProtocol
         }
     }
 
-    /// <summary>
-    /// An id taken before has come with other content: one of the two is a late datagram of a server left behind, and which
-    /// cannot be told. Acknowledging this one and dropping it could lose the server's own, so it is refused; once the same
-    /// other content comes again as a resend, the server insists on it, and since what was taken for the id may have been
-    /// delivered in its place, the link connects afresh. The caller holds the incoming queue's lock.
-    /// </summary>
-    private void RefuseOtherContent(byte id, int content)
-    {
-        long now = client?.SteadyUtcNow.UtcTicks ?? 0;
-        if (contentRefused[id] is not { } refused || refused.Content != content)
-        {
-            contentRefused[id] = (content, now);
-            return;
-        }
-
-        if (now - refused.Ticks >= ResendApartTicks)
-        {
-            contentRefused[id] = null;
-            clogInbound.LogWarning(
-                "Event {0} is sent again with other content than what was taken for it; connecting again.", id);
-            client?.ReconnectOnceReceived();
-        }
-    }
-
     private static int ContentOf(ReadOnlySpan<byte> packet)
     {
         var hash = new HashCode();
@@ -317,14 +318,14 @@ public sealed partial class PacketEventXferProtocol
     {
         if (overflowPacket is { } packet)
         {
-            (overflowPacket, deliveredEventArrival) = (null, overflowArrival);
+            (overflowPacket, deliveredEventArrival, lastDeliveredArrivalTicks) = (null, overflowArrival, overflowArrivalTicks);
             lenDequeuedIn = packet.Length;
             return packet.AsSpan().TryCopyTo(bufferDequeuedIn);
         }
 
-        if (bufferQueueIn.FindById256(NextEventXid) is { } element)
+        if (bufferQueueIn.FindById256(NextEventXid) is { } element && !IsWaitingForServersOwn(element))
         {
-            (lenDequeuedIn, deliveredEventArrival) = (element.Length, element.arrival);
+            (lenDequeuedIn, deliveredEventArrival, lastDeliveredArrivalTicks) = (element.Length, element.arrival, element.arrivalTicks);
             return bufferQueueIn.ConsumeElementBytes(bufferDequeuedIn, element);
         }
 

@@ -1,0 +1,232 @@
+namespace Kesp.Halvo;
+
+// What servers that the channel has left sent. A server left behind may resend its last events under new packet ids, with
+// event ids that the new server's fresh channel has not reached yet: nothing in such a datagram tells it from the new server's
+// own but what it carries.
+public sealed partial class PacketEventXferProtocol
+{
+    /// <summary>How long an event that carries what a server left behind sent for its id waits for its server's own.</summary>
+    private static readonly long DoubtTicks = TimeSpan.FromSeconds(0.5).Ticks;
+
+    /// <summary>
+    /// How long before a server's last event one of its events counts among those that it may still be resending when the
+    /// channel leaves it: those before had their acknowledgements heard, or been sent again while the channel was its.
+    /// </summary>
+    private static readonly long RecentTicks = TimeSpan.FromSeconds(2).Ticks;
+
+    private readonly LeftServersContents leftContents = new();
+
+    /// <summary>When each id was taken since the channel started.</summary>
+    private readonly long[] ticksTaken = new long[256];
+
+    /// <summary>When the last event delivered arrived: the one after it may have been sent right after it.</summary>
+    private long lastDeliveredArrivalTicks;
+
+    /// <summary>
+    /// The channel has taken something that it cannot judge, and the link connects afresh once every event that it
+    /// acknowledged has been delivered. Meanwhile it takes only those that fill a gap before one that it holds.
+    /// </summary>
+    private bool isReconnectDue;
+
+    private long NowTicks => client?.SteadyUtcNow.UtcTicks ?? 0;
+
+    /// <summary>
+    /// An id taken before has come with other content: one of the two is a late datagram of a server left behind. Where one
+    /// is what a left server sent for the id and the other is not, the other is the channel's server's own: a left server's is
+    /// refused, and the server's own takes the place of one that still waits. The caller holds the incoming queue's lock.
+    /// </summary>
+    /// <returns>Whether the packet is taken, and so acknowledged.</returns>
+    private bool TakeOtherContent(byte id, ReadOnlySpan<byte> packet, int content)
+    {
+        bool isTakenLeftServers = leftContents.Contains(id, contentTaken[id]);
+        bool isLeftServers = leftContents.Contains(id, content);
+        if (isLeftServers && !isTakenLeftServers)
+        {
+            return false;
+        }
+
+        if (isLeftServers || !isTakenLeftServers)
+        {
+            RefuseOtherContent(id, content);
+            return false;
+        }
+
+        if (bufferQueueIn.FindById256(id) is { } taken)
+        {
+            if (!Enqueue(id, packet, isDoubtful: false))
+            {
+                return false;
+            }
+
+            bufferQueueIn.Withdraw(taken);
+            NoteTaken(id, content);
+            clogInbound.LogWarning("Event {0} of a server left behind is replaced by its server's own.", id);
+            return true;
+        }
+
+        if (id == NextEventXid && overflowPacket is not null)
+        {
+            (overflowPacket, overflowArrival, overflowArrivalTicks) = (packet.ToArray(), ArrivalNumber, NowTicks);
+            NoteTaken(id, content);
+            return true;
+        }
+
+        // What a server left behind sent has been delivered in its place: its server's own can no longer come in order.
+        ReconnectOnceDelivered($"Event {id} of a server left behind was delivered in place of its server's own");
+        return false;
+    }
+
+    /// <summary>
+    /// The same other content again as a resend: the server insists on it, and since what was taken for the id may have been
+    /// delivered in its place, the link connects afresh. The caller holds the incoming queue's lock.
+    /// </summary>
+    private void RefuseOtherContent(byte id, int content)
+    {
+        long now = NowTicks;
+        if (contentRefused[id] is not { } refused || refused.Content != content)
+        {
+            contentRefused[id] = (content, now);
+            return;
+        }
+
+        if (now - refused.Ticks >= ResendApartTicks)
+        {
+            contentRefused[id] = null;
+            ReconnectOnceDelivered($"Event {id} is sent again with other content than what was taken for it");
+        }
+    }
+
+    /// <summary>The caller holds the incoming queue's lock.</summary>
+    private void ReconnectOnceDelivered(string why)
+    {
+        if (!isReconnectDue)
+        {
+            isReconnectDue = true;
+            clogInbound.LogWarning("{0}; connecting again once the events acknowledged are delivered.", why);
+        }
+    }
+
+    /// <summary>
+    /// Connects afresh once a reconnection is due and the events acknowledged are all delivered, or their server has gone
+    /// leaving a gap before them. Main thread only.
+    /// </summary>
+    /// <returns>Whether the link is connecting afresh.</returns>
+    private bool ReconnectIfDue()
+    {
+        if (!isReconnectDue || isDetached || client is not { } link)
+        {
+            return false;
+        }
+
+        bool isServerGone = link.SecondsOfChannelServerSilence > link.SecondsBeforeServerGone;
+        lock (bufferQueueIn.mutualLock)
+        {
+            if (HoldsEventsToDeliver() && !isServerGone)
+            {
+                return false;
+            }
+
+            isReconnectDue = false;
+        }
+
+        link.ReconnectForUnjudgedEvents();
+        return true;
+    }
+
+    /// <summary>
+    /// Whether the queue holds an event that the channel must still deliver: one that is due, or one behind a gap that its
+    /// server is to fill. A doubtful one behind a gap is what a server left behind sent ahead of where the channel's server has
+    /// reached, and is dropped with the channel's reset. The caller holds the incoming queue's lock.
+    /// </summary>
+    private bool HoldsEventsToDeliver()
+    {
+        int numDue = (byte)(firstMissingXid - NextEventXid);
+        return overflowPacket is not null
+            || bufferQueueIn.Find(element => !element.isConsumed && (!element.isDoubtful || (byte)(element.Id - NextEventXid) < numDue))
+                is not null;
+    }
+
+    /// <summary>Whether an id lies in a gap before an event that is held. The caller holds the incoming queue's lock.</summary>
+    private bool IsBeforeAHeldEvent(byte id)
+    {
+        for (int ahead = (byte)(id - firstMissingXid) + 1; ahead < ConsoleWindow; ahead++)
+        {
+            if (IsHeld((byte)(firstMissingXid + ahead)))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Whether the next event is doubtful and still waits for its server's own. The caller holds the queue's lock.</summary>
+    private bool IsWaitingForServersOwn(ElementData element) =>
+        element.isDoubtful && NowTicks < Math.Max(element.arrivalTicks, lastDeliveredArrivalTicks) + DoubtTicks;
+
+    /// <summary>
+    /// Keeps what the channel took from the server that it leaves, for the channel to start afresh for the next. The caller
+    /// holds the incoming queue's lock.
+    /// </summary>
+    private void LeaveServersContents()
+    {
+        long latest = 0;
+        for (int id = 0; id < 256; id++)
+        {
+            latest = isContentTaken[id] ? Math.Max(latest, ticksTaken[id]) : latest;
+        }
+
+        for (int id = 0; id < 256; id++)
+        {
+            if (isContentTaken[id])
+            {
+                leftContents.Add((byte)id, contentTaken[id], isRecent: ticksTaken[id] >= latest - RecentTicks);
+            }
+        }
+    }
+
+    /// <summary>
+    /// For each event id, what the latest servers left behind sent for it, and whether they sent it shortly before the channel
+    /// left them.
+    /// </summary>
+    private sealed class LeftServersContents
+    {
+        /// <summary>Servers of one kind, one left after the other: home, a game, home again, another game.</summary>
+        private const int PerId = 4;
+
+        private readonly (int Content, bool IsRecent)[] kept = new (int, bool)[256 * PerId];
+        private readonly byte[] count = new byte[256];
+        private readonly byte[] next = new byte[256];
+
+        public void Add(byte id, int content, bool isRecent)
+        {
+            int first = id * PerId;
+            for (int i = first; i < first + count[id]; i++)
+            {
+                if (kept[i].Content == content)
+                {
+                    kept[i].IsRecent = isRecent;
+                    return;
+                }
+            }
+
+            kept[first + next[id]] = (content, isRecent);
+            next[id] = (byte)((next[id] + 1) % PerId);
+            count[id] = (byte)Math.Min(count[id] + 1, PerId);
+        }
+
+        public bool Contains(byte id, int content, bool isRecentOnly = false)
+        {
+            int first = id * PerId;
+            for (int i = first; i < first + count[id]; i++)
+            {
+                if (kept[i].Content == content && (kept[i].IsRecent || !isRecentOnly))
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+}
