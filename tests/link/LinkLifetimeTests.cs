@@ -299,6 +299,39 @@ public sealed class LinkLifetimeTests
     }
 
     /// <summary>
+    /// A new server whose packet ids start far on, or whose opening was lost in resend after resend of a burst, is taken on by
+    /// its opening, unless that is what a server left behind opened with, resent under a packet id of its own.
+    /// </summary>
+    [Fact]
+    public void ANewServerIsTakenOnByItsOpeningUnlessAServerLeftBehindOpenedSo()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        rig.Receive("A9 00 17 00 05 01");
+        rig.Step();
+        rig.Client.BeginServerTravel();
+        rig.Step();
+        rig.Receive("29 46 17 00 05 09");
+        rig.Step(2);
+        rig.Receive("29 47 17 00 05 09");
+        rig.Step();
+        Assert.Equal(Connected, rig.Client.clientState);
+
+        rig.Client.BeginServerTravel();
+        rig.Step();
+        rig.Receive("A9 50 17 00 05 01");
+        rig.Step(2);
+        Assert.False(rig.Client.isServerKindChangePending);
+        Assert.Equal(Suspended, rig.Client.clientState);
+        rig.Receive("A9 51 17 00 05 0A");
+        rig.Step(2);
+        rig.Receive("A9 52 17 00 05 0A");
+        rig.Step();
+
+        Assert.Equal(Connected, rig.Client.clientState);
+        Assert.Equal(["01", "09", "0A"], rig.User.Events.Select(received => Convert.ToHexString(received.Payload)));
+    }
+
+    /// <summary>
     /// Home (0x80) with events 0 to 3, the game (0), and home again from 0. Then the home server left behind resends its last
     /// event (3) under a packet id of its own, ahead of where the new home has reached. It waits, without the new server's next
     /// packet ids being taken for stale, and gives way to the new server's own event 3 when that comes with other content:
@@ -351,8 +384,9 @@ public sealed class LinkLifetimeTests
         rig.Receive("A9 04 17 05 05 0E");
         rig.Receive("A9 05 17 03 05 0D");
         rig.Receive("A9 06 17 06 05 0F");
-        rig.Receive("A9 07 17 04 05 10");
+        rig.Step(3);
         Assert.Equal(Connected, rig.Client.clientState);
+        rig.Receive("A9 07 17 04 05 10");
         rig.Step();
 
         Assert.Equal(["0A", "0B", "0C", "04", "10", "0E"], Payloads(rig)[^6..]);
