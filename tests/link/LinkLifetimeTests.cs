@@ -333,7 +333,8 @@ public sealed class LinkLifetimeTests
 
     /// <summary>
     /// Home (0x80) with events 0 to 3, the game (0), and home again from 0. Then the home server left behind resends its last
-    /// event (3) under a packet id of its own, ahead of where the new home has reached. It waits, without the new server's next
+    /// event (3) under packet ids of its own, ahead of where the new home has reached. It is refused at first; its resend
+    /// a while later is taken, and waits, without the new server's next
     /// packet ids being taken for stale, and gives way to the new server's own event 3 when that comes with other content:
     /// while it has yet to be delivered, or once it was, in which case the link connects afresh only after every event that
     /// it acknowledged has been delivered, taking meanwhile only what fills a gap before them.
@@ -365,6 +366,8 @@ public sealed class LinkLifetimeTests
         rig.TakeSent(MESSAGE_CODE.EventAck);
 
         rig.Receive("A9 30 17 03 05 04");
+        rig.Wait(0.6);
+        rig.Receive("A9 31 17 03 05 04");
         rig.Receive("A9 02 17 01 05 0B");
         rig.Receive("A9 03 17 02 05 0C");
         rig.Step();
@@ -375,7 +378,7 @@ public sealed class LinkLifetimeTests
             Assert.Equal(Connected, rig.Client.clientState);
             Assert.Equal(["01", "02", "03", "04", "09", "0A", "0B", "0C", "0D"], Payloads(rig));
             Assert.Equal(
-                ["0A 30 42 03 05", "0A 02 42 01 05", "0A 03 42 02 05", "0A 04 42 03 05"], rig.TakeSent(MESSAGE_CODE.EventAck));
+                ["0A 31 42 03 05", "0A 02 42 01 05", "0A 03 42 02 05", "0A 04 42 03 05"], rig.TakeSent(MESSAGE_CODE.EventAck));
             return;
         }
 
@@ -391,7 +394,7 @@ public sealed class LinkLifetimeTests
 
         Assert.Equal(["0A", "0B", "0C", "04", "10", "0E"], Payloads(rig)[^6..]);
         Assert.Equal(
-            ["0A 30 42 03 05", "0A 02 42 01 05", "0A 03 42 02 05", "0A 04 42 05 05", "0A 07 42 04 05"],
+            ["0A 31 42 03 05", "0A 02 42 01 05", "0A 03 42 02 05", "0A 04 42 05 05", "0A 07 42 04 05"],
             rig.TakeSent(MESSAGE_CODE.EventAck));
         Assert.Equal(Broadcasting, rig.Client.clientState);
 
@@ -401,7 +404,8 @@ public sealed class LinkLifetimeTests
     /// <summary>
     /// Home (0x80), the game (0), and home again: the second home server opens with the very bytes of the first one's opening
     /// and its resend, seconds later. It is taken on, not refused as a late copy of the first; since it carries what the first
-    /// sent just before it was left, it waits a moment for a different event of its id before it is delivered.
+    /// sent just before it was left, it is taken only when it comes again a while later, and waits a moment more before it is
+    /// delivered, for a different event of its id.
     /// </summary>
     [Fact]
     public void AFreshChannelOpeningAsTheSameServerDidBeforeIsTakenOn()
@@ -425,13 +429,15 @@ public sealed class LinkLifetimeTests
         rig.Receive("A9 00 17 00 05 01");
         rig.Step(2);
         rig.Receive("A9 01 17 00 05 01");
+        rig.Wait(0.6);
+        rig.Receive("A9 02 17 00 05 01");
         rig.Step();
         Assert.Equal(2, rig.User.Events.Count);
-        rig.Wait(0.5);
+        rig.Wait(0.6);
 
         Assert.Equal(Connected, rig.Client.clientState);
         Assert.Equal(["01", "09", "01"], rig.User.Events.Select(received => Convert.ToHexString(received.Payload)));
-        Assert.Equal(["0A 01 42 00 05"], rig.TakeSent(MESSAGE_CODE.EventAck));
+        Assert.Equal(["0A 02 42 00 05"], rig.TakeSent(MESSAGE_CODE.EventAck));
     }
 
     /// <summary>

@@ -155,6 +155,7 @@ public sealed partial class PacketEventXferProtocol
             bufferQueueIn.Clear();
             Array.Clear(isContentTaken);
             Array.Clear(contentRefused);
+            Array.Clear(doubtRefused);
         }
     }
 
@@ -190,8 +191,13 @@ public sealed partial class PacketEventXferProtocol
                 return false;
             }
 
-            WarnIfTooLong(packet);
             bool isDoubtful = client is not null && leftContents.Contains(id, content, isRecentOnly: true);
+            if (isDoubtful && !IsDoubtLongstanding(id, content))
+            {
+                return false;
+            }
+
+            WarnIfTooLong(packet);
             if (!Enqueue(id, packet, isDoubtful))
             {
                 if (id != NextEventXid)

@@ -16,6 +16,9 @@ public sealed partial class PacketEventXferProtocol
 
     private readonly LeftServersContents leftContents = new();
 
+    /// <summary>For each id, the doubtful content first refused for it, and when.</summary>
+    private readonly (int Content, long Ticks)?[] doubtRefused = new (int, long)?[256];
+
     /// <summary>When each id was taken since the channel started.</summary>
     private readonly long[] ticksTaken = new long[256];
 
@@ -158,6 +161,24 @@ public sealed partial class PacketEventXferProtocol
         }
 
         return false;
+    }
+
+    /// <summary>
+    /// Whether an event that carries what a server left behind sent for its id has come for a while: the first time, and again
+    /// within <see cref="DoubtTicks"/> after, it is refused unacknowledged, so that the server's own of the id may come first,
+    /// and a console that knows its events by their ids alone does not take the acknowledgement for one of its own. A server
+    /// that sends it resends it. The caller holds the incoming queue's lock.
+    /// </summary>
+    private bool IsDoubtLongstanding(byte id, int content)
+    {
+        long now = NowTicks;
+        if (doubtRefused[id] is not { } first || first.Content != content)
+        {
+            doubtRefused[id] = (content, now);
+            return false;
+        }
+
+        return now - first.Ticks >= DoubtTicks;
     }
 
     /// <summary>Whether the next event is doubtful and still waits for its server's own. The caller holds the queue's lock.</summary>
