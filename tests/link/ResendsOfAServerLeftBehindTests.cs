@@ -12,8 +12,8 @@ namespace Kesp.Tests;
 /// left behind resends its last events, twice and a while apart, under packet ids of its own: their event ids lie ahead of
 /// where the new one has reached, and nothing in them tells them from its own. The new home then sends events up to just
 /// before those ids, and, at once or after a pause, on past them. What the console saw acknowledged is read from its own record.
-/// After the pause, the old home's events have been delivered in place of the new one's, and the link connects afresh once it
-/// has delivered every event that it acknowledged.
+/// A short pause is waited out; after a long one the old home's events have been delivered in place of the new one's, and the
+/// link connects afresh once it has delivered every event that it acknowledged.
 /// </summary>
 public sealed class ResendsOfAServerLeftBehindTests
 {
@@ -24,6 +24,7 @@ public sealed class ResendsOfAServerLeftBehindTests
 
     [Theory]
     [InlineData(0)]
+    [InlineData(0.15)]
     [InlineData(1.5)]
     public void NoEventThatTheControllerAcknowledgesIsLostAndThePlayerIsReadyAtHome(double pauseSeconds)
     {
@@ -84,7 +85,7 @@ public sealed class ResendsOfAServerLeftBehindTests
         rig.ConsoleThread.Post(console => SendMarkers(console, resent.Count + 2));
 
         // A new connection has the player pick a name again.
-        bool isReconnecting = pauseSeconds > 0;
+        bool isReconnecting = pauseSeconds > 1;
         rig.RunUntil(
             () => rig.Root.isAppConnected && rig.Root.gameIdentifierName == PackageIds.Home && acknowledged.All(delivered.Contains)
                 && (isReconnecting
