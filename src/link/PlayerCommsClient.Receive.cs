@@ -58,6 +58,9 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
 
     private readonly List<int> leftServersOpenings = [];
 
+    /// <summary>What the event channels took from the servers that they left, kept across connections.</summary>
+    public LeftServersContents leftServersContents { get; } = new();
+
     private const int MaxLeftServersOpenings = 8;
 
     /// <summary>Event datagrams so far; each has its number, to tell which came after which.</summary>

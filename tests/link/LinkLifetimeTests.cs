@@ -299,6 +299,50 @@ public sealed class LinkLifetimeTests
     }
 
     /// <summary>
+    /// The home server left behind goes on resending its last event across a new connection, ahead of where the home server's
+    /// fresh channel has reached: it is still known for the left server's, and gives way to the server's own.
+    /// </summary>
+    [Fact]
+    public void AServerLeftBehindIsKnownAcrossANewConnection()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        rig.Receive("A9 00 17 00 05 01");
+        rig.Receive("A9 01 17 01 05 02");
+        rig.Receive("A9 02 17 02 05 03");
+        rig.Step();
+        rig.Client.BeginServerTravel();
+        rig.Step();
+        rig.Receive("29 00 17 00 05 09");
+        rig.Step(2);
+        rig.Receive("29 01 17 00 05 09");
+        rig.Step();
+        rig.Client.BeginServerTravel();
+        rig.Step();
+        rig.Receive("A9 00 17 00 05 0A");
+        rig.Step(2);
+        rig.Receive("A9 01 17 00 05 0A");
+        rig.Step();
+        rig.Client.ClientForceReconnect("a test");
+        rig.Step();
+        rig.Receive("01 0000 0100 41 00 1000");
+        rig.Receive("03 42 01");
+        rig.Step(2);
+        Assert.Equal(Connected, rig.Client.clientState);
+
+        rig.Receive("A9 00 17 00 05 0B");
+        rig.Receive("A9 30 17 02 05 03");
+        rig.Wait(0.6);
+        rig.Receive("A9 31 17 02 05 03");
+        rig.Receive("A9 01 17 01 05 0C");
+        rig.Step();
+        rig.Receive("A9 02 17 02 05 0D");
+        rig.Wait(1);
+
+        Assert.Equal(Connected, rig.Client.clientState);
+        Assert.Equal(["0B", "0C", "0D"], rig.User.Events.Select(received => Convert.ToHexString(received.Payload)).TakeLast(3));
+    }
+
+    /// <summary>
     /// A new server whose packet ids start far on, or whose opening was lost in resend after resend of a burst, is taken on by
     /// its opening, unless that is what a server left behind opened with, resent under a packet id of its own.
     /// </summary>
@@ -403,9 +447,8 @@ public sealed class LinkLifetimeTests
 
     /// <summary>
     /// Home (0x80), the game (0), and home again: the second home server opens with the very bytes of the first one's opening
-    /// and its resend, seconds later. It is taken on, not refused as a late copy of the first; since it carries what the first
-    /// sent just before it was left, it is taken only when it comes again a while later, and waits a moment more before it is
-    /// delivered, for a different event of its id.
+    /// and its resend, seconds later. It is taken on, not refused as a late copy of the first, and delivered at once although
+    /// it carries what the first sent just before it was left: it comes in its order.
     /// </summary>
     [Fact]
     public void AFreshChannelOpeningAsTheSameServerDidBeforeIsTakenOn()
@@ -429,15 +472,11 @@ public sealed class LinkLifetimeTests
         rig.Receive("A9 00 17 00 05 01");
         rig.Step(2);
         rig.Receive("A9 01 17 00 05 01");
-        rig.Wait(0.6);
-        rig.Receive("A9 02 17 00 05 01");
         rig.Step();
-        Assert.Equal(2, rig.User.Events.Count);
-        rig.Wait(0.6);
 
         Assert.Equal(Connected, rig.Client.clientState);
         Assert.Equal(["01", "09", "01"], rig.User.Events.Select(received => Convert.ToHexString(received.Payload)));
-        Assert.Equal(["0A 02 42 00 05"], rig.TakeSent(MESSAGE_CODE.EventAck));
+        Assert.Equal(["0A 01 42 00 05"], rig.TakeSent(MESSAGE_CODE.EventAck));
     }
 
     /// <summary>

@@ -191,7 +191,9 @@ public sealed partial class PacketEventXferProtocol
                 return false;
             }
 
-            bool isDoubtful = client is not null && leftContents.Contains(id, content, isRecentOnly: true);
+            // The server's own comes in order, at the first id missing, unless the network has reordered it: what comes
+            // ahead of that with what a server left behind sent for its id may be a resend of that server's.
+            bool isDoubtful = client is not null && id != firstMissingXid && leftContents.Contains(id, content, isRecentOnly: true);
             if (isDoubtful && !IsDoubtLongstanding(id, content))
             {
                 return false;

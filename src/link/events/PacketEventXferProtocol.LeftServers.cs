@@ -14,7 +14,10 @@ public sealed partial class PacketEventXferProtocol
     /// </summary>
     private static readonly long RecentTicks = TimeSpan.FromSeconds(2).Ticks;
 
-    private readonly LeftServersContents leftContents = new();
+    private readonly LeftServersContents ownLeftContents = new();
+
+    /// <summary>The link's, which outlast a connection: a server left behind may go on resending across a new one.</summary>
+    private LeftServersContents leftContents => client?.leftServersContents ?? ownLeftContents;
 
     /// <summary>For each id, the doubtful content first refused for it, and when.</summary>
     private readonly (int Content, long Ticks)?[] doubtRefused = new (int, long)?[256];
@@ -203,51 +206,6 @@ public sealed partial class PacketEventXferProtocol
             {
                 leftContents.Add((byte)id, contentTaken[id], isRecent: ticksTaken[id] >= latest - RecentTicks);
             }
-        }
-    }
-
-    /// <summary>
-    /// For each event id, what the latest servers left behind sent for it, and whether they sent it shortly before the channel
-    /// left them.
-    /// </summary>
-    private sealed class LeftServersContents
-    {
-        /// <summary>Servers of one kind, one left after the other: home, a game, home again, another game.</summary>
-        private const int PerId = 4;
-
-        private readonly (int Content, bool IsRecent)[] kept = new (int, bool)[256 * PerId];
-        private readonly byte[] count = new byte[256];
-        private readonly byte[] next = new byte[256];
-
-        public void Add(byte id, int content, bool isRecent)
-        {
-            int first = id * PerId;
-            for (int i = first; i < first + count[id]; i++)
-            {
-                if (kept[i].Content == content)
-                {
-                    kept[i].IsRecent = isRecent;
-                    return;
-                }
-            }
-
-            kept[first + next[id]] = (content, isRecent);
-            next[id] = (byte)((next[id] + 1) % PerId);
-            count[id] = (byte)Math.Min(count[id] + 1, PerId);
-        }
-
-        public bool Contains(byte id, int content, bool isRecentOnly = false)
-        {
-            int first = id * PerId;
-            for (int i = first; i < first + count[id]; i++)
-            {
-                if (kept[i].Content == content && (kept[i].IsRecent || !isRecentOnly))
-                {
-                    return true;
-                }
-            }
-
-            return false;
         }
     }
 }
