@@ -299,6 +299,29 @@ public sealed class LinkLifetimeTests
     }
 
     /// <summary>
+    /// An event whose packet id lies far ahead of the server's, as one that runs on from a server left behind does, is taken,
+    /// and the server's own next packets are not taken for stale ones.
+    /// </summary>
+    [Fact]
+    public void APacketIdFarAheadLeavesTheServersNextOnesFresh()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        rig.Receive("A9 00 17 00 05 01");
+        rig.Receive("A9 01 17 01 05 02");
+        rig.Step();
+        rig.TakeSent(MESSAGE_CODE.EventAck);
+        rig.Receive("A9 C0 17 05 05 06");
+        rig.Receive("A9 02 17 02 05 03");
+        rig.Receive("A9 03 17 03 05 04");
+        rig.Receive("A9 04 17 04 05 05");
+        rig.Step();
+
+        Assert.Equal(["01", "02", "03", "04", "05", "06"], rig.User.Events.Select(received => Convert.ToHexString(received.Payload)));
+        Assert.Equal(
+            ["0A C0 42 05 05", "0A 02 42 02 05", "0A 03 42 03 05", "0A 04 42 04 05"], rig.TakeSent(MESSAGE_CODE.EventAck));
+    }
+
+    /// <summary>
     /// The home server left behind goes on resending its last event across a new connection, ahead of where the home server's
     /// fresh channel has reached: it is still known for the left server's, and gives way to the server's own.
     /// </summary>

@@ -211,9 +211,9 @@ public sealed partial class PacketEventXferProtocol
             }
 
             NoteTaken(id, content);
-            if (isDoubtful)
+            if (isDoubtful || IsFarAheadOfTheLastPacket(packet))
             {
-                // Its packet id runs on from the left server's, and would have the server's own next ones taken for stale.
+                // Its packet id may run on from a left server's, and would have the server's own next ones taken for stale.
                 reliCommReceive.LeaveLastIdAloneForThisPacket();
             }
 
@@ -229,6 +229,14 @@ public sealed partial class PacketEventXferProtocol
     }
 
     private int ArrivalNumber => client?.numEventDatagramsReceived ?? 0;
+
+    /// <summary>
+    /// Whether a packet's id lies further ahead of the last one taken than a server's own comes after as many of its datagrams
+    /// lost in a row.
+    /// </summary>
+    private bool IsFarAheadOfTheLastPacket(ReadOnlySpan<byte> packet) =>
+        reliCommReceive.lastPacketIdReceived is >= 0 and var last
+        && (byte)(packet[ReliComm.indexRelicommXidByte] - last) >= ConsoleWindow;
 
     /// <summary>Queues an event; false when the ring has no room. The caller holds the incoming queue's lock.</summary>
     private bool Enqueue(byte id, ReadOnlySpan<byte> packet, bool isDoubtful)

@@ -59,6 +59,7 @@ public sealed partial class PacketEventXferProtocol
 
         if (bufferQueueIn.FindById256(id) is { } taken)
         {
+            WarnIfTooLong(packet);
             if (!Enqueue(id, packet, isDoubtful: false))
             {
                 return false;
