@@ -193,7 +193,7 @@ public sealed partial class PacketEventXferProtocol
 
             // The server's own comes in order, at the first id missing, unless the network has reordered it: what comes
             // ahead of that with what a server left behind sent for its id may be a resend of that server's.
-            bool isDoubtful = client is not null && id != firstMissingXid && leftContents.Contains(id, content, isRecentOnly: true);
+            bool isDoubtful = client is not null && id != firstMissingXid && leftContents.Contains(id, content);
             if (isDoubtful && !IsDoubtLongstanding(id, content))
             {
                 return false;
@@ -251,7 +251,7 @@ public sealed partial class PacketEventXferProtocol
     }
 
     private void NoteTaken(byte id, int content) =>
-        (contentTaken[id], isContentTaken[id], contentRefused[id], ticksTaken[id]) = (content, true, null, NowTicks);
+        (contentTaken[id], isContentTaken[id], contentRefused[id]) = (content, true, null);
 
     private Arrival Judge(byte id)
     {

@@ -8,12 +8,6 @@ public sealed partial class PacketEventXferProtocol
     /// <summary>How long an event that carries what a server left behind sent for its id waits for its server's own.</summary>
     private static readonly long DoubtTicks = TimeSpan.FromSeconds(0.5).Ticks;
 
-    /// <summary>
-    /// How long before a server's last event one of its events counts among those that it may still be resending when the
-    /// channel leaves it: those before had their acknowledgements heard, or been sent again while the channel was its.
-    /// </summary>
-    private static readonly long RecentTicks = TimeSpan.FromSeconds(2).Ticks;
-
     private readonly LeftServersContents ownLeftContents = new();
 
     /// <summary>The link's, which outlast a connection: a server left behind may go on resending across a new one.</summary>
@@ -21,9 +15,6 @@ public sealed partial class PacketEventXferProtocol
 
     /// <summary>For each id, the doubtful content first refused for it, and when.</summary>
     private readonly (int Content, long Ticks)?[] doubtRefused = new (int, long)?[256];
-
-    /// <summary>When each id was taken since the channel started.</summary>
-    private readonly long[] ticksTaken = new long[256];
 
     /// <summary>When the last event delivered arrived: the one after it may have been sent right after it.</summary>
     private long lastDeliveredArrivalTicks;
@@ -195,17 +186,11 @@ public sealed partial class PacketEventXferProtocol
     /// </summary>
     private void LeaveServersContents()
     {
-        long latest = 0;
-        for (int id = 0; id < 256; id++)
-        {
-            latest = isContentTaken[id] ? Math.Max(latest, ticksTaken[id]) : latest;
-        }
-
         for (int id = 0; id < 256; id++)
         {
             if (isContentTaken[id])
             {
-                leftContents.Add((byte)id, contentTaken[id], isRecent: ticksTaken[id] >= latest - RecentTicks);
+                leftContents.Add((byte)id, contentTaken[id]);
             }
         }
     }
