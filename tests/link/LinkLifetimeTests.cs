@@ -299,26 +299,27 @@ public sealed class LinkLifetimeTests
     }
 
     /// <summary>
-    /// An event whose packet id lies far ahead of the server's, as one that runs on from a server left behind does, is taken,
-    /// and the server's own next packets are not taken for stale ones.
+    /// A datagram whose packet id runs on from another sender's, as a server left behind sends: an event far ahead, or a copy of
+    /// one taken already a little ahead. Either is acknowledged, and the server's own next packets are not taken for stale ones.
     /// </summary>
-    [Fact]
-    public void APacketIdFarAheadLeavesTheServersNextOnesFresh()
+    [Theory]
+    [InlineData("A9 C0 17 05 05 06", "0A C0 42 05 05", new[] { "01", "02", "03", "04", "05", "06" })]
+    [InlineData("A9 10 17 01 05 02", "0A 10 42 01 05", new[] { "01", "02", "03", "04", "05" })]
+    public void APacketIdRunningOnFromAnotherSendersLeavesTheServersNextOnesFresh(string intruder, string ack, string[] delivered)
     {
         using var rig = LinkRig.ConnectedByHand();
         rig.Receive("A9 00 17 00 05 01");
         rig.Receive("A9 01 17 01 05 02");
         rig.Step();
         rig.TakeSent(MESSAGE_CODE.EventAck);
-        rig.Receive("A9 C0 17 05 05 06");
+        rig.Receive(intruder);
         rig.Receive("A9 02 17 02 05 03");
         rig.Receive("A9 03 17 03 05 04");
         rig.Receive("A9 04 17 04 05 05");
         rig.Step();
 
-        Assert.Equal(["01", "02", "03", "04", "05", "06"], rig.User.Events.Select(received => Convert.ToHexString(received.Payload)));
-        Assert.Equal(
-            ["0A C0 42 05 05", "0A 02 42 02 05", "0A 03 42 03 05", "0A 04 42 04 05"], rig.TakeSent(MESSAGE_CODE.EventAck));
+        Assert.Equal(delivered, rig.User.Events.Select(received => Convert.ToHexString(received.Payload)));
+        Assert.Equal([ack, "0A 02 42 02 05", "0A 03 42 03 05", "0A 04 42 04 05"], rig.TakeSent(MESSAGE_CODE.EventAck));
     }
 
     /// <summary>

@@ -178,6 +178,8 @@ public sealed partial class PacketEventXferProtocol
                 case Arrival.Duplicate when isContentTaken[id] && contentTaken[id] != content:
                     return TakeOtherContent(id, packet, content);
                 case Arrival.Duplicate:
+                    // A server's resend says nothing of its next packet ids, and a left server's would have those taken for stale.
+                    reliCommReceive.LeaveLastIdAloneForThisPacket();
                     return true;
                 case Arrival.TooFarAhead:
                     numTooFarAhead++;
@@ -193,7 +195,8 @@ public sealed partial class PacketEventXferProtocol
 
             // The server's own comes in order, at the first id missing, unless the network has reordered it: what comes
             // ahead of that with what a server left behind sent for its id may be a resend of that server's.
-            bool isDoubtful = client is not null && id != firstMissingXid && leftContents.Contains(id, content);
+            bool isLeftServers = client is not null && leftContents.Contains(id, content);
+            bool isDoubtful = isLeftServers && id != firstMissingXid;
             if (isDoubtful && !IsDoubtLongstanding(id, content))
             {
                 return false;
@@ -211,7 +214,7 @@ public sealed partial class PacketEventXferProtocol
             }
 
             NoteTaken(id, content);
-            if (isDoubtful || IsFarAheadOfTheLastPacket(packet))
+            if (isLeftServers || IsFarAheadOfTheLastPacket(packet))
             {
                 // Its packet id may run on from a left server's, and would have the server's own next ones taken for stale.
                 reliCommReceive.LeaveLastIdAloneForThisPacket();
