@@ -344,7 +344,8 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         using (LockLink())
         {
             var kind = clientServerKind;
-            if (isConnectedNoticePending || state is not (CURRENT_CLIENT_STATE.Connected or CURRENT_CLIENT_STATE.Suspended))
+            if (isConnectedNoticePending || state is not (CURRENT_CLIENT_STATE.Connected or CURRENT_CLIENT_STATE.Suspended)
+                || packet.Length <= indexEventKindByte)
             {
                 return false;
             }
@@ -359,10 +360,18 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             numEventDatagrams++;
             if (channelServerKind is null)
             {
+                // The first event of a new connection gives the channel its server, unless it is what a server left behind
+                // sent before, resent late: that would have the console's server shut out. A fresh channel opens with event 0.
+                if (packet[indexEventXidByte] != 0
+                    && leftServersContents.Contains(kind, packet[indexEventXidByte], PacketEventXferProtocol.ContentOf(packet)))
+                {
+                    return false;
+                }
+
                 (channelServerKind, channelServerHeardTime) = (kind, SteadyUtcNow);
             }
 
-            int? opening = packet[indexEventXidByte] == 0 ? OpeningOf(packet) : null;
+            int? opening = packet[indexEventXidByte] == 0 ? PacketEventXferProtocol.ContentOf(packet) : null;
             if (kind == channelServerKind)
             {
                 channelServersEvents.Add(fingerprint, nowTicks);
@@ -401,6 +410,11 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
 
                 PostServerKindChange();
             }
+            else if (!couldBeNew && awaitedServerKind is null)
+            {
+                // A server that the controller has left, whose resends of this may come later in the place of another's.
+                leftServersContents.Add(kind, packet[indexEventXidByte], PacketEventXferProtocol.ContentOf(packet));
+            }
 
             return false;
         }
@@ -416,15 +430,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     private bool IsFirstOfAFreshChannel(ReadOnlySpan<byte> packet) =>
         packet.Length > indexEventXidByte && packet[indexEventXidByte] == 0
         && (packet[ReliComm.indexRelicommXidByte] < PacketEventXferProtocol.ConsoleWindow
-            || !leftServersOpenings.Contains(OpeningOf(packet)));
-
-    /// <summary>An event datagram from its event id on: what a server's resends of it carry too.</summary>
-    private static int OpeningOf(ReadOnlySpan<byte> packet)
-    {
-        var hash = new HashCode();
-        hash.AddBytes(packet[indexEventXidByte..]);
-        return hash.ToHashCode();
-    }
+            || !leftServersOpenings.Contains(PacketEventXferProtocol.ContentOf(packet)));
 
     /// <summary>
     /// The whole datagram as it came, packet id included: a server's resend differs from what it resends, but a copy of one

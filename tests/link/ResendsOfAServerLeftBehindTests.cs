@@ -95,12 +95,14 @@ public sealed class ResendsOfAServerLeftBehindTests
             () => $"home, with every marker acknowledged ({string.Join(' ', acknowledged)}) delivered ({string.Join(' ', delivered)}); "
                 + $"{rig.State}, {rig.Root.link.clientState}, {rig.Root.gameIdentifierName}\n{string.Join('\n', rig.Log.Warnings)}");
 
-        // Whatever of the old home's was delivered, the new one's came once and in order.
+        // Whatever of the old home's was delivered, the new one's came once and in order; those refused once a new connection
+        // was due were never acknowledged.
         int[] newHomes = [.. delivered.Where(count => count >= NewHomeMarkers)];
-        Assert.Equal(Enumerable.Range(NewHomeMarkers, newHomes.Length), newHomes);
+        Assert.Equal(newHomes.Distinct().Order(), newHomes);
         Assert.True(newHomes.Length >= ahead);
         if (!isReconnecting)
         {
+            Assert.Equal(Enumerable.Range(NewHomeMarkers, newHomes.Length), newHomes);
             Assert.DoesNotContain(delivered, count => count < NewHomeMarkers);
             Assert.False(HasReconnected());
         }

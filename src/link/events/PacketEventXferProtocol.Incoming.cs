@@ -148,7 +148,7 @@ public sealed partial class PacketEventXferProtocol
         lock (bufferQueueIn.mutualLock)
         {
             LeaveServersContents();
-            (isServerTravelEndDue, isReconnectDue, lastDeliveredArrivalTicks) = (false, false, 0);
+            (isServerTravelEndDue, isReconnectDue, lastDeliveredArrivalTicks, lastDoubtfulDeliveredTicks) = (false, false, 0, 0);
             eventXidReceived = -1;
             (firstMissingXid, numIdsBehind) = (0, 0);
             overflowPacket = null;
@@ -193,14 +193,18 @@ public sealed partial class PacketEventXferProtocol
                 return false;
             }
 
-            // The server's own comes in order, at the first id missing, unless the network has reordered it: what comes
-            // ahead of that with what a server left behind sent for its id may be a resend of that server's.
-            bool isLeftServers = client is not null && leftContents.Contains(id, content);
-            bool isDoubtful = isLeftServers && id != firstMissingXid;
-            if (isDoubtful && !IsDoubtLongstanding(id, content))
+            // The server's own comes in order, at the first id missing, unless the network has reordered it, and under the
+            // packet ids that follow its last ones: what comes otherwise with what a server left behind sent for its id may be
+            // a resend of that server's. Ahead, it is refused for a while first; at the id awaited, a server's own event whose
+            // packet id a few losses have moved would be refused ever after, so it is only held a moment.
+            bool isLeftServers = client is not null && leftContents.Contains(ServerKind, id, content);
+            bool isAhead = id != firstMissingXid;
+            if (isLeftServers && isAhead && !IsDoubtLongstanding(id, content))
             {
                 return false;
             }
+
+            bool isDoubtful = isLeftServers && (isAhead || !IsInSequence(packet));
 
             WarnIfTooLong(packet);
             if (!Enqueue(id, packet, isDoubtful))
@@ -214,7 +218,7 @@ public sealed partial class PacketEventXferProtocol
             }
 
             NoteTaken(id, content);
-            if (isLeftServers || IsFarAheadOfTheLastPacket(packet))
+            if (isDoubtful || IsFarAheadOfTheLastPacket(packet))
             {
                 // Its packet id may run on from a left server's, and would have the server's own next ones taken for stale.
                 reliCommReceive.LeaveLastIdAloneForThisPacket();
@@ -232,6 +236,14 @@ public sealed partial class PacketEventXferProtocol
     }
 
     private int ArrivalNumber => client?.numEventDatagramsReceived ?? 0;
+
+    /// <summary>The kind of server that the datagram being received comes from: a channel hears only one.</summary>
+    private PacketFlags ServerKind => client?.clientServerKind ?? 0;
+
+    /// <summary>Whether a packet's id follows the last one taken within a few datagrams lost or resent.</summary>
+    private bool IsInSequence(ReadOnlySpan<byte> packet) =>
+        reliCommReceive.lastPacketIdReceived is not (>= 0 and var last)
+        || (byte)(packet[ReliComm.indexRelicommXidByte] - last) is >= 1 and <= PacketsInSequence;
 
     /// <summary>
     /// Whether a packet's id lies further ahead of the last one taken than a server's own comes after as many of its datagrams
@@ -254,7 +266,7 @@ public sealed partial class PacketEventXferProtocol
     }
 
     private void NoteTaken(byte id, int content) =>
-        (contentTaken[id], isContentTaken[id], contentRefused[id]) = (content, true, null);
+        (contentTaken[id], isContentTaken[id], contentRefused[id], kindTaken[id]) = (content, true, null, ServerKind);
 
     private Arrival Judge(byte id)
     {
@@ -302,7 +314,8 @@ public sealed partial class PacketEventXferProtocol
         }
     }
 
-    private static int ContentOf(ReadOnlySpan<byte> packet)
+    /// <summary>An event datagram from its event id on: what a server's resends of it carry too.</summary>
+    public static int ContentOf(ReadOnlySpan<byte> packet)
     {
         var hash = new HashCode();
         hash.AddBytes(packet[PlayerCommsShared.indexEventXidByte..]);
@@ -345,6 +358,7 @@ public sealed partial class PacketEventXferProtocol
         if (bufferQueueIn.FindById256(NextEventXid) is { } element && !IsWaitingForServersOwn(element))
         {
             (lenDequeuedIn, deliveredEventArrival, lastDeliveredArrivalTicks) = (element.Length, element.arrival, element.arrivalTicks);
+            lastDoubtfulDeliveredTicks = element.isDoubtful ? NowTicks : lastDoubtfulDeliveredTicks;
             return bufferQueueIn.ConsumeElementBytes(bufferDequeuedIn, element);
         }
 

@@ -1,3 +1,5 @@
+using static Kesp.Halvo.PlayerCommsShared;
+
 namespace Kesp.Halvo;
 
 // What servers that the channel has left sent. A server left behind may resend its last events under new packet ids, with
@@ -16,8 +18,17 @@ public sealed partial class PacketEventXferProtocol
     /// <summary>For each id, the doubtful content first refused for it, and when.</summary>
     private readonly (int Content, long Ticks)?[] doubtRefused = new (int, long)?[256];
 
+    /// <summary>How many packet ids after the last one taken a server's next may come, after datagrams lost or resent.</summary>
+    private const int PacketsInSequence = 8;
+
+    /// <summary>The kind of server that each id taken since the channel started came from.</summary>
+    private readonly PacketFlags[] kindTaken = new PacketFlags[256];
+
     /// <summary>When the last event delivered arrived: the one after it may have been sent right after it.</summary>
     private long lastDeliveredArrivalTicks;
+
+    /// <summary>When the last doubtful event was delivered: a run of them goes one by one, each waiting for its server's own.</summary>
+    private long lastDoubtfulDeliveredTicks;
 
     /// <summary>
     /// The channel has taken something that it cannot judge, and the link connects afresh once every event that it
@@ -35,8 +46,8 @@ public sealed partial class PacketEventXferProtocol
     /// <returns>Whether the packet is taken, and so acknowledged.</returns>
     private bool TakeOtherContent(byte id, ReadOnlySpan<byte> packet, int content)
     {
-        bool isTakenLeftServers = leftContents.Contains(id, contentTaken[id]);
-        bool isLeftServers = leftContents.Contains(id, content);
+        bool isTakenLeftServers = leftContents.Contains(kindTaken[id], id, contentTaken[id]);
+        bool isLeftServers = leftContents.Contains(ServerKind, id, content);
         if (isLeftServers && !isTakenLeftServers)
         {
             return false;
@@ -178,7 +189,8 @@ public sealed partial class PacketEventXferProtocol
 
     /// <summary>Whether the next event is doubtful and still waits for its server's own. The caller holds the queue's lock.</summary>
     private bool IsWaitingForServersOwn(ElementData element) =>
-        element.isDoubtful && NowTicks < Math.Max(element.arrivalTicks, lastDeliveredArrivalTicks) + DoubtTicks;
+        element.isDoubtful
+        && NowTicks < Math.Max(element.arrivalTicks, Math.Max(lastDeliveredArrivalTicks, lastDoubtfulDeliveredTicks)) + DoubtTicks;
 
     /// <summary>
     /// Keeps what the channel took from the server that it leaves, for the channel to start afresh for the next. The caller
@@ -190,7 +202,7 @@ public sealed partial class PacketEventXferProtocol
         {
             if (isContentTaken[id])
             {
-                leftContents.Add((byte)id, contentTaken[id]);
+                leftContents.Add(kindTaken[id], (byte)id, contentTaken[id]);
             }
         }
     }
