@@ -124,7 +124,7 @@ public sealed partial class PacketEventXferProtocol
                 return;
             }
 
-            isServerTravelEndDue = false;
+            (isServerTravelEndDue, isClosing) = (false, isGapOpen);
             if (!isGapOpen)
             {
                 link.EndServerTravel();
@@ -149,6 +149,7 @@ public sealed partial class PacketEventXferProtocol
         {
             LeaveServersContents();
             (isServerTravelEndDue, isReconnectDue, lastDeliveredArrivalTicks, lastDoubtfulDeliveredTicks) = (false, false, 0, 0);
+            numDoubtfulInARow = 0;
             eventXidReceived = -1;
             (firstMissingXid, numIdsBehind) = (0, 0);
             overflowPacket = null;
@@ -168,7 +169,7 @@ public sealed partial class PacketEventXferProtocol
         {
             // The end of a travel is decided under this lock too, so an event is either queued in time to hold the travel up
             // until it has been delivered, or refused here: never kept for the reset to lose.
-            if (client?.MayChannelTakeEvent() == false)
+            if (client?.MayChannelTakeEvent() == false || isClosing)
             {
                 return false;
             }
@@ -178,6 +179,8 @@ public sealed partial class PacketEventXferProtocol
                 case Arrival.Duplicate when isContentTaken[id] && contentTaken[id] != content:
                     return TakeOtherContent(id, packet, content);
                 case Arrival.Duplicate:
+                    ClearDoubtOfOwn(id, packet);
+
                     // A server's resend says nothing of its next packet ids, and a left server's would have those taken for stale.
                     reliCommReceive.LeaveLastIdAloneForThisPacket();
                     return true;
@@ -358,7 +361,8 @@ public sealed partial class PacketEventXferProtocol
         if (bufferQueueIn.FindById256(NextEventXid) is { } element && !IsWaitingForServersOwn(element))
         {
             (lenDequeuedIn, deliveredEventArrival, lastDeliveredArrivalTicks) = (element.Length, element.arrival, element.arrivalTicks);
-            lastDoubtfulDeliveredTicks = element.isDoubtful ? NowTicks : lastDoubtfulDeliveredTicks;
+            (lastDoubtfulDeliveredTicks, numDoubtfulInARow) =
+                element.isDoubtful ? (NowTicks, numDoubtfulInARow + 1) : (lastDoubtfulDeliveredTicks, 0);
             return bufferQueueIn.ConsumeElementBytes(bufferDequeuedIn, element);
         }
 

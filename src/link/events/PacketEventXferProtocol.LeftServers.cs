@@ -27,8 +27,15 @@ public sealed partial class PacketEventXferProtocol
     /// <summary>When the last event delivered arrived: the one after it may have been sent right after it.</summary>
     private long lastDeliveredArrivalTicks;
 
-    /// <summary>When the last doubtful event was delivered: a run of them goes one by one, each waiting for its server's own.</summary>
+    /// <summary>
+    /// When the last doubtful event was delivered, and how many have been in a row: a run of them goes one by one, each waiting
+    /// twice as long as the one before for its server's own, up to 4 s.
+    /// </summary>
     private long lastDoubtfulDeliveredTicks;
+
+    private int numDoubtfulInARow;
+
+    private const int MaxDoubtDoublings = 3;
 
     /// <summary>
     /// The channel has taken something that it cannot judge, and the link connects afresh once every event that it
@@ -36,24 +43,28 @@ public sealed partial class PacketEventXferProtocol
     /// </summary>
     private bool isReconnectDue;
 
+    /// <summary>The link is connecting afresh: nothing more is taken, since nothing more could be delivered.</summary>
+    private bool isClosing;
+
     private long NowTicks => client?.SteadyUtcNow.UtcTicks ?? 0;
 
     /// <summary>
     /// An id taken before has come with other content: one of the two is a late datagram of a server left behind. Where one
-    /// is what a left server sent for the id and the other is not, the other is the channel's server's own: a left server's is
-    /// refused, and the server's own takes the place of one that still waits. The caller holds the incoming queue's lock.
+    /// is what a server left behind sent for the id and the other is not, or was sent by one left since, as the console's own
+    /// server is after a new connection, the other is the channel's server's own: a left server's is refused, and the server's
+    /// own takes the place of one that still waits. The caller holds the incoming queue's lock.
     /// </summary>
     /// <returns>Whether the packet is taken, and so acknowledged.</returns>
     private bool TakeOtherContent(byte id, ReadOnlySpan<byte> packet, int content)
     {
-        bool isTakenLeftServers = leftContents.Contains(kindTaken[id], id, contentTaken[id]);
-        bool isLeftServers = leftContents.Contains(ServerKind, id, content);
-        if (isLeftServers && !isTakenLeftServers)
+        int takenAge = leftContents.AgeOf(kindTaken[id], id, contentTaken[id]);
+        int age = leftContents.AgeOf(ServerKind, id, content);
+        if (age > takenAge)
         {
             return false;
         }
 
-        if (isLeftServers || !isTakenLeftServers)
+        if (age == takenAge)
         {
             RefuseOtherContent(id, content);
             return false;
@@ -135,7 +146,7 @@ public sealed partial class PacketEventXferProtocol
                 return false;
             }
 
-            isReconnectDue = false;
+            (isReconnectDue, isClosing) = (false, true);
         }
 
         link.ReconnectForUnjudgedEvents();
@@ -145,14 +156,16 @@ public sealed partial class PacketEventXferProtocol
     /// <summary>
     /// Whether the queue holds an event that the channel must still deliver: one that is due, or one behind a gap that its
     /// server is to fill. A doubtful one behind a gap is what a server left behind sent ahead of where the channel's server has
-    /// reached, and is dropped with the channel's reset. The caller holds the incoming queue's lock.
+    /// reached, and is dropped with the channel's reset; so is every doubtful one once the channel has found what a server
+    /// left behind sent delivered in its server's place and a new connection is due. The caller holds the incoming queue's
+    /// lock.
     /// </summary>
     private bool HoldsEventsToDeliver()
     {
         int numDue = (byte)(firstMissingXid - NextEventXid);
         return overflowPacket is not null
-            || bufferQueueIn.Find(element => !element.isConsumed && (!element.isDoubtful || (byte)(element.Id - NextEventXid) < numDue))
-                is not null;
+            || bufferQueueIn.Find(element => !element.isConsumed
+                && (!element.isDoubtful || (!isReconnectDue && (byte)(element.Id - NextEventXid) < numDue))) is not null;
     }
 
     /// <summary>Whether an id lies in a gap before an event that is held. The caller holds the incoming queue's lock.</summary>
@@ -190,7 +203,20 @@ public sealed partial class PacketEventXferProtocol
     /// <summary>Whether the next event is doubtful and still waits for its server's own. The caller holds the queue's lock.</summary>
     private bool IsWaitingForServersOwn(ElementData element) =>
         element.isDoubtful
-        && NowTicks < Math.Max(element.arrivalTicks, Math.Max(lastDeliveredArrivalTicks, lastDoubtfulDeliveredTicks)) + DoubtTicks;
+        && (isReconnectDue || NowTicks < Math.Max(element.arrivalTicks, Math.Max(lastDeliveredArrivalTicks, lastDoubtfulDeliveredTicks))
+            + (DoubtTicks << Math.Min(numDoubtfulInARow, MaxDoubtDoublings)));
+
+    /// <summary>
+    /// An event in doubt that its server sends again in its turn, under the packet ids that follow its last ones, is its own.
+    /// The caller holds the incoming queue's lock.
+    /// </summary>
+    private void ClearDoubtOfOwn(byte id, ReadOnlySpan<byte> packet)
+    {
+        if (id == NextEventXid && bufferQueueIn.FindById256(id) is { isDoubtful: true } element && IsInSequence(packet))
+        {
+            element.isDoubtful = false;
+        }
+    }
 
     /// <summary>
     /// Keeps what the channel took from the server that it leaves, for the channel to start afresh for the next. The caller
