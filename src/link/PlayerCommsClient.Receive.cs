@@ -350,7 +350,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 return false;
             }
 
-            int fingerprint = FingerprintOf(packet);
+            int fingerprint = FingerprintOf(kind, packet);
             long nowTicks = SteadyUtcNow.UtcTicks;
             if (leftServersEvents.ContainsLate(fingerprint, nowTicks))
             {
@@ -433,12 +433,13 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             || !leftServersOpenings.Contains(PacketEventXferProtocol.ContentOf(packet)));
 
     /// <summary>
-    /// The whole datagram as it came, packet id included: a server's resend differs from what it resends, but a copy of one
-    /// does not.
+    /// The whole datagram as it came, its kind and packet id included: a server's resend differs from what it resends, but a
+    /// copy of one does not, and a server of the other kind may well send the same bytes.
     /// </summary>
-    private static int FingerprintOf(ReadOnlySpan<byte> packet)
+    private static int FingerprintOf(PacketFlags kind, ReadOnlySpan<byte> packet)
     {
         var hash = new HashCode();
+        hash.Add(kind);
         hash.AddBytes(packet);
         return hash.ToHashCode();
     }

@@ -367,6 +367,31 @@ public sealed class LinkLifetimeTests
     }
 
     /// <summary>
+    /// The new server sends, but for its kind, the very bytes of a datagram that the server it replaced sent just before: it is
+    /// not taken for a late copy of that one.
+    /// </summary>
+    [Fact]
+    public void ANewServerThatSendsWhatTheOldOneSentIsHeardAtOnce()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        rig.Receive("A9 00 17 00 05 01");
+        rig.Receive("A9 02 17 01 05 02");
+        rig.Step();
+        rig.Client.BeginServerTravel();
+        rig.Step();
+        rig.Receive("29 00 17 00 05 09");
+        rig.Step(2);
+        rig.Receive("29 01 17 00 05 09");
+        rig.Step();
+        rig.TakeSent(MESSAGE_CODE.EventAck);
+        rig.Receive("29 02 17 01 05 02");
+        rig.Step();
+
+        Assert.Equal(["01", "02", "09", "02"], rig.User.Events.Select(received => Convert.ToHexString(received.Payload)));
+        Assert.Equal(["0A 02 42 01 05"], rig.TakeSent(MESSAGE_CODE.EventAck));
+    }
+
+    /// <summary>
     /// A new server whose packet ids start far on, or whose opening was lost in resend after resend of a burst, is taken on by
     /// its opening, unless that is what a server left behind opened with, resent under a packet id of its own.
     /// </summary>
