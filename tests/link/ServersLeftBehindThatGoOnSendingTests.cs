@@ -302,6 +302,43 @@ public sealed class ServersLeftBehindThatGoOnSendingTests
     }
 
     /// <summary>
+    /// Home sends 0 to 4; the game; back home, where the new home reaches 2 and then has nothing to say for 3 s. Meanwhile the
+    /// home left behind goes on resending its 3 and 4 every 0.3 s, at the id awaited and ahead of it, under packet ids of its
+    /// own: a server's own event, once acknowledged, is never sent again, and they are never delivered. The new home's own 3
+    /// and 4 then take their places.
+    /// </summary>
+    [Fact]
+    public void WhatAServerLeftBehindGoesOnResendingWaitsForTheNewServersOwn()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        rig.Receive("A9 00 17 00 05 01");
+        rig.Receive("A9 01 17 01 05 02");
+        rig.Receive("A9 02 17 02 05 03");
+        rig.Receive("A9 03 17 03 05 04");
+        rig.Receive("A9 04 17 04 05 05");
+        rig.Step();
+        Travel(rig, "29", "09");
+        Travel(rig, "A9", "0A");
+        rig.Receive("A9 02 17 01 05 0B");
+        rig.Receive("A9 03 17 02 05 0C");
+        rig.Step();
+        byte stale = 0x80;
+        for (int i = 0; i < 10; i++)
+        {
+            rig.Receive($"A9 {stale++:X2} 17 03 05 04");
+            rig.Receive($"A9 {stale++:X2} 17 04 05 05");
+            rig.Wait(0.3);
+        }
+
+        rig.Receive("A9 04 17 03 05 0D");
+        rig.Receive("A9 05 17 04 05 0E");
+        rig.Step();
+
+        Assert.Equal(["0A", "0B", "0C", "0D", "0E"], Payloads(rig)[^5..]);
+        Assert.False(HasReconnected(rig), string.Join('\n', rig.Log.Warnings));
+    }
+
+    /// <summary>
     /// Home sends 0 to 3 (04 its last); the game; back home. The new home's 2 is lost, and its 3, ahead of it, carries what the
     /// left home sent for 3 (04) or not (0E); the first is taken in doubt once it has come for 0.5 s, the other at once, and
     /// both are acknowledged. The new home then falls silent for good, and the game speaks unannounced and is taken on. An

@@ -39,6 +39,9 @@ public sealed partial class PacketEventXferProtocol
         /// </summary>
         public bool isDoubtful { get; set; }
 
+        /// <summary>Incoming events: a doubtful one that a server goes on resending, as its own never does once acknowledged.</summary>
+        public bool isInsisting { get; set; }
+
         public int StartIndex { get; set; }
 
         public int Length { get; set; }

@@ -179,7 +179,7 @@ public sealed partial class PacketEventXferProtocol
                 case Arrival.Duplicate when isContentTaken[id] && contentTaken[id] != content:
                     return TakeOtherContent(id, packet, content);
                 case Arrival.Duplicate:
-                    ClearDoubtOfOwn(id, packet);
+                    JudgeCopyOfDoubtful(id, packet);
 
                     // A server's resend says nothing of its next packet ids, and a left server's would have those taken for stale.
                     reliCommReceive.LeaveLastIdAloneForThisPacket();
@@ -264,7 +264,7 @@ public sealed partial class PacketEventXferProtocol
             return false;
         }
 
-        (element.arrival, element.arrivalTicks, element.isDoubtful) = (ArrivalNumber, NowTicks, isDoubtful);
+        (element.arrival, element.arrivalTicks, element.isDoubtful, element.isInsisting) = (ArrivalNumber, NowTicks, isDoubtful, false);
         return true;
     }
 

@@ -156,16 +156,17 @@ public sealed partial class PacketEventXferProtocol
     /// <summary>
     /// Whether the queue holds an event that the channel must still deliver: one that is due, or one behind a gap that its
     /// server is to fill. A doubtful one behind a gap is what a server left behind sent ahead of where the channel's server has
-    /// reached, and is dropped with the channel's reset; so is every doubtful one once the channel has found what a server
-    /// left behind sent delivered in its server's place and a new connection is due. The caller holds the incoming queue's
-    /// lock.
+    /// reached, and is dropped with the channel's reset; so is one that a server goes on resending, and every doubtful one once
+    /// the channel has found what a server left behind sent delivered in its server's place and a new connection is due. The
+    /// caller holds the incoming queue's lock.
     /// </summary>
     private bool HoldsEventsToDeliver()
     {
         int numDue = (byte)(firstMissingXid - NextEventXid);
         return overflowPacket is not null
             || bufferQueueIn.Find(element => !element.isConsumed
-                && (!element.isDoubtful || (!isReconnectDue && (byte)(element.Id - NextEventXid) < numDue))) is not null;
+                && (!element.isDoubtful || (!isReconnectDue && !element.isInsisting && (byte)(element.Id - NextEventXid) < numDue)))
+                is not null;
     }
 
     /// <summary>Whether an id lies in a gap before an event that is held. The caller holds the incoming queue's lock.</summary>
@@ -204,15 +205,26 @@ public sealed partial class PacketEventXferProtocol
     private bool IsWaitingForServersOwn(ElementData element) =>
         element.isDoubtful
         && (isReconnectDue || NowTicks < Math.Max(element.arrivalTicks, Math.Max(lastDeliveredArrivalTicks, lastDoubtfulDeliveredTicks))
-            + (DoubtTicks << Math.Min(numDoubtfulInARow, MaxDoubtDoublings)));
+            + (DoubtTicks << (element.isInsisting ? MaxDoubtDoublings : Math.Min(numDoubtfulInARow, MaxDoubtDoublings))));
 
     /// <summary>
-    /// An event in doubt that its server sends again in its turn, under the packet ids that follow its last ones, is its own.
-    /// The caller holds the incoming queue's lock.
+    /// Another copy of an event in doubt. Its server sends it again in its turn, under the packet ids that follow its last ones:
+    /// it is its own. Otherwise it is what a server left behind goes on resending, which its server's own never is once
+    /// acknowledged: it waits the longest from then on, and holds up neither the end of a travel nor a new connection. The
+    /// caller holds the incoming queue's lock.
     /// </summary>
-    private void ClearDoubtOfOwn(byte id, ReadOnlySpan<byte> packet)
+    private void JudgeCopyOfDoubtful(byte id, ReadOnlySpan<byte> packet)
     {
-        if (id == NextEventXid && bufferQueueIn.FindById256(id) is { isDoubtful: true } element && IsInSequence(packet))
+        if (bufferQueueIn.FindById256(id) is not { isDoubtful: true } element)
+        {
+            return;
+        }
+
+        if (!IsInSequence(packet))
+        {
+            (element.arrivalTicks, element.isInsisting) = (NowTicks, true);
+        }
+        else if (id == NextEventXid)
         {
             element.isDoubtful = false;
         }
