@@ -181,8 +181,12 @@ public sealed partial class PacketEventXferProtocol
                 case Arrival.Duplicate:
                     JudgeCopyOfDoubtful(id, packet);
 
-                    // A server's resend says nothing of its next packet ids, and a left server's would have those taken for stale.
-                    reliCommReceive.LeaveLastIdAloneForThisPacket();
+                    // A left server's resend would have the server's own next packets taken for stale.
+                    if (!IsInSequence(packet))
+                    {
+                        reliCommReceive.LeaveLastIdAloneForThisPacket();
+                    }
+
                     return true;
                 case Arrival.TooFarAhead:
                     numTooFarAhead++;
@@ -198,16 +202,15 @@ public sealed partial class PacketEventXferProtocol
 
             // The server's own comes in order, at the first id missing, unless the network has reordered it, and under the
             // packet ids that follow its last ones: what comes otherwise with what a server left behind sent for its id may be
-            // a resend of that server's. Ahead, it is refused for a while first; at the id awaited, a server's own event whose
-            // packet id a few losses have moved would be refused ever after, so it is only held a moment.
+            // a resend of that server's. It is refused for a while first: the server's own of the id may come meanwhile, and a
+            // server left behind, which resends what it never heard acknowledged, goes on resending it.
             bool isLeftServers = client is not null && leftContents.Contains(ServerKind, id, content);
             bool isAhead = id != firstMissingXid;
-            if (isLeftServers && isAhead && !IsDoubtLongstanding(id, content))
+            bool isDoubtful = isLeftServers && (isAhead || !IsInSequence(packet));
+            if (isDoubtful && !IsDoubtLongstanding(id, content, isAhead ? DoubtTicks : LongDoubtTicks))
             {
                 return false;
             }
-
-            bool isDoubtful = isLeftServers && (isAhead || !IsInSequence(packet));
 
             WarnIfTooLong(packet);
             if (!Enqueue(id, packet, isDoubtful))

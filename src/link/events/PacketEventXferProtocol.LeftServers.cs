@@ -10,6 +10,12 @@ public sealed partial class PacketEventXferProtocol
     /// <summary>How long an event that carries what a server left behind sent for its id waits for its server's own.</summary>
     private static readonly long DoubtTicks = TimeSpan.FromSeconds(0.5).Ticks;
 
+    /// <summary>
+    /// How long one at the id awaited is refused: the server's own comes under the packet ids that follow its last ones, save
+    /// after many datagrams lost.
+    /// </summary>
+    private static readonly long LongDoubtTicks = TimeSpan.FromSeconds(2).Ticks;
+
     private readonly LeftServersContents ownLeftContents = new();
 
     /// <summary>The link's, which outlast a connection: a server left behind may go on resending across a new one.</summary>
@@ -185,11 +191,11 @@ public sealed partial class PacketEventXferProtocol
 
     /// <summary>
     /// Whether an event that carries what a server left behind sent for its id has come for a while: the first time, and again
-    /// within <see cref="DoubtTicks"/> after, it is refused unacknowledged, so that the server's own of the id may come first,
+    /// within the time given after, it is refused unacknowledged, so that the server's own of the id may come first,
     /// and a console that knows its events by their ids alone does not take the acknowledgement for one of its own. A server
     /// that sends it resends it. The caller holds the incoming queue's lock.
     /// </summary>
-    private bool IsDoubtLongstanding(byte id, int content)
+    private bool IsDoubtLongstanding(byte id, int content, long ticks)
     {
         long now = NowTicks;
         if (doubtRefused[id] is not { } first || first.Content != content)
@@ -198,7 +204,7 @@ public sealed partial class PacketEventXferProtocol
             return false;
         }
 
-        return now - first.Ticks >= DoubtTicks;
+        return now - first.Ticks >= ticks;
     }
 
     /// <summary>Whether the next event is doubtful and still waits for its server's own. The caller holds the queue's lock.</summary>
