@@ -26,17 +26,11 @@ public sealed class LeftServersContents
         count[slot] = (byte)Math.Min(count[slot] + (found >= 0 ? 0 : 1), PerId);
     }
 
-    public bool Contains(PlayerCommsShared.PacketFlags kind, byte id, int content) => AgeOf(kind, id, content) >= 0;
-
-    /// <summary>
-    /// How many other contents for the id servers of the kind left behind since they sent this one: 0 for the one left last,
-    /// -1 for one that no server left behind sent.
-    /// </summary>
-    public int AgeOf(PlayerCommsShared.PacketFlags kind, byte id, int content)
+    public bool Contains(PlayerCommsShared.PacketFlags kind, byte id, int content)
     {
         using var scope = mutualLock.EnterScope();
-        int slot = SlotOf(kind, id), found = Array.IndexOf(kept, content, slot * PerId, count[slot]);
-        return found < 0 ? -1 : found - slot * PerId;
+        int slot = SlotOf(kind, id);
+        return Array.IndexOf(kept, content, slot * PerId, count[slot]) >= 0;
     }
 
     private static int SlotOf(PlayerCommsShared.PacketFlags kind, byte id) =>

@@ -127,6 +127,7 @@ public sealed partial class PacketEventXferProtocol
             (isServerTravelEndDue, isClosing) = (false, isGapOpen);
             if (!isGapOpen)
             {
+                LeaveServersContents();
                 link.EndServerTravel();
             }
         }
@@ -147,7 +148,6 @@ public sealed partial class PacketEventXferProtocol
     {
         lock (bufferQueueIn.mutualLock)
         {
-            LeaveServersContents();
             (isServerTravelEndDue, isReconnectDue, lastDeliveredArrivalTicks, lastDoubtfulDeliveredTicks) = (false, false, 0, 0);
             numDoubtfulInARow = 0;
             eventXidReceived = -1;
@@ -200,13 +200,13 @@ public sealed partial class PacketEventXferProtocol
                 return false;
             }
 
-            // The server's own comes in order, at the first id missing, unless the network has reordered it, and under the
-            // packet ids that follow its last ones: what comes otherwise with what a server left behind sent for its id may be
-            // a resend of that server's. It is refused for a while first: the server's own of the id may come meanwhile, and a
+            // The server's own comes in order, at the first id missing, unless the network has reordered it, and under packet
+            // ids not far from its last ones: what comes otherwise with what a server left behind sent for its id may be a
+            // resend of that server's. It is refused for a while first: the server's own of the id may come meanwhile, and a
             // server left behind, which resends what it never heard acknowledged, goes on resending it.
             bool isLeftServers = client is not null && leftContents.Contains(ServerKind, id, content);
             bool isAhead = id != firstMissingXid;
-            bool isDoubtful = isLeftServers && (isAhead || !IsInSequence(packet));
+            bool isDoubtful = isLeftServers && (isAhead || IsFarAheadOfTheLastPacket(packet));
             if (isDoubtful && !IsDoubtLongstanding(id, content, isAhead ? DoubtTicks : LongDoubtTicks))
             {
                 return false;
@@ -224,9 +224,10 @@ public sealed partial class PacketEventXferProtocol
             }
 
             NoteTaken(id, content);
-            if (isDoubtful || IsFarAheadOfTheLastPacket(packet))
+            if (isAhead || isDoubtful || IsFarAheadOfTheLastPacket(packet))
             {
-                // Its packet id may run on from a left server's, and would have the server's own next ones taken for stale.
+                // Its packet id may run on from a left server's, and would have the server's own next ones taken for stale; one
+                // that comes ahead says nothing of them either.
                 reliCommReceive.LeaveLastIdAloneForThisPacket();
             }
 

@@ -11,7 +11,7 @@ public sealed partial class PacketEventXferProtocol
     private static readonly long DoubtTicks = TimeSpan.FromSeconds(0.5).Ticks;
 
     /// <summary>
-    /// How long one at the id awaited is refused: the server's own comes under the packet ids that follow its last ones, save
+    /// How long one at the id awaited is refused: the server's own comes under packet ids not far from its last ones, save
     /// after many datagrams lost.
     /// </summary>
     private static readonly long LongDoubtTicks = TimeSpan.FromSeconds(2).Ticks;
@@ -55,22 +55,24 @@ public sealed partial class PacketEventXferProtocol
     private long NowTicks => client?.SteadyUtcNow.UtcTicks ?? 0;
 
     /// <summary>
-    /// An id taken before has come with other content: one of the two is a late datagram of a server left behind. Where one
-    /// is what a server left behind sent for the id and the other is not, or was sent by one left since, as the console's own
-    /// server is after a new connection, the other is the channel's server's own: a left server's is refused, and the server's
-    /// own takes the place of one that still waits. The caller holds the incoming queue's lock.
+    /// An id taken before has come with other content: one of the two is a late datagram of a server left behind. What came in
+    /// doubt and waits gives way to what does not carry a left server's content; what carries a left server's content is
+    /// refused where the one taken does not; what was taken with a left server's content gives way to what does not, or, once
+    /// delivered, has the link connect afresh. Otherwise nothing tells which is the server's own. The caller holds the incoming
+    /// queue's lock.
     /// </summary>
     /// <returns>Whether the packet is taken, and so acknowledged.</returns>
     private bool TakeOtherContent(byte id, ReadOnlySpan<byte> packet, int content)
     {
-        int takenAge = leftContents.AgeOf(kindTaken[id], id, contentTaken[id]);
-        int age = leftContents.AgeOf(ServerKind, id, content);
-        if (age > takenAge)
+        bool isTakenLeftServers = leftContents.Contains(kindTaken[id], id, contentTaken[id]);
+        bool isLeftServers = leftContents.Contains(ServerKind, id, content);
+        bool isTakenInDoubt = bufferQueueIn.FindById256(id) is { isDoubtful: true };
+        if (isLeftServers && !isTakenLeftServers)
         {
             return false;
         }
 
-        if (age == takenAge)
+        if (isLeftServers || !isTakenLeftServers && !isTakenInDoubt)
         {
             RefuseOtherContent(id, content);
             return false;
@@ -237,8 +239,8 @@ public sealed partial class PacketEventXferProtocol
     }
 
     /// <summary>
-    /// Keeps what the channel took from the server that it leaves, for the channel to start afresh for the next. The caller
-    /// holds the incoming queue's lock.
+    /// Keeps what the channel took from the server that a travel leaves, for the channel to start afresh for the next. A new
+    /// connection leaves no server: the console's own opens its channel afresh. The caller holds the incoming queue's lock.
     /// </summary>
     private void LeaveServersContents()
     {
