@@ -50,6 +50,19 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     /// </summary>
     private readonly Fingerprints channelServersEvents = new(), awaitedServersEvents = new(), leftServersEvents = new();
 
+    /// <summary>
+    /// What the channel's server and the awaited one opened their channels with, and what the servers left behind did during
+    /// this connection, the oldest forgotten first: a server left behind may send its opening again.
+    /// </summary>
+    private int? channelServersOpening, awaitedServersOpening;
+
+    private readonly List<int> leftServersOpenings = [];
+
+    /// <summary>What the event channels took from the servers that they left, kept across connections.</summary>
+    public LeftServersContents leftServersContents { get; } = new();
+
+    private const int MaxLeftServersOpenings = 8;
+
     /// <summary>Event datagrams so far; each has its number, to tell which came after which.</summary>
     private int numEventDatagrams;
 
@@ -331,12 +344,13 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         using (LockLink())
         {
             var kind = clientServerKind;
-            if (isConnectedNoticePending || state is not (CURRENT_CLIENT_STATE.Connected or CURRENT_CLIENT_STATE.Suspended))
+            if (isConnectedNoticePending || state is not (CURRENT_CLIENT_STATE.Connected or CURRENT_CLIENT_STATE.Suspended)
+                || packet.Length <= indexEventKindByte)
             {
                 return false;
             }
 
-            int fingerprint = FingerprintOf(packet);
+            int fingerprint = FingerprintOf(kind, packet);
             long nowTicks = SteadyUtcNow.UtcTicks;
             if (leftServersEvents.ContainsLate(fingerprint, nowTicks))
             {
@@ -346,18 +360,29 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             numEventDatagrams++;
             if (channelServerKind is null)
             {
+                // The first event of a new connection gives the channel its server, unless it is what a server left behind
+                // sent before, resent late: that would have the console's server shut out. A fresh channel opens with event 0.
+                if (packet[indexEventXidByte] != 0
+                    && leftServersContents.Contains(kind, packet[indexEventXidByte], PacketEventXferProtocol.ContentOf(packet)))
+                {
+                    return false;
+                }
+
                 (channelServerKind, channelServerHeardTime) = (kind, SteadyUtcNow);
             }
 
+            int? opening = packet[indexEventXidByte] == 0 ? PacketEventXferProtocol.ContentOf(packet) : null;
             if (kind == channelServerKind)
             {
                 channelServersEvents.Add(fingerprint, nowTicks);
+                channelServersOpening ??= opening;
                 return !isAwaitedServerTaken;
             }
 
             if (kind == awaitedServerKind)
             {
                 awaitedServersEvents.Add(fingerprint, nowTicks);
+                awaitedServersOpening ??= opening;
             }
 
             // The server left unannounced may come back with ids that run on from before.
@@ -377,13 +402,18 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                     return false;
                 }
 
-                (awaitedServerKind, isAwaitedUnannounced) = (kind, isUnannounced);
+                (awaitedServerKind, isAwaitedUnannounced, awaitedServersOpening) = (kind, isUnannounced, opening);
                 if (!serverHasPersistentConnection)
                 {
                     SetState(CURRENT_CLIENT_STATE.Suspended);
                 }
 
                 PostServerKindChange();
+            }
+            else if (!couldBeNew && awaitedServerKind is null)
+            {
+                // A server that the controller has left, whose resends of this may come later in the place of another's.
+                leftServersContents.Add(kind, packet[indexEventXidByte], PacketEventXferProtocol.ContentOf(packet));
             }
 
             return false;
@@ -392,21 +422,24 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
 
     /// <summary>
     /// Whether an event can be the first that a server whose channels have just started sends: its event id is 0, and its packet
-    /// id lies within the first few that the channel's sends and resends of it take. A server left behind resends its last
-    /// events with new packet ids, and one of those, not being 0, is never taken for a new server's opening; should the new
-    /// server's first event be lost, the later ones wait, unacknowledged, until its resend arrives.
+    /// id lies within the first few that the channel's sends and resends of it take, or it opens otherwise than any server
+    /// left behind during this connection did. A server left behind resends its last events with new packet ids, and one of
+    /// those, not being 0, is never taken for a new server's opening; should the new server's first event be lost, the later
+    /// ones wait, unacknowledged, until its resend arrives. The caller holds linkLock.
     /// </summary>
-    private static bool IsFirstOfAFreshChannel(ReadOnlySpan<byte> packet) =>
+    private bool IsFirstOfAFreshChannel(ReadOnlySpan<byte> packet) =>
         packet.Length > indexEventXidByte && packet[indexEventXidByte] == 0
-        && packet[ReliComm.indexRelicommXidByte] < PacketEventXferProtocol.ConsoleWindow;
+        && (packet[ReliComm.indexRelicommXidByte] < PacketEventXferProtocol.ConsoleWindow
+            || !leftServersOpenings.Contains(PacketEventXferProtocol.ContentOf(packet)));
 
     /// <summary>
-    /// The whole datagram as it came, packet id included: a server's resend differs from what it resends, but a copy of one
-    /// does not.
+    /// The whole datagram as it came, its kind and packet id included: a server's resend differs from what it resends, but a
+    /// copy of one does not, and a server of the other kind may well send the same bytes.
     /// </summary>
-    private static int FingerprintOf(ReadOnlySpan<byte> packet)
+    private static int FingerprintOf(PacketFlags kind, ReadOnlySpan<byte> packet)
     {
         var hash = new HashCode();
+        hash.Add(kind);
         hash.AddBytes(packet);
         return hash.ToHashCode();
     }
@@ -481,6 +514,8 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         (channelServerKind, awaitedServerKind, isAwaitedServerTaken, lastOtherServersEvent) = (null, null, false, null);
         LeaveChannelServersEvents();
         (kindLeftUnannounced, isAwaitedUnannounced, isReconnectDue) = (null, false, false);
+        (channelServersOpening, awaitedServersOpening) = (null, null);
+        leftServersOpenings.Clear();
     }
 
     /// <summary>
@@ -489,6 +524,17 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     /// </summary>
     private void LeaveChannelServersEvents()
     {
+        if (channelServersOpening is { } opening)
+        {
+            leftServersOpenings.Remove(opening);
+            leftServersOpenings.Add(opening);
+            if (leftServersOpenings.Count > MaxLeftServersOpenings)
+            {
+                leftServersOpenings.RemoveAt(0);
+            }
+        }
+
+        (channelServersOpening, awaitedServersOpening) = (awaitedServersOpening, null);
         leftServersEvents.AddAll(channelServersEvents);
         channelServersEvents.Clear();
         channelServersEvents.AddAll(awaitedServersEvents);

@@ -246,8 +246,8 @@ public sealed class LinkLifetimeTests
     /// <summary>
     /// Home (0x80), then the game (0), which announces the travel home; the home server left behind then resends its last
     /// events, as its channel does, with new packet ids, before and after the new home server (from 0) is taken on. None of
-    /// them is taken for the new server's opening or takes one of its ids; once the old one insists on an id that the new
-    /// one has taken with other content, the link connects afresh rather than acknowledge and drop either.
+    /// them is taken for the new server's opening or takes one of its ids, however long the old one insists on an id that the
+    /// new one has taken with other content: what it sends is what the channel took from it before.
     /// </summary>
     [Fact]
     public void ResendsOfAServerLeftBehindNeitherOpenTheNewChannelNorTakeItsIds()
@@ -290,13 +290,214 @@ public sealed class LinkLifetimeTests
         Assert.Empty(rig.TakeSent(MESSAGE_CODE.EventAck));
         rig.Wait(0.5);
         rig.Receive("A9 0A 17 01 05 02");
+        rig.Wait(1);
+        rig.Receive("A9 0B 17 01 05 02");
         rig.Step();
+        Assert.Equal(Connected, rig.Client.clientState);
+        Assert.Empty(rig.TakeSent(MESSAGE_CODE.EventAck));
+        Assert.Equal(7, rig.User.Events.Count);
+    }
+
+    /// <summary>
+    /// A datagram whose packet id runs on from another sender's, as a server left behind sends: an event far ahead, or a copy of
+    /// one taken already a little ahead. Either is acknowledged, and the server's own next packets are not taken for stale ones.
+    /// </summary>
+    [Theory]
+    [InlineData("A9 C0 17 05 05 06", "0A C0 42 05 05", new[] { "01", "02", "03", "04", "05", "06" })]
+    [InlineData("A9 10 17 01 05 02", "0A 10 42 01 05", new[] { "01", "02", "03", "04", "05" })]
+    public void APacketIdRunningOnFromAnotherSendersLeavesTheServersNextOnesFresh(string intruder, string ack, string[] delivered)
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        rig.Receive("A9 00 17 00 05 01");
+        rig.Receive("A9 01 17 01 05 02");
+        rig.Step();
+        rig.TakeSent(MESSAGE_CODE.EventAck);
+        rig.Receive(intruder);
+        rig.Receive("A9 02 17 02 05 03");
+        rig.Receive("A9 03 17 03 05 04");
+        rig.Receive("A9 04 17 04 05 05");
+        rig.Step();
+
+        Assert.Equal(delivered, rig.User.Events.Select(received => Convert.ToHexString(received.Payload)));
+        Assert.Equal([ack, "0A 02 42 02 05", "0A 03 42 03 05", "0A 04 42 04 05"], rig.TakeSent(MESSAGE_CODE.EventAck));
+    }
+
+    /// <summary>
+    /// The home server left behind goes on resending its last event across a new connection, ahead of where the home server's
+    /// fresh channel has reached: it is still known for the left server's, and gives way to the server's own.
+    /// </summary>
+    [Fact]
+    public void AServerLeftBehindIsKnownAcrossANewConnection()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        rig.Receive("A9 00 17 00 05 01");
+        rig.Receive("A9 01 17 01 05 02");
+        rig.Receive("A9 02 17 02 05 03");
+        rig.Step();
+        rig.Client.BeginServerTravel();
+        rig.Step();
+        rig.Receive("29 00 17 00 05 09");
+        rig.Step(2);
+        rig.Receive("29 01 17 00 05 09");
+        rig.Step();
+        rig.Client.BeginServerTravel();
+        rig.Step();
+        rig.Receive("A9 00 17 00 05 0A");
+        rig.Step(2);
+        rig.Receive("A9 01 17 00 05 0A");
+        rig.Step();
+        rig.Client.ClientForceReconnect("a test");
+        rig.Step();
+        rig.Receive("01 0000 0100 41 00 1000");
+        rig.Receive("03 42 01");
+        rig.Step(2);
+        Assert.Equal(Connected, rig.Client.clientState);
+
+        rig.Receive("A9 00 17 00 05 0B");
+        rig.Receive("A9 30 17 02 05 03");
+        rig.Wait(0.6);
+        rig.Receive("A9 31 17 02 05 03");
+        rig.Receive("A9 01 17 01 05 0C");
+        rig.Step();
+        rig.Receive("A9 02 17 02 05 0D");
+        rig.Wait(1);
+
+        Assert.Equal(Connected, rig.Client.clientState);
+        Assert.Equal(["0B", "0C", "0D"], rig.User.Events.Select(received => Convert.ToHexString(received.Payload)).TakeLast(3));
+    }
+
+    /// <summary>
+    /// The new server sends, but for its kind, the very bytes of a datagram that the server it replaced sent just before: it is
+    /// not taken for a late copy of that one.
+    /// </summary>
+    [Fact]
+    public void ANewServerThatSendsWhatTheOldOneSentIsHeardAtOnce()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        rig.Receive("A9 00 17 00 05 01");
+        rig.Receive("A9 02 17 01 05 02");
+        rig.Step();
+        rig.Client.BeginServerTravel();
+        rig.Step();
+        rig.Receive("29 00 17 00 05 09");
+        rig.Step(2);
+        rig.Receive("29 01 17 00 05 09");
+        rig.Step();
+        rig.TakeSent(MESSAGE_CODE.EventAck);
+        rig.Receive("29 02 17 01 05 02");
+        rig.Step();
+
+        Assert.Equal(["01", "02", "09", "02"], rig.User.Events.Select(received => Convert.ToHexString(received.Payload)));
+        Assert.Equal(["0A 02 42 01 05"], rig.TakeSent(MESSAGE_CODE.EventAck));
+    }
+
+    /// <summary>
+    /// A new server whose packet ids start far on, or whose opening was lost in resend after resend of a burst, is taken on by
+    /// its opening, unless that is what a server left behind opened with, resent under a packet id of its own.
+    /// </summary>
+    [Fact]
+    public void ANewServerIsTakenOnByItsOpeningUnlessAServerLeftBehindOpenedSo()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        rig.Receive("A9 00 17 00 05 01");
+        rig.Step();
+        rig.Client.BeginServerTravel();
+        rig.Step();
+        rig.Receive("29 46 17 00 05 09");
+        rig.Step(2);
+        rig.Receive("29 47 17 00 05 09");
+        rig.Step();
+        Assert.Equal(Connected, rig.Client.clientState);
+
+        rig.Client.BeginServerTravel();
+        rig.Step();
+        rig.Receive("A9 50 17 00 05 01");
+        rig.Step(2);
+        Assert.False(rig.Client.isServerKindChangePending);
+        Assert.Equal(Suspended, rig.Client.clientState);
+        rig.Receive("A9 51 17 00 05 0A");
+        rig.Step(2);
+        rig.Receive("A9 52 17 00 05 0A");
+        rig.Step();
+
+        Assert.Equal(Connected, rig.Client.clientState);
+        Assert.Equal(["01", "09", "0A"], rig.User.Events.Select(received => Convert.ToHexString(received.Payload)));
+    }
+
+    /// <summary>
+    /// Home (0x80) with events 0 to 3, the game (0), and home again from 0. Then the home server left behind resends its last
+    /// event (3) under packet ids of its own, ahead of where the new home has reached. It is refused at first; its resend
+    /// a while later is taken, and waits, without the new server's next
+    /// packet ids being taken for stale, and gives way to the new server's own event 3 when that comes with other content:
+    /// while it has yet to be delivered, or once it was, in which case the link connects afresh only after every event that
+    /// it acknowledged has been delivered, taking meanwhile only what fills a gap before them.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AResendOfAServerLeftBehindThatComesAheadOfTheNewServerGivesWayToItsOwn(bool isNewServerIdle)
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        rig.Receive("A9 00 17 00 05 01");
+        rig.Receive("A9 01 17 01 05 02");
+        rig.Receive("A9 02 17 02 05 03");
+        rig.Receive("A9 03 17 03 05 04");
+        rig.Step();
+        rig.Client.BeginServerTravel();
+        rig.Step();
+        rig.Receive("29 00 17 00 05 09");
+        rig.Step(2);
+        rig.Receive("29 01 17 00 05 09");
+        rig.Step();
+        rig.Client.BeginServerTravel();
+        rig.Step();
+        rig.Receive("A9 00 17 00 05 0A");
+        rig.Step(2);
+        rig.Receive("A9 01 17 00 05 0A");
+        rig.Step();
+        Assert.Equal(Connected, rig.Client.clientState);
+        rig.TakeSent(MESSAGE_CODE.EventAck);
+
+        rig.Receive("A9 30 17 03 05 04");
+        rig.Wait(0.6);
+        rig.Receive("A9 31 17 03 05 04");
+        rig.Receive("A9 02 17 01 05 0B");
+        rig.Receive("A9 03 17 02 05 0C");
+        rig.Step();
+        if (!isNewServerIdle)
+        {
+            rig.Receive("A9 04 17 03 05 0D");
+            rig.Wait(1);
+            Assert.Equal(Connected, rig.Client.clientState);
+            Assert.Equal(["01", "02", "03", "04", "09", "0A", "0B", "0C", "0D"], Payloads(rig));
+            Assert.Equal(
+                ["0A 31 42 03 05", "0A 02 42 01 05", "0A 03 42 02 05", "0A 04 42 03 05"], rig.TakeSent(MESSAGE_CODE.EventAck));
+            return;
+        }
+
+        rig.Wait(1);
+        Assert.Equal("04", Payloads(rig)[^1]);
+        rig.Receive("A9 04 17 05 05 0E");
+        rig.Receive("A9 05 17 03 05 0D");
+        rig.Receive("A9 06 17 06 05 0F");
+        rig.Step(3);
+        Assert.Equal(Connected, rig.Client.clientState);
+        rig.Receive("A9 07 17 04 05 10");
+        rig.Step();
+
+        Assert.Equal(["0A", "0B", "0C", "04", "10", "0E"], Payloads(rig)[^6..]);
+        Assert.Equal(
+            ["0A 31 42 03 05", "0A 02 42 01 05", "0A 03 42 02 05", "0A 04 42 05 05", "0A 07 42 04 05"],
+            rig.TakeSent(MESSAGE_CODE.EventAck));
         Assert.Equal(Broadcasting, rig.Client.clientState);
+
+        static string[] Payloads(LinkRig rig) => [.. rig.User.Events.Select(received => Convert.ToHexString(received.Payload))];
     }
 
     /// <summary>
     /// Home (0x80), the game (0), and home again: the second home server opens with the very bytes of the first one's opening
-    /// and its resend, seconds later. It is taken on, not refused as a late copy of the first.
+    /// and its resend, seconds later. It is taken on, not refused as a late copy of the first, and delivered at once although
+    /// it carries what the first sent just before it was left: it comes in its order.
     /// </summary>
     [Fact]
     public void AFreshChannelOpeningAsTheSameServerDidBeforeIsTakenOn()

@@ -18,6 +18,8 @@ internal sealed class ConsoleEventChannel(int window, Action<byte[]> send, Actio
 
     public int NumUnacknowledged => outgoing.Count;
 
+    public byte NextIdOut => nextIdOut;
+
     public void Enqueue(RemoteEvent.Code code, ReadOnlySpan<byte> payload) =>
         outgoing.Add(new Outgoing([nextIdOut++, (byte)code, .. payload]));
 

@@ -55,6 +55,9 @@ public sealed partial class ControllerSession
 
     public PitchReport? LastPitch { get; private set; }
 
+    /// <summary>The event id that the next event sent to it takes.</summary>
+    public byte NextEventId => channel.NextIdOut;
+
     /// <summary>The controller has acknowledged every event sent to it.</summary>
     public bool IsIdle => channel.NumUnacknowledged == 0;
 

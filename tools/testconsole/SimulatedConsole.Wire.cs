@@ -16,13 +16,13 @@ public sealed partial class SimulatedConsole
     private readonly Action<DelayLine.Parcel> transmit;
     private readonly XferCodec.Reader reader = new();
     private readonly Queue<(byte[] Bytes, IPEndPoint Target)> latestSent = [];
-    private (byte[] Bytes, IPEndPoint Target)[] oldServerSent = [];
+    private (byte[] Bytes, IPEndPoint Target)[] oldServerSent = [], serverBeforeItSent = [];
     private bool hasLeftServer;
     private double nextLeftHeartbeatTime, nextLeftReplayTime;
     private byte leftHeartbeatId;
 
-    /// <summary>The packet id that the old server's channel sends a resend under next.</summary>
-    private byte leftPacketId;
+    /// <summary>The packet ids that the old server's channel, and the one's before it, send a resend under next.</summary>
+    private byte leftPacketId, leftBeforeItPacketId;
 
     // By the address that a controller's datagrams come from.
     private readonly Dictionary<IPAddress, (IPEndPoint EndPoint, NodeCaps Caps)> announcements = [];
@@ -74,28 +74,35 @@ public sealed partial class SimulatedConsole
     /// resends, only the event datagrams go, each under the next packet id of the old server's channel, as that channel sends
     /// again what it never heard acknowledged.
     /// </summary>
-    public void SendLateCopiesOfOldServer(bool asResends = false)
+    /// <param name="ofServerBeforeIt">Those of the server that the change before the last left behind: of the kind that runs
+    /// now.</param>
+    /// <returns>The event ids of the resends.</returns>
+    public List<byte> SendLateCopiesOfOldServer(bool asResends = false, bool ofServerBeforeIt = false)
     {
-        foreach (var (bytes, target) in oldServerSent)
+        ref byte packetId = ref ofServerBeforeIt ? ref leftBeforeItPacketId : ref leftPacketId;
+        var resent = new List<byte>();
+        foreach (var (bytes, target) in ofServerBeforeIt ? serverBeforeItSent : oldServerSent)
         {
             if (!asResends)
             {
                 outbox.Post(bytes, IPAddress.Any, target);
             }
-            else if (MessageCodeOfHeaderByte(bytes[0]) == MESSAGE_CODE.Event && bytes.Length > ReliComm.indexRelicommXidByte)
+            else if (MessageCodeOfHeaderByte(bytes[0]) == MESSAGE_CODE.Event && bytes.Length > indexEventXidByte)
             {
-                outbox.Post(AsResend(bytes), IPAddress.Any, target);
+                outbox.Post(AsResend(bytes, packetId++), IPAddress.Any, target);
+                resent.Add(bytes[indexEventXidByte]);
             }
         }
 
         outbox.Drain(transmit);
+        return resent;
     }
 
-    /// <summary>The datagram under the old server's next packet id, its checksum made anew.</summary>
-    private byte[] AsResend(byte[] datagram)
+    /// <summary>The datagram under another packet id, its checksum made anew.</summary>
+    private static byte[] AsResend(byte[] datagram, byte packetId)
     {
         byte[] resend = [.. datagram];
-        resend[ReliComm.indexRelicommXidByte] = leftPacketId++;
+        resend[ReliComm.indexRelicommXidByte] = packetId;
         if ((resend[0] & ChecksummedMask) != 0)
         {
             BinaryPrimitives.WriteUInt16LittleEndian(
@@ -150,6 +157,7 @@ public sealed partial class SimulatedConsole
     private void KeepCopiesOfOldServer()
     {
         hasLeftServer = true;
+        (serverBeforeItSent, leftBeforeItPacketId) = (oldServerSent, leftPacketId);
         oldServerSent = [.. latestSent];
         leftPacketId = 0;
         foreach (var (bytes, _) in oldServerSent)

@@ -30,6 +30,18 @@ public sealed partial class PacketEventXferProtocol
         /// <summary>Incoming events: the number of the datagram that brought it (<see cref="PlayerCommsClient.numEventDatagramsReceived"/>).</summary>
         public int arrival { get; set; }
 
+        /// <summary>Incoming events: when it arrived, in the link's steady ticks.</summary>
+        public long arrivalTicks { get; set; }
+
+        /// <summary>
+        /// Incoming events: it carries what a server left behind sent for its id, and is delivered only once its server's own
+        /// has had a moment to come in its place.
+        /// </summary>
+        public bool isDoubtful { get; set; }
+
+        /// <summary>Incoming events: a doubtful one that a server goes on resending, as its own never does once acknowledged.</summary>
+        public bool isInsisting { get; set; }
+
         public int StartIndex { get; set; }
 
         public int Length { get; set; }

@@ -40,6 +40,7 @@ public sealed partial class PacketEventXferProtocol
     /// <summary>The next event, when it found the ring full of its successors: they cannot leave before it.</summary>
     private byte[]? overflowPacket;
     private int overflowArrival;
+    private long overflowArrivalTicks;
 
     /// <summary>How many ids before the first missing one have come since the channel started, up to <see cref="FarthestBehind"/>.</summary>
     private int numIdsBehind;
@@ -117,15 +118,16 @@ public sealed partial class PacketEventXferProtocol
         bool isGapOpen;
         lock (bufferQueueIn.mutualLock)
         {
-            isGapOpen = bufferQueueIn.count > 0 || overflowPacket is not null;
+            isGapOpen = HoldsEventsToDeliver();
             if (isGapOpen && !isOldServerGone)
             {
                 return;
             }
 
-            isServerTravelEndDue = false;
+            (isServerTravelEndDue, isClosing) = (false, isGapOpen);
             if (!isGapOpen)
             {
+                LeaveServersContents();
                 link.EndServerTravel();
             }
         }
@@ -146,13 +148,15 @@ public sealed partial class PacketEventXferProtocol
     {
         lock (bufferQueueIn.mutualLock)
         {
-            isServerTravelEndDue = false;
+            (isServerTravelEndDue, isReconnectDue, lastDeliveredArrivalTicks, lastDoubtfulDeliveredTicks) = (false, false, 0, 0);
+            numDoubtfulInARow = 0;
             eventXidReceived = -1;
             (firstMissingXid, numIdsBehind) = (0, 0);
             overflowPacket = null;
             bufferQueueIn.Clear();
             Array.Clear(isContentTaken);
             Array.Clear(contentRefused);
+            Array.Clear(doubtRefused);
         }
     }
 
@@ -160,21 +164,29 @@ public sealed partial class PacketEventXferProtocol
     private bool ReceivedEventHandler(ReadOnlySpan<byte> packet)
     {
         byte id = packet[PlayerCommsShared.indexEventXidByte];
+        int content = ContentOf(packet);
         lock (bufferQueueIn.mutualLock)
         {
             // The end of a travel is decided under this lock too, so an event is either queued in time to hold the travel up
             // until it has been delivered, or refused here: never kept for the reset to lose.
-            if (client?.MayChannelTakeEvent() == false)
+            if (client?.MayChannelTakeEvent() == false || isClosing)
             {
                 return false;
             }
 
             switch (Judge(id))
             {
-                case Arrival.Duplicate when isContentTaken[id] && contentTaken[id] != ContentOf(packet):
-                    RefuseOtherContent(id, ContentOf(packet));
-                    return false;
+                case Arrival.Duplicate when isContentTaken[id] && contentTaken[id] != content:
+                    return TakeOtherContent(id, packet, content);
                 case Arrival.Duplicate:
+                    JudgeCopyOfDoubtful(id, packet);
+
+                    // A left server's resend would have the server's own next packets taken for stale.
+                    if (!IsInSequence(packet))
+                    {
+                        reliCommReceive.LeaveLastIdAloneForThisPacket();
+                    }
+
                     return true;
                 case Arrival.TooFarAhead:
                     numTooFarAhead++;
@@ -183,22 +195,40 @@ public sealed partial class PacketEventXferProtocol
                     return false;
             }
 
-            WarnIfTooLong(packet);
-            (contentTaken[id], isContentTaken[id], contentRefused[id]) = (ContentOf(packet), true, null);
-
-            int arrival = client?.numEventDatagramsReceived ?? 0;
-            if (bufferQueueIn.EnqueueWithId(id, packet, packet.Length) is { } element)
+            if (isReconnectDue && !IsBeforeAHeldEvent(id))
             {
-                element.arrival = arrival;
+                return false;
             }
-            else
+
+            // The server's own comes in order, at the first id missing, unless the network has reordered it, and under packet
+            // ids not far from its last ones: what comes otherwise with what a server left behind sent for its id may be a
+            // resend of that server's. It is refused for a while first: the server's own of the id may come meanwhile, and a
+            // server left behind, which resends what it never heard acknowledged, goes on resending it.
+            bool isLeftServers = client is not null && leftContents.Contains(ServerKind, id, content);
+            bool isAhead = id != firstMissingXid;
+            bool isDoubtful = isLeftServers && (isAhead || IsFarAheadOfTheLastPacket(packet));
+            if (isDoubtful && !IsDoubtLongstanding(id, content, isAhead ? DoubtTicks : LongDoubtTicks))
+            {
+                return false;
+            }
+
+            WarnIfTooLong(packet);
+            if (!Enqueue(id, packet, isDoubtful))
             {
                 if (id != NextEventXid)
                 {
                     return false;
                 }
 
-                (overflowPacket, overflowArrival) = (packet.ToArray(), arrival);
+                (overflowPacket, overflowArrival, overflowArrivalTicks) = (packet.ToArray(), ArrivalNumber, NowTicks);
+            }
+
+            NoteTaken(id, content);
+            if (isAhead || isDoubtful || IsFarAheadOfTheLastPacket(packet))
+            {
+                // Its packet id may run on from a left server's, and would have the server's own next ones taken for stale; one
+                // that comes ahead says nothing of them either.
+                reliCommReceive.LeaveLastIdAloneForThisPacket();
             }
 
             while (IsHeld(firstMissingXid) && firstMissingXid != (byte)eventXidReceived)
@@ -211,6 +241,39 @@ public sealed partial class PacketEventXferProtocol
         ClientboundLogEventDetails(clogVerbose, ": Enqueued received packet", packet);
         return true;
     }
+
+    private int ArrivalNumber => client?.numEventDatagramsReceived ?? 0;
+
+    /// <summary>The kind of server that the datagram being received comes from: a channel hears only one.</summary>
+    private PacketFlags ServerKind => client?.clientServerKind ?? 0;
+
+    /// <summary>Whether a packet's id follows the last one taken within a few datagrams lost or resent.</summary>
+    private bool IsInSequence(ReadOnlySpan<byte> packet) =>
+        reliCommReceive.lastPacketIdReceived is not (>= 0 and var last)
+        || (byte)(packet[ReliComm.indexRelicommXidByte] - last) is >= 1 and <= PacketsInSequence;
+
+    /// <summary>
+    /// Whether a packet's id lies further ahead of the last one taken than a server's own comes after as many of its datagrams
+    /// lost in a row.
+    /// </summary>
+    private bool IsFarAheadOfTheLastPacket(ReadOnlySpan<byte> packet) =>
+        reliCommReceive.lastPacketIdReceived is >= 0 and var last
+        && (byte)(packet[ReliComm.indexRelicommXidByte] - last) >= ConsoleWindow;
+
+    /// <summary>Queues an event; false when the ring has no room. The caller holds the incoming queue's lock.</summary>
+    private bool Enqueue(byte id, ReadOnlySpan<byte> packet, bool isDoubtful)
+    {
+        if (bufferQueueIn.EnqueueWithId(id, packet, packet.Length) is not { } element)
+        {
+            return false;
+        }
+
+        (element.arrival, element.arrivalTicks, element.isDoubtful, element.isInsisting) = (ArrivalNumber, NowTicks, isDoubtful, false);
+        return true;
+    }
+
+    private void NoteTaken(byte id, int content) =>
+        (contentTaken[id], isContentTaken[id], contentRefused[id], kindTaken[id]) = (content, true, null, ServerKind);
 
     private Arrival Judge(byte id)
     {
@@ -258,31 +321,8 @@ public sealed partial class PacketEventXferProtocol
         }
     }
 
-    /// <summary>
-    /// An id taken before has come with other content: one of the two is a late datagram of a server left behind, and which
-    /// cannot be told. Acknowledging this one and dropping it could lose the server's own, so it is refused; once the same
-    /// other content comes again as a resend, the server insists on it, and since what was taken for the id may have been
-    /// delivered in its place, the link connects afresh. The caller holds the incoming queue's lock.
-    /// </summary>
-    private void RefuseOtherContent(byte id, int content)
-    {
-        long now = client?.SteadyUtcNow.UtcTicks ?? 0;
-        if (contentRefused[id] is not { } refused || refused.Content != content)
-        {
-            contentRefused[id] = (content, now);
-            return;
-        }
-
-        if (now - refused.Ticks >= ResendApartTicks)
-        {
-            contentRefused[id] = null;
-            clogInbound.LogWarning(
-                "Event {0} is sent again with other content than what was taken for it; connecting again.", id);
-            client?.ReconnectOnceReceived();
-        }
-    }
-
-    private static int ContentOf(ReadOnlySpan<byte> packet)
+    /// <summary>An event datagram from its event id on: what a server's resends of it carry too.</summary>
+    public static int ContentOf(ReadOnlySpan<byte> packet)
     {
         var hash = new HashCode();
         hash.AddBytes(packet[PlayerCommsShared.indexEventXidByte..]);
@@ -317,14 +357,16 @@ public sealed partial class PacketEventXferProtocol
     {
         if (overflowPacket is { } packet)
         {
-            (overflowPacket, deliveredEventArrival) = (null, overflowArrival);
+            (overflowPacket, deliveredEventArrival, lastDeliveredArrivalTicks) = (null, overflowArrival, overflowArrivalTicks);
             lenDequeuedIn = packet.Length;
             return packet.AsSpan().TryCopyTo(bufferDequeuedIn);
         }
 
-        if (bufferQueueIn.FindById256(NextEventXid) is { } element)
+        if (bufferQueueIn.FindById256(NextEventXid) is { } element && !IsWaitingForServersOwn(element))
         {
-            (lenDequeuedIn, deliveredEventArrival) = (element.Length, element.arrival);
+            (lenDequeuedIn, deliveredEventArrival, lastDeliveredArrivalTicks) = (element.Length, element.arrival, element.arrivalTicks);
+            (lastDoubtfulDeliveredTicks, numDoubtfulInARow) =
+                element.isDoubtful ? (NowTicks, numDoubtfulInARow + 1) : (lastDoubtfulDeliveredTicks, 0);
             return bufferQueueIn.ConsumeElementBytes(bufferDequeuedIn, element);
         }
 

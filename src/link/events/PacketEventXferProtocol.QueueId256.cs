@@ -57,6 +57,16 @@ public sealed partial class PacketEventXferProtocol
             }
         }
 
+        /// <summary>Lets an element go undelivered once another has taken its id over. It stays queued until it is released.</summary>
+        public void Withdraw(T element)
+        {
+            lock (mutualLock)
+            {
+                element.IsDiscardable = true;
+                FreeId(element);
+            }
+        }
+
         protected override void OnReleased(T element) => FreeId(element);
 
         /// <summary>By the time a consumed element reaches the head, a newer one may have its id.</summary>

@@ -107,6 +107,11 @@ public sealed partial class PacketEventXferProtocol : IXferEventProtocol
             DeliverToSubscribers();
         }
 
+        if (ReconnectIfDue())
+        {
+            return;
+        }
+
         EndServerTravelIfDelivered();
         CheckResendFromQueue();
         SampleQueueSizes();

@@ -11,6 +11,9 @@ public static partial class ReliComm
 
         private int lastPacketId = -1;
 
+        /// <summary>Set by a subscriber for the packet that it takes: receive thread only.</summary>
+        private bool isLastIdLeftAlone;
+
         public Receiver(
             ICommConnection commConnection, ushort idHostMine, ushort idHostTarget,
             MESSAGE_CODE messageCodeReceiving, MESSAGE_CODE messageCodeAck, CommType commType)
@@ -28,6 +31,12 @@ public static partial class ReliComm
         public int lastPacketIdReceived => Volatile.Read(ref lastPacketId);
 
         public void ResetForNewServer() => Volatile.Write(ref lastPacketId, -1);
+
+        /// <summary>
+        /// Called by a subscriber while it takes a packet whose id may not be its server's: the packet is acknowledged, but the
+        /// ids that the server sends next are not judged by it.
+        /// </summary>
+        public void LeaveLastIdAloneForThisPacket() => isLastIdLeftAlone = true;
 
         public bool IsFreshPacket(int idPacket) => isCommConnectionReliable || IsFreshId(idPacket, lastPacketIdReceived);
 
@@ -53,12 +62,17 @@ public static partial class ReliComm
             }
 
             clogVerbose.Log("       ReceivePacketHandler() calling onPackerArrived delegate.");
+            isLastIdLeftAlone = false;
             if (!subscribers(packet))
             {
                 return false;
             }
 
-            Interlocked.CompareExchange(ref lastPacketId, id, last);
+            if (!isLastIdLeftAlone)
+            {
+                Interlocked.CompareExchange(ref lastPacketId, id, last);
+            }
+
             if ((packet[indexMessageCodeByte] & AckRequiredMask) != 0)
             {
                 SendAck(id, ByteOrZero(packet, indexEventXidByte), ByteOrZero(packet, indexEventKindByte));

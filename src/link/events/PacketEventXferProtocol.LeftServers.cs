@@ -1,0 +1,255 @@
+using static Kesp.Halvo.PlayerCommsShared;
+
+namespace Kesp.Halvo;
+
+// What servers that the channel has left sent. A server left behind may resend its last events under new packet ids, with
+// event ids that the new server's fresh channel has not reached yet: nothing in such a datagram tells it from the new server's
+// own but what it carries.
+public sealed partial class PacketEventXferProtocol
+{
+    /// <summary>How long an event that carries what a server left behind sent for its id waits for its server's own.</summary>
+    private static readonly long DoubtTicks = TimeSpan.FromSeconds(0.5).Ticks;
+
+    /// <summary>
+    /// How long one at the id awaited is refused: the server's own comes under packet ids not far from its last ones, save
+    /// after many datagrams lost.
+    /// </summary>
+    private static readonly long LongDoubtTicks = TimeSpan.FromSeconds(2).Ticks;
+
+    private readonly LeftServersContents ownLeftContents = new();
+
+    /// <summary>The link's, which outlast a connection: a server left behind may go on resending across a new one.</summary>
+    private LeftServersContents leftContents => client?.leftServersContents ?? ownLeftContents;
+
+    /// <summary>For each id, the doubtful content first refused for it, and when.</summary>
+    private readonly (int Content, long Ticks)?[] doubtRefused = new (int, long)?[256];
+
+    /// <summary>How many packet ids after the last one taken a server's next may come, after datagrams lost or resent.</summary>
+    private const int PacketsInSequence = 8;
+
+    /// <summary>The kind of server that each id taken since the channel started came from.</summary>
+    private readonly PacketFlags[] kindTaken = new PacketFlags[256];
+
+    /// <summary>When the last event delivered arrived: the one after it may have been sent right after it.</summary>
+    private long lastDeliveredArrivalTicks;
+
+    /// <summary>
+    /// When the last doubtful event was delivered, and how many have been in a row: a run of them goes one by one, each waiting
+    /// twice as long as the one before for its server's own, up to 4 s.
+    /// </summary>
+    private long lastDoubtfulDeliveredTicks;
+
+    private int numDoubtfulInARow;
+
+    private const int MaxDoubtDoublings = 3;
+
+    /// <summary>
+    /// The channel has taken something that it cannot judge, and the link connects afresh once every event that it
+    /// acknowledged has been delivered. Meanwhile it takes only those that fill a gap before one that it holds.
+    /// </summary>
+    private bool isReconnectDue;
+
+    /// <summary>The link is connecting afresh: nothing more is taken, since nothing more could be delivered.</summary>
+    private bool isClosing;
+
+    private long NowTicks => client?.SteadyUtcNow.UtcTicks ?? 0;
+
+    /// <summary>
+    /// An id taken before has come with other content: one of the two is a late datagram of a server left behind. What came in
+    /// doubt and waits gives way to what does not carry a left server's content; what carries a left server's content is
+    /// refused where the one taken does not; what was taken with a left server's content gives way to what does not, or, once
+    /// delivered, has the link connect afresh. Otherwise nothing tells which is the server's own. The caller holds the incoming
+    /// queue's lock.
+    /// </summary>
+    /// <returns>Whether the packet is taken, and so acknowledged.</returns>
+    private bool TakeOtherContent(byte id, ReadOnlySpan<byte> packet, int content)
+    {
+        bool isTakenLeftServers = leftContents.Contains(kindTaken[id], id, contentTaken[id]);
+        bool isLeftServers = leftContents.Contains(ServerKind, id, content);
+        bool isTakenInDoubt = bufferQueueIn.FindById256(id) is { isDoubtful: true };
+        if (isLeftServers && !isTakenLeftServers)
+        {
+            return false;
+        }
+
+        if (isLeftServers || !isTakenLeftServers && !isTakenInDoubt)
+        {
+            RefuseOtherContent(id, content);
+            return false;
+        }
+
+        if (bufferQueueIn.FindById256(id) is { } taken)
+        {
+            WarnIfTooLong(packet);
+            if (!Enqueue(id, packet, isDoubtful: false))
+            {
+                return false;
+            }
+
+            bufferQueueIn.Withdraw(taken);
+            NoteTaken(id, content);
+            clogInbound.LogWarning("Event {0} of a server left behind is replaced by its server's own.", id);
+            return true;
+        }
+
+        if (id == NextEventXid && overflowPacket is not null)
+        {
+            (overflowPacket, overflowArrival, overflowArrivalTicks) = (packet.ToArray(), ArrivalNumber, NowTicks);
+            NoteTaken(id, content);
+            return true;
+        }
+
+        // What a server left behind sent has been delivered in its place: its server's own can no longer come in order.
+        ReconnectOnceDelivered($"Event {id} of a server left behind was delivered in place of its server's own");
+        return false;
+    }
+
+    /// <summary>
+    /// The same other content again as a resend: the server insists on it, and since what was taken for the id may have been
+    /// delivered in its place, the link connects afresh. The caller holds the incoming queue's lock.
+    /// </summary>
+    private void RefuseOtherContent(byte id, int content)
+    {
+        long now = NowTicks;
+        if (contentRefused[id] is not { } refused || refused.Content != content)
+        {
+            contentRefused[id] = (content, now);
+            return;
+        }
+
+        if (now - refused.Ticks >= ResendApartTicks)
+        {
+            contentRefused[id] = null;
+            ReconnectOnceDelivered($"Event {id} is sent again with other content than what was taken for it");
+        }
+    }
+
+    /// <summary>The caller holds the incoming queue's lock.</summary>
+    private void ReconnectOnceDelivered(string why)
+    {
+        if (!isReconnectDue)
+        {
+            isReconnectDue = true;
+            clogInbound.LogWarning("{0}; connecting again once the events acknowledged are delivered.", why);
+        }
+    }
+
+    /// <summary>
+    /// Connects afresh once a reconnection is due and the events acknowledged are all delivered, or their server has gone
+    /// leaving a gap before them. Main thread only.
+    /// </summary>
+    /// <returns>Whether the link is connecting afresh.</returns>
+    private bool ReconnectIfDue()
+    {
+        if (!isReconnectDue || isDetached || client is not { } link)
+        {
+            return false;
+        }
+
+        bool isServerGone = link.SecondsOfChannelServerSilence > link.SecondsBeforeServerGone;
+        lock (bufferQueueIn.mutualLock)
+        {
+            if (HoldsEventsToDeliver() && !isServerGone)
+            {
+                return false;
+            }
+
+            (isReconnectDue, isClosing) = (false, true);
+        }
+
+        link.ReconnectForUnjudgedEvents();
+        return true;
+    }
+
+    /// <summary>
+    /// Whether the queue holds an event that the channel must still deliver: one that is due, or one behind a gap that its
+    /// server is to fill. A doubtful one behind a gap is what a server left behind sent ahead of where the channel's server has
+    /// reached, and is dropped with the channel's reset; so is one that a server goes on resending, and every doubtful one once
+    /// the channel has found what a server left behind sent delivered in its server's place and a new connection is due. The
+    /// caller holds the incoming queue's lock.
+    /// </summary>
+    private bool HoldsEventsToDeliver()
+    {
+        int numDue = (byte)(firstMissingXid - NextEventXid);
+        return overflowPacket is not null
+            || bufferQueueIn.Find(element => !element.isConsumed
+                && (!element.isDoubtful || (!isReconnectDue && !element.isInsisting && (byte)(element.Id - NextEventXid) < numDue)))
+                is not null;
+    }
+
+    /// <summary>Whether an id lies in a gap before an event that is held. The caller holds the incoming queue's lock.</summary>
+    private bool IsBeforeAHeldEvent(byte id)
+    {
+        for (int ahead = (byte)(id - firstMissingXid) + 1; ahead < ConsoleWindow; ahead++)
+        {
+            if (IsHeld((byte)(firstMissingXid + ahead)))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// Whether an event that carries what a server left behind sent for its id has come for a while: the first time, and again
+    /// within the time given after, it is refused unacknowledged, so that the server's own of the id may come first,
+    /// and a console that knows its events by their ids alone does not take the acknowledgement for one of its own. A server
+    /// that sends it resends it. The caller holds the incoming queue's lock.
+    /// </summary>
+    private bool IsDoubtLongstanding(byte id, int content, long ticks)
+    {
+        long now = NowTicks;
+        if (doubtRefused[id] is not { } first || first.Content != content)
+        {
+            doubtRefused[id] = (content, now);
+            return false;
+        }
+
+        return now - first.Ticks >= ticks;
+    }
+
+    /// <summary>Whether the next event is doubtful and still waits for its server's own. The caller holds the queue's lock.</summary>
+    private bool IsWaitingForServersOwn(ElementData element) =>
+        element.isDoubtful
+        && (isReconnectDue || NowTicks < Math.Max(element.arrivalTicks, Math.Max(lastDeliveredArrivalTicks, lastDoubtfulDeliveredTicks))
+            + (DoubtTicks << (element.isInsisting ? MaxDoubtDoublings : Math.Min(numDoubtfulInARow, MaxDoubtDoublings))));
+
+    /// <summary>
+    /// Another copy of an event in doubt. Its server sends it again in its turn, under the packet ids that follow its last ones:
+    /// it is its own. Otherwise it is what a server left behind goes on resending, which its server's own never is once
+    /// acknowledged: it waits the longest from then on, and holds up neither the end of a travel nor a new connection. The
+    /// caller holds the incoming queue's lock.
+    /// </summary>
+    private void JudgeCopyOfDoubtful(byte id, ReadOnlySpan<byte> packet)
+    {
+        if (bufferQueueIn.FindById256(id) is not { isDoubtful: true } element)
+        {
+            return;
+        }
+
+        if (!IsInSequence(packet))
+        {
+            (element.arrivalTicks, element.isInsisting) = (NowTicks, true);
+        }
+        else if (id == NextEventXid)
+        {
+            element.isDoubtful = false;
+        }
+    }
+
+    /// <summary>
+    /// Keeps what the channel took from the server that a travel leaves, for the channel to start afresh for the next. A new
+    /// connection leaves no server: the console's own opens its channel afresh. The caller holds the incoming queue's lock.
+    /// </summary>
+    private void LeaveServersContents()
+    {
+        for (int id = 0; id < 256; id++)
+        {
+            if (isContentTaken[id])
+            {
+                leftContents.Add(kindTaken[id], (byte)id, contentTaken[id]);
+            }
+        }
+    }
+}

@@ -1,0 +1,608 @@
+using Kesp.Harness;
+using static Kesp.Halvo.PlayerCommsClient.CURRENT_CLIENT_STATE;
+using static Kesp.Halvo.PlayerCommsShared;
+
+namespace Kesp.Tests;
+
+/// <summary>
+/// Servers left behind that go on sending, played by hand: home is 0x80 ("A9"), a game 0 ("29"); payloads are player counts
+/// (code 05) that no console would send, to follow each event.
+/// </summary>
+public sealed class ServersLeftBehindThatGoOnSendingTests
+{
+    private static string[] Payloads(LinkRig rig) => [.. rig.User.Events.Select(received => Convert.ToHexString(received.Payload))];
+
+    private static bool HasReconnected(LinkRig rig) =>
+        rig.Log.Warnings.Any(line => line.Contains("connecting again", StringComparison.Ordinal));
+
+    /// <summary>A travel to a fresh channel of the given kind ("A9" or "29"), which opens with [05 opening] and is taken on.</summary>
+    private static void Travel(LinkRig rig, string kind, string opening)
+    {
+        rig.Wait(1.6);
+        rig.Client.BeginServerTravel();
+        rig.Step();
+        rig.Receive($"{kind} 00 17 00 05 {opening}");
+        rig.Step(2);
+        rig.Receive($"{kind} 01 17 00 05 {opening}");
+        rig.Step();
+        Assert.Equal(Connected, rig.Client.clientState);
+    }
+
+    /// <summary>
+    /// Home A sends event 1 (02) as its last, a game sends event 1 (07), and the next home sends event 1 (07) as well, as
+    /// servers asking the same question do. Home A left behind resends its event 1. What the new home took for 1 is its own:
+    /// the game's content can never reach a home channel. It is a needless reconnect, again with every resend while it lasts.
+    /// </summary>
+    [Fact]
+    public void AResendOfAHomeLeftBehindDoesNotReconnectWhereANewHomeAskedWhatTheGameAsked()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        rig.Receive("A9 00 17 00 05 01");
+        rig.Receive("A9 01 17 01 05 02");
+        rig.Step();
+        Travel(rig, "29", "09");
+        rig.Receive("29 02 17 01 05 07");
+        rig.Step();
+        Travel(rig, "A9", "0A");
+        rig.Receive("A9 03 17 01 05 07");
+        rig.Step();
+        Assert.Equal(["01", "02", "09", "07", "0A", "07"], Payloads(rig));
+
+        for (int i = 0; i < 4; i++)
+        {
+            rig.Receive($"A9 {0x40 + i:X2} 17 01 05 02");
+            rig.Wait(0.3);
+        }
+
+        Assert.False(HasReconnected(rig), string.Join('\n', rig.Log.Warnings));
+        Assert.Equal(Connected, rig.Client.clientState);
+    }
+
+    /// <summary>
+    /// Home sends events 0 to 2; the game is taken on; home, left behind, then sends event 3 (33), which the game's channel
+    /// drops, and resends it. Back home, the new home has reached event 1 when the resend of 3 comes, ahead of the id awaited:
+    /// the link heard 33 at 3 from the home left behind, yet takes it, delivers it once the new home's 2 comes, and drops the
+    /// new home's own 3 (0D).
+    /// </summary>
+    [Fact]
+    public void WhatAServerLeftBehindSentAfterTheChannelLeftItIsNotDeliveredInPlaceOfTheNewServersOwn()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        rig.Receive("A9 00 17 00 05 01");
+        rig.Receive("A9 01 17 01 05 02");
+        rig.Receive("A9 02 17 02 05 03");
+        rig.Step();
+        Travel(rig, "29", "09");
+        rig.Receive("A9 90 17 03 05 33");
+        rig.Wait(0.3);
+        rig.Receive("A9 91 17 03 05 33");
+        rig.Step();
+        Travel(rig, "A9", "0A");
+        rig.Receive("A9 02 17 01 05 0B");
+        rig.Step();
+
+        rig.Receive("A9 92 17 03 05 33");
+        rig.Receive("A9 03 17 02 05 0C");
+        rig.Step();
+        rig.Receive("A9 04 17 03 05 0D");
+        rig.Wait(0.3);
+        rig.Receive("A9 05 17 03 05 0D");
+        rig.Wait(1);
+
+        Assert.Equal(["0A", "0B", "0C", "0D"], Payloads(rig)[^4..]);
+        Assert.False(HasReconnected(rig), string.Join('\n', rig.Log.Warnings));
+    }
+
+    /// <summary>
+    /// Home sends events 0 to 3; the game; back home. The home left behind resends its last event (3) under packet ids far
+    /// ahead of the new home's: its second resend is taken in doubt, leaving the last packet id alone, but every later one is
+    /// a duplicate, which moves it. The new home's next packets then look stale and are dropped unacknowledged until its packet
+    /// ids pass the left server's.
+    /// </summary>
+    [Fact]
+    public void FurtherResendsOfAServerLeftBehindDoNotHaveTheNewServersPacketsTakenForStale()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        rig.Receive("A9 00 17 00 05 01");
+        rig.Receive("A9 01 17 01 05 02");
+        rig.Receive("A9 02 17 02 05 03");
+        rig.Receive("A9 03 17 03 05 04");
+        rig.Step();
+        Travel(rig, "29", "09");
+        Travel(rig, "A9", "0A");
+        rig.TakeSent(MESSAGE_CODE.EventAck);
+
+        rig.Receive("A9 30 17 03 05 04");
+        rig.Wait(0.6);
+        rig.Receive("A9 31 17 03 05 04");
+        rig.Receive("A9 32 17 03 05 04");
+        rig.Receive("A9 02 17 01 05 0B");
+        rig.Receive("A9 03 17 02 05 0C");
+        rig.Step();
+
+        Assert.Equal(["0A", "0B", "0C"], Payloads(rig)[^3..]);
+        Assert.Contains("0A 02 42 01 05", rig.TakeSent(MESSAGE_CODE.EventAck));
+    }
+
+    /// <summary>
+    /// Home sends events 0 to 3 (04 its last); home and game, back home. The home left behind resends its event 3 every 50 ms
+    /// while the new home sends 1, 2 and, 0.2 s later, 3 (0D). The resend that comes while 3 is awaited carries what the
+    /// channel took from the home left behind for 3, the last event before it left, and is delivered at once in place of 0D.
+    /// </summary>
+    [Fact]
+    public void AResendOfAServerLeftBehindAtTheIdAwaitedIsNotDeliveredInPlaceOfTheNewServersOwn()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        rig.Receive("A9 00 17 00 05 01");
+        rig.Receive("A9 01 17 01 05 02");
+        rig.Receive("A9 02 17 02 05 03");
+        rig.Receive("A9 03 17 03 05 04");
+        rig.Step();
+        Travel(rig, "29", "09");
+        Travel(rig, "A9", "0A");
+        rig.Receive("A9 02 17 01 05 0B");
+        rig.Receive("A9 03 17 02 05 0C");
+        rig.Step();
+
+        byte stale = 0x60;
+        for (int i = 0; i < 4; i++)
+        {
+            rig.Receive($"A9 {stale++:X2} 17 03 05 04");
+            rig.Wait(0.05);
+        }
+
+        rig.Receive("A9 04 17 03 05 0D");
+        for (int i = 0; i < 20; i++)
+        {
+            rig.Receive($"A9 {stale++:X2} 17 03 05 04");
+            rig.Wait(0.05);
+        }
+
+        Assert.Equal(["0A", "0B", "0C", "0D"], Payloads(rig)[^4..]);
+        Assert.False(HasReconnected(rig), string.Join('\n', rig.Log.Warnings));
+    }
+
+    /// <summary>
+    /// Home, then the game, then a new connection to the console, which now runs the game: its fresh channel opens with 20.
+    /// The home left behind goes on resending its last event (2) every 50 ms, what the link knows for a left server's, and one
+    /// of those comes first on the new connection. The game's events are never taken while the resends last; without them,
+    /// the game's first is delivered.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AfterANewConnectionResendsOfAServerLeftBehindDoNotShutTheConsolesServerOut(bool isLeftServerResending)
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        rig.Receive("A9 00 17 00 05 01");
+        rig.Receive("A9 01 17 01 05 02");
+        rig.Receive("A9 02 17 02 05 03");
+        rig.Step();
+        Travel(rig, "29", "09");
+        rig.Client.ClientForceReconnect("a test");
+        rig.Step();
+        rig.Receive("01 0000 0100 41 00 1000");
+        rig.Receive("03 42 01");
+        rig.Step(2);
+        Assert.Equal(Connected, rig.Client.clientState);
+
+        byte stale = 0x50, own = 0;
+        for (int i = 0; i < 100; i++)
+        {
+            if (isLeftServerResending)
+            {
+                rig.Receive($"A9 {stale++:X2} 17 02 05 03");
+            }
+
+            if (i % 6 == 0)
+            {
+                rig.Receive($"29 {own++:X2} 17 00 05 20");
+            }
+
+            rig.Wait(0.05);
+        }
+
+        Assert.Equal("20", Payloads(rig)[^1]);
+    }
+
+    /// <summary>
+    /// Home always sends 0B for its event 1, and four games, between its legs, send 21 to 24. Home is left a fifth time for the
+    /// fourth game, and then, back home, the home left last resends its 1 (0B) while the new home has taken 0C for it. The
+    /// link keeps four contents for each id, but forgets the oldest one taken first, however often it was taken again since:
+    /// what the server left last sent is no longer known, and the resend has the link connect afresh.
+    /// </summary>
+    [Fact]
+    public void TheLatestServersLeftBehindAreKnownAfterManyTravels()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        rig.Receive("A9 00 17 00 05 0A");
+        rig.Receive("A9 01 17 01 05 0B");
+        rig.Step();
+        for (int game = 1; game <= 4; game++)
+        {
+            Travel(rig, "29", "09");
+            rig.Receive($"29 02 17 01 05 {0x20 + game:X2}");
+            rig.Step();
+            Travel(rig, "A9", "0A");
+            rig.Receive(game < 4 ? "A9 02 17 01 05 0B" : "A9 02 17 01 05 0C");
+            rig.Step();
+        }
+
+        Assert.Equal("0C", Payloads(rig)[^1]);
+        Assert.False(HasReconnected(rig));
+        for (int i = 0; i < 4; i++)
+        {
+            rig.Receive($"A9 {0x40 + i:X2} 17 01 05 0B");
+            rig.Wait(0.3);
+        }
+
+        Assert.False(HasReconnected(rig), string.Join('\n', rig.Log.Warnings));
+        Assert.Equal(Connected, rig.Client.clientState);
+    }
+
+    /// <summary>
+    /// Home's last events before it was left are 3 to 42, which the home left behind resends, and they are taken in doubt
+    /// ahead of where the new home has reached (1). The new home, having sent 2 to 4, is idle for a second and then sends 5. Each of the
+    /// left server's events in doubt waits 0.5 s after its predecessor arrived, and all of them arrived together, long before:
+    /// once the first has waited, the 30-odd after it go through in the same frame, as if the new home had sent them.
+    /// </summary>
+    [Fact]
+    public void ARunOfEventsInDoubtIsNotDeliveredAllAtOnceWhileTheNewServerIsIdle()
+    {
+        using var rig = StaleEventsInDoubt(10, 0x30);
+        rig.Receive("A9 03 17 02 05 0C");
+        rig.Receive("A9 04 17 03 05 0D");
+        rig.Receive("A9 05 17 04 05 0E");
+        rig.Wait(1);
+        rig.Receive("A9 06 17 05 05 0F");
+        rig.Wait(1);
+
+        // Where nothing tells them apart, one may be delivered in place of the new server's, and the link then connects afresh.
+        int numStale = Payloads(rig).SkipWhile(payload => payload != "0E").Count(payload => payload.Length > 2);
+        Assert.True(numStale <= 1, $"{numStale} of the left server's events delivered as the new home's: {string.Join(' ', Payloads(rig))}");
+    }
+
+    /// <summary>
+    /// Home sends 0 to 2, then 3 to 42 of the given size, one a frame; the game; back home, where the new home has reached 1.
+    /// The home left behind resends 3 to 42 twice, 0.6 s apart, from the given packet id on: the second time they are taken
+    /// in doubt.
+    /// </summary>
+    private static LinkRig StaleEventsInDoubt(int size, byte stale)
+    {
+        var rig = LinkRig.ConnectedByHand();
+        rig.Receive("A9 00 17 00 05 01");
+        rig.Receive("A9 01 17 01 05 02");
+        rig.Receive("A9 02 17 02 05 03");
+        byte packet = 3;
+        for (byte id = 3; id <= 42; id++)
+        {
+            rig.Receive(Event(0xA9, packet++, id, size));
+            rig.Step();
+        }
+
+        Travel(rig, "29", "09");
+        Travel(rig, "A9", "0A");
+        rig.Receive("A9 02 17 01 05 0B");
+        rig.Step();
+        for (int round = 0; round < 2; round++)
+        {
+            for (byte id = 3; id <= 42; id++)
+            {
+                rig.Receive(Event(0xA9, stale++, id, size));
+            }
+
+            rig.Wait(0.6);
+        }
+
+        return rig;
+
+        // [kind][packet id][host][event id][code 05][the payload: size bytes of the event id]
+        static byte[] Event(byte kind, byte packetId, byte id, int size) =>
+            [kind, packetId, 0x17, id, 0x05, .. Enumerable.Repeat(id, size)];
+    }
+
+    /// <summary>
+    /// Home sends 0 to 4; the game; back home, where the new home reaches 2 and then has nothing to say for 3 s. Meanwhile the
+    /// home left behind goes on resending its 3 and 4 every 0.3 s, at the id awaited and ahead of it, under packet ids of its
+    /// own: a server's own event, once acknowledged, is never sent again, and they are never delivered. The new home's own 3
+    /// and 4 then take their places.
+    /// </summary>
+    [Fact]
+    public void WhatAServerLeftBehindGoesOnResendingWaitsForTheNewServersOwn()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        rig.Receive("A9 00 17 00 05 01");
+        rig.Receive("A9 01 17 01 05 02");
+        rig.Receive("A9 02 17 02 05 03");
+        rig.Receive("A9 03 17 03 05 04");
+        rig.Receive("A9 04 17 04 05 05");
+        rig.Step();
+        Travel(rig, "29", "09");
+        Travel(rig, "A9", "0A");
+        rig.Receive("A9 02 17 01 05 0B");
+        rig.Receive("A9 03 17 02 05 0C");
+        rig.Step();
+        byte stale = 0x80;
+        for (int i = 0; i < 10; i++)
+        {
+            rig.Receive($"A9 {stale++:X2} 17 03 05 04");
+            rig.Receive($"A9 {stale++:X2} 17 04 05 05");
+            rig.Wait(0.3);
+        }
+
+        rig.Receive("A9 04 17 03 05 0D");
+        rig.Receive("A9 05 17 04 05 0E");
+        rig.Step();
+
+        Assert.Equal(["0A", "0B", "0C", "0D", "0E"], Payloads(rig)[^5..]);
+        Assert.False(HasReconnected(rig), string.Join('\n', rig.Log.Warnings));
+    }
+
+    /// <summary>
+    /// Home sends 0 to 3 (04 its last); the game; back home. The new home's 2 is lost, and its 3, ahead of it, carries what the
+    /// left home sent for 3 (04) or not (0E); the first is taken in doubt once it has come for 0.5 s, the other at once, and
+    /// both are acknowledged. The new home then falls silent for good, and the game speaks unannounced and is taken on. An
+    /// event acknowledged behind a gap that can no longer fill has the link connect afresh; the doubtful one behind the gap
+    /// is taken for the left home's, which its server had delivered before, and is dropped with the reset.
+    /// </summary>
+    [Theory]
+    [InlineData("0E", true)]
+    [InlineData("04", false)]
+    public void AnEventAcknowledgedBehindAGapThatCanNoLongerFillHasTheLinkConnectAfreshUnlessItIsInDoubt(
+        string payload, bool isReconnecting)
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        rig.Receive("A9 00 17 00 05 01");
+        rig.Receive("A9 01 17 01 05 02");
+        rig.Receive("A9 02 17 02 05 03");
+        rig.Receive("A9 03 17 03 05 04");
+        rig.Step();
+        Travel(rig, "29", "09");
+        Travel(rig, "A9", "0A");
+        rig.Receive("A9 02 17 01 05 0B");
+        rig.Step();
+        rig.TakeSent(MESSAGE_CODE.EventAck);
+
+        rig.Receive($"A9 04 17 03 05 {payload}");
+        rig.Wait(0.6);
+        rig.Receive($"A9 05 17 03 05 {payload}");
+        rig.Step();
+        Assert.Contains("0A 05 42 03 05", rig.TakeSent(MESSAGE_CODE.EventAck));
+
+        byte packet = 0;
+        for (int i = 0; i < 40; i++)
+        {
+            rig.Receive($"29 {packet++:X2} 17 00 05 20");
+            rig.Wait(0.25);
+        }
+
+        Assert.Equal(isReconnecting, HasReconnected(rig));
+        Assert.Equal(isReconnecting ? "0B" : "20", Payloads(rig)[^1]);
+    }
+
+    /// <summary>
+    /// Home sends 0 to 3 (04 its last); the game; back home, where the new home sends an event every 0.2 s and resends what it
+    /// has not heard acknowledged every 0.08 s, knowing its events by their ids alone, as the test console does. Meanwhile the
+    /// home left behind resends its 3 a thousand times, every second or every 50 ms, under packet ids of its own. Every 50 ms,
+    /// one resend comes while 3 is awaited and is delivered in its place, and its acknowledgement is for 3; those after it are
+    /// duplicates that move the last packet id, and the new home's next packets are taken for stale until their ids pass it.
+    /// </summary>
+    [Theory]
+    [InlineData(60)]
+    [InlineData(3)]
+    public void AFirehoseHomeGetsEveryEventThroughPromptlyWhileTheHomeLeftBehindResendsForever(int resendFrames)
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        rig.Receive("A9 00 17 00 05 01");
+        rig.Receive("A9 01 17 01 05 02");
+        rig.Receive("A9 02 17 02 05 03");
+        rig.Receive("A9 03 17 03 05 04");
+        rig.Step();
+        Travel(rig, "29", "09");
+        Travel(rig, "A9", "0A");
+        rig.User.Events.Clear();
+        rig.TakeSent(MESSAGE_CODE.EventAck);
+
+        byte stale = 0x60, packet = 2;
+        int nextId = 1, numStaleSent = 0;
+        var lastSent = new SortedDictionary<int, int>();
+        var firstSent = new Dictionary<int, int>();
+        var framesToAck = new List<int>();
+        for (int frame = 0; numStaleSent < 1000; frame++)
+        {
+            if (frame % resendFrames == 0)
+            {
+                rig.Receive($"A9 {stale++:X2} 17 03 05 04");
+                numStaleSent++;
+            }
+
+            if (frame % 12 == 0 && nextId < 200)
+            {
+                lastSent[nextId++] = -100;
+            }
+
+            foreach (int id in lastSent.Keys.Where(id => frame - lastSent[id] >= 5).ToList())
+            {
+                rig.Receive($"A9 {packet++:X2} 17 {id:X2} 05 {0x10 + id:X2}");
+                (lastSent[id], _) = (frame, firstSent.TryAdd(id, frame));
+            }
+
+            rig.Step();
+            foreach (string ack in rig.TakeSent(MESSAGE_CODE.EventAck))
+            {
+                int id = Convert.ToInt32(ack.Split(' ')[3], 16);
+                if (lastSent.Remove(id))
+                {
+                    framesToAck.Add(frame - firstSent[id]);
+                }
+            }
+        }
+
+        Assert.Equal(Enumerable.Range(0x11, 199), rig.User.Events.Select(received => (int)received.Payload[0]));
+        Assert.True(
+            framesToAck.Max() <= 15,
+            $"{framesToAck.Count(frames => frames > 15)} of {framesToAck.Count} acknowledged after more than 0.25 s, the latest after {framesToAck.Max()} frames");
+        Assert.False(HasReconnected(rig));
+    }
+
+    /// <summary>
+    /// Home sends 0 to 2 and, once the game has been taken on, 3 (33), which the channel never takes. The game sends 3 (07),
+    /// as the new home will, both asking the same question. Back home, the home left behind resends its 3 ahead of where the
+    /// new home has reached; it is taken, being nothing that the channel took before. The new home's own 3 then carries what a
+    /// server left behind (the game) sent for 3 while the one taken does not, and it is refused without a word, every time,
+    /// for as long as the new home resends it: a stop-and-wait console goes no further.
+    /// </summary>
+    [Fact]
+    public void TheNewServersOwnIsNotRefusedForeverWhereAServerLeftBehindOfTheOtherKindSentTheSame()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        rig.Receive("A9 00 17 00 05 01");
+        rig.Receive("A9 01 17 01 05 02");
+        rig.Receive("A9 02 17 02 05 03");
+        rig.Step();
+        Travel(rig, "29", "09");
+        rig.Receive("A9 90 17 03 05 33");
+        rig.Receive("29 02 17 01 05 0E");
+        rig.Receive("29 03 17 02 05 0F");
+        rig.Receive("29 04 17 03 05 07");
+        rig.Step();
+        Travel(rig, "A9", "0A");
+        rig.Receive("A9 02 17 01 05 0B");
+        rig.Step();
+        rig.Receive("A9 91 17 03 05 33");
+        rig.Receive("A9 03 17 02 05 0C");
+        rig.Step();
+        rig.TakeSent(MESSAGE_CODE.EventAck);
+
+        byte packet = 4;
+        for (int i = 0; i < 60; i++)
+        {
+            rig.Receive($"A9 {packet++:X2} 17 03 05 07");
+            rig.Wait(0.08);
+        }
+
+        Assert.True(
+            rig.TakeSent(MESSAGE_CODE.EventAck).Any(ack => ack.EndsWith(" 03 05", StringComparison.Ordinal)) || HasReconnected(rig),
+            $"{rig.Client.clientState}: {string.Join(' ', Payloads(rig))}");
+    }
+
+    /// <summary>
+    /// A game sends 0 to 5; home; the same game relaunched, which sends the very same events. The game left behind resends its
+    /// 5 twice, 0.6 s apart, under packet ids far ahead, and it is taken in doubt. The relaunched game then sends 1 to 5, 0.1 s
+    /// apart, under its own packet ids, which run on from its last: its 5 comes in its turn as a duplicate of the one in doubt,
+    /// and the player waits 0.5 s longer for it than for the others.
+    /// </summary>
+    [Fact]
+    public void AnEventInDoubtThatTheServerItselfSendsInItsTurnIsNotHeldBack()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        rig.Receive("29 00 17 00 05 09");
+        for (int id = 1; id <= 5; id++)
+        {
+            rig.Receive($"29 {id:X2} 17 {id:X2} 05 {0x10 + id:X2}");
+        }
+
+        rig.Step();
+        Travel(rig, "A9", "0A");
+        Travel(rig, "29", "09");
+        rig.User.Events.Clear();
+        rig.Receive("29 90 17 05 05 15");
+        rig.Wait(0.6);
+        rig.Receive("29 91 17 05 05 15");
+
+        var framesToDeliver = new List<int>();
+        for (int id = 1; id <= 5; id++)
+        {
+            rig.Receive($"29 {id + 1:X2} 17 {id:X2} 05 {0x10 + id:X2}");
+            int frames = 1;
+            for (rig.Step(); rig.User.Events.Count < id && frames < 60; frames++)
+            {
+                rig.Step();
+            }
+
+            framesToDeliver.Add(frames);
+        }
+
+        Assert.Equal([1, 1, 1, 1, 1], framesToDeliver);
+    }
+
+    /// <summary>
+    /// Home sends 0 to 3 (04 its last); the game; back home, where the new home sends 1 to 3 (0D for 3), and the home left
+    /// behind resends its 3, which is refused without a word. The link then connects afresh, its channel reset on the way as
+    /// the application's is when it detaches, and the console, still at home, opens a fresh channel that sends the same again.
+    /// What the new home took before the new connection now counts as a left server's too, and the same resends of the home
+    /// left behind have the link connect afresh, on every connection while they last.
+    /// </summary>
+    [Fact]
+    public void AfterANewConnectionAServerLeftBehindStillGivesWayToTheConsolesServer()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        rig.Receive("A9 00 17 00 05 01");
+        rig.Receive("A9 01 17 01 05 02");
+        rig.Receive("A9 02 17 02 05 03");
+        rig.Receive("A9 03 17 03 05 04");
+        rig.Step();
+        Travel(rig, "29", "09");
+        Travel(rig, "A9", "0A");
+        byte stale = 0x80;
+        for (int connection = 0; connection < 2; connection++)
+        {
+            if (connection > 0)
+            {
+                rig.User.Channel!.Reset();
+                rig.Client.ClientForceReconnect("a test");
+                rig.Wait(1.6);
+                rig.Receive("01 0000 0100 41 00 1000");
+                rig.Receive("03 42 01");
+                rig.Step(2);
+                Assert.Equal(Connected, rig.Client.clientState);
+                rig.Receive("A9 01 17 00 05 0A");
+            }
+
+            rig.Receive("A9 02 17 01 05 0B");
+            rig.Receive("A9 03 17 02 05 0C");
+            rig.Receive("A9 04 17 03 05 0D");
+            rig.Step();
+            Assert.Equal(["0A", "0B", "0C", "0D"], Payloads(rig)[^4..]);
+            for (int i = 0; i < 4; i++)
+            {
+                rig.Receive($"A9 {stale++:X2} 17 03 05 04");
+                rig.Wait(0.3);
+            }
+
+            Assert.False(HasReconnected(rig), $"connection {connection}: {string.Join('\n', rig.Log.Warnings)}");
+        }
+    }
+
+    /// <summary>
+    /// Home sends 0 to 2 and, once the game has been taken on, 3 (33), which the channel never takes. Back home, between the
+    /// reset for the new home and the resend of its opening, the home left behind resends its 3 under packet id 80: it is
+    /// taken, with nothing yet to tell how far ahead that lies, and the new home's opening and its resends, under its own
+    /// packet ids, are then taken for stale and never acknowledged, until those ids pass 80.
+    /// </summary>
+    [Fact]
+    public void AResendOfAServerLeftBehindJustAfterTheResetDoesNotHaveTheNewServersPacketsTakenForStale()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        rig.Receive("A9 00 17 00 05 01");
+        rig.Receive("A9 01 17 01 05 02");
+        rig.Receive("A9 02 17 02 05 03");
+        rig.Step();
+        Travel(rig, "29", "09");
+        rig.Receive("A9 7F 17 03 05 33");
+        rig.Wait(1.6);
+        rig.Client.BeginServerTravel();
+        rig.Step();
+        rig.Receive("A9 00 17 00 05 0A");
+        rig.Step(2);
+        rig.Receive("A9 80 17 03 05 33");
+        for (byte packet = 1; packet < 20; packet++)
+        {
+            rig.Receive($"A9 {packet:X2} 17 00 05 0A");
+            rig.Wait(0.08);
+        }
+
+        Assert.Equal(Connected, rig.Client.clientState);
+        Assert.Equal("0A", Payloads(rig)[^1]);
+    }
+}
