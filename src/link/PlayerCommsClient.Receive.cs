@@ -360,10 +360,12 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             numEventDatagrams++;
             if (channelServerKind is null)
             {
-                // The first event of a new connection gives the channel its server, unless it is what a server left behind
-                // sent before, resent late: that would have the console's server shut out. A fresh channel opens with event 0.
+                // The first event of a new connection gives the channel its server, unless it is a left server's, resent late:
+                // that would have the console's server shut out. A fresh channel opens with event 0, and its first events come
+                // under its first packet ids; a left server's carry what it sent before, or packet ids that run on from its own.
                 if (packet[indexEventXidByte] != 0
-                    && leftServersContents.Contains(kind, packet[indexEventXidByte], PacketEventXferProtocol.ContentOf(packet)))
+                    && (packet[ReliComm.indexRelicommXidByte] >= PacketEventXferProtocol.ConsoleWindow
+                        || leftServersContents.Contains(kind, packet[indexEventXidByte], PacketEventXferProtocol.ContentOf(packet))))
                 {
                     return false;
                 }

@@ -12,8 +12,8 @@ namespace Kesp.Tests;
 /// left behind resends its last events, twice and a while apart, under packet ids of its own: their event ids lie ahead of
 /// where the new one has reached, and nothing in them tells them from its own. The new home then sends events up to just
 /// before those ids, and, at once or after a pause, on past them. What the console saw acknowledged is read from its own record.
-/// A short pause is waited out; after a long one the old home's events have been delivered in place of the new one's, and the
-/// link connects afresh once it has delivered every event that it acknowledged.
+/// A short pause is waited out. After a long one, the old home's events may have been delivered in place of the new one's, and
+/// then the link connects afresh once it has delivered every event that it acknowledged.
 /// </summary>
 public sealed class ResendsOfAServerLeftBehindTests
 {
@@ -84,12 +84,12 @@ public sealed class ResendsOfAServerLeftBehindTests
         RunFor(pauseSeconds);
         rig.ConsoleThread.Post(console => SendMarkers(console, resent.Count + 2));
 
-        // A new connection has the player pick a name again.
-        bool isReconnecting = pauseSeconds > 1;
+        // After a long pause the link may have connected afresh, and a new connection has the player pick a name again.
+        bool mayReconnect = pauseSeconds > 1;
         rig.RunUntil(
             () => rig.Root.isAppConnected && rig.Root.gameIdentifierName == PackageIds.Home && acknowledged.All(delivered.Contains)
-                && (isReconnecting
-                    ? HasReconnected() && rig.State == "StateSignIn"
+                && (HasReconnected()
+                    ? rig.State == "StateSignIn"
                     : rig.State == "StateReady" && acknowledged.Count == Volatile.Read(ref numMarkers)),
             Patience,
             () => $"home, with every marker acknowledged ({string.Join(' ', acknowledged)}) delivered ({string.Join(' ', delivered)}); "
@@ -100,11 +100,11 @@ public sealed class ResendsOfAServerLeftBehindTests
         int[] newHomes = [.. delivered.Where(count => count >= NewHomeMarkers)];
         Assert.Equal(newHomes.Distinct().Order(), newHomes);
         Assert.True(newHomes.Length >= ahead);
-        if (!isReconnecting)
+        Assert.True(mayReconnect || !HasReconnected());
+        if (!HasReconnected())
         {
             Assert.Equal(Enumerable.Range(NewHomeMarkers, newHomes.Length), newHomes);
             Assert.DoesNotContain(delivered, count => count < NewHomeMarkers);
-            Assert.False(HasReconnected());
         }
 
         bool HasReconnected() => rig.Log.Warnings.Any(line => line.Contains("connecting again", StringComparison.Ordinal));

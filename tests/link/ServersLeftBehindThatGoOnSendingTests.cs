@@ -30,8 +30,8 @@ public sealed class ServersLeftBehindThatGoOnSendingTests
 
     /// <summary>
     /// Home A sends event 1 (02) as its last, a game sends event 1 (07), and the next home sends event 1 (07) as well, as
-    /// servers asking the same question do. Home A left behind resends its event 1. What the new home took for 1 is its own:
-    /// the game's content can never reach a home channel. It is a needless reconnect, again with every resend while it lasts.
+    /// servers asking the same question do. Home A left behind resends its event 1: what the new home took for 1 is its own,
+    /// since the game's content can never reach a home channel, and the link stays connected through every resend.
     /// </summary>
     [Fact]
     public void AResendOfAHomeLeftBehindDoesNotReconnectWhereANewHomeAskedWhatTheGameAsked()
@@ -61,8 +61,7 @@ public sealed class ServersLeftBehindThatGoOnSendingTests
     /// <summary>
     /// Home sends events 0 to 2; the game is taken on; home, left behind, then sends event 3 (33), which the game's channel
     /// drops, and resends it. Back home, the new home has reached event 1 when the resend of 3 comes, ahead of the id awaited:
-    /// the link heard 33 at 3 from the home left behind, yet takes it, delivers it once the new home's 2 comes, and drops the
-    /// new home's own 3 (0D).
+    /// the link knows it for the left home's, and the new home's own 3 (0D) is delivered, without a new connection.
     /// </summary>
     [Fact]
     public void WhatAServerLeftBehindSentAfterTheChannelLeftItIsNotDeliveredInPlaceOfTheNewServersOwn()
@@ -94,10 +93,8 @@ public sealed class ServersLeftBehindThatGoOnSendingTests
     }
 
     /// <summary>
-    /// Home sends events 0 to 3; the game; back home. The home left behind resends its last event (3) under packet ids far
-    /// ahead of the new home's: its second resend is taken in doubt, leaving the last packet id alone, but every later one is
-    /// a duplicate, which moves it. The new home's next packets then look stale and are dropped unacknowledged until its packet
-    /// ids pass the left server's.
+    /// Home sends events 0 to 3; the game; back home. The home left behind resends its last event (3) three times under packet
+    /// ids far ahead of the new home's: the new home's next packets are still taken, acknowledged and delivered.
     /// </summary>
     [Fact]
     public void FurtherResendsOfAServerLeftBehindDoNotHaveTheNewServersPacketsTakenForStale()
@@ -125,9 +122,9 @@ public sealed class ServersLeftBehindThatGoOnSendingTests
     }
 
     /// <summary>
-    /// Home sends events 0 to 3 (04 its last); home and game, back home. The home left behind resends its event 3 every 50 ms
-    /// while the new home sends 1, 2 and, 0.2 s later, 3 (0D). The resend that comes while 3 is awaited carries what the
-    /// channel took from the home left behind for 3, the last event before it left, and is delivered at once in place of 0D.
+    /// Home sends events 0 to 3 (04 its last); home and game, back home. The home left behind resends its event 3 every 50 ms,
+    /// under packet ids far ahead, while the new home sends 1, 2 and, 0.2 s later, 3 (0D): the resend that comes while 3 is
+    /// awaited is not delivered in place of 0D, and the link stays connected.
     /// </summary>
     [Fact]
     public void AResendOfAServerLeftBehindAtTheIdAwaitedIsNotDeliveredInPlaceOfTheNewServersOwn()
@@ -163,10 +160,9 @@ public sealed class ServersLeftBehindThatGoOnSendingTests
     }
 
     /// <summary>
-    /// Home, then the game, then a new connection to the console, which now runs the game: its fresh channel opens with 20.
-    /// The home left behind goes on resending its last event (2) every 50 ms, what the link knows for a left server's, and one
-    /// of those comes first on the new connection. The game's events are never taken while the resends last; without them,
-    /// the game's first is delivered.
+    /// Home, then the game, then a new connection to the console, which now runs the game: its fresh channel opens with 20. The
+    /// home left behind goes on resending its last event (2) every 50 ms, and one of those comes first on the new connection:
+    /// the game's first is delivered all the same, as it is without the resends.
     /// </summary>
     [Theory]
     [InlineData(false)]
@@ -207,9 +203,8 @@ public sealed class ServersLeftBehindThatGoOnSendingTests
 
     /// <summary>
     /// Home always sends 0B for its event 1, and four games, between its legs, send 21 to 24. Home is left a fifth time for the
-    /// fourth game, and then, back home, the home left last resends its 1 (0B) while the new home has taken 0C for it. The
-    /// link keeps four contents for each id, but forgets the oldest one taken first, however often it was taken again since:
-    /// what the server left last sent is no longer known, and the resend has the link connect afresh.
+    /// fourth game, and then, back home, the home left last resends its 1 (0B) while the new home has taken 0C for it: what the
+    /// server left last sent is still known, however many others were left since, and the link stays connected.
     /// </summary>
     [Fact]
     public void TheLatestServersLeftBehindAreKnownAfterManyTravels()
@@ -241,10 +236,9 @@ public sealed class ServersLeftBehindThatGoOnSendingTests
     }
 
     /// <summary>
-    /// Home's last events before it was left are 3 to 42, which the home left behind resends, and they are taken in doubt
-    /// ahead of where the new home has reached (1). The new home, having sent 2 to 4, is idle for a second and then sends 5. Each of the
-    /// left server's events in doubt waits 0.5 s after its predecessor arrived, and all of them arrived together, long before:
-    /// once the first has waited, the 30-odd after it go through in the same frame, as if the new home had sent them.
+    /// Home's last events before it was left are 3 to 42, which the home left behind resends, twice, and they are taken in
+    /// doubt ahead of where the new home has reached (1). The new home, having sent 2 to 4, is idle for a second and then sends
+    /// 5: at most one of the left server's is delivered meanwhile, and the rest wait.
     /// </summary>
     [Fact]
     public void ARunOfEventsInDoubtIsNotDeliveredAllAtOnceWhileTheNewServerIsIdle()
@@ -383,9 +377,8 @@ public sealed class ServersLeftBehindThatGoOnSendingTests
     /// <summary>
     /// Home sends 0 to 3 (04 its last); the game; back home, where the new home sends an event every 0.2 s and resends what it
     /// has not heard acknowledged every 0.08 s, knowing its events by their ids alone, as the test console does. Meanwhile the
-    /// home left behind resends its 3 a thousand times, every second or every 50 ms, under packet ids of its own. Every 50 ms,
-    /// one resend comes while 3 is awaited and is delivered in its place, and its acknowledgement is for 3; those after it are
-    /// duplicates that move the last packet id, and the new home's next packets are taken for stale until their ids pass it.
+    /// home left behind resends its 3 a thousand times, every second or every 50 ms, under packet ids of its own: every one of
+    /// the new home's events is acknowledged promptly, and none of the left home's is delivered in its place.
     /// </summary>
     [Theory]
     [InlineData(60)]
@@ -446,11 +439,10 @@ public sealed class ServersLeftBehindThatGoOnSendingTests
     }
 
     /// <summary>
-    /// Home sends 0 to 2 and, once the game has been taken on, 3 (33), which the channel never takes. The game sends 3 (07),
-    /// as the new home will, both asking the same question. Back home, the home left behind resends its 3 ahead of where the
-    /// new home has reached; it is taken, being nothing that the channel took before. The new home's own 3 then carries what a
-    /// server left behind (the game) sent for 3 while the one taken does not, and it is refused without a word, every time,
-    /// for as long as the new home resends it: a stop-and-wait console goes no further.
+    /// Home sends 0 to 2 and, once the game has been taken on, 3 (33), which the channel never takes. The game sends 3 (07), as
+    /// the new home will, both asking the same question. Back home, the home left behind resends its 3 ahead of where the new
+    /// home has reached. The new home's own 3 carries what the game sent for 3, which no home channel hears: it is taken and
+    /// delivered, or the link connects afresh, and never refused for good.
     /// </summary>
     [Fact]
     public void TheNewServersOwnIsNotRefusedForeverWhereAServerLeftBehindOfTheOtherKindSentTheSame()
@@ -489,8 +481,8 @@ public sealed class ServersLeftBehindThatGoOnSendingTests
     /// <summary>
     /// A game sends 0 to 5; home; the same game relaunched, which sends the very same events. The game left behind resends its
     /// 5 twice, 0.6 s apart, under packet ids far ahead, and it is taken in doubt. The relaunched game then sends 1 to 5, 0.1 s
-    /// apart, under its own packet ids, which run on from its last: its 5 comes in its turn as a duplicate of the one in doubt,
-    /// and the player waits 0.5 s longer for it than for the others.
+    /// apart, under its own packet ids: its 5 comes in its turn as a copy of the one in doubt, and is delivered as soon as the
+    /// others.
     /// </summary>
     [Fact]
     public void AnEventInDoubtThatTheServerItselfSendsInItsTurnIsNotHeldBack()
@@ -528,10 +520,9 @@ public sealed class ServersLeftBehindThatGoOnSendingTests
 
     /// <summary>
     /// Home sends 0 to 3 (04 its last); the game; back home, where the new home sends 1 to 3 (0D for 3), and the home left
-    /// behind resends its 3, which is refused without a word. The link then connects afresh, its channel reset on the way as
-    /// the application's is when it detaches, and the console, still at home, opens a fresh channel that sends the same again.
-    /// What the new home took before the new connection now counts as a left server's too, and the same resends of the home
-    /// left behind have the link connect afresh, on every connection while they last.
+    /// behind resends its 3. The link then connects afresh, its channel reset on the way as the application's is when it
+    /// detaches, and the console, still at home, opens a fresh channel that sends the same again: on each connection the left
+    /// home's resends are refused, and the link stays connected.
     /// </summary>
     [Fact]
     public void AfterANewConnectionAServerLeftBehindStillGivesWayToTheConsolesServer()
@@ -576,9 +567,8 @@ public sealed class ServersLeftBehindThatGoOnSendingTests
 
     /// <summary>
     /// Home sends 0 to 2 and, once the game has been taken on, 3 (33), which the channel never takes. Back home, between the
-    /// reset for the new home and the resend of its opening, the home left behind resends its 3 under packet id 80: it is
-    /// taken, with nothing yet to tell how far ahead that lies, and the new home's opening and its resends, under its own
-    /// packet ids, are then taken for stale and never acknowledged, until those ids pass 80.
+    /// reset for the new home and the resend of its opening, the home left behind resends its 3 under packet id 80: the new
+    /// home's opening and its resends, under its own packet ids, are still taken and acknowledged.
     /// </summary>
     [Fact]
     public void AResendOfAServerLeftBehindJustAfterTheResetDoesNotHaveTheNewServersPacketsTakenForStale()

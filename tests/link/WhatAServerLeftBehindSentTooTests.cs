@@ -69,10 +69,9 @@ public sealed class WhatAServerLeftBehindSentTooTests
     }
 
     /// <summary>
-    /// A firehose game, relaunched, sends 1 to 10 at once, and the datagram of 1 is lost; 2 to 10, ahead of it, carry what the
-    /// game left behind sent and are refused. The game resends all ten 80 ms later, under the packet ids that follow: every one
-    /// of them now comes more than 8 packet ids after the last one taken, and is taken in doubt without moving it, so the next
-    /// is in doubt too. Each waits twice as long as the one before, up to 4 s: the ten take half a minute.
+    /// A firehose game, relaunched, sends 1 to 10 at once, the very events that the game left behind sent, and the datagram of
+    /// 1 is lost; 2 to 10, ahead of it, are refused a while. The game resends all ten 80 ms later, under the packet ids that
+    /// follow, and they are all delivered within about a second.
     /// </summary>
     [Fact]
     public void ARelaunchedFirehoseServerIsNotHeldBackForSecondsByOneLostDatagram()
@@ -96,10 +95,9 @@ public sealed class WhatAServerLeftBehindSentTooTests
     }
 
     /// <summary>
-    /// A stop-and-wait home, relaunched, sends 1 to 6 one by one, each once its predecessor is acknowledged. Its acknowledgements
-    /// come back late, and it resends each ten times before it hears one; the copies are duplicates, which leave the last packet
-    /// id alone, so its next event comes 11 packet ids after it and, carrying what the home left behind sent, is taken in doubt.
-    /// Every event after the first then waits 0.5, 1, 2 and then 4 s.
+    /// A stop-and-wait home, relaunched, sends 1 to 6 one by one, the very events that the home left behind sent. Its
+    /// acknowledgements come back late, and it resends each ten times before it hears one: each of its events is still
+    /// delivered within a quarter of a second of its first send.
     /// </summary>
     [Fact]
     public void AStopAndWaitServerWhoseAcknowledgementsComeBackLateIsNotHeldBackAfterItsRelaunch()
@@ -122,13 +120,13 @@ public sealed class WhatAServerLeftBehindSentTooTests
     }
 
     /// <summary>
-    /// Three legs at home, games between them: the first home's 1 is 0B, the second's 0C, and the third home asks what the first
-    /// asked, 0B, under the packet id that follows its opening. The home left last resends its 1 (0C) under a packet id far
-    /// from the third home's, just before or just after the third home's own. The link judges by content alone that 0B, the
-    /// content of a home left longer ago, is the stale one: the third home's own is refused without a word for as long as it
-    /// resends it, or, acknowledged already, is replaced by the left home's, which is delivered in its place.
+    /// Three legs at home, games between them: the first home's 1 is 0B, the second's 0C, and the third home asks what the
+    /// first asked, 0B, under the packet id that follows its opening. The home left last resends its 1 (0C) under a packet id
+    /// far from the third home's, just before or just after the third home's own. The third home's own is acknowledged and
+    /// delivered, or the link connects afresh: it is never refused for good, nor replaced once acknowledged.
     /// </summary>
     [Theory]
+    [InlineData(false)]
     [InlineData(true)]
     public void AHomeThatAsksWhatAnEarlierHomeAskedIsNotShutOutByTheHomeLeftLast(bool isOwnFirst)
     {
@@ -167,11 +165,169 @@ public sealed class WhatAServerLeftBehindSentTooTests
     }
 
     /// <summary>
+    /// Home sends 0 to 2; the game is taken on; then the link looks for the console again. Meanwhile the home left behind sends
+    /// a new event, 3 (33), which the link never hears, and resends it every 0.3 s, so that a resend comes first on the new
+    /// connection. It does not give the channel its server: the console runs the game, whose fresh channel opens with 0 (20),
+    /// and 20 is delivered.
+    /// </summary>
+    [Fact]
+    public void AServerLeftBehindThatSpeaksFirstOnANewConnectionDoesNotShutTheConsolesServerOut()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        rig.Receive("A9 00 17 00 05 01");
+        rig.Receive("A9 01 17 01 05 02");
+        rig.Receive("A9 02 17 02 05 03");
+        rig.Step();
+        Travel(rig, "29", "09");
+        rig.Client.ClientForceReconnect("a test");
+        rig.Step();
+        rig.Receive("A9 50 17 03 05 33");
+        rig.Receive("01 0000 0100 41 00 1000");
+        rig.Receive("03 42 01");
+        rig.Step(2);
+        Assert.Equal(Connected, rig.Client.clientState);
+
+        byte stale = 0x51, own = 0;
+        for (int i = 0; i < 200; i++)
+        {
+            if (i % 6 == 0)
+            {
+                rig.Receive($"A9 {stale++:X2} 17 03 05 33");
+            }
+            else if (i % 6 == 1)
+            {
+                rig.Receive($"29 {own++:X2} 17 00 05 20");
+            }
+
+            rig.Wait(0.05);
+        }
+
+        Assert.Equal("20", Payloads(rig)[^1]);
+    }
+
+    /// <summary>
+    /// Home sends 0 and 1; the game; then the game announces home. During that travel, once the new home has opened, the home
+    /// left behind sends a new event, its 5 (33), which the link cannot yet tell from the new home's, and resends it once the
+    /// new home is taken on, ahead of where the new home has reached. The new home sends 1 to 3 and announces a game, then
+    /// sends only its heartbeats: the travel to the game still ends, and the game's 20 is delivered.
+    /// </summary>
+    [Fact]
+    public void AnEventThatAServerLeftBehindSentDuringATravelDoesNotHoldTheNextTravelUp()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        rig.Receive("A9 00 17 00 05 01");
+        rig.Receive("A9 01 17 01 05 02");
+        rig.Step();
+        Travel(rig, "29", "09");
+        rig.Wait(1.6);
+        rig.Client.BeginServerTravel();
+        rig.Step();
+        rig.Receive("A9 00 17 00 05 0A");
+        rig.Receive("A9 60 17 05 05 33");
+        rig.Step(2);
+        rig.Receive("A9 01 17 00 05 0A");
+        rig.Step();
+        Assert.Equal(Connected, rig.Client.clientState);
+
+        rig.Receive("A9 61 17 05 05 33");
+        rig.Receive("A9 02 17 01 05 0B");
+        rig.Receive("A9 03 17 02 05 0C");
+        rig.Receive("A9 04 17 03 05 0D");
+        rig.Step();
+        Assert.Equal("0D", Payloads(rig)[^1]);
+        rig.Client.BeginServerTravel();
+        rig.Step();
+
+        byte packet = 0;
+        for (int i = 0; i < 200; i++)
+        {
+            if (i % 10 == 0)
+            {
+                rig.Receive("85 00");
+            }
+            else if (i % 10 == 5)
+            {
+                rig.Receive($"29 {packet++:X2} 17 00 05 20");
+            }
+
+            rig.Wait(0.05);
+        }
+
+        Assert.True(
+            Payloads(rig)[^1] == "20" || HasReconnected(rig),
+            $"{rig.Client.clientState}: {string.Join(' ', Payloads(rig))}");
+    }
+
+    /// <summary>
     /// Home sends 0 and 1; the game; back home, and during that travel, once the new home has opened, the home left behind
-    /// sends a new 5 (33) that the link does not keep. Once the new home is taken on, the home left behind resends it under
-    /// packet id 3F, ahead of the new home's 01 by less than the 64 that count as far ahead: taken, as nothing the link knows,
-    /// it moves the last packet id, and the new home's next packets are taken for stale and dropped unacknowledged until its
-    /// ids pass 3F. The new home, stop-and-wait, resends its 1 every 0.08 s and waits seconds for its acknowledgement.
+    /// sends a new 3 (33) that the link cannot yet tell from the new home's. The new home sends 1 to 3 (0D its 3), and the home
+    /// left behind resends its 3 every 0.3 s under packet ids of its own. The console, still at home, opens a fresh channel on
+    /// each new connection and sends the same again: the link connects afresh at most once.
+    /// </summary>
+    [Fact]
+    public void AResendOfAServerLeftBehindHasTheLinkConnectAfreshOnceAndNotOnEveryConnection()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        rig.Client.On_ClientStateChanged += state =>
+        {
+            if (state == Disconnected)
+            {
+                rig.User.Channel?.Reset();
+            }
+        };
+        rig.Receive("A9 00 17 00 05 01");
+        rig.Receive("A9 01 17 01 05 02");
+        rig.Step();
+        Travel(rig, "29", "09");
+        rig.Wait(1.6);
+        rig.Client.BeginServerTravel();
+        rig.Step();
+        rig.Receive("A9 00 17 00 05 0A");
+        rig.Receive("A9 60 17 03 05 33");
+        rig.Step(2);
+        rig.Receive("A9 01 17 00 05 0A");
+        rig.Step();
+        Assert.Equal(Connected, rig.Client.clientState);
+
+        byte stale = 0x61;
+        for (int connection = 0; connection < 4; connection++)
+        {
+            if (connection > 0)
+            {
+                rig.Wait(1.6);
+                rig.Receive("01 0000 0100 41 00 1000");
+                rig.Receive("03 42 01");
+                rig.Step(2);
+                Assert.Equal(Connected, rig.Client.clientState);
+                rig.Receive("A9 01 17 00 05 0A");
+            }
+
+            rig.Receive("A9 02 17 01 05 0B");
+            rig.Receive("A9 03 17 02 05 0C");
+            rig.Receive("A9 04 17 03 05 0D");
+            rig.Step();
+            Assert.Equal(["0A", "0B", "0C", "0D"], Payloads(rig)[^4..]);
+            for (int i = 0; i < 4 && rig.Client.IsConnected; i++)
+            {
+                rig.Receive($"A9 {stale++:X2} 17 03 05 33");
+                rig.Wait(0.3);
+            }
+
+            if (rig.Client.IsConnected)
+            {
+                rig.Client.ClientForceReconnect("a test");
+            }
+        }
+
+        int numReconnects = rig.Log.Warnings.Count(line => line.Contains("connecting again once", StringComparison.Ordinal));
+        Assert.True(numReconnects <= 1, $"{numReconnects} reconnections in 4 connections:\n{string.Join('\n', rig.Log.Warnings)}");
+    }
+
+    /// <summary>
+    /// Home sends 0 and 1; the game; back home, and during that travel the home left behind sends a new 5 (33) that the link
+    /// cannot yet tell from the new home's. Once the new home is taken on, the home left behind resends it under packet id 3F,
+    /// ahead of the new home's 01. The new home, stop-and-wait, resends its 1 every 0.08 s: its packets are not taken for
+    /// stale, and its 1 is acknowledged within two sends.
     /// </summary>
     [Fact]
     public void AnUnknownEventOfAServerLeftBehindDoesNotHaveTheNewServersPacketsTakenForStale()

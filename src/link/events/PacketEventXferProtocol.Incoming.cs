@@ -213,7 +213,7 @@ public sealed partial class PacketEventXferProtocol
             }
 
             WarnIfTooLong(packet);
-            if (!Enqueue(id, packet, isDoubtful))
+            if (!Enqueue(id, packet, isDoubtful, isAhead && !IsInSequence(packet)))
             {
                 if (id != NextEventXid)
                 {
@@ -224,7 +224,7 @@ public sealed partial class PacketEventXferProtocol
             }
 
             NoteTaken(id, content);
-            if (isAhead || isDoubtful || IsFarAheadOfTheLastPacket(packet))
+            if (isAhead || isDoubtful || IsFarAheadOfTheLastPacket(packet) || (isLeftServers && !IsInSequence(packet)))
             {
                 // Its packet id may run on from a left server's, and would have the server's own next ones taken for stale; one
                 // that comes ahead says nothing of them either.
@@ -261,7 +261,7 @@ public sealed partial class PacketEventXferProtocol
         && (byte)(packet[ReliComm.indexRelicommXidByte] - last) >= ConsoleWindow;
 
     /// <summary>Queues an event; false when the ring has no room. The caller holds the incoming queue's lock.</summary>
-    private bool Enqueue(byte id, ReadOnlySpan<byte> packet, bool isDoubtful)
+    private bool Enqueue(byte id, ReadOnlySpan<byte> packet, bool isDoubtful, bool isOutOfSequence = false)
     {
         if (bufferQueueIn.EnqueueWithId(id, packet, packet.Length) is not { } element)
         {
@@ -269,6 +269,7 @@ public sealed partial class PacketEventXferProtocol
         }
 
         (element.arrival, element.arrivalTicks, element.isDoubtful, element.isInsisting) = (ArrivalNumber, NowTicks, isDoubtful, false);
+        element.isOutOfSequence = isOutOfSequence;
         return true;
     }
 
