@@ -213,8 +213,13 @@ public sealed partial class PlayerCommsClient(
             isThroughTravel);
 
     /// <summary>The receiving end of a channel from the server, on a connection of its own. Disposing it detaches it.</summary>
-    public ReliComm.Receiver OpenReceiver(MESSAGE_CODE codeData, MESSAGE_CODE codeAck, ReliComm.CommType commType) =>
-        new(OpenServerConnection(), myHostId, serverHostId, codeData, codeAck, commType);
+    /// <param name="isFreshnessJudgedBySubscriber">The subscriber tells old packets from new itself.</param>
+    public ReliComm.Receiver OpenReceiver(
+        MESSAGE_CODE codeData, MESSAGE_CODE codeAck, ReliComm.CommType commType, bool isFreshnessJudgedBySubscriber = false) =>
+        new(OpenServerConnection(), myHostId, serverHostId, codeData, codeAck, commType)
+        {
+            isFreshnessJudgedBySubscriber = isFreshnessJudgedBySubscriber,
+        };
 
     private FilteredCommConnection OpenServerConnection() => new(this, ServerLogicalPlayerNum);
 

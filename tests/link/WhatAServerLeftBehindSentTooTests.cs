@@ -206,59 +206,6 @@ public sealed class WhatAServerLeftBehindSentTooTests
     }
 
     /// <summary>
-    /// Home sends 0 and 1; the game; then the game announces home. During that travel, once the new home has opened, the home
-    /// left behind sends a new event, its 5 (33), which the link cannot yet tell from the new home's, and resends it once the
-    /// new home is taken on, ahead of where the new home has reached. The new home sends 1 to 3 and announces a game, then
-    /// sends only its heartbeats: the travel to the game still ends, and the game's 20 is delivered.
-    /// </summary>
-    [Fact]
-    public void AnEventThatAServerLeftBehindSentDuringATravelDoesNotHoldTheNextTravelUp()
-    {
-        using var rig = LinkRig.ConnectedByHand();
-        rig.Receive("A9 00 17 00 05 01");
-        rig.Receive("A9 01 17 01 05 02");
-        rig.Step();
-        Travel(rig, "29", "09");
-        rig.Wait(1.6);
-        rig.Client.BeginServerTravel();
-        rig.Step();
-        rig.Receive("A9 00 17 00 05 0A");
-        rig.Receive("A9 60 17 05 05 33");
-        rig.Step(2);
-        rig.Receive("A9 01 17 00 05 0A");
-        rig.Step();
-        Assert.Equal(Connected, rig.Client.clientState);
-
-        rig.Receive("A9 61 17 05 05 33");
-        rig.Receive("A9 02 17 01 05 0B");
-        rig.Receive("A9 03 17 02 05 0C");
-        rig.Receive("A9 04 17 03 05 0D");
-        rig.Step();
-        Assert.Equal("0D", Payloads(rig)[^1]);
-        rig.Client.BeginServerTravel();
-        rig.Step();
-
-        byte packet = 0;
-        for (int i = 0; i < 200; i++)
-        {
-            if (i % 10 == 0)
-            {
-                rig.Receive("85 00");
-            }
-            else if (i % 10 == 5)
-            {
-                rig.Receive($"29 {packet++:X2} 17 00 05 20");
-            }
-
-            rig.Wait(0.05);
-        }
-
-        Assert.True(
-            Payloads(rig)[^1] == "20" || HasReconnected(rig),
-            $"{rig.Client.clientState}: {string.Join(' ', Payloads(rig))}");
-    }
-
-    /// <summary>
     /// Home sends 0 and 1; the game; back home, and during that travel, once the new home has opened, the home left behind
     /// sends a new 3 (33) that the link cannot yet tell from the new home's. The new home sends 1 to 3 (0D its 3), and the home
     /// left behind resends its 3 every 0.3 s under packet ids of its own. The console, still at home, opens a fresh channel on

@@ -42,12 +42,6 @@ public sealed partial class PacketEventXferProtocol
         /// <summary>Incoming events: a doubtful one that a server goes on resending, as its own never does once acknowledged.</summary>
         public bool isInsisting { get; set; }
 
-        /// <summary>
-        /// Incoming events: it came ahead of the id awaited under a packet id that does not follow the server's last ones, as a
-        /// server left behind sends what the link never heard from it before.
-        /// </summary>
-        public bool isOutOfSequence { get; set; }
-
         public int StartIndex { get; set; }
 
         public int Length { get; set; }

@@ -213,7 +213,7 @@ public sealed partial class PacketEventXferProtocol
             }
 
             WarnIfTooLong(packet);
-            if (!Enqueue(id, packet, isDoubtful, isAhead && !IsInSequence(packet)))
+            if (!Enqueue(id, packet, isDoubtful))
             {
                 if (id != NextEventXid)
                 {
@@ -224,10 +224,9 @@ public sealed partial class PacketEventXferProtocol
             }
 
             NoteTaken(id, content);
-            if (isAhead || isDoubtful || IsFarAheadOfTheLastPacket(packet) || (isLeftServers && !IsInSequence(packet)))
+            if (isDoubtful)
             {
-                // Its packet id may run on from a left server's, and would have the server's own next ones taken for stale; one
-                // that comes ahead says nothing of them either.
+                // Its packet id may run on from a left server's, and says nothing of the server's own next ones.
                 reliCommReceive.LeaveLastIdAloneForThisPacket();
             }
 
@@ -261,7 +260,7 @@ public sealed partial class PacketEventXferProtocol
         && (byte)(packet[ReliComm.indexRelicommXidByte] - last) >= ConsoleWindow;
 
     /// <summary>Queues an event; false when the ring has no room. The caller holds the incoming queue's lock.</summary>
-    private bool Enqueue(byte id, ReadOnlySpan<byte> packet, bool isDoubtful, bool isOutOfSequence = false)
+    private bool Enqueue(byte id, ReadOnlySpan<byte> packet, bool isDoubtful)
     {
         if (bufferQueueIn.EnqueueWithId(id, packet, packet.Length) is not { } element)
         {
@@ -269,7 +268,6 @@ public sealed partial class PacketEventXferProtocol
         }
 
         (element.arrival, element.arrivalTicks, element.isDoubtful, element.isInsisting) = (ArrivalNumber, NowTicks, isDoubtful, false);
-        element.isOutOfSequence = isOutOfSequence;
         return true;
     }
 

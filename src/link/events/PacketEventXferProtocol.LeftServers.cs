@@ -16,6 +16,7 @@ public sealed partial class PacketEventXferProtocol
     /// </summary>
     private static readonly long LongDoubtTicks = TimeSpan.FromSeconds(2).Ticks;
 
+
     private readonly LeftServersContents ownLeftContents = new();
 
     /// <summary>The link's, which outlast a connection: a server left behind may go on resending across a new one.</summary>
@@ -58,8 +59,8 @@ public sealed partial class PacketEventXferProtocol
     /// An id taken before has come with other content: one of the two is a late datagram of a server left behind. What came in
     /// doubt and waits gives way to what does not carry a left server's content; what carries a left server's content is
     /// refused where the one taken does not; what was taken with a left server's content gives way to what does not, or, once
-    /// delivered, has the link connect afresh. Where neither carries a left server's content, what comes under packet ids
-    /// that follow the server's last ones is its own. The caller holds the incoming queue's lock.
+    /// delivered, has the link connect afresh. Otherwise nothing tells which is the server's own. The caller holds the
+    /// incoming queue's lock.
     /// </summary>
     /// <returns>Whether the packet is taken, and so acknowledged.</returns>
     private bool TakeOtherContent(byte id, ReadOnlySpan<byte> packet, int content)
@@ -72,13 +73,12 @@ public sealed partial class PacketEventXferProtocol
             return false;
         }
 
-        // Where neither is known, the server's own comes under the packet ids that follow its last ones, and a left server's
-        // under its own; one that comes otherwise and goes on being resent is taken for a left server's once it has the link
-        // connect afresh, so that it does so once.
+        // Where neither is known, one that goes on being resent is taken for a left server's once it has the link connect
+        // afresh, so that it does so once.
         bool isUnknown = !isLeftServers && !isTakenLeftServers && !isTakenInDoubt;
-        if (isLeftServers || (isUnknown && !IsInSequence(packet)))
+        if (isLeftServers || isUnknown)
         {
-            RefuseOtherContent(id, content, isUnknown ? LongDoubtTicks : ResendApartTicks, isUnknown);
+            RefuseOtherContent(id, content, isUnknown);
             return false;
         }
 
@@ -112,7 +112,7 @@ public sealed partial class PacketEventXferProtocol
     /// The same other content again as a resend: the server insists on it, and since what was taken for the id may have been
     /// delivered in its place, the link connects afresh. The caller holds the incoming queue's lock.
     /// </summary>
-    private void RefuseOtherContent(byte id, int content, long apartTicks, bool isKeptForALeftServers)
+    private void RefuseOtherContent(byte id, int content, bool isKeptForALeftServers)
     {
         long now = NowTicks;
         if (contentRefused[id] is not { } refused || refused.Content != content)
@@ -121,7 +121,7 @@ public sealed partial class PacketEventXferProtocol
             return;
         }
 
-        if (now - refused.Ticks >= apartTicks)
+        if (now - refused.Ticks >= ResendApartTicks)
         {
             contentRefused[id] = null;
             if (isKeptForALeftServers)
@@ -173,18 +173,17 @@ public sealed partial class PacketEventXferProtocol
     /// <summary>
     /// Whether the queue holds an event that the channel must still deliver: one that is due, or one behind a gap that its
     /// server is to fill. A doubtful one behind a gap is what a server left behind sent ahead of where the channel's server has
-    /// reached, and is dropped with the channel's reset, as is one that came there out of the server's packet sequence; so is
-    /// one that a server goes on resending, and every doubtful one once the channel has found what a server left behind sent
-    /// delivered in its server's place and a new connection is due. The caller holds the incoming queue's lock.
+    /// reached, and is dropped with the channel's reset; so is one that a server goes on resending, and every doubtful one once
+    /// the channel has found what a server left behind sent delivered in its server's place and a new connection is due. The
+    /// caller holds the incoming queue's lock.
     /// </summary>
     private bool HoldsEventsToDeliver()
     {
         int numDue = (byte)(firstMissingXid - NextEventXid);
         return overflowPacket is not null
-            || bufferQueueIn.Find(element => !element.isConsumed && (byte)(element.Id - NextEventXid) is var place
-                && (element.isDoubtful
-                    ? !isReconnectDue && !element.isInsisting && place < numDue
-                    : !element.isOutOfSequence || place < numDue)) is not null;
+            || bufferQueueIn.Find(element => !element.isConsumed
+                && (!element.isDoubtful || (!isReconnectDue && !element.isInsisting && (byte)(element.Id - NextEventXid) < numDue)))
+                is not null;
     }
 
     /// <summary>Whether an id lies in a gap before an event that is held. The caller holds the incoming queue's lock.</summary>

@@ -80,7 +80,8 @@ public sealed partial class PacketEventXferProtocol : IXferEventProtocol
         const int size = NetworkEventXferShared.MaxNetworkEventBytes;
         const ReliComm.CommType kind = ReliComm.CommType.orderedEvents;
         var sender = link.OpenSender(size, MESSAGE_CODE.Event, MESSAGE_CODE.EventAck, kind, isThroughTravel: true);
-        var receiver = link.OpenReceiver(MESSAGE_CODE.Event, MESSAGE_CODE.EventAck, kind);
+        // Events are told old from new by their ids; their packet ids may run on from a server left behind.
+        var receiver = link.OpenReceiver(MESSAGE_CODE.Event, MESSAGE_CODE.EventAck, kind, isFreshnessJudgedBySubscriber: true);
         return new PacketEventXferProtocol(link, size, sender, receiver, ref updateCallback) { client = link };
     }
 

@@ -24,6 +24,12 @@ public static partial class ReliComm
             commConnection.SetReceiveHandler(ReceivedPacketHandler, messageCodeReceiving);
         }
 
+        /// <summary>
+        /// The subscriber tells old packets from new by what they carry, and a packet id that runs on from another sender's, as
+        /// a server left behind sends, must not have the server's own next packets dropped unacknowledged.
+        /// </summary>
+        public bool isFreshnessJudgedBySubscriber { get; init; }
+
         /// <summary>Raised on the receive thread. Without a subscriber nothing is acknowledged.</summary>
         public event PacketArrivedHandler? onPacketArrived;
 
@@ -49,7 +55,8 @@ public static partial class ReliComm
         private bool ReceivedPacketHandler(ReadOnlySpan<byte> packet)
         {
             int last = lastPacketIdReceived;
-            if (packet.Length <= indexRelicommXidByte || !(isCommConnectionReliable || IsFreshId(packet[indexRelicommXidByte], last)))
+            if (packet.Length <= indexRelicommXidByte
+                || !(isCommConnectionReliable || isFreshnessJudgedBySubscriber || IsFreshId(packet[indexRelicommXidByte], last)))
             {
                 return true;
             }
