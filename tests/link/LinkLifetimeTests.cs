@@ -469,14 +469,14 @@ public sealed class LinkLifetimeTests
             rig.Receive("A9 04 17 03 05 0D");
             rig.Wait(1);
             Assert.Equal(Connected, rig.Client.clientState);
-            Assert.Equal(["01", "02", "03", "04", "09", "0A", "0B", "0C", "0D"], Payloads(rig));
+            Assert.Equal(["01", "02", "03", "04", "09", "0A", "0B", "0C", "0D"], rig.Payloads());
             Assert.Equal(
                 ["0A 31 42 03 05", "0A 02 42 01 05", "0A 03 42 02 05", "0A 04 42 03 05"], rig.TakeSent(MESSAGE_CODE.EventAck));
             return;
         }
 
         rig.Wait(1);
-        Assert.Equal("04", Payloads(rig)[^1]);
+        Assert.Equal("04", rig.Payloads()[^1]);
         rig.Receive("A9 04 17 05 05 0E");
         rig.Receive("A9 05 17 03 05 0D");
         rig.Receive("A9 06 17 06 05 0F");
@@ -485,13 +485,11 @@ public sealed class LinkLifetimeTests
         rig.Receive("A9 07 17 04 05 10");
         rig.Step();
 
-        Assert.Equal(["0A", "0B", "0C", "04", "10", "0E"], Payloads(rig)[^6..]);
+        Assert.Equal(["0A", "0B", "0C", "04", "10", "0E"], rig.Payloads()[^6..]);
         Assert.Equal(
             ["0A 31 42 03 05", "0A 02 42 01 05", "0A 03 42 02 05", "0A 04 42 05 05", "0A 07 42 04 05"],
             rig.TakeSent(MESSAGE_CODE.EventAck));
         Assert.Equal(Broadcasting, rig.Client.clientState);
-
-        static string[] Payloads(LinkRig rig) => [.. rig.User.Events.Select(received => Convert.ToHexString(received.Payload))];
     }
 
     /// <summary>

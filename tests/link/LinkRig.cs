@@ -66,6 +66,28 @@ public sealed class LinkRig : Stage
         return console;
     }
 
+    /// <summary>The payloads of the events delivered so far, in hexadecimal.</summary>
+    public string[] Payloads() => [.. User.Events.Select(received => Convert.ToHexString(received.Payload))];
+
+    /// <summary>The link has dropped a connection to connect afresh.</summary>
+    public bool HasReconnected => Log.Warnings.Any(line => line.Contains("connecting again", StringComparison.Ordinal));
+
+    /// <summary>
+    /// A travel to a fresh channel of the given kind ("A9" or "29"), which opens with [05 opening] and is taken on, once late
+    /// copies of what came before can no longer be.
+    /// </summary>
+    public void TravelToFreshChannel(string kind, string opening)
+    {
+        Wait(1.6);
+        Client.BeginServerTravel();
+        Step();
+        Receive($"{kind} 00 17 00 05 {opening}");
+        Step(2);
+        Receive($"{kind} 01 17 00 05 {opening}");
+        Step();
+        Assert.Equal(CURRENT_CLIENT_STATE.Connected, Client.clientState);
+    }
+
     /// <summary>Has a datagram arrive now, between two frames.</summary>
     public void Receive(string hex, string from = ConsoleIP) => Receive(Bytes(hex), from);
 

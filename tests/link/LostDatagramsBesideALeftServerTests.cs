@@ -10,24 +10,6 @@ namespace Kesp.Tests;
 /// </summary>
 public sealed class LostDatagramsBesideALeftServerTests
 {
-    private static string[] Payloads(LinkRig rig) => [.. rig.User.Events.Select(received => Convert.ToHexString(received.Payload))];
-
-    private static bool HasReconnected(LinkRig rig) =>
-        rig.Log.Warnings.Any(line => line.Contains("connecting again", StringComparison.Ordinal));
-
-    /// <summary>A travel to a fresh channel of the given kind ("A9" or "29"), which opens with [05 opening] and is taken on.</summary>
-    private static void Travel(LinkRig rig, string kind, string opening)
-    {
-        rig.Wait(1.6);
-        rig.Client.BeginServerTravel();
-        rig.Step();
-        rig.Receive($"{kind} 00 17 00 05 {opening}");
-        rig.Step(2);
-        rig.Receive($"{kind} 01 17 00 05 {opening}");
-        rig.Step();
-        Assert.Equal(Connected, rig.Client.clientState);
-    }
-
     /// <summary>
     /// A firehose server: keeps up to 32 events unacknowledged, sends each new one at once, and resends what has not been
     /// acknowledged every 0.1 s, each send under the next packet id.
@@ -89,8 +71,8 @@ public sealed class LostDatagramsBesideALeftServerTests
         }
 
         rig.Step();
-        Travel(rig, "29", "09");
-        Travel(rig, "A9", "0A");
+        rig.TravelToFreshChannel("29", "09");
+        rig.TravelToFreshChannel("A9", "0A");
         rig.User.Events.Clear();
         rig.TakeSent(MESSAGE_CODE.EventAck);
 
@@ -134,7 +116,7 @@ public sealed class LostDatagramsBesideALeftServerTests
         using var rig = LinkRig.ConnectedByHand();
         rig.Receive("A9 00 17 00 05 01");
         rig.Step();
-        Travel(rig, "29", "09");
+        rig.TravelToFreshChannel("29", "09");
         var game = new Firehose(rig, "29", firstPacket: 2);
         for (int id = 1; id <= 3; id++)
         {
@@ -170,8 +152,8 @@ public sealed class LostDatagramsBesideALeftServerTests
         }
 
         Assert.True(
-            Payloads(rig).Intersect(["2C", "2D", "2E", "2F"]).Count() == 4,
-            $"{rig.Client.clientState}, reconnected: {HasReconnected(rig)}; delivered: {string.Join(' ', Payloads(rig))}");
+            rig.Payloads().Intersect(["2C", "2D", "2E", "2F"]).Count() == 4,
+            $"{rig.Client.clientState}, reconnected: {rig.HasReconnected}; delivered: {string.Join(' ', rig.Payloads())}");
     }
 
     /// <summary>
@@ -188,8 +170,8 @@ public sealed class LostDatagramsBesideALeftServerTests
         rig.Receive("A9 01 17 01 05 02");
         rig.Receive("A9 02 17 02 05 03");
         rig.Step();
-        Travel(rig, "29", "09");
-        Travel(rig, "A9", "0A");
+        rig.TravelToFreshChannel("29", "09");
+        rig.TravelToFreshChannel("A9", "0A");
         rig.User.Events.Clear();
         rig.TakeSent(MESSAGE_CODE.EventAck);
 
@@ -215,8 +197,8 @@ public sealed class LostDatagramsBesideALeftServerTests
         rig.Wait(1);
 
         Assert.True(
-            Payloads(rig) is ["0B", "0C", "0D", "0E"] || HasReconnected(rig),
-            $"delivered: {string.Join(' ', Payloads(rig))}; {string.Join('\n', rig.Log.Warnings)}");
+            rig.Payloads() is ["0B", "0C", "0D", "0E"] || rig.HasReconnected,
+            $"delivered: {string.Join(' ', rig.Payloads())}; {string.Join('\n', rig.Log.Warnings)}");
     }
     /// <summary>
     /// Home sends 0 and 1; the game, which sends 1 (21); back home; then the link looks for the console again. The game left
@@ -233,10 +215,10 @@ public sealed class LostDatagramsBesideALeftServerTests
         rig.Receive("A9 00 17 00 05 01");
         rig.Receive("A9 01 17 01 05 02");
         rig.Step();
-        Travel(rig, "29", "09");
+        rig.TravelToFreshChannel("29", "09");
         rig.Receive("29 02 17 01 05 21");
         rig.Step();
-        Travel(rig, "A9", "0A");
+        rig.TravelToFreshChannel("A9", "0A");
         rig.Client.ClientForceReconnect("a test");
         rig.Step();
         rig.Receive("01 0000 0100 41 00 1000");
@@ -249,7 +231,7 @@ public sealed class LostDatagramsBesideALeftServerTests
         byte stale = 3, own = 0;
         bool isGameAcknowledged = !isGameResending, isHomeAcknowledged = false;
         int ticks = 0, numConnections = 0;
-        for (; ticks < 200 && !Payloads(rig).Contains("20"); ticks++)
+        for (; ticks < 200 && !rig.Payloads().Contains("20"); ticks++)
         {
             if (ticks % 6 == 0 && !isGameAcknowledged)
             {
@@ -276,7 +258,7 @@ public sealed class LostDatagramsBesideALeftServerTests
 
         Assert.True(
             ticks <= 20 && numConnections == 0,
-            $"home's first delivered: {Payloads(rig).Contains("20")} after {ticks * 0.05:F2} s, {numConnections} new connections; "
+            $"home's first delivered: {rig.Payloads().Contains("20")} after {ticks * 0.05:F2} s, {numConnections} new connections; "
             + $"{string.Join('\n', rig.Log.Warnings)}");
     }
     /// <summary>
@@ -294,8 +276,8 @@ public sealed class LostDatagramsBesideALeftServerTests
         rig.Receive("A9 01 17 01 05 02");
         rig.Receive("A9 02 17 02 05 03");
         rig.Step();
-        Travel(rig, "29", "09");
-        Travel(rig, "A9", "0A");
+        rig.TravelToFreshChannel("29", "09");
+        rig.TravelToFreshChannel("A9", "0A");
         rig.Receive("A9 02 17 01 05 0B");
         rig.Receive("A9 03 17 02 05 0C");
         rig.Step();
@@ -305,7 +287,7 @@ public sealed class LostDatagramsBesideALeftServerTests
         rig.TakeSent(MESSAGE_CODE.EventAck);
         int sends = 0;
         bool isAcknowledged = false;
-        for (byte packet = 4; packet < 0x60 && !isAcknowledged && !HasReconnected(rig); packet++, sends++)
+        for (byte packet = 4; packet < 0x60 && !isAcknowledged && !rig.HasReconnected; packet++, sends++)
         {
             rig.Receive($"A9 {packet:X2} 17 03 05 0D");
             isAcknowledged = rig.TakeSent(MESSAGE_CODE.EventAck).Any(ack => ack.EndsWith(" 03 05", StringComparison.Ordinal));
@@ -315,6 +297,6 @@ public sealed class LostDatagramsBesideALeftServerTests
         Assert.True(
             sends <= 5,
             $"after {sends} sends of the new home's 3 ({sends * 0.1:F1} s): acknowledged {isAcknowledged}, "
-            + $"reconnecting {HasReconnected(rig)}; delivered {string.Join(' ', Payloads(rig))}");
+            + $"reconnecting {rig.HasReconnected}; delivered {string.Join(' ', rig.Payloads())}");
     }
 }

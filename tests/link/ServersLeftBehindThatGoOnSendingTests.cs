@@ -10,24 +10,6 @@ namespace Kesp.Tests;
 /// </summary>
 public sealed class ServersLeftBehindThatGoOnSendingTests
 {
-    private static string[] Payloads(LinkRig rig) => [.. rig.User.Events.Select(received => Convert.ToHexString(received.Payload))];
-
-    private static bool HasReconnected(LinkRig rig) =>
-        rig.Log.Warnings.Any(line => line.Contains("connecting again", StringComparison.Ordinal));
-
-    /// <summary>A travel to a fresh channel of the given kind ("A9" or "29"), which opens with [05 opening] and is taken on.</summary>
-    private static void Travel(LinkRig rig, string kind, string opening)
-    {
-        rig.Wait(1.6);
-        rig.Client.BeginServerTravel();
-        rig.Step();
-        rig.Receive($"{kind} 00 17 00 05 {opening}");
-        rig.Step(2);
-        rig.Receive($"{kind} 01 17 00 05 {opening}");
-        rig.Step();
-        Assert.Equal(Connected, rig.Client.clientState);
-    }
-
     /// <summary>
     /// Home A sends event 1 (02) as its last, a game sends event 1 (07), and the next home sends event 1 (07) as well, as
     /// servers asking the same question do. Home A left behind resends its event 1: what the new home took for 1 is its own,
@@ -40,13 +22,13 @@ public sealed class ServersLeftBehindThatGoOnSendingTests
         rig.Receive("A9 00 17 00 05 01");
         rig.Receive("A9 01 17 01 05 02");
         rig.Step();
-        Travel(rig, "29", "09");
+        rig.TravelToFreshChannel("29", "09");
         rig.Receive("29 02 17 01 05 07");
         rig.Step();
-        Travel(rig, "A9", "0A");
+        rig.TravelToFreshChannel("A9", "0A");
         rig.Receive("A9 03 17 01 05 07");
         rig.Step();
-        Assert.Equal(["01", "02", "09", "07", "0A", "07"], Payloads(rig));
+        Assert.Equal(["01", "02", "09", "07", "0A", "07"], rig.Payloads());
 
         for (int i = 0; i < 4; i++)
         {
@@ -54,7 +36,7 @@ public sealed class ServersLeftBehindThatGoOnSendingTests
             rig.Wait(0.3);
         }
 
-        Assert.False(HasReconnected(rig), string.Join('\n', rig.Log.Warnings));
+        Assert.False(rig.HasReconnected, string.Join('\n', rig.Log.Warnings));
         Assert.Equal(Connected, rig.Client.clientState);
     }
 
@@ -71,12 +53,12 @@ public sealed class ServersLeftBehindThatGoOnSendingTests
         rig.Receive("A9 01 17 01 05 02");
         rig.Receive("A9 02 17 02 05 03");
         rig.Step();
-        Travel(rig, "29", "09");
+        rig.TravelToFreshChannel("29", "09");
         rig.Receive("A9 90 17 03 05 33");
         rig.Wait(0.3);
         rig.Receive("A9 91 17 03 05 33");
         rig.Step();
-        Travel(rig, "A9", "0A");
+        rig.TravelToFreshChannel("A9", "0A");
         rig.Receive("A9 02 17 01 05 0B");
         rig.Step();
 
@@ -88,8 +70,8 @@ public sealed class ServersLeftBehindThatGoOnSendingTests
         rig.Receive("A9 05 17 03 05 0D");
         rig.Wait(1);
 
-        Assert.Equal(["0A", "0B", "0C", "0D"], Payloads(rig)[^4..]);
-        Assert.False(HasReconnected(rig), string.Join('\n', rig.Log.Warnings));
+        Assert.Equal(["0A", "0B", "0C", "0D"], rig.Payloads()[^4..]);
+        Assert.False(rig.HasReconnected, string.Join('\n', rig.Log.Warnings));
     }
 
     /// <summary>
@@ -105,8 +87,8 @@ public sealed class ServersLeftBehindThatGoOnSendingTests
         rig.Receive("A9 02 17 02 05 03");
         rig.Receive("A9 03 17 03 05 04");
         rig.Step();
-        Travel(rig, "29", "09");
-        Travel(rig, "A9", "0A");
+        rig.TravelToFreshChannel("29", "09");
+        rig.TravelToFreshChannel("A9", "0A");
         rig.TakeSent(MESSAGE_CODE.EventAck);
 
         rig.Receive("A9 30 17 03 05 04");
@@ -117,7 +99,7 @@ public sealed class ServersLeftBehindThatGoOnSendingTests
         rig.Receive("A9 03 17 02 05 0C");
         rig.Step();
 
-        Assert.Equal(["0A", "0B", "0C"], Payloads(rig)[^3..]);
+        Assert.Equal(["0A", "0B", "0C"], rig.Payloads()[^3..]);
         Assert.Contains("0A 02 42 01 05", rig.TakeSent(MESSAGE_CODE.EventAck));
     }
 
@@ -135,8 +117,8 @@ public sealed class ServersLeftBehindThatGoOnSendingTests
         rig.Receive("A9 02 17 02 05 03");
         rig.Receive("A9 03 17 03 05 04");
         rig.Step();
-        Travel(rig, "29", "09");
-        Travel(rig, "A9", "0A");
+        rig.TravelToFreshChannel("29", "09");
+        rig.TravelToFreshChannel("A9", "0A");
         rig.Receive("A9 02 17 01 05 0B");
         rig.Receive("A9 03 17 02 05 0C");
         rig.Step();
@@ -155,8 +137,8 @@ public sealed class ServersLeftBehindThatGoOnSendingTests
             rig.Wait(0.05);
         }
 
-        Assert.Equal(["0A", "0B", "0C", "0D"], Payloads(rig)[^4..]);
-        Assert.False(HasReconnected(rig), string.Join('\n', rig.Log.Warnings));
+        Assert.Equal(["0A", "0B", "0C", "0D"], rig.Payloads()[^4..]);
+        Assert.False(rig.HasReconnected, string.Join('\n', rig.Log.Warnings));
     }
 
     /// <summary>
@@ -174,7 +156,7 @@ public sealed class ServersLeftBehindThatGoOnSendingTests
         rig.Receive("A9 01 17 01 05 02");
         rig.Receive("A9 02 17 02 05 03");
         rig.Step();
-        Travel(rig, "29", "09");
+        rig.TravelToFreshChannel("29", "09");
         rig.Client.ClientForceReconnect("a test");
         rig.Step();
         rig.Receive("01 0000 0100 41 00 1000");
@@ -198,7 +180,7 @@ public sealed class ServersLeftBehindThatGoOnSendingTests
             rig.Wait(0.05);
         }
 
-        Assert.Equal("20", Payloads(rig)[^1]);
+        Assert.Equal("20", rig.Payloads()[^1]);
     }
 
     /// <summary>
@@ -215,23 +197,23 @@ public sealed class ServersLeftBehindThatGoOnSendingTests
         rig.Step();
         for (int game = 1; game <= 4; game++)
         {
-            Travel(rig, "29", "09");
+            rig.TravelToFreshChannel("29", "09");
             rig.Receive($"29 02 17 01 05 {0x20 + game:X2}");
             rig.Step();
-            Travel(rig, "A9", "0A");
+            rig.TravelToFreshChannel("A9", "0A");
             rig.Receive(game < 4 ? "A9 02 17 01 05 0B" : "A9 02 17 01 05 0C");
             rig.Step();
         }
 
-        Assert.Equal("0C", Payloads(rig)[^1]);
-        Assert.False(HasReconnected(rig));
+        Assert.Equal("0C", rig.Payloads()[^1]);
+        Assert.False(rig.HasReconnected);
         for (int i = 0; i < 4; i++)
         {
             rig.Receive($"A9 {0x40 + i:X2} 17 01 05 0B");
             rig.Wait(0.3);
         }
 
-        Assert.False(HasReconnected(rig), string.Join('\n', rig.Log.Warnings));
+        Assert.False(rig.HasReconnected, string.Join('\n', rig.Log.Warnings));
         Assert.Equal(Connected, rig.Client.clientState);
     }
 
@@ -252,8 +234,8 @@ public sealed class ServersLeftBehindThatGoOnSendingTests
         rig.Wait(1);
 
         // Where nothing tells them apart, one may be delivered in place of the new server's, and the link then connects afresh.
-        int numStale = Payloads(rig).SkipWhile(payload => payload != "0E").Count(payload => payload.Length > 2);
-        Assert.True(numStale <= 1, $"{numStale} of the left server's events delivered as the new home's: {string.Join(' ', Payloads(rig))}");
+        int numStale = rig.Payloads().SkipWhile(payload => payload != "0E").Count(payload => payload.Length > 2);
+        Assert.True(numStale <= 1, $"{numStale} of the left server's events delivered as the new home's: {string.Join(' ', rig.Payloads())}");
     }
 
     /// <summary>
@@ -274,8 +256,8 @@ public sealed class ServersLeftBehindThatGoOnSendingTests
             rig.Step();
         }
 
-        Travel(rig, "29", "09");
-        Travel(rig, "A9", "0A");
+        rig.TravelToFreshChannel("29", "09");
+        rig.TravelToFreshChannel("A9", "0A");
         rig.Receive("A9 02 17 01 05 0B");
         rig.Step();
         for (int round = 0; round < 2; round++)
@@ -311,8 +293,8 @@ public sealed class ServersLeftBehindThatGoOnSendingTests
         rig.Receive("A9 03 17 03 05 04");
         rig.Receive("A9 04 17 04 05 05");
         rig.Step();
-        Travel(rig, "29", "09");
-        Travel(rig, "A9", "0A");
+        rig.TravelToFreshChannel("29", "09");
+        rig.TravelToFreshChannel("A9", "0A");
         rig.Receive("A9 02 17 01 05 0B");
         rig.Receive("A9 03 17 02 05 0C");
         rig.Step();
@@ -328,8 +310,8 @@ public sealed class ServersLeftBehindThatGoOnSendingTests
         rig.Receive("A9 05 17 04 05 0E");
         rig.Step();
 
-        Assert.Equal(["0A", "0B", "0C", "0D", "0E"], Payloads(rig)[^5..]);
-        Assert.False(HasReconnected(rig), string.Join('\n', rig.Log.Warnings));
+        Assert.Equal(["0A", "0B", "0C", "0D", "0E"], rig.Payloads()[^5..]);
+        Assert.False(rig.HasReconnected, string.Join('\n', rig.Log.Warnings));
     }
 
     /// <summary>
@@ -351,8 +333,8 @@ public sealed class ServersLeftBehindThatGoOnSendingTests
         rig.Receive("A9 02 17 02 05 03");
         rig.Receive("A9 03 17 03 05 04");
         rig.Step();
-        Travel(rig, "29", "09");
-        Travel(rig, "A9", "0A");
+        rig.TravelToFreshChannel("29", "09");
+        rig.TravelToFreshChannel("A9", "0A");
         rig.Receive("A9 02 17 01 05 0B");
         rig.Step();
         rig.TakeSent(MESSAGE_CODE.EventAck);
@@ -370,8 +352,8 @@ public sealed class ServersLeftBehindThatGoOnSendingTests
             rig.Wait(0.25);
         }
 
-        Assert.Equal(isReconnecting, HasReconnected(rig));
-        Assert.Equal(isReconnecting ? "0B" : "20", Payloads(rig)[^1]);
+        Assert.Equal(isReconnecting, rig.HasReconnected);
+        Assert.Equal(isReconnecting ? "0B" : "20", rig.Payloads()[^1]);
     }
 
     /// <summary>
@@ -391,8 +373,8 @@ public sealed class ServersLeftBehindThatGoOnSendingTests
         rig.Receive("A9 02 17 02 05 03");
         rig.Receive("A9 03 17 03 05 04");
         rig.Step();
-        Travel(rig, "29", "09");
-        Travel(rig, "A9", "0A");
+        rig.TravelToFreshChannel("29", "09");
+        rig.TravelToFreshChannel("A9", "0A");
         rig.User.Events.Clear();
         rig.TakeSent(MESSAGE_CODE.EventAck);
 
@@ -435,7 +417,7 @@ public sealed class ServersLeftBehindThatGoOnSendingTests
         Assert.True(
             framesToAck.Max() <= 15,
             $"{framesToAck.Count(frames => frames > 15)} of {framesToAck.Count} acknowledged after more than 0.25 s, the latest after {framesToAck.Max()} frames");
-        Assert.False(HasReconnected(rig));
+        Assert.False(rig.HasReconnected);
     }
 
     /// <summary>
@@ -452,13 +434,13 @@ public sealed class ServersLeftBehindThatGoOnSendingTests
         rig.Receive("A9 01 17 01 05 02");
         rig.Receive("A9 02 17 02 05 03");
         rig.Step();
-        Travel(rig, "29", "09");
+        rig.TravelToFreshChannel("29", "09");
         rig.Receive("A9 90 17 03 05 33");
         rig.Receive("29 02 17 01 05 0E");
         rig.Receive("29 03 17 02 05 0F");
         rig.Receive("29 04 17 03 05 07");
         rig.Step();
-        Travel(rig, "A9", "0A");
+        rig.TravelToFreshChannel("A9", "0A");
         rig.Receive("A9 02 17 01 05 0B");
         rig.Step();
         rig.Receive("A9 91 17 03 05 33");
@@ -474,8 +456,8 @@ public sealed class ServersLeftBehindThatGoOnSendingTests
         }
 
         Assert.True(
-            rig.TakeSent(MESSAGE_CODE.EventAck).Any(ack => ack.EndsWith(" 03 05", StringComparison.Ordinal)) || HasReconnected(rig),
-            $"{rig.Client.clientState}: {string.Join(' ', Payloads(rig))}");
+            rig.TakeSent(MESSAGE_CODE.EventAck).Any(ack => ack.EndsWith(" 03 05", StringComparison.Ordinal)) || rig.HasReconnected,
+            $"{rig.Client.clientState}: {string.Join(' ', rig.Payloads())}");
     }
 
     /// <summary>
@@ -495,8 +477,8 @@ public sealed class ServersLeftBehindThatGoOnSendingTests
         }
 
         rig.Step();
-        Travel(rig, "A9", "0A");
-        Travel(rig, "29", "09");
+        rig.TravelToFreshChannel("A9", "0A");
+        rig.TravelToFreshChannel("29", "09");
         rig.User.Events.Clear();
         rig.Receive("29 90 17 05 05 15");
         rig.Wait(0.6);
@@ -533,8 +515,8 @@ public sealed class ServersLeftBehindThatGoOnSendingTests
         rig.Receive("A9 02 17 02 05 03");
         rig.Receive("A9 03 17 03 05 04");
         rig.Step();
-        Travel(rig, "29", "09");
-        Travel(rig, "A9", "0A");
+        rig.TravelToFreshChannel("29", "09");
+        rig.TravelToFreshChannel("A9", "0A");
         byte stale = 0x80;
         for (int connection = 0; connection < 2; connection++)
         {
@@ -554,14 +536,14 @@ public sealed class ServersLeftBehindThatGoOnSendingTests
             rig.Receive("A9 03 17 02 05 0C");
             rig.Receive("A9 04 17 03 05 0D");
             rig.Step();
-            Assert.Equal(["0A", "0B", "0C", "0D"], Payloads(rig)[^4..]);
+            Assert.Equal(["0A", "0B", "0C", "0D"], rig.Payloads()[^4..]);
             for (int i = 0; i < 4; i++)
             {
                 rig.Receive($"A9 {stale++:X2} 17 03 05 04");
                 rig.Wait(0.3);
             }
 
-            Assert.False(HasReconnected(rig), $"connection {connection}: {string.Join('\n', rig.Log.Warnings)}");
+            Assert.False(rig.HasReconnected, $"connection {connection}: {string.Join('\n', rig.Log.Warnings)}");
         }
     }
 
@@ -578,7 +560,7 @@ public sealed class ServersLeftBehindThatGoOnSendingTests
         rig.Receive("A9 01 17 01 05 02");
         rig.Receive("A9 02 17 02 05 03");
         rig.Step();
-        Travel(rig, "29", "09");
+        rig.TravelToFreshChannel("29", "09");
         rig.Receive("A9 7F 17 03 05 33");
         rig.Wait(1.6);
         rig.Client.BeginServerTravel();
@@ -593,6 +575,6 @@ public sealed class ServersLeftBehindThatGoOnSendingTests
         }
 
         Assert.Equal(Connected, rig.Client.clientState);
-        Assert.Equal("0A", Payloads(rig)[^1]);
+        Assert.Equal("0A", rig.Payloads()[^1]);
     }
 }

@@ -10,26 +10,8 @@ namespace Kesp.Tests;
 /// </summary>
 public sealed class WhatAServerLeftBehindSentTooTests
 {
-    private static string[] Payloads(LinkRig rig) => [.. rig.User.Events.Select(received => Convert.ToHexString(received.Payload))];
-
-    private static bool HasReconnected(LinkRig rig) =>
-        rig.Log.Warnings.Any(line => line.Contains("connecting again", StringComparison.Ordinal));
-
     private static bool IsAcknowledged(LinkRig rig, int id) =>
         rig.TakeSent(MESSAGE_CODE.EventAck).Any(ack => ack.EndsWith($" {id:X2} 05", StringComparison.Ordinal));
-
-    /// <summary>A travel to a fresh channel of the given kind ("A9" or "29"), which opens with [05 opening] and is taken on.</summary>
-    private static void Travel(LinkRig rig, string kind, string opening)
-    {
-        rig.Wait(1.6);
-        rig.Client.BeginServerTravel();
-        rig.Step();
-        rig.Receive($"{kind} 00 17 00 05 {opening}");
-        rig.Step(2);
-        rig.Receive($"{kind} 01 17 00 05 {opening}");
-        rig.Step();
-        Assert.Equal(Connected, rig.Client.clientState);
-    }
 
     /// <summary>
     /// A server of the kind ("A9" or "29") sends 0 (0A) and 1 to 10 (11 to 1A); the other kind; then the same kind again, whose
@@ -45,8 +27,8 @@ public sealed class WhatAServerLeftBehindSentTooTests
         }
 
         rig.Step();
-        Travel(rig, kind == "A9" ? "29" : "A9", "09");
-        Travel(rig, kind, "0A");
+        rig.TravelToFreshChannel(kind == "A9" ? "29" : "A9", "09");
+        rig.TravelToFreshChannel(kind, "0A");
         rig.User.Events.Clear();
         return rig;
     }
@@ -134,12 +116,12 @@ public sealed class WhatAServerLeftBehindSentTooTests
         rig.Receive("A9 00 17 00 05 0A");
         rig.Receive("A9 01 17 01 05 0B");
         rig.Step();
-        Travel(rig, "29", "09");
-        Travel(rig, "A9", "0A");
+        rig.TravelToFreshChannel("29", "09");
+        rig.TravelToFreshChannel("A9", "0A");
         rig.Receive("A9 02 17 01 05 0C");
         rig.Step();
-        Travel(rig, "29", "09");
-        Travel(rig, "A9", "0A");
+        rig.TravelToFreshChannel("29", "09");
+        rig.TravelToFreshChannel("A9", "0A");
         rig.User.Events.Clear();
         rig.TakeSent(MESSAGE_CODE.EventAck);
 
@@ -160,8 +142,8 @@ public sealed class WhatAServerLeftBehindSentTooTests
 
         rig.Wait(1);
         Assert.True(
-            (isAcknowledged && Payloads(rig) is ["0B"]) || HasReconnected(rig),
-            $"acknowledged: {isAcknowledged}, delivered: {string.Join(' ', Payloads(rig))}; {string.Join('\n', rig.Log.Warnings)}");
+            (isAcknowledged && rig.Payloads() is ["0B"]) || rig.HasReconnected,
+            $"acknowledged: {isAcknowledged}, delivered: {string.Join(' ', rig.Payloads())}; {string.Join('\n', rig.Log.Warnings)}");
     }
 
     /// <summary>
@@ -178,7 +160,7 @@ public sealed class WhatAServerLeftBehindSentTooTests
         rig.Receive("A9 01 17 01 05 02");
         rig.Receive("A9 02 17 02 05 03");
         rig.Step();
-        Travel(rig, "29", "09");
+        rig.TravelToFreshChannel("29", "09");
         rig.Client.ClientForceReconnect("a test");
         rig.Step();
         rig.Receive("A9 50 17 03 05 33");
@@ -202,7 +184,7 @@ public sealed class WhatAServerLeftBehindSentTooTests
             rig.Wait(0.05);
         }
 
-        Assert.Equal("20", Payloads(rig)[^1]);
+        Assert.Equal("20", rig.Payloads()[^1]);
     }
 
     /// <summary>
@@ -225,7 +207,7 @@ public sealed class WhatAServerLeftBehindSentTooTests
         rig.Receive("A9 00 17 00 05 01");
         rig.Receive("A9 01 17 01 05 02");
         rig.Step();
-        Travel(rig, "29", "09");
+        rig.TravelToFreshChannel("29", "09");
         rig.Wait(1.6);
         rig.Client.BeginServerTravel();
         rig.Step();
@@ -253,7 +235,7 @@ public sealed class WhatAServerLeftBehindSentTooTests
             rig.Receive("A9 03 17 02 05 0C");
             rig.Receive("A9 04 17 03 05 0D");
             rig.Step();
-            Assert.Equal(["0A", "0B", "0C", "0D"], Payloads(rig)[^4..]);
+            Assert.Equal(["0A", "0B", "0C", "0D"], rig.Payloads()[^4..]);
             for (int i = 0; i < 4 && rig.Client.IsConnected; i++)
             {
                 rig.Receive($"A9 {stale++:X2} 17 03 05 33");
@@ -283,7 +265,7 @@ public sealed class WhatAServerLeftBehindSentTooTests
         rig.Receive("A9 00 17 00 05 01");
         rig.Receive("A9 01 17 01 05 02");
         rig.Step();
-        Travel(rig, "29", "09");
+        rig.TravelToFreshChannel("29", "09");
         rig.Wait(1.6);
         rig.Client.BeginServerTravel();
         rig.Step();
