@@ -58,6 +58,24 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
 
     private readonly List<int> leftServersOpenings = [];
 
+    /// <summary>
+    /// The packet id of the latest send of the awaited server's opening, and of the channel's server's once a travel has taken
+    /// it on: its run of packet ids starts there, where a fresh channel's next datagrams follow it. -1 where none was heard.
+    /// </summary>
+    private int awaitedServersOpeningPacketId = -1, channelServersOpeningPacket = -1;
+
+    /// <summary>Where the run of packet ids of the server that a travel took on starts; -1 where the channel is to find it.</summary>
+    public int channelServersOpeningPacketId
+    {
+        get
+        {
+            using (LockLink())
+            {
+                return channelServersOpeningPacket;
+            }
+        }
+    }
+
     /// <summary>What the event channels took from the servers that they left, kept across connections.</summary>
     public LeftServersContents leftServersContents { get; } = new();
 
@@ -385,6 +403,10 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             {
                 awaitedServersEvents.Add(fingerprint, nowTicks);
                 awaitedServersOpening ??= opening;
+                if (opening is not null && opening == awaitedServersOpening)
+                {
+                    awaitedServersOpeningPacketId = packet[ReliComm.indexRelicommXidByte];
+                }
             }
 
             // The server left unannounced may come back with ids that run on from before.
@@ -405,6 +427,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 }
 
                 (awaitedServerKind, isAwaitedUnannounced, awaitedServersOpening) = (kind, isUnannounced, opening);
+                awaitedServersOpeningPacketId = opening is null ? -1 : packet[ReliComm.indexRelicommXidByte];
                 if (!serverHasPersistentConnection)
                 {
                     SetState(CURRENT_CLIENT_STATE.Suspended);
@@ -517,6 +540,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         LeaveChannelServersEvents();
         (kindLeftUnannounced, isAwaitedUnannounced, isReconnectDue) = (null, false, false);
         (channelServersOpening, awaitedServersOpening) = (null, null);
+        (channelServersOpeningPacket, awaitedServersOpeningPacketId) = (-1, -1);
         leftServersOpenings.Clear();
     }
 
@@ -537,6 +561,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         }
 
         (channelServersOpening, awaitedServersOpening) = (awaitedServersOpening, null);
+        (channelServersOpeningPacket, awaitedServersOpeningPacketId) = (awaitedServersOpeningPacketId, -1);
         leftServersEvents.AddAll(channelServersEvents);
         channelServersEvents.Clear();
         channelServersEvents.AddAll(awaitedServersEvents);
