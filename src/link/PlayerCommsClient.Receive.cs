@@ -370,6 +370,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
 
             int fingerprint = FingerprintOf(kind, packet);
             long nowTicks = SteadyUtcNow.UtcTicks;
+            byte packetId = packet[ReliComm.indexRelicommXidByte];
             if (leftServersEvents.ContainsLate(fingerprint, nowTicks))
             {
                 return false;
@@ -383,8 +384,10 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 // under its first packet ids; a left server's carry what it sent before, or packet ids that run on from its own.
                 if (packet[indexEventXidByte] != 0
                     && (packet[ReliComm.indexRelicommXidByte] >= PacketEventXferProtocol.ConsoleWindow
-                        || leftServersContents.Contains(kind, packet[indexEventXidByte], PacketEventXferProtocol.ContentOf(packet))))
+                        || leftServersContents.Contains(kind, packet[indexEventXidByte], PacketEventXferProtocol.ContentOf(packet))
+                        || leftServersContents.FindRun(kind, packetId, PacketEventXferProtocol.PacketsInSequence, nowTicks).Steps > 0))
                 {
+                    leftServersContents.FollowRun(kind, packetId, PacketEventXferProtocol.PacketsInSequence, nowTicks, mayStart: false);
                     return false;
                 }
 
@@ -405,7 +408,14 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 awaitedServersOpening ??= opening;
                 if (opening is not null && opening == awaitedServersOpening)
                 {
-                    awaitedServersOpeningPacketId = packet[ReliComm.indexRelicommXidByte];
+                    awaitedServersOpeningPacketId = packetId;
+                }
+                else if (opening is null && !IsNearTheAwaitedOpening(packetId))
+                {
+                    // Not the awaited server's, whose next events follow its opening: one that the controller has left, whose
+                    // resends of this may come once the awaited one is taken on.
+                    leftServersContents.Add(kind, packet[indexEventXidByte], PacketEventXferProtocol.ContentOf(packet));
+                    leftServersContents.FollowRun(kind, packetId, PacketEventXferProtocol.PacketsInSequence, nowTicks, mayStart: true);
                 }
             }
 
@@ -427,7 +437,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 }
 
                 (awaitedServerKind, isAwaitedUnannounced, awaitedServersOpening) = (kind, isUnannounced, opening);
-                awaitedServersOpeningPacketId = opening is null ? -1 : packet[ReliComm.indexRelicommXidByte];
+                awaitedServersOpeningPacketId = opening is null ? -1 : packetId;
                 if (!serverHasPersistentConnection)
                 {
                     SetState(CURRENT_CLIENT_STATE.Suspended);
@@ -439,6 +449,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             {
                 // A server that the controller has left, whose resends of this may come later in the place of another's.
                 leftServersContents.Add(kind, packet[indexEventXidByte], PacketEventXferProtocol.ContentOf(packet));
+                leftServersContents.FollowRun(kind, packetId, PacketEventXferProtocol.PacketsInSequence, nowTicks, mayStart: true);
             }
 
             return false;
@@ -456,6 +467,17 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         packet.Length > indexEventXidByte && packet[indexEventXidByte] == 0
         && (packet[ReliComm.indexRelicommXidByte] < PacketEventXferProtocol.ConsoleWindow
             || !leftServersOpenings.Contains(PacketEventXferProtocol.ContentOf(packet)));
+
+    /// <summary>
+    /// Whether an event of the awaited kind comes under a packet id that the awaited server's could have after its opening: a
+    /// little behind its latest send of it, for the network may reorder them, or less than a console's window of events ahead.
+    /// Before the opening has been heard, a fresh channel's first packet ids. The caller holds linkLock.
+    /// </summary>
+    private bool IsNearTheAwaitedOpening(byte packetId) =>
+        awaitedServersOpeningPacketId < 0
+            ? packetId < PacketEventXferProtocol.ConsoleWindow
+            : (byte)(packetId - awaitedServersOpeningPacketId) < PacketEventXferProtocol.ConsoleWindow
+                || (byte)(awaitedServersOpeningPacketId - packetId) <= 2 * PacketEventXferProtocol.PacketsInSequence;
 
     /// <summary>
     /// The whole datagram as it came, its kind and packet id included: a server's resend differs from what it resends, but a

@@ -26,7 +26,7 @@ public sealed partial class PacketEventXferProtocol
     private readonly (int Content, long Ticks)?[] doubtRefused = new (int, long)?[256];
 
     /// <summary>How many packet ids after the last one heard a server's next may come, after datagrams lost or reordered.</summary>
-    private const int PacketsInSequence = 8;
+    public const int PacketsInSequence = 8;
 
     /// <summary>Whose run of packet ids a datagram follows.</summary>
     private enum PacketRun
