@@ -47,11 +47,14 @@ public sealed partial class PacketEventXferProtocol
     /// </summary>
     private int serverRunHead = -1;
 
-    /// <summary>How many packet ids closer a datagram must follow a left server's run than its server's, where that one has not been heard since it was left.</summary>
-    private const int UnheardRunMargin = 3;
-
     private long serverRunTicks;
     private PacketFlags serverRunKind;
+
+    /// <summary>
+    /// How many packet ids more closely a datagram must follow the run of a server left behind than its server's to be taken for
+    /// the left one's, where that one has not been heard since it was left.
+    /// </summary>
+    private const int UnheardRunMargin = 3;
 
     /// <summary>The kind of server that each id taken since the channel started came from.</summary>
     private readonly PacketFlags[] kindTaken = new PacketFlags[256];
