@@ -410,10 +410,10 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 {
                     awaitedServersOpeningPacketId = packetId;
                 }
-                else if (opening is null && !IsNearTheAwaitedOpening(packetId))
+                else if (opening is null && !serverHasPersistentConnection && !IsNearTheAwaitedOpening(packetId))
                 {
-                    // Not the awaited server's, whose next events follow its opening: one that the controller has left, whose
-                    // resends of this may come once the awaited one is taken on.
+                    // Not the awaited server's, whose fresh channel's next events follow its opening: one that the controller has
+                    // left, whose resends of this may come once the awaited one is taken on.
                     leftServersContents.Add(kind, packet[indexEventXidByte], PacketEventXferProtocol.ContentOf(packet));
                     leftServersContents.FollowRun(kind, packetId, PacketEventXferProtocol.PacketsInSequence, nowTicks, mayStart: true);
                 }

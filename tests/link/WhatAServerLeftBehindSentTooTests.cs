@@ -342,4 +342,29 @@ public sealed class WhatAServerLeftBehindSentTooTests
             rig.Payloads()[^1] == "20" || rig.HasReconnected,
             $"{rig.Client.clientState}: {string.Join(' ', rig.Payloads())}");
     }
+
+    /// <summary>
+    /// A console that keeps its channel across travels: home sends 0 to 69 under packet ids 00 to 45; then the game, whose
+    /// channel goes on from there, sends 70 and 71 before the frame has heard of it, and resends them once it has, 71 first.
+    /// Nothing of a server left behind is about: both are taken at once and delivered in order.
+    /// </summary>
+    [Fact]
+    public void AConsoleThatKeepsItsChannelHasNothingTakenForALeftServersOnATravel()
+    {
+        using var rig = LinkRig.ConnectedByHand(NodeCaps.FirehoseEvents | NodeCaps.PersistentConnection);
+        for (int id = 0; id < 70; id++)
+        {
+            rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {id:X2}");
+        }
+
+        rig.Step();
+        rig.Receive("29 46 17 46 05 46");
+        rig.Receive("29 47 17 47 05 47");
+        rig.Step();
+        rig.Receive("29 49 17 47 05 47");
+        rig.Receive("29 48 17 46 05 46");
+        rig.Step();
+
+        Assert.Equal(["44", "45", "46", "47"], rig.Payloads()[^4..]);
+    }
 }
