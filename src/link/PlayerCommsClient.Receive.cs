@@ -58,20 +58,22 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
 
     private readonly List<int> leftServersOpenings = [];
 
-    /// <summary>
-    /// The packet id of the latest send of the awaited server's opening, and of the channel's server's once a travel has taken
-    /// it on: its run of packet ids starts there, where a fresh channel's next datagrams follow it. -1 where none was heard.
-    /// </summary>
-    private int awaitedServersOpeningPacketId = -1, channelServersOpeningPacket = -1;
+    /// <summary>The packet id of the latest send of the awaited server's opening; -1 where none was heard.</summary>
+    private int awaitedServersOpeningPacketId = -1;
 
-    /// <summary>Where the run of packet ids of the server that a travel took on starts; -1 where the channel is to find it.</summary>
-    public int channelServersOpeningPacketId
+    /// <summary>
+    /// Where the run of packet ids starts of the server that a travel takes on, and its kind: read by the channel as it resets
+    /// for it, once the travel has ended. Null where the channel is to find it.
+    /// </summary>
+    public (byte PacketId, PacketFlags Kind)? newServersOpening
     {
         get
         {
             using (LockLink())
             {
-                return channelServersOpeningPacket;
+                return isAwaitedServerTaken && awaitedServerKind is { } kind && awaitedServersOpeningPacketId >= 0
+                    ? ((byte)awaitedServersOpeningPacketId, kind)
+                    : null;
             }
         }
     }
@@ -562,7 +564,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         LeaveChannelServersEvents();
         (kindLeftUnannounced, isAwaitedUnannounced, isReconnectDue) = (null, false, false);
         (channelServersOpening, awaitedServersOpening) = (null, null);
-        (channelServersOpeningPacket, awaitedServersOpeningPacketId) = (-1, -1);
+        awaitedServersOpeningPacketId = -1;
         leftServersOpenings.Clear();
     }
 
@@ -583,7 +585,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         }
 
         (channelServersOpening, awaitedServersOpening) = (awaitedServersOpening, null);
-        (channelServersOpeningPacket, awaitedServersOpeningPacketId) = (awaitedServersOpeningPacketId, -1);
+        awaitedServersOpeningPacketId = -1;
         leftServersEvents.AddAll(channelServersEvents);
         channelServersEvents.Clear();
         channelServersEvents.AddAll(awaitedServersEvents);

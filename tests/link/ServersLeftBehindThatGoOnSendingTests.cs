@@ -315,17 +315,19 @@ public sealed class ServersLeftBehindThatGoOnSendingTests
     }
 
     /// <summary>
-    /// Home sends 0 to 3 (04 its last); the game; back home. The new home's 2 is lost, and its 3, ahead of it, carries what the
-    /// left home sent for 3 (04) or not (0E); the first is taken in doubt once it has come for 0.5 s, the other at once, and
-    /// both are acknowledged. The new home then falls silent for good, and the game speaks unannounced and is taken on. An
-    /// event acknowledged behind a gap that can no longer fill has the link connect afresh; the doubtful one behind the gap
-    /// is taken for the left home's, which its server had delivered before, and is dropped with the reset.
+    /// Home sends 0 to 3 (04 its last); the game; back home. The new home's 2 is lost, and a 3 comes ahead of it, twice, 0.6 s
+    /// apart, and is acknowledged: the new home's own, under the packet ids that follow its last, carrying what the left home
+    /// sent for 3 (04) or not (0E); or the left home's 04 under packet ids of its own (30 on), taken in doubt the second time.
+    /// The new home then falls silent for good, and the game speaks unannounced and is taken on. An event acknowledged behind
+    /// a gap that can no longer fill has the link connect afresh; the doubtful one behind the gap is taken for the left home's,
+    /// which its server had delivered before, and is dropped with the reset.
     /// </summary>
     [Theory]
-    [InlineData("0E", true)]
-    [InlineData("04", false)]
+    [InlineData("0E", 0x04, true)]
+    [InlineData("04", 0x04, true)]
+    [InlineData("04", 0x30, false)]
     public void AnEventAcknowledgedBehindAGapThatCanNoLongerFillHasTheLinkConnectAfreshUnlessItIsInDoubt(
-        string payload, bool isReconnecting)
+        string payload, int firstPacket, bool isReconnecting)
     {
         using var rig = LinkRig.ConnectedByHand();
         rig.Receive("A9 00 17 00 05 01");
@@ -339,11 +341,11 @@ public sealed class ServersLeftBehindThatGoOnSendingTests
         rig.Step();
         rig.TakeSent(MESSAGE_CODE.EventAck);
 
-        rig.Receive($"A9 04 17 03 05 {payload}");
+        rig.Receive($"A9 {firstPacket:X2} 17 03 05 {payload}");
         rig.Wait(0.6);
-        rig.Receive($"A9 05 17 03 05 {payload}");
+        rig.Receive($"A9 {firstPacket + 1:X2} 17 03 05 {payload}");
         rig.Step();
-        Assert.Contains("0A 05 42 03 05", rig.TakeSent(MESSAGE_CODE.EventAck));
+        Assert.Contains($"0A {firstPacket + 1:X2} 42 03 05", rig.TakeSent(MESSAGE_CODE.EventAck));
 
         byte packet = 0;
         for (int i = 0; i < 40; i++)

@@ -150,7 +150,10 @@ public sealed partial class PacketEventXferProtocol
         {
             (isServerTravelEndDue, isReconnectDue, lastDeliveredArrivalTicks, lastDoubtfulDeliveredTicks) = (false, false, 0, 0);
             numDoubtfulInARow = 0;
-            (eventXidReceived, serverRunHead, serverRunTicks) = (-1, client?.channelServersOpeningPacketId ?? -1, NowTicks);
+            eventXidReceived = -1;
+            (serverRunHead, serverRunKind, serverRunTicks) = client?.newServersOpening is { } opening
+                ? ((int)opening.PacketId, opening.Kind, NowTicks)
+                : (-1, serverRunKind, 0L);
             (firstMissingXid, numIdsBehind) = (0, 0);
             overflowPacket = null;
             bufferQueueIn.Clear();
@@ -207,14 +210,13 @@ public sealed partial class PacketEventXferProtocol
                 return false;
             }
 
-            // The server's own comes in order, at the first id missing, unless the network has reordered it, and under a packet
-            // id that follows its run: what comes otherwise with what a server left behind sent for its id may be a resend of
-            // that server's, surely so where it follows the run of a server left behind. It is refused for a while first: the
-            // server's own of the id may come meanwhile, and a server left behind, which resends what it never heard
-            // acknowledged, goes on resending it.
+            // The server's own comes under a packet id that follows its run: what comes otherwise with what a server left behind
+            // sent for its id may be a resend of that server's, surely so where it follows the run of a server left behind. It
+            // is refused for a while first: the server's own of the id may come meanwhile, and a server left behind, which
+            // resends what it never heard acknowledged, goes on resending it.
             bool isLeftServers = client is not null && leftContents.Contains(ServerKind, id, content);
             bool isAhead = id != firstMissingXid;
-            bool isDoubtful = isLeftServers && (isAhead || run != PacketRun.Servers);
+            bool isDoubtful = isLeftServers && run != PacketRun.Servers;
             if (isDoubtful && !IsDoubtLongstanding(id, content, isAhead ? DoubtTicks : LongDoubtTicks))
             {
                 return false;

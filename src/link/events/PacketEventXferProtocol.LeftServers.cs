@@ -246,11 +246,25 @@ public sealed partial class PacketEventXferProtocol
         return now - first.Ticks >= ticks;
     }
 
-    /// <summary>Whether the next event is doubtful and still waits for its server's own. The caller holds the queue's lock.</summary>
+    /// <summary>
+    /// Whether the next event is doubtful and still waits for its server's own. The server's own comes in its turn, before what
+    /// the server sends after it: once that has been held for a while, a doubtful event waits no more, whoever goes on sending
+    /// copies of it. The caller holds the queue's lock.
+    /// </summary>
     private bool IsWaitingForServersOwn(ElementData element) =>
         element.isDoubtful
-        && (isReconnectDue || NowTicks < Math.Max(element.arrivalTicks, Math.Max(lastDeliveredArrivalTicks, lastDoubtfulDeliveredTicks))
-            + (DoubtTicks << (element.isInsisting ? MaxDoubtDoublings : Math.Min(numDoubtfulInARow, MaxDoubtDoublings))));
+        && (isReconnectDue
+            || (NowTicks < Math.Max(element.arrivalTicks, Math.Max(lastDeliveredArrivalTicks, lastDoubtfulDeliveredTicks))
+                    + (DoubtTicks << (element.isInsisting ? MaxDoubtDoublings : Math.Min(numDoubtfulInARow, MaxDoubtDoublings)))
+                && !HasServerGoneOnPast(element)));
+
+    /// <summary>Whether an event that came not in doubt after the given one has been held for a while. The caller holds the queue's lock.</summary>
+    private bool HasServerGoneOnPast(ElementData doubtful)
+    {
+        long now = NowTicks;
+        return bufferQueueIn.Find(element => !element.isConsumed && !element.isDoubtful
+            && (byte)(element.Id - doubtful.Id) is >= 1 and < ConsoleWindow && now - element.arrivalTicks >= LongDoubtTicks) is not null;
+    }
 
     /// <summary>
     /// Another copy of an event in doubt. Its server sends it again in its turn, under a packet id that follows its run: it is
@@ -276,7 +290,7 @@ public sealed partial class PacketEventXferProtocol
     }
 
     /// <summary>
-    /// Which run of packet ids a datagram follows: the one that it follows more closely, the later one where it follows both as
+    /// Which run of packet ids a datagram follows: the one that it follows more closely, the server's where it follows both as
     /// closely. A fresh channel's server has yet to start its run, from packet id 0 or wherever it likes. The caller holds the
     /// incoming queue's lock.
     /// </summary>
@@ -290,10 +304,9 @@ public sealed partial class PacketEventXferProtocol
 
         // Datagrams lost in a row grow rarer the more of them there are, and a server left behind is as likely to go on
         // sending as it has been heard since: one that has yet to be needs a closer following.
+        // The server's next datagram, which follows its last at once, is always its own.
         int margin = isHeard ? 1 : UnheardRunMargin;
-        if (toLeft > 0
-            && (!followsServers || toServers - toLeft >= margin
-                || (isHeard && toLeft == toServers && serverRunHead >= 0 && leftTicks > serverRunTicks)))
+        if (toLeft > 0 && (!followsServers || toServers - toLeft >= margin))
         {
             return PacketRun.LeftServers;
         }
