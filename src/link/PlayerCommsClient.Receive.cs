@@ -90,7 +90,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     /// The last event of a server of the other kind that a fresh channel could have sent, refused as a left server's: the new
     /// server may speak before the frame has read the announcement of the travel to it.
     /// </summary>
-    private (int Number, PacketFlags Kind)? lastOtherServersEvent;
+    private (int Number, PacketFlags Kind, byte PacketId, int? Opening)? lastOtherServersEvent;
 
     /// <summary>The travel has ended: the main thread is about to reset the channel for the awaited server.</summary>
     private bool isAwaitedServerTaken;
@@ -426,7 +426,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 || (kind == kindLeftUnannounced && packet[indexEventXidByte] < PacketEventXferProtocol.ConsoleWindow);
             if (couldBeNew && awaitedServerKind is null && !IsNewServer())
             {
-                lastOtherServersEvent = (numEventDatagrams, kind);
+                lastOtherServersEvent = (numEventDatagrams, kind, packetId, opening);
             }
             else if (couldBeNew && awaitedServerKind is null)
             {
@@ -449,9 +449,12 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             }
             else if (!couldBeNew && awaitedServerKind is null)
             {
-                // A server that the controller has left, whose resends of this may come later in the place of another's.
+                // A server that the controller has left, whose resends of this may come later in the place of another's; or one
+                // that opened a fresh channel before the frame read the announcement of the travel to it, whose packet ids are
+                // then not a left server's.
                 leftServersContents.Add(kind, packet[indexEventXidByte], PacketEventXferProtocol.ContentOf(packet));
-                leftServersContents.FollowRun(kind, packetId, PacketEventXferProtocol.PacketsInSequence, nowTicks, mayStart: true);
+                leftServersContents.FollowRun(
+                    kind, packetId, PacketEventXferProtocol.PacketsInSequence, nowTicks, mayStart: lastOtherServersEvent?.Kind != kind);
             }
 
             return false;
@@ -502,6 +505,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         if (awaitedServerKind is null && lastOtherServersEvent is { } spoke && spoke.Number > announcement)
         {
             (awaitedServerKind, isAwaitedUnannounced) = (spoke.Kind, false);
+            (awaitedServersOpening, awaitedServersOpeningPacketId) = (spoke.Opening, spoke.Opening is null ? -1 : spoke.PacketId);
             PostServerKindChange();
         }
     }
