@@ -226,4 +226,42 @@ public sealed class RunsOfPacketIdsTests
             $"{rig.User.Events.Count} of 20 delivered, {20 - home.NumUnacknowledged} acknowledged; the slowest after {worst / 60.0:F1} s");
         Assert.False(rig.HasReconnected, string.Join('\n', rig.Log.Warnings));
     }
+
+    /// <summary>
+    /// A console that keeps its channel across travels: home sends events 0 to the given count less one, under as many packet
+    /// ids; then the game, on the same channel, sends the next three at once, as a game does when it starts, and resends
+    /// them every 0.1 s until acknowledged. They are delivered within half a second, however many packet ids the home used
+    /// before: the channel's event ids and packet ids run on from the home's.
+    /// </summary>
+    [Theory]
+    [InlineData(20)]
+    [InlineData(80)]
+    public void ThePersistentChannelsFirstEventsOfANewKindOfServerAreNotHeldBack(int numHomeEvents)
+    {
+        using var rig = LinkRig.ConnectedByHand(NodeCaps.FirehoseEvents | NodeCaps.PersistentConnection);
+        for (int id = 0; id < numHomeEvents; id++)
+        {
+            rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {id:X2}");
+            if (id % 10 == 9)
+            {
+                rig.Step();
+            }
+        }
+
+        rig.Step();
+        Assert.Equal(numHomeEvents, rig.User.Events.Count);
+        rig.User.Events.Clear();
+        rig.TakeSent();
+
+        var game = new Firehose(rig, "29", (byte)numHomeEvents);
+        for (int id = numHomeEvents; id < numHomeEvents + 3; id++)
+        {
+            game.Send(id, $"{0x70 + id - numHomeEvents:X2}");
+        }
+
+        int frames = FramesUntilDelivered(rig, game, 3);
+
+        Assert.Equal(["70", "71", "72"], rig.Payloads());
+        Assert.True(frames <= 30, $"the game's first three events delivered after {frames / 60.0:F1} s");
+    }
 }
