@@ -264,4 +264,89 @@ public sealed class RunsOfPacketIdsTests
         Assert.Equal(["70", "71", "72"], rig.Payloads());
         Assert.True(frames <= 30, $"the game's first three events delivered after {frames / 60.0:F1} s");
     }
+
+    /// <summary>
+    /// Home opens and asks 1 to 40; the game; back home, where the home asks the very same 1 to 40 once more, as a home does
+    /// each time the player comes back to it, its server left behind being silent. The new home is firehose: it sends three
+    /// new events a frame while fewer than 32 wait for acknowledgement, and resends those every 0.1 s. The network loses one
+    /// datagram in ten, seeded, and where it is to reorder, swaps two datagrams of each frame's sends. Every event is
+    /// delivered in order, each within 2 s of its first send: a datagram lost or reordered does not hold what comes after it.
+    /// </summary>
+    [Theory]
+    [InlineData(4, false)]
+    [InlineData(10, false)]
+    [InlineData(6, true)]
+    [InlineData(10, true)]
+    public void ARelaunchedHomeOnALossyNetworkIsNotHeldBackForSeconds(int seed, bool isReordering)
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        for (int id = 0; id <= 40; id++)
+        {
+            rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {0x40 + id:X2}");
+        }
+
+        rig.Step();
+        rig.TravelToFreshChannel("29", "09");
+        rig.TravelToFreshChannel("A9", "40");
+        rig.User.Events.Clear();
+        rig.TakeSent();
+
+        var random = new Random(seed);
+        var unacknowledged = new SortedDictionary<int, int>();
+        int[] firstSent = new int[41];
+        byte packet = 2;
+        int next = 1, worst = 0;
+        for (int frame = 0; frame < 60 * 60 && rig.User.Events.Count < 40; frame++)
+        {
+            if (frame % 30 == 0)
+            {
+                rig.Receive("85 00");
+            }
+
+            var sends = new List<int>();
+            for (; next <= 40 && unacknowledged.Count < 32 && sends.Count < 3; next++)
+            {
+                (unacknowledged[next], firstSent[next]) = (frame, frame);
+                sends.Add(next);
+            }
+
+            if (frame % 6 == 5)
+            {
+                sends.AddRange(unacknowledged.Keys.Where(id => unacknowledged[id] != frame));
+            }
+
+            if (isReordering && sends.Count > 1)
+            {
+                int swapped = random.Next(sends.Count - 1);
+                (sends[swapped], sends[swapped + 1]) = (sends[swapped + 1], sends[swapped]);
+            }
+
+            foreach (int id in sends)
+            {
+                if (random.NextDouble() >= 0.1)
+                {
+                    rig.Receive($"A9 {packet:X2} 17 {id:X2} 05 {0x40 + id:X2}");
+                }
+
+                packet++;
+            }
+
+            int before = rig.User.Events.Count;
+            rig.Step();
+            foreach (string ack in rig.TakeSent(MESSAGE_CODE.EventAck))
+            {
+                unacknowledged.Remove(Convert.ToInt32(ack.Split(' ')[3], 16));
+            }
+
+            for (int delivered = before + 1; delivered <= Math.Min(rig.User.Events.Count, 40); delivered++)
+            {
+                worst = Math.Max(worst, frame - firstSent[delivered]);
+            }
+        }
+
+        Assert.Equal(Enumerable.Range(0x41, rig.User.Events.Count), rig.User.Events.Select(received => (int)received.Payload[0]));
+        Assert.True(
+            rig.User.Events.Count == 40 && worst <= 120,
+            $"{rig.User.Events.Count} of 40 delivered; the slowest {worst / 60.0:F1} s after its first send");
+    }
 }
