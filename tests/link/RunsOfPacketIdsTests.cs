@@ -78,16 +78,19 @@ public sealed class RunsOfPacketIdsTests
     }
 
     /// <summary>
-    /// Home opens with 0A and asks 1 and 2 (0B, 0C); the game, whose packet ids start at the given one; back home, where the
-    /// home opens its fresh channel from packet id 0 and asks the very same 1 and 2, as a home does each time the player comes
-    /// back to it. Its three events are delivered within half a second, as they are where the game's packet ids start at 0:
-    /// where the server before it started its packet ids says nothing of where the new one's run.
+    /// Home opens with 0A and asks 1 and 2 (0B, 0C); the game, whose packet ids start at the given one, opens and asks 1, and
+    /// where the frame is held during the travel, the link hears its opening that many times before the frame goes on; back
+    /// home, where the home opens its fresh channel from packet id 0 and asks the very same 1 and 2, as a home does each time
+    /// the player comes back to it. Its three events are delivered within half a second, as they are where the game's packet
+    /// ids start at 0 and the frame goes on: where the server before it sent its opening says nothing of where the new one's
+    /// packet ids run.
     /// </summary>
     [Theory]
-    [InlineData(0x00)]
-    [InlineData(0x46)]
-    [InlineData(0xC0)]
-    public void ANewServersEventsAreNotHeldBackWhereverTheServerBeforeItStartedItsPacketIds(int gamesFirstPacket)
+    [InlineData(0x00, 1)]
+    [InlineData(0x46, 1)]
+    [InlineData(0xC0, 1)]
+    [InlineData(0x00, 20)]
+    public void ANewServersEventsAreNotHeldBackWhereverTheServerBeforeItOpened(int gamesFirstPacket, int numOpeningsHeard)
     {
         using var rig = LinkRig.ConnectedByHand();
         rig.Receive("A9 00 17 00 05 0A");
@@ -99,7 +102,11 @@ public sealed class RunsOfPacketIdsTests
         rig.Step();
         rig.TakeSent();
         var game = new Firehose(rig, "29", (byte)gamesFirstPacket);
-        game.Send(0, "09");
+        for (int send = 0; send < numOpeningsHeard; send++)
+        {
+            game.Send(0, "09");
+        }
+
         game.Send(1, "21");
         Assert.True(FramesUntilDelivered(rig, game, 5) < 60, string.Join(' ', rig.Payloads()));
 
