@@ -127,14 +127,16 @@ public sealed class RunsOfPacketIdsTests
 
     /// <summary>
     /// Home sends 0 to 2; the console travels to a firehose game, whose packet ids start at the given one. The game's opening
-    /// (09) and its 1 to 3 (21 to 23) go out at once, and the datagram of the opening is lost; the link hears 1 to 3 during the
-    /// travel, before the opening. The game resends all four 0.1 s later: they are delivered within half a second, as they
-    /// are where nothing is lost. What the awaited kind of server sends before its opening is that server's own.
+    /// (09) and its 1 to 3 (21 to 23) go out at once, and the link hears 1 to 3 before it takes the game for the server it
+    /// awaits: the datagram of the opening is lost, or the game speaks before the frame has read the announcement of the
+    /// travel. The game resends all four 0.1 s later: they are delivered within half a second, as they are where the game
+    /// speaks later and nothing is lost. What the awaited server sends before the link knows it for that server is its own.
     /// </summary>
     [Theory]
-    [InlineData(0x00)]
-    [InlineData(0x46)]
-    public void WhatAServerSendsBeforeItsLostOpeningIsNotHeldBack(int firstPacket)
+    [InlineData(0x00, true)]
+    [InlineData(0x46, true)]
+    [InlineData(0x00, false)]
+    public void WhatANewServerSendsBeforeTheLinkAwaitsItIsNotHeldBack(int firstPacket, bool isOpeningLost)
     {
         using var rig = LinkRig.ConnectedByHand();
         rig.Receive("A9 00 17 00 05 01");
@@ -142,16 +144,25 @@ public sealed class RunsOfPacketIdsTests
         rig.Receive("A9 02 17 02 05 03");
         rig.Step();
         rig.Wait(1.6);
-        rig.Client.BeginServerTravel();
-        rig.Step();
+        int announcement = rig.Client.numEventDatagramsReceived;
+        if (isOpeningLost)
+        {
+            rig.Client.BeginServerTravel();
+            rig.Step();
+        }
+
         rig.User.Events.Clear();
         rig.TakeSent();
-
-        var game = new Firehose(rig, "29", (byte)firstPacket) { IsLost = packet => packet == firstPacket };
+        var game = new Firehose(rig, "29", (byte)firstPacket) { IsLost = packet => isOpeningLost && packet == firstPacket };
         game.Send(0, "09");
         for (int id = 1; id <= 3; id++)
         {
             game.Send(id, $"{0x20 + id:X2}");
+        }
+
+        if (!isOpeningLost)
+        {
+            rig.Client.BeginServerTravel(announcement);
         }
 
         int frames = FramesUntilDelivered(rig, game, 4);
