@@ -453,8 +453,10 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 // that opened a fresh channel before the frame read the announcement of the travel to it, whose packet ids are
                 // then not a left server's.
                 leftServersContents.Add(kind, packet[indexEventXidByte], PacketEventXferProtocol.ContentOf(packet));
-                leftServersContents.FollowRun(
-                    kind, packetId, PacketEventXferProtocol.PacketsInSequence, nowTicks, mayStart: lastOtherServersEvent?.Kind != kind);
+                if (lastOtherServersEvent?.Kind != kind)
+                {
+                    leftServersContents.FollowRun(kind, packetId, PacketEventXferProtocol.PacketsInSequence, nowTicks, mayStart: true);
+                }
             }
 
             return false;
