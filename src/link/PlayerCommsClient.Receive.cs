@@ -58,6 +58,26 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
 
     private readonly List<int> leftServersOpenings = [];
 
+    /// <summary>The packet id of the latest send of the awaited server's opening; -1 where none was heard.</summary>
+    private int awaitedServersOpeningPacketId = -1;
+
+    /// <summary>
+    /// Where the run of packet ids starts of the server that a travel takes on, and its kind: read by the channel as it resets
+    /// for it, once the travel has ended. Null where the channel is to find it.
+    /// </summary>
+    public (byte PacketId, PacketFlags Kind)? newServersOpening
+    {
+        get
+        {
+            using (LockLink())
+            {
+                return isAwaitedServerTaken && awaitedServerKind is { } kind && awaitedServersOpeningPacketId >= 0
+                    ? ((byte)awaitedServersOpeningPacketId, kind)
+                    : null;
+            }
+        }
+    }
+
     /// <summary>What the event channels took from the servers that they left, kept across connections.</summary>
     public LeftServersContents leftServersContents { get; } = new();
 
@@ -70,7 +90,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     /// The last event of a server of the other kind that a fresh channel could have sent, refused as a left server's: the new
     /// server may speak before the frame has read the announcement of the travel to it.
     /// </summary>
-    private (int Number, PacketFlags Kind)? lastOtherServersEvent;
+    private (int Number, PacketFlags Kind, byte PacketId, int? Opening)? lastOtherServersEvent;
 
     /// <summary>The travel has ended: the main thread is about to reset the channel for the awaited server.</summary>
     private bool isAwaitedServerTaken;
@@ -352,6 +372,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
 
             int fingerprint = FingerprintOf(kind, packet);
             long nowTicks = SteadyUtcNow.UtcTicks;
+            byte packetId = packet[ReliComm.indexRelicommXidByte];
             if (leftServersEvents.ContainsLate(fingerprint, nowTicks))
             {
                 return false;
@@ -365,8 +386,10 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 // under its first packet ids; a left server's carry what it sent before, or packet ids that run on from its own.
                 if (packet[indexEventXidByte] != 0
                     && (packet[ReliComm.indexRelicommXidByte] >= PacketEventXferProtocol.ConsoleWindow
-                        || leftServersContents.Contains(kind, packet[indexEventXidByte], PacketEventXferProtocol.ContentOf(packet))))
+                        || leftServersContents.Contains(kind, packet[indexEventXidByte], PacketEventXferProtocol.ContentOf(packet))
+                        || leftServersContents.FindRun(kind, packetId, PacketEventXferProtocol.PacketsInSequence, nowTicks).Steps > 0))
                 {
+                    leftServersContents.FollowRun(kind, packetId, PacketEventXferProtocol.PacketsInSequence, nowTicks, mayStart: false);
                     return false;
                 }
 
@@ -385,6 +408,17 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             {
                 awaitedServersEvents.Add(fingerprint, nowTicks);
                 awaitedServersOpening ??= opening;
+                if (opening is not null && opening == awaitedServersOpening)
+                {
+                    awaitedServersOpeningPacketId = packetId;
+                }
+                else if (opening is null && !serverHasPersistentConnection && !IsNearTheAwaitedOpening(packetId))
+                {
+                    // Not the awaited server's, whose fresh channel's next events follow its opening: one that the controller has
+                    // left, whose resends of this may come once the awaited one is taken on.
+                    leftServersContents.Add(kind, packet[indexEventXidByte], PacketEventXferProtocol.ContentOf(packet));
+                    leftServersContents.FollowRun(kind, packetId, PacketEventXferProtocol.PacketsInSequence, nowTicks, mayStart: true);
+                }
             }
 
             // The server left unannounced may come back with ids that run on from before.
@@ -392,7 +426,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 || (kind == kindLeftUnannounced && packet[indexEventXidByte] < PacketEventXferProtocol.ConsoleWindow);
             if (couldBeNew && awaitedServerKind is null && !IsNewServer())
             {
-                lastOtherServersEvent = (numEventDatagrams, kind);
+                lastOtherServersEvent = (numEventDatagrams, kind, packetId, opening);
             }
             else if (couldBeNew && awaitedServerKind is null)
             {
@@ -405,6 +439,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 }
 
                 (awaitedServerKind, isAwaitedUnannounced, awaitedServersOpening) = (kind, isUnannounced, opening);
+                awaitedServersOpeningPacketId = opening is null ? -1 : packetId;
                 if (!serverHasPersistentConnection)
                 {
                     SetState(CURRENT_CLIENT_STATE.Suspended);
@@ -414,8 +449,14 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             }
             else if (!couldBeNew && awaitedServerKind is null)
             {
-                // A server that the controller has left, whose resends of this may come later in the place of another's.
+                // A server that the controller has left, whose resends of this may come later in the place of another's; or one
+                // that opened a fresh channel before the frame read the announcement of the travel to it, whose packet ids are
+                // then not a left server's.
                 leftServersContents.Add(kind, packet[indexEventXidByte], PacketEventXferProtocol.ContentOf(packet));
+                if (lastOtherServersEvent?.Kind != kind)
+                {
+                    leftServersContents.FollowRun(kind, packetId, PacketEventXferProtocol.PacketsInSequence, nowTicks, mayStart: true);
+                }
             }
 
             return false;
@@ -433,6 +474,17 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         packet.Length > indexEventXidByte && packet[indexEventXidByte] == 0
         && (packet[ReliComm.indexRelicommXidByte] < PacketEventXferProtocol.ConsoleWindow
             || !leftServersOpenings.Contains(PacketEventXferProtocol.ContentOf(packet)));
+
+    /// <summary>
+    /// Whether an event of the awaited kind comes under a packet id that the awaited server's could have after its opening: a
+    /// little behind its latest send of it, for the network may reorder them, or less than a console's window of events ahead.
+    /// Before the opening has been heard, a fresh channel's first packet ids. The caller holds linkLock.
+    /// </summary>
+    private bool IsNearTheAwaitedOpening(byte packetId) =>
+        awaitedServersOpeningPacketId < 0
+            ? packetId < PacketEventXferProtocol.ConsoleWindow
+            : (byte)(packetId - awaitedServersOpeningPacketId) < PacketEventXferProtocol.ConsoleWindow
+                || (byte)(awaitedServersOpeningPacketId - packetId) <= 2 * PacketEventXferProtocol.PacketsInSequence;
 
     /// <summary>
     /// The whole datagram as it came, its kind and packet id included: a server's resend differs from what it resends, but a
@@ -455,6 +507,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         if (awaitedServerKind is null && lastOtherServersEvent is { } spoke && spoke.Number > announcement)
         {
             (awaitedServerKind, isAwaitedUnannounced) = (spoke.Kind, false);
+            (awaitedServersOpening, awaitedServersOpeningPacketId) = (spoke.Opening, spoke.Opening is null ? -1 : spoke.PacketId);
             PostServerKindChange();
         }
     }
@@ -517,6 +570,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         LeaveChannelServersEvents();
         (kindLeftUnannounced, isAwaitedUnannounced, isReconnectDue) = (null, false, false);
         (channelServersOpening, awaitedServersOpening) = (null, null);
+        awaitedServersOpeningPacketId = -1;
         leftServersOpenings.Clear();
     }
 
@@ -537,6 +591,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         }
 
         (channelServersOpening, awaitedServersOpening) = (awaitedServersOpening, null);
+        awaitedServersOpeningPacketId = -1;
         leftServersEvents.AddAll(channelServersEvents);
         channelServersEvents.Clear();
         channelServersEvents.AddAll(awaitedServersEvents);

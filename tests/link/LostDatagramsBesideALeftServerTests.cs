@@ -209,6 +209,7 @@ public sealed class LostDatagramsBesideALeftServerTests
     /// </summary>
     [Theory]
     [InlineData(false)]
+    [InlineData(true)]
     public void AShortLivedServerLeftBehindThatSpeaksFirstOnANewConnectionDoesNotHoldTheConsolesServerBack(bool isGameResending)
     {
         using var rig = LinkRig.ConnectedByHand();

@@ -13,7 +13,8 @@ namespace Kesp.Tests;
 /// where the new one has reached, and nothing in them tells them from its own. The new home then sends events up to just
 /// before those ids, and, at once or after a pause, on past them. What the console saw acknowledged is read from its own record.
 /// A short pause is waited out. After a long one, the old home's events may have been delivered in place of the new one's, and
-/// then the link connects afresh once it has delivered every event that it acknowledged.
+/// then the link connects afresh once it has delivered every event that it acknowledged. A home left behind that goes on
+/// resending them for good, every 0.3 s whatever it hears acknowledged, has none of them delivered and brings no new connection.
 /// </summary>
 public sealed class ResendsOfAServerLeftBehindTests
 {
@@ -23,10 +24,12 @@ public sealed class ResendsOfAServerLeftBehindTests
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(0.15)]
-    [InlineData(1.5)]
-    public void NoEventThatTheControllerAcknowledgesIsLostAndThePlayerIsReadyAtHome(double pauseSeconds)
+    [InlineData(0, false)]
+    [InlineData(0.15, false)]
+    [InlineData(1.5, false)]
+    [InlineData(0, true)]
+    [InlineData(1.5, true)]
+    public void NoEventThatTheControllerAcknowledgesIsLostAndThePlayerIsReadyAtHome(double pauseSeconds, bool isResendingForGood)
     {
         using var rig = new SocketRig(new ConsoleOptions().Without(NodeCaps.PersistentConnection), seed: 3);
         rig.SignInAsGuest();
@@ -67,11 +70,14 @@ public sealed class ResendsOfAServerLeftBehindTests
 
         rig.ConsoleThread.Post(_ => rig.System.Exit());
         rig.RunUntil(() => Volatile.Read(ref hasArrived), Patience, () => "the arrival home");
+        var nextResend = default(DateTime);
         for (int i = 0; i < 3; i++)
         {
             rig.ConsoleThread.Post(console => resent = console.SendLateCopiesOfOldServer(asResends: true, ofServerBeforeIt: true));
             RunFor(0.7);
         }
+
+        nextResend = DateTime.UtcNow + TimeSpan.FromSeconds(0.3);
 
         rig.ConsoleThread.Post(console =>
         {
@@ -87,7 +93,8 @@ public sealed class ResendsOfAServerLeftBehindTests
         // After a long pause the link may have connected afresh, and a new connection has the player pick a name again.
         bool mayReconnect = pauseSeconds > 1;
         rig.RunUntil(
-            () => rig.Root.isAppConnected && rig.Root.gameIdentifierName == PackageIds.Home && acknowledged.All(delivered.Contains)
+            () => GoOnResending() && rig.Root.isAppConnected && rig.Root.gameIdentifierName == PackageIds.Home
+                && acknowledged.All(delivered.Contains)
                 && (HasReconnected()
                     ? rig.State == "StateSignIn"
                     : rig.State == "StateReady" && acknowledged.Count == Volatile.Read(ref numMarkers)),
@@ -100,7 +107,7 @@ public sealed class ResendsOfAServerLeftBehindTests
         int[] newHomes = [.. delivered.Where(count => count >= NewHomeMarkers)];
         Assert.Equal(newHomes.Distinct().Order(), newHomes);
         Assert.True(newHomes.Length >= ahead);
-        Assert.True(mayReconnect || !HasReconnected());
+        Assert.True(mayReconnect && !isResendingForGood || !HasReconnected());
         if (!HasReconnected())
         {
             Assert.Equal(Enumerable.Range(NewHomeMarkers, newHomes.Length), newHomes);
@@ -112,7 +119,19 @@ public sealed class ResendsOfAServerLeftBehindTests
         void RunFor(double seconds)
         {
             var end = DateTime.UtcNow + TimeSpan.FromSeconds(seconds);
-            rig.RunUntil(() => DateTime.UtcNow > end, Patience, () => "time to pass");
+            rig.RunUntil(() => GoOnResending() && DateTime.UtcNow > end, Patience, () => "time to pass");
+        }
+
+        // Once the first three are out, a home left behind for good resends every 0.3 s, whatever it hears acknowledged.
+        bool GoOnResending()
+        {
+            if (isResendingForGood && nextResend != default && DateTime.UtcNow >= nextResend && resent.Count > 0)
+            {
+                nextResend = DateTime.UtcNow + TimeSpan.FromSeconds(0.3);
+                rig.ConsoleThread.Post(console => console.SendLateCopiesOfOldServer(asResends: true, ofServerBeforeIt: true));
+            }
+
+            return true;
         }
 
         void SendMarkers(SimulatedConsole console, int count)

@@ -315,17 +315,19 @@ public sealed class ServersLeftBehindThatGoOnSendingTests
     }
 
     /// <summary>
-    /// Home sends 0 to 3 (04 its last); the game; back home. The new home's 2 is lost, and its 3, ahead of it, carries what the
-    /// left home sent for 3 (04) or not (0E); the first is taken in doubt once it has come for 0.5 s, the other at once, and
-    /// both are acknowledged. The new home then falls silent for good, and the game speaks unannounced and is taken on. An
-    /// event acknowledged behind a gap that can no longer fill has the link connect afresh; the doubtful one behind the gap
-    /// is taken for the left home's, which its server had delivered before, and is dropped with the reset.
+    /// Home sends 0 to 3 (04 its last); the game; back home. The new home's 2 is lost, and a 3 comes ahead of it, twice, 0.6 s
+    /// apart, and is acknowledged: the new home's own, under the packet ids that follow its last, carrying what the left home
+    /// sent for 3 (04) or not (0E); or the left home's 04 under packet ids of its own (30 on), taken in doubt the second time.
+    /// The new home then falls silent for good, and the game speaks unannounced and is taken on. An event acknowledged behind
+    /// a gap that can no longer fill has the link connect afresh; the doubtful one behind the gap is taken for the left home's,
+    /// which its server had delivered before, and is dropped with the reset.
     /// </summary>
     [Theory]
-    [InlineData("0E", true)]
-    [InlineData("04", false)]
+    [InlineData("0E", 0x04, true)]
+    [InlineData("04", 0x04, true)]
+    [InlineData("04", 0x30, false)]
     public void AnEventAcknowledgedBehindAGapThatCanNoLongerFillHasTheLinkConnectAfreshUnlessItIsInDoubt(
-        string payload, bool isReconnecting)
+        string payload, int firstPacket, bool isReconnecting)
     {
         using var rig = LinkRig.ConnectedByHand();
         rig.Receive("A9 00 17 00 05 01");
@@ -339,11 +341,11 @@ public sealed class ServersLeftBehindThatGoOnSendingTests
         rig.Step();
         rig.TakeSent(MESSAGE_CODE.EventAck);
 
-        rig.Receive($"A9 04 17 03 05 {payload}");
+        rig.Receive($"A9 {firstPacket:X2} 17 03 05 {payload}");
         rig.Wait(0.6);
-        rig.Receive($"A9 05 17 03 05 {payload}");
+        rig.Receive($"A9 {firstPacket + 1:X2} 17 03 05 {payload}");
         rig.Step();
-        Assert.Contains("0A 05 42 03 05", rig.TakeSent(MESSAGE_CODE.EventAck));
+        Assert.Contains($"0A {firstPacket + 1:X2} 42 03 05", rig.TakeSent(MESSAGE_CODE.EventAck));
 
         byte packet = 0;
         for (int i = 0; i < 40; i++)
@@ -576,5 +578,73 @@ public sealed class ServersLeftBehindThatGoOnSendingTests
 
         Assert.Equal(Connected, rig.Client.clientState);
         Assert.Equal("0A", rig.Payloads()[^1]);
+    }
+
+    /// <summary>
+    /// Home sends 0 to 8 under packet ids 00 to 08, its last; the game; back home, where the new home sends 1, as the old one
+    /// did, and 2, its own, under 02 and 03. From then on the home left behind sends its 1 to 8 again, every so often, under the
+    /// packet ids that follow its own, for good: the first time right after the new home's, whose packet ids they follow by a
+    /// few. The new home says nothing more for a while, then sends 3 to 8 of its own, one at a time, each resent every 0.1 s
+    /// under its next packet id until acknowledged. None of the left home's is delivered, every one of the new home's is,
+    /// promptly, and the link stays connected.
+    /// </summary>
+    [Theory]
+    [InlineData(0.3, 0)]
+    [InlineData(0.3, 3)]
+    [InlineData(1.0, 3)]
+    [InlineData(0.05, 3)]
+    public void AShortLivedHomeLeftBehindThatSendsItsLastEventsAgainForeverIsNeverDeliveredInTheNewHomesPlace(
+        double every, double idle)
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        for (int id = 0; id <= 8; id++)
+        {
+            rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {id + 1:X2}");
+        }
+
+        rig.Step();
+        rig.TravelToFreshChannel("29", "09");
+        rig.TravelToFreshChannel("A9", "0A");
+        rig.Receive("A9 02 17 01 05 02");
+        rig.Receive("A9 03 17 02 05 0B");
+        rig.Step();
+        rig.TakeSent(MESSAGE_CODE.EventAck);
+
+        byte stale = 9, packet = 4;
+        double sinceReplay = every;
+        int frame = 0, maxFramesToAck = 0;
+        for (int id = 3; id <= 8; id++)
+        {
+            int firstFrame = -1;
+            var sends = new List<string>();
+            for (bool isAcknowledged = false; !isAcknowledged && frame < 60 * 30; frame++)
+            {
+                if ((sinceReplay += 1 / 60.0) >= every)
+                {
+                    for (int old = 1; old <= 8; old++)
+                    {
+                        rig.Receive($"A9 {stale++:X2} 17 {old:X2} 05 {old + 1:X2}");
+                    }
+
+                    sinceReplay = 0;
+                }
+
+                if (frame >= idle * 60 && (firstFrame < 0 || (frame - firstFrame) % 6 == 0))
+                {
+                    firstFrame = firstFrame < 0 ? frame : firstFrame;
+                    sends.Add($"0A {packet:X2} 42 {id:X2} 05");
+                    rig.Receive($"A9 {packet++:X2} 17 {id:X2} 05 {0x09 + id:X2}");
+                }
+
+                rig.Step();
+                isAcknowledged = rig.TakeSent(MESSAGE_CODE.EventAck).Intersect(sends).Any();
+                maxFramesToAck = Math.Max(maxFramesToAck, firstFrame < 0 ? 0 : frame - firstFrame);
+            }
+        }
+
+        rig.Wait(1);
+        Assert.Equal(["0A", "02", "0B", "0C", "0D", "0E", "0F", "10", "11"], rig.Payloads()[^9..]);
+        Assert.False(rig.HasReconnected, string.Join('\n', rig.Log.Warnings));
+        Assert.True(maxFramesToAck <= 30, $"an event of the new home acknowledged only after {maxFramesToAck} frames");
     }
 }

@@ -287,4 +287,84 @@ public sealed class WhatAServerLeftBehindSentTooTests
 
         Assert.True(resends <= 2, $"the new home's 1 acknowledged after {resends} sends, {resends * 0.08:F1} s");
     }
+
+    /// <summary>
+    /// Home sends 0 and 1; the game; then the game announces home. During that travel, once the new home has opened, the home
+    /// left behind sends a new event, its 5 (33), which the link hears from the kind of server awaited and does not keep. Once
+    /// the new home is taken on, the home left behind resends it: ahead of where the new home has reached, and nothing that
+    /// the link knows, so it is taken and acknowledged. The new home sends 1 to 3 and announces a game; it sends nothing
+    /// more but its heartbeats. The travel waits for the gap before the left home's 5 to fill, and, the channel's kind of
+    /// server going on heartbeating, the game is never taken on.
+    /// </summary>
+    [Fact]
+    public void AnEventThatAServerLeftBehindSentDuringATravelDoesNotHoldTheNextTravelUp()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        rig.Receive("A9 00 17 00 05 01");
+        rig.Receive("A9 01 17 01 05 02");
+        rig.Step();
+        rig.TravelToFreshChannel("29", "09");
+        rig.Wait(1.6);
+        rig.Client.BeginServerTravel();
+        rig.Step();
+        rig.Receive("A9 00 17 00 05 0A");
+        rig.Receive("A9 60 17 05 05 33");
+        rig.Step(2);
+        rig.Receive("A9 01 17 00 05 0A");
+        rig.Step();
+        Assert.Equal(Connected, rig.Client.clientState);
+
+        rig.Receive("A9 61 17 05 05 33");
+        rig.Receive("A9 02 17 01 05 0B");
+        rig.Receive("A9 03 17 02 05 0C");
+        rig.Receive("A9 04 17 03 05 0D");
+        rig.Step();
+        Assert.Equal("0D", rig.Payloads()[^1]);
+        rig.Client.BeginServerTravel();
+        rig.Step();
+
+        byte packet = 0;
+        for (int i = 0; i < 200; i++)
+        {
+            if (i % 10 == 0)
+            {
+                rig.Receive("85 00");
+            }
+            else if (i % 10 == 5)
+            {
+                rig.Receive($"29 {packet++:X2} 17 00 05 20");
+            }
+
+            rig.Wait(0.05);
+        }
+
+        Assert.True(
+            rig.Payloads()[^1] == "20" || rig.HasReconnected,
+            $"{rig.Client.clientState}: {string.Join(' ', rig.Payloads())}");
+    }
+
+    /// <summary>
+    /// A console that keeps its channel across travels: home sends 0 to 69 under packet ids 00 to 45; then the game, whose
+    /// channel goes on from there, sends 70 and 71 before the frame has heard of it, and resends them once it has, 71 first.
+    /// Nothing of a server left behind is about: both are taken at once and delivered in order.
+    /// </summary>
+    [Fact]
+    public void AConsoleThatKeepsItsChannelHasNothingTakenForALeftServersOnATravel()
+    {
+        using var rig = LinkRig.ConnectedByHand(NodeCaps.FirehoseEvents | NodeCaps.PersistentConnection);
+        for (int id = 0; id < 70; id++)
+        {
+            rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {id:X2}");
+        }
+
+        rig.Step();
+        rig.Receive("29 46 17 46 05 46");
+        rig.Receive("29 47 17 47 05 47");
+        rig.Step();
+        rig.Receive("29 49 17 47 05 47");
+        rig.Receive("29 48 17 46 05 46");
+        rig.Step();
+
+        Assert.Equal(["44", "45", "46", "47"], rig.Payloads()[^4..]);
+    }
 }

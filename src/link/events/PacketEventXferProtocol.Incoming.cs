@@ -151,6 +151,9 @@ public sealed partial class PacketEventXferProtocol
             (isServerTravelEndDue, isReconnectDue, lastDeliveredArrivalTicks, lastDoubtfulDeliveredTicks) = (false, false, 0, 0);
             numDoubtfulInARow = 0;
             eventXidReceived = -1;
+            (serverRunHead, serverRunKind, serverRunTicks) = client?.newServersOpening is { } opening
+                ? ((int)opening.PacketId, opening.Kind, NowTicks)
+                : (-1, serverRunKind, 0L);
             (firstMissingXid, numIdsBehind) = (0, 0);
             overflowPacket = null;
             bufferQueueIn.Clear();
@@ -174,15 +177,22 @@ public sealed partial class PacketEventXferProtocol
                 return false;
             }
 
-            switch (Judge(id))
+            // Whose run of packet ids it follows is judged before it goes on that run. What carries a left server's content for an
+            // id taken with other content is surely that server's, whatever run it seems to follow.
+            byte packetId = packet[ReliComm.indexRelicommXidByte];
+            var run = RunOf(packetId);
+            var arrival = Judge(id);
+            bool isOtherContent = arrival == Arrival.Duplicate && isContentTaken[id] && contentTaken[id] != content;
+            FollowRun(packetId, run, isOtherContent && IsSurelyLeftServers(id, content));
+            switch (arrival)
             {
-                case Arrival.Duplicate when isContentTaken[id] && contentTaken[id] != content:
+                case Arrival.Duplicate when isOtherContent:
                     return TakeOtherContent(id, packet, content);
                 case Arrival.Duplicate:
-                    JudgeCopyOfDoubtful(id, packet);
+                    JudgeCopyOfDoubtful(id, run);
 
                     // A left server's resend would have the server's own next packets taken for stale.
-                    if (!IsInSequence(packet))
+                    if (run != PacketRun.Servers)
                     {
                         reliCommReceive.LeaveLastIdAloneForThisPacket();
                     }
@@ -200,20 +210,20 @@ public sealed partial class PacketEventXferProtocol
                 return false;
             }
 
-            // The server's own comes in order, at the first id missing, unless the network has reordered it, and under packet
-            // ids not far from its last ones: what comes otherwise with what a server left behind sent for its id may be a
-            // resend of that server's. It is refused for a while first: the server's own of the id may come meanwhile, and a
-            // server left behind, which resends what it never heard acknowledged, goes on resending it.
+            // The server's own comes under a packet id that follows its run: what comes otherwise with what a server left behind
+            // sent for its id may be a resend of that server's, surely so where it follows the run of a server left behind. It
+            // is refused for a while first: the server's own of the id may come meanwhile, and a server left behind, which
+            // resends what it never heard acknowledged, goes on resending it.
             bool isLeftServers = client is not null && leftContents.Contains(ServerKind, id, content);
             bool isAhead = id != firstMissingXid;
-            bool isDoubtful = isLeftServers && (isAhead || IsFarAheadOfTheLastPacket(packet));
+            bool isDoubtful = isLeftServers && run != PacketRun.Servers;
             if (isDoubtful && !IsDoubtLongstanding(id, content, isAhead ? DoubtTicks : LongDoubtTicks))
             {
                 return false;
             }
 
             WarnIfTooLong(packet);
-            if (!Enqueue(id, packet, isDoubtful))
+            if (!Enqueue(id, packet, isDoubtful, isInsisting: isDoubtful && run == PacketRun.LeftServers))
             {
                 if (id != NextEventXid)
                 {
@@ -228,6 +238,11 @@ public sealed partial class PacketEventXferProtocol
             {
                 // Its packet id may run on from a left server's, and says nothing of the server's own next ones.
                 reliCommReceive.LeaveLastIdAloneForThisPacket();
+            }
+            else if (run == PacketRun.Neither)
+            {
+                // The server's own, after many of its datagrams lost: its run goes on from here.
+                (serverRunHead, serverRunTicks, serverRunKind) = (packetId, NowTicks, ServerKind);
             }
 
             while (IsHeld(firstMissingXid) && firstMissingXid != (byte)eventXidReceived)
@@ -246,28 +261,23 @@ public sealed partial class PacketEventXferProtocol
     /// <summary>The kind of server that the datagram being received comes from: a channel hears only one.</summary>
     private PacketFlags ServerKind => client?.clientServerKind ?? 0;
 
-    /// <summary>Whether a packet's id follows the last one taken within a few datagrams lost or resent.</summary>
-    private bool IsInSequence(ReadOnlySpan<byte> packet) =>
-        reliCommReceive.lastPacketIdReceived is not (>= 0 and var last)
-        || (byte)(packet[ReliComm.indexRelicommXidByte] - last) is >= 1 and <= PacketsInSequence;
-
     /// <summary>
-    /// Whether a packet's id lies further ahead of the last one taken than a server's own comes after as many of its datagrams
-    /// lost in a row.
+    /// Whether other content than what was taken for an id is a server left behind's: the taken one is not. The caller holds
+    /// the incoming queue's lock.
     /// </summary>
-    private bool IsFarAheadOfTheLastPacket(ReadOnlySpan<byte> packet) =>
-        reliCommReceive.lastPacketIdReceived is >= 0 and var last
-        && (byte)(packet[ReliComm.indexRelicommXidByte] - last) >= ConsoleWindow;
+    private bool IsSurelyLeftServers(byte id, int content) =>
+        client is not null && leftContents.Contains(ServerKind, id, content) && !leftContents.Contains(kindTaken[id], id, contentTaken[id]);
 
     /// <summary>Queues an event; false when the ring has no room. The caller holds the incoming queue's lock.</summary>
-    private bool Enqueue(byte id, ReadOnlySpan<byte> packet, bool isDoubtful)
+    private bool Enqueue(byte id, ReadOnlySpan<byte> packet, bool isDoubtful, bool isInsisting = false)
     {
         if (bufferQueueIn.EnqueueWithId(id, packet, packet.Length) is not { } element)
         {
             return false;
         }
 
-        (element.arrival, element.arrivalTicks, element.isDoubtful, element.isInsisting) = (ArrivalNumber, NowTicks, isDoubtful, false);
+        (element.arrival, element.arrivalTicks, element.isDoubtful, element.isInsisting) =
+            (ArrivalNumber, NowTicks, isDoubtful, isInsisting);
         return true;
     }
 

@@ -25,8 +25,36 @@ public sealed partial class PacketEventXferProtocol
     /// <summary>For each id, the doubtful content first refused for it, and when.</summary>
     private readonly (int Content, long Ticks)?[] doubtRefused = new (int, long)?[256];
 
-    /// <summary>How many packet ids after the last one taken a server's next may come, after datagrams lost or resent.</summary>
-    private const int PacketsInSequence = 8;
+    /// <summary>How many packet ids after the last one heard a server's next may come, after datagrams lost or reordered.</summary>
+    public const int PacketsInSequence = 8;
+
+    /// <summary>Whose run of packet ids a datagram follows.</summary>
+    private enum PacketRun
+    {
+        /// <summary>The channel's server's, or the first of a fresh channel.</summary>
+        Servers,
+
+        /// <summary>That of a server left behind, more closely than the channel's server's, if at all.</summary>
+        LeftServers,
+
+        /// <summary>Nobody's that the channel knows: its server's own after many of its datagrams lost, or a stranger's.</summary>
+        Neither,
+    }
+
+    /// <summary>
+    /// The packet id that the channel's server's datagrams have reached, taken or refused, or -1 before the first; its kind, and
+    /// when. A travel's end hands it to the runs of the servers left behind.
+    /// </summary>
+    private int serverRunHead = -1;
+
+    private long serverRunTicks;
+    private PacketFlags serverRunKind;
+
+    /// <summary>
+    /// How many packet ids more closely a datagram must follow the run of a server left behind than its server's to be taken for
+    /// the left one's, where that one has not been heard since it was left.
+    /// </summary>
+    private const int UnheardRunMargin = 3;
 
     /// <summary>The kind of server that each id taken since the channel started came from.</summary>
     private readonly PacketFlags[] kindTaken = new PacketFlags[256];
@@ -218,32 +246,87 @@ public sealed partial class PacketEventXferProtocol
         return now - first.Ticks >= ticks;
     }
 
-    /// <summary>Whether the next event is doubtful and still waits for its server's own. The caller holds the queue's lock.</summary>
+    /// <summary>
+    /// Whether the next event is doubtful and still waits for its server's own. The server's own comes in its turn, before what
+    /// the server sends after it: once that has been held for a while, a doubtful event waits no more, whoever goes on sending
+    /// copies of it. The caller holds the queue's lock.
+    /// </summary>
     private bool IsWaitingForServersOwn(ElementData element) =>
         element.isDoubtful
-        && (isReconnectDue || NowTicks < Math.Max(element.arrivalTicks, Math.Max(lastDeliveredArrivalTicks, lastDoubtfulDeliveredTicks))
-            + (DoubtTicks << (element.isInsisting ? MaxDoubtDoublings : Math.Min(numDoubtfulInARow, MaxDoubtDoublings))));
+        && (isReconnectDue
+            || (NowTicks < Math.Max(element.arrivalTicks, Math.Max(lastDeliveredArrivalTicks, lastDoubtfulDeliveredTicks))
+                    + (DoubtTicks << (element.isInsisting ? MaxDoubtDoublings : Math.Min(numDoubtfulInARow, MaxDoubtDoublings)))
+                && !HasServerGoneOnPast(element)));
+
+    /// <summary>Whether an event that came not in doubt after the given one has been held for a while. The caller holds the queue's lock.</summary>
+    private bool HasServerGoneOnPast(ElementData doubtful)
+    {
+        long now = NowTicks;
+        return bufferQueueIn.Find(element => !element.isConsumed && !element.isDoubtful
+            && (byte)(element.Id - doubtful.Id) is >= 1 and < ConsoleWindow && now - element.arrivalTicks >= LongDoubtTicks) is not null;
+    }
 
     /// <summary>
-    /// Another copy of an event in doubt. Its server sends it again in its turn, under the packet ids that follow its last ones:
-    /// it is its own. Otherwise it is what a server left behind goes on resending, which its server's own never is once
+    /// Another copy of an event in doubt. Its server sends it again in its turn, under a packet id that follows its run: it is
+    /// its own. Otherwise it is what a server left behind goes on resending, which its server's own never is once
     /// acknowledged: it waits the longest from then on, and holds up neither the end of a travel nor a new connection. The
     /// caller holds the incoming queue's lock.
     /// </summary>
-    private void JudgeCopyOfDoubtful(byte id, ReadOnlySpan<byte> packet)
+    private void JudgeCopyOfDoubtful(byte id, PacketRun run)
     {
         if (bufferQueueIn.FindById256(id) is not { isDoubtful: true } element)
         {
             return;
         }
 
-        if (!IsInSequence(packet))
+        if (run != PacketRun.Servers)
         {
             (element.arrivalTicks, element.isInsisting) = (NowTicks, true);
         }
         else if (id == NextEventXid)
         {
-            element.isDoubtful = false;
+            (element.isDoubtful, element.isInsisting) = (false, false);
+        }
+    }
+
+    /// <summary>
+    /// Which run of packet ids a datagram follows: the one that it follows more closely, the server's where it follows both as
+    /// closely. A fresh channel's server has yet to start its run, from packet id 0 or wherever it likes. The caller holds the
+    /// incoming queue's lock.
+    /// </summary>
+    private PacketRun RunOf(byte packetId)
+    {
+        int toServers = serverRunHead >= 0 ? (byte)(packetId - serverRunHead) : packetId + 1;
+        bool followsServers = toServers is >= 1 and <= PacketsInSequence;
+        var (toLeft, leftTicks, isHeard) = client is null
+            ? (0, 0L, false)
+            : leftContents.FindRun(ServerKind, packetId, PacketsInSequence, NowTicks);
+
+        // Datagrams lost in a row grow rarer the more of them there are, and a server left behind is as likely to go on
+        // sending as it has been heard since: one that has yet to be needs a closer following.
+        // The server's next datagram, which follows its last at once, is always its own.
+        int margin = isHeard ? 1 : UnheardRunMargin;
+        if (toLeft > 0 && (!followsServers || toServers - toLeft >= margin))
+        {
+            return PacketRun.LeftServers;
+        }
+
+        return followsServers || serverRunHead < 0 ? PacketRun.Servers : PacketRun.Neither;
+    }
+
+    /// <summary>
+    /// The run that a datagram follows goes on from it. One that is surely a left server's, as what it carries shows, goes on
+    /// a run of the servers left behind, or starts one. The caller holds the incoming queue's lock.
+    /// </summary>
+    private void FollowRun(byte packetId, PacketRun run, bool isSurelyLeftServers)
+    {
+        if (isSurelyLeftServers || run == PacketRun.LeftServers)
+        {
+            leftContents.FollowRun(ServerKind, packetId, PacketsInSequence, NowTicks, mayStart: isSurelyLeftServers);
+        }
+        else if (run == PacketRun.Servers)
+        {
+            (serverRunHead, serverRunTicks, serverRunKind) = (packetId, NowTicks, ServerKind);
         }
     }
 
@@ -259,6 +342,11 @@ public sealed partial class PacketEventXferProtocol
             {
                 leftContents.Add(kindTaken[id], (byte)id, contentTaken[id]);
             }
+        }
+
+        if (serverRunHead >= 0)
+        {
+            leftContents.FollowRun(serverRunKind, (byte)serverRunHead, maxSteps: 0, NowTicks, mayStart: true, isHeard: false);
         }
     }
 }
