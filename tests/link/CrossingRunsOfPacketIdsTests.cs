@@ -1,0 +1,204 @@
+using Kesp.Harness;
+using static Kesp.Halvo.PlayerCommsShared;
+
+namespace Kesp.Tests;
+
+/// <summary>
+/// A server whose packet ids cross where a server of its kind left behind had reached, played by hand: home is 0x80 ("A9"), a
+/// game 0 ("29"); payloads are player counts (code 05) that no console would send, to follow each event.
+/// </summary>
+public sealed class CrossingRunsOfPacketIdsTests
+{
+    /// <summary>
+    /// A firehose server: sends each new event at once and resends what has not been acknowledged every 0.1 s, each send under
+    /// the next packet id. The network may lose or hold back its sends, by packet id.
+    /// </summary>
+    private sealed class Firehose(LinkRig rig, string kind, byte firstPacket)
+    {
+        private readonly SortedDictionary<int, string> unacknowledged = [];
+        private readonly List<string> heldBack = [];
+
+        public byte Packet { get; private set; } = firstPacket;
+
+        public Func<byte, bool> IsLost { get; init; } = _ => false;
+
+        public Func<byte, bool> IsHeldBack { get; init; } = _ => false;
+
+        public void Send(int id, string payload)
+        {
+            unacknowledged[id] = payload;
+            string datagram = $"{kind} {Packet:X2} 17 {id:X2} 05 {payload}";
+            if (IsHeldBack(Packet))
+            {
+                heldBack.Add(datagram);
+            }
+            else if (!IsLost(Packet))
+            {
+                rig.Receive(datagram);
+                foreach (string late in heldBack)
+                {
+                    rig.Receive(late);
+                }
+
+                heldBack.Clear();
+            }
+
+            Packet++;
+        }
+
+        public void TakeAcknowledgements()
+        {
+            foreach (string ack in rig.TakeSent(MESSAGE_CODE.EventAck))
+            {
+                unacknowledged.Remove(Convert.ToInt32(ack.Split(' ')[3], 16));
+            }
+        }
+
+        public void ResendUnacknowledged()
+        {
+            foreach (var (id, payload) in unacknowledged.ToList())
+            {
+                Send(id, payload);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Home opens with 40 and asks 1 to 40 (41 to 68) under packet ids from the given one; the game; back home, where the home
+    /// opens its fresh channel from packet id 0 and asks the very same 1 to 40, one a frame, as a home does each time
+    /// the player comes back to it, resending what is unacknowledged every 0.1 s; the home left behind is silent. Where the new
+    /// home's packet ids reach where the old one's had, the network reorders once (the datagram just past it comes before the
+    /// three before it) or loses three datagrams in a row, or (the control) delivers all. Every event is delivered in order,
+    /// each within a second of its first send, as it is where nothing is lost: a datagram lost or reordered does not have the
+    /// server's own run of packet ids taken, from then on, for the left home's.
+    /// </summary>
+    [Theory]
+    [InlineData(0x00, "none")]
+    [InlineData(0x00, "reorder")]
+    [InlineData(0x00, "loss")]
+    [InlineData(0xEC, "none")]
+    [InlineData(0xEC, "reorder")]
+    [InlineData(0xEC, "loss")]
+    public void AServerWhosePacketIdsCrossWhereTheLeftOneHadReachedIsNotHeldBack(int oldFirst, string fault)
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        for (int id = 0; id <= 40; id++)
+        {
+            rig.Receive($"A9 {(byte)(oldFirst + id):X2} 17 {id:X2} 05 {0x40 + id:X2}");
+            if (id % 10 == 9)
+            {
+                rig.Step();
+            }
+        }
+
+        rig.Step();
+        Assert.Equal(41, rig.User.Events.Count);
+        byte oldHead = (byte)(oldFirst + 40);
+        rig.TravelToFreshChannel("29", "09");
+
+        rig.Wait(1.6);
+        rig.Client.BeginServerTravel();
+        rig.Step();
+        rig.Receive("A9 00 17 00 05 40");
+        rig.Step(2);
+        rig.Receive("A9 01 17 00 05 40");
+        rig.Step();
+        rig.User.Events.Clear();
+        rig.TakeSent();
+
+        // Where the new home's datagram just past the old head comes, the three before it are lost or come after it.
+        bool IsAtTheCrossing(byte packet) => (byte)(oldHead - packet) <= 2;
+        var home = new Firehose(rig, "A9", 2)
+        {
+            IsLost = packet => fault == "loss" && IsAtTheCrossing(packet),
+            IsHeldBack = packet => fault == "reorder" && IsAtTheCrossing(packet),
+        };
+        int[] firstSent = new int[41];
+        int next = 1, worst = 0;
+        for (int frame = 0; frame < 60 * 40 && rig.User.Events.Count < 40; frame++)
+        {
+            if (frame % 30 == 0)
+            {
+                rig.Receive("85 00");
+            }
+
+            if (next <= 40)
+            {
+                firstSent[next] = frame;
+                home.Send(next, $"{0x40 + next++:X2}");
+            }
+
+            if (frame % 6 == 5)
+            {
+                home.ResendUnacknowledged();
+            }
+
+            int before = rig.User.Events.Count;
+            rig.Step();
+            home.TakeAcknowledgements();
+            for (int delivered = before + 1; delivered <= Math.Min(rig.User.Events.Count, 40); delivered++)
+            {
+                worst = Math.Max(worst, frame - firstSent[delivered]);
+            }
+        }
+
+        Assert.Equal(Enumerable.Range(0x41, rig.User.Events.Count), rig.User.Events.Select(received => (int)received.Payload[0]));
+        Assert.True(
+            rig.User.Events.Count == 40 && worst <= 60,
+            $"{rig.User.Events.Count} of 40 delivered; the slowest {worst / 60.0:F1} s after its first send");
+    }
+
+    /// <summary>
+    /// Home, whose sends start at the given packet id, opens with 40 and asks 1 to 3 (41 to 43); the game; back home, where the
+    /// console starts the home afresh, its sends from the same packet id as before: it opens with the very same 40 (its
+    /// package and directory hash have not changed), asks the same 1 to 3 at once, and resends what is unacknowledged every
+    /// 0.1 s. The travel ends and all four are delivered within a second, wherever the home's packet ids start.
+    /// </summary>
+    [Theory]
+    [InlineData(0x00)]
+    [InlineData(0x46)]
+    [InlineData(0xC8)]
+    public void AHomeStartedAfreshIsTakenOnWhereverItsPacketIdsStart(int first)
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        for (int id = 0; id <= 3; id++)
+        {
+            rig.Receive($"A9 {(byte)(first + id):X2} 17 {id:X2} 05 {0x40 + id:X2}");
+        }
+
+        rig.Step();
+        Assert.Equal(4, rig.User.Events.Count);
+        rig.TravelToFreshChannel("29", "09");
+
+        rig.Wait(1.6);
+        rig.Client.BeginServerTravel();
+        rig.Step();
+        rig.User.Events.Clear();
+        rig.TakeSent();
+        var home = new Firehose(rig, "A9", (byte)first);
+        for (int id = 0; id <= 3; id++)
+        {
+            home.Send(id, $"{0x40 + id:X2}");
+        }
+
+        int frames = 0;
+        for (; frames < 60 * 10 && rig.User.Events.Count < 4; frames++)
+        {
+            if (frames % 30 == 0)
+            {
+                rig.Receive("85 00");
+            }
+
+            if (frames % 6 == 5)
+            {
+                home.ResendUnacknowledged();
+            }
+
+            rig.Step();
+            home.TakeAcknowledgements();
+        }
+
+        Assert.Equal(["40", "41", "42", "43"], rig.Payloads());
+        Assert.True(frames <= 60, $"the new home's four events delivered after {frames / 60.0:F1} s");
+    }
+}
