@@ -152,10 +152,13 @@ public sealed class CrossingRunsOfPacketIdsTests
     /// Home, whose sends start at the given packet id, opens with 40 and asks 1 to 3 (41 to 43); the game; back home, where the
     /// console starts the home afresh, its sends from the same packet id as before: it opens with the very same 40 (its
     /// package and directory hash have not changed), asks the same 1 to 3 at once, and resends what is unacknowledged every
-    /// 0.1 s. The travel ends and all four are delivered within a second, wherever the home's packet ids start.
+    /// 0.1 s. The link hears all four during the travel, and its resends after the reset come under the packet ids that follow
+    /// them, past where the old home had reached. The travel ends and all four are delivered within a second, wherever the
+    /// home's packet ids start.
     /// </summary>
     [Theory]
     [InlineData(0x00)]
+    [InlineData(0x10)]
     [InlineData(0x46)]
     [InlineData(0xC8)]
     public void AHomeStartedAfreshIsTakenOnWhereverItsPacketIdsStart(int first)
