@@ -204,4 +204,87 @@ public sealed class CrossingRunsOfPacketIdsTests
         Assert.Equal(["40", "41", "42", "43"], rig.Payloads());
         Assert.True(frames <= 60, $"the new home's four events delivered after {frames / 60.0:F1} s");
     }
+
+    /// <summary>
+    /// Home sends 0 to 8 under packet ids 00 to 08, its last; the game; back home, where the new home sends 1, as the old one
+    /// did, and 2, its own, under 02 and 03. From then on the home left behind sends its 1 to 8 again every 0.3 s, for good,
+    /// under the packet ids that follow its own, but jumping by the given number between rounds, as where the network loses
+    /// some of its datagrams or it sends others between them. The new home says nothing more for 3 s, then sends 3 to 8 of
+    /// its own, one at a time, each resent every 0.1 s under its next packet id until acknowledged. None of the left home's is
+    /// delivered, every one of the new home's is, promptly, and the link stays connected.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    [InlineData(20)]
+    [InlineData(100)]
+    public void AHomeLeftBehindWhosePacketIdsJumpIsNeverDeliveredInTheNewHomesPlace(int jump) =>
+        NewHomeIdlesBesideTheOldHomesReplays(firstStale: 0x09, jump);
+
+    /// <summary>
+    /// As above, the left home's packet ids running on one after the other from round to round, but starting at the given
+    /// one: where its run, having come round past 255 as a home that resends for good does, reaches the new home's from
+    /// just behind (FE, 02) or just ahead (04), one of its datagrams comes under the packet id right after the new home's
+    /// last. None of the left home's is delivered, every one of the new home's is, promptly, and the link stays connected.
+    /// </summary>
+    [Theory]
+    [InlineData(0xFE)]
+    [InlineData(0x02)]
+    [InlineData(0x04)]
+    public void AHomeLeftBehindWhoseRunReachesTheNewHomesIsNeverDeliveredInItsPlace(int firstStale) =>
+        NewHomeIdlesBesideTheOldHomesReplays(firstStale, jump: 0);
+
+    private static void NewHomeIdlesBesideTheOldHomesReplays(int firstStale, int jump)
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        for (int id = 0; id <= 8; id++)
+        {
+            rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {id + 1:X2}");
+        }
+
+        rig.Step();
+        rig.TravelToFreshChannel("29", "09");
+        rig.TravelToFreshChannel("A9", "0A");
+        rig.Receive("A9 02 17 01 05 02");
+        rig.Receive("A9 03 17 02 05 0B");
+        rig.Step();
+        rig.TakeSent(MESSAGE_CODE.EventAck);
+
+        byte stale = (byte)firstStale, packet = 4;
+        double sinceReplay = 0.3;
+        int frame = 0, maxFramesToAck = 0;
+        for (int id = 3; id <= 8; id++)
+        {
+            int firstFrame = -1;
+            var sends = new List<string>();
+            for (bool isAcknowledged = false; !isAcknowledged && frame < 60 * 30; frame++)
+            {
+                if ((sinceReplay += 1 / 60.0) >= 0.3)
+                {
+                    for (int old = 1; old <= 8; old++)
+                    {
+                        rig.Receive($"A9 {stale++:X2} 17 {old:X2} 05 {old + 1:X2}");
+                    }
+
+                    (stale, sinceReplay) = ((byte)(stale + jump), 0);
+                }
+
+                if (frame >= 3 * 60 && (firstFrame < 0 || (frame - firstFrame) % 6 == 0))
+                {
+                    firstFrame = firstFrame < 0 ? frame : firstFrame;
+                    sends.Add($"0A {packet:X2} 42 {id:X2} 05");
+                    rig.Receive($"A9 {packet++:X2} 17 {id:X2} 05 {0x09 + id:X2}");
+                }
+
+                rig.Step();
+                isAcknowledged = rig.TakeSent(MESSAGE_CODE.EventAck).Intersect(sends).Any();
+                maxFramesToAck = Math.Max(maxFramesToAck, firstFrame < 0 ? 0 : frame - firstFrame);
+            }
+        }
+
+        rig.Wait(1);
+        Assert.Equal(["0A", "02", "0B", "0C", "0D", "0E", "0F", "10", "11"], rig.Payloads()[^9..]);
+        Assert.False(rig.HasReconnected, string.Join('\n', rig.Log.Warnings));
+        Assert.True(maxFramesToAck <= 30, $"an event of the new home acknowledged only after {maxFramesToAck} frames");
+    }
 }
