@@ -287,4 +287,66 @@ public sealed class CrossingRunsOfPacketIdsTests
         Assert.False(rig.HasReconnected, string.Join('\n', rig.Log.Warnings));
         Assert.True(maxFramesToAck <= 30, $"an event of the new home acknowledged only after {maxFramesToAck} frames");
     }
+
+    /// <summary>
+    /// Home sends 0 to 3 under packet ids 00 to 03, and the console never hears its acknowledgement of 3; the game; back home,
+    /// where the new home sends 1 and 2 of its own under 02 and 03, and then idles, as a home at its menu does. The home left
+    /// behind resends its 3 every 0.1 s for good, each time under its next packet id from the given one on: right after the
+    /// new home's last, as where the two homes have sent as many datagrams, or from 10, coming round past 255 to the new
+    /// home's after 25 s. After 40 s the new home sends its own 3. The left home's 3 is never delivered, the new home's is,
+    /// promptly, and the link stays connected.
+    /// </summary>
+    [Theory]
+    [InlineData(0x04)]
+    [InlineData(0x10)]
+    public void AHomeLeftBehindThatResendsItsLastEventForGoodIsNeverDeliveredInTheNewHomesPlace(int firstStale)
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        for (int id = 0; id <= 3; id++)
+        {
+            rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {id + 1:X2}");
+        }
+
+        rig.Step();
+        rig.TravelToFreshChannel("29", "09");
+        rig.TravelToFreshChannel("A9", "0A");
+        rig.Receive("A9 02 17 01 05 0B");
+        rig.Receive("A9 03 17 02 05 0C");
+        rig.Step();
+        rig.TakeSent(MESSAGE_CODE.EventAck);
+
+        byte stale = (byte)firstStale;
+        for (int frame = 0; frame < 60 * 40; frame++)
+        {
+            if (frame % 30 == 0)
+            {
+                rig.Receive("85 00");
+            }
+
+            if (frame % 6 == 0)
+            {
+                rig.Receive($"A9 {stale++:X2} 17 03 05 04");
+            }
+
+            rig.Step();
+        }
+
+        int frames = 0;
+        for (bool isAcknowledged = false; !isAcknowledged && frames < 60 * 10; frames++)
+        {
+            if (frames % 6 == 0)
+            {
+                rig.Receive($"A9 {stale++:X2} 17 03 05 04");
+                rig.Receive($"A9 {4 + frames / 6:X2} 17 03 05 0D");
+            }
+
+            rig.Step();
+            isAcknowledged = rig.TakeSent(MESSAGE_CODE.EventAck).Any(ack => ack.EndsWith("03 05", StringComparison.Ordinal))
+                && rig.Payloads()[^1] == "0D";
+        }
+
+        Assert.Equal(["0A", "0B", "0C", "0D"], rig.Payloads()[^4..]);
+        Assert.False(rig.HasReconnected, string.Join('\n', rig.Log.Warnings));
+        Assert.True(frames <= 30, $"the new home's own 3 delivered only after {frames / 60.0:F1} s");
+    }
 }
