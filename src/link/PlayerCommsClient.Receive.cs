@@ -58,8 +58,11 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
 
     private readonly List<int> leftServersOpenings = [];
 
-    /// <summary>The packet id of the latest send of the awaited server's opening; -1 where none was heard.</summary>
-    private int awaitedServersOpeningPacketId = -1;
+    /// <summary>
+    /// The packet id that the awaited server's run has reached: its opening's, and those of the events that follow it. -1 where
+    /// its opening was not heard.
+    /// </summary>
+    private int awaitedServersPacketId = -1;
 
     /// <summary>
     /// Where the run of packet ids starts of the server that a travel takes on, and its kind: read by the channel as it resets
@@ -71,8 +74,8 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         {
             using (LockLink())
             {
-                return isAwaitedServerTaken && awaitedServerKind is { } kind && awaitedServersOpeningPacketId >= 0
-                    ? ((byte)awaitedServersOpeningPacketId, kind)
+                return isAwaitedServerTaken && awaitedServerKind is { } kind && awaitedServersPacketId >= 0
+                    ? ((byte)awaitedServersPacketId, kind)
                     : null;
             }
         }
@@ -387,9 +390,9 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 if (packet[indexEventXidByte] != 0
                     && (packet[ReliComm.indexRelicommXidByte] >= PacketEventXferProtocol.ConsoleWindow
                         || leftServersContents.Contains(kind, packet[indexEventXidByte], PacketEventXferProtocol.ContentOf(packet))
-                        || leftServersContents.FindRun(kind, packetId, PacketEventXferProtocol.PacketsInSequence, nowTicks).Steps > 0))
+                        || leftServersContents.FindRun(kind, packetId, PacketEventXferProtocol.PacketsInSequence, nowTicks) is not null))
                 {
-                    leftServersContents.FollowRun(kind, packetId, PacketEventXferProtocol.PacketsInSequence, nowTicks, mayStart: false);
+                    FollowLeftServersRun(kind, packetId, nowTicks);
                     return false;
                 }
 
@@ -408,16 +411,19 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             {
                 awaitedServersEvents.Add(fingerprint, nowTicks);
                 awaitedServersOpening ??= opening;
-                if (opening is not null && opening == awaitedServersOpening)
+                if (opening is not null && opening == awaitedServersOpening
+                    ? awaitedServersPacketId < 0 || (byte)(packetId - awaitedServersPacketId) < 128
+                    : awaitedServersPacketId >= 0
+                        && (byte)(packetId - awaitedServersPacketId) is >= 1 and <= PacketEventXferProtocol.PacketsInSequence)
                 {
-                    awaitedServersOpeningPacketId = packetId;
+                    awaitedServersPacketId = packetId;
                 }
                 else if (opening is null && !serverHasPersistentConnection && !IsNearTheAwaitedOpening(packetId))
                 {
                     // Not the awaited server's, whose fresh channel's next events follow its opening: one that the controller has
                     // left, whose resends of this may come once the awaited one is taken on.
                     leftServersContents.Add(kind, packet[indexEventXidByte], PacketEventXferProtocol.ContentOf(packet));
-                    leftServersContents.FollowRun(kind, packetId, PacketEventXferProtocol.PacketsInSequence, nowTicks, mayStart: true);
+                    FollowLeftServersRun(kind, packetId, nowTicks);
                 }
             }
 
@@ -439,7 +445,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 }
 
                 (awaitedServerKind, isAwaitedUnannounced, awaitedServersOpening) = (kind, isUnannounced, opening);
-                awaitedServersOpeningPacketId = opening is null ? -1 : packetId;
+                awaitedServersPacketId = opening is null ? -1 : packetId;
                 if (!serverHasPersistentConnection)
                 {
                     SetState(CURRENT_CLIENT_STATE.Suspended);
@@ -455,7 +461,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 leftServersContents.Add(kind, packet[indexEventXidByte], PacketEventXferProtocol.ContentOf(packet));
                 if (lastOtherServersEvent?.Kind != kind)
                 {
-                    leftServersContents.FollowRun(kind, packetId, PacketEventXferProtocol.PacketsInSequence, nowTicks, mayStart: true);
+                    FollowLeftServersRun(kind, packetId, nowTicks);
                 }
             }
 
@@ -466,14 +472,23 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     /// <summary>
     /// Whether an event can be the first that a server whose channels have just started sends: its event id is 0, and its packet
     /// id lies within the first few that the channel's sends and resends of it take, or it opens otherwise than any server
-    /// left behind during this connection did. A server left behind resends its last events with new packet ids, and one of
+    /// left behind during this connection did, or its packet id is not one that a left server's resends run on to: at or a
+    /// little behind where a left server of its kind had reached, as a server's does that starts again from where it started
+    /// before. A server left behind resends its last events with new packet ids, and one of
     /// those, not being 0, is never taken for a new server's opening; should the new server's first event be lost, the later
     /// ones wait, unacknowledged, until its resend arrives. The caller holds linkLock.
     /// </summary>
     private bool IsFirstOfAFreshChannel(ReadOnlySpan<byte> packet) =>
         packet.Length > indexEventXidByte && packet[indexEventXidByte] == 0
         && (packet[ReliComm.indexRelicommXidByte] < PacketEventXferProtocol.ConsoleWindow
-            || !leftServersOpenings.Contains(PacketEventXferProtocol.ContentOf(packet)));
+            || !leftServersOpenings.Contains(PacketEventXferProtocol.ContentOf(packet))
+            || leftServersContents.IsAtOrBehindARun(
+                clientServerKind, packet[ReliComm.indexRelicommXidByte], PacketEventXferProtocol.ConsoleWindow, SteadyUtcNow.UtcTicks));
+
+    /// <summary>The caller holds linkLock.</summary>
+    private void FollowLeftServersRun(PacketFlags kind, byte packetId, long nowTicks) =>
+        leftServersContents.FollowRun(
+            kind, packetId, PacketEventXferProtocol.PacketsInSequence, nowTicks, LeftServersContents.RunEvidence.Sure);
 
     /// <summary>
     /// Whether an event of the awaited kind comes under a packet id that the awaited server's could have after its opening: a
@@ -481,10 +496,10 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     /// Before the opening has been heard, a fresh channel's first packet ids. The caller holds linkLock.
     /// </summary>
     private bool IsNearTheAwaitedOpening(byte packetId) =>
-        awaitedServersOpeningPacketId < 0
+        awaitedServersPacketId < 0
             ? packetId < PacketEventXferProtocol.ConsoleWindow
-            : (byte)(packetId - awaitedServersOpeningPacketId) < PacketEventXferProtocol.ConsoleWindow
-                || (byte)(awaitedServersOpeningPacketId - packetId) <= 2 * PacketEventXferProtocol.PacketsInSequence;
+            : (byte)(packetId - awaitedServersPacketId) < PacketEventXferProtocol.ConsoleWindow
+                || (byte)(awaitedServersPacketId - packetId) <= 2 * PacketEventXferProtocol.PacketsInSequence;
 
     /// <summary>
     /// The whole datagram as it came, its kind and packet id included: a server's resend differs from what it resends, but a
@@ -507,7 +522,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         if (awaitedServerKind is null && lastOtherServersEvent is { } spoke && spoke.Number > announcement)
         {
             (awaitedServerKind, isAwaitedUnannounced) = (spoke.Kind, false);
-            (awaitedServersOpening, awaitedServersOpeningPacketId) = (spoke.Opening, spoke.Opening is null ? -1 : spoke.PacketId);
+            (awaitedServersOpening, awaitedServersPacketId) = (spoke.Opening, spoke.Opening is null ? -1 : spoke.PacketId);
             PostServerKindChange();
         }
     }
@@ -570,7 +585,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         LeaveChannelServersEvents();
         (kindLeftUnannounced, isAwaitedUnannounced, isReconnectDue) = (null, false, false);
         (channelServersOpening, awaitedServersOpening) = (null, null);
-        awaitedServersOpeningPacketId = -1;
+        awaitedServersPacketId = -1;
         leftServersOpenings.Clear();
     }
 
@@ -591,7 +606,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         }
 
         (channelServersOpening, awaitedServersOpening) = (awaitedServersOpening, null);
-        awaitedServersOpeningPacketId = -1;
+        awaitedServersPacketId = -1;
         leftServersEvents.AddAll(channelServersEvents);
         channelServersEvents.Clear();
         channelServersEvents.AddAll(awaitedServersEvents);

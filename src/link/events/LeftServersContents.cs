@@ -17,12 +17,34 @@ public sealed class LeftServersContents
     private readonly Lock mutualLock = new();
 
     /// <summary>The runs of packet ids followed, the latest last: one for each server left behind that is still heard.</summary>
-    private readonly List<(PlayerCommsShared.PacketFlags Kind, byte Head, long Ticks, bool IsHeard)> runs = [];
+    private readonly List<Run> runs = [];
 
     private const int MaxRuns = 8;
 
     /// <summary>A run that has not gone on for this long is forgotten: a packet id that follows it is as likely anybody's.</summary>
     private static readonly long RunForgottenTicks = TimeSpan.FromSeconds(30).Ticks;
+
+    /// <summary>What tells that a datagram went on a run of a server left behind.</summary>
+    public enum RunEvidence
+    {
+        /// <summary>Its server is being left, and this was the last packet id that it was heard under: the run starts here.</summary>
+        Left,
+
+        /// <summary>It follows the run more closely than the channel's server's: the run goes on, if it is there.</summary>
+        Followed,
+
+        /// <summary>What it carries, or when it came, shows it to be a left server's: the run goes on, or starts here.</summary>
+        Sure,
+    }
+
+    /// <summary>
+    /// A run of a server left behind, as the channel finds it for a datagram: how few packet ids the datagram lies after its head,
+    /// when it last went on, whether its server has been heard since it was left, and whether the datagram that last took it on
+    /// was surely that server's.
+    /// </summary>
+    public readonly record struct RunFound(int Steps, long Ticks, bool IsHeard, bool IsSure);
+
+    private record struct Run(PlayerCommsShared.PacketFlags Kind, byte Head, long Ticks, bool IsHeard, bool IsSure);
 
     /// <summary>Keeps the content as the latest for its id, forgetting the oldest of the id's beyond a few.</summary>
     public void Add(PlayerCommsShared.PacketFlags kind, byte id, int content)
@@ -46,39 +68,46 @@ public sealed class LeftServersContents
     private static int SlotOf(PlayerCommsShared.PacketFlags kind, byte id) =>
         ((kind & PlayerCommsShared.PacketFlags.isSystem) != 0 ? 256 : 0) + id;
 
-    /// <summary>
-    /// How few packet ids, up to the given most, a packet id lies after the head of a run of a server left behind of the kind;
-    /// when that run last went on, and whether the server has been heard since it was left. 0 steps where it follows none.
-    /// </summary>
-    public (int Steps, long Ticks, bool IsHeard) FindRun(PlayerCommsShared.PacketFlags kind, byte packetId, int maxSteps, long nowTicks)
+    /// <summary>The closest run of a server left behind of the kind that a packet id follows within the given steps; null where none.</summary>
+    public RunFound? FindRun(PlayerCommsShared.PacketFlags kind, byte packetId, int maxSteps, long nowTicks)
     {
         using var scope = mutualLock.EnterScope();
         return Closest(kind, packetId, maxSteps, nowTicks) is { } index
-            ? ((byte)(packetId - runs[index].Head), runs[index].Ticks, runs[index].IsHeard)
-            : (0, 0, false);
+            ? new RunFound((byte)(packetId - runs[index].Head), runs[index].Ticks, runs[index].IsHeard, runs[index].IsSure)
+            : null;
     }
 
-    /// <summary>
-    /// A server left behind has sent a datagram: the run that it follows goes on from it. Where it follows none, it may start
-    /// one: as a server is left, from the last packet id that it was heard under, or as it is heard.
-    /// </summary>
-    public void FollowRun(PlayerCommsShared.PacketFlags kind, byte packetId, int maxSteps, long nowTicks, bool mayStart, bool isHeard = true)
+    /// <summary>A datagram of a server left behind goes on the run that it follows within the given steps, or starts one.</summary>
+    public void FollowRun(PlayerCommsShared.PacketFlags kind, byte packetId, int maxSteps, long nowTicks, RunEvidence evidence)
     {
         using var scope = mutualLock.EnterScope();
-        if (Closest(kind, packetId, maxSteps, nowTicks) is { } index)
+        bool isHeard = evidence == RunEvidence.Sure;
+        if (evidence != RunEvidence.Left && Closest(kind, packetId, maxSteps, nowTicks) is { } index)
         {
+            isHeard |= runs[index].IsHeard;
             runs.RemoveAt(index);
         }
-        else if (!mayStart)
+        else if (evidence == RunEvidence.Followed)
         {
             return;
         }
 
-        runs.Add((kind, packetId, nowTicks, isHeard));
+        runs.Add(new Run(kind, packetId, nowTicks, isHeard, IsSure: evidence == RunEvidence.Sure));
         if (runs.Count > MaxRuns)
         {
             runs.RemoveAt(0);
         }
+    }
+
+    /// <summary>
+    /// Whether a packet id lies at or behind the head of a run of a server left behind of the kind, by fewer than the given
+    /// packet ids: not that server's next, but that of one whose packet ids start again where that one's did.
+    /// </summary>
+    public bool IsAtOrBehindARun(PlayerCommsShared.PacketFlags kind, byte packetId, int window, long nowTicks)
+    {
+        using var scope = mutualLock.EnterScope();
+        runs.RemoveAll(run => nowTicks - run.Ticks > RunForgottenTicks);
+        return runs.Exists(run => run.Kind == kind && (byte)(run.Head - packetId) < window);
     }
 
     private int? Closest(PlayerCommsShared.PacketFlags kind, byte packetId, int maxSteps, long nowTicks)
@@ -87,9 +116,11 @@ public sealed class LeftServersContents
         int? closest = null;
         for (int index = 0; index < runs.Count; index++)
         {
+            // Of two as close, the one heard since its server was left.
             int steps = (byte)(packetId - runs[index].Head);
             if (runs[index].Kind == kind && steps >= 1 && steps <= maxSteps
-                && (closest is not { } best || steps < (byte)(packetId - runs[best].Head)))
+                && (closest is not { } best || steps < (byte)(packetId - runs[best].Head)
+                    || (steps == (byte)(packetId - runs[best].Head) && runs[index].IsHeard)))
             {
                 closest = index;
             }

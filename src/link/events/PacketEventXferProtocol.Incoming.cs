@@ -189,10 +189,10 @@ public sealed partial class PacketEventXferProtocol
                 case Arrival.Duplicate when isOtherContent:
                     return TakeOtherContent(id, packet, content);
                 case Arrival.Duplicate:
-                    JudgeCopyOfDoubtful(id, run);
+                    JudgeCopyOfDoubtful(id, run.Run);
 
                     // A left server's resend would have the server's own next packets taken for stale.
-                    if (run != PacketRun.Servers)
+                    if (run.Run != PacketRun.Servers)
                     {
                         reliCommReceive.LeaveLastIdAloneForThisPacket();
                     }
@@ -216,14 +216,14 @@ public sealed partial class PacketEventXferProtocol
             // resends what it never heard acknowledged, goes on resending it.
             bool isLeftServers = client is not null && leftContents.Contains(ServerKind, id, content);
             bool isAhead = id != firstMissingXid;
-            bool isDoubtful = isLeftServers && run != PacketRun.Servers;
+            bool isDoubtful = isLeftServers && run.Run != PacketRun.Servers;
             if (isDoubtful && !IsDoubtLongstanding(id, content, isAhead ? DoubtTicks : LongDoubtTicks))
             {
                 return false;
             }
 
             WarnIfTooLong(packet);
-            if (!Enqueue(id, packet, isDoubtful, isInsisting: isDoubtful && run == PacketRun.LeftServers))
+            if (!Enqueue(id, packet, isDoubtful, isInsisting: isDoubtful && run.Run == PacketRun.LeftServers))
             {
                 if (id != NextEventXid)
                 {
@@ -239,7 +239,7 @@ public sealed partial class PacketEventXferProtocol
                 // Its packet id may run on from a left server's, and says nothing of the server's own next ones.
                 reliCommReceive.LeaveLastIdAloneForThisPacket();
             }
-            else if (run == PacketRun.Neither)
+            else if (run.Run == PacketRun.Neither)
             {
                 // The server's own, after many of its datagrams lost: its run goes on from here.
                 (serverRunHead, serverRunTicks, serverRunKind) = (packetId, NowTicks, ServerKind);

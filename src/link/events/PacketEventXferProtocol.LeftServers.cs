@@ -258,12 +258,16 @@ public sealed partial class PacketEventXferProtocol
                     + (DoubtTicks << (element.isInsisting ? MaxDoubtDoublings : Math.Min(numDoubtfulInARow, MaxDoubtDoublings)))
                 && !HasServerGoneOnPast(element)));
 
-    /// <summary>Whether an event that came not in doubt after the given one has been held for a while. The caller holds the queue's lock.</summary>
+    /// <summary>
+    /// Whether an event after the given one that is surely its server's, not in doubt and carrying nothing that a server left
+    /// behind sent, has been held for a while. The caller holds the queue's lock.
+    /// </summary>
     private bool HasServerGoneOnPast(ElementData doubtful)
     {
         long now = NowTicks;
         return bufferQueueIn.Find(element => !element.isConsumed && !element.isDoubtful
-            && (byte)(element.Id - doubtful.Id) is >= 1 and < ConsoleWindow && now - element.arrivalTicks >= LongDoubtTicks) is not null;
+            && (byte)(element.Id - doubtful.Id) is >= 1 and < ConsoleWindow && now - element.arrivalTicks >= LongDoubtTicks
+            && !leftContents.Contains(kindTaken[element.Id], element.Id, contentTaken[element.Id])) is not null;
     }
 
     /// <summary>
@@ -294,37 +298,42 @@ public sealed partial class PacketEventXferProtocol
     /// closely. A fresh channel's server has yet to start its run, from packet id 0 or wherever it likes. The caller holds the
     /// incoming queue's lock.
     /// </summary>
-    private PacketRun RunOf(byte packetId)
+    private (PacketRun Run, bool IsAlsoServers) RunOf(byte packetId)
     {
         int toServers = serverRunHead >= 0 ? (byte)(packetId - serverRunHead) : packetId + 1;
         bool followsServers = toServers is >= 1 and <= PacketsInSequence;
-        var (toLeft, leftTicks, isHeard) = client is null
-            ? (0, 0L, false)
-            : leftContents.FindRun(ServerKind, packetId, PacketsInSequence, NowTicks);
+        var left = client is null ? null : leftContents.FindRun(ServerKind, packetId, PacketsInSequence, NowTicks);
 
         // Datagrams lost in a row grow rarer the more of them there are, and a server left behind is as likely to go on
-        // sending as it has been heard since: one that has yet to be needs a closer following.
-        // The server's next datagram, which follows its last at once, is always its own.
-        int margin = isHeard ? 1 : UnheardRunMargin;
-        if (toLeft > 0 && (!followsServers || toServers - toLeft >= margin))
+        // sending as it has been heard since: one that has yet to be needs a closer following. The server's next datagram,
+        // which follows its last at once, is its own, unless what came just before it was surely a left server's, at the
+        // same packet id as the server's last, and later.
+        if (left is { } found
+            && (!followsServers || toServers - found.Steps >= (found.IsHeard ? 1 : UnheardRunMargin)
+                || (found.Steps == toServers && found.IsSure && serverRunHead >= 0 && found.Ticks > serverRunTicks)))
         {
-            return PacketRun.LeftServers;
+            // A run that has yet to be heard of since its server was left has nobody to take the server's datagrams from it.
+            return (PacketRun.LeftServers, followsServers && !found.IsHeard);
         }
 
-        return followsServers || serverRunHead < 0 ? PacketRun.Servers : PacketRun.Neither;
+        return (followsServers || serverRunHead < 0 ? PacketRun.Servers : PacketRun.Neither, false);
     }
 
     /// <summary>
-    /// The run that a datagram follows goes on from it. One that is surely a left server's, as what it carries shows, goes on
-    /// a run of the servers left behind, or starts one. The caller holds the incoming queue's lock.
+    /// The run that a datagram follows goes on from it: the server's, or a left server's, and the server's too where that run
+    /// has not been heard of since. One that is surely a left server's, as what it carries shows, goes on a run of the servers
+    /// left behind, or starts one. The caller holds the incoming queue's lock.
     /// </summary>
-    private void FollowRun(byte packetId, PacketRun run, bool isSurelyLeftServers)
+    private void FollowRun(byte packetId, (PacketRun Run, bool IsAlsoServers) run, bool isSurelyLeftServers)
     {
-        if (isSurelyLeftServers || run == PacketRun.LeftServers)
+        if (isSurelyLeftServers || run.Run == PacketRun.LeftServers)
         {
-            leftContents.FollowRun(ServerKind, packetId, PacketsInSequence, NowTicks, mayStart: isSurelyLeftServers);
+            leftContents.FollowRun(
+                ServerKind, packetId, PacketsInSequence, NowTicks,
+                isSurelyLeftServers ? LeftServersContents.RunEvidence.Sure : LeftServersContents.RunEvidence.Followed);
         }
-        else if (run == PacketRun.Servers)
+
+        if (!isSurelyLeftServers && (run.Run == PacketRun.Servers || run.IsAlsoServers))
         {
             (serverRunHead, serverRunTicks, serverRunKind) = (packetId, NowTicks, ServerKind);
         }
@@ -346,7 +355,7 @@ public sealed partial class PacketEventXferProtocol
 
         if (serverRunHead >= 0)
         {
-            leftContents.FollowRun(serverRunKind, (byte)serverRunHead, maxSteps: 0, NowTicks, mayStart: true, isHeard: false);
+            leftContents.FollowRun(serverRunKind, (byte)serverRunHead, PacketsInSequence, NowTicks, LeftServersContents.RunEvidence.Left);
         }
     }
 }
