@@ -193,6 +193,20 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         }
     }
 
+    /// <summary>
+    /// Whether the event channel may acknowledge the event now being taken. Once the server that a travel goes to has spoken,
+    /// the console hands the controller's datagrams to it, and it would take an acknowledgement of one of the old server's
+    /// events for one of its own: the old server's are still taken, to fill what it left missing, but not acknowledged. A
+    /// server that keeps its channels across travels has only one. Receive thread only.
+    /// </summary>
+    public bool MayChannelAcknowledgeEvent()
+    {
+        using (LockLink())
+        {
+            return awaitedServerKind is null || serverHasPersistentConnection;
+        }
+    }
+
     void IDatagramHandler.OnDatagram(Span<byte> datagram, IPAddress source)
     {
         try

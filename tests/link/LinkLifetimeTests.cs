@@ -155,6 +155,8 @@ public sealed class LinkLifetimeTests
         Assert.Equal((1, Suspended), (changes, rig.Client.clientState));
 
         // Event 3 was acknowledged behind the missing 2: until that has come and both are delivered, the game's server waits.
+        // The old server's 2 is taken unacknowledged: the console now hands the controller's datagrams to the game's server,
+        // which would take an acknowledgement of 2 for one of its own.
         rig.Receive("29 02 17 00 05 09");
         rig.Receive("A9 04 17 02 05 03");
         rig.Step(2);
@@ -166,7 +168,7 @@ public sealed class LinkLifetimeTests
         rig.Receive("29 03 17 00 05 09");
         rig.Step();
         Assert.Equal(
-            ["0A 00 42 00 05", "0A 01 42 01 05", "0A 03 42 03 05", "0A 04 42 02 05", "0A 03 42 00 05"],
+            ["0A 00 42 00 05", "0A 01 42 01 05", "0A 03 42 03 05", "0A 03 42 00 05"],
             rig.TakeSent(MESSAGE_CODE.EventAck));
         Assert.Equal(
             ["01", "02", "03", "04", "09"], rig.User.Events.Select(received => Convert.ToHexString(received.Payload)));

@@ -367,4 +367,38 @@ public sealed class WhatAServerLeftBehindSentTooTests
 
         Assert.Equal(["44", "45", "46", "47"], rig.Payloads()[^4..]);
     }
+
+    /// <summary>
+    /// Home sends 0 to 3 and announces the game, and the game opens. Before the travel has ended, the home, which goes on
+    /// resending for good, sends its 1 to 3 again under packet ids of its own: the console now hands the controller's
+    /// datagrams to the game's server, which would take an acknowledgement of the home's 1 to 3 for one of its own 1 to 3.
+    /// None is acknowledged, and the game's opening is taken once the travel ends.
+    /// </summary>
+    [Fact]
+    public void NothingOfTheOldServerIsAcknowledgedOnceTheNewServerHasSpoken()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        for (int id = 0; id <= 3; id++)
+        {
+            rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {id + 1:X2}");
+        }
+
+        rig.Step();
+        rig.Client.BeginServerTravel();
+        rig.Step();
+        rig.TakeSent();
+
+        rig.Receive("29 00 17 00 05 09");
+        for (int id = 1; id <= 3; id++)
+        {
+            rig.Receive($"A9 {0x10 + id:X2} 17 {id:X2} 05 {id + 1:X2}");
+        }
+
+        Assert.Empty(rig.TakeSent(MESSAGE_CODE.EventAck));
+        rig.Step(2);
+        rig.Receive("29 01 17 00 05 09");
+        rig.Step();
+        Assert.Equal(["0A 01 42 00 05"], rig.TakeSent(MESSAGE_CODE.EventAck));
+        Assert.Equal("09", rig.Payloads()[^1]);
+    }
 }

@@ -177,6 +177,11 @@ public sealed partial class PacketEventXferProtocol
                 return false;
             }
 
+            if (client?.MayChannelAcknowledgeEvent() == false)
+            {
+                reliCommReceive.WithholdAckForThisPacket();
+            }
+
             // Whose run of packet ids it follows is judged before it goes on that run. What carries a left server's content for an
             // id taken with other content is surely that server's, whatever run it seems to follow.
             byte packetId = packet[ReliComm.indexRelicommXidByte];

@@ -12,7 +12,7 @@ public static partial class ReliComm
         private int lastPacketId = -1;
 
         /// <summary>Set by a subscriber for the packet that it takes: receive thread only.</summary>
-        private bool isLastIdLeftAlone;
+        private bool isLastIdLeftAlone, isAckWithheld;
 
         public Receiver(
             ICommConnection commConnection, ushort idHostMine, ushort idHostTarget,
@@ -44,6 +44,12 @@ public static partial class ReliComm
         /// </summary>
         public void LeaveLastIdAloneForThisPacket() => isLastIdLeftAlone = true;
 
+        /// <summary>
+        /// Called by a subscriber while it takes a packet whose acknowledgement would reach another than its sender: the packet is
+        /// taken, and not acknowledged.
+        /// </summary>
+        public void WithholdAckForThisPacket() => isAckWithheld = true;
+
         public bool IsFreshPacket(int idPacket) => isCommConnectionReliable || IsFreshId(idPacket, lastPacketIdReceived);
 
         private static byte ByteOrZero(ReadOnlySpan<byte> packet, int index) => index < packet.Length ? packet[index] : (byte)0;
@@ -69,7 +75,7 @@ public static partial class ReliComm
             }
 
             clogVerbose.Log("       ReceivePacketHandler() calling onPackerArrived delegate.");
-            isLastIdLeftAlone = false;
+            (isLastIdLeftAlone, isAckWithheld) = (false, false);
             if (!subscribers(packet))
             {
                 return false;
@@ -80,7 +86,7 @@ public static partial class ReliComm
                 Interlocked.CompareExchange(ref lastPacketId, id, last);
             }
 
-            if ((packet[indexMessageCodeByte] & AckRequiredMask) != 0)
+            if ((packet[indexMessageCodeByte] & AckRequiredMask) != 0 && !isAckWithheld)
             {
                 SendAck(id, ByteOrZero(packet, indexEventXidByte), ByteOrZero(packet, indexEventKindByte));
             }
