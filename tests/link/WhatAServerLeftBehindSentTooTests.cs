@@ -441,4 +441,40 @@ public sealed class WhatAServerLeftBehindSentTooTests
         Assert.Equal(["0A", "0B", "22", "23", "24", "25", "26", "27", "28", "29"], rig.Payloads());
         Assert.False(rig.HasReconnected, string.Join('\n', rig.Log.Warnings));
     }
+
+    /// <summary>
+    /// Home sends 0 to 8 under packet ids 00 to 08, its last; the game; back home, where the new home's opening is resent under
+    /// 01. Late copies of the old home's 6, 7 and 8 then come under 09 to 0B: right after where the old home had reached, and
+    /// as far after the new home's last as its own could come after many of its datagrams lost. The new home then sends 1 to
+    /// 9 of its own. None of the old home's is delivered, and the link stays connected.
+    /// </summary>
+    [Fact]
+    public void LateCopiesThatFollowTheLeftServersLastPacketIdAreNotTheNewServersOwn()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        for (int id = 0; id <= 8; id++)
+        {
+            rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {id + 1:X2}");
+        }
+
+        rig.Step();
+        rig.TravelToFreshChannel("29", "09");
+        rig.TravelToFreshChannel("A9", "0A");
+        rig.User.Events.Clear();
+        for (int id = 6; id <= 8; id++)
+        {
+            rig.Receive($"A9 {id + 3:X2} 17 {id:X2} 05 {id + 1:X2}");
+            rig.Wait(0.05);
+        }
+
+        for (int id = 1; id <= 9; id++)
+        {
+            rig.Receive($"A9 {id + 1:X2} 17 {id:X2} 05 {0x20 + id:X2}");
+            rig.Wait(0.05);
+        }
+
+        rig.Wait(2);
+        Assert.Equal(["21", "22", "23", "24", "25", "26", "27", "28", "29"], rig.Payloads());
+        Assert.False(rig.HasReconnected, string.Join('\n', rig.Log.Warnings));
+    }
 }
