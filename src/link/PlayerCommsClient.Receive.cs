@@ -64,6 +64,9 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     /// </summary>
     private int awaitedServersPacketId = -1;
 
+    /// <summary>The latest event id of the awaited server's run: a fresh channel's events come from its opening on, in order.</summary>
+    private byte awaitedServersEventId;
+
     /// <summary>
     /// Where the run of packet ids starts of the server that a travel takes on, and its kind: read by the channel as it resets
     /// for it, once the travel has ended. Null where the channel is to find it.
@@ -425,12 +428,13 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             {
                 awaitedServersEvents.Add(fingerprint, nowTicks);
                 awaitedServersOpening ??= opening;
+                byte eventId = packet[indexEventXidByte];
                 if (opening is not null && opening == awaitedServersOpening
                     ? awaitedServersPacketId < 0 || (byte)(packetId - awaitedServersPacketId) < 128
-                    : awaitedServersPacketId >= 0
+                    : awaitedServersPacketId >= 0 && eventId <= awaitedServersEventId + 1
                         && (byte)(packetId - awaitedServersPacketId) is >= 1 and <= PacketEventXferProtocol.PacketsInSequence)
                 {
-                    awaitedServersPacketId = packetId;
+                    (awaitedServersPacketId, awaitedServersEventId) = (packetId, Math.Max(awaitedServersEventId, eventId));
                 }
                 else if (opening is null && !serverHasPersistentConnection && !IsNearTheAwaitedOpening(packetId))
                 {
@@ -459,7 +463,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 }
 
                 (awaitedServerKind, isAwaitedUnannounced, awaitedServersOpening) = (kind, isUnannounced, opening);
-                awaitedServersPacketId = opening is null ? -1 : packetId;
+                (awaitedServersPacketId, awaitedServersEventId) = (opening is null ? -1 : packetId, 0);
                 if (!serverHasPersistentConnection)
                 {
                     SetState(CURRENT_CLIENT_STATE.Suspended);
@@ -537,6 +541,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         {
             (awaitedServerKind, isAwaitedUnannounced) = (spoke.Kind, false);
             (awaitedServersOpening, awaitedServersPacketId) = (spoke.Opening, spoke.Opening is null ? -1 : spoke.PacketId);
+            awaitedServersEventId = 0;
             PostServerKindChange();
         }
     }

@@ -401,4 +401,80 @@ public sealed class WhatAServerLeftBehindSentTooTests
         Assert.Equal(["0A 01 42 00 05"], rig.TakeSent(MESSAGE_CODE.EventAck));
         Assert.Equal("09", rig.Payloads()[^1]);
     }
+
+    /// <summary>
+    /// Home sends 0 to 8 under packet ids 00 to 08; the game; back home, where the new home opens under 00 and sends its 1
+    /// under 01. Before the travel ends, a late copy of the old home's 7 comes under packet id 09, as if it followed the new
+    /// home's; after it, one of the old home's 8 under 0A. The new home then resends its opening and 1 and sends 2 to 9 of its
+    /// own. The old home's 7 and 8 are never delivered, and the link stays connected: the new home's run of packet ids is
+    /// that of its opening and the events that follow it in order, not of whatever comes under the next packet ids.
+    /// </summary>
+    [Fact]
+    public void ALeftServersCopyDuringTheTravelDoesNotStartTheNewServersRun()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        for (int id = 0; id <= 8; id++)
+        {
+            rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {id + 1:X2}");
+        }
+
+        rig.Step();
+        rig.TravelToFreshChannel("29", "09");
+        rig.Wait(1.6);
+        rig.Client.BeginServerTravel();
+        rig.Step();
+        rig.User.Events.Clear();
+        rig.Receive("A9 00 17 00 05 0A");
+        rig.Receive("A9 01 17 01 05 0B");
+        rig.Receive("A9 09 17 07 05 08");
+        rig.Step(2);
+        rig.Receive("A9 0A 17 08 05 09");
+        rig.Receive("A9 02 17 00 05 0A");
+        rig.Receive("A9 03 17 01 05 0B");
+        for (int id = 2; id <= 9; id++)
+        {
+            rig.Receive($"A9 {id + 2:X2} 17 {id:X2} 05 {0x20 + id:X2}");
+            rig.Wait(0.1);
+        }
+
+        rig.Wait(2);
+        Assert.Equal(["0A", "0B", "22", "23", "24", "25", "26", "27", "28", "29"], rig.Payloads());
+        Assert.False(rig.HasReconnected, string.Join('\n', rig.Log.Warnings));
+    }
+
+    /// <summary>
+    /// Home sends 0 to 8 under packet ids 00 to 08, its last; the game; back home, where the new home's opening is resent under
+    /// 01. Late copies of the old home's 6, 7 and 8 then come under 09 to 0B: right after where the old home had reached, and
+    /// as far after the new home's last as its own could come after many of its datagrams lost. The new home then sends 1 to
+    /// 9 of its own. None of the old home's is delivered, and the link stays connected.
+    /// </summary>
+    [Fact]
+    public void LateCopiesThatFollowTheLeftServersLastPacketIdAreNotTheNewServersOwn()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        for (int id = 0; id <= 8; id++)
+        {
+            rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {id + 1:X2}");
+        }
+
+        rig.Step();
+        rig.TravelToFreshChannel("29", "09");
+        rig.TravelToFreshChannel("A9", "0A");
+        rig.User.Events.Clear();
+        for (int id = 6; id <= 8; id++)
+        {
+            rig.Receive($"A9 {id + 3:X2} 17 {id:X2} 05 {id + 1:X2}");
+            rig.Wait(0.05);
+        }
+
+        for (int id = 1; id <= 9; id++)
+        {
+            rig.Receive($"A9 {id + 1:X2} 17 {id:X2} 05 {0x20 + id:X2}");
+            rig.Wait(0.05);
+        }
+
+        rig.Wait(2);
+        Assert.Equal(["21", "22", "23", "24", "25", "26", "27", "28", "29"], rig.Payloads());
+        Assert.False(rig.HasReconnected, string.Join('\n', rig.Log.Warnings));
+    }
 }

@@ -312,8 +312,9 @@ public sealed partial class PacketEventXferProtocol
             && (!followsServers || toServers - found.Steps >= (found.IsHeard ? 1 : UnheardRunMargin)
                 || (found.Steps == toServers && found.IsSure && serverRunHead >= 0 && found.Ticks > serverRunTicks)))
         {
-            // A run that has yet to be heard of since its server was left has nobody to take the server's datagrams from it.
-            return (PacketRun.LeftServers, followsServers && !found.IsHeard);
+            // A run that has yet to be heard of since its server was left has nobody to take the server's datagrams from it,
+            // where they follow the server's own closely too.
+            return (PacketRun.LeftServers, !found.IsHeard && toServers is >= 1 and <= PacketsInSequence / 2);
         }
 
         return (followsServers || serverRunHead < 0 ? PacketRun.Servers : PacketRun.Neither, false);
