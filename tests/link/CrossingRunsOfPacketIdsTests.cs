@@ -10,60 +10,6 @@ namespace Kesp.Tests;
 public sealed class CrossingRunsOfPacketIdsTests
 {
     /// <summary>
-    /// A firehose server: sends each new event at once and resends what has not been acknowledged every 0.1 s, each send under
-    /// the next packet id. The network may lose or hold back its sends, by packet id.
-    /// </summary>
-    private sealed class Firehose(LinkRig rig, string kind, byte firstPacket)
-    {
-        private readonly SortedDictionary<int, string> unacknowledged = [];
-        private readonly List<string> heldBack = [];
-
-        public byte Packet { get; private set; } = firstPacket;
-
-        public Func<byte, bool> IsLost { get; init; } = _ => false;
-
-        public Func<byte, bool> IsHeldBack { get; init; } = _ => false;
-
-        public void Send(int id, string payload)
-        {
-            unacknowledged[id] = payload;
-            string datagram = $"{kind} {Packet:X2} 17 {id:X2} 05 {payload}";
-            if (IsHeldBack(Packet))
-            {
-                heldBack.Add(datagram);
-            }
-            else if (!IsLost(Packet))
-            {
-                rig.Receive(datagram);
-                foreach (string late in heldBack)
-                {
-                    rig.Receive(late);
-                }
-
-                heldBack.Clear();
-            }
-
-            Packet++;
-        }
-
-        public void TakeAcknowledgements()
-        {
-            foreach (string ack in rig.TakeSent(MESSAGE_CODE.EventAck))
-            {
-                unacknowledged.Remove(Convert.ToInt32(ack.Split(' ')[3], 16));
-            }
-        }
-
-        public void ResendUnacknowledged()
-        {
-            foreach (var (id, payload) in unacknowledged.ToList())
-            {
-                Send(id, payload);
-            }
-        }
-    }
-
-    /// <summary>
     /// Home opens with 40 and asks 1 to 40 (41 to 68) under packet ids from the given one; the game; back home, where the home
     /// opens its fresh channel from packet id 0 and asks the very same 1 to 40, one a frame, as a home does each time
     /// the player comes back to it, resending what is unacknowledged every 0.1 s; the home left behind is silent. Where the new
@@ -108,7 +54,7 @@ public sealed class CrossingRunsOfPacketIdsTests
 
         // Where the new home's datagram just past the old head comes, the three before it are lost or come after it.
         bool IsAtTheCrossing(byte packet) => (byte)(oldHead - packet) <= 2;
-        var home = new Firehose(rig, "A9", 2)
+        var home = new ByHandFirehose(rig, "A9", 2)
         {
             IsLost = packet => fault == "loss" && IsAtTheCrossing(packet),
             IsHeldBack = packet => fault == "reorder" && IsAtTheCrossing(packet),
@@ -178,7 +124,7 @@ public sealed class CrossingRunsOfPacketIdsTests
         rig.Step();
         rig.User.Events.Clear();
         rig.TakeSent();
-        var home = new Firehose(rig, "A9", (byte)first);
+        var home = new ByHandFirehose(rig, "A9", (byte)first);
         for (int id = 0; id <= 3; id++)
         {
             home.Send(id, $"{0x40 + id:X2}");

@@ -11,46 +11,6 @@ namespace Kesp.Tests;
 public sealed class LostDatagramsBesideALeftServerTests
 {
     /// <summary>
-    /// A firehose server: keeps up to 32 events unacknowledged, sends each new one at once, and resends what has not been
-    /// acknowledged every 0.1 s, each send under the next packet id.
-    /// </summary>
-    private sealed class Firehose(LinkRig rig, string kind, byte firstPacket)
-    {
-        private readonly SortedDictionary<int, string> unacknowledged = [];
-
-        public byte Packet { get; private set; } = firstPacket;
-
-        public int NumUnacknowledged => unacknowledged.Count;
-
-        public void Send(int id, string payload, bool isLost = false)
-        {
-            unacknowledged[id] = payload;
-            if (!isLost)
-            {
-                rig.Receive($"{kind} {Packet:X2} 17 {id:X2} 05 {payload}");
-            }
-
-            Packet++;
-        }
-
-        public void TakeAcknowledgements()
-        {
-            foreach (string ack in rig.TakeSent(MESSAGE_CODE.EventAck))
-            {
-                unacknowledged.Remove(Convert.ToInt32(ack.Split(' ')[3], 16));
-            }
-        }
-
-        public void ResendUnacknowledged()
-        {
-            foreach (var (id, payload) in unacknowledged.ToList())
-            {
-                Send(id, payload);
-            }
-        }
-    }
-
-    /// <summary>
     /// Home opens with 0A and asks 1 to 70 (11 to 56); the game; back home, where the home opens with 0A again and asks the
     /// very same 1 to 70, as a home does each time the player comes back to it. It is firehose, and the datagram of its 1 is
     /// lost once; it resends what is unacknowledged every 0.1 s. All 70 are delivered within a couple of seconds, as they are
@@ -76,7 +36,7 @@ public sealed class LostDatagramsBesideALeftServerTests
         rig.User.Events.Clear();
         rig.TakeSent(MESSAGE_CODE.EventAck);
 
-        var home = new Firehose(rig, "A9", firstPacket: 2);
+        var home = new ByHandFirehose(rig, "A9", firstPacket: 2);
         int next = 1;
         for (; next <= 12; next++)
         {
@@ -117,7 +77,7 @@ public sealed class LostDatagramsBesideALeftServerTests
         rig.Receive("A9 00 17 00 05 01");
         rig.Step();
         rig.TravelToFreshChannel("29", "09");
-        var game = new Firehose(rig, "29", firstPacket: 2);
+        var game = new ByHandFirehose(rig, "29", firstPacket: 2);
         for (int id = 1; id <= 3; id++)
         {
             game.Send(id, $"{0x20 + id:X2}");

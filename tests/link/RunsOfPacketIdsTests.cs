@@ -11,51 +11,8 @@ namespace Kesp.Tests;
 /// </summary>
 public sealed class RunsOfPacketIdsTests
 {
-    /// <summary>
-    /// A firehose server: sends each new event at once and resends what has not been acknowledged every 0.1 s, each send under
-    /// the next packet id.
-    /// </summary>
-    private sealed class Firehose(LinkRig rig, string kind, byte firstPacket)
-    {
-        private readonly SortedDictionary<int, string> unacknowledged = [];
-
-        public byte Packet { get; private set; } = firstPacket;
-
-        /// <summary>Which of its sends the network loses, by packet id.</summary>
-        public Func<byte, bool> IsLost { get; init; } = _ => false;
-
-        public int NumUnacknowledged => unacknowledged.Count;
-
-        public void Send(int id, string payload)
-        {
-            unacknowledged[id] = payload;
-            if (!IsLost(Packet))
-            {
-                rig.Receive($"{kind} {Packet:X2} 17 {id:X2} 05 {payload}");
-            }
-
-            Packet++;
-        }
-
-        public void TakeAcknowledgements()
-        {
-            foreach (string ack in rig.TakeSent(MESSAGE_CODE.EventAck))
-            {
-                unacknowledged.Remove(Convert.ToInt32(ack.Split(' ')[3], 16));
-            }
-        }
-
-        public void ResendUnacknowledged()
-        {
-            foreach (var (id, payload) in unacknowledged.ToList())
-            {
-                Send(id, payload);
-            }
-        }
-    }
-
     /// <summary>Frames until the channel has delivered the given number of events since the last clear, the server resending.</summary>
-    private static int FramesUntilDelivered(LinkRig rig, Firehose server, int count, int most = 60 * 20)
+    private static int FramesUntilDelivered(LinkRig rig, ByHandFirehose server, int count, int most = 60 * 20)
     {
         int frames = 0;
         for (; rig.User.Events.Count < count && frames < most; frames++)
@@ -101,7 +58,7 @@ public sealed class RunsOfPacketIdsTests
         rig.Client.BeginServerTravel();
         rig.Step();
         rig.TakeSent();
-        var game = new Firehose(rig, "29", (byte)gamesFirstPacket);
+        var game = new ByHandFirehose(rig, "29", (byte)gamesFirstPacket);
         for (int send = 0; send < numOpeningsHeard; send++)
         {
             game.Send(0, "09");
@@ -115,7 +72,7 @@ public sealed class RunsOfPacketIdsTests
         rig.Step();
         rig.User.Events.Clear();
         rig.TakeSent();
-        var home = new Firehose(rig, "A9", 0);
+        var home = new ByHandFirehose(rig, "A9", 0);
         home.Send(0, "0A");
         home.Send(1, "0B");
         home.Send(2, "0C");
@@ -153,7 +110,7 @@ public sealed class RunsOfPacketIdsTests
 
         rig.User.Events.Clear();
         rig.TakeSent();
-        var game = new Firehose(rig, "29", (byte)firstPacket) { IsLost = packet => isOpeningLost && packet == firstPacket };
+        var game = new ByHandFirehose(rig, "29", (byte)firstPacket) { IsLost = packet => isOpeningLost && packet == firstPacket };
         game.Send(0, "09");
         for (int id = 1; id <= 3; id++)
         {
@@ -197,7 +154,7 @@ public sealed class RunsOfPacketIdsTests
         rig.User.Events.Clear();
         rig.TakeSent();
 
-        var home = new Firehose(rig, "A9", 2);
+        var home = new ByHandFirehose(rig, "A9", 2);
         byte stale = (byte)firstStale;
         double sinceReplay = every;
         int next = 1, worst = 0;
@@ -271,7 +228,7 @@ public sealed class RunsOfPacketIdsTests
         rig.User.Events.Clear();
         rig.TakeSent();
 
-        var game = new Firehose(rig, "29", (byte)numHomeEvents);
+        var game = new ByHandFirehose(rig, "29", (byte)numHomeEvents);
         for (int id = numHomeEvents; id < numHomeEvents + 3; id++)
         {
             game.Send(id, $"{0x70 + id - numHomeEvents:X2}");

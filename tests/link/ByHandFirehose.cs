@@ -1,0 +1,62 @@
+using static Kesp.Halvo.PlayerCommsShared;
+
+namespace Kesp.Tests;
+
+/// <summary>
+/// A firehose server played by hand through a <see cref="LinkRig"/>: it sends each new event at once and, when told, resends what
+/// has not been acknowledged, each send under its next packet id. The network may lose its sends, or hold some back until
+/// the next one that it delivers, by packet id. Payloads are player counts (code 05).
+/// </summary>
+public sealed class ByHandFirehose(LinkRig rig, string kind, byte firstPacket)
+{
+    private readonly SortedDictionary<int, string> unacknowledged = [];
+    private readonly List<string> heldBack = [];
+
+    public byte Packet { get; private set; } = firstPacket;
+
+    /// <summary>Which of its sends the network loses, by packet id.</summary>
+    public Func<byte, bool> IsLost { get; init; } = _ => false;
+
+    /// <summary>Which of its sends the network delivers only after the next one that it delivers, by packet id.</summary>
+    public Func<byte, bool> IsHeldBack { get; init; } = _ => false;
+
+    public int NumUnacknowledged => unacknowledged.Count;
+
+    public void Send(int id, string payload, bool isLost = false)
+    {
+        unacknowledged[id] = payload;
+        string datagram = $"{kind} {Packet:X2} 17 {id:X2} 05 {payload}";
+        if (IsHeldBack(Packet))
+        {
+            heldBack.Add(datagram);
+        }
+        else if (!isLost && !IsLost(Packet))
+        {
+            rig.Receive(datagram);
+            foreach (string late in heldBack)
+            {
+                rig.Receive(late);
+            }
+
+            heldBack.Clear();
+        }
+
+        Packet++;
+    }
+
+    public void TakeAcknowledgements()
+    {
+        foreach (string ack in rig.TakeSent(MESSAGE_CODE.EventAck))
+        {
+            unacknowledged.Remove(Convert.ToInt32(ack.Split(' ')[3], 16));
+        }
+    }
+
+    public void ResendUnacknowledged()
+    {
+        foreach (var (id, payload) in unacknowledged.ToList())
+        {
+            Send(id, payload);
+        }
+    }
+}
