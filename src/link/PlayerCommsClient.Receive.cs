@@ -98,6 +98,13 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     /// </summary>
     private (int Number, PacketFlags Kind, byte PacketId, int? Opening)? lastOtherServersEvent;
 
+    /// <summary>
+    /// The number of the latest event datagram from a server of another kind than the channel's that is no left server's, and
+    /// of the last one before the travel began: one after that may be the new server's, whose opening was lost, and the console
+    /// may already be handing the controller's datagrams to it.
+    /// </summary>
+    private int lastOtherKindsEvent, travelBeganAfter = int.MaxValue;
+
     /// <summary>The travel has ended: the main thread is about to reset the channel for the awaited server.</summary>
     private bool isAwaitedServerTaken;
     private volatile bool hasListeningEnded;
@@ -175,11 +182,20 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         using (LockLink())
         {
             return isThroughTravel
-                ? state is CURRENT_CLIENT_STATE.Connected or CURRENT_CLIENT_STATE.Suspended
-                    && (awaitedServerKind is null || serverHasPersistentConnection)
+                ? state is CURRENT_CLIENT_STATE.Connected or CURRENT_CLIENT_STATE.Suspended && IsOldServerStillHeard()
                 : state == CURRENT_CLIENT_STATE.Connected;
         }
     }
+
+    /// <summary>
+    /// Whether what the channel sends, acknowledgements included, still reaches its own server. Once a server of the other kind
+    /// has spoken on a travel, the console may be handing the controller's datagrams to the new server, even where its opening
+    /// was lost: that server would take them for answers to its own events, or for events of its fresh channel. A server that
+    /// keeps its channels across travels has only one. The caller holds linkLock.
+    /// </summary>
+    private bool IsOldServerStillHeard() =>
+        serverHasPersistentConnection
+        || (awaitedServerKind is null && !(state == CURRENT_CLIENT_STATE.Suspended && lastOtherKindsEvent > travelBeganAfter));
 
     /// <summary>
     /// Whether the event channel may take the event now being received: it comes from the channel's own server, while the link
@@ -197,16 +213,16 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     }
 
     /// <summary>
-    /// Whether the event channel may acknowledge the event now being taken. Once the server that a travel goes to has spoken,
-    /// the console hands the controller's datagrams to it, and it would take an acknowledgement of one of the old server's
-    /// events for one of its own: the old server's are still taken, to fill what it left missing, but not acknowledged. A
-    /// server that keeps its channels across travels has only one. Receive thread only.
+    /// Whether the event channel may acknowledge the event now being taken. Once a server of the other kind has spoken on a
+    /// travel, the console may hand the controller's datagrams to it, and it would take an acknowledgement of one of the old
+    /// server's events for one of its own, which it would then never resend: the old server's are still taken, to fill what it
+    /// left missing, but not acknowledged. Receive thread only.
     /// </summary>
     public bool MayChannelAcknowledgeEvent()
     {
         using (LockLink())
         {
-            return awaitedServerKind is null || serverHasPersistentConnection;
+            return IsOldServerStillHeard();
         }
     }
 
@@ -399,6 +415,11 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             }
 
             numEventDatagrams++;
+            if (channelServerKind is { } ownKind && kind != ownKind && !IsLeftServers(kind, packet, nowTicks))
+            {
+                lastOtherKindsEvent = numEventDatagrams;
+            }
+
             if (channelServerKind is null)
             {
                 // The first event of a new connection gives the channel its server, unless it is a left server's, resent late:
@@ -502,6 +523,15 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             || !leftServersOpenings.Contains(PacketEventXferProtocol.ContentOf(packet))
             || leftServersContents.IsAtOrBehindARun(
                 clientServerKind, packet[ReliComm.indexRelicommXidByte], PacketEventXferProtocol.ConsoleWindow, SteadyUtcNow.UtcTicks));
+
+    /// <summary>
+    /// Whether an event is a server left behind's: it carries what one sent for its id, or its packet id runs on from one's.
+    /// The caller holds linkLock.
+    /// </summary>
+    private bool IsLeftServers(PacketFlags kind, ReadOnlySpan<byte> packet, long nowTicks) =>
+        leftServersContents.Contains(kind, packet[indexEventXidByte], PacketEventXferProtocol.ContentOf(packet))
+        || leftServersContents.FindRun(
+            kind, packet[ReliComm.indexRelicommXidByte], PacketEventXferProtocol.PacketsInSequence, nowTicks) is not null;
 
     /// <summary>The caller holds linkLock.</summary>
     private void FollowLeftServersRun(PacketFlags kind, byte packetId, long nowTicks) =>
