@@ -11,6 +11,63 @@ namespace Kesp.Tests;
 public sealed class ServersLeftBehindThatGoOnSendingTests
 {
     /// <summary>
+    /// Home 1 sends 0 to 8 (10 to 18); the game; home 2 sends 1 to 5 (21 to 25); the game again; home 3 sends 1 to 5 just as
+    /// home 2 did, as a home does each time the player comes back to it, then 6 to 10. Home 1, left behind, resends its 1 to 8
+    /// every second throughout, under the packet ids that its channel has reached. Home 3's 2 is then both its own and what
+    /// home 2 sent, and home 1 insists on its own 2 under its own run of packet ids: that is home 1's resend, not a sign that
+    /// home 3's 2 was a left server's delivered in its place, and the link stays connected with home 3's 1 to 10 delivered.
+    /// </summary>
+    [Fact]
+    public void AHomeLeftBehindThatInsistsUnderItsOwnRunDoesNotReconnectWhereTheNewHomeSentWhatAnEarlierOneDid()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        for (int id = 0; id <= 8; id++)
+        {
+            rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {0x10 + id:X2}");
+        }
+
+        rig.Step();
+        byte home1Packet = 9;
+        void Home1Resends()
+        {
+            for (int id = 1; id <= 8; id++)
+            {
+                rig.Receive($"A9 {home1Packet++:X2} 17 {id:X2} 05 {0x10 + id:X2}");
+            }
+        }
+
+        for (int home = 2; home <= 3; home++)
+        {
+            rig.TravelToFreshChannel("29", "09");
+            Home1Resends();
+            rig.Wait(1);
+            rig.TravelToFreshChannel("A9", "0A");
+            for (int id = 1; id <= 5; id++)
+            {
+                rig.Receive($"A9 {id + 1:X2} 17 {id:X2} 05 {0x20 + id:X2}");
+            }
+
+            rig.Step();
+            Home1Resends();
+            rig.Wait(1);
+        }
+
+        rig.User.Events.Clear();
+        for (int id = 6; id <= 10; id++)
+        {
+            rig.Receive($"A9 {id + 1:X2} 17 {id:X2} 05 {0x20 + id:X2}");
+            rig.Wait(0.5);
+            Home1Resends();
+            rig.Wait(0.5);
+        }
+
+        rig.Wait(2);
+        Assert.False(rig.HasReconnected, string.Join('\n', rig.Log.Warnings));
+        Assert.Equal(Connected, rig.Client.clientState);
+        Assert.Equal(["26", "27", "28", "29", "2A"], rig.Payloads());
+    }
+
+    /// <summary>
     /// Home A sends event 1 (02) as its last, a game sends event 1 (07), and the next home sends event 1 (07) as well, as
     /// servers asking the same question do. Home A left behind resends its event 1: what the new home took for 1 is its own,
     /// since the game's content can never reach a home channel, and the link stays connected through every resend.

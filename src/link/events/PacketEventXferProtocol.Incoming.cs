@@ -192,7 +192,7 @@ public sealed partial class PacketEventXferProtocol
             switch (arrival)
             {
                 case Arrival.Duplicate when isOtherContent:
-                    return TakeOtherContent(id, packet, content);
+                    return TakeOtherContent(id, packet, content, run);
                 case Arrival.Duplicate:
                     JudgeCopyOfDoubtful(id, run.Run);
 

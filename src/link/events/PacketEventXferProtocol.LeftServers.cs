@@ -86,17 +86,18 @@ public sealed partial class PacketEventXferProtocol
     /// <summary>
     /// An id taken before has come with other content: one of the two is a late datagram of a server left behind. What came in
     /// doubt and waits gives way to what does not carry a left server's content; what carries a left server's content is
-    /// refused where the one taken does not; what was taken with a left server's content gives way to what does not, or, once
-    /// delivered, has the link connect afresh. Otherwise nothing tells which is the server's own. The caller holds the
-    /// incoming queue's lock.
+    /// refused where the one taken does not, or where it follows the run of packet ids of a server left behind and not the
+    /// server's: two homes left behind may well have sent the same for an id, and the new one the same again. What was taken
+    /// with a left server's content gives way to what does not, or, once delivered, has the link connect afresh. Otherwise
+    /// nothing tells which is the server's own. The caller holds the incoming queue's lock.
     /// </summary>
     /// <returns>Whether the packet is taken, and so acknowledged.</returns>
-    private bool TakeOtherContent(byte id, ReadOnlySpan<byte> packet, int content)
+    private bool TakeOtherContent(byte id, ReadOnlySpan<byte> packet, int content, (PacketRun Run, bool IsAlsoServers) run)
     {
         bool isTakenLeftServers = leftContents.Contains(kindTaken[id], id, contentTaken[id]);
         bool isLeftServers = leftContents.Contains(ServerKind, id, content);
         bool isTakenInDoubt = bufferQueueIn.FindById256(id) is { isDoubtful: true };
-        if (isLeftServers && !isTakenLeftServers)
+        if (isLeftServers && (!isTakenLeftServers || run is (PacketRun.LeftServers, IsAlsoServers: false)))
         {
             return false;
         }
