@@ -105,6 +105,9 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     /// </summary>
     private int lastOtherKindsEvent, travelBeganAfter = int.MaxValue;
 
+    /// <summary>On a channel kept across travels, the latest event id that the channel's server has sent; -1 before the first.</summary>
+    private int latestKeptChannelEventId = -1;
+
     /// <summary>The travel has ended: the main thread is about to reset the channel for the awaited server.</summary>
     private bool isAwaitedServerTaken;
     private volatile bool hasListeningEnded;
@@ -437,6 +440,11 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 (channelServerKind, channelServerHeardTime) = (kind, SteadyUtcNow);
             }
 
+            if (serverHasPersistentConnection && IsOldEventOfTheKeptChannel(kind, packet[indexEventXidByte]))
+            {
+                return false;
+            }
+
             int? opening = packet[indexEventXidByte] == 0 ? PacketEventXferProtocol.ContentOf(packet) : null;
             if (kind == channelServerKind)
             {
@@ -532,6 +540,27 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         leftServersContents.Contains(kind, packet[indexEventXidByte], PacketEventXferProtocol.ContentOf(packet))
         || leftServersContents.FindRun(
             kind, packet[ReliComm.indexRelicommXidByte], PacketEventXferProtocol.PacketsInSequence, nowTicks) is not null;
+
+    /// <summary>
+    /// On a channel kept across travels, whether an event of another kind than the channel's server's carries an id that the
+    /// channel has had already: the application that the console left resending what it sent, which the channel would take
+    /// for a duplicate, and no sign that it runs again. The new application's ids run on from the old one's. The caller holds
+    /// linkLock.
+    /// </summary>
+    private bool IsOldEventOfTheKeptChannel(PacketFlags kind, byte eventId)
+    {
+        if (kind == channelServerKind)
+        {
+            if (latestKeptChannelEventId < 0 || (byte)(eventId - latestKeptChannelEventId) is >= 1 and < 128)
+            {
+                latestKeptChannelEventId = eventId;
+            }
+
+            return false;
+        }
+
+        return latestKeptChannelEventId >= 0 && (byte)(latestKeptChannelEventId - eventId) < 128;
+    }
 
     /// <summary>The caller holds linkLock.</summary>
     private void FollowLeftServersRun(PacketFlags kind, byte packetId, long nowTicks) =>
@@ -634,7 +663,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         LeaveChannelServersEvents();
         (kindLeftUnannounced, isAwaitedUnannounced, isReconnectDue) = (null, false, false);
         (channelServersOpening, awaitedServersOpening) = (null, null);
-        awaitedServersPacketId = -1;
+        (awaitedServersPacketId, latestKeptChannelEventId) = (-1, -1);
         leftServersOpenings.Clear();
     }
 

@@ -11,6 +11,57 @@ namespace Kesp.Tests;
 public sealed class ServersLeftBehindThatGoOnSendingTests
 {
     /// <summary>
+    /// A console that keeps its channel across travels: home sends 0 to 19; the game, on the same channel, sends 20 to 39, one
+    /// every three frames, and resends what is unacknowledged every 0.1 s. Home, left behind, resends its last eight every 50
+    /// ms meanwhile, with its own kind. Those are old events of the one channel, not a sign that home runs again: the game's
+    /// twenty are delivered in order within 2 s, and the link takes on the game's kind once.
+    /// </summary>
+    [Fact]
+    public void OnAPersistentChannelTheLeftHomesResendsOfOldEventsDoNotShutTheGameOut()
+    {
+        using var rig = LinkRig.ConnectedByHand(NodeCaps.FirehoseEvents | NodeCaps.PersistentConnection);
+        int changes = 0;
+        rig.Client.onServerKindChanged += () => changes++;
+        for (int id = 0; id < 20; id++)
+        {
+            rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {id:X2}");
+        }
+
+        rig.Step();
+        rig.User.Events.Clear();
+        var game = new ByHandFirehose(rig, "29", firstPacket: 20);
+        byte homePacket = 150;
+        int next = 20, frames = 0;
+        for (; rig.User.Events.Count < 20 && frames < 60 * 5; frames++)
+        {
+            if (frames % 3 == 0)
+            {
+                if (next < 40)
+                {
+                    game.Send(next, $"{0x50 + next:X2}");
+                    next++;
+                }
+
+                for (int id = 12; id < 20; id++)
+                {
+                    rig.Receive($"A9 {homePacket++:X2} 17 {id:X2} 05 {id:X2}");
+                }
+            }
+
+            rig.Step();
+            game.TakeAcknowledgements();
+            if (frames % 6 == 5)
+            {
+                game.ResendUnacknowledged();
+            }
+        }
+
+        Assert.Equal(Enumerable.Range(0x50 + 20, 20).Select(payload => $"{payload:X2}"), rig.Payloads());
+        Assert.True(frames <= 2 * 60, $"the game's twenty delivered after {frames / 60.0:F1} s");
+        Assert.Equal(1, changes);
+    }
+
+    /// <summary>
     /// Home 1 sends 0 to 8 (10 to 18); the game; home 2 sends 1 to 5 (21 to 25); the game again; home 3 sends 1 to 5 just as
     /// home 2 did, as a home does each time the player comes back to it, then 6 to 10. Home 1, left behind, resends its 1 to 8
     /// every second throughout, under the packet ids that its channel has reached. Home 3's 2 is then both its own and what
