@@ -185,20 +185,11 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         using (LockLink())
         {
             return isThroughTravel
-                ? state is CURRENT_CLIENT_STATE.Connected or CURRENT_CLIENT_STATE.Suspended && IsOldServerStillHeard()
+                ? state is CURRENT_CLIENT_STATE.Connected or CURRENT_CLIENT_STATE.Suspended
+                    && (awaitedServerKind is null || serverHasPersistentConnection)
                 : state == CURRENT_CLIENT_STATE.Connected;
         }
     }
-
-    /// <summary>
-    /// Whether what the channel sends, acknowledgements included, still reaches its own server. Once a server of the other kind
-    /// has spoken on a travel, the console may be handing the controller's datagrams to the new server, even where its opening
-    /// was lost: that server would take them for answers to its own events, or for events of its fresh channel. A server that
-    /// keeps its channels across travels has only one. The caller holds linkLock.
-    /// </summary>
-    private bool IsOldServerStillHeard() =>
-        serverHasPersistentConnection
-        || (awaitedServerKind is null && !(state == CURRENT_CLIENT_STATE.Suspended && lastOtherKindsEvent > travelBeganAfter));
 
     /// <summary>
     /// Whether the event channel may take the event now being received: it comes from the channel's own server, while the link
@@ -216,16 +207,20 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     }
 
     /// <summary>
-    /// Whether the event channel may acknowledge the event now being taken. Once a server of the other kind has spoken on a
-    /// travel, the console may hand the controller's datagrams to it, and it would take an acknowledgement of one of the old
-    /// server's events for one of its own, which it would then never resend: the old server's are still taken, to fill what it
-    /// left missing, but not acknowledged. Receive thread only.
+    /// Whether the event channel may acknowledge the event now being taken, given whether the channel has had it already. Once
+    /// the server that a travel goes to has spoken, the console hands the controller's datagrams to it, and it would take an
+    /// acknowledgement of one of the old server's events for one of its own, which it would then never send again: the old
+    /// server's are still taken, to fill what it left missing, but not acknowledged. So are the old server's copies of what the
+    /// channel has had, once a server of the other kind that is no left server has spoken on the travel: the new one, perhaps,
+    /// whose opening was lost. A server that keeps its channels across travels has only one. Receive thread only.
     /// </summary>
-    public bool MayChannelAcknowledgeEvent()
+    public bool MayChannelAcknowledgeEvent(bool isHadAlready)
     {
         using (LockLink())
         {
-            return IsOldServerStillHeard();
+            return serverHasPersistentConnection
+                || (awaitedServerKind is null
+                    && !(isHadAlready && state == CURRENT_CLIENT_STATE.Suspended && lastOtherKindsEvent > travelBeganAfter));
         }
     }
 

@@ -144,11 +144,64 @@ public sealed partial class PacketEventXferProtocol
         ResetRelicommReceiverForNewServer();
     }
 
+    /// <summary>
+    /// How long the next event may stay missing while later ones that were acknowledged wait. A console sends each event
+    /// again until it hears it acknowledged, a few times a second: one that has not come for this long never will, as where
+    /// the console took an acknowledgement of another server's event of that id for one of this one.
+    /// </summary>
+    private static readonly long UnfilledGapTicks = TimeSpan.FromSeconds(5).Ticks;
+
+    /// <summary>Since when the next event has been missing while later ones wait; 0 while none is. Main thread only.</summary>
+    private long gapOpenSinceTicks;
+
+    /// <summary>
+    /// Connects afresh where the next event has been missing for long while later ones that were acknowledged wait for it:
+    /// they can be neither delivered in order nor dropped. What waits in doubt does not count: that is what a server left
+    /// behind sent ahead of where the channel's server has reached. A travel ends by its own rules. Main thread only.
+    /// </summary>
+    /// <returns>Whether the link is connecting afresh.</returns>
+    private bool ReconnectIfGapNeverFills()
+    {
+        if (isDetached || client is not { IsConnected: true } link)
+        {
+            gapOpenSinceTicks = 0;
+            return false;
+        }
+
+        long now = NowTicks;
+        byte missing;
+        lock (bufferQueueIn.mutualLock)
+        {
+            missing = NextEventXid;
+            bool isGapOpen = !isClosing && !isServerTravelEndDue && !IsHeld(missing)
+                && bufferQueueIn.Find(static element => !element.isConsumed && !element.isDoubtful) is not null;
+            if (!isGapOpen || gapOpenSinceTicks == 0)
+            {
+                gapOpenSinceTicks = isGapOpen ? now : 0;
+                return false;
+            }
+
+            if (now - gapOpenSinceTicks < UnfilledGapTicks)
+            {
+                return false;
+            }
+
+            (gapOpenSinceTicks, isReconnectDue, isClosing) = (0, false, true);
+        }
+
+        clogInbound.LogWarning(
+            "Event {0} has not come for {1:F0} s while later events that were acknowledged wait for it.",
+            missing, TimeSpan.FromTicks(UnfilledGapTicks).TotalSeconds);
+        link.ReconnectForUnjudgedEvents();
+        return true;
+    }
+
     private void ResetIncoming()
     {
         lock (bufferQueueIn.mutualLock)
         {
             (isServerTravelEndDue, isReconnectDue, lastDeliveredArrivalTicks, lastDoubtfulDeliveredTicks) = (false, false, 0, 0);
+            gapOpenSinceTicks = 0;
             numDoubtfulInARow = 0;
             eventXidReceived = -1;
             (serverRunHead, serverRunKind, serverRunTicks) = client?.newServersOpening is { } opening
@@ -177,16 +230,16 @@ public sealed partial class PacketEventXferProtocol
                 return false;
             }
 
-            if (client?.MayChannelAcknowledgeEvent() == false)
-            {
-                reliCommReceive.WithholdAckForThisPacket();
-            }
-
             // Whose run of packet ids it follows is judged before it goes on that run. What carries a left server's content for an
             // id taken with other content is surely that server's, whatever run it seems to follow.
             byte packetId = packet[ReliComm.indexRelicommXidByte];
             var run = RunOf(packetId);
             var arrival = Judge(id);
+            if (client?.MayChannelAcknowledgeEvent(isHadAlready: arrival == Arrival.Duplicate) == false)
+            {
+                reliCommReceive.WithholdAckForThisPacket();
+            }
+
             bool isOtherContent = arrival == Arrival.Duplicate && isContentTaken[id] && contentTaken[id] != content;
             FollowRun(packetId, run, isOtherContent && IsSurelyLeftServers(id, content));
             switch (arrival)
