@@ -75,4 +75,78 @@ public sealed class OtherServersOnATravelTests
             + $"delivered {string.Join(' ', rig.Payloads())}");
         Assert.DoesNotContain("24", rig.Payloads());
     }
+
+    /// <summary>
+    /// Home opens with F0 and sends 1 to 20 (21 to 34); the game, which sends 1 to 8 (11 to 18); the travel back home begins.
+    /// The new home, firehose, sends F0 and 1 to 20 again, as a home does each time the player comes back to it, or 1 to 20 of
+    /// its own (41 to 54); its opening is lost twice, while the rest of its burst goes each time, and it resends what is
+    /// unacknowledged every 0.25 s. The game, left behind, resends its 1 to 8 every 0.3 s under the packet ids that its channel
+    /// has reached. The console hands every acknowledgement to home, which takes one for its own event of that id and code.
+    /// Either way, home's 1 to 20 and the 21 that it sends once all are acknowledged are delivered.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ANewServerThatRepeatsWhatItsKindSentBeforeLosesNoEventToTheAcknowledgementsOfTheOldServersCopies(bool isRepeat)
+    {
+        const int burst = 20;
+        int first = isRepeat ? 0x21 : 0x41;
+        using var rig = LinkRig.ConnectedByHand();
+        rig.Receive("A9 00 17 00 05 F0");
+        for (int id = 1; id <= burst; id++)
+        {
+            rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {0x20 + id:X2}");
+        }
+
+        rig.Step();
+        rig.TravelToFreshChannel("29", "09");
+        for (int id = 1; id <= 8; id++)
+        {
+            rig.Receive($"29 {id + 1:X2} 17 {id:X2} 05 {0x10 + id:X2}");
+        }
+
+        rig.Step();
+        rig.Wait(1.6);
+        rig.Client.BeginServerTravel();
+        rig.Step();
+        rig.User.Events.Clear();
+        rig.TakeSent(MESSAGE_CODE.EventAck);
+        var home = new ByHandFirehose(rig, "A9", firstPacket: 0) { IsLost = p => p % (burst + 1) == 0 && p < 2 * (burst + 1) };
+        for (int id = 0; id <= burst; id++)
+        {
+            home.Send(id, id == 0 ? "F0" : $"{first - 1 + id:X2}");
+        }
+
+        byte gamePacket = 10;
+        bool isLastSent = false;
+        for (int frame = 1; frame <= 60 * 10; frame++)
+        {
+            rig.Step();
+            home.TakeAcknowledgements();
+            if (frame % 15 == 0)
+            {
+                home.ResendUnacknowledged();
+            }
+
+            if (frame % 18 == 0)
+            {
+                for (int id = 1; id <= 8; id++)
+                {
+                    rig.Receive($"29 {gamePacket++:X2} 17 {id:X2} 05 {0x10 + id:X2}");
+                }
+            }
+
+            if (!isLastSent && home.NumUnacknowledged == 0)
+            {
+                isLastSent = true;
+                home.Send(burst + 1, "EE");
+            }
+        }
+
+        string[] expected = ["F0", .. Enumerable.Range(first, burst).Select(payload => $"{payload:X2}"), "EE"];
+        Assert.True(
+            rig.Payloads().SequenceEqual(expected),
+            $"delivered {string.Join(' ', rig.Payloads())}; home still resends {home.NumUnacknowledged}, last sent: {isLastSent}; "
+            + $"{rig.Client.clientState}; {string.Join('\n', rig.Log.Warnings)}");
+    }
 }
