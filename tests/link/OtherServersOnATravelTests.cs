@@ -149,4 +149,65 @@ public sealed class OtherServersOnATravelTests
             $"delivered {string.Join(' ', rig.Payloads())}; home still resends {home.NumUnacknowledged}, last sent: {isLastSent}; "
             + $"{rig.Client.clientState}; {string.Join('\n', rig.Log.Warnings)}");
     }
+
+    /// <summary>
+    /// Home sends 0 to 8; the travel to the game begins. Home, left behind, resends its 1 to 8 just as the console hands over to
+    /// the game, whose opening (F0) and 1 to 8 (21 to 28) come a moment later, before the link has heard the acknowledgements
+    /// of home's copies leave: those reach the console after the game has begun, and the game, which takes an
+    /// acknowledgement for its own event of that id and code, as a console does whose servers open alike, resends what is
+    /// still unacknowledged every 0.25 s. The game's 1 to 8 and the 9 that it sends once all are acknowledged are delivered, or
+    /// the link connects afresh: what it acknowledged is never held behind a gap for good, with Ready never sent.
+    /// </summary>
+    [Fact]
+    public void ALeftServersResendsJustBeforeTheNewServerSpeaksDoNotStrandItsEvents()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        for (int id = 0; id <= 8; id++)
+        {
+            rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {0x10 + id:X2}");
+        }
+
+        rig.Step();
+        rig.Wait(1.6);
+        rig.Client.BeginServerTravel();
+        rig.Step();
+        rig.User.Events.Clear();
+        rig.TakeSent(MESSAGE_CODE.EventAck);
+        for (int id = 1; id <= 8; id++)
+        {
+            rig.Receive($"A9 {8 + id:X2} 17 {id:X2} 05 {0x10 + id:X2}");
+        }
+
+        var game = new ByHandFirehose(rig, "29", firstPacket: 0);
+        for (int id = 0; id <= 8; id++)
+        {
+            game.Send(id, id == 0 ? "F0" : $"{0x20 + id:X2}");
+        }
+
+        bool isLastSent = false;
+        for (int frame = 1; frame <= 60 * 10 && !rig.HasReconnected; frame++)
+        {
+            rig.Step();
+            game.TakeAcknowledgements();
+            if (frame % 15 == 0)
+            {
+                game.ResendUnacknowledged();
+            }
+
+            if (frame % 30 == 0)
+            {
+                rig.Receive("05 00");
+            }
+
+            if (!isLastSent && game.NumUnacknowledged == 0)
+            {
+                isLastSent = true;
+                game.Send(9, "EE");
+            }
+        }
+
+        Assert.True(
+            rig.Payloads().SequenceEqual(["F0", "21", "22", "23", "24", "25", "26", "27", "28", "EE"]) || rig.HasReconnected,
+            $"delivered {string.Join(' ', rig.Payloads())}; the game still resends {game.NumUnacknowledged}; {rig.Client.clientState}");
+    }
 }
