@@ -210,4 +210,65 @@ public sealed class OtherServersOnATravelTests
             rig.Payloads().SequenceEqual(["F0", "21", "22", "23", "24", "25", "26", "27", "28", "EE"]) || rig.HasReconnected,
             $"delivered {string.Join(' ', rig.Payloads())}; the game still resends {game.NumUnacknowledged}; {rig.Client.clientState}");
     }
+
+    /// <summary>
+    /// Home sends 0 to 8, its 8 announcing the travel to the game; the frame is held before it reads it. Meanwhile the game,
+    /// firehose, sends F0 (lost) and 1 to 20 (21 to 34), and home, left behind, resends its 1 to 8; then the frame begins the
+    /// travel. The game resends what is unacknowledged every 0.25 s and takes an acknowledgement for its own event of that id
+    /// and code. Its 1 to 20 and the 21 that it sends once all are acknowledged are delivered.
+    /// </summary>
+    [Fact]
+    public void ALeftServersCopiesWhileTheFrameHasYetToReadTheAnnouncementDoNotStrandTheNewServersEvents()
+    {
+        const int burst = 20;
+        using var rig = LinkRig.ConnectedByHand();
+        for (int id = 0; id <= 8; id++)
+        {
+            rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {0x10 + id:X2}");
+        }
+
+        rig.Step();
+        rig.Wait(1.6);
+        int announcement = rig.Client.numEventDatagramsReceived;
+        rig.TakeSent(MESSAGE_CODE.EventAck);
+        var game = new ByHandFirehose(rig, "29", firstPacket: 0);
+        for (int id = 0; id <= burst; id++)
+        {
+            game.Send(id, id == 0 ? "F0" : $"{0x20 + id:X2}", isLost: id == 0);
+        }
+
+        for (int id = 1; id <= 8; id++)
+        {
+            rig.Receive($"A9 {8 + id:X2} 17 {id:X2} 05 {0x10 + id:X2}");
+        }
+
+        rig.Client.BeginServerTravel(announcement);
+        rig.User.Events.Clear();
+        bool isLastSent = false;
+        for (int frame = 1; frame <= 60 * 10; frame++)
+        {
+            rig.Step();
+            game.TakeAcknowledgements();
+            if (frame % 15 == 0)
+            {
+                game.ResendUnacknowledged();
+            }
+
+            if (frame % 30 == 0)
+            {
+                rig.Receive("05 00");
+            }
+
+            if (!isLastSent && game.NumUnacknowledged == 0)
+            {
+                isLastSent = true;
+                game.Send(burst + 1, "EE");
+            }
+        }
+
+        string[] expected = ["F0", .. Enumerable.Range(0x21, burst).Select(payload => $"{payload:X2}"), "EE"];
+        Assert.True(
+            rig.Payloads().SequenceEqual(expected) || rig.HasReconnected,
+            $"delivered {string.Join(' ', rig.Payloads())}; the game still resends {game.NumUnacknowledged}; {rig.Client.clientState}");
+    }
 }
