@@ -219,8 +219,22 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         using (LockLink())
         {
             return serverHasPersistentConnection
-                || (awaitedServerKind is null
-                    && !(isHadAlready && state == CURRENT_CLIENT_STATE.Suspended && lastOtherKindsEvent > travelBeganAfter));
+                || (awaitedServerKind is null && !(isHadAlready && lastOtherKindsEvent > travelBeganAfter));
+        }
+    }
+
+    /// <summary>
+    /// The channel has taken an announcement of a travel: the new server may speak before the frame has read it, and the
+    /// travel counts as begun from here for what the channel acknowledges. Receive thread only.
+    /// </summary>
+    public void NoteTravelAnnounced()
+    {
+        using (LockLink())
+        {
+            if (state == CURRENT_CLIENT_STATE.Connected)
+            {
+                travelBeganAfter = Math.Min(travelBeganAfter, numEventDatagrams);
+            }
         }
     }
 
@@ -643,7 +657,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         {
             kindLeftUnannounced = isAwaitedUnannounced ? channelServerKind : null;
             (channelServerKind, awaitedServerKind, isAwaitedServerTaken, isAwaitedUnannounced) = (kind, null, false, false);
-            channelServerHeardTime = SteadyUtcNow;
+            (channelServerHeardTime, travelBeganAfter) = (SteadyUtcNow, int.MaxValue);
             if (!serverHasPersistentConnection)
             {
                 LeaveChannelServersEvents();
@@ -658,7 +672,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         LeaveChannelServersEvents();
         (kindLeftUnannounced, isAwaitedUnannounced, isReconnectDue) = (null, false, false);
         (channelServersOpening, awaitedServersOpening) = (null, null);
-        (awaitedServersPacketId, latestKeptChannelEventId) = (-1, -1);
+        (awaitedServersPacketId, latestKeptChannelEventId, travelBeganAfter) = (-1, -1, int.MaxValue);
         leftServersOpenings.Clear();
     }
 

@@ -527,7 +527,7 @@ public sealed class ServersLeftBehindThatGoOnSendingTests
         Assert.True(
             framesToAck.Max() <= 15,
             $"{framesToAck.Count(frames => frames > 15)} of {framesToAck.Count} acknowledged after more than 0.25 s, the latest after {framesToAck.Max()} frames");
-        Assert.False(rig.HasReconnected);
+        Assert.False(rig.HasReconnected, string.Join('\n', rig.Log.Warnings));
     }
 
     /// <summary>

@@ -151,13 +151,17 @@ public sealed partial class PacketEventXferProtocol
     /// </summary>
     private static readonly long UnfilledGapTicks = TimeSpan.FromSeconds(5).Ticks;
 
+    /// <summary>How far after a gap the events lie that a console sent right after the missing one, in the same burst.</summary>
+    private const int GapFollowers = 16;
+
     /// <summary>Since when the next event has been missing while later ones wait; 0 while none is. Main thread only.</summary>
     private long gapOpenSinceTicks;
 
     /// <summary>
     /// Connects afresh where the next event has been missing for long while later ones that were acknowledged wait for it:
-    /// they can be neither delivered in order nor dropped. What waits in doubt does not count: that is what a server left
-    /// behind sent ahead of where the channel's server has reached. A travel ends by its own rules. Main thread only.
+    /// they can be neither delivered in order nor dropped. What waits in doubt does not count, nor does what carries a left
+    /// server's content far ahead of the gap: that is what a server left behind sent ahead of where the channel's server has
+    /// reached, which gives way to the server's own when it comes. A travel ends by its own rules. Main thread only.
     /// </summary>
     /// <returns>Whether the link is connecting afresh.</returns>
     private bool ReconnectIfGapNeverFills()
@@ -173,8 +177,7 @@ public sealed partial class PacketEventXferProtocol
         lock (bufferQueueIn.mutualLock)
         {
             missing = NextEventXid;
-            bool isGapOpen = !isClosing && !isServerTravelEndDue && !IsHeld(missing)
-                && bufferQueueIn.Find(static element => !element.isConsumed && !element.isDoubtful) is not null;
+            bool isGapOpen = !isClosing && !isServerTravelEndDue && !IsHeld(missing) && IsAnAcknowledgedOneWaitingBehind(missing);
             if (!isGapOpen || gapOpenSinceTicks == 0)
             {
                 gapOpenSinceTicks = isGapOpen ? now : 0;
@@ -194,6 +197,22 @@ public sealed partial class PacketEventXferProtocol
             missing, TimeSpan.FromTicks(UnfilledGapTicks).TotalSeconds);
         link.ReconnectForUnjudgedEvents();
         return true;
+    }
+
+    /// <summary>Whether a later event than the missing one waits that is surely its server's. The caller holds the queue's lock.</summary>
+    private bool IsAnAcknowledgedOneWaitingBehind(byte missing)
+    {
+        for (int ahead = 1; ahead <= FarthestAhead; ahead++)
+        {
+            byte id = (byte)(missing + ahead);
+            if (bufferQueueIn.FindById256(id) is { isConsumed: false, isDoubtful: false }
+                && (ahead <= GapFollowers || !leftContents.Contains(kindTaken[id], id, contentTaken[id])))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void ResetIncoming()
@@ -292,6 +311,11 @@ public sealed partial class PacketEventXferProtocol
             }
 
             NoteTaken(id, content);
+            if (!isDoubtful && IsTravelAnnouncement(packet))
+            {
+                client?.NoteTravelAnnounced();
+            }
+
             if (isDoubtful)
             {
                 // Its packet id may run on from a left server's, and says nothing of the server's own next ones.
@@ -315,6 +339,12 @@ public sealed partial class PacketEventXferProtocol
     }
 
     private int ArrivalNumber => client?.numEventDatagramsReceived ?? 0;
+
+    /// <summary>Whether an event announces that the console is about to change application.</summary>
+    private static bool IsTravelAnnouncement(ReadOnlySpan<byte> packet) =>
+        packet.Length > PlayerCommsShared.indexEventKindByte + 1
+        && packet[PlayerCommsShared.indexEventKindByte] == (byte)RemoteEvent.Code.StateOfConsole
+        && packet[PlayerCommsShared.indexEventKindByte + 1] is (byte)ConsoleState.PreLaunchGame or (byte)ConsoleState.GameExiting;
 
     /// <summary>The kind of server that the datagram being received comes from: a channel hears only one.</summary>
     private PacketFlags ServerKind => client?.clientServerKind ?? 0;
