@@ -224,16 +224,17 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     }
 
     /// <summary>
-    /// The channel has taken an announcement of a travel: the new server may speak before the frame has read it, and the
-    /// travel counts as begun from here for what the channel acknowledges. Receive thread only.
+    /// The channel has taken what the console says it is doing. An announcement of a travel: the new server may speak before
+    /// the frame has read it, and the travel counts as begun from here for what the channel acknowledges. Anything else, before
+    /// the travel has begun: the console has thought better of it. Receive thread only.
     /// </summary>
-    public void NoteTravelAnnounced()
+    public void NoteConsoleState(bool isAnnouncingTravel)
     {
         using (LockLink())
         {
             if (state == CURRENT_CLIENT_STATE.Connected)
             {
-                travelBeganAfter = Math.Min(travelBeganAfter, numEventDatagrams);
+                travelBeganAfter = isAnnouncingTravel ? Math.Min(travelBeganAfter, numEventDatagrams) : int.MaxValue;
             }
         }
     }

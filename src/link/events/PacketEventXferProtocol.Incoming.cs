@@ -311,9 +311,9 @@ public sealed partial class PacketEventXferProtocol
             }
 
             NoteTaken(id, content);
-            if (!isDoubtful && IsTravelAnnouncement(packet))
+            if (!isDoubtful && StateOfConsoleIn(packet) is { } state)
             {
-                client?.NoteTravelAnnounced();
+                client?.NoteConsoleState(isAnnouncingTravel: state is ConsoleState.PreLaunchGame or ConsoleState.GameExiting);
             }
 
             if (isDoubtful)
@@ -340,11 +340,12 @@ public sealed partial class PacketEventXferProtocol
 
     private int ArrivalNumber => client?.numEventDatagramsReceived ?? 0;
 
-    /// <summary>Whether an event announces that the console is about to change application.</summary>
-    private static bool IsTravelAnnouncement(ReadOnlySpan<byte> packet) =>
+    /// <summary>What the console says it is doing, where the event is a StateOfConsole: a travel's announcement among others.</summary>
+    private static ConsoleState? StateOfConsoleIn(ReadOnlySpan<byte> packet) =>
         packet.Length > PlayerCommsShared.indexEventKindByte + 1
         && packet[PlayerCommsShared.indexEventKindByte] == (byte)RemoteEvent.Code.StateOfConsole
-        && packet[PlayerCommsShared.indexEventKindByte + 1] is (byte)ConsoleState.PreLaunchGame or (byte)ConsoleState.GameExiting;
+            ? (ConsoleState)packet[PlayerCommsShared.indexEventKindByte + 1]
+            : null;
 
     /// <summary>The kind of server that the datagram being received comes from: a channel hears only one.</summary>
     private PacketFlags ServerKind => client?.clientServerKind ?? 0;
