@@ -144,4 +144,84 @@ public sealed class TheOtherKindOnATravelTests
         string[] expected = ["F0", .. Enumerable.Range(0x21, burst).Select(payload => $"{payload:X2}"), "EE"];
         Assert.Equal(expected, rig.Payloads());
     }
+
+    /// <summary>
+    /// Home sends 0 to 8 (10 to 18); the game opens with F0 and sends 1 to 252 (the low byte of 100 + id), so that its packet
+    /// ids reach FD, or 1 to 100, which leave them at 65; back home, which opens with 0A and sends 1 to 8 again; a new game is launched within seconds. Its fresh
+    /// channel opens with E0 under packet id 00, which is lost three times, and sends 1 to 40 (61 to 88) under the packet ids
+    /// that follow, which come right after the left game's FD once they wrap. It resends what is unacknowledged every 0.25 s; home,
+    /// left behind, resends its 1 to 8 every 0.3 s. The console hands every acknowledgement to the game, which takes one for
+    /// its own event of that id and code. The game's 1 to 40, and the 41 that it sends once all are acknowledged, are delivered.
+    /// </summary>
+    [Theory]
+    [InlineData(252)]
+    [InlineData(100)]
+    public void ANewGameWhosePacketIdsComeAfterTheLeftGamesLosesNoEventToTheAcknowledgementsOfALeftServersCopies(int numSentBefore)
+    {
+        const int burst = 40;
+        using var rig = LinkRig.ConnectedByHand();
+        for (int id = 0; id <= 8; id++)
+        {
+            rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {0x10 + id:X2}");
+        }
+
+        rig.Step();
+        rig.TravelToFreshChannel("29", "F0");
+        for (int id = 1; id <= numSentBefore; id++)
+        {
+            rig.Receive($"29 {id + 1:X2} 17 {id:X2} 05 {(100 + id) % 256:X2}");
+            if (id % 8 == 0)
+            {
+                rig.Step();
+            }
+        }
+
+        rig.Step();
+        rig.TravelToFreshChannel("A9", "0A");
+        for (int id = 1; id <= 8; id++)
+        {
+            rig.Receive($"A9 {id + 1:X2} 17 {id:X2} 05 {0x10 + id:X2}");
+        }
+
+        rig.Step();
+        rig.Wait(1.6);
+        rig.Client.BeginServerTravel();
+        rig.Step();
+        rig.User.Events.Clear();
+        rig.TakeSent(MESSAGE_CODE.EventAck);
+        var game = new ByHandFirehose(rig, "29", firstPacket: 0) { IsLost = p => p % (burst + 1) == 0 && p < 3 * (burst + 1) };
+        for (int id = 0; id <= burst; id++)
+        {
+            game.Send(id, id == 0 ? "E0" : $"{0x60 + id:X2}");
+        }
+
+        byte homePacket = 10;
+        bool isLastSent = false;
+        for (int frame = 1; frame <= 60 * 10; frame++)
+        {
+            rig.Step();
+            game.TakeAcknowledgements();
+            if (frame % 15 == 0)
+            {
+                game.ResendUnacknowledged();
+            }
+
+            if (frame % 18 == 0)
+            {
+                for (int id = 1; id <= 8; id++)
+                {
+                    rig.Receive($"A9 {homePacket++:X2} 17 {id:X2} 05 {0x10 + id:X2}");
+                }
+            }
+
+            if (!isLastSent && game.NumUnacknowledged == 0)
+            {
+                isLastSent = true;
+                game.Send(burst + 1, "EE");
+            }
+        }
+
+        string[] expected = ["E0", .. Enumerable.Range(0x61, burst).Select(payload => $"{payload:X2}"), "EE"];
+        Assert.Equal(expected, rig.Payloads());
+    }
 }
