@@ -17,8 +17,9 @@ public sealed class TheOtherKindOnATravelTests
     /// (41 to 43), and announces the game again. While the console waits for the game to start, the game left behind resends
     /// an event that the controller never heard, under a packet id that no run of its reaches, or a server of that kind that
     /// was never heard sends one. Home, whose travel waits until its events are acknowledged, then asks 4 (44) and resends
-    /// its 3, whose acknowledgement was lost; the player's answer goes back to it. The old server is the only one that has
-    /// spoken since the announcement: its events are acknowledged and delivered, and the answer is sent.
+    /// its 3, whose acknowledgement was lost; the player's answer goes back to it. Nothing has come that a fresh channel's
+    /// first datagrams could be, whose event and packet ids start at 0: home's events are acknowledged and delivered, and the
+    /// answer is sent.
     /// </summary>
     [Theory]
     [InlineData("29 30 17 04 05 77")]
