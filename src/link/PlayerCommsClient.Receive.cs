@@ -99,11 +99,14 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     private (int Number, PacketFlags Kind, byte PacketId, int? Opening)? lastOtherServersEvent;
 
     /// <summary>
-    /// The number of the latest event datagram from a server of another kind than the channel's that is no left server's, and
-    /// of the last one before the travel began: one after that may be the new server's, whose opening was lost, and the console
-    /// may already be handing the controller's datagrams to it.
+    /// For each event id, the number of the latest event datagram with it from a server of another kind than the channel's;
+    /// and the number of the last event datagram before the travel began. The new server, whose opening may be lost, shows
+    /// which ids it has on the wire: its fresh channel's events come from 1 on, in order, where a left server resends its
+    /// last few, and the console may already be handing the controller's datagrams to it.
     /// </summary>
-    private int lastOtherKindsEvent, travelBeganAfter = int.MaxValue;
+    private readonly int[] otherKindsEventNumber = new int[256];
+
+    private int travelBeganAfter = int.MaxValue;
 
     /// <summary>On a channel kept across travels, the latest event id that the channel's server has sent; -1 before the first.</summary>
     private int latestKeptChannelEventId = -1;
@@ -207,20 +210,43 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     }
 
     /// <summary>
-    /// Whether the event channel may acknowledge the event now being taken, given whether the channel has had it already. Once
-    /// the server that a travel goes to has spoken, the console hands the controller's datagrams to it, and it would take an
-    /// acknowledgement of one of the old server's events for one of its own, which it would then never send again: the old
-    /// server's are still taken, to fill what it left missing, but not acknowledged. So are the old server's copies of what the
-    /// channel has had, once a server of the other kind that is no left server has spoken on the travel: the new one, perhaps,
-    /// whose opening was lost. A server that keeps its channels across travels has only one. Receive thread only.
+    /// Whether the event channel may acknowledge the event now being taken, given its id and whether the channel has had it
+    /// already. Once the server that a travel goes to has spoken, the console hands the controller's datagrams to it, and it
+    /// would take an acknowledgement of one of the old server's events for one of its own, which it would then never send
+    /// again: the old server's are still taken, to fill what it left missing, but not acknowledged. So are the old server's
+    /// copies of what the channel has had, where a server of the other kind has sent every id up to theirs since the travel
+    /// was announced: the new one, perhaps, whose opening was lost. A server that keeps its channels across travels has only
+    /// one. Receive thread only.
     /// </summary>
-    public bool MayChannelAcknowledgeEvent(bool isHadAlready)
+    public bool MayChannelAcknowledgeEvent(byte eventId, bool isHadAlready)
     {
         using (LockLink())
         {
             return serverHasPersistentConnection
-                || (awaitedServerKind is null && !(isHadAlready && lastOtherKindsEvent > travelBeganAfter));
+                || (awaitedServerKind is null && !(isHadAlready && IsOnTheNewServersWire(eventId)));
         }
+    }
+
+    /// <summary>
+    /// Whether a server of the other kind has sent, since the travel was announced, every event id from 1 to the given one, as
+    /// a fresh channel whose opening was lost does. The caller holds linkLock.
+    /// </summary>
+    private bool IsOnTheNewServersWire(byte eventId)
+    {
+        if (eventId == 0 || travelBeganAfter == int.MaxValue)
+        {
+            return false;
+        }
+
+        for (int id = 1; id <= eventId; id++)
+        {
+            if (otherKindsEventNumber[id] <= travelBeganAfter)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>
@@ -428,9 +454,9 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             }
 
             numEventDatagrams++;
-            if (channelServerKind is { } ownKind && kind != ownKind && !IsLeftServers(kind, packet, nowTicks))
+            if (channelServerKind is { } ownKind && kind != ownKind)
             {
-                lastOtherKindsEvent = numEventDatagrams;
+                otherKindsEventNumber[packet[indexEventXidByte]] = numEventDatagrams;
             }
 
             if (channelServerKind is null)
@@ -541,15 +567,6 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             || !leftServersOpenings.Contains(PacketEventXferProtocol.ContentOf(packet))
             || leftServersContents.IsAtOrBehindARun(
                 clientServerKind, packet[ReliComm.indexRelicommXidByte], PacketEventXferProtocol.ConsoleWindow, SteadyUtcNow.UtcTicks));
-
-    /// <summary>
-    /// Whether an event is a server left behind's: it carries what one sent for its id, or its packet id runs on from one's.
-    /// The caller holds linkLock.
-    /// </summary>
-    private bool IsLeftServers(PacketFlags kind, ReadOnlySpan<byte> packet, long nowTicks) =>
-        leftServersContents.Contains(kind, packet[indexEventXidByte], PacketEventXferProtocol.ContentOf(packet))
-        || leftServersContents.FindRun(
-            kind, packet[ReliComm.indexRelicommXidByte], PacketEventXferProtocol.PacketsInSequence, nowTicks) is not null;
 
     /// <summary>
     /// On a channel kept across travels, whether an event of another kind than the channel's server's carries an id that the
@@ -674,6 +691,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         (kindLeftUnannounced, isAwaitedUnannounced, isReconnectDue) = (null, false, false);
         (channelServersOpening, awaitedServersOpening) = (null, null);
         (awaitedServersPacketId, latestKeptChannelEventId, travelBeganAfter) = (-1, -1, int.MaxValue);
+        Array.Clear(otherKindsEventNumber);
         leftServersOpenings.Clear();
     }
 

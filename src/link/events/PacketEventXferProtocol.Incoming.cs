@@ -254,7 +254,7 @@ public sealed partial class PacketEventXferProtocol
             byte packetId = packet[ReliComm.indexRelicommXidByte];
             var run = RunOf(packetId);
             var arrival = Judge(id);
-            if (client?.MayChannelAcknowledgeEvent(isHadAlready: arrival == Arrival.Duplicate) == false)
+            if (client?.MayChannelAcknowledgeEvent(id, isHadAlready: arrival == Arrival.Duplicate) == false)
             {
                 reliCommReceive.WithholdAckForThisPacket();
             }
