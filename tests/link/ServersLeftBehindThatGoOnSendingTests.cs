@@ -11,6 +11,55 @@ namespace Kesp.Tests;
 public sealed class ServersLeftBehindThatGoOnSendingTests
 {
     /// <summary>
+    /// Home 1 sends 0 to 13 under packet ids FA to 07, its 13 (D0) announcing a game; the game; home 2 opens and sends 1 to 12
+    /// just as home 1 did, under packet ids 03 to 0E, and then idles. Three seconds later home 1, left behind, resends its 6 to
+    /// 13 under packet ids 08 to 0F, as its channel has reached: its run passes over the idle home's last packet id, 0E, and
+    /// its 13 comes right after it. That is a left server's, whose datagram at 0E came long after home 2's own: home 1's 13
+    /// is not delivered, and home 2's own 13 (1D), sent later, is.
+    /// </summary>
+    [Fact]
+    public void ALeftServersRunThatPassesOverAnIdleServersLastPacketIdDoesNotDeliverItsStaleEvent()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        for (int id = 0; id <= 13; id++)
+        {
+            rig.Receive($"A9 {(byte)(0xFA + id):X2} 17 {id:X2} 05 {(id == 13 ? 0xD0 : 0x10 + id):X2}");
+        }
+
+        rig.Step();
+        rig.TravelToFreshChannel("29", "09");
+        rig.TravelToFreshChannel("A9", "0A");
+        for (int id = 1; id <= 12; id++)
+        {
+            rig.Receive($"A9 {id + 2:X2} 17 {id:X2} 05 {0x10 + id:X2}");
+        }
+
+        rig.Step();
+        rig.User.Events.Clear();
+        for (int second = 0; second < 3; second++)
+        {
+            rig.Receive("85 00");
+            rig.Wait(1);
+        }
+
+        byte packet = 0x08;
+        for (int burst = 0; burst < 3; burst++)
+        {
+            for (int id = 6; id <= 13; id++)
+            {
+                rig.Receive($"A9 {packet++:X2} 17 {id:X2} 05 {(id == 13 ? 0xD0 : 0x10 + id):X2}");
+            }
+
+            rig.Wait(0.3);
+        }
+
+        Assert.Empty(rig.Payloads());
+        rig.Receive("A9 0F 17 0D 05 1D");
+        rig.Wait(1);
+        Assert.Equal(["1D"], rig.Payloads());
+    }
+
+    /// <summary>
     /// A console that keeps its channel across travels: home sends 0 to 19; the game, on the same channel, sends 20 to 39, one
     /// every three frames, and resends what is unacknowledged every 0.1 s. Home, left behind, resends its last eight every 50
     /// ms meanwhile, with its own kind. Those are old events of the one channel, not a sign that home runs again: the game's
