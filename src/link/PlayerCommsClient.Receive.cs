@@ -99,17 +99,25 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     private (int Number, PacketFlags Kind, byte PacketId, int? Opening)? lastOtherServersEvent;
 
     /// <summary>
-    /// For each event id, the number of the latest event datagram with it from a server of another kind than the channel's;
-    /// and the number of the last event datagram before the travel began. The new server, whose opening may be lost, shows
-    /// which ids it has on the wire: its fresh channel's events come from 1 on, in order, where a left server resends its
-    /// last few, and the console may already be handing the controller's datagrams to it.
+    /// For each event id, the number of the latest event datagram with it from a server of another kind than the channel's,
+    /// save a left server's resend; and the number of the last event datagram before the travel began. The new server, whose
+    /// opening may be lost, shows which ids it has on the wire: its fresh channel's events come from 1 on, in order, and the
+    /// console may already be handing the controller's datagrams to it.
     /// </summary>
     private readonly int[] otherKindsEventNumber = new int[256];
 
     private int travelBeganAfter = int.MaxValue;
 
-    /// <summary>On a channel kept across travels, the latest event id that the channel's server has sent; -1 before the first.</summary>
+    /// <summary>
+    /// On a channel kept across travels, the latest event id that the channel's server has sent, -1 before the first, and
+    /// which of the ids up to it have come: one that the old application resends after it was lost is still the channel's.
+    /// </summary>
     private int latestKeptChannelEventId = -1;
+
+    private readonly bool[] isKeptChannelEventHeard = new bool[256];
+
+    /// <summary>The event being received is one that a kept channel lacks, from the application that the console left.</summary>
+    private bool isKeptChannelsMissingEvent;
 
     /// <summary>The travel has ended: the main thread is about to reset the channel for the awaited server.</summary>
     private bool isAwaitedServerTaken;
@@ -205,7 +213,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         {
             return !isConnectedNoticePending && !isAwaitedServerTaken
                 && state is CURRENT_CLIENT_STATE.Connected or CURRENT_CLIENT_STATE.Suspended
-                && (channelServerKind is null || clientServerKind == channelServerKind);
+                && (channelServerKind is null || clientServerKind == channelServerKind || isKeptChannelsMissingEvent);
         }
     }
 
@@ -228,25 +236,27 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     }
 
     /// <summary>
-    /// Whether a server of the other kind has sent, since the travel was announced, every event id from 1 to the given one, as
-    /// a fresh channel whose opening was lost does. The caller holds linkLock.
+    /// Whether a server of the other kind has sent, since the travel was announced, event ids from 1 up to the given one or
+    /// beyond, nearly all of them, as a fresh channel whose opening was lost does: some of its datagrams may be lost too. The
+    /// caller holds linkLock.
     /// </summary>
     private bool IsOnTheNewServersWire(byte eventId)
     {
-        if (eventId == 0 || travelBeganAfter == int.MaxValue)
+        if (eventId == 0 || travelBeganAfter == int.MaxValue || otherKindsEventNumber[1] <= travelBeganAfter)
         {
             return false;
         }
 
-        for (int id = 1; id <= eventId; id++)
+        int numSent = 0, latest = 0;
+        for (int id = 1; id < 128; id++)
         {
-            if (otherKindsEventNumber[id] <= travelBeganAfter)
+            if (otherKindsEventNumber[id] > travelBeganAfter)
             {
-                return false;
+                (numSent, latest) = (numSent + 1, id);
             }
         }
 
-        return true;
+        return eventId <= latest && numSent >= latest - (latest / 4);
     }
 
     /// <summary>
@@ -405,6 +415,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                     ReceivePacket(serverHostId, packet);
                 }
 
+                isKeptChannelsMissingEvent = false;
                 break;
 
             // An event's acknowledgement from a server left behind would release what the channel's own never heard. On a
@@ -454,7 +465,10 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             }
 
             numEventDatagrams++;
-            if (channelServerKind is { } ownKind && kind != ownKind)
+            // What a left server resends carries what it sent before, under packet ids that run on from its own.
+            if (channelServerKind is { } ownKind && kind != ownKind
+                && !(leftServersContents.Contains(kind, packet[indexEventXidByte], PacketEventXferProtocol.ContentOf(packet))
+                    && leftServersContents.FindRun(kind, packetId, PacketEventXferProtocol.PacketsInSequence, nowTicks) is not null))
             {
                 otherKindsEventNumber[packet[indexEventXidByte]] = numEventDatagrams;
             }
@@ -476,9 +490,10 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 (channelServerKind, channelServerHeardTime) = (kind, SteadyUtcNow);
             }
 
-            if (serverHasPersistentConnection && IsOldEventOfTheKeptChannel(kind, packet[indexEventXidByte]))
+            if (serverHasPersistentConnection && KeptChannelsEarlierEvent(kind, packet[indexEventXidByte]) is { } isMissing)
             {
-                return false;
+                isKeptChannelsMissingEvent = isMissing;
+                return isMissing;
             }
 
             int? opening = packet[indexEventXidByte] == 0 ? PacketEventXferProtocol.ContentOf(packet) : null;
@@ -536,11 +551,11 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
 
                 PostServerKindChange();
             }
-            else if (!couldBeNew && awaitedServerKind is null)
+            else if (!couldBeNew && awaitedServerKind is null && travelBeganAfter == int.MaxValue)
             {
                 // A server that the controller has left, whose resends of this may come later in the place of another's; or one
                 // that opened a fresh channel before the frame read the announcement of the travel to it, whose packet ids are
-                // then not a left server's.
+                // then not a left server's. Once a travel has been announced, it may be the new server whose opening was lost.
                 leftServersContents.Add(kind, packet[indexEventXidByte], PacketEventXferProtocol.ContentOf(packet));
                 if (lastOtherServersEvent?.Kind != kind)
                 {
@@ -569,12 +584,13 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 clientServerKind, packet[ReliComm.indexRelicommXidByte], PacketEventXferProtocol.ConsoleWindow, SteadyUtcNow.UtcTicks));
 
     /// <summary>
-    /// On a channel kept across travels, whether an event of another kind than the channel's server's carries an id that the
-    /// channel has had already: the application that the console left resending what it sent, which the channel would take
-    /// for a duplicate, and no sign that it runs again. The new application's ids run on from the old one's. The caller holds
-    /// linkLock.
+    /// On a channel kept across travels, what an event of another kind than the channel's server's is whose id lies at or
+    /// behind the channel's latest: the application that the console left sending again what it sent, and no sign that it
+    /// runs again. The new application's ids run on from the old one's. It is a copy of what the channel has had, to be
+    /// dropped (false), or the channel's own that it never had, lost on the way (true), which the channel takes whatever its
+    /// kind. Null for any other event. The caller holds linkLock.
     /// </summary>
-    private bool IsOldEventOfTheKeptChannel(PacketFlags kind, byte eventId)
+    private bool? KeptChannelsEarlierEvent(PacketFlags kind, byte eventId)
     {
         if (kind == channelServerKind)
         {
@@ -583,10 +599,13 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 latestKeptChannelEventId = eventId;
             }
 
-            return false;
+            (isKeptChannelEventHeard[eventId], isKeptChannelEventHeard[(byte)(eventId + 128)]) = (true, false);
+            return null;
         }
 
-        return latestKeptChannelEventId >= 0 && (byte)(latestKeptChannelEventId - eventId) < 128;
+        return latestKeptChannelEventId >= 0 && (byte)(latestKeptChannelEventId - eventId) < 128
+            ? !isKeptChannelEventHeard[eventId]
+            : null;
     }
 
     /// <summary>The caller holds linkLock.</summary>
@@ -692,6 +711,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         (channelServersOpening, awaitedServersOpening) = (null, null);
         (awaitedServersPacketId, latestKeptChannelEventId, travelBeganAfter) = (-1, -1, int.MaxValue);
         Array.Clear(otherKindsEventNumber);
+        Array.Clear(isKeptChannelEventHeard);
         leftServersOpenings.Clear();
     }
 

@@ -159,10 +159,10 @@ public sealed class EventChannelTests
     /// <summary>
     /// The server sends 0 and 2 to 5, and keeps its heartbeat: its 1 comes after the given time, or never, as where the console
     /// took an acknowledgement of another server's event of that id for its own. The events behind the gap were acknowledged
-    /// and can be neither delivered nor dropped: once the gap has stayed open for 5 s, the link connects afresh, and not before.
+    /// and can be neither delivered nor dropped: once the gap has stayed open for 10 s, the link connects afresh, and not before.
     /// </summary>
     [Theory]
-    [InlineData(4.5, false)]
+    [InlineData(9.5, false)]
     [InlineData(null, true)]
     public void AGapThatNeverFillsBehindAcknowledgedEventsHasTheLinkConnectAfresh(double? secondsToTheMissingOne, bool isReconnecting)
     {
@@ -173,7 +173,7 @@ public sealed class EventChannelTests
             rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {0x10 + id:X2}");
         }
 
-        for (double seconds = 0; seconds < 6; seconds += 0.5)
+        for (double seconds = 0; seconds < 11; seconds += 0.5)
         {
             if (secondsToTheMissingOne == seconds)
             {

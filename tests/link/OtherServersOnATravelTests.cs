@@ -187,7 +187,7 @@ public sealed class OtherServersOnATravelTests
         }
 
         bool isLastSent = false;
-        for (int frame = 1; frame <= 60 * 10 && !rig.HasReconnected; frame++)
+        for (int frame = 1; frame <= 60 * 15 && !rig.HasReconnected; frame++)
         {
             rig.Step();
             game.TakeAcknowledgements();
@@ -247,7 +247,7 @@ public sealed class OtherServersOnATravelTests
         rig.Client.BeginServerTravel(announcement);
         rig.User.Events.Clear();
         bool isLastSent = false;
-        for (int frame = 1; frame <= 60 * 10; frame++)
+        for (int frame = 1; frame <= 60 * 15; frame++)
         {
             rig.Step();
             game.TakeAcknowledgements();

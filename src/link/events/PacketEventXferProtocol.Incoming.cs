@@ -146,16 +146,21 @@ public sealed partial class PacketEventXferProtocol
 
     /// <summary>
     /// How long the next event may stay missing while later ones that were acknowledged wait. A console sends each event
-    /// again until it hears it acknowledged, a few times a second: one that has not come for this long never will, as where
-    /// the console took an acknowledgement of another server's event of that id for one of this one.
+    /// again until it hears it acknowledged, a slow one every second or two: one that has not come for this long never will,
+    /// as where the console took an acknowledgement of another server's event of that id for one of this one.
     /// </summary>
-    private static readonly long UnfilledGapTicks = TimeSpan.FromSeconds(5).Ticks;
+    private static readonly long UnfilledGapTicks = TimeSpan.FromSeconds(10).Ticks;
 
     /// <summary>How far after a gap the events lie that a console sent right after the missing one, in the same burst.</summary>
     private const int GapFollowers = 16;
 
-    /// <summary>Since when the next event has been missing while later ones wait; 0 while none is. Main thread only.</summary>
+    /// <summary>
+    /// Since when the next event has been missing while later ones wait, and which it is; 0 while none is. A gap that fills
+    /// and another that opens are two. Main thread only.
+    /// </summary>
     private long gapOpenSinceTicks;
+
+    private byte gapMissingXid;
 
     /// <summary>
     /// Connects afresh where the next event has been missing for long while later ones that were acknowledged wait for it:
@@ -178,9 +183,9 @@ public sealed partial class PacketEventXferProtocol
         {
             missing = NextEventXid;
             bool isGapOpen = !isClosing && !isServerTravelEndDue && !IsHeld(missing) && IsAnAcknowledgedOneWaitingBehind(missing);
-            if (!isGapOpen || gapOpenSinceTicks == 0)
+            if (!isGapOpen || gapOpenSinceTicks == 0 || gapMissingXid != missing)
             {
-                gapOpenSinceTicks = isGapOpen ? now : 0;
+                (gapOpenSinceTicks, gapMissingXid) = (isGapOpen ? now : 0, missing);
                 return false;
             }
 
@@ -311,9 +316,10 @@ public sealed partial class PacketEventXferProtocol
             }
 
             NoteTaken(id, content);
-            if (!isDoubtful && StateOfConsoleIn(packet) is { } state)
+            if (!isDoubtful && StateOfConsoleIn(packet) is { } state and not (ConsoleState.Sleeping or ConsoleState.UnInitialized))
             {
-                client?.NoteConsoleState(isAnnouncingTravel: state is ConsoleState.PreLaunchGame or ConsoleState.GameExiting);
+                client?.NoteConsoleState(
+                    isAnnouncingTravel: state is ConsoleState.PreLaunchGame or ConsoleState.GameExiting or ConsoleState.LaunchingGame);
             }
 
             if (isDoubtful)
