@@ -1,0 +1,113 @@
+using static Kesp.Halvo.PlayerCommsShared;
+
+namespace Kesp.Tests;
+
+/// <summary>
+/// Forms that a console may rightly send, played by hand against the rules that keep a left server's datagrams out of the
+/// channel: home is 0x80 ("A9"), a game 0 ("29"); payloads are player counts (code 05) that no console would send, to follow
+/// each event.
+/// </summary>
+public sealed class WhatTheLinksNewRulesCatchTests
+{
+    private static bool IsAcknowledged(string[] acks, int id) =>
+        acks.Any(ack => ack.EndsWith($" {id:X2} 05", StringComparison.Ordinal));
+
+    /// <summary>
+    /// A busy home on a lossy network: every 0.5 s it sends ten new events, of which the network loses the first, and resends
+    /// the one lost the round before, which comes. Some event is always missing while later ones wait, but never the same one
+    /// for more than 0.5 s: nothing is stuck, and the link must not connect afresh; every event is delivered in order.
+    /// </summary>
+    [Fact]
+    public void GapsThatEachFillWithinASecondNeverHaveTheLinkConnectAfresh()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        rig.Receive("A9 00 17 00 05 00");
+        byte packet = 1;
+        int next = 1;
+        for (int round = 0; round < 16; round++)
+        {
+            if (round > 0)
+            {
+                rig.Receive($"A9 {packet++:X2} 17 {next - 10:X2} 05 {next - 10:X2}");
+            }
+
+            for (int id = next; id < next + 10; id++)
+            {
+                if (id != next)
+                {
+                    rig.Receive($"A9 {packet:X2} 17 {id:X2} 05 {id:X2}");
+                }
+
+                packet++;
+            }
+
+            next += 10;
+            rig.Wait(0.5);
+        }
+
+        Assert.False(rig.HasReconnected, string.Join(Environment.NewLine, rig.Log.Warnings));
+        Assert.Equal(Enumerable.Range(0, next - 10).Select(id => $"{id:X2}"), rig.Payloads());
+    }
+
+    /// <summary>
+    /// Home sends 0 to 3; a short-lived game opens with 09 and sends 1 to 8 (31 to 38); back home, whose fresh channel opens
+    /// with 0A and sends 1 to 4 (41 to 44), its 4 announcing a game (StateOfConsole PreLaunchGame); the acknowledgement of
+    /// that 4 is lost. The game left behind goes on resending its 1 to 8 every 0.3 s under its own run of packet ids, with the
+    /// very content the link took from it. Home, which changes application only once its events are acknowledged, resends its
+    /// 4 every 0.5 s: it must be acknowledged within a few resends, or home never starts the game.
+    /// </summary>
+    [Fact]
+    public void HomesResendOfItsAnnouncementIsAcknowledgedWhileAShortLivedLeftGameResendsItsEvents()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        for (int id = 0; id <= 3; id++)
+        {
+            rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {0x20 + id:X2}");
+        }
+
+        rig.Step();
+        rig.TravelToFreshChannel("29", "09");
+        for (int id = 1; id <= 8; id++)
+        {
+            rig.Receive($"29 {id + 1:X2} 17 {id:X2} 05 {0x30 + id:X2}");
+        }
+
+        rig.Step();
+        rig.TravelToFreshChannel("A9", "0A");
+        for (int id = 1; id <= 3; id++)
+        {
+            rig.Receive($"A9 {id + 1:X2} 17 {id:X2} 05 {0x40 + id:X2}");
+        }
+
+        rig.Step();
+        rig.Receive($"A9 05 17 04 {(int)Kesp.Halvo.RemoteEvent.Code.StateOfConsole:X2} {(int)Kesp.Halvo.ConsoleState.PreLaunchGame:X2}");
+        rig.Step();
+        rig.TakeSent();
+
+        byte gamePacket = 10;
+        byte homePacket = 6;
+        var acks = new List<string>();
+        for (int frame = 1; frame <= 60 * 4; frame++)
+        {
+            if (frame % 18 == 0)
+            {
+                for (int id = 1; id <= 8; id++)
+                {
+                    rig.Receive($"29 {gamePacket++:X2} 17 {id:X2} 05 {0x30 + id:X2}");
+                }
+            }
+
+            if (frame % 30 == 0)
+            {
+                rig.Receive($"A9 {homePacket++:X2} 17 04 {(int)Kesp.Halvo.RemoteEvent.Code.StateOfConsole:X2} {(int)Kesp.Halvo.ConsoleState.PreLaunchGame:X2}");
+            }
+
+            rig.Step();
+            acks.AddRange(rig.TakeSent(MESSAGE_CODE.EventAck));
+        }
+
+        Assert.True(
+            acks.Any(ack => ack.EndsWith($" 04 {(int)Kesp.Halvo.RemoteEvent.Code.StateOfConsole:X2}", StringComparison.Ordinal)),
+            $"home's resent announcement was never acknowledged: {string.Join(", ", acks)}");
+    }
+}
