@@ -1,3 +1,4 @@
+using Kesp.Harness;
 using static Kesp.Halvo.PlayerCommsShared;
 
 namespace Kesp.Tests;
@@ -109,5 +110,32 @@ public sealed class WhatTheLinksNewRulesCatchTests
         Assert.True(
             acks.Any(ack => ack.EndsWith($" 04 {(int)Kesp.Halvo.RemoteEvent.Code.StateOfConsole:X2}", StringComparison.Ordinal)),
             $"home's resent announcement was never acknowledged: {string.Join(", ", acks)}");
+    }
+
+    /// <summary>
+    /// A console that keeps its channel across travels: home sends 0 to 19, and the network loses its 19; the game, on the
+    /// same channel, sends 20 and 21; home's channel resends its 19, which it never heard acknowledged, with home's kind. That
+    /// is the channel's own event, never had before, not an old one: 0 to 21 are delivered in order, and 19 is acknowledged.
+    /// </summary>
+    [Fact]
+    public void OnAPersistentChannelAnEventOfTheLeftHomeThatWasLostIsTakenWhenItComesAfterTheGamesFirst()
+    {
+        using var rig = LinkRig.ConnectedByHand(NodeCaps.FirehoseEvents | NodeCaps.PersistentConnection);
+        for (int id = 0; id < 19; id++)
+        {
+            rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {id:X2}");
+        }
+
+        rig.Step();
+        rig.Receive("29 14 17 14 05 14");
+        rig.Receive("29 15 17 15 05 15");
+        rig.Step();
+        rig.TakeSent();
+        rig.Receive("A9 16 17 13 05 13");
+        rig.Step(30);
+
+        string[] acks = rig.TakeSent(MESSAGE_CODE.EventAck);
+        Assert.True(IsAcknowledged(acks, 0x13), $"home's 19 was not acknowledged: {string.Join(", ", acks)}; delivered {string.Join(" ", rig.Payloads())}; {string.Join('\n', rig.Log.Warnings)}");
+        Assert.Equal(Enumerable.Range(0, 22).Select(id => $"{id:X2}"), rig.Payloads());
     }
 }
