@@ -138,4 +138,40 @@ public sealed class WhatTheLinksNewRulesCatchTests
         Assert.True(IsAcknowledged(acks, 0x13), $"home's 19 was not acknowledged: {string.Join(", ", acks)}; delivered {string.Join(" ", rig.Payloads())}; {string.Join('\n', rig.Log.Warnings)}");
         Assert.Equal(Enumerable.Range(0, 22).Select(id => $"{id:X2}"), rig.Payloads());
     }
+
+    /// <summary>
+    /// Home sends 0 to 9, its 5 lost, and the frame sees the gap; then the frame is held for 6 s, as while the application
+    /// loads. Meanwhile home's resend of 5 comes at once, and at the end of the hold it sends 10 to 19, its 10 lost. The frame
+    /// resumes with 0 to 9 waiting in order and a gap at 10 that opened a moment ago, whose resend follows 0.3 s later:
+    /// nothing has been missing for long, the link stays connected and 0 to 19 are delivered.
+    /// </summary>
+    [Fact]
+    public void AGapThatOpensAsAHeldFrameResumesDoesNotHaveTheLinkConnectAfresh()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        for (int id = 0; id <= 9; id++)
+        {
+            if (id != 5)
+            {
+                rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {id:X2}");
+            }
+        }
+
+        rig.Step();
+        rig.Device.Clock.Advance(0.2);
+        rig.Receive("A9 0A 17 05 05 05");
+        rig.Device.Clock.Advance(5.7);
+        for (int id = 11; id <= 19; id++)
+        {
+            rig.Receive($"A9 {id + 1:X2} 17 {id:X2} 05 {id:X2}");
+        }
+
+        rig.Device.Clock.Advance(0.1);
+        rig.Step(18);
+        rig.Receive("A9 15 17 0A 05 0A");
+        rig.Step(30);
+
+        Assert.False(rig.HasReconnected, string.Join(Environment.NewLine, rig.Log.Warnings));
+        Assert.Equal(Enumerable.Range(0, 20).Select(id => $"{id:X2}"), rig.Payloads());
+    }
 }
