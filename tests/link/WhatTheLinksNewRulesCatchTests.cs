@@ -51,14 +51,17 @@ public sealed class WhatTheLinksNewRulesCatchTests
     }
 
     /// <summary>
-    /// Home sends 0 to 3; a short-lived game opens with 09 and sends 1 to 8 (31 to 38); back home, whose fresh channel opens
-    /// with 0A and sends 1 to 4 (41 to 44), its 4 announcing a game (StateOfConsole PreLaunchGame); the acknowledgement of
-    /// that 4 is lost. The game left behind goes on resending its 1 to 8 every 0.3 s under its own run of packet ids, with the
-    /// very content the link took from it. Home, which changes application only once its events are acknowledged, resends its
-    /// 4 every 0.5 s: it must be acknowledged within a few resends, or home never starts the game.
+    /// Home sends 0 to 3; then each application in turn opens a fresh channel and sends 1 to 8, a short-lived one: a game, home
+    /// again, and, where the game announces the way home, the game once more. The last one sends 1 to 3 and announces a travel
+    /// with its 4 (StateOfConsole PreLaunchGame or GameExiting), whose acknowledgement is lost. The one before it, left behind,
+    /// goes on resending its 1 to 8 every 0.3 s under its own run of packet ids, with the very content that the link took from
+    /// it. The announcer, which changes application only once its events are acknowledged, resends its 4 every 0.5 s: it must
+    /// be acknowledged within a few resends, or the travel never happens.
     /// </summary>
-    [Fact]
-    public void HomesResendOfItsAnnouncementIsAcknowledgedWhileAShortLivedLeftGameResendsItsEvents()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnAnnouncementResentIsAcknowledgedWhileAShortLivedLeftServerResendsItsEvents(bool isGameAnnouncing)
     {
         using var rig = LinkRig.ConnectedByHand();
         for (int id = 0; id <= 3; id++)
@@ -67,26 +70,27 @@ public sealed class WhatTheLinksNewRulesCatchTests
         }
 
         rig.Step();
-        rig.TravelToFreshChannel("29", "09");
-        for (int id = 1; id <= 8; id++)
+        string[] legs = isGameAnnouncing ? ["29", "A9", "29"] : ["29", "A9"];
+        for (int leg = 0; leg < legs.Length; leg++)
         {
-            rig.Receive($"29 {id + 1:X2} 17 {id:X2} 05 {0x30 + id:X2}");
+            rig.TravelToFreshChannel(legs[leg], $"{leg:X2}");
+            for (int id = 1; id <= (leg == legs.Length - 1 ? 3 : 8); id++)
+            {
+                rig.Receive($"{legs[leg]} {id + 1:X2} 17 {id:X2} 05 {0x30 + (0x10 * leg) + id:X2}");
+            }
+
+            rig.Step();
         }
 
-        rig.Step();
-        rig.TravelToFreshChannel("A9", "0A");
-        for (int id = 1; id <= 3; id++)
-        {
-            rig.Receive($"A9 {id + 1:X2} 17 {id:X2} 05 {0x40 + id:X2}");
-        }
-
-        rig.Step();
-        rig.Receive($"A9 05 17 04 {(int)Kesp.Halvo.RemoteEvent.Code.StateOfConsole:X2} {(int)Kesp.Halvo.ConsoleState.PreLaunchGame:X2}");
+        string left = legs[^2], announcer = legs[^1];
+        var announcement = isGameAnnouncing ? Kesp.Halvo.ConsoleState.GameExiting : Kesp.Halvo.ConsoleState.PreLaunchGame;
+        string state = $"17 04 {(int)Kesp.Halvo.RemoteEvent.Code.StateOfConsole:X2} {(int)announcement:X2}";
+        rig.Receive($"{announcer} 05 {state}");
         rig.Step();
         rig.TakeSent();
 
-        byte gamePacket = 10;
-        byte homePacket = 6;
+        byte leftPacket = 10;
+        byte announcerPacket = 6;
         var acks = new List<string>();
         for (int frame = 1; frame <= 60 * 4; frame++)
         {
@@ -94,13 +98,13 @@ public sealed class WhatTheLinksNewRulesCatchTests
             {
                 for (int id = 1; id <= 8; id++)
                 {
-                    rig.Receive($"29 {gamePacket++:X2} 17 {id:X2} 05 {0x30 + id:X2}");
+                    rig.Receive($"{left} {leftPacket++:X2} 17 {id:X2} 05 {0x30 + (0x10 * (legs.Length - 2)) + id:X2}");
                 }
             }
 
             if (frame % 30 == 0)
             {
-                rig.Receive($"A9 {homePacket++:X2} 17 04 {(int)Kesp.Halvo.RemoteEvent.Code.StateOfConsole:X2} {(int)Kesp.Halvo.ConsoleState.PreLaunchGame:X2}");
+                rig.Receive($"{announcer} {announcerPacket++:X2} {state}");
             }
 
             rig.Step();
@@ -109,7 +113,7 @@ public sealed class WhatTheLinksNewRulesCatchTests
 
         Assert.True(
             acks.Any(ack => ack.EndsWith($" 04 {(int)Kesp.Halvo.RemoteEvent.Code.StateOfConsole:X2}", StringComparison.Ordinal)),
-            $"home's resent announcement was never acknowledged: {string.Join(", ", acks)}");
+            $"the resent announcement was never acknowledged: {string.Join(", ", acks)}");
     }
 
     /// <summary>
