@@ -51,6 +51,36 @@ public sealed class WhatTheLinksNewRulesCatchTests
     }
 
     /// <summary>
+    /// A console that resends what is unacknowledged every 2 s, on a network that loses its 1 three times in a row: home sends
+    /// 0 to 5 and a heartbeat every 0.5 s, and its 1 comes at the fourth try, 6 s on. The events behind it were acknowledged;
+    /// connecting afresh would lose them, where waiting delivers them all.
+    /// </summary>
+    [Fact]
+    public void AnEventThatASlowConsoleResendsAfterSixSecondsIsDeliveredWithTheOnesBehindIt()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        rig.Receive("A9 00 17 00 05 10");
+        for (int id = 2; id <= 5; id++)
+        {
+            rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {0x10 + id:X2}");
+        }
+
+        for (double seconds = 0; seconds < 8; seconds += 0.5)
+        {
+            if (seconds == 6)
+            {
+                rig.Receive("A9 06 17 01 05 11");
+            }
+
+            rig.Receive("85 00");
+            rig.Wait(0.5);
+        }
+
+        Assert.False(rig.HasReconnected, string.Join(Environment.NewLine, rig.Log.Warnings));
+        Assert.Equal(["10", "11", "12", "13", "14", "15"], rig.Payloads());
+    }
+
+    /// <summary>
     /// Home sends 0 to 3; then each application in turn opens a fresh channel and sends 1 to 8, a short-lived one: a game, home
     /// again, and, where the game announces the way home, the game once more. The last one sends 1 to 3 and announces a travel
     /// with its 4 (StateOfConsole PreLaunchGame or GameExiting), whose acknowledgement is lost. The one before it, left behind,
