@@ -10,11 +10,12 @@ namespace Kesp.Tests;
 /// <summary>
 /// The project's test console, whose channels start afresh with each application, travels to the game and home again over real
 /// sockets; right after announcing the game, home reports that it is launching it (StateOfConsole LaunchingGame), as a console
-/// may while the game loads. The controller's frame is held for 1.5 s from the moment the travel is announced: the console hears the
-/// announcement acknowledged, changes application 0.3 s later, and the new application's first event is lost three times,
-/// while the rest of what it sends on arrival, a burst of markers, goes meanwhile; the server left behind resends its last
-/// events every 0.3 s, under its channel's next packet ids, all before the frame has read the announcement. The console knows
-/// an acknowledgement by its event id alone, and hands the controller's datagrams to the application that runs.
+/// may while the game loads. The controller's frame is held for 1.5 s from the moment the travel is announced: the console
+/// hears both acknowledged, changes application 0.3 s later, and the new application's first event is lost three times, while
+/// the rest of what it sends on arrival, a burst of markers, goes meanwhile; the server left behind resends its last events
+/// every 0.3 s, under its channel's next packet ids, all before the frame has read the announcement. The console knows an
+/// acknowledgement by its event id alone, and hands the controller's datagrams to the application that runs. A report of
+/// what the console does on the way is no sign that it has thought better of the travel.
 /// </summary>
 public sealed class LaunchReportedWithTheFrameHeldOverSocketsTests
 {
