@@ -98,6 +98,27 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     /// </summary>
     private (int Number, PacketFlags Kind, byte PacketId, int? Opening)? lastOtherServersEvent;
 
+    /// <summary>
+    /// For each event id, the number of the latest event datagram with it from a server of another kind than the channel's,
+    /// save a left server's resend; and the number of the last event datagram before the travel began. The new server, whose
+    /// opening may be lost, shows which ids it has on the wire: its fresh channel's events come from 1 on, in order, and the
+    /// console may already be handing the controller's datagrams to it.
+    /// </summary>
+    private readonly int[] otherKindsEventNumber = new int[256];
+
+    private int travelBeganAfter = int.MaxValue;
+
+    /// <summary>
+    /// On a channel kept across travels, the latest event id that the channel's server has sent, -1 before the first, and
+    /// which of the ids up to it have come: one that the old application resends after it was lost is still the channel's.
+    /// </summary>
+    private int latestKeptChannelEventId = -1;
+
+    private readonly bool[] isKeptChannelEventHeard = new bool[256];
+
+    /// <summary>The event being received is one that a kept channel lacks, from the application that the console left.</summary>
+    private bool isKeptChannelsMissingEvent;
+
     /// <summary>The travel has ended: the main thread is about to reset the channel for the awaited server.</summary>
     private bool isAwaitedServerTaken;
     private volatile bool hasListeningEnded;
@@ -192,21 +213,65 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         {
             return !isConnectedNoticePending && !isAwaitedServerTaken
                 && state is CURRENT_CLIENT_STATE.Connected or CURRENT_CLIENT_STATE.Suspended
-                && (channelServerKind is null || clientServerKind == channelServerKind);
+                && (channelServerKind is null || clientServerKind == channelServerKind || isKeptChannelsMissingEvent);
         }
     }
 
     /// <summary>
-    /// Whether the event channel may acknowledge the event now being taken. Once the server that a travel goes to has spoken,
-    /// the console hands the controller's datagrams to it, and it would take an acknowledgement of one of the old server's
-    /// events for one of its own: the old server's are still taken, to fill what it left missing, but not acknowledged. A
-    /// server that keeps its channels across travels has only one. Receive thread only.
+    /// Whether the event channel may acknowledge the event now being taken, given its id and whether the channel has had it
+    /// already. Once the server that a travel goes to has spoken, the console hands the controller's datagrams to it, and it
+    /// would take an acknowledgement of one of the old server's events for one of its own, which it would then never send
+    /// again: the old server's are still taken, to fill what it left missing, but not acknowledged. So are the old server's
+    /// copies of what the channel has had, where a server of the other kind has sent every id up to theirs since the travel
+    /// was announced: the new one, perhaps, whose opening was lost. A server that keeps its channels across travels has only
+    /// one. Receive thread only.
     /// </summary>
-    public bool MayChannelAcknowledgeEvent()
+    public bool MayChannelAcknowledgeEvent(byte eventId, bool isHadAlready)
     {
         using (LockLink())
         {
-            return awaitedServerKind is null || serverHasPersistentConnection;
+            return serverHasPersistentConnection
+                || (awaitedServerKind is null && !(isHadAlready && IsOnTheNewServersWire(eventId)));
+        }
+    }
+
+    /// <summary>
+    /// Whether a server of the other kind has sent, since the travel was announced, event ids from 1 up to the given one or
+    /// beyond, nearly all of them, as a fresh channel whose opening was lost does: some of its datagrams may be lost too. The
+    /// caller holds linkLock.
+    /// </summary>
+    private bool IsOnTheNewServersWire(byte eventId)
+    {
+        if (eventId == 0 || travelBeganAfter == int.MaxValue || otherKindsEventNumber[1] <= travelBeganAfter)
+        {
+            return false;
+        }
+
+        int numSent = 0, latest = 0;
+        for (int id = 1; id < 128; id++)
+        {
+            if (otherKindsEventNumber[id] > travelBeganAfter)
+            {
+                (numSent, latest) = (numSent + 1, id);
+            }
+        }
+
+        return eventId <= latest && numSent >= latest - (latest / 4);
+    }
+
+    /// <summary>
+    /// The channel has taken what the console says it is doing. An announcement of a travel: the new server may speak before
+    /// the frame has read it, and the travel counts as begun from here for what the channel acknowledges. Anything else, before
+    /// the travel has begun: the console has thought better of it. Receive thread only.
+    /// </summary>
+    public void NoteConsoleState(bool isAnnouncingTravel)
+    {
+        using (LockLink())
+        {
+            if (state == CURRENT_CLIENT_STATE.Connected)
+            {
+                travelBeganAfter = isAnnouncingTravel ? Math.Min(travelBeganAfter, numEventDatagrams) : int.MaxValue;
+            }
         }
     }
 
@@ -350,6 +415,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                     ReceivePacket(serverHostId, packet);
                 }
 
+                isKeptChannelsMissingEvent = false;
                 break;
 
             // An event's acknowledgement from a server left behind would release what the channel's own never heard. On a
@@ -399,6 +465,14 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             }
 
             numEventDatagrams++;
+            // What a left server resends carries what it sent before, under packet ids that run on from its own.
+            if (channelServerKind is { } ownKind && kind != ownKind
+                && !(leftServersContents.Contains(kind, packet[indexEventXidByte], PacketEventXferProtocol.ContentOf(packet))
+                    && leftServersContents.FindRun(kind, packetId, PacketEventXferProtocol.PacketsInSequence, nowTicks) is not null))
+            {
+                otherKindsEventNumber[packet[indexEventXidByte]] = numEventDatagrams;
+            }
+
             if (channelServerKind is null)
             {
                 // The first event of a new connection gives the channel its server, unless it is a left server's, resent late:
@@ -414,6 +488,12 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 }
 
                 (channelServerKind, channelServerHeardTime) = (kind, SteadyUtcNow);
+            }
+
+            if (serverHasPersistentConnection && KeptChannelsEarlierEvent(kind, packet[indexEventXidByte]) is { } isMissing)
+            {
+                isKeptChannelsMissingEvent = isMissing;
+                return isMissing;
             }
 
             int? opening = packet[indexEventXidByte] == 0 ? PacketEventXferProtocol.ContentOf(packet) : null;
@@ -471,11 +551,11 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
 
                 PostServerKindChange();
             }
-            else if (!couldBeNew && awaitedServerKind is null)
+            else if (!couldBeNew && awaitedServerKind is null && travelBeganAfter == int.MaxValue)
             {
                 // A server that the controller has left, whose resends of this may come later in the place of another's; or one
                 // that opened a fresh channel before the frame read the announcement of the travel to it, whose packet ids are
-                // then not a left server's.
+                // then not a left server's. Once a travel has been announced, it may be the new server whose opening was lost.
                 leftServersContents.Add(kind, packet[indexEventXidByte], PacketEventXferProtocol.ContentOf(packet));
                 if (lastOtherServersEvent?.Kind != kind)
                 {
@@ -502,6 +582,31 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             || !leftServersOpenings.Contains(PacketEventXferProtocol.ContentOf(packet))
             || leftServersContents.IsAtOrBehindARun(
                 clientServerKind, packet[ReliComm.indexRelicommXidByte], PacketEventXferProtocol.ConsoleWindow, SteadyUtcNow.UtcTicks));
+
+    /// <summary>
+    /// On a channel kept across travels, what an event of another kind than the channel's server's is whose id lies at or
+    /// behind the channel's latest: the application that the console left sending again what it sent, and no sign that it
+    /// runs again. The new application's ids run on from the old one's. It is a copy of what the channel has had, to be
+    /// dropped (false), or the channel's own that it never had, lost on the way (true), which the channel takes whatever its
+    /// kind. Null for any other event. The caller holds linkLock.
+    /// </summary>
+    private bool? KeptChannelsEarlierEvent(PacketFlags kind, byte eventId)
+    {
+        if (kind == channelServerKind)
+        {
+            if (latestKeptChannelEventId < 0 || (byte)(eventId - latestKeptChannelEventId) is >= 1 and < 128)
+            {
+                latestKeptChannelEventId = eventId;
+            }
+
+            (isKeptChannelEventHeard[eventId], isKeptChannelEventHeard[(byte)(eventId + 128)]) = (true, false);
+            return null;
+        }
+
+        return latestKeptChannelEventId >= 0 && (byte)(latestKeptChannelEventId - eventId) < 128
+            ? !isKeptChannelEventHeard[eventId]
+            : null;
+    }
 
     /// <summary>The caller holds linkLock.</summary>
     private void FollowLeftServersRun(PacketFlags kind, byte packetId, long nowTicks) =>
@@ -589,7 +694,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         {
             kindLeftUnannounced = isAwaitedUnannounced ? channelServerKind : null;
             (channelServerKind, awaitedServerKind, isAwaitedServerTaken, isAwaitedUnannounced) = (kind, null, false, false);
-            channelServerHeardTime = SteadyUtcNow;
+            (channelServerHeardTime, travelBeganAfter) = (SteadyUtcNow, int.MaxValue);
             if (!serverHasPersistentConnection)
             {
                 LeaveChannelServersEvents();
@@ -604,7 +709,9 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         LeaveChannelServersEvents();
         (kindLeftUnannounced, isAwaitedUnannounced, isReconnectDue) = (null, false, false);
         (channelServersOpening, awaitedServersOpening) = (null, null);
-        awaitedServersPacketId = -1;
+        (awaitedServersPacketId, latestKeptChannelEventId, travelBeganAfter) = (-1, -1, int.MaxValue);
+        Array.Clear(otherKindsEventNumber);
+        Array.Clear(isKeptChannelEventHeard);
         leftServersOpenings.Clear();
     }
 

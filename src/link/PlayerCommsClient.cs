@@ -158,6 +158,7 @@ public sealed partial class PlayerCommsClient(
         {
             if (ChangeState(from: CURRENT_CLIENT_STATE.Connected, to: CURRENT_CLIENT_STATE.Suspended))
             {
+                travelBeganAfter = Math.Min(travelBeganAfter, Math.Min(announcement, numEventDatagrams));
                 TakeOnServerThatSpokeAfter(announcement);
             }
         }

@@ -5,7 +5,8 @@ namespace Kesp.Tests;
 /// <summary>
 /// A firehose server played by hand through a <see cref="LinkRig"/>: it sends each new event at once and, when told, resends what
 /// has not been acknowledged, each send under its next packet id. The network may lose its sends, or hold some back until
-/// the next one that it delivers, by packet id. Payloads are player counts (code 05).
+/// the next one that it delivers, by packet id. Payloads are player counts (code 05), and an acknowledgement releases the event
+/// of its id with that code, whichever server the controller meant it for.
 /// </summary>
 public sealed class ByHandFirehose(LinkRig rig, string kind, byte firstPacket)
 {
@@ -48,7 +49,11 @@ public sealed class ByHandFirehose(LinkRig rig, string kind, byte firstPacket)
     {
         foreach (string ack in rig.TakeSent(MESSAGE_CODE.EventAck))
         {
-            unacknowledged.Remove(Convert.ToInt32(ack.Split(' ')[3], 16));
+            string[] fields = ack.Split(' ');
+            if (fields[4] == "05")
+            {
+                unacknowledged.Remove(Convert.ToInt32(fields[3], 16));
+            }
         }
     }
 

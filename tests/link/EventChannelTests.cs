@@ -156,6 +156,38 @@ public sealed class EventChannelTests
         Assert.Equal(Enumerable.Range(0, 34), DeliveredIds(rig));
     }
 
+    /// <summary>
+    /// The server sends 0 and 2 to 5, and keeps its heartbeat: its 1 comes after the given time, or never, as where the console
+    /// took an acknowledgement of another server's event of that id for its own. The events behind the gap were acknowledged
+    /// and can be neither delivered nor dropped: once the gap has stayed open for 10 s, the link connects afresh, and not before.
+    /// </summary>
+    [Theory]
+    [InlineData(9.5, false)]
+    [InlineData(null, true)]
+    public void AGapThatNeverFillsBehindAcknowledgedEventsHasTheLinkConnectAfresh(double? secondsToTheMissingOne, bool isReconnecting)
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        rig.Receive("A9 00 17 00 05 10");
+        for (int id = 2; id <= 5; id++)
+        {
+            rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {0x10 + id:X2}");
+        }
+
+        for (double seconds = 0; seconds < 11; seconds += 0.5)
+        {
+            if (secondsToTheMissingOne == seconds)
+            {
+                rig.Receive("A9 06 17 01 05 11");
+            }
+
+            rig.Receive("85 00");
+            rig.Wait(0.5);
+        }
+
+        Assert.Equal(isReconnecting, rig.HasReconnected);
+        Assert.Equal(isReconnecting ? ["10"] : ["10", "11", "12", "13", "14", "15"], rig.Payloads());
+    }
+
     [Fact]
     public void ASubscriberThatFailsOrReadsPastTheEndStopsNobodyElse()
     {

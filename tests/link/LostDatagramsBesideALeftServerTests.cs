@@ -66,6 +66,66 @@ public sealed class LostDatagramsBesideALeftServerTests
     }
 
     /// <summary>
+    /// Home sends 0 to 8; the travel to the game begins. The game's 0 (F0) is lost three times, while its 1 to 40 go each time,
+    /// and it resends what is unacknowledged every 0.25 s; home, left behind, resends its 1 to 8 every 0.3 s, under the packet
+    /// ids that its channel has reached. Both use code 05, and the console hands every acknowledgement to the game, which
+    /// takes one for its own event of that id and code. The game's 1 to 40 and the 41 that it sends once all are
+    /// acknowledged are delivered: the old channel's acknowledgements of home's copies, once the game has spoken, would have
+    /// the game never send its own again.
+    /// </summary>
+    [Fact]
+    public void ANewServerWhoseOpeningIsLostLosesNoEventToTheAcknowledgementsOfALeftServersCopies()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        for (int id = 0; id <= 8; id++)
+        {
+            rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {0x10 + id:X2}");
+        }
+
+        rig.Step();
+        rig.Wait(1.6);
+        rig.Client.BeginServerTravel();
+        rig.Step();
+        rig.User.Events.Clear();
+        rig.TakeSent(MESSAGE_CODE.EventAck);
+        const int burst = 40;
+        var game = new ByHandFirehose(rig, "29", firstPacket: 0) { IsLost = p => p % (burst + 1) == 0 && p < 3 * (burst + 1) };
+        for (int id = 0; id <= burst; id++)
+        {
+            game.Send(id, id == 0 ? "F0" : $"{0x20 + id:X2}");
+        }
+
+        byte homePacket = 9;
+        bool isLastSent = false;
+        for (int frame = 1; frame <= 60 * 10; frame++)
+        {
+            rig.Step();
+            game.TakeAcknowledgements();
+            if (frame % 15 == 0)
+            {
+                game.ResendUnacknowledged();
+            }
+
+            if (frame % 18 == 0)
+            {
+                for (int id = 1; id <= 8; id++)
+                {
+                    rig.Receive($"A9 {homePacket++:X2} 17 {id:X2} 05 {0x10 + id:X2}");
+                }
+            }
+
+            if (!isLastSent && game.NumUnacknowledged == 0)
+            {
+                isLastSent = true;
+                game.Send(burst + 1, "EE");
+            }
+        }
+
+        string[] expected = ["F0", .. Enumerable.Range(0x21, burst).Select(payload => $"{payload:X2}"), "EE"];
+        Assert.Equal(expected, rig.Payloads());
+    }
+
+    /// <summary>
     /// Home opens; the game sends 1 to 3 and announces home. Before home opens, the game answers with 4 to 15 (24 to 2F) at
     /// once, and the datagrams of 4 to 11 are lost together; 12 to 15 come and are acknowledged. Home opens, and the game
     /// resends 4 to 11 0.1 s later: the game's 12 to 15, acknowledged, are delivered before the travel ends.

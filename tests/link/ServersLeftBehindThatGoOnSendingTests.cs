@@ -11,6 +11,163 @@ namespace Kesp.Tests;
 public sealed class ServersLeftBehindThatGoOnSendingTests
 {
     /// <summary>
+    /// Home 1 sends 0 to 13 under packet ids FA to 07, its 13 (D0) announcing a game; the game; home 2 opens and sends 1 to 12
+    /// just as home 1 did, under packet ids 03 to 0E, and then idles. Three seconds later home 1, left behind, resends its 6 to
+    /// 13 under packet ids 08 to 0F, as its channel has reached: its run passes over the idle home's last packet id, 0E, and
+    /// its 13 comes right after it. That is a left server's, whose datagram at 0E came long after home 2's own: home 1's 13
+    /// is not delivered, and home 2's own 13 (1D), sent later, is.
+    /// </summary>
+    [Fact]
+    public void ALeftServersRunThatPassesOverAnIdleServersLastPacketIdDoesNotDeliverItsStaleEvent()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        for (int id = 0; id <= 13; id++)
+        {
+            rig.Receive($"A9 {(byte)(0xFA + id):X2} 17 {id:X2} 05 {(id == 13 ? 0xD0 : 0x10 + id):X2}");
+        }
+
+        rig.Step();
+        rig.TravelToFreshChannel("29", "09");
+        rig.TravelToFreshChannel("A9", "0A");
+        for (int id = 1; id <= 12; id++)
+        {
+            rig.Receive($"A9 {id + 2:X2} 17 {id:X2} 05 {0x10 + id:X2}");
+        }
+
+        rig.Step();
+        rig.User.Events.Clear();
+        for (int second = 0; second < 3; second++)
+        {
+            rig.Receive("85 00");
+            rig.Wait(1);
+        }
+
+        byte packet = 0x08;
+        for (int burst = 0; burst < 3; burst++)
+        {
+            for (int id = 6; id <= 13; id++)
+            {
+                rig.Receive($"A9 {packet++:X2} 17 {id:X2} 05 {(id == 13 ? 0xD0 : 0x10 + id):X2}");
+            }
+
+            rig.Wait(0.3);
+        }
+
+        Assert.Empty(rig.Payloads());
+        rig.Receive("A9 0F 17 0D 05 1D");
+        rig.Wait(1);
+        Assert.Equal(["1D"], rig.Payloads());
+    }
+
+    /// <summary>
+    /// A console that keeps its channel across travels: home sends 0 to 19; the game, on the same channel, sends 20 to 39, one
+    /// every three frames, and resends what is unacknowledged every 0.1 s. Home, left behind, resends its last eight every 50
+    /// ms meanwhile, with its own kind. Those are old events of the one channel, not a sign that home runs again: the game's
+    /// twenty are delivered in order within 2 s, and the link takes on the game's kind once.
+    /// </summary>
+    [Fact]
+    public void OnAPersistentChannelTheLeftHomesResendsOfOldEventsDoNotShutTheGameOut()
+    {
+        using var rig = LinkRig.ConnectedByHand(NodeCaps.FirehoseEvents | NodeCaps.PersistentConnection);
+        int changes = 0;
+        rig.Client.onServerKindChanged += () => changes++;
+        for (int id = 0; id < 20; id++)
+        {
+            rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {id:X2}");
+        }
+
+        rig.Step();
+        rig.User.Events.Clear();
+        var game = new ByHandFirehose(rig, "29", firstPacket: 20);
+        byte homePacket = 150;
+        int next = 20, frames = 0;
+        for (; rig.User.Events.Count < 20 && frames < 60 * 5; frames++)
+        {
+            if (frames % 3 == 0)
+            {
+                if (next < 40)
+                {
+                    game.Send(next, $"{0x50 + next:X2}");
+                    next++;
+                }
+
+                for (int id = 12; id < 20; id++)
+                {
+                    rig.Receive($"A9 {homePacket++:X2} 17 {id:X2} 05 {id:X2}");
+                }
+            }
+
+            rig.Step();
+            game.TakeAcknowledgements();
+            if (frames % 6 == 5)
+            {
+                game.ResendUnacknowledged();
+            }
+        }
+
+        Assert.Equal(Enumerable.Range(0x50 + 20, 20).Select(payload => $"{payload:X2}"), rig.Payloads());
+        Assert.True(frames <= 2 * 60, $"the game's twenty delivered after {frames / 60.0:F1} s");
+        Assert.Equal(1, changes);
+    }
+
+    /// <summary>
+    /// Home 1 sends 0 to 8 (10 to 18); the game; home 2 sends 1 to 5 (21 to 25); the game again; home 3 sends 1 to 5 just as
+    /// home 2 did, as a home does each time the player comes back to it, then 6 to 10. Home 1, left behind, resends its 1 to 8
+    /// every second throughout, under the packet ids that its channel has reached. Home 3's 2 is then both its own and what
+    /// home 2 sent, and home 1 insists on its own 2 under its own run of packet ids: that is home 1's resend, not a sign that
+    /// home 3's 2 was a left server's delivered in its place, and the link stays connected with home 3's 1 to 10 delivered.
+    /// </summary>
+    [Fact]
+    public void AHomeLeftBehindThatInsistsUnderItsOwnRunDoesNotReconnectWhereTheNewHomeSentWhatAnEarlierOneDid()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        for (int id = 0; id <= 8; id++)
+        {
+            rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {0x10 + id:X2}");
+        }
+
+        rig.Step();
+        byte home1Packet = 9;
+        void Home1Resends()
+        {
+            for (int id = 1; id <= 8; id++)
+            {
+                rig.Receive($"A9 {home1Packet++:X2} 17 {id:X2} 05 {0x10 + id:X2}");
+            }
+        }
+
+        for (int home = 2; home <= 3; home++)
+        {
+            rig.TravelToFreshChannel("29", "09");
+            Home1Resends();
+            rig.Wait(1);
+            rig.TravelToFreshChannel("A9", "0A");
+            for (int id = 1; id <= 5; id++)
+            {
+                rig.Receive($"A9 {id + 1:X2} 17 {id:X2} 05 {0x20 + id:X2}");
+            }
+
+            rig.Step();
+            Home1Resends();
+            rig.Wait(1);
+        }
+
+        rig.User.Events.Clear();
+        for (int id = 6; id <= 10; id++)
+        {
+            rig.Receive($"A9 {id + 1:X2} 17 {id:X2} 05 {0x20 + id:X2}");
+            rig.Wait(0.5);
+            Home1Resends();
+            rig.Wait(0.5);
+        }
+
+        rig.Wait(2);
+        Assert.False(rig.HasReconnected, string.Join('\n', rig.Log.Warnings));
+        Assert.Equal(Connected, rig.Client.clientState);
+        Assert.Equal(["26", "27", "28", "29", "2A"], rig.Payloads());
+    }
+
+    /// <summary>
     /// Home A sends event 1 (02) as its last, a game sends event 1 (07), and the next home sends event 1 (07) as well, as
     /// servers asking the same question do. Home A left behind resends its event 1: what the new home took for 1 is its own,
     /// since the game's content can never reach a home channel, and the link stays connected through every resend.
@@ -419,7 +576,7 @@ public sealed class ServersLeftBehindThatGoOnSendingTests
         Assert.True(
             framesToAck.Max() <= 15,
             $"{framesToAck.Count(frames => frames > 15)} of {framesToAck.Count} acknowledged after more than 0.25 s, the latest after {framesToAck.Max()} frames");
-        Assert.False(rig.HasReconnected);
+        Assert.False(rig.HasReconnected, string.Join('\n', rig.Log.Warnings));
     }
 
     /// <summary>

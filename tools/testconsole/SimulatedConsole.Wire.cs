@@ -53,9 +53,23 @@ public sealed partial class SimulatedConsole
     /// <summary>How often the server left behind sends its late copies again; never when null.</summary>
     public double? LeftServerReplaySeconds { get; set; }
 
+    /// <summary>
+    /// Resends, rather than copies, are what the server left behind sends every <see cref="LeftServerReplaySeconds"/>: its
+    /// channel sends again what it never heard acknowledged.
+    /// </summary>
+    public bool LeftServerResends { get; set; }
+
+    /// <summary>Which of its datagrams the network loses, as they leave, on top of <see cref="Conditions"/>.</summary>
+    public Func<byte[], bool>? ShouldLoseSent { get; set; }
+
     /// <summary>Sends these very bytes, without flags or checksum.</summary>
     public void SendRaw(ReadOnlySpan<byte> datagram, IPEndPoint target)
     {
+        if (ShouldLoseSent is { } shouldLose && shouldLose(datagram.ToArray()))
+        {
+            return;
+        }
+
         if (!IsSilent && !isDisposed)
         {
             // A late copy is one of what the network delivered.
@@ -138,7 +152,7 @@ public sealed partial class SimulatedConsole
         if (LeftServerReplaySeconds is { } replay && Now >= nextLeftReplayTime)
         {
             nextLeftReplayTime = Now + replay;
-            SendLateCopiesOfOldServer();
+            SendLateCopiesOfOldServer(asResends: LeftServerResends);
         }
     }
 

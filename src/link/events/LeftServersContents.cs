@@ -33,6 +33,9 @@ public sealed class LeftServersContents
         /// <summary>It follows the run more closely than the channel's server's: the run goes on, if it is there.</summary>
         Followed,
 
+        /// <summary>It follows the run and not the channel's server's at all: the run goes on, if it is there, heard.</summary>
+        Heard,
+
         /// <summary>What it carries, or when it came, shows it to be a left server's: the run goes on, or starts here.</summary>
         Sure,
     }
@@ -81,13 +84,13 @@ public sealed class LeftServersContents
     public void FollowRun(PlayerCommsShared.PacketFlags kind, byte packetId, int maxSteps, long nowTicks, RunEvidence evidence)
     {
         using var scope = mutualLock.EnterScope();
-        bool isHeard = evidence == RunEvidence.Sure;
+        bool isHeard = evidence is RunEvidence.Sure or RunEvidence.Heard;
         if (evidence != RunEvidence.Left && Closest(kind, packetId, maxSteps, nowTicks) is { } index)
         {
             isHeard |= runs[index].IsHeard;
             runs.RemoveAt(index);
         }
-        else if (evidence == RunEvidence.Followed)
+        else if (evidence is RunEvidence.Followed or RunEvidence.Heard)
         {
             return;
         }

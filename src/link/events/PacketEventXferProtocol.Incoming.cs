@@ -144,11 +144,88 @@ public sealed partial class PacketEventXferProtocol
         ResetRelicommReceiverForNewServer();
     }
 
+    /// <summary>
+    /// How long the next event may stay missing while later ones that were acknowledged wait. A console sends each event
+    /// again until it hears it acknowledged, a slow one every second or two: one that has not come for this long never will,
+    /// as where the console took an acknowledgement of another server's event of that id for one of this one.
+    /// </summary>
+    private static readonly long UnfilledGapTicks = TimeSpan.FromSeconds(10).Ticks;
+
+    /// <summary>How far after a gap the events lie that a console sent right after the missing one, in the same burst.</summary>
+    private const int GapFollowers = 16;
+
+    /// <summary>
+    /// Since when the next event has been missing while later ones wait, and which it is; 0 while none is. A gap that fills
+    /// and another that opens are two. Main thread only.
+    /// </summary>
+    private long gapOpenSinceTicks;
+
+    private byte gapMissingXid;
+
+    /// <summary>
+    /// Connects afresh where the next event has been missing for long while later ones that were acknowledged wait for it:
+    /// they can be neither delivered in order nor dropped. What waits in doubt does not count, nor does what carries a left
+    /// server's content far ahead of the gap: that is what a server left behind sent ahead of where the channel's server has
+    /// reached, which gives way to the server's own when it comes. A travel ends by its own rules. Main thread only.
+    /// </summary>
+    /// <returns>Whether the link is connecting afresh.</returns>
+    private bool ReconnectIfGapNeverFills()
+    {
+        if (isDetached || client is not { IsConnected: true } link)
+        {
+            gapOpenSinceTicks = 0;
+            return false;
+        }
+
+        long now = NowTicks;
+        byte missing;
+        lock (bufferQueueIn.mutualLock)
+        {
+            missing = NextEventXid;
+            bool isGapOpen = !isClosing && !isServerTravelEndDue && !IsHeld(missing) && IsAnAcknowledgedOneWaitingBehind(missing);
+            if (!isGapOpen || gapOpenSinceTicks == 0 || gapMissingXid != missing)
+            {
+                (gapOpenSinceTicks, gapMissingXid) = (isGapOpen ? now : 0, missing);
+                return false;
+            }
+
+            if (now - gapOpenSinceTicks < UnfilledGapTicks)
+            {
+                return false;
+            }
+
+            (gapOpenSinceTicks, isReconnectDue, isClosing) = (0, false, true);
+        }
+
+        clogInbound.LogWarning(
+            "Event {0} has not come for {1:F0} s while later events that were acknowledged wait for it.",
+            missing, TimeSpan.FromTicks(UnfilledGapTicks).TotalSeconds);
+        link.ReconnectForUnjudgedEvents();
+        return true;
+    }
+
+    /// <summary>Whether a later event than the missing one waits that is surely its server's. The caller holds the queue's lock.</summary>
+    private bool IsAnAcknowledgedOneWaitingBehind(byte missing)
+    {
+        for (int ahead = 1; ahead <= FarthestAhead; ahead++)
+        {
+            byte id = (byte)(missing + ahead);
+            if (bufferQueueIn.FindById256(id) is { isConsumed: false, isDoubtful: false }
+                && (ahead <= GapFollowers || !leftContents.Contains(kindTaken[id], id, contentTaken[id])))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private void ResetIncoming()
     {
         lock (bufferQueueIn.mutualLock)
         {
             (isServerTravelEndDue, isReconnectDue, lastDeliveredArrivalTicks, lastDoubtfulDeliveredTicks) = (false, false, 0, 0);
+            gapOpenSinceTicks = 0;
             numDoubtfulInARow = 0;
             eventXidReceived = -1;
             (serverRunHead, serverRunKind, serverRunTicks) = client?.newServersOpening is { } opening
@@ -177,22 +254,22 @@ public sealed partial class PacketEventXferProtocol
                 return false;
             }
 
-            if (client?.MayChannelAcknowledgeEvent() == false)
-            {
-                reliCommReceive.WithholdAckForThisPacket();
-            }
-
             // Whose run of packet ids it follows is judged before it goes on that run. What carries a left server's content for an
             // id taken with other content is surely that server's, whatever run it seems to follow.
             byte packetId = packet[ReliComm.indexRelicommXidByte];
             var run = RunOf(packetId);
             var arrival = Judge(id);
+            if (client?.MayChannelAcknowledgeEvent(id, isHadAlready: arrival == Arrival.Duplicate) == false)
+            {
+                reliCommReceive.WithholdAckForThisPacket();
+            }
+
             bool isOtherContent = arrival == Arrival.Duplicate && isContentTaken[id] && contentTaken[id] != content;
             FollowRun(packetId, run, isOtherContent && IsSurelyLeftServers(id, content));
             switch (arrival)
             {
                 case Arrival.Duplicate when isOtherContent:
-                    return TakeOtherContent(id, packet, content);
+                    return TakeOtherContent(id, packet, content, run);
                 case Arrival.Duplicate:
                     JudgeCopyOfDoubtful(id, run.Run);
 
@@ -239,6 +316,12 @@ public sealed partial class PacketEventXferProtocol
             }
 
             NoteTaken(id, content);
+            if (!isDoubtful && StateOfConsoleIn(packet) is { } state and not (ConsoleState.Sleeping or ConsoleState.UnInitialized))
+            {
+                client?.NoteConsoleState(
+                    isAnnouncingTravel: state is ConsoleState.PreLaunchGame or ConsoleState.GameExiting or ConsoleState.LaunchingGame);
+            }
+
             if (isDoubtful)
             {
                 // Its packet id may run on from a left server's, and says nothing of the server's own next ones.
@@ -262,6 +345,13 @@ public sealed partial class PacketEventXferProtocol
     }
 
     private int ArrivalNumber => client?.numEventDatagramsReceived ?? 0;
+
+    /// <summary>What the console says it is doing, where the event is a StateOfConsole: a travel's announcement among others.</summary>
+    private static ConsoleState? StateOfConsoleIn(ReadOnlySpan<byte> packet) =>
+        packet.Length > PlayerCommsShared.indexEventKindByte + 1
+        && packet[PlayerCommsShared.indexEventKindByte] == (byte)RemoteEvent.Code.StateOfConsole
+            ? (ConsoleState)packet[PlayerCommsShared.indexEventKindByte + 1]
+            : null;
 
     /// <summary>The kind of server that the datagram being received comes from: a channel hears only one.</summary>
     private PacketFlags ServerKind => client?.clientServerKind ?? 0;

@@ -56,6 +56,9 @@ public sealed partial class PacketEventXferProtocol
     /// </summary>
     private const int UnheardRunMargin = 3;
 
+    /// <summary>Longer than a network takes to deliver a late copy of one of the server's own datagrams.</summary>
+    private static readonly long LateCopyOfOwnTicks = TimeSpan.FromSeconds(1.5).Ticks;
+
     /// <summary>The kind of server that each id taken since the channel started came from.</summary>
     private readonly PacketFlags[] kindTaken = new PacketFlags[256];
 
@@ -86,17 +89,18 @@ public sealed partial class PacketEventXferProtocol
     /// <summary>
     /// An id taken before has come with other content: one of the two is a late datagram of a server left behind. What came in
     /// doubt and waits gives way to what does not carry a left server's content; what carries a left server's content is
-    /// refused where the one taken does not; what was taken with a left server's content gives way to what does not, or, once
-    /// delivered, has the link connect afresh. Otherwise nothing tells which is the server's own. The caller holds the
-    /// incoming queue's lock.
+    /// refused where the one taken does not, or where it follows the run of packet ids of a server left behind and not the
+    /// server's: two homes left behind may well have sent the same for an id, and the new one the same again. What was taken
+    /// with a left server's content gives way to what does not, or, once delivered, has the link connect afresh. Otherwise
+    /// nothing tells which is the server's own. The caller holds the incoming queue's lock.
     /// </summary>
     /// <returns>Whether the packet is taken, and so acknowledged.</returns>
-    private bool TakeOtherContent(byte id, ReadOnlySpan<byte> packet, int content)
+    private bool TakeOtherContent(byte id, ReadOnlySpan<byte> packet, int content, (PacketRun Run, bool IsAlsoServers) run)
     {
         bool isTakenLeftServers = leftContents.Contains(kindTaken[id], id, contentTaken[id]);
         bool isLeftServers = leftContents.Contains(ServerKind, id, content);
         bool isTakenInDoubt = bufferQueueIn.FindById256(id) is { isDoubtful: true };
-        if (isLeftServers && !isTakenLeftServers)
+        if (isLeftServers && (!isTakenLeftServers || run is (PacketRun.LeftServers, IsAlsoServers: false)))
         {
             return false;
         }
@@ -306,11 +310,12 @@ public sealed partial class PacketEventXferProtocol
 
         // Datagrams lost in a row grow rarer the more of them there are, and a server left behind is as likely to go on
         // sending as it has been heard since: one that has yet to be needs a closer following. The server's next datagram,
-        // which follows its last at once, is its own, unless what came just before it was surely a left server's, at the
-        // same packet id as the server's last, and later.
+        // which follows its last at once, is its own, unless what came just before it was a left server's at the same packet
+        // id as the server's last, and later: surely so, or too long after for a late copy of the server's own.
         if (left is { } found
             && (!followsServers || toServers - found.Steps >= (found.IsHeard ? 1 : UnheardRunMargin)
-                || (found.Steps == toServers && found.IsSure && serverRunHead >= 0 && found.Ticks > serverRunTicks)))
+                || (found.Steps == toServers && serverRunHead >= 0 && found.Ticks > serverRunTicks
+                    && (found.IsSure || found.Ticks - serverRunTicks > LateCopyOfOwnTicks))))
         {
             // A run that has yet to be heard of since its server was left has nobody to take the server's datagrams from it,
             // where they follow the server's own closely too.
@@ -322,16 +327,20 @@ public sealed partial class PacketEventXferProtocol
 
     /// <summary>
     /// The run that a datagram follows goes on from it: the server's, or a left server's, and the server's too where that run
-    /// has not been heard of since. One that is surely a left server's, as what it carries shows, goes on a run of the servers
-    /// left behind, or starts one. The caller holds the incoming queue's lock.
+    /// has not been heard of since; one that does not follow the server's run at all has the left server's heard. One that is
+    /// surely a left server's, as what it carries shows, goes on a run of the servers left behind, or starts one. The caller
+    /// holds the incoming queue's lock.
     /// </summary>
     private void FollowRun(byte packetId, (PacketRun Run, bool IsAlsoServers) run, bool isSurelyLeftServers)
     {
         if (isSurelyLeftServers || run.Run == PacketRun.LeftServers)
         {
+            bool isOffServersRun = serverRunHead >= 0 && (byte)(packetId - serverRunHead) is 0 or > PacketsInSequence;
             leftContents.FollowRun(
                 ServerKind, packetId, PacketsInSequence, NowTicks,
-                isSurelyLeftServers ? LeftServersContents.RunEvidence.Sure : LeftServersContents.RunEvidence.Followed);
+                isSurelyLeftServers ? LeftServersContents.RunEvidence.Sure
+                : isOffServersRun ? LeftServersContents.RunEvidence.Heard
+                : LeftServersContents.RunEvidence.Followed);
         }
 
         if (!isSurelyLeftServers && (run.Run == PacketRun.Servers || run.IsAlsoServers))

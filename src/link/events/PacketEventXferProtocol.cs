@@ -108,7 +108,7 @@ public sealed partial class PacketEventXferProtocol : IXferEventProtocol
             DeliverToSubscribers();
         }
 
-        if (ReconnectIfDue())
+        if (ReconnectIfDue() || ReconnectIfGapNeverFills())
         {
             return;
         }

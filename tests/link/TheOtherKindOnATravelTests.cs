@@ -1,0 +1,228 @@
+using Kesp.Harness;
+using static Kesp.Halvo.PlayerCommsShared;
+
+namespace Kesp.Tests;
+
+/// <summary>
+/// What a server of the other kind than the channel's sends while a travel waits for its new server, played by hand: home is
+/// 0x80 ("A9"), a game 0 ("29"); payloads are player counts (code 05) that no console would send, to follow each event.
+/// </summary>
+public sealed class TheOtherKindOnATravelTests
+{
+    private static bool IsAcknowledged(string[] acks, int id) =>
+        acks.Any(ack => ack.EndsWith($" {id:X2} 05", StringComparison.Ordinal));
+
+    /// <summary>
+    /// Home sends 0 to 3; the game opens with 09 and sends 1 to 3 (31 to 33); back home, which opens with 0A and sends 1 to 3
+    /// (41 to 43), and announces the game again. While the console waits for the game to start, the game left behind resends
+    /// an event that the controller never heard, under a packet id that no run of its reaches, or a server of that kind that
+    /// was never heard sends one. Home, whose travel waits until its events are acknowledged, then asks 4 (44) and resends
+    /// its 3, whose acknowledgement was lost; the player's answer goes back to it. Nothing has come that a fresh channel's
+    /// first datagrams could be, whose event and packet ids start at 0: home's events are acknowledged and delivered, and the
+    /// answer is sent.
+    /// </summary>
+    [Theory]
+    [InlineData("29 30 17 04 05 77")]
+    [InlineData("29 90 17 21 05 78")]
+    public void TheOldServerIsStillAnsweredWhenAnotherServerOfTheNewKindSpeaksBeforeTheNewOne(string stranger)
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        for (int id = 0; id <= 3; id++)
+        {
+            rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {0x20 + id:X2}");
+        }
+
+        rig.Step();
+        rig.TravelToFreshChannel("29", "09");
+        for (int id = 1; id <= 3; id++)
+        {
+            rig.Receive($"29 {id + 1:X2} 17 {id:X2} 05 {0x30 + id:X2}");
+        }
+
+        rig.Step();
+        rig.TravelToFreshChannel("A9", "0A");
+        for (int id = 1; id <= 3; id++)
+        {
+            rig.Receive($"A9 {id + 1:X2} 17 {id:X2} 05 {0x40 + id:X2}");
+        }
+
+        rig.Step();
+        rig.Wait(1.6);
+        rig.Client.BeginServerTravel();
+        rig.Step();
+        rig.User.Events.Clear();
+        rig.TakeSent();
+
+        rig.Receive(stranger);
+        rig.Step();
+        rig.Receive("A9 05 17 04 05 44");
+        rig.Receive("A9 06 17 03 05 43");
+        rig.Step();
+        string[] acks = rig.TakeSent(MESSAGE_CODE.EventAck);
+        rig.User.Send(Kesp.Halvo.RemoteEvent.Code.PlayerCount, 0x55);
+        rig.Step(2);
+
+        Assert.Equal(["44"], rig.Payloads());
+        Assert.True(IsAcknowledged(acks, 4), $"home's 4 was not acknowledged: {string.Join(", ", acks)}");
+        Assert.True(IsAcknowledged(acks, 3), $"home's resent 3 was not acknowledged: {string.Join(", ", acks)}");
+        Assert.NotEmpty(rig.TakeSent(MESSAGE_CODE.Event));
+    }
+
+    /// <summary>
+    /// Home sends 0 to 8 (10 to 18); the game opens with F0 and sends 1 to 40 (21 to 48); back home, which opens with 0A and
+    /// sends 1 to 8 again; the game is launched again. The relaunched game opens with F0 and sends the very same 1 to 40, as
+    /// a game does each time it starts, but its F0 is lost three times while its 1 to 40 go each time; it resends what is
+    /// unacknowledged every 0.25 s. Home, left behind, resends its 1 to 8 every 0.3 s, under the packet ids that its channel
+    /// has reached. The console hands every acknowledgement to the game, which takes one for its own event of that id and
+    /// code. The game's 1 to 40, and the 41 that it sends once all are acknowledged, are delivered.
+    /// </summary>
+    [Fact]
+    public void ARelaunchedGameWhoseOpeningIsLostLosesNoEventToTheAcknowledgementsOfALeftServersCopies()
+    {
+        const int burst = 40;
+        using var rig = LinkRig.ConnectedByHand();
+        for (int id = 0; id <= 8; id++)
+        {
+            rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {0x10 + id:X2}");
+        }
+
+        rig.Step();
+        rig.TravelToFreshChannel("29", "F0");
+        for (int id = 1; id <= burst; id++)
+        {
+            rig.Receive($"29 {id + 1:X2} 17 {id:X2} 05 {0x20 + id:X2}");
+            if (id % 8 == 0)
+            {
+                rig.Step();
+            }
+        }
+
+        rig.Step();
+        rig.TravelToFreshChannel("A9", "0A");
+        for (int id = 1; id <= 8; id++)
+        {
+            rig.Receive($"A9 {id + 1:X2} 17 {id:X2} 05 {0x10 + id:X2}");
+        }
+
+        rig.Step();
+        rig.Wait(1.6);
+        rig.Client.BeginServerTravel();
+        rig.Step();
+        rig.User.Events.Clear();
+        rig.TakeSent(MESSAGE_CODE.EventAck);
+        var game = new ByHandFirehose(rig, "29", firstPacket: 0) { IsLost = p => p % (burst + 1) == 0 && p < 3 * (burst + 1) };
+        for (int id = 0; id <= burst; id++)
+        {
+            game.Send(id, id == 0 ? "F0" : $"{0x20 + id:X2}");
+        }
+
+        byte homePacket = 10;
+        bool isLastSent = false;
+        for (int frame = 1; frame <= 60 * 10; frame++)
+        {
+            rig.Step();
+            game.TakeAcknowledgements();
+            if (frame % 15 == 0)
+            {
+                game.ResendUnacknowledged();
+            }
+
+            if (frame % 18 == 0)
+            {
+                for (int id = 1; id <= 8; id++)
+                {
+                    rig.Receive($"A9 {homePacket++:X2} 17 {id:X2} 05 {0x10 + id:X2}");
+                }
+            }
+
+            if (!isLastSent && game.NumUnacknowledged == 0)
+            {
+                isLastSent = true;
+                game.Send(burst + 1, "EE");
+            }
+        }
+
+        string[] expected = ["F0", .. Enumerable.Range(0x21, burst).Select(payload => $"{payload:X2}"), "EE"];
+        Assert.Equal(expected, rig.Payloads());
+    }
+
+    /// <summary>
+    /// Home sends 0 to 8 (10 to 18); the game opens with F0 and sends 1 to 252 (the low byte of 100 + id), so that its packet
+    /// ids reach FD, or 1 to 100, which leave them at 65; back home, which opens with 0A and sends 1 to 8 again; a new game is launched within seconds. Its fresh
+    /// channel opens with E0 under packet id 00, which is lost three times, and sends 1 to 40 (61 to 88) under the packet ids
+    /// that follow, which come right after the left game's FD once they wrap. It resends what is unacknowledged every 0.25 s; home,
+    /// left behind, resends its 1 to 8 every 0.3 s. The console hands every acknowledgement to the game, which takes one for
+    /// its own event of that id and code. The game's 1 to 40, and the 41 that it sends once all are acknowledged, are delivered.
+    /// </summary>
+    [Theory]
+    [InlineData(252)]
+    [InlineData(100)]
+    public void ANewGameWhosePacketIdsComeAfterTheLeftGamesLosesNoEventToTheAcknowledgementsOfALeftServersCopies(int numSentBefore)
+    {
+        const int burst = 40;
+        using var rig = LinkRig.ConnectedByHand();
+        for (int id = 0; id <= 8; id++)
+        {
+            rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {0x10 + id:X2}");
+        }
+
+        rig.Step();
+        rig.TravelToFreshChannel("29", "F0");
+        for (int id = 1; id <= numSentBefore; id++)
+        {
+            rig.Receive($"29 {id + 1:X2} 17 {id:X2} 05 {(100 + id) % 256:X2}");
+            if (id % 8 == 0)
+            {
+                rig.Step();
+            }
+        }
+
+        rig.Step();
+        rig.TravelToFreshChannel("A9", "0A");
+        for (int id = 1; id <= 8; id++)
+        {
+            rig.Receive($"A9 {id + 1:X2} 17 {id:X2} 05 {0x10 + id:X2}");
+        }
+
+        rig.Step();
+        rig.Wait(1.6);
+        rig.Client.BeginServerTravel();
+        rig.Step();
+        rig.User.Events.Clear();
+        rig.TakeSent(MESSAGE_CODE.EventAck);
+        var game = new ByHandFirehose(rig, "29", firstPacket: 0) { IsLost = p => p % (burst + 1) == 0 && p < 3 * (burst + 1) };
+        for (int id = 0; id <= burst; id++)
+        {
+            game.Send(id, id == 0 ? "E0" : $"{0x60 + id:X2}");
+        }
+
+        byte homePacket = 10;
+        bool isLastSent = false;
+        for (int frame = 1; frame <= 60 * 10; frame++)
+        {
+            rig.Step();
+            game.TakeAcknowledgements();
+            if (frame % 15 == 0)
+            {
+                game.ResendUnacknowledged();
+            }
+
+            if (frame % 18 == 0)
+            {
+                for (int id = 1; id <= 8; id++)
+                {
+                    rig.Receive($"A9 {homePacket++:X2} 17 {id:X2} 05 {0x10 + id:X2}");
+                }
+            }
+
+            if (!isLastSent && game.NumUnacknowledged == 0)
+            {
+                isLastSent = true;
+                game.Send(burst + 1, "EE");
+            }
+        }
+
+        string[] expected = ["E0", .. Enumerable.Range(0x61, burst).Select(payload => $"{payload:X2}"), "EE"];
+        Assert.Equal(expected, rig.Payloads());
+    }
+}
