@@ -551,11 +551,11 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
 
                 PostServerKindChange();
             }
-            else if (!couldBeNew && awaitedServerKind is null && travelBeganAfter == int.MaxValue)
+            else if (!couldBeNew && awaitedServerKind is null)
             {
                 // A server that the controller has left, whose resends of this may come later in the place of another's; or one
                 // that opened a fresh channel before the frame read the announcement of the travel to it, whose packet ids are
-                // then not a left server's. Once a travel has been announced, it may be the new server whose opening was lost.
+                // then not a left server's.
                 leftServersContents.Add(kind, packet[indexEventXidByte], PacketEventXferProtocol.ContentOf(packet));
                 if (lastOtherServersEvent?.Kind != kind)
                 {

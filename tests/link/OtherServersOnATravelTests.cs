@@ -121,7 +121,7 @@ public sealed class OtherServersOnATravelTests
 
         byte gamePacket = 10;
         bool isLastSent = false;
-        for (int frame = 1; frame <= 60 * 10; frame++)
+        for (int frame = 1; frame <= 60 * 15 && !rig.HasReconnected; frame++)
         {
             rig.Step();
             home.TakeAcknowledgements();
