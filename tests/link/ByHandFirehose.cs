@@ -57,6 +57,34 @@ public sealed class ByHandFirehose(LinkRig rig, string kind, byte firstPacket)
         }
     }
 
+    /// <summary>
+    /// Plays the given frames: after each, it takes the acknowledgements, resends what is unacknowledged every 0.25 s, lets
+    /// others speak, and sends its last event once all before it are acknowledged. It may stop once the link connects afresh.
+    /// </summary>
+    /// <returns>Whether the last event was sent.</returns>
+    public bool PlayUntilAllAcknowledged(int frames, int lastId, string last, Action<int> meanwhile, bool stopOnReconnect = false)
+    {
+        bool isLastSent = false;
+        for (int frame = 1; frame <= frames && !(stopOnReconnect && rig.HasReconnected); frame++)
+        {
+            rig.Step();
+            TakeAcknowledgements();
+            if (frame % 15 == 0)
+            {
+                ResendUnacknowledged();
+            }
+
+            meanwhile(frame);
+            if (!isLastSent && NumUnacknowledged == 0)
+            {
+                isLastSent = true;
+                Send(lastId, last);
+            }
+        }
+
+        return isLastSent;
+    }
+
     public void ResendUnacknowledged()
     {
         foreach (var (id, payload) in unacknowledged.ToList())

@@ -9,11 +9,13 @@ namespace Kesp.Tests;
 
 /// <summary>
 /// The project's test console, whose channels start afresh with each application, travels to the game and home again over real
-/// sockets, with the controller's frame lagging. The new application's first event is lost three times, while the rest of what
-/// it sends on arrival, a burst of markers, goes meanwhile; the server left behind resends its last events every 0.3 s, under
-/// its channel's next packet ids. The console knows an acknowledgement by its event id alone, and hands the controller's
-/// datagrams to the application that runs: an acknowledgement of the old server's event would release the new server's event
-/// of that id, which it would never send again.
+/// sockets, with the controller's frame lagging, or held for 1.5 s from the moment the travel is announced, so that all that
+/// follows comes before the frame has read the announcement. The new application's first event is lost three times, while the
+/// rest of what it sends on arrival, a burst of markers, goes meanwhile; the server left behind resends its last events every
+/// 0.3 s, under its channel's next packet ids. On the way to the game, home may report that it is launching it (StateOfConsole
+/// LaunchingGame), as a console may while the game loads: no sign that it has thought better of the travel. The console knows
+/// an acknowledgement by its event id alone, and hands the controller's datagrams to the application that runs: an
+/// acknowledgement of the old server's event would release the new server's event of that id, which it would never send again.
 /// </summary>
 public sealed class LostOpeningBesideALeftServerOverSocketsTests
 {
@@ -22,8 +24,12 @@ public sealed class LostOpeningBesideALeftServerOverSocketsTests
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
     /// <summary>Every marker that the console's record has acknowledged is delivered, once and in order, and the player is ready.</summary>
-    [Fact]
-    public void EveryEventOfANewServerWhoseOpeningIsLostIsDeliveredWhileTheLeftServerResends()
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1.5, false)]
+    [InlineData(1.5, true)]
+    public void EveryEventOfANewServerWhoseOpeningIsLostIsDeliveredWhileTheLeftServerResends(
+        double secondsHeld, bool isLaunchReported)
     {
         using var rig = new SocketRig(new ConsoleOptions().Without(NodeCaps.PersistentConnection), seed: 5);
         rig.SignInAsGuest();
@@ -86,8 +92,14 @@ public sealed class LostOpeningBesideALeftServerOverSocketsTests
                 else
                 {
                     rig.System.Launch(game, "Test Game");
+                    if (isLaunchReported)
+                    {
+                        rig.Console.Send(Code.StateOfConsole, (byte)ConsoleState.LaunchingGame);
+                    }
                 }
             });
+
+            Thread.Sleep(TimeSpan.FromSeconds(secondsHeld));
 
             string what = isHome ? "home" : "the game";
             rig.RunUntil(

@@ -120,30 +120,17 @@ public sealed class OtherServersOnATravelTests
         }
 
         byte gamePacket = 10;
-        bool isLastSent = false;
-        for (int frame = 1; frame <= 60 * 15 && !rig.HasReconnected; frame++)
-        {
-            rig.Step();
-            home.TakeAcknowledgements();
-            if (frame % 15 == 0)
+        bool isLastSent = home.PlayUntilAllAcknowledged(
+            frames: 60 * 15, lastId: burst + 1, last: "EE", meanwhile: frame =>
             {
-                home.ResendUnacknowledged();
-            }
-
-            if (frame % 18 == 0)
-            {
-                for (int id = 1; id <= 8; id++)
+                if (frame % 18 == 0)
                 {
-                    rig.Receive($"29 {gamePacket++:X2} 17 {id:X2} 05 {0x10 + id:X2}");
+                    for (int id = 1; id <= 8; id++)
+                    {
+                        rig.Receive($"29 {gamePacket++:X2} 17 {id:X2} 05 {0x10 + id:X2}");
+                    }
                 }
-            }
-
-            if (!isLastSent && home.NumUnacknowledged == 0)
-            {
-                isLastSent = true;
-                home.Send(burst + 1, "EE");
-            }
-        }
+            }, stopOnReconnect: true);
 
         string[] expected = ["F0", .. Enumerable.Range(first, burst).Select(payload => $"{payload:X2}"), "EE"];
         Assert.True(
@@ -186,27 +173,14 @@ public sealed class OtherServersOnATravelTests
             game.Send(id, id == 0 ? "F0" : $"{0x20 + id:X2}");
         }
 
-        bool isLastSent = false;
-        for (int frame = 1; frame <= 60 * 15 && !rig.HasReconnected; frame++)
-        {
-            rig.Step();
-            game.TakeAcknowledgements();
-            if (frame % 15 == 0)
+        game.PlayUntilAllAcknowledged(
+            frames: 60 * 15, lastId: 9, last: "EE", meanwhile: frame =>
             {
-                game.ResendUnacknowledged();
-            }
-
-            if (frame % 30 == 0)
-            {
-                rig.Receive("05 00");
-            }
-
-            if (!isLastSent && game.NumUnacknowledged == 0)
-            {
-                isLastSent = true;
-                game.Send(9, "EE");
-            }
-        }
+                if (frame % 30 == 0)
+                {
+                    rig.Receive("05 00");
+                }
+            }, stopOnReconnect: true);
 
         Assert.True(
             rig.Payloads().SequenceEqual(["F0", "21", "22", "23", "24", "25", "26", "27", "28", "EE"]) || rig.HasReconnected,
@@ -246,27 +220,14 @@ public sealed class OtherServersOnATravelTests
 
         rig.Client.BeginServerTravel(announcement);
         rig.User.Events.Clear();
-        bool isLastSent = false;
-        for (int frame = 1; frame <= 60 * 15; frame++)
-        {
-            rig.Step();
-            game.TakeAcknowledgements();
-            if (frame % 15 == 0)
+        game.PlayUntilAllAcknowledged(
+            frames: 60 * 15, lastId: burst + 1, last: "EE", meanwhile: frame =>
             {
-                game.ResendUnacknowledged();
-            }
-
-            if (frame % 30 == 0)
-            {
-                rig.Receive("05 00");
-            }
-
-            if (!isLastSent && game.NumUnacknowledged == 0)
-            {
-                isLastSent = true;
-                game.Send(burst + 1, "EE");
-            }
-        }
+                if (frame % 30 == 0)
+                {
+                    rig.Receive("05 00");
+                }
+            });
 
         string[] expected = ["F0", .. Enumerable.Range(0x21, burst).Select(payload => $"{payload:X2}"), "EE"];
         Assert.True(

@@ -119,30 +119,17 @@ public sealed class TheOtherKindOnATravelTests
         }
 
         byte homePacket = 10;
-        bool isLastSent = false;
-        for (int frame = 1; frame <= 60 * 10; frame++)
-        {
-            rig.Step();
-            game.TakeAcknowledgements();
-            if (frame % 15 == 0)
+        game.PlayUntilAllAcknowledged(
+            frames: 60 * 10, lastId: burst + 1, last: "EE", meanwhile: frame =>
             {
-                game.ResendUnacknowledged();
-            }
-
-            if (frame % 18 == 0)
-            {
-                for (int id = 1; id <= 8; id++)
+                if (frame % 18 == 0)
                 {
-                    rig.Receive($"A9 {homePacket++:X2} 17 {id:X2} 05 {0x10 + id:X2}");
+                    for (int id = 1; id <= 8; id++)
+                    {
+                        rig.Receive($"A9 {homePacket++:X2} 17 {id:X2} 05 {0x10 + id:X2}");
+                    }
                 }
-            }
-
-            if (!isLastSent && game.NumUnacknowledged == 0)
-            {
-                isLastSent = true;
-                game.Send(burst + 1, "EE");
-            }
-        }
+            });
 
         string[] expected = ["E0", .. Enumerable.Range(0x61, burst).Select(payload => $"{payload:X2}"), "EE"];
         Assert.Equal(expected, rig.Payloads());
