@@ -213,4 +213,88 @@ public sealed class WhatTheLinksNewRulesCatchTests
         Assert.False(rig.HasReconnected, string.Join(Environment.NewLine, rig.Log.Warnings));
         Assert.Equal(Enumerable.Range(0, 20).Select(id => $"{id:X2}"), rig.Payloads());
     }
+
+    /// <summary>
+    /// Home sends 0 to 8 (10 to 18); the game opens with F0 and sends 1 to 40; back home, which opens with 0A and sends 1 to 8
+    /// again; the game is launched again. On a lossy network the relaunched game's F0 is lost three times, as is its 3 twice,
+    /// while the rest of its 1 to 40 go; it resends what is unacknowledged every 0.25 s. Home, left behind, resends its 1 to 8
+    /// every 0.3 s. The console hands every acknowledgement to the game, which takes one for its own event of that id and code.
+    /// The game's 1 to 40, and the 41 that it sends once all are acknowledged, are delivered.
+    /// Its datagrams carry what the game left behind sent, and nothing tells them from that game's resends: the link may connect
+    /// afresh instead, but never holds what it acknowledged behind a gap for good.
+    /// </summary>
+    [Fact]
+    public void ARelaunchedGameThatLosesMoreThanItsOpeningLosesNoEventToTheAcknowledgementsOfALeftServersCopies()
+    {
+        const int burst = 40;
+        using var rig = LinkRig.ConnectedByHand();
+        for (int id = 0; id <= 8; id++)
+        {
+            rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {0x10 + id:X2}");
+        }
+
+        rig.Step();
+        rig.TravelToFreshChannel("29", "F0");
+        for (int id = 1; id <= burst; id++)
+        {
+            rig.Receive($"29 {id + 1:X2} 17 {id:X2} 05 {0x20 + id:X2}");
+            if (id % 8 == 0)
+            {
+                rig.Step();
+            }
+        }
+
+        rig.Step();
+        rig.TravelToFreshChannel("A9", "0A");
+        for (int id = 1; id <= 8; id++)
+        {
+            rig.Receive($"A9 {id + 1:X2} 17 {id:X2} 05 {0x10 + id:X2}");
+        }
+
+        rig.Step();
+        rig.Wait(1.6);
+        rig.Client.BeginServerTravel();
+        rig.Step();
+        rig.User.Events.Clear();
+        rig.TakeSent(MESSAGE_CODE.EventAck);
+
+        // The first two sends of its 3 go under packet ids 3 and 44, the opening's under 0, 41 and 82.
+        var game = new ByHandFirehose(rig, "29", firstPacket: 0)
+        {
+            IsLost = p => (p % (burst + 1) == 0 && p < 3 * (burst + 1)) || p is 3 or 44,
+        };
+        for (int id = 0; id <= burst; id++)
+        {
+            game.Send(id, id == 0 ? "F0" : $"{0x20 + id:X2}");
+        }
+
+        byte homePacket = 10;
+        bool isLastSent = false;
+        for (int frame = 1; frame <= 60 * 30 && !rig.HasReconnected; frame++)
+        {
+            rig.Step();
+            game.TakeAcknowledgements();
+            if (frame % 15 == 0)
+            {
+                game.ResendUnacknowledged();
+            }
+
+            if (frame % 18 == 0)
+            {
+                for (int id = 1; id <= 8; id++)
+                {
+                    rig.Receive($"A9 {homePacket++:X2} 17 {id:X2} 05 {0x10 + id:X2}");
+                }
+            }
+
+            if (!isLastSent && game.NumUnacknowledged == 0)
+            {
+                isLastSent = true;
+                game.Send(burst + 1, "EE");
+            }
+        }
+
+        string[] expected = ["F0", .. Enumerable.Range(0x21, burst).Select(payload => $"{payload:X2}"), "EE"];
+        Assert.True(rig.Payloads().SequenceEqual(expected) || rig.HasReconnected, $"delivered {string.Join(' ', rig.Payloads())}");
+    }
 }
