@@ -68,13 +68,19 @@ public sealed class WhatTheNewServerTookTests
             rig.Receive(gamesAck);
         }
 
+        // The copy goes as soon as its id comes next, before the controller has anything more to send: a travel may follow.
         rig.TakeSent();
         rig.User.Send(RemoteEvent.Code.Ready);
+        rig.Step();
+        string[] sentFirst = EventsSent(rig);
         rig.User.Send(RemoteEvent.Code.Withdraw);
         rig.Step();
-
-        // [29][packet id][42][event id][code][payload]
-        string[] sent = [.. rig.TakeSent(MESSAGE_CODE.Event).Select(datagram => datagram[9..]).Distinct()];
-        Assert.Equal(expected, sent);
+        Assert.Equal(expected[..^1], sentFirst);
+        string[] sentInAll = [.. sentFirst, .. EventsSent(rig).Except(sentFirst)];
+        Assert.Equal(expected, sentInAll);
     }
+
+    /// <summary>The event id, code and payload of each event sent since the last call, once each.</summary>
+    private static string[] EventsSent(LinkRig rig) =>
+        [.. rig.TakeSent(MESSAGE_CODE.Event).Select(datagram => datagram[9..]).Distinct()]; // after [29][packet id][42]
 }

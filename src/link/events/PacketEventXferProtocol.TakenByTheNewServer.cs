@@ -111,6 +111,29 @@ public sealed partial class PacketEventXferProtocol
     /// </summary>
     private byte NextIdAfterTakenOnes()
     {
+        EnqueueTakenOnesDue();
+        return eventIdNext;
+    }
+
+    /// <summary>
+    /// Queues the copies whose ids come next, and sends them in their turn: at once, so that they reach the server that took
+    /// them rather than the next one, should a travel begin before the channel's own events reach their ids. Each frame tick.
+    /// </summary>
+    private void SendTakenOnesDue()
+    {
+        lock (bufferQueueOut.mutualLock)
+        {
+            if (numIdsGiven < 256 && takenByServer[eventIdNext] is not null)
+            {
+                EnqueueTakenOnesDue();
+                AdvanceWindow();
+            }
+        }
+    }
+
+    /// <summary>The caller holds the outgoing queue's lock.</summary>
+    private void EnqueueTakenOnesDue()
+    {
         while (numIdsGiven < 256 && takenByServer[eventIdNext] is { } copy)
         {
             takenByServer[eventIdNext] = null;
@@ -127,8 +150,6 @@ public sealed partial class PacketEventXferProtocol
             element.relicomId = NotSent;
             (eventIdNext, numIdsGiven) = ((byte)(eventIdNext + 1), numIdsGiven + 1);
         }
-
-        return eventIdNext;
     }
 
     /// <summary>

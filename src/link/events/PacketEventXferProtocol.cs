@@ -117,6 +117,7 @@ public sealed partial class PacketEventXferProtocol : IXferEventProtocol
         }
 
         EndServerTravelIfDelivered();
+        SendTakenOnesDue();
         CheckResendFromQueue();
         SampleQueueSizes();
     }
@@ -129,6 +130,7 @@ public sealed partial class PacketEventXferProtocol : IXferEventProtocol
             return ReaderAtCode();
         }
 
+        SendTakenOnesDue();
         CheckResendFromQueue();
         return null;
     }
