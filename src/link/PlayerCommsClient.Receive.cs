@@ -84,6 +84,15 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         }
     }
 
+    /// <summary>
+    /// Raised on the receive thread with an event's acknowledgement from a server other than the channel's: it releases
+    /// nothing, but shows what a new server took of the old channel's sends.
+    /// </summary>
+    public event AnotherServersAckHandler? onAnotherServersEventAck;
+
+    /// <param name="isAwaitedServers">It comes from the server that a travel awaits.</param>
+    public delegate void AnotherServersAckHandler(ReadOnlySpan<byte> ack, bool isAwaitedServers);
+
     /// <summary>What the event channels took from the servers that they left, kept across connections.</summary>
     public LeftServersContents leftServersContents { get; } = new();
 
@@ -425,6 +434,10 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 {
                     ReceivePacket(serverHostId, packet);
                 }
+                else if (IsConnected || IsSuspended)
+                {
+                    onAnotherServersEventAck?.Invoke(packet, IsFromAwaitedServer());
+                }
 
                 break;
 
@@ -678,6 +691,14 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         {
             return serverHasPersistentConnection
                 || (!isAwaitedServerTaken && (channelServerKind is null || clientServerKind == channelServerKind));
+        }
+    }
+
+    private bool IsFromAwaitedServer()
+    {
+        using (LockLink())
+        {
+            return awaitedServerKind == clientServerKind;
         }
     }
 

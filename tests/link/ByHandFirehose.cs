@@ -59,10 +59,11 @@ public sealed class ByHandFirehose(LinkRig rig, string kind, byte firstPacket)
 
     /// <summary>
     /// Plays the given frames: after each, it takes the acknowledgements, resends what is unacknowledged every 0.25 s, lets
-    /// others speak, and sends its last event once all before it are acknowledged. It may stop once the link connects afresh.
+    /// others speak, and sends its last event, if it has one, once all before it are acknowledged. It may stop once the link
+    /// connects afresh.
     /// </summary>
     /// <returns>Whether the last event was sent.</returns>
-    public bool PlayUntilAllAcknowledged(int frames, int lastId, string last, Action<int> meanwhile, bool stopOnReconnect = false)
+    public bool PlayUntilAllAcknowledged(int frames, int lastId, string? last, Action<int> meanwhile, bool stopOnReconnect = false)
     {
         bool isLastSent = false;
         for (int frame = 1; frame <= frames && !(stopOnReconnect && rig.HasReconnected); frame++)
@@ -75,7 +76,7 @@ public sealed class ByHandFirehose(LinkRig rig, string kind, byte firstPacket)
             }
 
             meanwhile(frame);
-            if (!isLastSent && NumUnacknowledged == 0)
+            if (last is not null && !isLastSent && NumUnacknowledged == 0)
             {
                 isLastSent = true;
                 Send(lastId, last);

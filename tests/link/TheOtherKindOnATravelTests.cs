@@ -69,12 +69,52 @@ public sealed class TheOtherKindOnATravelTests
     }
 
     /// <summary>
+    /// Home sends 0 to 8 (10 to 18); the game opens with F0 and sends 1 to 40 (21 to 48); back home, which opens with 0A and
+    /// sends 1 to 8 again; the game is launched again. The relaunched game opens with F0 and sends the very same 1 to 40, as
+    /// a game does each time it starts, but its F0 is lost three times while its 1 to 40 go each time, and on a lossy network
+    /// its 3 is lost twice too; it resends what is unacknowledged every 0.25 s. Home, left behind, resends its 1 to 8 every
+    /// 0.3 s, under the packet ids that its channel has reached. The console hands every acknowledgement to the game, which
+    /// takes one for its own event of that id and code. The game's 1 to 40, and the 41 that it may send once all are
+    /// acknowledged, are delivered.
+    /// Its datagrams carry what the game left behind sent, and nothing tells them from that game's resends: the link may connect
+    /// afresh instead, but never holds what it acknowledged behind a gap for good, even where nothing that is surely the
+    /// game's waits behind it.
+    /// </summary>
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void ARelaunchedGameWhoseOpeningIsLostLosesNoEventToTheAcknowledgementsOfALeftServersCopies(
+        bool isMoreLost, bool isMoreSent)
+    {
+        const int burst = 40;
+        using var rig = ToTheGameAndBackThenTravel(numSentBefore: burst, gamesPayload: id => 0x20 + id);
+
+        // The first two sends of its 3 go under packet ids 3 and 44, the opening's under 0, 41 and 82.
+        var game = new ByHandFirehose(rig, "29", firstPacket: 0)
+        {
+            IsLost = p => (p % (burst + 1) == 0 && p < 3 * (burst + 1)) || (isMoreLost && p is 3 or 44),
+        };
+        for (int id = 0; id <= burst; id++)
+        {
+            game.Send(id, id == 0 ? "F0" : $"{0x20 + id:X2}");
+        }
+
+        game.PlayUntilAllAcknowledged(
+            frames: 60 * 30, lastId: burst + 1, last: isMoreSent ? "EE" : null, HomeResendingItsEvents(rig), stopOnReconnect: true);
+
+        string[] expected = ["F0", .. Enumerable.Range(0x21, burst).Select(payload => $"{payload:X2}"), .. isMoreSent ? ["EE"] : Array.Empty<string>()];
+        Assert.True(rig.Payloads().SequenceEqual(expected) || rig.HasReconnected, $"delivered {string.Join(' ', rig.Payloads())}");
+    }
+
+    /// <summary>
     /// Home sends 0 to 8 (10 to 18); the game opens with F0 and sends 1 to 252 (the low byte of 100 + id), so that its packet
-    /// ids reach FD, or 1 to 100, which leave them at 65; back home, which opens with 0A and sends 1 to 8 again; a new game is launched within seconds. Its fresh
-    /// channel opens with E0 under packet id 00, which is lost three times, and sends 1 to 40 (61 to 88) under the packet ids
-    /// that follow, which come right after the left game's FD once they wrap. It resends what is unacknowledged every 0.25 s; home,
-    /// left behind, resends its 1 to 8 every 0.3 s. The console hands every acknowledgement to the game, which takes one for
-    /// its own event of that id and code. The game's 1 to 40, and the 41 that it sends once all are acknowledged, are delivered.
+    /// ids reach FD, or 1 to 100, which leave them at 65; back home, which opens with 0A and sends 1 to 8 again; a new game is
+    /// launched within seconds. Its fresh channel opens with E0 under packet id 00, which is lost three times, and sends 1 to
+    /// 40 (61 to 88) under the packet ids that follow, which come right after the left game's FD once they wrap. It resends
+    /// what is unacknowledged every 0.25 s; home, left behind, resends its 1 to 8 every 0.3 s. The console hands every
+    /// acknowledgement to the game, which takes one for its own event of that id and code. The game's 1 to 40, and the 41
+    /// that it sends once all are acknowledged, are delivered.
     /// </summary>
     [Theory]
     [InlineData(252)]
@@ -82,7 +122,26 @@ public sealed class TheOtherKindOnATravelTests
     public void ANewGameWhosePacketIdsComeAfterTheLeftGamesLosesNoEventToTheAcknowledgementsOfALeftServersCopies(int numSentBefore)
     {
         const int burst = 40;
-        using var rig = LinkRig.ConnectedByHand();
+        using var rig = ToTheGameAndBackThenTravel(numSentBefore, gamesPayload: id => 100 + id);
+        var game = new ByHandFirehose(rig, "29", firstPacket: 0) { IsLost = p => p % (burst + 1) == 0 && p < 3 * (burst + 1) };
+        for (int id = 0; id <= burst; id++)
+        {
+            game.Send(id, id == 0 ? "E0" : $"{0x60 + id:X2}");
+        }
+
+        game.PlayUntilAllAcknowledged(frames: 60 * 10, lastId: burst + 1, last: "EE", HomeResendingItsEvents(rig));
+
+        string[] expected = ["E0", .. Enumerable.Range(0x61, burst).Select(payload => $"{payload:X2}"), "EE"];
+        Assert.Equal(expected, rig.Payloads());
+    }
+
+    /// <summary>
+    /// Home sends 0 to 8 (10 to 18); the game opens with F0 and sends its 1 on, each under the packet id after its id; back
+    /// home, which opens with 0A and sends 1 to 8 again; the travel back to a game begins, and nothing is delivered yet.
+    /// </summary>
+    private static LinkRig ToTheGameAndBackThenTravel(int numSentBefore, Func<int, int> gamesPayload)
+    {
+        var rig = LinkRig.ConnectedByHand();
         for (int id = 0; id <= 8; id++)
         {
             rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {0x10 + id:X2}");
@@ -92,7 +151,7 @@ public sealed class TheOtherKindOnATravelTests
         rig.TravelToFreshChannel("29", "F0");
         for (int id = 1; id <= numSentBefore; id++)
         {
-            rig.Receive($"29 {id + 1:X2} 17 {id:X2} 05 {(100 + id) % 256:X2}");
+            rig.Receive($"29 {id + 1:X2} 17 {id:X2} 05 {gamesPayload(id) % 256:X2}");
             if (id % 8 == 0)
             {
                 rig.Step();
@@ -112,26 +171,22 @@ public sealed class TheOtherKindOnATravelTests
         rig.Step();
         rig.User.Events.Clear();
         rig.TakeSent(MESSAGE_CODE.EventAck);
-        var game = new ByHandFirehose(rig, "29", firstPacket: 0) { IsLost = p => p % (burst + 1) == 0 && p < 3 * (burst + 1) };
-        for (int id = 0; id <= burst; id++)
-        {
-            game.Send(id, id == 0 ? "E0" : $"{0x60 + id:X2}");
-        }
+        return rig;
+    }
 
+    /// <summary>Home, left behind, resends its 1 to 8 every 18 frames, under the packet ids from 10 on.</summary>
+    private static Action<int> HomeResendingItsEvents(LinkRig rig)
+    {
         byte homePacket = 10;
-        game.PlayUntilAllAcknowledged(
-            frames: 60 * 10, lastId: burst + 1, last: "EE", meanwhile: frame =>
+        return frame =>
+        {
+            if (frame % 18 == 0)
             {
-                if (frame % 18 == 0)
+                for (int id = 1; id <= 8; id++)
                 {
-                    for (int id = 1; id <= 8; id++)
-                    {
-                        rig.Receive($"A9 {homePacket++:X2} 17 {id:X2} 05 {0x10 + id:X2}");
-                    }
+                    rig.Receive($"A9 {homePacket++:X2} 17 {id:X2} 05 {0x10 + id:X2}");
                 }
-            });
-
-        string[] expected = ["E0", .. Enumerable.Range(0x61, burst).Select(payload => $"{payload:X2}"), "EE"];
-        Assert.Equal(expected, rig.Payloads());
+            }
+        };
     }
 }

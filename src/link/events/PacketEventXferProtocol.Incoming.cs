@@ -164,9 +164,10 @@ public sealed partial class PacketEventXferProtocol
 
     /// <summary>
     /// Connects afresh where the next event has been missing for long while later ones that were acknowledged wait for it:
-    /// they can be neither delivered in order nor dropped. What waits in doubt does not count, nor does what carries a left
-    /// server's content far ahead of the gap: that is what a server left behind sent ahead of where the channel's server has
-    /// reached, which gives way to the server's own when it comes. A travel ends by its own rules. Main thread only.
+    /// they can be neither delivered in order nor dropped. What carries a left server's content far ahead of the gap does not
+    /// count, nor does what waits in doubt while copies of it still come: that is what a server left behind sent ahead of where
+    /// the channel's server has reached, which gives way to the server's own when it comes. A travel ends by its own rules.
+    /// Main thread only.
     /// </summary>
     /// <returns>Whether the link is connecting afresh.</returns>
     private bool ReconnectIfGapNeverFills()
@@ -204,14 +205,27 @@ public sealed partial class PacketEventXferProtocol
         return true;
     }
 
-    /// <summary>Whether a later event than the missing one waits that is surely its server's. The caller holds the queue's lock.</summary>
+    /// <summary>
+    /// Whether a later event than the missing one waits that is surely its server's, or one in doubt close behind the gap that
+    /// nobody has sent again for a while since it was acknowledged. A server left behind never hears the acknowledgements
+    /// that the console hands to the application that runs, and goes on resending; the channel's own server, whose datagrams
+    /// may carry the very content that a left one sent, does not, and may have taken another server's acknowledgement for its
+    /// missing event. The caller holds the queue's lock.
+    /// </summary>
     private bool IsAnAcknowledgedOneWaitingBehind(byte missing)
     {
+        long now = NowTicks;
         for (int ahead = 1; ahead <= FarthestAhead; ahead++)
         {
             byte id = (byte)(missing + ahead);
-            if (bufferQueueIn.FindById256(id) is { isConsumed: false, isDoubtful: false }
-                && (ahead <= GapFollowers || !leftContents.Contains(kindTaken[id], id, contentTaken[id])))
+            if (bufferQueueIn.FindById256(id) is not { isConsumed: false } element)
+            {
+                continue;
+            }
+
+            bool isSurelyServers = !element.isDoubtful
+                && (ahead <= GapFollowers || !leftContents.Contains(kindTaken[id], id, contentTaken[id]));
+            if (isSurelyServers || (element.isDoubtful && ahead <= GapFollowers && now - element.arrivalTicks >= LongDoubtTicks))
             {
                 return true;
             }

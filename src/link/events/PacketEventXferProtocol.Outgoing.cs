@@ -37,7 +37,7 @@ public sealed partial class PacketEventXferProtocol
 
         lock (bufferQueueOut.mutualLock)
         {
-            byte id = eventIdNext;
+            byte id = NextIdAfterTakenOnes();
             if (bufferQueueOut.FindById256(id) is not null)
             {
                 clogOutbound.LogError(
@@ -57,7 +57,7 @@ public sealed partial class PacketEventXferProtocol
                 return -1;
             }
 
-            eventIdNext++;
+            (eventIdNext, numIdsGiven) = ((byte)(eventIdNext + 1), numIdsGiven + 1);
             element.relicomId = NotSent;
             AdvanceWindow();
             return id;
@@ -70,6 +70,7 @@ public sealed partial class PacketEventXferProtocol
         {
             eventIdNext = 0;
             bufferQueueOut.Clear();
+            ResetTakenByServer();
         }
     }
 
@@ -91,6 +92,7 @@ public sealed partial class PacketEventXferProtocol
         lock (bufferQueueOut.mutualLock)
         {
             OnNetworkEventAck?.Invoke(packet[ReliComm.indexRelicommXidByte], eventXid, (int?)kind ?? -1);
+            NoteTakenByServer(packet);
 
             // An event that was never sent cannot be meant: this is a late copy of the answer to the last one with its id. Nor
             // can one whose packet went before the event was first sent: a copy of a server's, perhaps one left behind, that
@@ -141,6 +143,7 @@ public sealed partial class PacketEventXferProtocol
         ServerboundLogEventDetails(clogOutbound, ">>> Sending", bufferDequeuedOut.AsSpan(0, element.Length));
         bool isFirstSend = element.relicomId == NotSent;
         element.relicomId = reliCommSend.Send(bufferDequeuedOut, element.Length);
+        NoteSent((byte)element.relicomId, bufferDequeuedOut.AsSpan(0, element.Length));
         if (isFirstSend)
         {
             element.firstRelicomId = (byte)element.relicomId;

@@ -82,7 +82,9 @@ public sealed partial class PacketEventXferProtocol : IXferEventProtocol
         var sender = link.OpenSender(size, MESSAGE_CODE.Event, MESSAGE_CODE.EventAck, kind, isThroughTravel: true);
         // Events are told old from new by their ids; their packet ids may run on from a server left behind.
         var receiver = link.OpenReceiver(MESSAGE_CODE.Event, MESSAGE_CODE.EventAck, kind, isFreshnessJudgedBySubscriber: true);
-        return new PacketEventXferProtocol(link, size, sender, receiver, ref updateCallback) { client = link };
+        var protocol = new PacketEventXferProtocol(link, size, sender, receiver, ref updateCallback) { client = link };
+        link.onAnotherServersEventAck += protocol.AnotherServersAckHandler;
+        return protocol;
     }
 
     /// <summary>
@@ -95,6 +97,7 @@ public sealed partial class PacketEventXferProtocol : IXferEventProtocol
         updateCallback -= ProcessEvents;
         reliCommReceive.onPacketArrived -= ReceivedEventHandler;
         reliCommSend.onAckPacketArrived -= ReceivedAckHandler;
+        client?.onAnotherServersEventAck -= AnotherServersAckHandler;
         reliCommSend.OnLogSendingPacket -= LogPacketSending;
         reliCommReceive.Dispose();
         reliCommSend.Dispose();
@@ -114,6 +117,7 @@ public sealed partial class PacketEventXferProtocol : IXferEventProtocol
         }
 
         EndServerTravelIfDelivered();
+        SendTakenOnesDue();
         CheckResendFromQueue();
         SampleQueueSizes();
     }
@@ -126,6 +130,7 @@ public sealed partial class PacketEventXferProtocol : IXferEventProtocol
             return ReaderAtCode();
         }
 
+        SendTakenOnesDue();
         CheckResendFromQueue();
         return null;
     }

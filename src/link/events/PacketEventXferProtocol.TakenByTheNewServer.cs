@@ -1,0 +1,174 @@
+using static Kesp.Halvo.PlayerCommsShared;
+
+namespace Kesp.Halvo;
+
+// What a server that starts its channel afresh took from the channel before it. During a travel the old channel goes on
+// sending, so that the old server hears its answers; once the console has switched, it hands those datagrams to the new
+// server, which may take one for an event of its own fresh channel. Its acknowledgement says so: it names a packet id that
+// only the old channel sent, with that event's id and code. The new channel then sends a copy of that very event under its
+// id, which the server drops as the duplicate it is, so that the controller's own event of that id is not lost in its place.
+public sealed partial class PacketEventXferProtocol
+{
+    /// <summary>What went under each packet id: the event's id, its code, which channel sent it, and its bytes.</summary>
+    private readonly (byte EventId, byte Code, int Channel, int Length)[] sentUnder = new (byte, byte, int, int)[256];
+
+    private readonly byte[]?[] sentBytesUnder = new byte[]?[256];
+
+    /// <summary>Counts the channel's resets: which channel a send belongs to.</summary>
+    private int outgoingChannel = 1;
+
+    /// <summary>Events of the channel before this one that its server holds, by id; their bytes, or null.</summary>
+    private readonly byte[]?[] takenByServer = new byte[]?[256];
+
+    /// <summary>The same, learnt before the channel's reset, for the channel that follows it.</summary>
+    private readonly byte[]?[] takenByNextServer = new byte[]?[256];
+
+    /// <summary>How many ids the channel has given out since its reset.</summary>
+    private int numIdsGiven;
+
+    /// <summary>Keeps what a send carried, by its packet id. The caller holds the outgoing queue's lock.</summary>
+    private void NoteSent(byte packetId, ReadOnlySpan<byte> data)
+    {
+        var bytes = sentBytesUnder[packetId];
+        if (bytes is null || bytes.Length < data.Length)
+        {
+            sentBytesUnder[packetId] = bytes = new byte[Math.Max(data.Length, 64)];
+        }
+
+        data.CopyTo(bytes);
+        sentUnder[packetId] = (data[indexEventXidByte], data[indexEventKindByte], outgoingChannel, data.Length);
+    }
+
+    /// <summary>
+    /// An acknowledgement from a server that is not the channel's: during a travel, the new one's, before the channel has been
+    /// reset for it, or just after, before the link has taken it on. Receive thread.
+    /// </summary>
+    private void AnotherServersAckHandler(ReadOnlySpan<byte> packet, bool isAwaitedServers)
+    {
+        lock (bufferQueueOut.mutualLock)
+        {
+            if (isDetached)
+            {
+                return;
+            }
+
+            // Once reset for the awaited server, the channel sends nothing until the link has taken that server on.
+            if (TakenEventOf(packet, outgoingChannel) is { } taken)
+            {
+                takenByNextServer[taken.EventId] = taken.Bytes;
+            }
+            else if (isAwaitedServers)
+            {
+                NoteTakenByServer(packet);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Where the channel's server acknowledges a packet that only the channel before it sent, it took that event as one of its
+    /// own: the copy goes under its id, unless the channel has given that id out already. The caller holds the outgoing
+    /// queue's lock.
+    /// </summary>
+    private void NoteTakenByServer(ReadOnlySpan<byte> packet)
+    {
+        if (TakenEventOf(packet, outgoingChannel - 1) is { } taken)
+        {
+            if (taken.EventId >= numIdsGiven)
+            {
+                takenByServer[taken.EventId] = taken.Bytes;
+            }
+            else if (takenByServer[taken.EventId] is null)
+            {
+                clogOutbound.LogWarning(
+                    "The server took event {0} of the channel before for its own, after this channel's own event {0} was sent.",
+                    taken.EventId);
+            }
+        }
+    }
+
+    /// <summary>The event of the given channel that an acknowledgement names by its packet id, id and code; null for none.</summary>
+    private (byte EventId, byte[] Bytes)? TakenEventOf(ReadOnlySpan<byte> packet, int channel)
+    {
+        if (packet.Length <= PlayerCommsShared.indexEventKindByte)
+        {
+            return null;
+        }
+
+        byte packetId = packet[ReliComm.indexRelicommXidByte];
+        var sent = sentUnder[packetId];
+        if (sent.Channel != channel || sent.Length == 0 || sent.EventId != packet[ReliComm.indexAckEventXidByte]
+            || sent.Code != packet[PlayerCommsShared.indexEventKindByte] || sentBytesUnder[packetId] is not { } bytes)
+        {
+            return null;
+        }
+
+        return (sent.EventId, bytes.AsSpan(0, sent.Length).ToArray());
+    }
+
+    /// <summary>
+    /// Gives the next event id out, first sending under their ids the copies of what the server took from the channel before.
+    /// The caller holds the outgoing queue's lock.
+    /// </summary>
+    private byte NextIdAfterTakenOnes()
+    {
+        EnqueueTakenOnesDue();
+        return eventIdNext;
+    }
+
+    /// <summary>
+    /// Queues the copies whose ids come next, and sends them in their turn: at once, so that they reach the server that took
+    /// them rather than the next one, should a travel begin before the channel's own events reach their ids. Each frame tick.
+    /// </summary>
+    private void SendTakenOnesDue()
+    {
+        lock (bufferQueueOut.mutualLock)
+        {
+            if (numIdsGiven < 256 && takenByServer[eventIdNext] is not null)
+            {
+                EnqueueTakenOnesDue();
+                AdvanceWindow();
+            }
+        }
+    }
+
+    /// <summary>The caller holds the outgoing queue's lock.</summary>
+    private void EnqueueTakenOnesDue()
+    {
+        while (numIdsGiven < 256 && takenByServer[eventIdNext] is { } copy)
+        {
+            takenByServer[eventIdNext] = null;
+            copy[indexEventXidByte] = eventIdNext;
+            if (bufferQueueOut.FindById256(eventIdNext) is not null
+                || bufferQueueOut.EnqueueWithId(eventIdNext, copy, copy.Length) is not { } element)
+            {
+                break;
+            }
+
+            clogOutbound.LogWarning(
+                "Event {0} goes again as the server took it from the channel before: {1}.",
+                eventIdNext, (RemoteEvent.Code)copy[indexEventKindByte]);
+            element.relicomId = NotSent;
+            (eventIdNext, numIdsGiven) = ((byte)(eventIdNext + 1), numIdsGiven + 1);
+        }
+    }
+
+    /// <summary>
+    /// The channel starts afresh: for the server that a travel awaits, what it took before the reset holds for it; a new
+    /// connection starts with nothing taken. The caller holds the lock.
+    /// </summary>
+    private void ResetTakenByServer()
+    {
+        outgoingChannel++;
+        numIdsGiven = 0;
+        if (client?.isServerKindChangePending == true)
+        {
+            Array.Copy(takenByNextServer, takenByServer, takenByServer.Length);
+        }
+        else
+        {
+            Array.Clear(takenByServer);
+        }
+
+        Array.Clear(takenByNextServer);
+    }
+}
