@@ -174,6 +174,81 @@ public sealed class WhatTheNewServerTookTests
     }
 
     /// <summary>
+    /// Home, left behind, replays its last acknowledgements while the game plays; then the console goes home again.
+    /// </summary>
+    /// <remarks>
+    /// The controller sends 256 DialogReturns (payload 01) to home, each acknowledged before the next, then 256 (02) to the game,
+    /// then 256 (03) to home again. Home's channel took 256 packets, so the game's channel comes back to home's packet ids under
+    /// the same event ids: home's replayed acknowledgements of its last eight name a packet id, event id and code that the
+    /// game's channel sent too. They come from a server that the controller has left, outside any travel, and say nothing
+    /// of what the next server holds: home, back again, gets the controller's own 256 and none of what went to the game.
+    /// </remarks>
+    [Fact]
+    public void ALeftServersReplayedAcknowledgementsOutsideATravelPutNoCopyIntoTheNextChannel()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        rig.Receive("A9 00 17 00 05 10");
+        rig.Step();
+        rig.TakeSent();
+        var homesLastAcks = new Queue<string>();
+        SendAll(0x01, "8A", ack =>
+        {
+            homesLastAcks.Enqueue(ack);
+            if (homesLastAcks.Count > 8)
+            {
+                homesLastAcks.Dequeue();
+            }
+
+            rig.Receive(ack);
+        });
+
+        rig.TravelToFreshChannel("29", "F0");
+        int sent = 0;
+        SendAll(0x02, "0A", ack =>
+        {
+            rig.Receive(ack);
+            if (++sent % 30 == 0)
+            {
+                rig.Receive($"05 {sent / 30:X2}");
+                foreach (string replayed in homesLastAcks)
+                {
+                    rig.Receive(replayed);
+                }
+            }
+        });
+
+        Array.ForEach([.. homesLastAcks], replayed => rig.Receive(replayed));
+        rig.Step();
+        rig.TravelToFreshChannel("A9", "0A");
+        var home = new FreshGame();
+        SendAll(0x03, "8A", ack => rig.Receive(ack), home);
+        Assert.Equal(Enumerable.Repeat("30 03", 256), home.Delivered);
+
+        // Each event goes and is acknowledged before the next, so that no resend moves the packet ids.
+        void SendAll(byte payload, string ackCode, Action<string> acknowledge, FreshGame? server = null)
+        {
+            for (int i = 0; i < 256; i++)
+            {
+                rig.User.Send(RemoteEvent.Code.DialogReturn, payload);
+                foreach (string datagram in rig.TakeSent(MESSAGE_CODE.Event))
+                {
+                    server?.Take(datagram);
+                    acknowledge($"{ackCode} {datagram[3..5]} 17 {datagram[9..11]} 30");
+                }
+
+                if (i % 30 == 0)
+                {
+                    rig.Receive($"{(ackCode == "8A" ? "85" : "05")} {i / 30:X2}");
+                }
+
+                rig.Step();
+            }
+
+            rig.Step(30);
+        }
+    }
+
+    /// <summary>
     /// A server's fresh channel, played from the controller's datagrams: it keeps ids less than 128 ahead of the next that it
     /// awaits, the first copy of each, delivers them in order and acknowledges every datagram.
     /// </summary>
