@@ -31,6 +31,9 @@ public sealed partial class PacketEventXferProtocol
 
     private long channelResetTicks;
 
+    /// <summary>The channel was reset for the new server of a travel, not for a new connection.</summary>
+    private bool isResetForTravel;
+
     /// <summary>The ids of the channel's own events that the server took the channel before's in place of.</summary>
     private readonly bool[] isTakenAfterOwn = new bool[256];
 
@@ -76,14 +79,15 @@ public sealed partial class PacketEventXferProtocol
     }
 
     /// <summary>
-    /// Where the channel's server acknowledges, soon after the reset, a packet that only the channel before it sent, it took
+    /// Where the channel's server acknowledges, soon after the reset for a travel, a packet that only the channel before it sent, it took
     /// that event as one of its own: the copy goes under its id, unless the channel has given that id out already. Then the
     /// channel's own event of that id, while still unacknowledged, is a duplicate there, and goes again under the next id;
     /// one acknowledged already came first and was taken, or is lost. The caller holds the outgoing queue's lock.
     /// </summary>
     private void NoteTakenByServer(ReadOnlySpan<byte> packet)
     {
-        if (NowTicks - channelResetTicks >= LateAckTicks || TakenEventOf(packet, outgoingChannel - 1) is not { } taken)
+        if (!isResetForTravel || NowTicks - channelResetTicks >= LateAckTicks
+            || TakenEventOf(packet, outgoingChannel - 1) is not { } taken)
         {
             return;
         }
@@ -191,7 +195,8 @@ public sealed partial class PacketEventXferProtocol
         outgoingChannel++;
         (numIdsGiven, channelResetTicks) = (0, NowTicks);
         Array.Clear(isTakenAfterOwn);
-        if (client?.isServerKindChangePending == true)
+        isResetForTravel = client?.isServerKindChangePending == true;
+        if (isResetForTravel)
         {
             Array.Copy(takenByNextServer, takenByServer, takenByServer.Length);
         }
