@@ -85,8 +85,8 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     }
 
     /// <summary>
-    /// Raised on the receive thread with an event's acknowledgement from a server other than the channel's: it releases
-    /// nothing, but shows what a new server took of the old channel's sends.
+    /// Raised on the receive thread with an event's acknowledgement from a server other than the channel's, on a travel: it
+    /// releases nothing, but shows what a new server took of the old channel's sends.
     /// </summary>
     public event AnotherServersAckHandler? onAnotherServersEventAck;
 
@@ -434,9 +434,9 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 {
                     ReceivePacket(serverHostId, packet);
                 }
-                else if (IsConnected || IsSuspended)
+                else if (IsOnATravel(out bool isFromAwaitedServer))
                 {
-                    onAnotherServersEventAck?.Invoke(packet, IsFromAwaitedServer());
+                    onAnotherServersEventAck?.Invoke(packet, isFromAwaitedServer);
                 }
 
                 break;
@@ -694,11 +694,16 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         }
     }
 
-    private bool IsFromAwaitedServer()
+    /// <summary>
+    /// Whether a travel has been announced or has begun, and the link has yet to take its new server on; and whether the
+    /// datagram being received comes from that server.
+    /// </summary>
+    private bool IsOnATravel(out bool isFromAwaitedServer)
     {
         using (LockLink())
         {
-            return awaitedServerKind == clientServerKind;
+            isFromAwaitedServer = awaitedServerKind == clientServerKind;
+            return state is CURRENT_CLIENT_STATE.Connected or CURRENT_CLIENT_STATE.Suspended && travelBeganAfter != int.MaxValue;
         }
     }
 

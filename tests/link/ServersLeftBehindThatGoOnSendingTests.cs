@@ -804,4 +804,64 @@ public sealed class ServersLeftBehindThatGoOnSendingTests
         Assert.False(rig.HasReconnected, string.Join('\n', rig.Log.Warnings));
         Assert.True(maxFramesToAck <= 30, $"an event of the new home acknowledged only after {maxFramesToAck} frames");
     }
+
+    /// <summary>
+    /// Home 1, left behind two travels ago, resends its 6 to 13 in bursts while home 2, which has sent 1 to 5, idles for 30 s.
+    /// </summary>
+    /// <remarks>
+    /// Home 1 sends 0 to 13; the game; home 2 opens and sends 1 to 5 with content of its own, then only heartbeats. Home 1's
+    /// bursts come under packet ids that run on from its own, a given number of them a given time apart. Nothing of home 2's
+    /// was lost: the link does not connect afresh (which signs the player in again), and home 1's stale events are not
+    /// delivered. Two bursts that stop once the second is taken are what a relaunched game sends, whose events carry the left
+    /// game's very bytes, until they are acknowledged, where another server's acknowledgement released its missing one:
+    /// nothing in the datagrams tells the two apart, and the link may connect afresh there.
+    /// </remarks>
+    [Theory]
+    [InlineData(2, 0.6, true)]
+    [InlineData(4, 0.3, false)]
+    public void ALeftHomesResendsThatStopOrComeSlowlyBehindAnIdleHomeNeitherReconnectNorDeliver(
+        int bursts, double everySeconds, bool mayReconnect)
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        for (int id = 0; id <= 13; id++)
+        {
+            rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {0x10 + id:X2}");
+        }
+
+        rig.Step();
+        rig.TravelToFreshChannel("29", "F0");
+        rig.Receive("29 02 17 01 05 21");
+        rig.Step();
+        rig.TravelToFreshChannel("A9", "0A");
+        for (int id = 1; id <= 5; id++)
+        {
+            rig.Receive($"A9 {id + 1:X2} 17 {id:X2} 05 {0x30 + id:X2}");
+        }
+
+        rig.Step();
+        rig.User.Events.Clear();
+        byte stale = 14;
+        int everyFrames = (int)(everySeconds * 60), sent = 0;
+        for (int frame = 0; frame < 30 * 60 && !rig.HasReconnected; frame++)
+        {
+            if (sent < bursts && frame % everyFrames == 0)
+            {
+                sent++;
+                for (int id = 6; id <= 13; id++)
+                {
+                    rig.Receive($"A9 {stale++:X2} 17 {id:X2} 05 {0x10 + id:X2}");
+                }
+            }
+
+            if (frame % 30 == 0)
+            {
+                rig.Receive($"85 {frame / 30 % 256:X2}");
+            }
+
+            rig.Step();
+        }
+
+        Assert.True(mayReconnect || !rig.HasReconnected, string.Join('\n', rig.Log.Warnings));
+        Assert.Empty(rig.Payloads());
+    }
 }

@@ -83,4 +83,201 @@ public sealed class WhatTheNewServerTookTests
     /// <summary>The event id, code and payload of each event sent since the last call, once each.</summary>
     private static string[] EventsSent(LinkRig rig) =>
         [.. rig.TakeSent(MESSAGE_CODE.Event).Select(datagram => datagram[9..]).Distinct()]; // after [29][packet id][42]
+
+    /// <summary>
+    /// Home acknowledges the controller's events up to id k - 1; on the travel, the old channel's DialogReturn (k) reaches the
+    /// game, which acknowledges it at once or only after the controller's own Ready and Withdraw went on the new channel.
+    /// </summary>
+    /// <remarks>
+    /// The game keeps, as the project's test console does, only ids less than 128 ahead of the one it awaits, the first copy
+    /// of each, and acknowledges every datagram: it takes DialogReturn as its own event k = 1, but not as k = 130 or 200. The
+    /// controller then sends Ready, Withdraw and k + 4 QueryPlayerOrders. The game delivers each of them once, in order, and
+    /// DialogReturn only where it took it: a copy of what it never took is not delivered in place of the controller's own,
+    /// and an acknowledgement that comes late does not leave Withdraw for a duplicate.
+    /// </remarks>
+    [Theory]
+    [InlineData(130, "before its opening")]
+    [InlineData(130, "after its opening")]
+    [InlineData(200, "after its opening")]
+    [InlineData(1, "after Withdraw went")]
+    public void TheGameGetsTheControllersOwnEventsOnceAndNoCopyOfWhatItNeverTook(int k, string whenAcknowledged)
+    {
+        bool isAckBeforeOpening = whenAcknowledged == "before its opening", isAckLate = whenAcknowledged == "after Withdraw went";
+        using var rig = LinkRig.ConnectedByHand();
+        rig.Receive("A9 00 17 00 05 10");
+        rig.Step();
+        rig.TakeSent();
+        for (int i = 0; i < k; i++)
+        {
+            rig.User.Send(RemoteEvent.Code.QueryPlayerOrder);
+            rig.Step();
+            foreach (string sent in rig.TakeSent(MESSAGE_CODE.Event))
+            {
+                rig.Receive($"8A {sent[3..5]} 17 {sent[9..11]} 2E");
+            }
+        }
+
+        rig.Wait(1.6);
+        rig.Client.BeginServerTravel();
+        rig.Step();
+        rig.TakeSent();
+        rig.User.Send(RemoteEvent.Code.DialogReturn, 0x00, 0x80);
+        rig.Step();
+        var game = new FreshGame();
+        string[] gamesAcks = [.. rig.TakeSent(MESSAGE_CODE.Event).Select(game.Take)];
+        Assert.All(gamesAcks, ack => Assert.EndsWith($"{k:X2} 30", ack, StringComparison.Ordinal));
+        if (isAckBeforeOpening)
+        {
+            Array.ForEach(gamesAcks, ack => rig.Receive(ack));
+        }
+
+        rig.Receive("29 00 17 00 05 F0");
+        rig.Step(2);
+        rig.Receive("29 01 17 00 05 F0");
+        rig.Step();
+        Assert.Equal(CURRENT_CLIENT_STATE.Connected, rig.Client.clientState);
+        if (!isAckBeforeOpening && !isAckLate)
+        {
+            Array.ForEach(gamesAcks, ack => rig.Receive(ack));
+        }
+
+        rig.TakeSent();
+        rig.User.Send(RemoteEvent.Code.Ready);
+        rig.User.Send(RemoteEvent.Code.Withdraw);
+        rig.Step();
+        string[] acks = [.. rig.TakeSent(MESSAGE_CODE.Event).Select(game.Take)];
+        if (isAckLate)
+        {
+            Array.ForEach(gamesAcks, ack => rig.Receive(ack));
+        }
+
+        Array.ForEach(acks, ack => rig.Receive(ack));
+        for (int frame = 0; frame < k + 4 + 120; frame++)
+        {
+            if (frame < k + 4)
+            {
+                rig.User.Send(RemoteEvent.Code.QueryPlayerOrder);
+            }
+
+            if (frame % 30 == 0)
+            {
+                rig.Receive($"05 {frame / 30:X2}");
+            }
+
+            rig.Step();
+            Array.ForEach(rig.TakeSent(MESSAGE_CODE.Event), sent => rig.Receive(game.Take(sent)));
+        }
+
+        string[] own = ["29", "2C", .. Enumerable.Repeat("2E", k + 4)];
+        Assert.Equal(own, game.Delivered.Where(e => e != "30 00 80"));
+        Assert.Equal(k < 128 ? 1 : 0, game.Delivered.Count(e => e == "30 00 80"));
+    }
+
+    /// <summary>
+    /// Home, left behind, replays its last acknowledgements while the game plays; then the console goes home again.
+    /// </summary>
+    /// <remarks>
+    /// The controller sends 256 DialogReturns (payload 01) to home, each acknowledged before the next, then 256 (02) to the game,
+    /// then 256 (03) to home again. Home's channel took 256 packets, so the game's channel comes back to home's packet ids under
+    /// the same event ids: home's replayed acknowledgements of its last eight name a packet id, event id and code that the
+    /// game's channel sent too. They come from a server that the controller has left, outside any travel, and say nothing
+    /// of what the next server holds: home, back again, gets the controller's own 256 and none of what went to the game.
+    /// </remarks>
+    [Fact]
+    public void ALeftServersReplayedAcknowledgementsOutsideATravelPutNoCopyIntoTheNextChannel()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        rig.Receive("A9 00 17 00 05 10");
+        rig.Step();
+        rig.TakeSent();
+        var homesLastAcks = new Queue<string>();
+        SendAll(0x01, "8A", ack =>
+        {
+            homesLastAcks.Enqueue(ack);
+            if (homesLastAcks.Count > 8)
+            {
+                homesLastAcks.Dequeue();
+            }
+
+            rig.Receive(ack);
+        });
+
+        rig.TravelToFreshChannel("29", "F0");
+        int sent = 0;
+        SendAll(0x02, "0A", ack =>
+        {
+            rig.Receive(ack);
+            if (++sent % 30 == 0)
+            {
+                rig.Receive($"05 {sent / 30:X2}");
+                foreach (string replayed in homesLastAcks)
+                {
+                    rig.Receive(replayed);
+                }
+            }
+        });
+
+        Array.ForEach([.. homesLastAcks], replayed => rig.Receive(replayed));
+        rig.Step();
+        rig.TravelToFreshChannel("A9", "0A");
+        var home = new FreshGame();
+        SendAll(0x03, "8A", ack => rig.Receive(ack), home);
+        Assert.Equal(Enumerable.Repeat("30 03", 256), home.Delivered);
+
+        // Each event goes and is acknowledged before the next, so that no resend moves the packet ids.
+        void SendAll(byte payload, string ackCode, Action<string> acknowledge, FreshGame? server = null)
+        {
+            for (int i = 0; i < 256; i++)
+            {
+                rig.User.Send(RemoteEvent.Code.DialogReturn, payload);
+                foreach (string datagram in rig.TakeSent(MESSAGE_CODE.Event))
+                {
+                    server?.Take(datagram);
+                    acknowledge($"{ackCode} {datagram[3..5]} 17 {datagram[9..11]} 30");
+                }
+
+                if (i % 30 == 0)
+                {
+                    rig.Receive($"{(ackCode == "8A" ? "85" : "05")} {i / 30:X2}");
+                }
+
+                rig.Step();
+            }
+
+            rig.Step(30);
+        }
+    }
+
+    /// <summary>
+    /// A server's fresh channel, played from the controller's datagrams: it keeps ids less than 128 ahead of the next that it
+    /// awaits, the first copy of each, delivers them in order and acknowledges every datagram.
+    /// </summary>
+    private sealed class FreshGame
+    {
+        private readonly string?[] held = new string?[256];
+        private byte next;
+
+        /// <summary>Code and payload of each event delivered.</summary>
+        public List<string> Delivered { get; } = [];
+
+        /// <returns>Its acknowledgement.</returns>
+        public string Take(string datagram)
+        {
+            // [29][packet id][42][event id][code][payload]
+            string[] fields = datagram.Split(' ');
+            byte id = Convert.ToByte(fields[3], 16);
+            if ((sbyte)(id - next) >= 0)
+            {
+                held[id] ??= string.Join(' ', fields[4..]);
+            }
+
+            while (held[next] is { } taken)
+            {
+                Delivered.Add(taken);
+                held[next++] = null;
+            }
+
+            return $"0A {fields[1]} 17 {fields[3]} {fields[4]}";
+        }
+    }
 }

@@ -42,6 +42,9 @@ public sealed partial class PacketEventXferProtocol
         /// <summary>Incoming events: a doubtful one that a server goes on resending, as its own never does once acknowledged.</summary>
         public bool isInsisting { get; set; }
 
+        /// <summary>Incoming events: a doubtful one of which a copy came, off the server's run, after it was taken.</summary>
+        public bool isCopiedAfterTaken { get; set; }
+
         public int StartIndex { get; set; }
 
         public int Length { get; set; }

@@ -207,7 +207,7 @@ public sealed partial class PacketEventXferProtocol
 
     /// <summary>
     /// Whether a later event than the missing one waits that is surely its server's, or one in doubt close behind the gap that
-    /// nobody has sent again for a while since it was acknowledged. A server left behind never hears the acknowledgements
+    /// nobody has sent again since it was acknowledged, for a while. A server left behind never hears the acknowledgements
     /// that the console hands to the application that runs, and goes on resending; the channel's own server, whose datagrams
     /// may carry the very content that a left one sent, does not, and may have taken another server's acknowledgement for its
     /// missing event. The caller holds the queue's lock.
@@ -225,7 +225,9 @@ public sealed partial class PacketEventXferProtocol
 
             bool isSurelyServers = !element.isDoubtful
                 && (ahead <= GapFollowers || !leftContents.Contains(kindTaken[id], id, contentTaken[id]));
-            if (isSurelyServers || (element.isDoubtful && ahead <= GapFollowers && now - element.arrivalTicks >= LongDoubtTicks))
+            if (isSurelyServers
+                || (element is { isDoubtful: true, isCopiedAfterTaken: false } && ahead <= GapFollowers
+                    && now - element.arrivalTicks >= LongDoubtTicks))
             {
                 return true;
             }
@@ -385,8 +387,8 @@ public sealed partial class PacketEventXferProtocol
             return false;
         }
 
-        (element.arrival, element.arrivalTicks, element.isDoubtful, element.isInsisting) =
-            (ArrivalNumber, NowTicks, isDoubtful, isInsisting);
+        (element.arrival, element.arrivalTicks, element.isDoubtful, element.isInsisting, element.isCopiedAfterTaken) =
+            (ArrivalNumber, NowTicks, isDoubtful, isInsisting, false);
         return true;
     }
 

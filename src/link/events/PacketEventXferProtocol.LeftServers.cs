@@ -289,7 +289,7 @@ public sealed partial class PacketEventXferProtocol
 
         if (run != PacketRun.Servers)
         {
-            (element.arrivalTicks, element.isInsisting) = (NowTicks, true);
+            (element.arrivalTicks, element.isInsisting, element.isCopiedAfterTaken) = (NowTicks, true, true);
         }
         else if (id == NextEventXid)
         {

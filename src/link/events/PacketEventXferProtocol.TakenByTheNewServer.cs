@@ -23,6 +23,20 @@ public sealed partial class PacketEventXferProtocol
     /// <summary>The same, learnt before the channel's reset, for the channel that follows it.</summary>
     private readonly byte[]?[] takenByNextServer = new byte[]?[256];
 
+    /// <summary>How far ahead of its first id a fresh channel keeps what comes: what lies beyond, it drops.</summary>
+    private const int FreshChannelReach = 128;
+
+    /// <summary>How long after the reset an acknowledgement of the channel before's packet still shows what the server took.</summary>
+    private static readonly long LateAckTicks = TimeSpan.FromSeconds(2).Ticks;
+
+    private long channelResetTicks;
+
+    /// <summary>The channel was reset for the new server of a travel, not for a new connection.</summary>
+    private bool isResetForTravel;
+
+    /// <summary>The ids of the channel's own events that the server took the channel before's in place of.</summary>
+    private readonly bool[] isTakenAfterOwn = new bool[256];
+
     /// <summary>How many ids the channel has given out since its reset.</summary>
     private int numIdsGiven;
 
@@ -40,8 +54,8 @@ public sealed partial class PacketEventXferProtocol
     }
 
     /// <summary>
-    /// An acknowledgement from a server that is not the channel's: during a travel, the new one's, before the channel has been
-    /// reset for it, or just after, before the link has taken it on. Receive thread.
+    /// An acknowledgement from a server that is not the channel's, on a travel that has been announced or begun: the new
+    /// one's, before the channel has been reset for it, or just after, before the link has taken it on. Receive thread.
     /// </summary>
     private void AnotherServersAckHandler(ReadOnlySpan<byte> packet, bool isAwaitedServers)
     {
@@ -65,24 +79,43 @@ public sealed partial class PacketEventXferProtocol
     }
 
     /// <summary>
-    /// Where the channel's server acknowledges a packet that only the channel before it sent, it took that event as one of its
-    /// own: the copy goes under its id, unless the channel has given that id out already. The caller holds the outgoing
-    /// queue's lock.
+    /// Where the channel's server acknowledges, soon after the reset for a travel, a packet that only the channel before it sent, it took
+    /// that event as one of its own: the copy goes under its id, unless the channel has given that id out already. Then the
+    /// channel's own event of that id, while still unacknowledged, is a duplicate there, and goes again under the next id;
+    /// one acknowledged already came first and was taken, or is lost. The caller holds the outgoing queue's lock.
     /// </summary>
     private void NoteTakenByServer(ReadOnlySpan<byte> packet)
     {
-        if (TakenEventOf(packet, outgoingChannel - 1) is { } taken)
+        if (!isResetForTravel || NowTicks - channelResetTicks >= LateAckTicks
+            || TakenEventOf(packet, outgoingChannel - 1) is not { } taken)
         {
-            if (taken.EventId >= numIdsGiven)
-            {
-                takenByServer[taken.EventId] = taken.Bytes;
-            }
-            else if (takenByServer[taken.EventId] is null)
-            {
-                clogOutbound.LogWarning(
-                    "The server took event {0} of the channel before for its own, after this channel's own event {0} was sent.",
-                    taken.EventId);
-            }
+            return;
+        }
+
+        byte id = taken.EventId;
+        if (id >= numIdsGiven)
+        {
+            takenByServer[id] = taken.Bytes;
+            return;
+        }
+
+        if (isTakenAfterOwn[id])
+        {
+            return;
+        }
+
+        isTakenAfterOwn[id] = true;
+        if (bufferQueueOut.FindById256(id) is { isAcked: false, relicomId: not NotSent } own)
+        {
+            byte[] bytes = new byte[own.Length];
+            bufferQueueOut.CopyElementBytes(bytes, own);
+            int resent = EnqueueEvent(bytes, bytes.Length);
+            clogOutbound.LogWarning(
+                "Event {0} goes again as {1}: the server took the channel before's event {0} in its place.", id, resent);
+        }
+        else
+        {
+            clogOutbound.LogWarning("The server took event {0} of the channel before for its own, after this channel's own.", id);
         }
     }
 
@@ -96,7 +129,8 @@ public sealed partial class PacketEventXferProtocol
 
         byte packetId = packet[ReliComm.indexRelicommXidByte];
         var sent = sentUnder[packetId];
-        if (sent.Channel != channel || sent.Length == 0 || sent.EventId != packet[ReliComm.indexAckEventXidByte]
+        if (sent.Channel != channel || sent.Length == 0 || sent.EventId >= FreshChannelReach
+            || sent.EventId != packet[ReliComm.indexAckEventXidByte]
             || sent.Code != packet[PlayerCommsShared.indexEventKindByte] || sentBytesUnder[packetId] is not { } bytes)
         {
             return null;
@@ -159,8 +193,10 @@ public sealed partial class PacketEventXferProtocol
     private void ResetTakenByServer()
     {
         outgoingChannel++;
-        numIdsGiven = 0;
-        if (client?.isServerKindChangePending == true)
+        (numIdsGiven, channelResetTicks) = (0, NowTicks);
+        Array.Clear(isTakenAfterOwn);
+        isResetForTravel = client?.isServerKindChangePending == true;
+        if (isResetForTravel)
         {
             Array.Copy(takenByNextServer, takenByServer, takenByServer.Length);
         }
