@@ -249,6 +249,87 @@ public sealed class WhatTheNewServerTookTests
     }
 
     /// <summary>
+    /// Home acknowledges QueryPlayerOrder (event 0); on the travel the old channel sends DialogReturn as event 1, and the
+    /// controller then takes the game on and sends Ready and Withdraw, events 0 and 1 of the new channel.
+    /// </summary>
+    /// <remarks>
+    /// The game keeps, as the project's test console does, the first copy of each id and acknowledges every datagram. In the
+    /// first two rows the old channel's DialogReturn reaches it only after the controller's own Withdraw, which it has taken as
+    /// its event 1: it drops DialogReturn as a duplicate and says so, and its acknowledgement of Withdraw is lost, or comes
+    /// after the one of DialogReturn. In the third, the game took DialogReturn before its opening, and its acknowledgement
+    /// of that datagram comes twice, the second once the copy has gone under id 1 but before the copy's own is in. The
+    /// game delivers Withdraw once, and DialogReturn at most once.
+    /// </remarks>
+    [Theory]
+    [InlineData("Withdraw's acknowledgement is lost")]
+    [InlineData("Withdraw's acknowledgement comes last")]
+    [InlineData("DialogReturn's acknowledgement comes again")]
+    public void NothingReachesTheGameTwiceWhereItTookTheControllersOwnOrAcknowledgesTwice(string form)
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        rig.Receive("A9 00 17 00 05 10");
+        rig.Step();
+        rig.TakeSent();
+        rig.User.Send(RemoteEvent.Code.QueryPlayerOrder);
+        rig.Step();
+        Array.ForEach(rig.TakeSent(MESSAGE_CODE.Event), sent => rig.Receive($"8A {sent[3..5]} 17 {sent[9..11]} 2E"));
+        rig.Wait(1.6);
+        rig.Client.BeginServerTravel();
+        rig.Step();
+        rig.TakeSent();
+        rig.User.Send(RemoteEvent.Code.DialogReturn, 0x00, 0x80);
+        rig.Step();
+        string stale = rig.TakeSent(MESSAGE_CODE.Event)[0];
+        var game = new FreshGame();
+        bool isTakenFirst = form == "DialogReturn's acknowledgement comes again";
+        string? staleAck = isTakenFirst ? game.Take(stale) : null;
+        if (staleAck is not null)
+        {
+            rig.Receive(staleAck);
+        }
+
+        rig.Receive("29 00 17 00 05 F0");
+        rig.Step(2);
+        rig.Receive("29 01 17 00 05 F0");
+        rig.Step();
+        Assert.Equal(CURRENT_CLIENT_STATE.Connected, rig.Client.clientState);
+        rig.TakeSent();
+        rig.User.Send(RemoteEvent.Code.Ready);
+        rig.User.Send(RemoteEvent.Code.Withdraw);
+        rig.Step();
+        string[] acks = [.. rig.TakeSent(MESSAGE_CODE.Event).Select(game.Take)];
+        if (isTakenFirst)
+        {
+            rig.Receive(staleAck!);
+            Array.ForEach(acks, ack => rig.Receive(ack));
+        }
+        else
+        {
+            staleAck = game.Take(stale);
+            rig.Receive(acks[0]);
+            rig.Receive(staleAck);
+            if (form == "Withdraw's acknowledgement comes last")
+            {
+                Array.ForEach(acks[1..], ack => rig.Receive(ack));
+            }
+        }
+
+        for (int frame = 0; frame < 120; frame++)
+        {
+            if (frame % 30 == 0)
+            {
+                rig.Receive($"05 {frame / 30:X2}");
+            }
+
+            rig.Step();
+            Array.ForEach(rig.TakeSent(MESSAGE_CODE.Event), sent => rig.Receive(game.Take(sent)));
+        }
+
+        Assert.Equal(["29", "2C"], game.Delivered.Where(e => e != "30 00 80"));
+        Assert.Equal(isTakenFirst ? 1 : 0, game.Delivered.Count(e => e == "30 00 80"));
+    }
+
+    /// <summary>
     /// A server's fresh channel, played from the controller's datagrams: it keeps ids less than 128 ahead of the next that it
     /// awaits, the first copy of each, delivers them in order and acknowledges every datagram.
     /// </summary>
