@@ -93,17 +93,20 @@ public sealed class WhatTheNewServerTookTests
     /// of each, and acknowledges every datagram: it takes DialogReturn as its own event k = 1, but not as k = 130 or 200. The
     /// controller then sends Ready, Withdraw and k + 4 QueryPlayerOrders. The game delivers each of them once, in order, and
     /// DialogReturn only where it took it: a copy of what it never took is not delivered in place of the controller's own,
-    /// and an acknowledgement that comes late does not leave Withdraw for a duplicate.
+    /// and an acknowledgement that comes late does not leave Withdraw for a duplicate, nor where the game takes its events
+    /// one at a time, so that Withdraw has yet to go when the acknowledgement comes.
     /// </remarks>
     [Theory]
     [InlineData(130, "before its opening")]
     [InlineData(130, "after its opening")]
     [InlineData(200, "after its opening")]
     [InlineData(1, "after Withdraw went")]
-    public void TheGameGetsTheControllersOwnEventsOnceAndNoCopyOfWhatItNeverTook(int k, string whenAcknowledged)
+    [InlineData(1, "after Withdraw went", true)]
+    public void TheGameGetsTheControllersOwnEventsOnceAndNoCopyOfWhatItNeverTook(
+        int k, string whenAcknowledged, bool isStopAndWait = false)
     {
         bool isAckBeforeOpening = whenAcknowledged == "before its opening", isAckLate = whenAcknowledged == "after Withdraw went";
-        using var rig = LinkRig.ConnectedByHand();
+        using var rig = LinkRig.ConnectedByHand(isStopAndWait ? 0 : NodeCaps.FirehoseEvents);
         rig.Receive("A9 00 17 00 05 10");
         rig.Step();
         rig.TakeSent();
