@@ -105,7 +105,7 @@ public sealed partial class PacketEventXferProtocol
         }
 
         isTakenAfterOwn[id] = true;
-        if (bufferQueueOut.FindById256(id) is { isAcked: false, relicomId: not NotSent } own)
+        if (bufferQueueOut.FindById256(id) is { isAcked: false } own)
         {
             byte[] bytes = new byte[own.Length];
             bufferQueueOut.CopyElementBytes(bytes, own);
