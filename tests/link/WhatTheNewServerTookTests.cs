@@ -379,6 +379,57 @@ public sealed class WhatTheNewServerTookTests
     }
 
     /// <summary>
+    /// Home announces a launch (StateOfConsole PreLaunchGame) and the console switches to the game, which takes the
+    /// controller's DialogReturn (30), sent as event 1 on the old channel, and acknowledges it; then the console thinks better of
+    /// it, and home says it is the system application again and acknowledges DialogReturn itself. Later a game is launched
+    /// afresh: its channel never took DialogReturn, and must get the controller's own Ready and Withdraw, and nothing else.
+    /// </summary>
+    [Fact]
+    public void WhatAGameTookOnATravelThatWasAbandonedIsNotSentToTheNextGame()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        rig.Receive("A9 00 17 00 05 10");
+        rig.Step();
+        rig.TakeSent();
+        rig.User.Send(RemoteEvent.Code.QueryPlayerOrder);
+        rig.Step();
+        Array.ForEach(rig.TakeSent(MESSAGE_CODE.Event), sent => rig.Receive($"8A {sent[3..5]} 17 {sent[9..11]} 2E"));
+        rig.Receive("A9 01 17 01 01 02");
+        rig.Step();
+        rig.User.Send(RemoteEvent.Code.DialogReturn, 0x00, 0x80);
+        rig.Step();
+        string dialogReturn = rig.TakeSent(MESSAGE_CODE.Event)[0];
+        rig.Receive($"0A {dialogReturn[3..5]} 17 01 30");
+        rig.Receive("A9 02 17 02 01 01");
+        rig.Receive($"8A {dialogReturn[3..5]} 17 01 30");
+        rig.Step(30);
+        rig.Wait(1.6);
+        rig.Client.BeginServerTravel();
+        rig.Step();
+        rig.Receive("29 00 17 00 05 F0");
+        rig.Step(2);
+        rig.Receive("29 01 17 00 05 F0");
+        rig.Step();
+        Assert.Equal(CURRENT_CLIENT_STATE.Connected, rig.Client.clientState);
+        rig.TakeSent();
+        var game = new FreshGame();
+        rig.User.Send(RemoteEvent.Code.Ready);
+        rig.User.Send(RemoteEvent.Code.Withdraw);
+        for (int frame = 0; frame < 120; frame++)
+        {
+            if (frame % 30 == 0)
+            {
+                rig.Receive($"05 {frame / 30:X2}");
+            }
+
+            rig.Step();
+            Array.ForEach(rig.TakeSent(MESSAGE_CODE.Event), sent => rig.Receive(game.Take(sent)));
+        }
+
+        Assert.Equal(["29", "2C"], game.Delivered);
+    }
+
+    /// <summary>
     /// A server's fresh channel, played from the controller's datagrams: it keeps ids less than 128 ahead of the next that it
     /// awaits, the first copy of each, delivers them in order and acknowledges every datagram.
     /// </summary>
