@@ -430,6 +430,65 @@ public sealed class WhatTheNewServerTookTests
     }
 
     /// <summary>
+    /// On the travel, the old channel sends DialogReturn (30) as event 1 after the console has switched to the game. The game
+    /// opens, and then loads for a while without reading what comes; the controller sends Ready and Withdraw, events 0 and 1 of
+    /// the new channel, and resends them. Once loaded, the game reads what waited, in order, and acknowledges each: it takes
+    /// DialogReturn for its event 1, and must still get Withdraw.
+    /// </summary>
+    [Theory]
+    [InlineData(0.5)]
+    [InlineData(3.0)]
+    public void AGameThatReadsWhatWaitedOnlyAfterLoadingStillGetsTheControllersOwn(double loadingSeconds)
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        rig.Receive("A9 00 17 00 05 10");
+        rig.Step();
+        rig.TakeSent();
+        rig.User.Send(RemoteEvent.Code.QueryPlayerOrder);
+        rig.Step();
+        Array.ForEach(rig.TakeSent(MESSAGE_CODE.Event), sent => rig.Receive($"8A {sent[3..5]} 17 {sent[9..11]} 2E"));
+        rig.Wait(1.6);
+        rig.Client.BeginServerTravel();
+        rig.Step();
+        rig.TakeSent();
+        rig.User.Send(RemoteEvent.Code.DialogReturn, 0x00, 0x80);
+        rig.Step();
+        var waiting = new List<string>(rig.TakeSent(MESSAGE_CODE.Event));
+        rig.Receive("29 00 17 00 05 F0");
+        rig.Step(2);
+        rig.Receive("29 01 17 00 05 F0");
+        rig.Step();
+        Assert.Equal(CURRENT_CLIENT_STATE.Connected, rig.Client.clientState);
+        rig.User.Send(RemoteEvent.Code.Ready);
+        rig.User.Send(RemoteEvent.Code.Withdraw);
+        for (int frame = 0; frame < loadingSeconds * 60; frame++)
+        {
+            if (frame % 30 == 0)
+            {
+                rig.Receive($"05 {frame / 30:X2}");
+            }
+
+            rig.Step();
+            waiting.AddRange(rig.TakeSent(MESSAGE_CODE.Event));
+        }
+
+        var game = new FreshGame();
+        Array.ForEach([.. waiting], sent => rig.Receive(game.Take(sent)));
+        for (int frame = 0; frame < 120; frame++)
+        {
+            if (frame % 30 == 0)
+            {
+                rig.Receive($"05 {frame / 30:X2}");
+            }
+
+            rig.Step();
+            Array.ForEach(rig.TakeSent(MESSAGE_CODE.Event), sent => rig.Receive(game.Take(sent)));
+        }
+
+        Assert.Equal(["29", "2C"], game.Delivered.Where(e => e != "30 00 80"));
+    }
+
+    /// <summary>
     /// A server's fresh channel, played from the controller's datagrams: it keeps ids less than 128 ahead of the next that it
     /// awaits, the first copy of each, delivers them in order and acknowledges every datagram.
     /// </summary>
