@@ -105,7 +105,7 @@ public sealed partial class PacketEventXferProtocol
         }
 
         isTakenAfterOwn[id] = true;
-        if (bufferQueueOut.FindById256(id) is { isAcked: false, relicomId: not NotSent } own)
+        if (bufferQueueOut.FindById256(id) is { isAcked: false } own)
         {
             byte[] bytes = new byte[own.Length];
             bufferQueueOut.CopyElementBytes(bytes, own);
@@ -181,7 +181,7 @@ public sealed partial class PacketEventXferProtocol
             clogOutbound.LogWarning(
                 "Event {0} goes again as the server took it from the channel before: {1}.",
                 eventIdNext, (RemoteEvent.Code)copy[indexEventKindByte]);
-            element.relicomId = NotSent;
+            (element.relicomId, isTakenAfterOwn[eventIdNext]) = (NotSent, true);
             (eventIdNext, numIdsGiven) = ((byte)(eventIdNext + 1), numIdsGiven + 1);
         }
     }
