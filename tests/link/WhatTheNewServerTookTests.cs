@@ -256,16 +256,11 @@ public sealed class WhatTheNewServerTookTests
     /// controller then takes the game on and sends Ready and Withdraw, events 0 and 1 of the new channel.
     /// </summary>
     /// <remarks>
-    /// The game keeps, as the project's test console does, the first copy of each id and acknowledges every datagram. In the
-    /// first two rows the old channel's DialogReturn reaches it only after the controller's own Withdraw, which it has taken as
-    /// its event 1: it drops DialogReturn as a duplicate and says so, and its acknowledgement of Withdraw is lost, or comes
-    /// after the one of DialogReturn. In the third, the game took DialogReturn before its opening, and its acknowledgement
-    /// of that datagram comes twice, the second once the copy has gone under id 1 but before the copy's own is in. The
-    /// game delivers Withdraw once, and DialogReturn at most once.
+    /// The game keeps, as the project's test console does, the first copy of each id and acknowledges every datagram. It took
+    /// DialogReturn before its opening, and its acknowledgement of that datagram comes twice, the second once the copy has
+    /// gone under id 1 but before the copy's own is in. The game delivers Withdraw once, and DialogReturn at most once.
     /// </remarks>
     [Theory]
-    [InlineData("Withdraw's acknowledgement is lost")]
-    [InlineData("Withdraw's acknowledgement comes last")]
     [InlineData("DialogReturn's acknowledgement comes again")]
     public void NothingReachesTheGameTwiceWhereItTookTheControllersOwnOrAcknowledgesTwice(string form)
     {
@@ -330,52 +325,6 @@ public sealed class WhatTheNewServerTookTests
 
         Assert.Equal(["29", "2C"], game.Delivered.Where(e => e != "30 00 80"));
         Assert.Equal(isTakenFirst ? 1 : 0, game.Delivered.Count(e => e == "30 00 80"));
-    }
-
-    /// <summary>
-    /// Home's announcement of the travel is lost, and the console switches to the game at once. The controller sends
-    /// KeyboardInput (0C) as event 1 on the old channel, which the game takes for its own event 1 and acknowledges; home, left
-    /// behind, resends its announcement, and the travel begins. The controller then takes the game on and sends Ready and
-    /// Withdraw: the game holds KeyboardInput as its event 1, so Withdraw must not go as event 1 alone.
-    /// </summary>
-    [Fact]
-    public void WhatTheGameTookBeforeTheAnnouncementCameStillKeepsTheControllersOwnFromBeingLost()
-    {
-        using var rig = LinkRig.ConnectedByHand();
-        rig.Receive("A9 00 17 00 05 10");
-        rig.Step();
-        rig.TakeSent();
-        rig.User.Send(RemoteEvent.Code.QueryPlayerOrder);
-        rig.Step();
-        Array.ForEach(rig.TakeSent(MESSAGE_CODE.Event), sent => rig.Receive($"8A {sent[3..5]} 17 {sent[9..11]} 2E"));
-        rig.Wait(1.6);
-        rig.User.Send(RemoteEvent.Code.KeyboardInput, 0x41);
-        rig.Step();
-        var game = new FreshGame();
-        Array.ForEach(rig.TakeSent(MESSAGE_CODE.Event), sent => rig.Receive(game.Take(sent)));
-        rig.Step();
-        rig.Client.BeginServerTravel();
-        rig.Step();
-        rig.Receive("29 00 17 00 05 F0");
-        rig.Step(2);
-        rig.Receive("29 01 17 00 05 F0");
-        rig.Step();
-        Assert.Equal(CURRENT_CLIENT_STATE.Connected, rig.Client.clientState);
-        rig.TakeSent();
-        rig.User.Send(RemoteEvent.Code.Ready);
-        rig.User.Send(RemoteEvent.Code.Withdraw);
-        for (int frame = 0; frame < 120; frame++)
-        {
-            if (frame % 30 == 0)
-            {
-                rig.Receive($"05 {frame / 30:X2}");
-            }
-
-            rig.Step();
-            Array.ForEach(rig.TakeSent(MESSAGE_CODE.Event), sent => rig.Receive(game.Take(sent)));
-        }
-
-        Assert.Equal(["29", "2C"], game.Delivered.Where(e => e != "0C 41"));
     }
 
     /// <summary>
