@@ -117,6 +117,21 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
 
     private int travelBeganAfter = int.MaxValue;
 
+    /// <summary>Counts the states taken before a travel has begun that are no announcement of one: each takes one back.</summary>
+    private int numTravelsTakenBack;
+
+    /// <summary>How many announced travels the console has thought better of, as <see cref="NoteConsoleState"/> counts them.</summary>
+    public int travelsTakenBack
+    {
+        get
+        {
+            using (LockLink())
+            {
+                return numTravelsTakenBack;
+            }
+        }
+    }
+
     /// <summary>
     /// On a channel kept across travels, the latest event id that the channel's server has sent, -1 before the first, and
     /// which of the ids up to it have come: one that the old application resends after it was lost is still the channel's.
@@ -280,6 +295,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             if (state == CURRENT_CLIENT_STATE.Connected)
             {
                 travelBeganAfter = isAnnouncingTravel ? Math.Min(travelBeganAfter, numEventDatagrams) : int.MaxValue;
+                numTravelsTakenBack += isAnnouncingTravel ? 0 : 1;
             }
         }
     }

@@ -93,17 +93,20 @@ public sealed class WhatTheNewServerTookTests
     /// of each, and acknowledges every datagram: it takes DialogReturn as its own event k = 1, but not as k = 130 or 200. The
     /// controller then sends Ready, Withdraw and k + 4 QueryPlayerOrders. The game delivers each of them once, in order, and
     /// DialogReturn only where it took it: a copy of what it never took is not delivered in place of the controller's own,
-    /// and an acknowledgement that comes late does not leave Withdraw for a duplicate.
+    /// and an acknowledgement that comes late does not leave Withdraw for a duplicate, nor where the game takes its events
+    /// one at a time, so that Withdraw has yet to go when the acknowledgement comes.
     /// </remarks>
     [Theory]
     [InlineData(130, "before its opening")]
     [InlineData(130, "after its opening")]
     [InlineData(200, "after its opening")]
     [InlineData(1, "after Withdraw went")]
-    public void TheGameGetsTheControllersOwnEventsOnceAndNoCopyOfWhatItNeverTook(int k, string whenAcknowledged)
+    [InlineData(1, "after Withdraw went", true)]
+    public void TheGameGetsTheControllersOwnEventsOnceAndNoCopyOfWhatItNeverTook(
+        int k, string whenAcknowledged, bool isStopAndWait = false)
     {
         bool isAckBeforeOpening = whenAcknowledged == "before its opening", isAckLate = whenAcknowledged == "after Withdraw went";
-        using var rig = LinkRig.ConnectedByHand();
+        using var rig = LinkRig.ConnectedByHand(isStopAndWait ? 0 : NodeCaps.FirehoseEvents);
         rig.Receive("A9 00 17 00 05 10");
         rig.Step();
         rig.TakeSent();
@@ -246,6 +249,192 @@ public sealed class WhatTheNewServerTookTests
 
             rig.Step(30);
         }
+    }
+
+    /// <summary>
+    /// Home acknowledges QueryPlayerOrder (event 0); on the travel the old channel sends DialogReturn as event 1, and the
+    /// controller then takes the game on and sends Ready and Withdraw, events 0 and 1 of the new channel.
+    /// </summary>
+    /// <remarks>
+    /// The game keeps, as the project's test console does, the first copy of each id and acknowledges every datagram. It took
+    /// DialogReturn before its opening, and its acknowledgement of that datagram comes twice, the second once the copy has
+    /// gone under id 1 but before the copy's own is in. The game delivers Withdraw once, and DialogReturn at most once.
+    /// </remarks>
+    [Theory]
+    [InlineData("DialogReturn's acknowledgement comes again")]
+    public void NothingReachesTheGameTwiceWhereItTookTheControllersOwnOrAcknowledgesTwice(string form)
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        rig.Receive("A9 00 17 00 05 10");
+        rig.Step();
+        rig.TakeSent();
+        rig.User.Send(RemoteEvent.Code.QueryPlayerOrder);
+        rig.Step();
+        Array.ForEach(rig.TakeSent(MESSAGE_CODE.Event), sent => rig.Receive($"8A {sent[3..5]} 17 {sent[9..11]} 2E"));
+        rig.Wait(1.6);
+        rig.Client.BeginServerTravel();
+        rig.Step();
+        rig.TakeSent();
+        rig.User.Send(RemoteEvent.Code.DialogReturn, 0x00, 0x80);
+        rig.Step();
+        string stale = rig.TakeSent(MESSAGE_CODE.Event)[0];
+        var game = new FreshGame();
+        bool isTakenFirst = form == "DialogReturn's acknowledgement comes again";
+        string? staleAck = isTakenFirst ? game.Take(stale) : null;
+        if (staleAck is not null)
+        {
+            rig.Receive(staleAck);
+        }
+
+        rig.Receive("29 00 17 00 05 F0");
+        rig.Step(2);
+        rig.Receive("29 01 17 00 05 F0");
+        rig.Step();
+        Assert.Equal(CURRENT_CLIENT_STATE.Connected, rig.Client.clientState);
+        rig.TakeSent();
+        rig.User.Send(RemoteEvent.Code.Ready);
+        rig.User.Send(RemoteEvent.Code.Withdraw);
+        rig.Step();
+        string[] acks = [.. rig.TakeSent(MESSAGE_CODE.Event).Select(game.Take)];
+        if (isTakenFirst)
+        {
+            rig.Receive(staleAck!);
+            Array.ForEach(acks, ack => rig.Receive(ack));
+        }
+        else
+        {
+            staleAck = game.Take(stale);
+            rig.Receive(acks[0]);
+            rig.Receive(staleAck);
+            if (form == "Withdraw's acknowledgement comes last")
+            {
+                Array.ForEach(acks[1..], ack => rig.Receive(ack));
+            }
+        }
+
+        for (int frame = 0; frame < 120; frame++)
+        {
+            if (frame % 30 == 0)
+            {
+                rig.Receive($"05 {frame / 30:X2}");
+            }
+
+            rig.Step();
+            Array.ForEach(rig.TakeSent(MESSAGE_CODE.Event), sent => rig.Receive(game.Take(sent)));
+        }
+
+        Assert.Equal(["29", "2C"], game.Delivered.Where(e => e != "30 00 80"));
+        Assert.Equal(isTakenFirst ? 1 : 0, game.Delivered.Count(e => e == "30 00 80"));
+    }
+
+    /// <summary>
+    /// Home announces a launch (StateOfConsole PreLaunchGame) and the console switches to the game, which takes the
+    /// controller's DialogReturn (30), sent as event 1 on the old channel, and acknowledges it; then the console thinks better of
+    /// it, and home says it is the system application again and acknowledges DialogReturn itself. Later a game is launched
+    /// afresh: its channel never took DialogReturn, and must get the controller's own Ready and Withdraw, and nothing else.
+    /// </summary>
+    [Fact]
+    public void WhatAGameTookOnATravelThatWasAbandonedIsNotSentToTheNextGame()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        rig.Receive("A9 00 17 00 05 10");
+        rig.Step();
+        rig.TakeSent();
+        rig.User.Send(RemoteEvent.Code.QueryPlayerOrder);
+        rig.Step();
+        Array.ForEach(rig.TakeSent(MESSAGE_CODE.Event), sent => rig.Receive($"8A {sent[3..5]} 17 {sent[9..11]} 2E"));
+        rig.Receive("A9 01 17 01 01 02");
+        rig.Step();
+        rig.User.Send(RemoteEvent.Code.DialogReturn, 0x00, 0x80);
+        rig.Step();
+        string dialogReturn = rig.TakeSent(MESSAGE_CODE.Event)[0];
+        rig.Receive($"0A {dialogReturn[3..5]} 17 01 30");
+        rig.Receive("A9 02 17 02 01 01");
+        rig.Receive($"8A {dialogReturn[3..5]} 17 01 30");
+        rig.Step(30);
+        rig.Wait(1.6);
+        rig.Client.BeginServerTravel();
+        rig.Step();
+        rig.Receive("29 00 17 00 05 F0");
+        rig.Step(2);
+        rig.Receive("29 01 17 00 05 F0");
+        rig.Step();
+        Assert.Equal(CURRENT_CLIENT_STATE.Connected, rig.Client.clientState);
+        rig.TakeSent();
+        var game = new FreshGame();
+        rig.User.Send(RemoteEvent.Code.Ready);
+        rig.User.Send(RemoteEvent.Code.Withdraw);
+        for (int frame = 0; frame < 120; frame++)
+        {
+            if (frame % 30 == 0)
+            {
+                rig.Receive($"05 {frame / 30:X2}");
+            }
+
+            rig.Step();
+            Array.ForEach(rig.TakeSent(MESSAGE_CODE.Event), sent => rig.Receive(game.Take(sent)));
+        }
+
+        Assert.Equal(["29", "2C"], game.Delivered);
+    }
+
+    /// <summary>
+    /// On the travel, the old channel sends DialogReturn (30) as event 1 after the console has switched to the game. The game
+    /// opens, and then loads for a while without reading what comes; the controller sends Ready and Withdraw, events 0 and 1 of
+    /// the new channel, and resends them. Once loaded, the game reads what waited, in order, and acknowledges each: it takes
+    /// DialogReturn for its event 1, and must still get Withdraw.
+    /// </summary>
+    [Theory]
+    [InlineData(0.5)]
+    [InlineData(3.0)]
+    public void AGameThatReadsWhatWaitedOnlyAfterLoadingStillGetsTheControllersOwn(double loadingSeconds)
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        rig.Receive("A9 00 17 00 05 10");
+        rig.Step();
+        rig.TakeSent();
+        rig.User.Send(RemoteEvent.Code.QueryPlayerOrder);
+        rig.Step();
+        Array.ForEach(rig.TakeSent(MESSAGE_CODE.Event), sent => rig.Receive($"8A {sent[3..5]} 17 {sent[9..11]} 2E"));
+        rig.Wait(1.6);
+        rig.Client.BeginServerTravel();
+        rig.Step();
+        rig.TakeSent();
+        rig.User.Send(RemoteEvent.Code.DialogReturn, 0x00, 0x80);
+        rig.Step();
+        var waiting = new List<string>(rig.TakeSent(MESSAGE_CODE.Event));
+        rig.Receive("29 00 17 00 05 F0");
+        rig.Step(2);
+        rig.Receive("29 01 17 00 05 F0");
+        rig.Step();
+        Assert.Equal(CURRENT_CLIENT_STATE.Connected, rig.Client.clientState);
+        rig.User.Send(RemoteEvent.Code.Ready);
+        rig.User.Send(RemoteEvent.Code.Withdraw);
+        for (int frame = 0; frame < loadingSeconds * 60; frame++)
+        {
+            if (frame % 30 == 0)
+            {
+                rig.Receive($"05 {frame / 30:X2}");
+            }
+
+            rig.Step();
+            waiting.AddRange(rig.TakeSent(MESSAGE_CODE.Event));
+        }
+
+        var game = new FreshGame();
+        Array.ForEach([.. waiting], sent => rig.Receive(game.Take(sent)));
+        for (int frame = 0; frame < 120; frame++)
+        {
+            if (frame % 30 == 0)
+            {
+                rig.Receive($"05 {frame / 30:X2}");
+            }
+
+            rig.Step();
+            Array.ForEach(rig.TakeSent(MESSAGE_CODE.Event), sent => rig.Receive(game.Take(sent)));
+        }
+
+        Assert.Equal(["29", "2C"], game.Delivered.Where(e => e != "30 00 80"));
     }
 
     /// <summary>

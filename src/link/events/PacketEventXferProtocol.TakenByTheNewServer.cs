@@ -23,11 +23,14 @@ public sealed partial class PacketEventXferProtocol
     /// <summary>The same, learnt before the channel's reset, for the channel that follows it.</summary>
     private readonly byte[]?[] takenByNextServer = new byte[]?[256];
 
+    /// <summary>For each of those, on which announced travel it was learnt: one that the console took back took nothing.</summary>
+    private readonly int[] takenOnTravel = new int[256];
+
     /// <summary>How far ahead of its first id a fresh channel keeps what comes: what lies beyond, it drops.</summary>
     private const int FreshChannelReach = 128;
 
     /// <summary>How long after the reset an acknowledgement of the channel before's packet still shows what the server took.</summary>
-    private static readonly long LateAckTicks = TimeSpan.FromSeconds(2).Ticks;
+    private static readonly long LateAckTicks = TimeSpan.FromSeconds(10).Ticks;
 
     private long channelResetTicks;
 
@@ -70,6 +73,7 @@ public sealed partial class PacketEventXferProtocol
             if (TakenEventOf(packet, outgoingChannel) is { } taken)
             {
                 takenByNextServer[taken.EventId] = taken.Bytes;
+                takenOnTravel[taken.EventId] = client?.travelsTakenBack ?? 0;
             }
             else if (isAwaitedServers)
             {
@@ -105,7 +109,7 @@ public sealed partial class PacketEventXferProtocol
         }
 
         isTakenAfterOwn[id] = true;
-        if (bufferQueueOut.FindById256(id) is { isAcked: false, relicomId: not NotSent } own)
+        if (bufferQueueOut.FindById256(id) is { isAcked: false } own)
         {
             byte[] bytes = new byte[own.Length];
             bufferQueueOut.CopyElementBytes(bytes, own);
@@ -181,7 +185,7 @@ public sealed partial class PacketEventXferProtocol
             clogOutbound.LogWarning(
                 "Event {0} goes again as the server took it from the channel before: {1}.",
                 eventIdNext, (RemoteEvent.Code)copy[indexEventKindByte]);
-            element.relicomId = NotSent;
+            (element.relicomId, isTakenAfterOwn[eventIdNext]) = (NotSent, true);
             (eventIdNext, numIdsGiven) = ((byte)(eventIdNext + 1), numIdsGiven + 1);
         }
     }
@@ -198,7 +202,11 @@ public sealed partial class PacketEventXferProtocol
         isResetForTravel = client?.isServerKindChangePending == true;
         if (isResetForTravel)
         {
-            Array.Copy(takenByNextServer, takenByServer, takenByServer.Length);
+            int travel = client?.travelsTakenBack ?? 0;
+            for (int id = 0; id < takenByServer.Length; id++)
+            {
+                takenByServer[id] = takenOnTravel[id] == travel ? takenByNextServer[id] : null;
+            }
         }
         else
         {
