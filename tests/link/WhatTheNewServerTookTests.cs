@@ -43,13 +43,7 @@ public sealed class WhatTheNewServerTookTests
         rig.Step();
         string queryPlayerOrder = rig.TakeSent(MESSAGE_CODE.Event)[0];
         rig.Receive($"8A {queryPlayerOrder[3..5]} 17 00 2E");
-        rig.Wait(1.6);
-        rig.Client.BeginServerTravel();
-        rig.Step();
-        rig.TakeSent();
-        rig.User.Send(RemoteEvent.Code.DialogReturn, 0x00, 0x80);
-        rig.Step();
-        string dialogReturn = rig.TakeSent(MESSAGE_CODE.Event)[0];
+        string dialogReturn = TravelAndSendDialogReturn(rig)[0];
         Assert.EndsWith("42 01 30 00 80", dialogReturn, StringComparison.Ordinal);
         string packetId = otherPacketId == 0 ? dialogReturn[3..5] : $"{otherPacketId:X2}";
         string gamesAck = $"0A {packetId} 17 01 {ackedCode}";
@@ -58,11 +52,7 @@ public sealed class WhatTheNewServerTookTests
             rig.Receive(gamesAck);
         }
 
-        rig.Receive("29 00 17 00 05 F0");
-        rig.Step(2);
-        rig.Receive("29 01 17 00 05 F0");
-        rig.Step();
-        Assert.Equal(CURRENT_CLIENT_STATE.Connected, rig.Client.clientState);
+        GameOpens(rig);
         if (!isAckBeforeOpening)
         {
             rig.Receive(gamesAck);
@@ -107,38 +97,16 @@ public sealed class WhatTheNewServerTookTests
     {
         bool isAckBeforeOpening = whenAcknowledged == "before its opening", isAckLate = whenAcknowledged == "after Withdraw went";
         using var rig = LinkRig.ConnectedByHand(isStopAndWait ? 0 : NodeCaps.FirehoseEvents);
-        rig.Receive("A9 00 17 00 05 10");
-        rig.Step();
-        rig.TakeSent();
-        for (int i = 0; i < k; i++)
-        {
-            rig.User.Send(RemoteEvent.Code.QueryPlayerOrder);
-            rig.Step();
-            foreach (string sent in rig.TakeSent(MESSAGE_CODE.Event))
-            {
-                rig.Receive($"8A {sent[3..5]} 17 {sent[9..11]} 2E");
-            }
-        }
-
-        rig.Wait(1.6);
-        rig.Client.BeginServerTravel();
-        rig.Step();
-        rig.TakeSent();
-        rig.User.Send(RemoteEvent.Code.DialogReturn, 0x00, 0x80);
-        rig.Step();
+        HomeAcknowledgesQueryPlayerOrders(rig, k);
         var game = new FreshGame();
-        string[] gamesAcks = [.. rig.TakeSent(MESSAGE_CODE.Event).Select(game.Take)];
+        string[] gamesAcks = [.. TravelAndSendDialogReturn(rig).Select(game.Take)];
         Assert.All(gamesAcks, ack => Assert.EndsWith($"{k:X2} 30", ack, StringComparison.Ordinal));
         if (isAckBeforeOpening)
         {
             Array.ForEach(gamesAcks, ack => rig.Receive(ack));
         }
 
-        rig.Receive("29 00 17 00 05 F0");
-        rig.Step(2);
-        rig.Receive("29 01 17 00 05 F0");
-        rig.Step();
-        Assert.Equal(CURRENT_CLIENT_STATE.Connected, rig.Client.clientState);
+        GameOpens(rig);
         if (!isAckBeforeOpening && !isAckLate)
         {
             Array.ForEach(gamesAcks, ack => rig.Receive(ack));
@@ -155,21 +123,13 @@ public sealed class WhatTheNewServerTookTests
         }
 
         Array.ForEach(acks, ack => rig.Receive(ack));
-        for (int frame = 0; frame < k + 4 + 120; frame++)
+        PlayWithGame(rig, game, frames: k + 4 + 120, beforeEach: frame =>
         {
             if (frame < k + 4)
             {
                 rig.User.Send(RemoteEvent.Code.QueryPlayerOrder);
             }
-
-            if (frame % 30 == 0)
-            {
-                rig.Receive($"05 {frame / 30:X2}");
-            }
-
-            rig.Step();
-            Array.ForEach(rig.TakeSent(MESSAGE_CODE.Event), sent => rig.Receive(game.Take(sent)));
-        }
+        });
 
         string[] own = ["29", "2C", .. Enumerable.Repeat("2E", k + 4)];
         Assert.Equal(own, game.Delivered.Where(e => e != "30 00 80"));
@@ -265,19 +225,8 @@ public sealed class WhatTheNewServerTookTests
     public void NothingReachesTheGameTwiceWhereItTookTheControllersOwnOrAcknowledgesTwice(string form)
     {
         using var rig = LinkRig.ConnectedByHand();
-        rig.Receive("A9 00 17 00 05 10");
-        rig.Step();
-        rig.TakeSent();
-        rig.User.Send(RemoteEvent.Code.QueryPlayerOrder);
-        rig.Step();
-        Array.ForEach(rig.TakeSent(MESSAGE_CODE.Event), sent => rig.Receive($"8A {sent[3..5]} 17 {sent[9..11]} 2E"));
-        rig.Wait(1.6);
-        rig.Client.BeginServerTravel();
-        rig.Step();
-        rig.TakeSent();
-        rig.User.Send(RemoteEvent.Code.DialogReturn, 0x00, 0x80);
-        rig.Step();
-        string stale = rig.TakeSent(MESSAGE_CODE.Event)[0];
+        HomeAcknowledgesQueryPlayerOrders(rig, 1);
+        string stale = TravelAndSendDialogReturn(rig)[0];
         var game = new FreshGame();
         bool isTakenFirst = form == "DialogReturn's acknowledgement comes again";
         string? staleAck = isTakenFirst ? game.Take(stale) : null;
@@ -286,11 +235,7 @@ public sealed class WhatTheNewServerTookTests
             rig.Receive(staleAck);
         }
 
-        rig.Receive("29 00 17 00 05 F0");
-        rig.Step(2);
-        rig.Receive("29 01 17 00 05 F0");
-        rig.Step();
-        Assert.Equal(CURRENT_CLIENT_STATE.Connected, rig.Client.clientState);
+        GameOpens(rig);
         rig.TakeSent();
         rig.User.Send(RemoteEvent.Code.Ready);
         rig.User.Send(RemoteEvent.Code.Withdraw);
@@ -312,16 +257,7 @@ public sealed class WhatTheNewServerTookTests
             }
         }
 
-        for (int frame = 0; frame < 120; frame++)
-        {
-            if (frame % 30 == 0)
-            {
-                rig.Receive($"05 {frame / 30:X2}");
-            }
-
-            rig.Step();
-            Array.ForEach(rig.TakeSent(MESSAGE_CODE.Event), sent => rig.Receive(game.Take(sent)));
-        }
+        PlayWithGame(rig, game, frames: 120);
 
         Assert.Equal(["29", "2C"], game.Delivered.Where(e => e != "30 00 80"));
         Assert.Equal(isTakenFirst ? 1 : 0, game.Delivered.Count(e => e == "30 00 80"));
@@ -337,12 +273,7 @@ public sealed class WhatTheNewServerTookTests
     public void WhatAGameTookOnATravelThatWasAbandonedIsNotSentToTheNextGame()
     {
         using var rig = LinkRig.ConnectedByHand();
-        rig.Receive("A9 00 17 00 05 10");
-        rig.Step();
-        rig.TakeSent();
-        rig.User.Send(RemoteEvent.Code.QueryPlayerOrder);
-        rig.Step();
-        Array.ForEach(rig.TakeSent(MESSAGE_CODE.Event), sent => rig.Receive($"8A {sent[3..5]} 17 {sent[9..11]} 2E"));
+        HomeAcknowledgesQueryPlayerOrders(rig, 1);
         rig.Receive("A9 01 17 01 01 02");
         rig.Step();
         rig.User.Send(RemoteEvent.Code.DialogReturn, 0x00, 0x80);
@@ -355,25 +286,12 @@ public sealed class WhatTheNewServerTookTests
         rig.Wait(1.6);
         rig.Client.BeginServerTravel();
         rig.Step();
-        rig.Receive("29 00 17 00 05 F0");
-        rig.Step(2);
-        rig.Receive("29 01 17 00 05 F0");
-        rig.Step();
-        Assert.Equal(CURRENT_CLIENT_STATE.Connected, rig.Client.clientState);
+        GameOpens(rig);
         rig.TakeSent();
         var game = new FreshGame();
         rig.User.Send(RemoteEvent.Code.Ready);
         rig.User.Send(RemoteEvent.Code.Withdraw);
-        for (int frame = 0; frame < 120; frame++)
-        {
-            if (frame % 30 == 0)
-            {
-                rig.Receive($"05 {frame / 30:X2}");
-            }
-
-            rig.Step();
-            Array.ForEach(rig.TakeSent(MESSAGE_CODE.Event), sent => rig.Receive(game.Take(sent)));
-        }
+        PlayWithGame(rig, game, frames: 120);
 
         Assert.Equal(["29", "2C"], game.Delivered);
     }
@@ -390,24 +308,9 @@ public sealed class WhatTheNewServerTookTests
     public void AGameThatReadsWhatWaitedOnlyAfterLoadingStillGetsTheControllersOwn(double loadingSeconds)
     {
         using var rig = LinkRig.ConnectedByHand();
-        rig.Receive("A9 00 17 00 05 10");
-        rig.Step();
-        rig.TakeSent();
-        rig.User.Send(RemoteEvent.Code.QueryPlayerOrder);
-        rig.Step();
-        Array.ForEach(rig.TakeSent(MESSAGE_CODE.Event), sent => rig.Receive($"8A {sent[3..5]} 17 {sent[9..11]} 2E"));
-        rig.Wait(1.6);
-        rig.Client.BeginServerTravel();
-        rig.Step();
-        rig.TakeSent();
-        rig.User.Send(RemoteEvent.Code.DialogReturn, 0x00, 0x80);
-        rig.Step();
-        var waiting = new List<string>(rig.TakeSent(MESSAGE_CODE.Event));
-        rig.Receive("29 00 17 00 05 F0");
-        rig.Step(2);
-        rig.Receive("29 01 17 00 05 F0");
-        rig.Step();
-        Assert.Equal(CURRENT_CLIENT_STATE.Connected, rig.Client.clientState);
+        HomeAcknowledgesQueryPlayerOrders(rig, 1);
+        var waiting = new List<string>(TravelAndSendDialogReturn(rig));
+        GameOpens(rig);
         rig.User.Send(RemoteEvent.Code.Ready);
         rig.User.Send(RemoteEvent.Code.Withdraw);
         for (int frame = 0; frame < loadingSeconds * 60; frame++)
@@ -423,8 +326,56 @@ public sealed class WhatTheNewServerTookTests
 
         var game = new FreshGame();
         Array.ForEach([.. waiting], sent => rig.Receive(game.Take(sent)));
-        for (int frame = 0; frame < 120; frame++)
+        PlayWithGame(rig, game, frames: 120);
+
+        Assert.Equal(["29", "2C"], game.Delivered.Where(e => e != "30 00 80"));
+    }
+
+    /// <summary>Home (A9) sends event 0, and acknowledges each of the given number of QueryPlayerOrders (2E) as it goes.</summary>
+    private static void HomeAcknowledgesQueryPlayerOrders(LinkRig rig, int count)
+    {
+        rig.Receive("A9 00 17 00 05 10");
+        rig.Step();
+        rig.TakeSent();
+        for (int i = 0; i < count; i++)
         {
+            rig.User.Send(RemoteEvent.Code.QueryPlayerOrder);
+            rig.Step();
+            Array.ForEach(rig.TakeSent(MESSAGE_CODE.Event), sent => rig.Receive($"8A {sent[3..5]} 17 {sent[9..11]} 2E"));
+        }
+    }
+
+    /// <summary>The travel begins, and the old channel sends DialogReturn (30 00 80).</summary>
+    /// <returns>Its datagrams.</returns>
+    private static string[] TravelAndSendDialogReturn(LinkRig rig)
+    {
+        rig.Wait(1.6);
+        rig.Client.BeginServerTravel();
+        rig.Step();
+        rig.TakeSent();
+        rig.User.Send(RemoteEvent.Code.DialogReturn, 0x00, 0x80);
+        rig.Step();
+        return rig.TakeSent(MESSAGE_CODE.Event);
+    }
+
+    /// <summary>The game opens with F0, which comes again two frames later, and the link takes it on.</summary>
+    private static void GameOpens(LinkRig rig)
+    {
+        rig.Receive("29 00 17 00 05 F0");
+        rig.Step(2);
+        rig.Receive("29 01 17 00 05 F0");
+        rig.Step();
+        Assert.Equal(CURRENT_CLIENT_STATE.Connected, rig.Client.clientState);
+    }
+
+    /// <summary>
+    /// Plays frames, with a heartbeat of the game's every 30: the game takes what the controller sends and acknowledges it.
+    /// </summary>
+    private static void PlayWithGame(LinkRig rig, FreshGame game, int frames, Action<int>? beforeEach = null)
+    {
+        for (int frame = 0; frame < frames; frame++)
+        {
+            beforeEach?.Invoke(frame);
             if (frame % 30 == 0)
             {
                 rig.Receive($"05 {frame / 30:X2}");
@@ -433,8 +384,6 @@ public sealed class WhatTheNewServerTookTests
             rig.Step();
             Array.ForEach(rig.TakeSent(MESSAGE_CODE.Event), sent => rig.Receive(game.Take(sent)));
         }
-
-        Assert.Equal(["29", "2C"], game.Delivered.Where(e => e != "30 00 80"));
     }
 
     /// <summary>

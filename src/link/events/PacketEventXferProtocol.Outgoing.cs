@@ -123,6 +123,12 @@ public sealed partial class PacketEventXferProtocol
     {
         lock (bufferQueueOut.mutualLock)
         {
+            if (numIdsGiven < 256 && takenByServer[eventIdNext] is not null)
+            {
+                EnqueueTakenOnesDue();
+                AdvanceWindow();
+            }
+
             bool didResend = false;
             for (int i = 0, count = NumEventsInWindow; i < count; i++)
             {

@@ -154,22 +154,10 @@ public sealed partial class PacketEventXferProtocol
     }
 
     /// <summary>
-    /// Queues the copies whose ids come next, and sends them in their turn: at once, so that they reach the server that took
-    /// them rather than the next one, should a travel begin before the channel's own events reach their ids. Each frame tick.
+    /// Queues the copies whose ids come next. Each frame tick does too, and sends them in their turn: at once, so that they
+    /// reach the server that took them rather than the next one, should a travel begin before the channel's own events reach
+    /// their ids. The caller holds the outgoing queue's lock.
     /// </summary>
-    private void SendTakenOnesDue()
-    {
-        lock (bufferQueueOut.mutualLock)
-        {
-            if (numIdsGiven < 256 && takenByServer[eventIdNext] is not null)
-            {
-                EnqueueTakenOnesDue();
-                AdvanceWindow();
-            }
-        }
-    }
-
-    /// <summary>The caller holds the outgoing queue's lock.</summary>
     private void EnqueueTakenOnesDue()
     {
         while (numIdsGiven < 256 && takenByServer[eventIdNext] is { } copy)

@@ -117,7 +117,6 @@ public sealed partial class PacketEventXferProtocol : IXferEventProtocol
         }
 
         EndServerTravelIfDelivered();
-        SendTakenOnesDue();
         CheckResendFromQueue();
         SampleQueueSizes();
     }
@@ -130,7 +129,6 @@ public sealed partial class PacketEventXferProtocol : IXferEventProtocol
             return ReaderAtCode();
         }
 
-        SendTakenOnesDue();
         CheckResendFromQueue();
         return null;
     }
