@@ -327,11 +327,13 @@ public sealed partial class PacketEventXferProtocol
 
     /// <summary>
     /// The run that a datagram follows goes on from it: the server's, or a left server's, and the server's too where that run
-    /// has not been heard of since; one that does not follow the server's run at all has the left server's heard. One that is
-    /// surely a left server's, as what it carries shows, goes on a run of the servers left behind, or starts one. The caller
-    /// holds the incoming queue's lock.
+    /// has not been heard of since, unless it is a copy of what the channel took for its id: a left server that replays its last
+    /// events, which the channel's server ran through as well, starts so, and would take the server's run on from just past
+    /// it. One that does not follow the server's run at all has the left server's heard. One that is surely a left server's, as
+    /// what it carries shows, goes on a run of the servers left behind, or starts one. The caller holds the incoming queue's
+    /// lock.
     /// </summary>
-    private void FollowRun(byte packetId, (PacketRun Run, bool IsAlsoServers) run, bool isSurelyLeftServers)
+    private void FollowRun(byte packetId, (PacketRun Run, bool IsAlsoServers) run, bool isSurelyLeftServers, bool isCopyOfTaken)
     {
         if (isSurelyLeftServers || run.Run == PacketRun.LeftServers)
         {
@@ -343,7 +345,7 @@ public sealed partial class PacketEventXferProtocol
                 : LeftServersContents.RunEvidence.Followed);
         }
 
-        if (!isSurelyLeftServers && (run.Run == PacketRun.Servers || run.IsAlsoServers))
+        if (!isSurelyLeftServers && (run.Run == PacketRun.Servers || (run.IsAlsoServers && !isCopyOfTaken)))
         {
             (serverRunHead, serverRunTicks, serverRunKind) = (packetId, NowTicks, ServerKind);
         }
