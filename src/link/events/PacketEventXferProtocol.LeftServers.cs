@@ -22,8 +22,8 @@ public sealed partial class PacketEventXferProtocol
     /// <summary>The link's, which outlast a connection: a server left behind may go on resending across a new one.</summary>
     private LeftServersContents leftContents => client?.leftServersContents ?? ownLeftContents;
 
-    /// <summary>For each id, the doubtful content first refused for it, and when.</summary>
-    private readonly (int Content, long Ticks)?[] doubtRefused = new (int, long)?[256];
+    /// <summary>For each id, the doubtful content first refused for it, when, and when it last came.</summary>
+    private readonly (int Content, long Ticks, long LastTicks)?[] doubtRefused = new (int, long, long)?[256];
 
     /// <summary>How many packet ids after the last one heard a server's next may come, after datagrams lost or reordered.</summary>
     public const int PacketsInSequence = 8;
@@ -236,17 +236,19 @@ public sealed partial class PacketEventXferProtocol
     /// Whether an event that carries what a server left behind sent for its id has come for a while: the first time, and again
     /// within the time given after, it is refused unacknowledged, so that the server's own of the id may come first,
     /// and a console that knows its events by their ids alone does not take the acknowledgement for one of its own. A server
-    /// that sends it resends it. The caller holds the incoming queue's lock.
+    /// that sends it resends it, its resends well under a second apart; copies 2 s or more apart are a left server's that
+    /// replays now and then, and start the wait again. The caller holds the incoming queue's lock.
     /// </summary>
     private bool IsDoubtLongstanding(byte id, int content, long ticks)
     {
         long now = NowTicks;
-        if (doubtRefused[id] is not { } first || first.Content != content)
+        if (doubtRefused[id] is not { } first || first.Content != content || now - first.LastTicks > LongDoubtTicks)
         {
-            doubtRefused[id] = (content, now);
+            doubtRefused[id] = (content, now, now);
             return false;
         }
 
+        doubtRefused[id] = first with { LastTicks = now };
         return now - first.Ticks >= ticks;
     }
 
