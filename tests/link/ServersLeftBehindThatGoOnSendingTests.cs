@@ -825,6 +825,7 @@ public sealed class ServersLeftBehindThatGoOnSendingTests
     [InlineData(int.MaxValue, 6.0, false, false)]
     [InlineData(int.MaxValue, 6.0, true, false)]
     [InlineData(int.MaxValue, 12.0, false, false)]
+    [InlineData(int.MaxValue, 20.0, false, false)]
     public void ALeftHomesResendsThatStopOrComeSlowlyBehindAnIdleHomeNeitherReconnectNorDeliver(
         int bursts, double everySeconds, bool isHome2LikeHome1, bool mayReconnect)
     {

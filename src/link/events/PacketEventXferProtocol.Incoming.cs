@@ -315,13 +315,14 @@ public sealed partial class PacketEventXferProtocol
             bool isLeftServers = client is not null && leftContents.Contains(ServerKind, id, content);
             bool isAhead = id != firstMissingXid;
             bool isDoubtful = isLeftServers && run.Run != PacketRun.Servers;
-            if (isDoubtful && !IsDoubtLongstanding(id, content, isAhead ? DoubtTicks : LongDoubtTicks))
+            long waitTicks = 0;
+            if (isDoubtful && !IsDoubtLongstanding(id, content, isAhead ? DoubtTicks : LongDoubtTicks, out waitTicks))
             {
                 return false;
             }
 
             WarnIfTooLong(packet);
-            if (!Enqueue(id, packet, isDoubtful, isInsisting: isDoubtful && run.Run == PacketRun.LeftServers))
+            if (!Enqueue(id, packet, isDoubtful, isInsisting: isDoubtful && run.Run == PacketRun.LeftServers, waitTicks))
             {
                 if (id != NextEventXid)
                 {
@@ -380,7 +381,7 @@ public sealed partial class PacketEventXferProtocol
         client is not null && leftContents.Contains(ServerKind, id, content) && !leftContents.Contains(kindTaken[id], id, contentTaken[id]);
 
     /// <summary>Queues an event; false when the ring has no room. The caller holds the incoming queue's lock.</summary>
-    private bool Enqueue(byte id, ReadOnlySpan<byte> packet, bool isDoubtful, bool isInsisting = false)
+    private bool Enqueue(byte id, ReadOnlySpan<byte> packet, bool isDoubtful, bool isInsisting = false, long waitTicks = 0)
     {
         if (bufferQueueIn.EnqueueWithId(id, packet, packet.Length) is not { } element)
         {
@@ -389,6 +390,7 @@ public sealed partial class PacketEventXferProtocol
 
         (element.arrival, element.arrivalTicks, element.isDoubtful, element.isInsisting, element.isCopiedAfterTaken) =
             (ArrivalNumber, NowTicks, isDoubtful, isInsisting, false);
+        element.waitTicks = waitTicks;
         return true;
     }
 

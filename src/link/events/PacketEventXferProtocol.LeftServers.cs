@@ -22,8 +22,24 @@ public sealed partial class PacketEventXferProtocol
     /// <summary>The link's, which outlast a connection: a server left behind may go on resending across a new one.</summary>
     private LeftServersContents leftContents => client?.leftServersContents ?? ownLeftContents;
 
-    /// <summary>For each id, the doubtful content first refused for it, when, and when it last came.</summary>
-    private readonly (int Content, long Ticks, long LastTicks)?[] doubtRefused = new (int, long, long)?[256];
+    /// <summary>
+    /// For each id, the doubtful content refused for it: when it has come without a pause since, when it last came, and how
+    /// many times it came after a pause, the longest of them.
+    /// </summary>
+    private readonly (int Content, long Ticks, long LastTicks, int NumPauses, long LongestPause)?[] doubtRefused =
+        new (int, long, long, int, long)?[256];
+
+    /// <summary>
+    /// Copies of a doubtful event further apart than this start its refusal afresh: nobody resends so slowly, and the one refused
+    /// so long ago may have come from another server.
+    /// </summary>
+    private static readonly long DoubtForgottenTicks = TimeSpan.FromSeconds(30).Ticks;
+
+    /// <summary>
+    /// How many copies after a pause take a doubtful event all the same: a server that resends slowly. It then waits twice the
+    /// longest pause for its server's own, so that a left server that replays now and then has it wait again with each replay.
+    /// </summary>
+    private const int PausedCopiesTaken = 2;
 
     /// <summary>How many packet ids after the last one heard a server's next may come, after datagrams lost or reordered.</summary>
     public const int PacketsInSequence = 8;
@@ -236,16 +252,28 @@ public sealed partial class PacketEventXferProtocol
     /// Whether an event that carries what a server left behind sent for its id has come for a while: the first time, and again
     /// within the time given after, it is refused unacknowledged, so that the server's own of the id may come first,
     /// and a console that knows its events by their ids alone does not take the acknowledgement for one of its own. A server
-    /// that sends it resends it, its resends well under a second apart; copies 2 s or more apart are a left server's that
-    /// replays now and then, and start the wait again. The caller holds the incoming queue's lock.
+    /// that sends it resends it, its resends well under a second apart; copies 2 s or more apart are what a left server sends
+    /// that replays now and then, and start the wait again, until a few have come so: a server that resends slowly.
+    /// The caller holds the incoming queue's lock.
     /// </summary>
-    private bool IsDoubtLongstanding(byte id, int content, long ticks)
+    /// <param name="waitTicks">How long it is to wait for its server's own once taken, at least.</param>
+    private bool IsDoubtLongstanding(byte id, int content, long ticks, out long waitTicks)
     {
         long now = NowTicks;
-        if (doubtRefused[id] is not { } first || first.Content != content || now - first.LastTicks > LongDoubtTicks)
+        waitTicks = 0;
+        if (doubtRefused[id] is not { } first || first.Content != content || now - first.LastTicks > DoubtForgottenTicks)
         {
-            doubtRefused[id] = (content, now, now);
+            doubtRefused[id] = (content, now, now, 0, 0);
             return false;
+        }
+
+        long pause = now - first.LastTicks;
+        if (pause > LongDoubtTicks)
+        {
+            var paused = (content, now, now, first.NumPauses + 1, Math.Max(first.LongestPause, pause));
+            doubtRefused[id] = paused;
+            waitTicks = 2 * paused.Item5;
+            return paused.Item4 >= PausedCopiesTaken;
         }
 
         doubtRefused[id] = first with { LastTicks = now };
@@ -261,7 +289,9 @@ public sealed partial class PacketEventXferProtocol
         element.isDoubtful
         && (isReconnectDue
             || (NowTicks < Math.Max(element.arrivalTicks, Math.Max(lastDeliveredArrivalTicks, lastDoubtfulDeliveredTicks))
-                    + (DoubtTicks << (element.isInsisting ? MaxDoubtDoublings : Math.Min(numDoubtfulInARow, MaxDoubtDoublings)))
+                    + Math.Max(
+                        DoubtTicks << (element.isInsisting ? MaxDoubtDoublings : Math.Min(numDoubtfulInARow, MaxDoubtDoublings)),
+                        element.waitTicks)
                 && !HasServerGoneOnPast(element)));
 
     /// <summary>
