@@ -881,18 +881,20 @@ public sealed class ServersLeftBehindThatGoOnSendingTests
 
     /// <summary>
     /// Game 1, left behind, replays its last events from the given one to 15 under the packet ids after its last, which come
-    /// just after game 2's own, while game 2, which runs the same script and has sent 0 to 12, has yet to send its 13.
+    /// just after game 2's own, while game 2, which runs the same script and has sent 0 to the given one, has yet to send
+    /// its next.
     /// </summary>
     /// <remarks>
     /// Home sends 0; game 1 opens and sends 1 to 15 (the low byte of 0x20 + id), each under the packet id after its id; home 2
-    /// opens and sends 1 to 3; game 2 opens and sends 1 to 12 as game 1 did, then its own 13 (EE) a second after game 1's
-    /// replay, under the packet id after its 12's. A replay that starts with what game 2 has sent too, within a few packet ids
-    /// of game 2's, must not take game 2's run on, so that game 1's 13 to 15 are not taken for its server's own: only EE is
-    /// delivered, and the link does not connect afresh.
+    /// opens and sends 1 to 3; game 2 opens and sends 1 on as game 1 did, then its own next (EE) a second after game 1's
+    /// replay, under the packet id after its last. A replay that starts with what game 2 has sent too, a few packet ids or one
+    /// after game 2's, must not take game 2's run on, so that game 1's later ones are not taken for its server's own: only EE
+    /// is delivered, and the link does not connect afresh.
     /// </remarks>
     [Theory]
-    [InlineData(8)]
-    public void ALeftGamesReplayJustAfterTheNewGamesPacketIdsDoesNotTakeItsRunOn(int firstReplayed)
+    [InlineData(8, 12)]
+    [InlineData(8, 14)]
+    public void ALeftGamesReplayJustAfterTheNewGamesPacketIdsDoesNotTakeItsRunOn(int firstReplayed, int game2sLast)
     {
         using var rig = LinkRig.ConnectedByHand();
         rig.Receive("A9 00 17 00 05 10");
@@ -912,7 +914,7 @@ public sealed class ServersLeftBehindThatGoOnSendingTests
 
         rig.Step();
         rig.TravelToFreshChannel("29", "F0");
-        for (int id = 1; id <= 12; id++)
+        for (int id = 1; id <= game2sLast; id++)
         {
             rig.Receive($"29 {id + 1:X2} 17 {id:X2} 05 {0x20 + id:X2}");
         }
@@ -926,7 +928,7 @@ public sealed class ServersLeftBehindThatGoOnSendingTests
         }
 
         rig.Wait(1);
-        rig.Receive("29 0E 17 0D 05 EE");
+        rig.Receive($"29 {game2sLast + 2:X2} 17 {game2sLast + 1:X2} 05 EE");
         rig.Wait(6);
 
         Assert.Equal(["EE"], rig.Payloads());

@@ -359,14 +359,18 @@ public sealed partial class PacketEventXferProtocol
 
     /// <summary>
     /// The run that a datagram follows goes on from it: the server's, or a left server's, and the server's too where that run
-    /// has not been heard of since, unless it is a copy of what the channel took for its id: a left server that replays its last
-    /// events, which the channel's server ran through as well, starts so, and would take the server's run on from just past
-    /// it. One that does not follow the server's run at all has the left server's heard. One that is surely a left server's, as
+    /// has not been heard of since. A copy of what the channel took for its id, which follows a left server's run more closely,
+    /// does not take the server's run on: a left server that replays its last events, which the channel's server ran through
+    /// as well, starts so, from just past the server's run. One that does not follow the server's run at all has the left
+    /// server's heard. One that is surely a left server's, as
     /// what it carries shows, goes on a run of the servers left behind, or starts one. The caller holds the incoming queue's
     /// lock.
     /// </summary>
     private void FollowRun(byte packetId, (PacketRun Run, bool IsAlsoServers) run, bool isSurelyLeftServers, bool isCopyOfTaken)
     {
+        int toServers = serverRunHead >= 0 ? (byte)(packetId - serverRunHead) : packetId + 1;
+        bool isLeftServersCopy = isCopyOfTaken
+            && leftContents.FindRun(ServerKind, packetId, PacketsInSequence, NowTicks) is { } left && left.Steps < toServers;
         if (isSurelyLeftServers || run.Run == PacketRun.LeftServers)
         {
             bool isOffServersRun = serverRunHead >= 0 && (byte)(packetId - serverRunHead) is 0 or > PacketsInSequence;
@@ -377,7 +381,8 @@ public sealed partial class PacketEventXferProtocol
                 : LeftServersContents.RunEvidence.Followed);
         }
 
-        if (!isSurelyLeftServers && (run.Run == PacketRun.Servers || (run.IsAlsoServers && !isCopyOfTaken)))
+        if (!isSurelyLeftServers && (run.Run == PacketRun.Servers || run.IsAlsoServers)
+            && !isLeftServersCopy)
         {
             (serverRunHead, serverRunTicks, serverRunKind) = (packetId, NowTicks, ServerKind);
         }
