@@ -344,9 +344,11 @@ public sealed partial class PacketEventXferProtocol
                 // Its packet id may run on from a left server's, and says nothing of the server's own next ones.
                 reliCommReceive.LeaveLastIdAloneForThisPacket();
             }
-            else if (run.Run == PacketRun.Neither)
+            else if (run.Run == PacketRun.Neither
+                || (!isLeftServers && serverRunHead >= 0 && (byte)(packetId - serverRunHead) is >= 1 and <= PacketsInSequence))
             {
-                // The server's own, after many of its datagrams lost: its run goes on from here.
+                // The server's own, after many of its datagrams lost, or close on its run where a left server's is closer, as
+                // what it carries shows: its run goes on from here.
                 (serverRunHead, serverRunTicks, serverRunKind) = (packetId, NowTicks, ServerKind);
             }
 

@@ -288,10 +288,9 @@ public sealed partial class PacketEventXferProtocol
     private bool IsWaitingForServersOwn(ElementData element) =>
         element.isDoubtful
         && (isReconnectDue
-            || (NowTicks < Math.Max(element.arrivalTicks, Math.Max(lastDeliveredArrivalTicks, lastDoubtfulDeliveredTicks))
-                    + Math.Max(
-                        DoubtTicks << (element.isInsisting ? MaxDoubtDoublings : Math.Min(numDoubtfulInARow, MaxDoubtDoublings)),
-                        element.waitTicks)
+            || ((NowTicks < Math.Max(element.arrivalTicks, Math.Max(lastDeliveredArrivalTicks, lastDoubtfulDeliveredTicks))
+                        + (DoubtTicks << (element.isInsisting ? MaxDoubtDoublings : Math.Min(numDoubtfulInARow, MaxDoubtDoublings)))
+                    || NowTicks < element.arrivalTicks + element.waitTicks)
                 && !HasServerGoneOnPast(element)));
 
     /// <summary>
@@ -307,10 +306,10 @@ public sealed partial class PacketEventXferProtocol
     }
 
     /// <summary>
-    /// Another copy of an event in doubt. Its server sends it again in its turn, under a packet id that follows its run: it is
-    /// its own. Otherwise it is what a server left behind goes on resending, which its server's own never is once
-    /// acknowledged: it waits the longest from then on, and holds up neither the end of a travel nor a new connection. The
-    /// caller holds the incoming queue's lock.
+    /// Another copy of an event in doubt. Its server sends it again in its turn, next or right after what it sent before, under
+    /// a packet id that follows its run: it is its own. Otherwise it is what a server left behind goes on resending, which its
+    /// server's own never is once acknowledged: it waits the longest from then on, and holds up neither the end of a travel nor
+    /// a new connection. The caller holds the incoming queue's lock.
     /// </summary>
     private void JudgeCopyOfDoubtful(byte id, PacketRun run)
     {
@@ -323,7 +322,7 @@ public sealed partial class PacketEventXferProtocol
         {
             (element.arrivalTicks, element.isInsisting, element.isCopiedAfterTaken) = (NowTicks, true, true);
         }
-        else if (id == NextEventXid)
+        else if (id == NextEventXid || bufferQueueIn.FindById256((byte)(id - 1)) is { isDoubtful: false })
         {
             (element.isDoubtful, element.isInsisting) = (false, false);
         }
