@@ -58,19 +58,21 @@ public sealed class ByHandFirehose(LinkRig rig, string kind, byte firstPacket)
     }
 
     /// <summary>
-    /// Plays the given frames: after each, it takes the acknowledgements, resends what is unacknowledged every 0.25 s, lets
+    /// Plays the given frames: after each, it takes the acknowledgements, resends what is unacknowledged every 0.25 s (or the
+    /// frames given), lets
     /// others speak, and sends its last event, if it has one, once all before it are acknowledged. It may stop once the link
     /// connects afresh.
     /// </summary>
     /// <returns>Whether the last event was sent.</returns>
-    public bool PlayUntilAllAcknowledged(int frames, int lastId, string? last, Action<int> meanwhile, bool stopOnReconnect = false)
+    public bool PlayUntilAllAcknowledged(
+        int frames, int lastId, string? last, Action<int> meanwhile, bool stopOnReconnect = false, int resendFrames = 15)
     {
         bool isLastSent = false;
         for (int frame = 1; frame <= frames && !(stopOnReconnect && rig.HasReconnected); frame++)
         {
             rig.Step();
             TakeAcknowledgements();
-            if (frame % 15 == 0)
+            if (frame % resendFrames == 0)
             {
                 ResendUnacknowledged();
             }

@@ -806,21 +806,28 @@ public sealed class ServersLeftBehindThatGoOnSendingTests
     }
 
     /// <summary>
-    /// Home 1, left behind two travels ago, resends its 6 to 13 in bursts while home 2, which has sent 1 to 5, idles for 30 s.
+    /// Home 1, left behind two travels ago, resends its 6 to 13 in bursts while home 2, which has sent 1 to 5, idles for 30 s;
+    /// then home 2 sends its own 6.
     /// </summary>
     /// <remarks>
-    /// Home 1 sends 0 to 13; the game; home 2 opens and sends 1 to 5 with content of its own, then only heartbeats. Home 1's
-    /// bursts come under packet ids that run on from its own, a given number of them a given time apart. Nothing of home 2's
-    /// was lost: the link does not connect afresh (which signs the player in again), and home 1's stale events are not
-    /// delivered. Two bursts that stop once the second is taken are what a relaunched game sends, whose events carry the left
-    /// game's very bytes, until they are acknowledged, where another server's acknowledgement released its missing one:
-    /// nothing in the datagrams tells the two apart, and the link may connect afresh there.
+    /// Home 1 sends 0 to 13; the game; home 2 opens and sends 1 to 5, with content of its own or the very content that home 1
+    /// sent for them, then only heartbeats. Home 1's bursts come under packet ids that run on from its own, a given number of
+    /// them a given time apart. Nothing of home 2's was lost: the link does not connect afresh (which signs the player in
+    /// again), home 1's stale events are not delivered, and home 2's 6, under the packet id after its 5's, is. Two bursts that
+    /// stop once the second is taken are what a relaunched game sends, whose events carry the left game's very bytes, until
+    /// they are acknowledged, where another server's acknowledgement released its missing one: nothing in the datagrams tells
+    /// the two apart, and the link may connect afresh there.
     /// </remarks>
     [Theory]
-    [InlineData(2, 0.6, true)]
-    [InlineData(4, 0.3, false)]
+    [InlineData(2, 0.6, false, true)]
+    [InlineData(4, 0.3, false, false)]
+    [InlineData(int.MaxValue, 3.0, false, false)]
+    [InlineData(int.MaxValue, 6.0, false, false)]
+    [InlineData(int.MaxValue, 6.0, true, false)]
+    [InlineData(int.MaxValue, 12.0, false, false)]
+    [InlineData(int.MaxValue, 20.0, false, false)]
     public void ALeftHomesResendsThatStopOrComeSlowlyBehindAnIdleHomeNeitherReconnectNorDeliver(
-        int bursts, double everySeconds, bool mayReconnect)
+        int bursts, double everySeconds, bool isHome2LikeHome1, bool mayReconnect)
     {
         using var rig = LinkRig.ConnectedByHand();
         for (int id = 0; id <= 13; id++)
@@ -832,10 +839,11 @@ public sealed class ServersLeftBehindThatGoOnSendingTests
         rig.TravelToFreshChannel("29", "F0");
         rig.Receive("29 02 17 01 05 21");
         rig.Step();
-        rig.TravelToFreshChannel("A9", "0A");
+        rig.TravelToFreshChannel("A9", isHome2LikeHome1 ? "10" : "0A");
+        int home2sBase = isHome2LikeHome1 ? 0x10 : 0x30;
         for (int id = 1; id <= 5; id++)
         {
-            rig.Receive($"A9 {id + 1:X2} 17 {id:X2} 05 {0x30 + id:X2}");
+            rig.Receive($"A9 {id + 1:X2} 17 {id:X2} 05 {home2sBase + id:X2}");
         }
 
         rig.Step();
@@ -863,5 +871,67 @@ public sealed class ServersLeftBehindThatGoOnSendingTests
 
         Assert.True(mayReconnect || !rig.HasReconnected, string.Join('\n', rig.Log.Warnings));
         Assert.Empty(rig.Payloads());
+        if (!rig.HasReconnected)
+        {
+            rig.Receive($"A9 07 17 06 05 {home2sBase + 6:X2}");
+            rig.Wait(1);
+            Assert.Equal([$"{home2sBase + 6:X2}"], rig.Payloads());
+        }
+    }
+
+    /// <summary>
+    /// Game 1, left behind, replays its last events from the given one to 15 under the packet ids after its last, which come
+    /// just after game 2's own, while game 2, which runs the same script and has sent 0 to the given one, has yet to send
+    /// its next.
+    /// </summary>
+    /// <remarks>
+    /// Home sends 0; game 1 opens and sends 1 to 15 (the low byte of 0x20 + id), each under the packet id after its id; home 2
+    /// opens and sends 1 to 3; game 2 opens and sends 1 on as game 1 did, then its own next (EE) a second after game 1's
+    /// replay, under the packet id after its last. A replay that starts with what game 2 has sent too, a few packet ids or one
+    /// after game 2's, must not take game 2's run on, so that game 1's later ones are not taken for its server's own: only EE
+    /// is delivered, and the link does not connect afresh.
+    /// </remarks>
+    [Theory]
+    [InlineData(8, 12)]
+    [InlineData(8, 14)]
+    public void ALeftGamesReplayJustAfterTheNewGamesPacketIdsDoesNotTakeItsRunOn(int firstReplayed, int game2sLast)
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        rig.Receive("A9 00 17 00 05 10");
+        rig.Step();
+        rig.TravelToFreshChannel("29", "F0");
+        for (int id = 1; id <= 15; id++)
+        {
+            rig.Receive($"29 {id + 1:X2} 17 {id:X2} 05 {0x20 + id:X2}");
+        }
+
+        rig.Step();
+        rig.TravelToFreshChannel("A9", "0A");
+        for (int id = 1; id <= 3; id++)
+        {
+            rig.Receive($"A9 {id + 1:X2} 17 {id:X2} 05 {0x30 + id:X2}");
+        }
+
+        rig.Step();
+        rig.TravelToFreshChannel("29", "F0");
+        for (int id = 1; id <= game2sLast; id++)
+        {
+            rig.Receive($"29 {id + 1:X2} 17 {id:X2} 05 {0x20 + id:X2}");
+        }
+
+        rig.Step();
+        rig.User.Events.Clear();
+        byte replayed = 17;
+        for (int id = firstReplayed; id <= 15; id++)
+        {
+            rig.Receive($"29 {replayed++:X2} 17 {id:X2} 05 {0x20 + id:X2}");
+        }
+
+        rig.Wait(1);
+        rig.Receive($"29 {game2sLast + 2:X2} 17 {game2sLast + 1:X2} 05 EE");
+        rig.Wait(6);
+
+        Assert.Equal(["EE"], rig.Payloads());
+        Assert.False(rig.HasReconnected, string.Join('\n', rig.Log.Warnings));
     }
 }

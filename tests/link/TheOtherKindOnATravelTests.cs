@@ -108,6 +108,34 @@ public sealed class TheOtherKindOnATravelTests
     }
 
     /// <summary>
+    /// The relaunched game of the test above, its F0 lost three times, which resends what is unacknowledged every second or
+    /// every 2.5 s, as a console that backs off does; home, left behind, resends its 1 to 8 every 0.3 s. However slowly the
+    /// game resends, within a minute its opening and its 1 to 40 are delivered, or the link connects afresh: the player is
+    /// never left on the game's splash for good.
+    /// </summary>
+    [Theory]
+    [InlineData(60)]
+    [InlineData(150)]
+    public void ARelaunchedGameWhoseOpeningIsLostAndThatResendsSlowlyIsTakenOnOrConnectsAfresh(int resendFrames)
+    {
+        const int burst = 40;
+        using var rig = ToTheGameAndBackThenTravel(numSentBefore: burst, gamesPayload: id => 0x20 + id);
+        var game = new ByHandFirehose(rig, "29", firstPacket: 0) { IsLost = p => p % (burst + 1) == 0 && p < 3 * (burst + 1) };
+        for (int id = 0; id <= burst; id++)
+        {
+            game.Send(id, id == 0 ? "F0" : $"{0x20 + id:X2}");
+        }
+
+        game.PlayUntilAllAcknowledged(
+            frames: 60 * 60, lastId: 0, last: null, HomeResendingItsEvents(rig), stopOnReconnect: true, resendFrames: resendFrames);
+
+        string[] expected = ["F0", .. Enumerable.Range(0x21, burst).Select(payload => $"{payload:X2}")];
+        Assert.True(
+            rig.Payloads().SequenceEqual(expected) || rig.HasReconnected,
+            $"after a minute, {game.NumUnacknowledged} unacknowledged, delivered {string.Join(' ', rig.Payloads())}");
+    }
+
+    /// <summary>
     /// Home sends 0 to 8 (10 to 18); the game opens with F0 and sends 1 to 252 (the low byte of 100 + id), so that its packet
     /// ids reach FD, or 1 to 100, which leave them at 65; back home, which opens with 0A and sends 1 to 8 again; a new game is
     /// launched within seconds. Its fresh channel opens with E0 under packet id 00, which is lost three times, and sends 1 to

@@ -281,7 +281,7 @@ public sealed partial class PacketEventXferProtocol
             }
 
             bool isOtherContent = arrival == Arrival.Duplicate && isContentTaken[id] && contentTaken[id] != content;
-            FollowRun(packetId, run, isOtherContent && IsSurelyLeftServers(id, content));
+            FollowRun(packetId, run, isOtherContent && IsSurelyLeftServers(id, content), isCopyOfTaken: arrival == Arrival.Duplicate && !isOtherContent);
             switch (arrival)
             {
                 case Arrival.Duplicate when isOtherContent:
@@ -315,13 +315,14 @@ public sealed partial class PacketEventXferProtocol
             bool isLeftServers = client is not null && leftContents.Contains(ServerKind, id, content);
             bool isAhead = id != firstMissingXid;
             bool isDoubtful = isLeftServers && run.Run != PacketRun.Servers;
-            if (isDoubtful && !IsDoubtLongstanding(id, content, isAhead ? DoubtTicks : LongDoubtTicks))
+            long waitTicks = 0;
+            if (isDoubtful && !IsDoubtLongstanding(id, content, isAhead ? DoubtTicks : LongDoubtTicks, out waitTicks))
             {
                 return false;
             }
 
             WarnIfTooLong(packet);
-            if (!Enqueue(id, packet, isDoubtful, isInsisting: isDoubtful && run.Run == PacketRun.LeftServers))
+            if (!Enqueue(id, packet, isDoubtful, isInsisting: isDoubtful && run.Run == PacketRun.LeftServers, waitTicks))
             {
                 if (id != NextEventXid)
                 {
@@ -343,9 +344,11 @@ public sealed partial class PacketEventXferProtocol
                 // Its packet id may run on from a left server's, and says nothing of the server's own next ones.
                 reliCommReceive.LeaveLastIdAloneForThisPacket();
             }
-            else if (run.Run == PacketRun.Neither)
+            else if (run.Run == PacketRun.Neither
+                || (!isLeftServers && serverRunHead >= 0 && (byte)(packetId - serverRunHead) is >= 1 and <= PacketsInSequence))
             {
-                // The server's own, after many of its datagrams lost: its run goes on from here.
+                // The server's own, after many of its datagrams lost, or close on its run where a left server's is closer, as
+                // what it carries shows: its run goes on from here.
                 (serverRunHead, serverRunTicks, serverRunKind) = (packetId, NowTicks, ServerKind);
             }
 
@@ -380,7 +383,7 @@ public sealed partial class PacketEventXferProtocol
         client is not null && leftContents.Contains(ServerKind, id, content) && !leftContents.Contains(kindTaken[id], id, contentTaken[id]);
 
     /// <summary>Queues an event; false when the ring has no room. The caller holds the incoming queue's lock.</summary>
-    private bool Enqueue(byte id, ReadOnlySpan<byte> packet, bool isDoubtful, bool isInsisting = false)
+    private bool Enqueue(byte id, ReadOnlySpan<byte> packet, bool isDoubtful, bool isInsisting = false, long waitTicks = 0)
     {
         if (bufferQueueIn.EnqueueWithId(id, packet, packet.Length) is not { } element)
         {
@@ -389,6 +392,7 @@ public sealed partial class PacketEventXferProtocol
 
         (element.arrival, element.arrivalTicks, element.isDoubtful, element.isInsisting, element.isCopiedAfterTaken) =
             (ArrivalNumber, NowTicks, isDoubtful, isInsisting, false);
+        element.waitTicks = waitTicks;
         return true;
     }
 

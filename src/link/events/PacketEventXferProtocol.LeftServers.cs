@@ -22,8 +22,24 @@ public sealed partial class PacketEventXferProtocol
     /// <summary>The link's, which outlast a connection: a server left behind may go on resending across a new one.</summary>
     private LeftServersContents leftContents => client?.leftServersContents ?? ownLeftContents;
 
-    /// <summary>For each id, the doubtful content first refused for it, and when.</summary>
-    private readonly (int Content, long Ticks)?[] doubtRefused = new (int, long)?[256];
+    /// <summary>
+    /// For each id, the doubtful content refused for it: when it has come without a pause since, when it last came, and how
+    /// many times it came after a pause, the longest of them.
+    /// </summary>
+    private readonly (int Content, long Ticks, long LastTicks, int NumPauses, long LongestPause)?[] doubtRefused =
+        new (int, long, long, int, long)?[256];
+
+    /// <summary>
+    /// Copies of a doubtful event further apart than this start its refusal afresh: nobody resends so slowly, and the one refused
+    /// so long ago may have come from another server.
+    /// </summary>
+    private static readonly long DoubtForgottenTicks = TimeSpan.FromSeconds(30).Ticks;
+
+    /// <summary>
+    /// How many copies after a pause take a doubtful event all the same: a server that resends slowly. It then waits twice the
+    /// longest pause for its server's own, so that a left server that replays now and then has it wait again with each replay.
+    /// </summary>
+    private const int PausedCopiesTaken = 2;
 
     /// <summary>How many packet ids after the last one heard a server's next may come, after datagrams lost or reordered.</summary>
     public const int PacketsInSequence = 8;
@@ -236,17 +252,31 @@ public sealed partial class PacketEventXferProtocol
     /// Whether an event that carries what a server left behind sent for its id has come for a while: the first time, and again
     /// within the time given after, it is refused unacknowledged, so that the server's own of the id may come first,
     /// and a console that knows its events by their ids alone does not take the acknowledgement for one of its own. A server
-    /// that sends it resends it. The caller holds the incoming queue's lock.
+    /// that sends it resends it, its resends well under a second apart; copies 2 s or more apart are what a left server sends
+    /// that replays now and then, and start the wait again, until a few have come so: a server that resends slowly.
+    /// The caller holds the incoming queue's lock.
     /// </summary>
-    private bool IsDoubtLongstanding(byte id, int content, long ticks)
+    /// <param name="waitTicks">How long it is to wait for its server's own once taken, at least.</param>
+    private bool IsDoubtLongstanding(byte id, int content, long ticks, out long waitTicks)
     {
         long now = NowTicks;
-        if (doubtRefused[id] is not { } first || first.Content != content)
+        waitTicks = 0;
+        if (doubtRefused[id] is not { } first || first.Content != content || now - first.LastTicks > DoubtForgottenTicks)
         {
-            doubtRefused[id] = (content, now);
+            doubtRefused[id] = (content, now, now, 0, 0);
             return false;
         }
 
+        long pause = now - first.LastTicks;
+        if (pause > LongDoubtTicks)
+        {
+            var paused = (content, now, now, first.NumPauses + 1, Math.Max(first.LongestPause, pause));
+            doubtRefused[id] = paused;
+            waitTicks = 2 * paused.Item5;
+            return paused.Item4 >= PausedCopiesTaken;
+        }
+
+        doubtRefused[id] = first with { LastTicks = now };
         return now - first.Ticks >= ticks;
     }
 
@@ -258,8 +288,9 @@ public sealed partial class PacketEventXferProtocol
     private bool IsWaitingForServersOwn(ElementData element) =>
         element.isDoubtful
         && (isReconnectDue
-            || (NowTicks < Math.Max(element.arrivalTicks, Math.Max(lastDeliveredArrivalTicks, lastDoubtfulDeliveredTicks))
-                    + (DoubtTicks << (element.isInsisting ? MaxDoubtDoublings : Math.Min(numDoubtfulInARow, MaxDoubtDoublings)))
+            || ((NowTicks < Math.Max(element.arrivalTicks, Math.Max(lastDeliveredArrivalTicks, lastDoubtfulDeliveredTicks))
+                        + (DoubtTicks << (element.isInsisting ? MaxDoubtDoublings : Math.Min(numDoubtfulInARow, MaxDoubtDoublings)))
+                    || NowTicks < element.arrivalTicks + element.waitTicks)
                 && !HasServerGoneOnPast(element)));
 
     /// <summary>
@@ -275,10 +306,10 @@ public sealed partial class PacketEventXferProtocol
     }
 
     /// <summary>
-    /// Another copy of an event in doubt. Its server sends it again in its turn, under a packet id that follows its run: it is
-    /// its own. Otherwise it is what a server left behind goes on resending, which its server's own never is once
-    /// acknowledged: it waits the longest from then on, and holds up neither the end of a travel nor a new connection. The
-    /// caller holds the incoming queue's lock.
+    /// Another copy of an event in doubt. Its server sends it again in its turn, next or right after what it sent before, under
+    /// a packet id that follows its run: it is its own. Otherwise it is what a server left behind goes on resending, which its
+    /// server's own never is once acknowledged: it waits the longest from then on, and holds up neither the end of a travel nor
+    /// a new connection. The caller holds the incoming queue's lock.
     /// </summary>
     private void JudgeCopyOfDoubtful(byte id, PacketRun run)
     {
@@ -291,7 +322,7 @@ public sealed partial class PacketEventXferProtocol
         {
             (element.arrivalTicks, element.isInsisting, element.isCopiedAfterTaken) = (NowTicks, true, true);
         }
-        else if (id == NextEventXid)
+        else if (id == NextEventXid || bufferQueueIn.FindById256((byte)(id - 1)) is { isDoubtful: false })
         {
             (element.isDoubtful, element.isInsisting) = (false, false);
         }
@@ -327,12 +358,18 @@ public sealed partial class PacketEventXferProtocol
 
     /// <summary>
     /// The run that a datagram follows goes on from it: the server's, or a left server's, and the server's too where that run
-    /// has not been heard of since; one that does not follow the server's run at all has the left server's heard. One that is
-    /// surely a left server's, as what it carries shows, goes on a run of the servers left behind, or starts one. The caller
-    /// holds the incoming queue's lock.
+    /// has not been heard of since. A copy of what the channel took for its id, which follows a left server's run more closely,
+    /// does not take the server's run on: a left server that replays its last events, which the channel's server ran through
+    /// as well, starts so, from just past the server's run. One that does not follow the server's run at all has the left
+    /// server's heard. One that is surely a left server's, as
+    /// what it carries shows, goes on a run of the servers left behind, or starts one. The caller holds the incoming queue's
+    /// lock.
     /// </summary>
-    private void FollowRun(byte packetId, (PacketRun Run, bool IsAlsoServers) run, bool isSurelyLeftServers)
+    private void FollowRun(byte packetId, (PacketRun Run, bool IsAlsoServers) run, bool isSurelyLeftServers, bool isCopyOfTaken)
     {
+        int toServers = serverRunHead >= 0 ? (byte)(packetId - serverRunHead) : packetId + 1;
+        bool isLeftServersCopy = isCopyOfTaken
+            && leftContents.FindRun(ServerKind, packetId, PacketsInSequence, NowTicks) is { } left && left.Steps < toServers;
         if (isSurelyLeftServers || run.Run == PacketRun.LeftServers)
         {
             bool isOffServersRun = serverRunHead >= 0 && (byte)(packetId - serverRunHead) is 0 or > PacketsInSequence;
@@ -343,7 +380,8 @@ public sealed partial class PacketEventXferProtocol
                 : LeftServersContents.RunEvidence.Followed);
         }
 
-        if (!isSurelyLeftServers && (run.Run == PacketRun.Servers || run.IsAlsoServers))
+        if (!isSurelyLeftServers && (run.Run == PacketRun.Servers || run.IsAlsoServers)
+            && !isLeftServersCopy)
         {
             (serverRunHead, serverRunTicks, serverRunKind) = (packetId, NowTicks, ServerKind);
         }
