@@ -345,10 +345,11 @@ public sealed partial class PacketEventXferProtocol
                 reliCommReceive.LeaveLastIdAloneForThisPacket();
             }
             else if (run.Run == PacketRun.Neither
-                || (!isLeftServers && serverRunHead >= 0 && (byte)(packetId - serverRunHead) is >= 1 and <= PacketsInSequence))
+                || (!isLeftServers && !isAhead && serverRunHead >= 0 && (byte)(packetId - serverRunHead) is >= 1 and <= PacketsInSequence))
             {
                 // The server's own, after many of its datagrams lost, or close on its run where a left server's is closer, as
-                // what it carries shows: its run goes on from here.
+                // what it carries shows, in its turn: its run goes on from here. A left server may send what it had yet to send
+                // when it was left, which the channel never took either, but that comes ahead of where the server has reached.
                 (serverRunHead, serverRunTicks, serverRunKind) = (packetId, NowTicks, ServerKind);
             }
 

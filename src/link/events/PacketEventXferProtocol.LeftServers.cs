@@ -36,10 +36,16 @@ public sealed partial class PacketEventXferProtocol
     private static readonly long DoubtForgottenTicks = TimeSpan.FromSeconds(30).Ticks;
 
     /// <summary>
-    /// How many copies after a pause take a doubtful event all the same: a server that resends slowly. It then waits twice the
-    /// longest pause for its server's own, so that a left server that replays now and then has it wait again with each replay.
+    /// How many copies after a pause take a doubtful event all the same: a server that resends slowly. It then waits a few
+    /// pauses for its server's own, so that a left server that replays now and then has it wait again with each replay.
     /// </summary>
     private const int PausedCopiesTaken = 2;
+
+    /// <summary>
+    /// How many times the longest pause between its copies, before it was taken and after, a doubtful event taken after pauses
+    /// waits at least from its latest copy: a left server that backs off, doubling its pause each time, has it wait again.
+    /// </summary>
+    private const double PausesWaited = 2.5;
 
     /// <summary>How many packet ids after the last one heard a server's next may come, after datagrams lost or reordered.</summary>
     public const int PacketsInSequence = 8;
@@ -272,7 +278,7 @@ public sealed partial class PacketEventXferProtocol
         {
             var paused = (content, now, now, first.NumPauses + 1, Math.Max(first.LongestPause, pause));
             doubtRefused[id] = paused;
-            waitTicks = 2 * paused.Item5;
+            waitTicks = (long)(PausesWaited * paused.Item5);
             return paused.Item4 >= PausedCopiesTaken;
         }
 
@@ -320,6 +326,8 @@ public sealed partial class PacketEventXferProtocol
 
         if (run != PacketRun.Servers)
         {
+            element.waitTicks = Math.Max(
+                element.waitTicks, (long)(PausesWaited * Math.Min(NowTicks - element.arrivalTicks, DoubtForgottenTicks)));
             (element.arrivalTicks, element.isInsisting, element.isCopiedAfterTaken) = (NowTicks, true, true);
         }
         else if (id == NextEventXid || bufferQueueIn.FindById256((byte)(id - 1)) is { isDoubtful: false })
@@ -370,13 +378,13 @@ public sealed partial class PacketEventXferProtocol
         int toServers = serverRunHead >= 0 ? (byte)(packetId - serverRunHead) : packetId + 1;
         bool isLeftServersCopy = isCopyOfTaken
             && leftContents.FindRun(ServerKind, packetId, PacketsInSequence, NowTicks) is { } left && left.Steps < toServers;
-        if (isSurelyLeftServers || run.Run == PacketRun.LeftServers)
+        if (isSurelyLeftServers || run.Run == PacketRun.LeftServers || isLeftServersCopy)
         {
             bool isOffServersRun = serverRunHead >= 0 && (byte)(packetId - serverRunHead) is 0 or > PacketsInSequence;
             leftContents.FollowRun(
                 ServerKind, packetId, PacketsInSequence, NowTicks,
                 isSurelyLeftServers ? LeftServersContents.RunEvidence.Sure
-                : isOffServersRun ? LeftServersContents.RunEvidence.Heard
+                : isOffServersRun || isLeftServersCopy ? LeftServersContents.RunEvidence.Heard
                 : LeftServersContents.RunEvidence.Followed);
         }
 
