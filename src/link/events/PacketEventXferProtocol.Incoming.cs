@@ -281,7 +281,9 @@ public sealed partial class PacketEventXferProtocol
             }
 
             bool isOtherContent = arrival == Arrival.Duplicate && isContentTaken[id] && contentTaken[id] != content;
-            FollowRun(packetId, run, isOtherContent && IsSurelyLeftServers(id, content), isCopyOfTaken: arrival == Arrival.Duplicate && !isOtherContent);
+            FollowRun(
+                packetId, run, isOtherContent && IsSurelyLeftServers(id, content),
+                isCopyOfTaken: arrival == Arrival.Duplicate && !isOtherContent);
             switch (arrival)
             {
                 case Arrival.Duplicate when isOtherContent:

@@ -276,10 +276,16 @@ public sealed partial class PacketEventXferProtocol
         long pause = now - first.LastTicks;
         if (pause > LongDoubtTicks)
         {
-            var paused = (content, now, now, first.NumPauses + 1, Math.Max(first.LongestPause, pause));
+            var paused = first with
+            {
+                Ticks = now,
+                LastTicks = now,
+                NumPauses = first.NumPauses + 1,
+                LongestPause = Math.Max(first.LongestPause, pause),
+            };
             doubtRefused[id] = paused;
-            waitTicks = (long)(PausesWaited * paused.Item5);
-            return paused.Item4 >= PausedCopiesTaken;
+            waitTicks = (long)(PausesWaited * paused.LongestPause);
+            return paused.NumPauses >= PausedCopiesTaken;
         }
 
         doubtRefused[id] = first with { LastTicks = now };
@@ -367,11 +373,10 @@ public sealed partial class PacketEventXferProtocol
     /// <summary>
     /// The run that a datagram follows goes on from it: the server's, or a left server's, and the server's too where that run
     /// has not been heard of since. A copy of what the channel took for its id, which follows a left server's run more closely,
-    /// does not take the server's run on: a left server that replays its last events, which the channel's server ran through
-    /// as well, starts so, from just past the server's run. One that does not follow the server's run at all has the left
-    /// server's heard. One that is surely a left server's, as
-    /// what it carries shows, goes on a run of the servers left behind, or starts one. The caller holds the incoming queue's
-    /// lock.
+    /// does not take the server's run on but has the left one's heard: a left server that replays its last events, which the
+    /// channel's server ran through as well, starts so, from just past the server's run. One that does not follow the server's
+    /// run at all has the left server's heard. One that is surely a left server's, as what it carries shows, goes on a run of
+    /// the servers left behind, or starts one. The caller holds the incoming queue's lock.
     /// </summary>
     private void FollowRun(byte packetId, (PacketRun Run, bool IsAlsoServers) run, bool isSurelyLeftServers, bool isCopyOfTaken)
     {
@@ -388,8 +393,7 @@ public sealed partial class PacketEventXferProtocol
                 : LeftServersContents.RunEvidence.Followed);
         }
 
-        if (!isSurelyLeftServers && (run.Run == PacketRun.Servers || run.IsAlsoServers)
-            && !isLeftServersCopy)
+        if (!isSurelyLeftServers && !isLeftServersCopy && (run.Run == PacketRun.Servers || run.IsAlsoServers))
         {
             (serverRunHead, serverRunTicks, serverRunKind) = (packetId, NowTicks, ServerKind);
         }
