@@ -43,7 +43,8 @@ public sealed partial class PacketEventXferProtocol
 
     /// <summary>
     /// How many times the longest pause between its copies, before it was taken and after, a doubtful event taken after pauses
-    /// waits at least from its latest copy: a left server that backs off, doubling its pause each time, has it wait again.
+    /// waits at least from its latest copy, up to 30 s: a left server that backs off, doubling its pause each time, has it
+    /// wait again.
     /// </summary>
     private const double PausesWaited = 2.5;
 
@@ -284,7 +285,7 @@ public sealed partial class PacketEventXferProtocol
                 LongestPause = Math.Max(first.LongestPause, pause),
             };
             doubtRefused[id] = paused;
-            waitTicks = (long)(PausesWaited * paused.LongestPause);
+            waitTicks = Math.Min((long)(PausesWaited * paused.LongestPause), DoubtForgottenTicks);
             return paused.NumPauses >= PausedCopiesTaken;
         }
 
@@ -332,8 +333,8 @@ public sealed partial class PacketEventXferProtocol
 
         if (run != PacketRun.Servers)
         {
-            element.waitTicks = Math.Max(
-                element.waitTicks, (long)(PausesWaited * Math.Min(NowTicks - element.arrivalTicks, DoubtForgottenTicks)));
+            element.waitTicks = Math.Min(
+                Math.Max(element.waitTicks, (long)(PausesWaited * (NowTicks - element.arrivalTicks))), DoubtForgottenTicks);
             (element.arrivalTicks, element.isInsisting, element.isCopiedAfterTaken) = (NowTicks, true, true);
         }
         else if (id == NextEventXid || bufferQueueIn.FindById256((byte)(id - 1)) is { isDoubtful: false })
