@@ -20,24 +20,7 @@ public sealed class ALeftHomeThatReplaysAThousandTimesTests
     [InlineData(15)]
     public void NothingOfItIsDeliveredAndTheIdleHomesOwnNextComesThrough(int everyFrames)
     {
-        using var rig = LinkRig.ConnectedByHand();
-        for (int id = 0; id <= 13; id++)
-        {
-            rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {0x10 + id:X2}");
-        }
-
-        rig.Step();
-        rig.TravelToFreshChannel("29", "F0");
-        rig.Receive("29 02 17 01 05 21");
-        rig.Step();
-        rig.TravelToFreshChannel("A9", "0A");
-        for (int id = 1; id <= 5; id++)
-        {
-            rig.Receive($"A9 {id + 1:X2} 17 {id:X2} 05 {0x30 + id:X2}");
-        }
-
-        rig.Step();
-        rig.User.Events.Clear();
+        using var rig = IdleHomeBesideALeftHome.Start(isHome2LikeHome1: false);
         rig.Log.Clear();
         byte stale = 0x0E;
         int frame = 0, replays = 0;
@@ -46,16 +29,10 @@ public sealed class ALeftHomeThatReplaysAThousandTimesTests
             if (frame % everyFrames == 0)
             {
                 replays++;
-                for (int id = 6; id <= 13; id++)
-                {
-                    rig.Receive($"A9 {stale++:X2} 17 {id:X2} 05 {0x10 + id:X2}");
-                }
+                IdleHomeBesideALeftHome.ReplayHome1sLast(rig, ref stale);
             }
 
-            if (frame % 30 == 0)
-            {
-                rig.Receive($"85 {frame / 30 % 256:X2}");
-            }
+            IdleHomeBesideALeftHome.Heartbeat(rig, frame);
 
             rig.Step();
         }

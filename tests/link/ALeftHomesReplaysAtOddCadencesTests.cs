@@ -23,24 +23,7 @@ public sealed class ALeftHomesReplaysAtOddCadencesTests
     [InlineData(new[] { 2.5, 3.5, 4.5, 5.5, 6.5, 7.5, 8.5, 9.5, 10.5 })]
     public void NoneOfALeftHomesStaleEventsIsDeliveredHoweverItsReplaysArePaced(double[] pauses)
     {
-        using var rig = LinkRig.ConnectedByHand();
-        for (int id = 0; id <= 13; id++)
-        {
-            rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {0x10 + id:X2}");
-        }
-
-        rig.Step();
-        rig.TravelToFreshChannel("29", "F0");
-        rig.Receive("29 02 17 01 05 21");
-        rig.Step();
-        rig.TravelToFreshChannel("A9", "0A");
-        for (int id = 1; id <= 5; id++)
-        {
-            rig.Receive($"A9 {id + 1:X2} 17 {id:X2} 05 {0x30 + id:X2}");
-        }
-
-        rig.Step();
-        rig.User.Events.Clear();
+        using var rig = IdleHomeBesideALeftHome.Start(isHome2LikeHome1: false);
         byte stale = 0x0E;
         int nextReplay = 60, replays = 0, frame = 0;
         var replayFrames = new List<int>();
@@ -49,18 +32,12 @@ public sealed class ALeftHomesReplaysAtOddCadencesTests
             if (frame == nextReplay)
             {
                 replayFrames.Add(frame);
-                for (int id = 6; id <= 13; id++)
-                {
-                    rig.Receive($"A9 {stale++:X2} 17 {id:X2} 05 {0x10 + id:X2}");
-                }
+                IdleHomeBesideALeftHome.ReplayHome1sLast(rig, ref stale);
 
                 nextReplay += (int)(pauses[Math.Min(replays++, pauses.Length - 1)] * 60);
             }
 
-            if (frame % 30 == 0)
-            {
-                rig.Receive($"85 {frame / 30 % 256:X2}");
-            }
+            IdleHomeBesideALeftHome.Heartbeat(rig, frame);
 
             rig.Step();
         }

@@ -31,28 +31,9 @@ public sealed class AServersOwnEventPastALeftServersRunTests
     public void AHomesOwnEventLikeALeftHomesIsDeliveredOnceItsLostSendsHaveRunPastTheLeftHomesRun(
         double resendSeconds, int acksLost)
     {
-        using var rig = LinkRig.ConnectedByHand();
-        for (int id = 0; id <= 13; id++)
-        {
-            rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {0x10 + id:X2}");
-        }
-
-        rig.Step();
-        rig.TravelToFreshChannel("29", "F0");
-        rig.Receive("29 02 17 01 05 21");
-        rig.Step();
-        rig.TravelToFreshChannel("A9", "10");
-        for (int id = 1; id <= 5; id++)
-        {
-            rig.Receive($"A9 {id + 1:X2} 17 {id:X2} 05 {0x10 + id:X2}");
-        }
-
-        rig.Step();
-        rig.User.Events.Clear();
-        for (int id = 6; id <= 13; id++)
-        {
-            rig.Receive($"A9 {id + 8:X2} 17 {id:X2} 05 {0x10 + id:X2}");
-        }
+        using var rig = IdleHomeBesideALeftHome.Start(isHome2LikeHome1: true);
+        byte replayed = 0x0E;
+        IdleHomeBesideALeftHome.ReplayHome1sLast(rig, ref replayed);
 
         rig.Wait(0.3);
         rig.TakeSent(MESSAGE_CODE.EventAck);

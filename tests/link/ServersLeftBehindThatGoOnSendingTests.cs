@@ -829,25 +829,8 @@ public sealed class ServersLeftBehindThatGoOnSendingTests
     public void ALeftHomesResendsThatStopOrComeSlowlyBehindAnIdleHomeNeitherReconnectNorDeliver(
         int bursts, double everySeconds, bool isHome2LikeHome1, bool mayReconnect)
     {
-        using var rig = LinkRig.ConnectedByHand();
-        for (int id = 0; id <= 13; id++)
-        {
-            rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {0x10 + id:X2}");
-        }
-
-        rig.Step();
-        rig.TravelToFreshChannel("29", "F0");
-        rig.Receive("29 02 17 01 05 21");
-        rig.Step();
-        rig.TravelToFreshChannel("A9", isHome2LikeHome1 ? "10" : "0A");
-        int home2sBase = isHome2LikeHome1 ? 0x10 : 0x30;
-        for (int id = 1; id <= 5; id++)
-        {
-            rig.Receive($"A9 {id + 1:X2} 17 {id:X2} 05 {home2sBase + id:X2}");
-        }
-
-        rig.Step();
-        rig.User.Events.Clear();
+        using var rig = IdleHomeBesideALeftHome.Start(isHome2LikeHome1);
+        int home2sBase = IdleHomeBesideALeftHome.Home2sBase(isHome2LikeHome1);
         byte stale = 14;
         int everyFrames = (int)(everySeconds * 60), sent = 0;
         for (int frame = 0; frame < 30 * 60 && !rig.HasReconnected; frame++)
@@ -855,16 +838,10 @@ public sealed class ServersLeftBehindThatGoOnSendingTests
             if (sent < bursts && frame % everyFrames == 0)
             {
                 sent++;
-                for (int id = 6; id <= 13; id++)
-                {
-                    rig.Receive($"A9 {stale++:X2} 17 {id:X2} 05 {0x10 + id:X2}");
-                }
+                IdleHomeBesideALeftHome.ReplayHome1sLast(rig, ref stale);
             }
 
-            if (frame % 30 == 0)
-            {
-                rig.Receive($"85 {frame / 30 % 256:X2}");
-            }
+            IdleHomeBesideALeftHome.Heartbeat(rig, frame);
 
             rig.Step();
         }

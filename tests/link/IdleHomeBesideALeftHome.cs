@@ -1,0 +1,54 @@
+namespace Kesp.Tests;
+
+/// <summary>
+/// A home left behind two travels ago beside the home that runs now, played by hand: home is 0x80 ("A9"), a game 0 ("29");
+/// payloads are player counts (code 05). Home 1 sends 0 to 13 (10 to 1D), each under the packet id of its id; the game opens
+/// with F0 and sends 1 (21); home 2 opens and sends 1 to 5, each under the packet id after its id, with content of its own
+/// (0A, then 31 to 35) or home 1's very content, and has delivered nothing since.
+/// </summary>
+internal static class IdleHomeBesideALeftHome
+{
+    /// <summary>The payload of home 2's event 0 is this plus its id: its own content, or home 1's.</summary>
+    public static int Home2sBase(bool isHome2LikeHome1) => isHome2LikeHome1 ? 0x10 : 0x30;
+
+    public static LinkRig Start(bool isHome2LikeHome1)
+    {
+        var rig = LinkRig.ConnectedByHand();
+        for (int id = 0; id <= 13; id++)
+        {
+            rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {0x10 + id:X2}");
+        }
+
+        rig.Step();
+        rig.TravelToFreshChannel("29", "F0");
+        rig.Receive("29 02 17 01 05 21");
+        rig.Step();
+        rig.TravelToFreshChannel("A9", isHome2LikeHome1 ? "10" : "0A");
+        for (int id = 1; id <= 5; id++)
+        {
+            rig.Receive($"A9 {id + 1:X2} 17 {id:X2} 05 {Home2sBase(isHome2LikeHome1) + id:X2}");
+        }
+
+        rig.Step();
+        rig.User.Events.Clear();
+        return rig;
+    }
+
+    /// <summary>Home 1 replays its 6 to 13 under the packet ids from the given one on, which it leaves past the last.</summary>
+    public static void ReplayHome1sLast(LinkRig rig, ref byte packet)
+    {
+        for (int id = 6; id <= 13; id++)
+        {
+            rig.Receive($"A9 {packet++:X2} 17 {id:X2} 05 {0x10 + id:X2}");
+        }
+    }
+
+    /// <summary>Home 2's heartbeat every half second of the frames played.</summary>
+    public static void Heartbeat(LinkRig rig, int frame)
+    {
+        if (frame % 30 == 0)
+        {
+            rig.Receive($"85 {frame / 30 % 256:X2}");
+        }
+    }
+}
