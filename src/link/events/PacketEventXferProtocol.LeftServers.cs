@@ -301,7 +301,9 @@ public sealed partial class PacketEventXferProtocol
     private bool IsWaitingForServersOwn(ElementData element) =>
         element.isDoubtful
         && (isReconnectDue
-            || ((NowTicks < Math.Max(element.arrivalTicks, Math.Max(lastDeliveredArrivalTicks, lastDoubtfulDeliveredTicks))
+            || ((NowTicks < Math.Max(
+                        element.arrivalTicks,
+                        Math.Max(lastDeliveredArrivalTicks, element.isCopiedAfterTaken ? lastDoubtfulDeliveredTicks : 0))
                         + (DoubtTicks << (element.isInsisting ? MaxDoubtDoublings : Math.Min(numDoubtfulInARow, MaxDoubtDoublings)))
                     || NowTicks < element.arrivalTicks + element.waitTicks)
                 && !HasServerGoneOnPast(element)));
