@@ -85,8 +85,9 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     }
 
     /// <summary>
-    /// Raised on the receive thread with an event's acknowledgement from a server other than the channel's, on a travel: it
-    /// releases nothing, but shows what a new server took of the old channel's sends.
+    /// Raised on the receive thread with an event's acknowledgement from a server other than the channel's, on a travel or
+    /// before one, where the console has switched and its announcement was lost: it releases nothing, but shows what a new
+    /// server took of the old channel's sends.
     /// </summary>
     public event AnotherServersAckHandler? onAnotherServersEventAck;
 
@@ -450,9 +451,9 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 {
                     ReceivePacket(serverHostId, packet);
                 }
-                else if (IsOnATravel(out bool isFromAwaitedServer))
+                else if (IsOnATravel(out bool isFromAwaitedServer) is var isOnATravel && (isOnATravel || IsConnected || IsSuspended))
                 {
-                    onAnotherServersEventAck?.Invoke(packet, isFromAwaitedServer);
+                    onAnotherServersEventAck?.Invoke(packet, isOnATravel && isFromAwaitedServer);
                 }
 
                 break;

@@ -90,7 +90,9 @@ public sealed partial class PacketEventXferProtocol
 
     /// <summary>
     /// When the last doubtful event was delivered, and how many have been in a row: a run of them goes one by one, each waiting
-    /// twice as long as the one before for its server's own, up to 4 s.
+    /// twice as long as the one before for its server's own, up to 4 s. One that nobody has sent again since it was taken
+    /// waits so from its own arrival, not behind the one before: a relaunched game, whose datagrams carry the left game's very
+    /// bytes, heard its acknowledgements, and its run is all delivered within seconds of the first.
     /// </summary>
     private long lastDoubtfulDeliveredTicks;
 

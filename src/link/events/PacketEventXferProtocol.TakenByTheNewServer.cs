@@ -26,6 +26,12 @@ public sealed partial class PacketEventXferProtocol
     /// <summary>For each of those, on which announced travel it was learnt: one that the console took back took nothing.</summary>
     private readonly int[] takenOnTravel = new int[256];
 
+    /// <summary>
+    /// For each of those, when it was learnt. The console may switch before the travel's announcement is heard, which its server
+    /// sends again within seconds; what was learnt long before the reset is of some other switch.
+    /// </summary>
+    private readonly long[] takenLearntTicks = new long[256];
+
     /// <summary>How far ahead of its first id a fresh channel keeps what comes: what lies beyond, it drops.</summary>
     private const int FreshChannelReach = 128;
 
@@ -57,8 +63,9 @@ public sealed partial class PacketEventXferProtocol
     }
 
     /// <summary>
-    /// An acknowledgement from a server that is not the channel's, on a travel that has been announced or begun: the new
-    /// one's, before the channel has been reset for it, or just after, before the link has taken it on. Receive thread.
+    /// An acknowledgement from a server that is not the channel's: the new one's, before the channel has been reset for it,
+    /// even before its travel's announcement is heard, or just after the reset, before the link has taken it on. Receive
+    /// thread.
     /// </summary>
     private void AnotherServersAckHandler(ReadOnlySpan<byte> packet, bool isAwaitedServers)
     {
@@ -74,6 +81,7 @@ public sealed partial class PacketEventXferProtocol
             {
                 takenByNextServer[taken.EventId] = taken.Bytes;
                 takenOnTravel[taken.EventId] = client?.travelsTakenBack ?? 0;
+                takenLearntTicks[taken.EventId] = NowTicks;
             }
             else if (isAwaitedServers)
             {
@@ -193,7 +201,8 @@ public sealed partial class PacketEventXferProtocol
             int travel = client?.travelsTakenBack ?? 0;
             for (int id = 0; id < takenByServer.Length; id++)
             {
-                takenByServer[id] = takenOnTravel[id] == travel ? takenByNextServer[id] : null;
+                bool isOfThisTravel = takenOnTravel[id] == travel && NowTicks - takenLearntTicks[id] < LateAckTicks;
+                takenByServer[id] = isOfThisTravel ? takenByNextServer[id] : null;
             }
         }
         else
