@@ -247,6 +247,7 @@ public sealed partial class PacketEventXferProtocol
             (serverRunHead, serverRunKind, serverRunTicks) = client?.newServersOpening is { } opening
                 ? ((int)opening.PacketId, opening.Kind, NowTicks)
                 : (-1, serverRunKind, 0L);
+            serverRunHeadContent = null;
             (firstMissingXid, numIdsBehind) = (0, 0);
             overflowPacket = null;
             bufferQueueIn.Clear();
@@ -273,7 +274,9 @@ public sealed partial class PacketEventXferProtocol
             // Whose run of packet ids it follows is judged before it goes on that run. What carries a left server's content for an
             // id taken with other content is surely that server's, whatever run it seems to follow.
             byte packetId = packet[ReliComm.indexRelicommXidByte];
-            var run = RunOf(packetId);
+            bool isUnsettledLeftContent = leftContents.Contains(ServerKind, id, content)
+                && (!isContentTaken[id] || (contentTaken[id] == content && bufferQueueIn.FindById256(id) is { isDoubtful: true }));
+            var run = RunOf(packetId, isUnsettledLeftContent);
             var arrival = Judge(id);
             if (client?.MayChannelAcknowledgeEvent(id, isHadAlready: arrival == Arrival.Duplicate) == false)
             {
@@ -282,7 +285,7 @@ public sealed partial class PacketEventXferProtocol
 
             bool isOtherContent = arrival == Arrival.Duplicate && isContentTaken[id] && contentTaken[id] != content;
             FollowRun(
-                packetId, run, isOtherContent && IsSurelyLeftServers(id, content),
+                packetId, content, run, isOtherContent && IsSurelyLeftServers(id, content),
                 isCopyOfTaken: arrival == Arrival.Duplicate && !isOtherContent);
             switch (arrival)
             {
@@ -352,7 +355,7 @@ public sealed partial class PacketEventXferProtocol
                 // The server's own, after many of its datagrams lost, or close on its run where a left server's is closer, as
                 // what it carries shows, in its turn: its run goes on from here. A left server may send what it had yet to send
                 // when it was left, which the channel never took either, but that comes ahead of where the server has reached.
-                (serverRunHead, serverRunTicks, serverRunKind) = (packetId, NowTicks, ServerKind);
+                (serverRunHead, serverRunTicks, serverRunKind, serverRunHeadContent) = (packetId, NowTicks, ServerKind, content);
             }
 
             while (IsHeld(firstMissingXid) && firstMissingXid != (byte)eventXidReceived)

@@ -74,6 +74,15 @@ public sealed partial class PacketEventXferProtocol
     private PacketFlags serverRunKind;
 
     /// <summary>
+    /// What the datagram at the head of the server's run carried, from its event id on; null where unknown. A late copy of it
+    /// carries the same: another datagram under that packet id is another server's.
+    /// </summary>
+    private int? serverRunHeadContent;
+
+    /// <summary>When a left server's datagram last came under the server's latest packet id, carrying something else.</summary>
+    private long otherAtServersHeadTicks;
+
+    /// <summary>
     /// How many packet ids more closely a datagram must follow the run of a server left behind than its server's to be taken for
     /// the left one's, where that one has not been heard since it was left.
     /// </summary>
@@ -352,7 +361,7 @@ public sealed partial class PacketEventXferProtocol
     /// closely. A fresh channel's server has yet to start its run, from packet id 0 or wherever it likes. The caller holds the
     /// incoming queue's lock.
     /// </summary>
-    private (PacketRun Run, bool IsAlsoServers) RunOf(byte packetId)
+    private (PacketRun Run, bool IsAlsoServers) RunOf(byte packetId, bool isUnsettledLeftContent)
     {
         int toServers = serverRunHead >= 0 ? (byte)(packetId - serverRunHead) : packetId + 1;
         bool followsServers = toServers is >= 1 and <= PacketsInSequence;
@@ -361,11 +370,14 @@ public sealed partial class PacketEventXferProtocol
         // Datagrams lost in a row grow rarer the more of them there are, and a server left behind is as likely to go on
         // sending as it has been heard since: one that has yet to be needs a closer following. The server's next datagram,
         // which follows its last at once, is its own, unless what came just before it was a left server's at the same packet
-        // id as the server's last, and later: surely so, or too long after for a late copy of the server's own.
+        // id as the server's last, and later: surely so, or too long after for a late copy of the server's own, or carrying
+        // something else, where this one carries what a left server sent for an id that the channel has yet to take, or took in
+        // doubt.
         if (left is { } found
             && (!followsServers || toServers - found.Steps >= (found.IsHeard ? 1 : UnheardRunMargin)
                 || (found.Steps == toServers && serverRunHead >= 0 && found.Ticks > serverRunTicks
-                    && (found.IsSure || found.Ticks - serverRunTicks > LateCopyOfOwnTicks))))
+                    && (found.IsSure || found.Ticks - serverRunTicks > LateCopyOfOwnTicks
+                        || (isUnsettledLeftContent && otherAtServersHeadTicks > serverRunTicks)))))
         {
             // A run that has yet to be heard of since its server was left has nobody to take the server's datagrams from it,
             // where they follow the server's own closely too.
@@ -383,9 +395,18 @@ public sealed partial class PacketEventXferProtocol
     /// run at all has the left server's heard. One that is surely a left server's, as what it carries shows, goes on a run of
     /// the servers left behind, or starts one. The caller holds the incoming queue's lock.
     /// </summary>
-    private void FollowRun(byte packetId, (PacketRun Run, bool IsAlsoServers) run, bool isSurelyLeftServers, bool isCopyOfTaken)
+    private void FollowRun(
+        byte packetId, int content, (PacketRun Run, bool IsAlsoServers) run, bool isSurelyLeftServers, bool isCopyOfTaken)
     {
         int toServers = serverRunHead >= 0 ? (byte)(packetId - serverRunHead) : packetId + 1;
+
+        // A left server that goes on sending fast enough for its packet ids to wrap comes under the server's latest one: what it
+        // carries there shows that it is no late copy of the server's own.
+        if (run.Run == PacketRun.LeftServers && toServers == 0 && serverRunHeadContent is { } head && head != content)
+        {
+            otherAtServersHeadTicks = NowTicks;
+        }
+
         bool isLeftServersCopy = isCopyOfTaken
             && leftContents.FindRun(ServerKind, packetId, PacketsInSequence, NowTicks) is { } left && left.Steps < toServers;
         if (isSurelyLeftServers || run.Run == PacketRun.LeftServers || isLeftServersCopy)
@@ -400,7 +421,7 @@ public sealed partial class PacketEventXferProtocol
 
         if (!isSurelyLeftServers && !isLeftServersCopy && (run.Run == PacketRun.Servers || run.IsAlsoServers))
         {
-            (serverRunHead, serverRunTicks, serverRunKind) = (packetId, NowTicks, ServerKind);
+            (serverRunHead, serverRunTicks, serverRunKind, serverRunHeadContent) = (packetId, NowTicks, ServerKind, content);
         }
     }
 
