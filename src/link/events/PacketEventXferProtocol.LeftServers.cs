@@ -79,8 +79,16 @@ public sealed partial class PacketEventXferProtocol
     /// </summary>
     private int? serverRunHeadContent;
 
+    private byte serverRunHeadXid;
+
     /// <summary>When a left server's datagram last came under the server's latest packet id, carrying something else.</summary>
     private long otherAtServersHeadTicks;
+
+    /// <summary>
+    /// How long the server is silent before a left server's datagram comes under its latest packet id for the next one to be
+    /// taken for the left server's: one that sends on, as fast as it does, sends its own next well within this.
+    /// </summary>
+    private static readonly long ServerPausedTicks = TimeSpan.FromSeconds(0.5).Ticks;
 
     /// <summary>
     /// How many packet ids more closely a datagram must follow the run of a server left behind than its server's to be taken for
@@ -372,12 +380,13 @@ public sealed partial class PacketEventXferProtocol
         // which follows its last at once, is its own, unless what came just before it was a left server's at the same packet
         // id as the server's last, and later: surely so, or too long after for a late copy of the server's own, or carrying
         // something else, where this one carries what a left server sent for an id that the channel has yet to take, or took in
-        // doubt.
+        // doubt, or the server had been silent for a while before.
         if (left is { } found
             && (!followsServers || toServers - found.Steps >= (found.IsHeard ? 1 : UnheardRunMargin)
                 || (found.Steps == toServers && serverRunHead >= 0 && found.Ticks > serverRunTicks
                     && (found.IsSure || found.Ticks - serverRunTicks > LateCopyOfOwnTicks
-                        || (isUnsettledLeftContent && otherAtServersHeadTicks > serverRunTicks)))))
+                        || (otherAtServersHeadTicks > serverRunTicks
+                            && (isUnsettledLeftContent || otherAtServersHeadTicks - serverRunTicks > ServerPausedTicks))))))
         {
             // A run that has yet to be heard of since its server was left has nobody to take the server's datagrams from it,
             // where they follow the server's own closely too.
@@ -396,7 +405,7 @@ public sealed partial class PacketEventXferProtocol
     /// the servers left behind, or starts one. The caller holds the incoming queue's lock.
     /// </summary>
     private void FollowRun(
-        byte packetId, int content, (PacketRun Run, bool IsAlsoServers) run, bool isSurelyLeftServers, bool isCopyOfTaken)
+        byte packetId, byte id, int content, (PacketRun Run, bool IsAlsoServers) run, bool isSurelyLeftServers, bool isCopyOfTaken)
     {
         int toServers = serverRunHead >= 0 ? (byte)(packetId - serverRunHead) : packetId + 1;
 
@@ -422,7 +431,37 @@ public sealed partial class PacketEventXferProtocol
         if (!isSurelyLeftServers && !isLeftServersCopy && (run.Run == PacketRun.Servers || run.IsAlsoServers))
         {
             (serverRunHead, serverRunTicks, serverRunKind, serverRunHeadContent) = (packetId, NowTicks, ServerKind, content);
+            serverRunHeadXid = id;
         }
+    }
+
+    /// <summary>
+    /// Whether an event comes behind one in doubt: ahead of the missing one, which has been refused in doubt lately, or right
+    /// after one that waits in doubt. The caller holds the incoming queue's lock.
+    /// </summary>
+    private bool IsBehindDoubt(byte id) =>
+        id != firstMissingXid
+            ? doubtRefused[firstMissingXid] is { } refused && NowTicks - refused.LastTicks <= DoubtForgottenTicks
+            : bufferQueueIn.FindById256((byte)(id - 1)) is { isDoubtful: true, isConsumed: false };
+
+    /// <summary>
+    /// Whether a datagram that follows a left server's run cannot be the server's own by its packet id, whatever it carries.
+    /// The server sends each datagram under a packet id of its own, a later one for a later event: not under its latest with
+    /// something else, nor a little behind it with a later event than the one there. Nor is it the server's next that
+    /// follows a left server's datagram that came under the server's latest, once the server has been silent for longer than a
+    /// late copy of its own takes. The caller holds the incoming queue's lock.
+    /// </summary>
+    private bool IsSurelyOffServersRun(byte packetId, byte id, int content, (PacketRun Run, bool IsAlsoServers) run)
+    {
+        if (run is not (PacketRun.LeftServers, IsAlsoServers: false) || serverRunHead < 0 || serverRunHeadContent is not { } head)
+        {
+            return false;
+        }
+
+        int toServers = (byte)(packetId - serverRunHead);
+        return (toServers == 0 && content != head)
+            || (toServers > 256 - PacketsInSequence && (byte)(id - serverRunHeadXid) is >= 1 and < ConsoleWindow)
+            || (toServers == 1 && otherAtServersHeadTicks > serverRunTicks);
     }
 
     /// <summary>
