@@ -403,6 +403,7 @@ public sealed partial class PacketEventXferProtocol
 
         (element.arrival, element.arrivalTicks, element.isDoubtful, element.isInsisting, element.isCopiedAfterTaken) =
             (ArrivalNumber, NowTicks, isDoubtful, isInsisting, false);
+        element.isCopiedOnServersRun = false;
         element.waitTicks = waitTicks;
         return true;
     }

@@ -318,7 +318,7 @@ public sealed partial class PacketEventXferProtocol
     /// copies of it. The caller holds the queue's lock.
     /// </summary>
     private bool IsWaitingForServersOwn(ElementData element) =>
-        element.isDoubtful
+        element is { isDoubtful: true, isCopiedOnServersRun: false }
         && (isReconnectDue
             || ((NowTicks < Math.Max(
                         element.arrivalTicks,
@@ -362,6 +362,10 @@ public sealed partial class PacketEventXferProtocol
         {
             (element.isDoubtful, element.isInsisting) = (false, false);
         }
+        else
+        {
+            element.isCopiedOnServersRun = true;
+        }
     }
 
     /// <summary>
@@ -399,7 +403,8 @@ public sealed partial class PacketEventXferProtocol
     /// <summary>
     /// The run that a datagram follows goes on from it: the server's, or a left server's, and the server's too where that run
     /// has not been heard of since. A copy of what the channel took for its id, which follows a left server's run more closely,
-    /// does not take the server's run on but has the left one's heard: a left server that replays its last events, which the
+    /// or as closely right after that run came under the server's latest packet id with something else, does not take the
+    /// server's run on but has the left one's heard: a left server that replays its last events, which the
     /// channel's server ran through as well, starts so, from just past the server's run. One that does not follow the server's
     /// run at all has the left server's heard. One that is surely a left server's, as what it carries shows, goes on a run of
     /// the servers left behind, or starts one. The caller holds the incoming queue's lock.
@@ -417,7 +422,8 @@ public sealed partial class PacketEventXferProtocol
         }
 
         bool isLeftServersCopy = isCopyOfTaken
-            && leftContents.FindRun(ServerKind, packetId, PacketsInSequence, NowTicks) is { } left && left.Steps < toServers;
+            && leftContents.FindRun(ServerKind, packetId, PacketsInSequence, NowTicks) is { } left
+            && (left.Steps < toServers || (left.Steps == toServers && otherAtServersHeadTicks > serverRunTicks));
         if (isSurelyLeftServers || run.Run == PacketRun.LeftServers || isLeftServersCopy)
         {
             bool isOffServersRun = serverRunHead >= 0 && (byte)(packetId - serverRunHead) is 0 or > PacketsInSequence;
