@@ -92,7 +92,8 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     public event AnotherServersAckHandler? onAnotherServersEventAck;
 
     /// <param name="isAwaitedServers">It comes from the server that a travel awaits.</param>
-    public delegate void AnotherServersAckHandler(ReadOnlySpan<byte> ack, bool isAwaitedServers);
+    /// <param name="isOnATravel">A travel has begun.</param>
+    public delegate void AnotherServersAckHandler(ReadOnlySpan<byte> ack, bool isAwaitedServers, bool isOnATravel);
 
     /// <summary>What the event channels took from the servers that they left, kept across connections.</summary>
     public LeftServersContents leftServersContents { get; } = new();
@@ -453,7 +454,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 }
                 else if (IsOnATravel(out bool isFromAwaitedServer) is var isOnATravel && (isOnATravel || IsConnected || IsSuspended))
                 {
-                    onAnotherServersEventAck?.Invoke(packet, isOnATravel && isFromAwaitedServer);
+                    onAnotherServersEventAck?.Invoke(packet, isOnATravel && isFromAwaitedServer, isOnATravel);
                 }
 
                 break;

@@ -32,6 +32,15 @@ public sealed partial class PacketEventXferProtocol
     /// </summary>
     private readonly long[] takenLearntTicks = new long[256];
 
+    /// <summary>
+    /// For each of those, whether it was learnt with no travel begun, and so holds only while the channel's own server has not
+    /// taken that event itself: a server left behind that still hears what the channel sends may acknowledge it too.
+    /// </summary>
+    private readonly bool[] isTakenWithoutTravel = new bool[256];
+
+    /// <summary>The ids of the channel's own events that its own server has acknowledged since the channel's reset.</summary>
+    private readonly bool[] isAckedByOwnServer = new bool[256];
+
     /// <summary>How far ahead of its first id a fresh channel keeps what comes: what lies beyond, it drops.</summary>
     private const int FreshChannelReach = 128;
 
@@ -67,7 +76,7 @@ public sealed partial class PacketEventXferProtocol
     /// even before its travel's announcement is heard, or just after the reset, before the link has taken it on. Receive
     /// thread.
     /// </summary>
-    private void AnotherServersAckHandler(ReadOnlySpan<byte> packet, bool isAwaitedServers)
+    private void AnotherServersAckHandler(ReadOnlySpan<byte> packet, bool isAwaitedServers, bool isOnATravel)
     {
         lock (bufferQueueOut.mutualLock)
         {
@@ -79,9 +88,15 @@ public sealed partial class PacketEventXferProtocol
             // Once reset for the awaited server, the channel sends nothing until the link has taken that server on.
             if (TakenEventOf(packet, outgoingChannel) is { } taken)
             {
+                if (!isOnATravel && isAckedByOwnServer[taken.EventId])
+                {
+                    return;
+                }
+
                 takenByNextServer[taken.EventId] = taken.Bytes;
                 takenOnTravel[taken.EventId] = client?.travelsTakenBack ?? 0;
                 takenLearntTicks[taken.EventId] = NowTicks;
+                isTakenWithoutTravel[taken.EventId] = !isOnATravel;
             }
             else if (isAwaitedServers)
             {
@@ -128,6 +143,23 @@ public sealed partial class PacketEventXferProtocol
         else
         {
             clogOutbound.LogWarning("The server took event {0} of the channel before for its own, after this channel's own.", id);
+        }
+    }
+
+    /// <summary>
+    /// The channel's own server acknowledges one of the channel's sends: what another server acknowledged of that event with no
+    /// travel begun was a server left behind's doing, and nothing that the next server took. The caller holds the outgoing
+    /// queue's lock.
+    /// </summary>
+    private void NoteAckedByOwnServer(ReadOnlySpan<byte> packet)
+    {
+        if (TakenEventOf(packet, outgoingChannel) is { } own)
+        {
+            isAckedByOwnServer[own.EventId] = true;
+            if (isTakenWithoutTravel[own.EventId])
+            {
+                (takenByNextServer[own.EventId], isTakenWithoutTravel[own.EventId]) = (null, false);
+            }
         }
     }
 
@@ -211,5 +243,7 @@ public sealed partial class PacketEventXferProtocol
         }
 
         Array.Clear(takenByNextServer);
+        Array.Clear(isTakenWithoutTravel);
+        Array.Clear(isAckedByOwnServer);
     }
 }
