@@ -20,6 +20,8 @@ public sealed class AnIdleHomeLikeALeftHomeWhoseReplayEndsOnItsHeadTests
     /// </remarks>
     [Theory]
     [InlineData(true, 1)]
+    [InlineData(true, 3)]
+    [InlineData(true, 15)]
     [InlineData(false, 3)]
     public void TheIdleHomesOwnNextIsDeliveredPromptly(bool isHome2LikeHome1, int everyFrames)
     {
@@ -63,6 +65,7 @@ public sealed class AnIdleHomeLikeALeftHomeWhoseReplayEndsOnItsHeadTests
     /// home 1's is delivered, and home 2's 7 is, within 2 s.
     /// </remarks>
     [Theory]
+    [InlineData(3)]
     [InlineData(15)]
     public void ALeftReplayWithACopyOfTheIdleHomesLatestDeliversNothingOfItsOwn(int everyFrames)
     {

@@ -85,20 +85,6 @@ public sealed partial class PacketEventXferProtocol
     private long otherAtServersHeadTicks;
 
     /// <summary>
-    /// Within how long after a datagram the next one comes in the same burst: a server sends what it has to send at once, and
-    /// the network hands it over so.
-    /// </summary>
-    private static readonly long SameBurstTicks = TimeSpan.FromMilliseconds(10).Ticks;
-
-    /// <summary>
-    /// Whether a left server's datagram came under the server's latest packet id, carrying something else, since the server's
-    /// latest, and what comes now comes in the same burst: the next packet id then is that left server's next, not the
-    /// server's. One that comes later may be either.
-    /// </summary>
-    private bool IsRightAfterOtherAtServersHead =>
-        otherAtServersHeadTicks > serverRunTicks && NowTicks - otherAtServersHeadTicks <= SameBurstTicks;
-
-    /// <summary>
     /// How long the server is silent before a left server's datagram comes under its latest packet id for the next one to be
     /// taken for the left server's: one that sends on, as fast as it does, sends its own next well within this.
     /// </summary>
@@ -403,7 +389,7 @@ public sealed partial class PacketEventXferProtocol
             && (!followsServers || toServers - found.Steps >= (found.IsHeard ? 1 : UnheardRunMargin)
                 || (found.Steps == toServers && serverRunHead >= 0 && found.Ticks > serverRunTicks
                     && (found.IsSure || found.Ticks - serverRunTicks > LateCopyOfOwnTicks
-                        || (IsRightAfterOtherAtServersHead
+                        || (otherAtServersHeadTicks > serverRunTicks
                             && (isUnsettledLeftContent || otherAtServersHeadTicks - serverRunTicks > ServerPausedTicks))))))
         {
             // A run that has yet to be heard of since its server was left has nobody to take the server's datagrams from it,
@@ -437,7 +423,7 @@ public sealed partial class PacketEventXferProtocol
 
         bool isLeftServersCopy = isCopyOfTaken
             && leftContents.FindRun(ServerKind, packetId, PacketsInSequence, NowTicks) is { } left
-            && (left.Steps < toServers || (left.Steps == toServers && IsRightAfterOtherAtServersHead));
+            && (left.Steps < toServers || (left.Steps == toServers && otherAtServersHeadTicks > serverRunTicks));
         if (isSurelyLeftServers || run.Run == PacketRun.LeftServers || isLeftServersCopy)
         {
             bool isOffServersRun = serverRunHead >= 0 && (byte)(packetId - serverRunHead) is 0 or > PacketsInSequence;
@@ -481,7 +467,7 @@ public sealed partial class PacketEventXferProtocol
         int toServers = (byte)(packetId - serverRunHead);
         return (toServers == 0 && content != head)
             || (toServers > 256 - PacketsInSequence && (byte)(id - serverRunHeadXid) is >= 1 and < ConsoleWindow)
-            || (toServers == 1 && IsRightAfterOtherAtServersHead);
+            || (toServers == 1 && otherAtServersHeadTicks > serverRunTicks);
     }
 
     /// <summary>
