@@ -29,6 +29,7 @@ public sealed class ALossyHomeBesideALeftHomesFastReplayTests
     [InlineData(0x0F, 3, 12)]
     [InlineData(0x0E, 4, 6)]
     [InlineData(0x06, 0, 360)]
+    [InlineData(0x03, 0, 360)]
     public void OnlyTheLossyHomesOwnEventsAreDeliveredPromptly(int firstStale, int lossEvery, int replayFrames)
     {
         using var rig = IdleHomeBesideALeftHome.Start(isHome2LikeHome1: false);
