@@ -16,9 +16,10 @@ public sealed class ALossyHomeBesideALeftHomesFastReplayTests
     /// <remarks>
     /// Home 1's datagrams carry what the channel took from home 1, and home 2 carries its own for every id: only home 2's are
     /// to be delivered, in order, each within 2 s of its first send, and the link must not connect afresh. Where home 2 loses
-    /// nothing, they are; where it loses a third, home 1's 11 or 12 is delivered in home 2's place, and home 2's next ones
-    /// wait 2 s behind it. A home 1 whose packet ids come round onto home 2's latest has its stale 7 to 13 delivered after
-    /// home 2's 6, and home 2's later events are never acknowledged.
+    /// nothing, they are; where it loses a third and home 1 replays fast enough for its packet ids to come round through home
+    /// 2's, home 1's 11 or 12 is delivered in home 2's place, and home 2's next ones wait 2 s behind it. A home 1 whose first
+    /// replay comes under home 2's latest packet id, or just behind it, has its stale events delivered after home 2's first
+    /// ones, and the link connects afresh.
     /// </remarks>
     [Theory]
     [InlineData(0x0F, 0, 6)]
