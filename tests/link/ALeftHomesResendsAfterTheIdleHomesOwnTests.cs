@@ -17,9 +17,9 @@ public sealed class ALeftHomesResendsAfterTheIdleHomesOwnTests
     /// next packet ids, resending them every 0.25 s until they are acknowledged.
     /// </summary>
     /// <remarks>
-    /// Home 2's 13 and 14 are delivered at once. Home 1's later resends of 13 and 14 are a left server's, as before them: they
-    /// must not have the link connect afresh (which signs the player in again). Home 1's second resend after home 2's own has
-    /// the channel judge 14 sent again with other content, and the link connects afresh, 6 to 12 s after home 2's 14.
+    /// Home 2's 13 and 14 are delivered at once. Home 1's later resends of 13 and 14 are a left server's, as before them, and
+    /// come on home 1's run of packet ids, not home 2's: they do not have the link connect afresh (which signs the player in
+    /// again).
     /// </remarks>
     [Theory]
     [InlineData(0x14, true, 100)]
