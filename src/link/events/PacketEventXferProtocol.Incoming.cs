@@ -55,12 +55,6 @@ public sealed partial class PacketEventXferProtocol
     private readonly bool[] isContentTaken = new bool[256];
 
     /// <summary>
-    /// Whether what was taken for each id came on the server's run, in no doubt, with what no server left behind sent: the
-    /// server's own, which other content for that id on a left server's run does not put in question.
-    /// </summary>
-    private readonly bool[] isTakenOnServersRun = new bool[256];
-
-    /// <summary>
     /// For each id, the other content last refused for it and when it first came: a server resends what it has not heard
     /// acknowledged, spaced by its resend interval, so the same other content again a while later is a server insisting.
     /// </summary>
@@ -258,7 +252,6 @@ public sealed partial class PacketEventXferProtocol
             overflowPacket = null;
             bufferQueueIn.Clear();
             Array.Clear(isContentTaken);
-            Array.Clear(isTakenOnServersRun);
             Array.Clear(contentRefused);
             Array.Clear(doubtRefused);
         }
@@ -349,7 +342,6 @@ public sealed partial class PacketEventXferProtocol
             }
 
             NoteTaken(id, content);
-            isTakenOnServersRun[id] = !isDoubtful && !isLeftServers && run.Run == PacketRun.Servers;
             if (!isDoubtful && StateOfConsoleIn(packet) is { } state and not (ConsoleState.Sleeping or ConsoleState.UnInitialized))
             {
                 client?.NoteConsoleState(
@@ -417,8 +409,7 @@ public sealed partial class PacketEventXferProtocol
     }
 
     private void NoteTaken(byte id, int content) =>
-        (contentTaken[id], isContentTaken[id], contentRefused[id], kindTaken[id], isTakenOnServersRun[id]) =
-            (content, true, null, ServerKind, false);
+        (contentTaken[id], isContentTaken[id], contentRefused[id], kindTaken[id]) = (content, true, null, ServerKind);
 
     private Arrival Judge(byte id)
     {

@@ -148,14 +148,8 @@ public sealed partial class PacketEventXferProtocol
         }
 
         // Where neither is known, one that goes on being resent is taken for a left server's once it has the link connect
-        // afresh, so that it does so once; but not where the one taken came on the server's run and this one comes on a left
-        // server's alone: that is what a left server sent once it was left, resent.
+        // afresh, so that it does so once.
         bool isUnknown = !isLeftServers && !isTakenLeftServers && !isTakenInDoubt;
-        if (isUnknown && isTakenOnServersRun[id] && run is (PacketRun.LeftServers, IsAlsoServers: false))
-        {
-            return false;
-        }
-
         if (isLeftServers || isUnknown)
         {
             RefuseOtherContent(id, content, isUnknown);
