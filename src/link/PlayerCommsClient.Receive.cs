@@ -85,13 +85,15 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     }
 
     /// <summary>
-    /// Raised on the receive thread with an event's acknowledgement from a server other than the channel's, on a travel: it
-    /// releases nothing, but shows what a new server took of the old channel's sends.
+    /// Raised on the receive thread with an event's acknowledgement from a server other than the channel's, on a travel or
+    /// before one, where the console has switched and its announcement was lost: it releases nothing, but shows what a new
+    /// server took of the old channel's sends.
     /// </summary>
     public event AnotherServersAckHandler? onAnotherServersEventAck;
 
     /// <param name="isAwaitedServers">It comes from the server that a travel awaits.</param>
-    public delegate void AnotherServersAckHandler(ReadOnlySpan<byte> ack, bool isAwaitedServers);
+    /// <param name="isOnATravel">A travel has begun.</param>
+    public delegate void AnotherServersAckHandler(ReadOnlySpan<byte> ack, bool isAwaitedServers, bool isOnATravel);
 
     /// <summary>What the event channels took from the servers that they left, kept across connections.</summary>
     public LeftServersContents leftServersContents { get; } = new();
@@ -450,9 +452,9 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 {
                     ReceivePacket(serverHostId, packet);
                 }
-                else if (IsOnATravel(out bool isFromAwaitedServer))
+                else if (IsOnATravel(out bool isFromAwaitedServer) is var isOnATravel && (isOnATravel || IsConnected || IsSuspended))
                 {
-                    onAnotherServersEventAck?.Invoke(packet, isFromAwaitedServer);
+                    onAnotherServersEventAck?.Invoke(packet, isOnATravel && isFromAwaitedServer, isOnATravel);
                 }
 
                 break;

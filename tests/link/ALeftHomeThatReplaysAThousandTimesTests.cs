@@ -16,6 +16,8 @@ public sealed class ALeftHomeThatReplaysAThousandTimesTests
     /// warnings, and home 2's 6 is delivered within a second once it comes.
     /// </remarks>
     [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
     [InlineData(3)]
     [InlineData(15)]
     public void NothingOfItIsDeliveredAndTheIdleHomesOwnNextComesThrough(int everyFrames)

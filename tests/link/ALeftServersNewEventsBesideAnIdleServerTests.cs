@@ -21,7 +21,10 @@ public sealed class ALeftServersNewEventsBesideAnIdleServerTests
     /// delivered.
     /// </remarks>
     [Theory]
+    [InlineData(9, 14, 6.0)]
+    [InlineData(9, 14, 3.0)]
     [InlineData(9, 13, 6.0)]
+    [InlineData(6, 14, 6.0)]
     [InlineData(6, 13, 6.0)]
     [InlineData(12, 13, 6.0)]
     public void ALeftHomesReplayEndingInAnEventNobodyTookDoesNotDeliverItsStaleAnnouncement(int first, int last, double everySeconds)
@@ -69,5 +72,64 @@ public sealed class ALeftServersNewEventsBesideAnIdleServerTests
         rig.Receive("A9 0E 17 0D 05 1D");
         rig.Wait(1);
         Assert.Equal(["1D"], rig.Payloads());
+    }
+
+    /// <summary>
+    /// Home 1 sends 0 to 13, each under the packet id of its id, its 13 (D0) announcing a game; the game; home 2 opens and
+    /// sends 1 to 12 with content of its own, its 12 under the given packet id, and idles with heartbeats. Home 1, left
+    /// behind, resends every 6 s what it never heard acknowledged, under the packet ids after its last (0D): its 13 and its 14
+    /// (E1), which it sent once the controller had gone and nobody took, in the order given.
+    /// </summary>
+    /// <remarks>
+    /// Home 1's datagrams come on its own run of packet ids, at or behind home 2's last: home 1's stale announcement must not
+    /// be delivered, and home 2, which lost nothing, must not have the link connect afresh (which signs the player in again).
+    /// </remarks>
+    [Theory]
+    [InlineData(0x0E, true)]
+    [InlineData(0x0E, false)]
+    [InlineData(0x10, true)]
+    [InlineData(0x10, false)]
+    [InlineData(0x14, true)]
+    public void ALeftHomesResendOfItsAnnouncementAndWhatItSentAfterIsNotDeliveredNorReconnects(int home2sLastPacket, bool isNewFirst)
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        for (int id = 0; id <= 13; id++)
+        {
+            rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {(id == 13 ? 0xD0 : 0x10 + id):X2}");
+        }
+
+        rig.Step();
+        rig.TravelToFreshChannel("29", "F0");
+        rig.Receive("29 02 17 01 05 21");
+        rig.Step();
+        rig.TravelToFreshChannel("A9", "0A");
+        for (int id = 1; id <= 12; id++)
+        {
+            rig.Receive($"A9 {home2sLastPacket - 12 + id:X2} 17 {id:X2} 05 {0x30 + id:X2}");
+        }
+
+        rig.Step();
+        rig.User.Events.Clear();
+        byte stale = 0x0E;
+        for (int frame = 0; frame < 30 * 60 && !rig.HasReconnected; frame++)
+        {
+            if (frame % 360 == 60)
+            {
+                foreach (int id in isNewFirst ? new[] { 14, 13 } : [13, 14])
+                {
+                    rig.Receive($"A9 {stale++:X2} 17 {id:X2} 05 {(id == 13 ? 0xD0 : 0xE1):X2}");
+                }
+            }
+
+            if (frame % 30 == 0)
+            {
+                rig.Receive($"85 {frame / 30 % 256:X2}");
+            }
+
+            rig.Step();
+        }
+
+        Assert.False(rig.Payloads().Contains("D0"), $"delivered {string.Join(' ', rig.Payloads())}");
+        Assert.False(rig.HasReconnected, string.Join('\n', rig.Log.Warnings));
     }
 }

@@ -235,4 +235,69 @@ public sealed class ServersOfALeftOnesScriptTests
             (deliveredFrame > 0 && rig.Payloads().SequenceEqual(["2D", "2E", "2F"])) || rig.HasReconnected,
             $"after 40 s, {3 - game.NumUnacknowledged} of 3 acknowledged{acknowledged}, and delivered: {string.Join(' ', rig.Payloads())}");
     }
+
+    /// <summary>
+    /// Home 1 sends 0 to 12, each under the packet id five before its id (its 12 under 07); the game; home 2 opens as home 1
+    /// did and sends 1 to 10 just as home 1 did, each under the packet id after its id (its 10 under 0B). At once home 1, left
+    /// behind, replays its 1 to 8 under the packet ids after its last (08 to 0F): its 4 comes under home 2's latest packet id,
+    /// and its 5, a copy of what home 2 took, under the next one. Then home 2 sends its 11 and 12 as home 1 did, under 0C and
+    /// 0D, and resends what is unacknowledged every 0.15 s.
+    /// </summary>
+    /// <remarks>
+    /// Home 1's 4 under home 2's latest packet id is no late copy of home 2's datagram there, which carried its 10: the copy
+    /// after it goes on home 1's run, not home 2's, and home 2's 11 and 12 come on home 2's run, and are delivered at once. On
+    /// the real build, the console's legs journey (every left server replaying every 12 s) had home 3's 11 and 12 refused for
+    /// 2 s, and answered 6 s late, where home 1's replay crossed home 3's packet ids so.
+    /// </remarks>
+    [Fact]
+    public void ALeftHomesReplayThatCrossesTheHomesLatestPacketIdDoesNotHoldItsNextEventsBack()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        for (int id = 0; id <= 12; id++)
+        {
+            rig.Receive($"A9 {(byte)(id - 5):X2} 17 {id:X2} 05 {0x10 + id:X2}");
+        }
+
+        rig.Step();
+        rig.TravelToFreshChannel("29", "F0");
+        rig.Receive("29 02 17 01 05 21");
+        rig.Step();
+        rig.TravelToFreshChannel("A9", "10");
+        for (int id = 1; id <= 10; id++)
+        {
+            rig.Receive($"A9 {id + 1:X2} 17 {id:X2} 05 {0x10 + id:X2}");
+        }
+
+        rig.Step();
+        rig.User.Events.Clear();
+        rig.TakeSent(MESSAGE_CODE.EventAck);
+        for (int id = 1; id <= 8; id++)
+        {
+            rig.Receive($"A9 {id + 7:X2} 17 {id:X2} 05 {0x10 + id:X2}");
+        }
+
+        byte packet = 0x0C;
+        var unacknowledged = new SortedSet<int> { 11, 12 };
+        int frame = 0;
+        for (; frame < 5 * 60 && rig.User.Events.Count < 2; frame++)
+        {
+            if (frame % 9 == 0)
+            {
+                foreach (int id in unacknowledged)
+                {
+                    rig.Receive($"A9 {packet++:X2} 17 {id:X2} 05 {0x10 + id:X2}");
+                }
+            }
+
+            rig.Step();
+            foreach (string ack in rig.TakeSent(MESSAGE_CODE.EventAck))
+            {
+                unacknowledged.Remove(Convert.ToInt32(ack.Split(' ')[3], 16));
+            }
+        }
+
+        Assert.Equal(["1B", "1C"], rig.Payloads());
+        Assert.True(frame <= 30, $"home 2's 11 and 12 delivered {frame / 60.0:F2} s after their first send");
+        Assert.False(rig.HasReconnected, string.Join('\n', rig.Log.Warnings));
+    }
 }

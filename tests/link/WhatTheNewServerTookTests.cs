@@ -264,6 +264,52 @@ public sealed class WhatTheNewServerTookTests
     }
 
     /// <summary>
+    /// Home's announcement of the travel is lost, and the console switches to the game at once. The controller sends
+    /// KeyboardInput (0C) as event 1 on the old channel, which the game takes for its own event 1 and acknowledges; home, left
+    /// behind, resends its announcement, and the travel begins. The controller then takes the game on and sends Ready and
+    /// Withdraw: the game holds KeyboardInput as its event 1, so Withdraw must not go as event 1 alone.
+    /// </summary>
+    [Fact]
+    public void WhatTheGameTookBeforeTheAnnouncementCameStillKeepsTheControllersOwnFromBeingLost()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        rig.Receive("A9 00 17 00 05 10");
+        rig.Step();
+        rig.TakeSent();
+        rig.User.Send(RemoteEvent.Code.QueryPlayerOrder);
+        rig.Step();
+        Array.ForEach(rig.TakeSent(MESSAGE_CODE.Event), sent => rig.Receive($"8A {sent[3..5]} 17 {sent[9..11]} 2E"));
+        rig.Wait(1.6);
+        rig.User.Send(RemoteEvent.Code.KeyboardInput, 0x41);
+        rig.Step();
+        var game = new FreshGame();
+        Array.ForEach(rig.TakeSent(MESSAGE_CODE.Event), sent => rig.Receive(game.Take(sent)));
+        rig.Step();
+        rig.Client.BeginServerTravel();
+        rig.Step();
+        rig.Receive("29 00 17 00 05 F0");
+        rig.Step(2);
+        rig.Receive("29 01 17 00 05 F0");
+        rig.Step();
+        Assert.Equal(CURRENT_CLIENT_STATE.Connected, rig.Client.clientState);
+        rig.TakeSent();
+        rig.User.Send(RemoteEvent.Code.Ready);
+        rig.User.Send(RemoteEvent.Code.Withdraw);
+        for (int frame = 0; frame < 120; frame++)
+        {
+            if (frame % 30 == 0)
+            {
+                rig.Receive($"05 {frame / 30:X2}");
+            }
+
+            rig.Step();
+            Array.ForEach(rig.TakeSent(MESSAGE_CODE.Event), sent => rig.Receive(game.Take(sent)));
+        }
+
+        Assert.Equal(["29", "2C"], game.Delivered.Where(e => e != "0C 41"));
+    }
+
+    /// <summary>
     /// Home announces a launch (StateOfConsole PreLaunchGame) and the console switches to the game, which takes the
     /// controller's DialogReturn (30), sent as event 1 on the old channel, and acknowledges it; then the console thinks better of
     /// it, and home says it is the system application again and acknowledges DialogReturn itself. Later a game is launched

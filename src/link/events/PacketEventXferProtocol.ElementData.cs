@@ -45,6 +45,12 @@ public sealed partial class PacketEventXferProtocol
         /// <summary>Incoming events: a doubtful one of which a copy came, off the server's run, after it was taken.</summary>
         public bool isCopiedAfterTaken { get; set; }
 
+        /// <summary>
+        /// Incoming events: a doubtful one of which a copy came on the server's run, ahead of its turn: it is the server's, and
+        /// waits no more once its turn comes.
+        /// </summary>
+        public bool isCopiedOnServersRun { get; set; }
+
         /// <summary>Incoming events: in doubt, how long it waits for its server's own at least, after its latest copy.</summary>
         public long waitTicks { get; set; }
 

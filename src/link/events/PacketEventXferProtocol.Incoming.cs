@@ -247,6 +247,7 @@ public sealed partial class PacketEventXferProtocol
             (serverRunHead, serverRunKind, serverRunTicks) = client?.newServersOpening is { } opening
                 ? ((int)opening.PacketId, opening.Kind, NowTicks)
                 : (-1, serverRunKind, 0L);
+            serverRunHeadContent = null;
             (firstMissingXid, numIdsBehind) = (0, 0);
             overflowPacket = null;
             bufferQueueIn.Clear();
@@ -273,7 +274,9 @@ public sealed partial class PacketEventXferProtocol
             // Whose run of packet ids it follows is judged before it goes on that run. What carries a left server's content for an
             // id taken with other content is surely that server's, whatever run it seems to follow.
             byte packetId = packet[ReliComm.indexRelicommXidByte];
-            var run = RunOf(packetId);
+            bool isUnsettledLeftContent = leftContents.Contains(ServerKind, id, content)
+                && (!isContentTaken[id] || (contentTaken[id] == content && bufferQueueIn.FindById256(id) is { isDoubtful: true }));
+            var run = RunOf(packetId, isUnsettledLeftContent);
             var arrival = Judge(id);
             if (client?.MayChannelAcknowledgeEvent(id, isHadAlready: arrival == Arrival.Duplicate) == false)
             {
@@ -281,8 +284,9 @@ public sealed partial class PacketEventXferProtocol
             }
 
             bool isOtherContent = arrival == Arrival.Duplicate && isContentTaken[id] && contentTaken[id] != content;
+            bool isOffServersRun = IsSurelyOffServersRun(packetId, id, content, run);
             FollowRun(
-                packetId, run, isOtherContent && IsSurelyLeftServers(id, content),
+                packetId, id, content, run, isOtherContent && IsSurelyLeftServers(id, content),
                 isCopyOfTaken: arrival == Arrival.Duplicate && !isOtherContent);
             switch (arrival)
             {
@@ -313,10 +317,13 @@ public sealed partial class PacketEventXferProtocol
             // The server's own comes under a packet id that follows its run: what comes otherwise with what a server left behind
             // sent for its id may be a resend of that server's, surely so where it follows the run of a server left behind. It
             // is refused for a while first: the server's own of the id may come meanwhile, and a server left behind, which
-            // resends what it never heard acknowledged, goes on resending it.
+            // resends what it never heard acknowledged, goes on resending it. So is what comes where the server's own cannot,
+            // or on a left server's run right behind what waits in doubt, whatever it carries: what the left server sent once
+            // it was left, which nobody took.
             bool isLeftServers = client is not null && leftContents.Contains(ServerKind, id, content);
             bool isAhead = id != firstMissingXid;
-            bool isDoubtful = isLeftServers && run.Run != PacketRun.Servers;
+            bool isDoubtful = (isLeftServers && run.Run != PacketRun.Servers)
+                || isOffServersRun || (run is (PacketRun.LeftServers, IsAlsoServers: false) && IsBehindDoubt(id));
             long waitTicks = 0;
             if (isDoubtful && !IsDoubtLongstanding(id, content, isAhead ? DoubtTicks : LongDoubtTicks, out waitTicks))
             {
@@ -352,7 +359,8 @@ public sealed partial class PacketEventXferProtocol
                 // The server's own, after many of its datagrams lost, or close on its run where a left server's is closer, as
                 // what it carries shows, in its turn: its run goes on from here. A left server may send what it had yet to send
                 // when it was left, which the channel never took either, but that comes ahead of where the server has reached.
-                (serverRunHead, serverRunTicks, serverRunKind) = (packetId, NowTicks, ServerKind);
+                (serverRunHead, serverRunTicks, serverRunKind, serverRunHeadContent) = (packetId, NowTicks, ServerKind, content);
+                serverRunHeadXid = id;
             }
 
             while (IsHeld(firstMissingXid) && firstMissingXid != (byte)eventXidReceived)
@@ -395,6 +403,7 @@ public sealed partial class PacketEventXferProtocol
 
         (element.arrival, element.arrivalTicks, element.isDoubtful, element.isInsisting, element.isCopiedAfterTaken) =
             (ArrivalNumber, NowTicks, isDoubtful, isInsisting, false);
+        element.isCopiedOnServersRun = false;
         element.waitTicks = waitTicks;
         return true;
     }

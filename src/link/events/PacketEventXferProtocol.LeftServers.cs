@@ -74,6 +74,23 @@ public sealed partial class PacketEventXferProtocol
     private PacketFlags serverRunKind;
 
     /// <summary>
+    /// What the datagram at the head of the server's run carried, from its event id on; null where unknown. A late copy of it
+    /// carries the same: another datagram under that packet id is another server's.
+    /// </summary>
+    private int? serverRunHeadContent;
+
+    private byte serverRunHeadXid;
+
+    /// <summary>When a left server's datagram last came under the server's latest packet id, carrying something else.</summary>
+    private long otherAtServersHeadTicks;
+
+    /// <summary>
+    /// How long the server is silent before a left server's datagram comes under its latest packet id for the next one to be
+    /// taken for the left server's: one that sends on, as fast as it does, sends its own next well within this.
+    /// </summary>
+    private static readonly long ServerPausedTicks = TimeSpan.FromSeconds(0.5).Ticks;
+
+    /// <summary>
     /// How many packet ids more closely a datagram must follow the run of a server left behind than its server's to be taken for
     /// the left one's, where that one has not been heard since it was left.
     /// </summary>
@@ -90,7 +107,9 @@ public sealed partial class PacketEventXferProtocol
 
     /// <summary>
     /// When the last doubtful event was delivered, and how many have been in a row: a run of them goes one by one, each waiting
-    /// twice as long as the one before for its server's own, up to 4 s.
+    /// twice as long as the one before for its server's own, up to 4 s. One that nobody has sent again since it was taken
+    /// waits so from its own arrival, not behind the one before: a relaunched game, whose datagrams carry the left game's very
+    /// bytes, heard its acknowledgements, and its run is all delivered within seconds of the first.
     /// </summary>
     private long lastDoubtfulDeliveredTicks;
 
@@ -299,9 +318,11 @@ public sealed partial class PacketEventXferProtocol
     /// copies of it. The caller holds the queue's lock.
     /// </summary>
     private bool IsWaitingForServersOwn(ElementData element) =>
-        element.isDoubtful
+        element is { isDoubtful: true, isCopiedOnServersRun: false }
         && (isReconnectDue
-            || ((NowTicks < Math.Max(element.arrivalTicks, Math.Max(lastDeliveredArrivalTicks, lastDoubtfulDeliveredTicks))
+            || ((NowTicks < Math.Max(
+                        element.arrivalTicks,
+                        Math.Max(lastDeliveredArrivalTicks, element.isCopiedAfterTaken ? lastDoubtfulDeliveredTicks : 0))
                         + (DoubtTicks << (element.isInsisting ? MaxDoubtDoublings : Math.Min(numDoubtfulInARow, MaxDoubtDoublings)))
                     || NowTicks < element.arrivalTicks + element.waitTicks)
                 && !HasServerGoneOnPast(element)));
@@ -341,6 +362,10 @@ public sealed partial class PacketEventXferProtocol
         {
             (element.isDoubtful, element.isInsisting) = (false, false);
         }
+        else
+        {
+            element.isCopiedOnServersRun = true;
+        }
     }
 
     /// <summary>
@@ -348,7 +373,7 @@ public sealed partial class PacketEventXferProtocol
     /// closely. A fresh channel's server has yet to start its run, from packet id 0 or wherever it likes. The caller holds the
     /// incoming queue's lock.
     /// </summary>
-    private (PacketRun Run, bool IsAlsoServers) RunOf(byte packetId)
+    private (PacketRun Run, bool IsAlsoServers) RunOf(byte packetId, bool isUnsettledLeftContent)
     {
         int toServers = serverRunHead >= 0 ? (byte)(packetId - serverRunHead) : packetId + 1;
         bool followsServers = toServers is >= 1 and <= PacketsInSequence;
@@ -357,11 +382,15 @@ public sealed partial class PacketEventXferProtocol
         // Datagrams lost in a row grow rarer the more of them there are, and a server left behind is as likely to go on
         // sending as it has been heard since: one that has yet to be needs a closer following. The server's next datagram,
         // which follows its last at once, is its own, unless what came just before it was a left server's at the same packet
-        // id as the server's last, and later: surely so, or too long after for a late copy of the server's own.
+        // id as the server's last, and later: surely so, or too long after for a late copy of the server's own, or carrying
+        // something else, where this one carries what a left server sent for an id that the channel has yet to take, or took in
+        // doubt, or the server had been silent for a while before.
         if (left is { } found
             && (!followsServers || toServers - found.Steps >= (found.IsHeard ? 1 : UnheardRunMargin)
                 || (found.Steps == toServers && serverRunHead >= 0 && found.Ticks > serverRunTicks
-                    && (found.IsSure || found.Ticks - serverRunTicks > LateCopyOfOwnTicks))))
+                    && (found.IsSure || found.Ticks - serverRunTicks > LateCopyOfOwnTicks
+                        || (otherAtServersHeadTicks > serverRunTicks
+                            && (isUnsettledLeftContent || otherAtServersHeadTicks - serverRunTicks > ServerPausedTicks))))))
         {
             // A run that has yet to be heard of since its server was left has nobody to take the server's datagrams from it,
             // where they follow the server's own closely too.
@@ -374,16 +403,27 @@ public sealed partial class PacketEventXferProtocol
     /// <summary>
     /// The run that a datagram follows goes on from it: the server's, or a left server's, and the server's too where that run
     /// has not been heard of since. A copy of what the channel took for its id, which follows a left server's run more closely,
-    /// does not take the server's run on but has the left one's heard: a left server that replays its last events, which the
+    /// or as closely right after that run came under the server's latest packet id with something else, does not take the
+    /// server's run on but has the left one's heard: a left server that replays its last events, which the
     /// channel's server ran through as well, starts so, from just past the server's run. One that does not follow the server's
     /// run at all has the left server's heard. One that is surely a left server's, as what it carries shows, goes on a run of
     /// the servers left behind, or starts one. The caller holds the incoming queue's lock.
     /// </summary>
-    private void FollowRun(byte packetId, (PacketRun Run, bool IsAlsoServers) run, bool isSurelyLeftServers, bool isCopyOfTaken)
+    private void FollowRun(
+        byte packetId, byte id, int content, (PacketRun Run, bool IsAlsoServers) run, bool isSurelyLeftServers, bool isCopyOfTaken)
     {
         int toServers = serverRunHead >= 0 ? (byte)(packetId - serverRunHead) : packetId + 1;
+
+        // A left server that goes on sending fast enough for its packet ids to wrap comes under the server's latest one: what it
+        // carries there shows that it is no late copy of the server's own.
+        if (run.Run == PacketRun.LeftServers && toServers == 0 && serverRunHeadContent is { } head && head != content)
+        {
+            otherAtServersHeadTicks = NowTicks;
+        }
+
         bool isLeftServersCopy = isCopyOfTaken
-            && leftContents.FindRun(ServerKind, packetId, PacketsInSequence, NowTicks) is { } left && left.Steps < toServers;
+            && leftContents.FindRun(ServerKind, packetId, PacketsInSequence, NowTicks) is { } left
+            && (left.Steps < toServers || (left.Steps == toServers && otherAtServersHeadTicks > serverRunTicks));
         if (isSurelyLeftServers || run.Run == PacketRun.LeftServers || isLeftServersCopy)
         {
             bool isOffServersRun = serverRunHead >= 0 && (byte)(packetId - serverRunHead) is 0 or > PacketsInSequence;
@@ -396,8 +436,38 @@ public sealed partial class PacketEventXferProtocol
 
         if (!isSurelyLeftServers && !isLeftServersCopy && (run.Run == PacketRun.Servers || run.IsAlsoServers))
         {
-            (serverRunHead, serverRunTicks, serverRunKind) = (packetId, NowTicks, ServerKind);
+            (serverRunHead, serverRunTicks, serverRunKind, serverRunHeadContent) = (packetId, NowTicks, ServerKind, content);
+            serverRunHeadXid = id;
         }
+    }
+
+    /// <summary>
+    /// Whether an event comes behind one in doubt: ahead of the missing one, which has been refused in doubt lately, or right
+    /// after one that waits in doubt. The caller holds the incoming queue's lock.
+    /// </summary>
+    private bool IsBehindDoubt(byte id) =>
+        id != firstMissingXid
+            ? doubtRefused[firstMissingXid] is { } refused && NowTicks - refused.LastTicks <= DoubtForgottenTicks
+            : bufferQueueIn.FindById256((byte)(id - 1)) is { isDoubtful: true, isConsumed: false };
+
+    /// <summary>
+    /// Whether a datagram that follows a left server's run cannot be the server's own by its packet id, whatever it carries.
+    /// The server sends each datagram under a packet id of its own, a later one for a later event: not under its latest with
+    /// something else, nor a little behind it with a later event than the one there. Nor is it the server's next that
+    /// follows a left server's datagram that came under the server's latest, once the server has been silent for longer than a
+    /// late copy of its own takes. The caller holds the incoming queue's lock.
+    /// </summary>
+    private bool IsSurelyOffServersRun(byte packetId, byte id, int content, (PacketRun Run, bool IsAlsoServers) run)
+    {
+        if (run is not (PacketRun.LeftServers, IsAlsoServers: false) || serverRunHead < 0 || serverRunHeadContent is not { } head)
+        {
+            return false;
+        }
+
+        int toServers = (byte)(packetId - serverRunHead);
+        return (toServers == 0 && content != head)
+            || (toServers > 256 - PacketsInSequence && (byte)(id - serverRunHeadXid) is >= 1 and < ConsoleWindow)
+            || (toServers == 1 && otherAtServersHeadTicks > serverRunTicks);
     }
 
     /// <summary>

@@ -93,6 +93,7 @@ public sealed partial class PacketEventXferProtocol
         {
             OnNetworkEventAck?.Invoke(packet[ReliComm.indexRelicommXidByte], eventXid, (int?)kind ?? -1);
             NoteTakenByServer(packet);
+            NoteAckedByOwnServer(packet);
 
             // An event that was never sent cannot be meant: this is a late copy of the answer to the last one with its id. Nor
             // can one whose packet went before the event was first sent: a copy of a server's, perhaps one left behind, that

@@ -26,6 +26,21 @@ public sealed partial class PacketEventXferProtocol
     /// <summary>For each of those, on which announced travel it was learnt: one that the console took back took nothing.</summary>
     private readonly int[] takenOnTravel = new int[256];
 
+    /// <summary>
+    /// For each of those, when it was learnt. The console may switch before the travel's announcement is heard, which its server
+    /// sends again within seconds; what was learnt long before the reset is of some other switch.
+    /// </summary>
+    private readonly long[] takenLearntTicks = new long[256];
+
+    /// <summary>
+    /// For each of those, whether it was learnt with no travel begun, and so holds only while the channel's own server has not
+    /// taken that event itself: a server left behind that still hears what the channel sends may acknowledge it too.
+    /// </summary>
+    private readonly bool[] isTakenWithoutTravel = new bool[256];
+
+    /// <summary>The ids of the channel's own events that its own server has acknowledged since the channel's reset.</summary>
+    private readonly bool[] isAckedByOwnServer = new bool[256];
+
     /// <summary>How far ahead of its first id a fresh channel keeps what comes: what lies beyond, it drops.</summary>
     private const int FreshChannelReach = 128;
 
@@ -57,10 +72,11 @@ public sealed partial class PacketEventXferProtocol
     }
 
     /// <summary>
-    /// An acknowledgement from a server that is not the channel's, on a travel that has been announced or begun: the new
-    /// one's, before the channel has been reset for it, or just after, before the link has taken it on. Receive thread.
+    /// An acknowledgement from a server that is not the channel's: the new one's, before the channel has been reset for it,
+    /// even before its travel's announcement is heard, or just after the reset, before the link has taken it on. Receive
+    /// thread.
     /// </summary>
-    private void AnotherServersAckHandler(ReadOnlySpan<byte> packet, bool isAwaitedServers)
+    private void AnotherServersAckHandler(ReadOnlySpan<byte> packet, bool isAwaitedServers, bool isOnATravel)
     {
         lock (bufferQueueOut.mutualLock)
         {
@@ -72,8 +88,15 @@ public sealed partial class PacketEventXferProtocol
             // Once reset for the awaited server, the channel sends nothing until the link has taken that server on.
             if (TakenEventOf(packet, outgoingChannel) is { } taken)
             {
+                if (!isOnATravel && isAckedByOwnServer[taken.EventId])
+                {
+                    return;
+                }
+
                 takenByNextServer[taken.EventId] = taken.Bytes;
                 takenOnTravel[taken.EventId] = client?.travelsTakenBack ?? 0;
+                takenLearntTicks[taken.EventId] = NowTicks;
+                isTakenWithoutTravel[taken.EventId] = !isOnATravel;
             }
             else if (isAwaitedServers)
             {
@@ -120,6 +143,23 @@ public sealed partial class PacketEventXferProtocol
         else
         {
             clogOutbound.LogWarning("The server took event {0} of the channel before for its own, after this channel's own.", id);
+        }
+    }
+
+    /// <summary>
+    /// The channel's own server acknowledges one of the channel's sends: what another server acknowledged of that event with no
+    /// travel begun was a server left behind's doing, and nothing that the next server took. The caller holds the outgoing
+    /// queue's lock.
+    /// </summary>
+    private void NoteAckedByOwnServer(ReadOnlySpan<byte> packet)
+    {
+        if (TakenEventOf(packet, outgoingChannel) is { } own)
+        {
+            isAckedByOwnServer[own.EventId] = true;
+            if (isTakenWithoutTravel[own.EventId])
+            {
+                (takenByNextServer[own.EventId], isTakenWithoutTravel[own.EventId]) = (null, false);
+            }
         }
     }
 
@@ -193,7 +233,8 @@ public sealed partial class PacketEventXferProtocol
             int travel = client?.travelsTakenBack ?? 0;
             for (int id = 0; id < takenByServer.Length; id++)
             {
-                takenByServer[id] = takenOnTravel[id] == travel ? takenByNextServer[id] : null;
+                bool isOfThisTravel = takenOnTravel[id] == travel && NowTicks - takenLearntTicks[id] < LateAckTicks;
+                takenByServer[id] = isOfThisTravel ? takenByNextServer[id] : null;
             }
         }
         else
@@ -202,5 +243,7 @@ public sealed partial class PacketEventXferProtocol
         }
 
         Array.Clear(takenByNextServer);
+        Array.Clear(isTakenWithoutTravel);
+        Array.Clear(isAckedByOwnServer);
     }
 }

@@ -1,0 +1,86 @@
+using Kesp.Halvo;
+using static Kesp.Halvo.PlayerCommsClient;
+using static Kesp.Halvo.PlayerCommsShared;
+
+namespace Kesp.Tests;
+
+/// <summary>
+/// A game left behind that still hears what the controller sends home, and acknowledges it as its own, played by hand: home is
+/// 0x80 ("A9", acknowledging with "8A"), a game 0 ("29", acknowledging with "0A").
+/// </summary>
+public sealed class AGameLeftBehindThatAcknowledgesAtHomeTests
+{
+    /// <summary>
+    /// Home, game, home again. Back home, the controller sends QueryPlayerOrder (2E) as event 0 and KeyboardInput (0C) as
+    /// event 1; home takes both and acknowledges them, and the game left behind acknowledges the KeyboardInput too, before or
+    /// after home. No travel is under way. Seconds later home launches a game, which opens a fresh channel with F0, and the
+    /// controller sends Ready (29) and Withdraw (2C) to it.
+    /// </summary>
+    /// <remarks>
+    /// Home took the KeyboardInput itself, so the game's acknowledgement is no new server taking it: the new game never had it,
+    /// and must get only Ready and Withdraw, not a copy of what the player typed at home.
+    /// </remarks>
+    [Theory]
+    [InlineData(false, 2.0)]
+    [InlineData(true, 2.0)]
+    [InlineData(false, 8.0)]
+    public void WhatHomeTookGoesToNoGameLaunchedAfter(bool isGamesAckFirst, double secondsToTheLaunch)
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        rig.Receive("A9 00 17 00 05 10");
+        rig.TravelToFreshChannel("29", "F0");
+        rig.TravelToFreshChannel("A9", "0A");
+        rig.Step();
+        rig.TakeSent();
+        rig.User.Send(RemoteEvent.Code.QueryPlayerOrder);
+        rig.Step();
+        Array.ForEach(rig.TakeSent(MESSAGE_CODE.Event), sent => rig.Receive($"8A {sent[3..5]} 17 {sent[9..11]} 2E"));
+        rig.Wait(1.6);
+        rig.User.Send(RemoteEvent.Code.KeyboardInput, 0x41);
+        rig.Step();
+        foreach (string sent in rig.TakeSent(MESSAGE_CODE.Event))
+        {
+            string[] acks = [$"8A {sent[3..5]} 17 {sent[9..11]} 0C", $"0A {sent[3..5]} 17 {sent[9..11]} 0C"];
+            Array.ForEach(isGamesAckFirst ? acks.Reverse().ToArray() : acks, ack => rig.Receive(ack));
+        }
+
+        for (int frame = 1; frame <= secondsToTheLaunch * 60; frame++)
+        {
+            rig.Step();
+            IdleHomeBesideALeftHome.Heartbeat(rig, frame);
+        }
+
+        rig.Client.BeginServerTravel();
+        rig.Step();
+        rig.Receive("29 00 17 00 05 F0");
+        rig.Step(2);
+        rig.Receive("29 01 17 00 05 F0");
+        rig.Step();
+        Assert.Equal(CURRENT_CLIENT_STATE.Connected, rig.Client.clientState);
+        rig.TakeSent();
+        rig.User.Send(RemoteEvent.Code.Ready);
+        rig.User.Send(RemoteEvent.Code.Withdraw);
+
+        // The new game delivers in order what it takes, once each, and acknowledges each send.
+        var delivered = new List<string>();
+        var held = new Dictionary<byte, string>();
+        byte next = 0;
+        for (int frame = 0; frame < 120; frame++)
+        {
+            rig.Step();
+            foreach (string[] fields in rig.TakeSent(MESSAGE_CODE.Event).Select(sent => sent.Split(' ')))
+            {
+                held.TryAdd(Convert.ToByte(fields[3], 16), string.Join(' ', fields[4..]));
+                while (held.Remove(next, out string? taken))
+                {
+                    (next, _) = ((byte)(next + 1), 0);
+                    delivered.Add(taken);
+                }
+
+                rig.Receive($"0A {fields[1]} 17 {fields[3]} {fields[4]}");
+            }
+        }
+
+        Assert.Equal(["29", "2C"], delivered);
+    }
+}

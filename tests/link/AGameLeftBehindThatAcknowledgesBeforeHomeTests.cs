@@ -1,0 +1,92 @@
+using Kesp.Halvo;
+using static Kesp.Halvo.PlayerCommsClient;
+using static Kesp.Halvo.PlayerCommsShared;
+
+namespace Kesp.Tests;
+
+/// <summary>
+/// A game left behind that still hears what the controller sends home, and acknowledges it before home does, played by hand:
+/// home is 0x80 ("A9", acknowledging with "8A"), a game 0 ("29", acknowledging with "0A").
+/// </summary>
+public sealed class AGameLeftBehindThatAcknowledgesBeforeHomeTests
+{
+    /// <summary>
+    /// Home, game, home again. Back home, the controller sends QueryPlayerOrder (2E), which home acknowledges, and seconds
+    /// later KeyboardInput (0C). The game left behind acknowledges the KeyboardInput at once; home's acknowledgement comes
+    /// after that, either a second later, its acknowledgements of the resends meanwhile lost, or only once home has launched a
+    /// game and the travel has begun. The new game opens a fresh channel with F0, and the controller sends Ready (29) and
+    /// Withdraw (2C) to it.
+    /// </summary>
+    /// <remarks>
+    /// Home took the KeyboardInput itself: the new game never had it, and must get only Ready and Withdraw.
+    /// </remarks>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WhatHomeTookLateGoesToNoGameLaunchedAfter(bool isHomesAckOnTheTravel)
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        rig.Receive("A9 00 17 00 05 10");
+        rig.TravelToFreshChannel("29", "F0");
+        rig.TravelToFreshChannel("A9", "0A");
+        rig.Step();
+        rig.TakeSent();
+        rig.User.Send(RemoteEvent.Code.QueryPlayerOrder);
+        rig.Step();
+        Array.ForEach(rig.TakeSent(MESSAGE_CODE.Event), sent => rig.Receive($"8A {sent[3..5]} 17 {sent[9..11]} 2E"));
+        rig.Wait(1.6);
+        rig.User.Send(RemoteEvent.Code.KeyboardInput, 0x41);
+        rig.Step();
+        string typed = rig.TakeSent(MESSAGE_CODE.Event).Last(sent => sent.Split(' ')[4] == "0C");
+        rig.Receive($"0A {typed[3..5]} 17 {typed[9..11]} 0C");
+        if (!isHomesAckOnTheTravel)
+        {
+            for (int frame = 1; frame <= 60; frame++)
+            {
+                rig.Step();
+                IdleHomeBesideALeftHome.Heartbeat(rig, frame);
+            }
+
+            rig.Receive($"8A {typed[3..5]} 17 {typed[9..11]} 0C");
+        }
+
+        rig.Step();
+        rig.Client.BeginServerTravel();
+        rig.Step();
+        if (isHomesAckOnTheTravel)
+        {
+            rig.Receive($"8A {typed[3..5]} 17 {typed[9..11]} 0C");
+        }
+
+        rig.Receive("29 00 17 00 05 F0");
+        rig.Step(2);
+        rig.Receive("29 01 17 00 05 F0");
+        rig.Step();
+        Assert.Equal(CURRENT_CLIENT_STATE.Connected, rig.Client.clientState);
+        rig.TakeSent();
+        rig.User.Send(RemoteEvent.Code.Ready);
+        rig.User.Send(RemoteEvent.Code.Withdraw);
+
+        // The new game delivers in order what it takes, once each, and acknowledges each send.
+        var delivered = new List<string>();
+        var held = new Dictionary<byte, string>();
+        byte next = 0;
+        for (int frame = 0; frame < 120; frame++)
+        {
+            rig.Step();
+            foreach (string[] fields in rig.TakeSent(MESSAGE_CODE.Event).Select(sent => sent.Split(' ')))
+            {
+                held.TryAdd(Convert.ToByte(fields[3], 16), string.Join(' ', fields[4..]));
+                while (held.Remove(next, out string? taken))
+                {
+                    next++;
+                    delivered.Add(taken);
+                }
+
+                rig.Receive($"0A {fields[1]} 17 {fields[3]} {fields[4]}");
+            }
+        }
+
+        Assert.Equal(["29", "2C"], delivered);
+    }
+}
