@@ -27,6 +27,55 @@ public sealed class AGameLeftBehindThatAcknowledgesAtHomeTests
     public void WhatHomeTookGoesToNoGameLaunchedAfter(bool isGamesAckFirst, double secondsToTheLaunch)
     {
         using var rig = LinkRig.ConnectedByHand();
+        string typed = TypeAtHome(rig);
+        string[] acks = [$"8A {typed[3..5]} 17 {typed[9..11]} 0C", $"0A {typed[3..5]} 17 {typed[9..11]} 0C"];
+        Array.ForEach(isGamesAckFirst ? acks.Reverse().ToArray() : acks, ack => rig.Receive(ack));
+        Idle(rig, (int)(secondsToTheLaunch * 60));
+        rig.Client.BeginServerTravel();
+        rig.Step();
+
+        Assert.Equal(["29", "2C"], WhatTheNewGameDelivers(rig));
+    }
+
+    /// <summary>
+    /// As above, but the game left behind acknowledges the KeyboardInput at once, and home's acknowledgement comes after that:
+    /// a second later, its acknowledgements of the resends meanwhile lost, or only once home has launched a game and the
+    /// travel has begun.
+    /// </summary>
+    /// <remarks>Home took the KeyboardInput itself: the new game never had it, and must get only Ready and Withdraw.</remarks>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WhatHomeTookLateGoesToNoGameLaunchedAfter(bool isHomesAckOnTheTravel)
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        string typed = TypeAtHome(rig);
+        string homesAck = $"8A {typed[3..5]} 17 {typed[9..11]} 0C";
+        rig.Receive($"0A {typed[3..5]} 17 {typed[9..11]} 0C");
+        if (!isHomesAckOnTheTravel)
+        {
+            Idle(rig, 60);
+            rig.Receive(homesAck);
+        }
+
+        rig.Step();
+        rig.Client.BeginServerTravel();
+        rig.Step();
+        if (isHomesAckOnTheTravel)
+        {
+            rig.Receive(homesAck);
+        }
+
+        Assert.Equal(["29", "2C"], WhatTheNewGameDelivers(rig));
+    }
+
+    /// <summary>
+    /// Home, game, home again; back home, the controller sends QueryPlayerOrder, which home acknowledges, and 1.6 s later
+    /// KeyboardInput.
+    /// </summary>
+    /// <returns>The KeyboardInput's datagram.</returns>
+    private static string TypeAtHome(LinkRig rig)
+    {
         rig.Receive("A9 00 17 00 05 10");
         rig.TravelToFreshChannel("29", "F0");
         rig.TravelToFreshChannel("A9", "0A");
@@ -38,20 +87,26 @@ public sealed class AGameLeftBehindThatAcknowledgesAtHomeTests
         rig.Wait(1.6);
         rig.User.Send(RemoteEvent.Code.KeyboardInput, 0x41);
         rig.Step();
-        foreach (string sent in rig.TakeSent(MESSAGE_CODE.Event))
-        {
-            string[] acks = [$"8A {sent[3..5]} 17 {sent[9..11]} 0C", $"0A {sent[3..5]} 17 {sent[9..11]} 0C"];
-            Array.ForEach(isGamesAckFirst ? acks.Reverse().ToArray() : acks, ack => rig.Receive(ack));
-        }
+        return rig.TakeSent(MESSAGE_CODE.Event).Last(sent => sent.Split(' ')[4] == "0C");
+    }
 
-        for (int frame = 1; frame <= secondsToTheLaunch * 60; frame++)
+    /// <summary>Plays the given frames, with home's heartbeat.</summary>
+    private static void Idle(LinkRig rig, int frames)
+    {
+        for (int frame = 1; frame <= frames; frame++)
         {
             rig.Step();
             IdleHomeBesideALeftHome.Heartbeat(rig, frame);
         }
+    }
 
-        rig.Client.BeginServerTravel();
-        rig.Step();
+    /// <summary>
+    /// The new game opens a fresh channel with F0, and the controller sends it Ready and Withdraw. The game delivers in order
+    /// what it takes, once each, and acknowledges each send.
+    /// </summary>
+    /// <returns>The code and payload of each event that the game delivers in 2 s.</returns>
+    private static List<string> WhatTheNewGameDelivers(LinkRig rig)
+    {
         rig.Receive("29 00 17 00 05 F0");
         rig.Step(2);
         rig.Receive("29 01 17 00 05 F0");
@@ -60,8 +115,6 @@ public sealed class AGameLeftBehindThatAcknowledgesAtHomeTests
         rig.TakeSent();
         rig.User.Send(RemoteEvent.Code.Ready);
         rig.User.Send(RemoteEvent.Code.Withdraw);
-
-        // The new game delivers in order what it takes, once each, and acknowledges each send.
         var delivered = new List<string>();
         var held = new Dictionary<byte, string>();
         byte next = 0;
@@ -73,7 +126,7 @@ public sealed class AGameLeftBehindThatAcknowledgesAtHomeTests
                 held.TryAdd(Convert.ToByte(fields[3], 16), string.Join(' ', fields[4..]));
                 while (held.Remove(next, out string? taken))
                 {
-                    (next, _) = ((byte)(next + 1), 0);
+                    next++;
                     delivered.Add(taken);
                 }
 
@@ -81,6 +134,6 @@ public sealed class AGameLeftBehindThatAcknowledgesAtHomeTests
             }
         }
 
-        Assert.Equal(["29", "2C"], delivered);
+        return delivered;
     }
 }
