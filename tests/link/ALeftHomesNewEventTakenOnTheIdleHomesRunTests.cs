@@ -33,22 +33,7 @@ public sealed class ALeftHomesNewEventTakenOnTheIdleHomesRunTests
         int home2sLastPacket, int home2sOwnPacket, int home2sOwnFrame, int home2sResendFrames, bool isHome1Resending)
     {
         using var rig = LinkRig.ConnectedByHand();
-        for (int id = 0; id <= 13; id++)
-        {
-            rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {(id == 13 ? 0xD0 : 0x10 + id):X2}");
-        }
-
-        rig.Step();
-        rig.TravelToFreshChannel("29", "F0");
-        rig.Receive("29 02 17 01 05 21");
-        rig.Step();
-        rig.TravelToFreshChannel("A9", "0A");
-        for (int id = 1; id <= 13; id++)
-        {
-            rig.Receive($"A9 {home2sLastPacket - 13 + id:X2} 17 {id:X2} 05 {0x30 + id:X2}");
-        }
-
-        rig.Step();
+        IdleHomeBesideALeftHome.ToHome2(rig, 13, 0, isAnnouncing: true, "0A", 13, home2sLastPacket - 13, 0x30);
         rig.User.Events.Clear();
         rig.TakeSent();
         byte stale = 0x0E;

@@ -30,22 +30,8 @@ public sealed class ALeftHomesResendsThatReachTheIdleHomesLatestTests
     public void OnlyTheIdleHomesOwnElevenAndTwelveAreDelivered(int resendFrames, int home2sFrame, int home1sOffset, bool isHome2LikeHome1)
     {
         using var rig = LinkRig.ConnectedByHand();
-        for (int id = 0; id <= 12; id++)
-        {
-            rig.Receive($"A9 {(byte)(id + home1sOffset):X2} 17 {id:X2} 05 {0x10 + id:X2}");
-        }
-
-        rig.Step();
-        rig.TravelToFreshChannel("29", "F0");
-        rig.Receive("29 02 17 01 05 21");
-        rig.Step();
-        rig.TravelToFreshChannel("A9", isHome2LikeHome1 ? "10" : "0A");
-        for (int id = 1; id <= 10; id++)
-        {
-            rig.Receive($"A9 {id + 1:X2} 17 {id:X2} 05 {(isHome2LikeHome1 ? 0x10 : 0x30) + id:X2}");
-        }
-
-        rig.Step();
+        IdleHomeBesideALeftHome.ToHome2(
+            rig, 12, home1sOffset, isAnnouncing: false, isHome2LikeHome1 ? "10" : "0A", 10, 1, isHome2LikeHome1 ? 0x10 : 0x30);
         rig.User.Events.Clear();
         rig.TakeSent();
         byte stale = (byte)(13 + home1sOffset);

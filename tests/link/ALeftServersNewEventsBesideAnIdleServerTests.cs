@@ -30,22 +30,7 @@ public sealed class ALeftServersNewEventsBesideAnIdleServerTests
     public void ALeftHomesReplayEndingInAnEventNobodyTookDoesNotDeliverItsStaleAnnouncement(int first, int last, double everySeconds)
     {
         using var rig = LinkRig.ConnectedByHand();
-        for (int id = 0; id <= 13; id++)
-        {
-            rig.Receive($"A9 {id + 1:X2} 17 {id:X2} 05 {(id == 13 ? 0xD0 : 0x10 + id):X2}");
-        }
-
-        rig.Step();
-        rig.TravelToFreshChannel("29", "F0");
-        rig.Receive("29 02 17 01 05 21");
-        rig.Step();
-        rig.TravelToFreshChannel("A9", "10");
-        for (int id = 1; id <= 12; id++)
-        {
-            rig.Receive($"A9 {id + 1:X2} 17 {id:X2} 05 {0x10 + id:X2}");
-        }
-
-        rig.Step();
+        IdleHomeBesideALeftHome.ToHome2(rig, 13, 1, isAnnouncing: true, "10", 12, 1, 0x10);
         rig.User.Events.Clear();
         byte stale = 0x0F;
         int everyFrames = (int)(everySeconds * 60);
@@ -93,22 +78,7 @@ public sealed class ALeftServersNewEventsBesideAnIdleServerTests
     public void ALeftHomesResendOfItsAnnouncementAndWhatItSentAfterIsNotDeliveredNorReconnects(int home2sLastPacket, bool isNewFirst)
     {
         using var rig = LinkRig.ConnectedByHand();
-        for (int id = 0; id <= 13; id++)
-        {
-            rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {(id == 13 ? 0xD0 : 0x10 + id):X2}");
-        }
-
-        rig.Step();
-        rig.TravelToFreshChannel("29", "F0");
-        rig.Receive("29 02 17 01 05 21");
-        rig.Step();
-        rig.TravelToFreshChannel("A9", "0A");
-        for (int id = 1; id <= 12; id++)
-        {
-            rig.Receive($"A9 {home2sLastPacket - 12 + id:X2} 17 {id:X2} 05 {0x30 + id:X2}");
-        }
-
-        rig.Step();
+        IdleHomeBesideALeftHome.ToHome2(rig, 13, 0, isAnnouncing: true, "0A", 12, home2sLastPacket - 12, 0x30);
         rig.User.Events.Clear();
         byte stale = 0x0E;
         for (int frame = 0; frame < 30 * 60 && !rig.HasReconnected; frame++)

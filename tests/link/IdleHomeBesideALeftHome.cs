@@ -14,24 +14,36 @@ internal static class IdleHomeBesideALeftHome
     public static LinkRig Start(bool isHome2LikeHome1)
     {
         var rig = LinkRig.ConnectedByHand();
-        for (int id = 0; id <= 13; id++)
+        ToHome2(rig, 13, 0, isAnnouncing: false, isHome2LikeHome1 ? "10" : "0A", 5, 1, Home2sBase(isHome2LikeHome1));
+        rig.User.Events.Clear();
+        return rig;
+    }
+
+    /// <summary>
+    /// Home 1 sends 0 to the given last, each under the packet id of its id plus its offset, payload 10 plus its id, or D0 for
+    /// its 13 where it announces a game; the game opens with F0 and sends 1 (21); home 2 opens with the given opening and sends
+    /// 1 to its given last, each under the packet id of its id plus its offset, payload its base plus its id.
+    /// </summary>
+    public static void ToHome2(
+        LinkRig rig, int home1Last, int home1Offset, bool isAnnouncing, string home2Opening, int home2Last, int home2Offset,
+        int home2Base)
+    {
+        for (int id = 0; id <= home1Last; id++)
         {
-            rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {0x10 + id:X2}");
+            rig.Receive($"A9 {(byte)(id + home1Offset):X2} 17 {id:X2} 05 {(isAnnouncing && id == 13 ? 0xD0 : 0x10 + id):X2}");
         }
 
         rig.Step();
         rig.TravelToFreshChannel("29", "F0");
         rig.Receive("29 02 17 01 05 21");
         rig.Step();
-        rig.TravelToFreshChannel("A9", isHome2LikeHome1 ? "10" : "0A");
-        for (int id = 1; id <= 5; id++)
+        rig.TravelToFreshChannel("A9", home2Opening);
+        for (int id = 1; id <= home2Last; id++)
         {
-            rig.Receive($"A9 {id + 1:X2} 17 {id:X2} 05 {Home2sBase(isHome2LikeHome1) + id:X2}");
+            rig.Receive($"A9 {(byte)(id + home2Offset):X2} 17 {id:X2} 05 {home2Base + id:X2}");
         }
 
         rig.Step();
-        rig.User.Events.Clear();
-        return rig;
     }
 
     /// <summary>Home 1 replays its 6 to 13 under the packet ids from the given one on, which it leaves past the last.</summary>

@@ -30,22 +30,7 @@ public sealed class ServersOfALeftOnesScriptTests
     public void ALeftHomesReplayJustPastTheIdleHomesPacketIdsIsNotDeliveredInItsPlace(int home2Reaches, double firstReplay)
     {
         using var rig = LinkRig.ConnectedByHand();
-        for (int id = 0; id <= 13; id++)
-        {
-            rig.Receive($"A9 {id + 1:X2} 17 {id:X2} 05 {(id == 13 ? 0xD0 : 0x10 + id):X2}");
-        }
-
-        rig.Step();
-        rig.TravelToFreshChannel("29", "F0");
-        rig.Receive("29 02 17 01 05 21");
-        rig.Step();
-        rig.TravelToFreshChannel("A9", "10");
-        for (int id = 1; id <= home2Reaches; id++)
-        {
-            rig.Receive($"A9 {id + 1:X2} 17 {id:X2} 05 {0x10 + id:X2}");
-        }
-
-        rig.Step();
+        IdleHomeBesideALeftHome.ToHome2(rig, 13, 1, isAnnouncing: true, "10", home2Reaches, 1, 0x10);
         rig.User.Events.Clear();
         byte stale = 0x0F;
         int firstFrame = (int)(firstReplay * 60);
@@ -253,22 +238,7 @@ public sealed class ServersOfALeftOnesScriptTests
     public void ALeftHomesReplayThatCrossesTheHomesLatestPacketIdDoesNotHoldItsNextEventsBack()
     {
         using var rig = LinkRig.ConnectedByHand();
-        for (int id = 0; id <= 12; id++)
-        {
-            rig.Receive($"A9 {(byte)(id - 5):X2} 17 {id:X2} 05 {0x10 + id:X2}");
-        }
-
-        rig.Step();
-        rig.TravelToFreshChannel("29", "F0");
-        rig.Receive("29 02 17 01 05 21");
-        rig.Step();
-        rig.TravelToFreshChannel("A9", "10");
-        for (int id = 1; id <= 10; id++)
-        {
-            rig.Receive($"A9 {id + 1:X2} 17 {id:X2} 05 {0x10 + id:X2}");
-        }
-
-        rig.Step();
+        IdleHomeBesideALeftHome.ToHome2(rig, 12, -5, isAnnouncing: false, "10", 10, 1, 0x10);
         rig.User.Events.Clear();
         rig.TakeSent(MESSAGE_CODE.EventAck);
         for (int id = 1; id <= 8; id++)
