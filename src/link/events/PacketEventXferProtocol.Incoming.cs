@@ -299,6 +299,7 @@ public sealed partial class PacketEventXferProtocol
                     if (run.Run != PacketRun.Servers)
                     {
                         reliCommReceive.LeaveLastIdAloneForThisPacket();
+                        return !IsALeftServersCopyOfDoubt(id);
                     }
 
                     return true;
@@ -376,6 +377,16 @@ public sealed partial class PacketEventXferProtocol
 
     private int ArrivalNumber => client?.numEventDatagramsReceived ?? 0;
 
+    /// <summary>
+    /// Whether a copy, off the server's run, of an event that waits in doubt is a left server's, and so goes unacknowledged:
+    /// the server's run has gone on since the event was taken, and the server sends its resends on it. A console that knows
+    /// its events by id and code alone would take an acknowledgement of it for one of its own event of that id, lost on the
+    /// way, and never send that again. A server that is heard only in such copies, its datagrams lost for a while, has its
+    /// acknowledged: what it resends goes on being so. The caller holds the incoming queue's lock.
+    /// </summary>
+    private bool IsALeftServersCopyOfDoubt(byte id) =>
+        bufferQueueIn.FindById256(id) is { isDoubtful: true, isConsumed: false } doubtful && serverRunTicks > doubtful.takenTicks;
+
     /// <summary>What the console says it is doing, where the event is a StateOfConsole: a travel's announcement among others.</summary>
     private static ConsoleState? StateOfConsoleIn(ReadOnlySpan<byte> packet) =>
         packet.Length > PlayerCommsShared.indexEventKindByte + 1
@@ -403,6 +414,7 @@ public sealed partial class PacketEventXferProtocol
 
         (element.arrival, element.arrivalTicks, element.isDoubtful, element.isInsisting, element.isCopiedAfterTaken) =
             (ArrivalNumber, NowTicks, isDoubtful, isInsisting, false);
+        element.takenTicks = NowTicks;
         element.isCopiedOnServersRun = false;
         element.waitTicks = waitTicks;
         return true;
