@@ -87,4 +87,50 @@ public sealed class ALossyHomeBesideALeftHomesFastReplayTests
             rig.Payloads().SequenceEqual(firstSent.Keys) && late.Length == 0,
             $"delivered {string.Join(' ', rig.Payloads())}; late: {late}; {home2.NumUnacknowledged} unacknowledged");
     }
+
+    /// <summary>
+    /// Home 2 is idle after its 5 while home 1, left behind, replays its 1 to 13 every 0.1 s, under
+    /// its packet ids from 0E on, without end. After 3 s, home 2 sends its 6 (36) under its next packet id, 07, which the
+    /// network loses, and resends it every 0.25 s until it hears an acknowledgement of an event 6 with its code.
+    /// </summary>
+    /// <remarks>
+    /// Home 1's copies of 1 to 5 carry what home 2 did not send, so their run is a left home's: its copy of 6, waiting in doubt,
+    /// is not acknowledged again, and home 2's own 6 takes its place and is delivered.
+    /// </remarks>
+    [Fact]
+    public void AnIdleHomesLostSendIsNotTakenForAcknowledgedByALeftCopyOfItsId()
+    {
+        using var rig = IdleHomeBesideALeftHome.Start(isHome2LikeHome1: false);
+        rig.TakeSent();
+        var home2 = new ByHandFirehose(rig, "A9", 7);
+        byte stale = 0x0E;
+        int sentFrame = -1;
+        for (int frame = 0; frame < 60 * 8; frame++)
+        {
+            if (frame % 6 == 0)
+            {
+                for (int replayed = 1; replayed <= 13; replayed++)
+                {
+                    rig.Receive($"A9 {stale++:X2} 17 {replayed:X2} 05 {0x10 + replayed:X2}");
+                }
+            }
+
+            if (frame == 180)
+            {
+                sentFrame = frame;
+                home2.Send(6, "36", isLost: true);
+            }
+
+            IdleHomeBesideALeftHome.Heartbeat(rig, frame);
+            rig.Step();
+            home2.TakeAcknowledgements();
+            if (frame > sentFrame && sentFrame >= 0 && (frame - sentFrame) % 15 == 0)
+            {
+                home2.ResendUnacknowledged();
+            }
+        }
+
+        Assert.False(rig.HasReconnected, string.Join('\n', rig.Log.Warnings));
+        Assert.Equal(["36"], rig.Payloads());
+    }
 }

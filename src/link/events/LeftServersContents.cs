@@ -42,12 +42,13 @@ public sealed class LeftServersContents
 
     /// <summary>
     /// A run of a server left behind, as the channel finds it for a datagram: how few packet ids the datagram lies after its head,
-    /// when it last went on, whether its server has been heard since it was left, and whether the datagram that last took it on
-    /// was surely that server's.
+    /// when it last went on, whether its server has been heard since it was left, whether the datagram that last took it on
+    /// was surely that server's, and whether any that took it on since it was heard was.
     /// </summary>
-    public readonly record struct RunFound(int Steps, long Ticks, bool IsHeard, bool IsSure);
+    public readonly record struct RunFound(int Steps, long Ticks, bool IsHeard, bool IsSure, bool HasBeenSure);
 
-    private record struct Run(PlayerCommsShared.PacketFlags Kind, byte Head, long Ticks, bool IsHeard, bool IsSure);
+    private record struct Run(
+        PlayerCommsShared.PacketFlags Kind, byte Head, long Ticks, bool IsHeard, bool IsSure, bool HasBeenSure);
 
     /// <summary>Keeps the content as the latest for its id, forgetting the oldest of the id's beyond a few.</summary>
     public void Add(PlayerCommsShared.PacketFlags kind, byte id, int content)
@@ -76,7 +77,9 @@ public sealed class LeftServersContents
     {
         using var scope = mutualLock.EnterScope();
         return Closest(kind, packetId, maxSteps, nowTicks) is { } index
-            ? new RunFound((byte)(packetId - runs[index].Head), runs[index].Ticks, runs[index].IsHeard, runs[index].IsSure)
+            ? new RunFound(
+                (byte)(packetId - runs[index].Head), runs[index].Ticks, runs[index].IsHeard, runs[index].IsSure,
+                runs[index].HasBeenSure)
             : null;
     }
 
@@ -85,9 +88,11 @@ public sealed class LeftServersContents
     {
         using var scope = mutualLock.EnterScope();
         bool isHeard = evidence is RunEvidence.Sure or RunEvidence.Heard;
+        bool hasBeenSure = evidence == RunEvidence.Sure;
         if (evidence != RunEvidence.Left && Closest(kind, packetId, maxSteps, nowTicks) is { } index)
         {
             isHeard |= runs[index].IsHeard;
+            hasBeenSure |= runs[index].HasBeenSure;
             runs.RemoveAt(index);
         }
         else if (evidence is RunEvidence.Followed or RunEvidence.Heard)
@@ -95,7 +100,7 @@ public sealed class LeftServersContents
             return;
         }
 
-        runs.Add(new Run(kind, packetId, nowTicks, isHeard, IsSure: evidence == RunEvidence.Sure));
+        runs.Add(new Run(kind, packetId, nowTicks, isHeard, IsSure: evidence == RunEvidence.Sure, hasBeenSure));
         if (runs.Count > MaxRuns)
         {
             runs.RemoveAt(0);

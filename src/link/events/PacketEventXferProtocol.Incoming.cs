@@ -277,6 +277,8 @@ public sealed partial class PacketEventXferProtocol
             bool isUnsettledLeftContent = leftContents.Contains(ServerKind, id, content)
                 && (!isContentTaken[id] || (contentTaken[id] == content && bufferQueueIn.FindById256(id) is { isDoubtful: true }));
             var run = RunOf(packetId, isUnsettledLeftContent);
+            bool isOnASurelyLeftRun = run.Run == PacketRun.LeftServers
+                && leftContents.FindRun(ServerKind, packetId, PacketsInSequence, NowTicks) is { HasBeenSure: true };
             var arrival = Judge(id);
             if (client?.MayChannelAcknowledgeEvent(id, isHadAlready: arrival == Arrival.Duplicate) == false)
             {
@@ -299,7 +301,7 @@ public sealed partial class PacketEventXferProtocol
                     if (run.Run != PacketRun.Servers)
                     {
                         reliCommReceive.LeaveLastIdAloneForThisPacket();
-                        return !IsALeftServersCopyOfDoubt(id);
+                        return !IsALeftServersCopyOfDoubt(id, isOnASurelyLeftRun);
                     }
 
                     return true;
@@ -379,13 +381,15 @@ public sealed partial class PacketEventXferProtocol
 
     /// <summary>
     /// Whether a copy, off the server's run, of an event that waits in doubt is a left server's, and so goes unacknowledged:
-    /// the server's run has gone on since the event was taken, and the server sends its resends on it. A console that knows
-    /// its events by id and code alone would take an acknowledgement of it for one of its own event of that id, lost on the
-    /// way, and never send that again. A server that is heard only in such copies, its datagrams lost for a while, has its
-    /// acknowledged: what it resends goes on being so. The caller holds the incoming queue's lock.
+    /// it comes on a run that has carried what surely a left server sent, or the server's run has gone on since the event was
+    /// taken, and the server sends its resends on it. A console that knows its events by id and code alone would take an
+    /// acknowledgement of it for one of its own event of that id, lost on the way, and never send that again. A server that is
+    /// heard only in such copies, its datagrams lost for a while, has them acknowledged: what it resends goes on being so. The
+    /// caller holds the incoming queue's lock.
     /// </summary>
-    private bool IsALeftServersCopyOfDoubt(byte id) =>
-        bufferQueueIn.FindById256(id) is { isDoubtful: true, isConsumed: false } doubtful && serverRunTicks > doubtful.takenTicks;
+    private bool IsALeftServersCopyOfDoubt(byte id, bool isOnASurelyLeftRun) =>
+        bufferQueueIn.FindById256(id) is { isDoubtful: true, isConsumed: false } doubtful
+        && (isOnASurelyLeftRun || serverRunTicks > doubtful.takenTicks);
 
     /// <summary>What the console says it is doing, where the event is a StateOfConsole: a travel's announcement among others.</summary>
     private static ConsoleState? StateOfConsoleIn(ReadOnlySpan<byte> packet) =>
