@@ -89,33 +89,43 @@ public sealed class ALossyHomeBesideALeftHomesFastReplayTests
     }
 
     /// <summary>
-    /// Home 2 is idle after its 5 while home 1, left behind, replays its 1 to 13 every 0.1 s, under
-    /// its packet ids from 0E on, without end. After 3 s, home 2 sends its 6 (36) under its next packet id, 07, which the
-    /// network loses, and resends it every 0.25 s until it hears an acknowledgement of an event 6 with its code.
+    /// Home 2 is idle after its 5 while home 1, left behind, replays its last events, from the first id given to the last,
+    /// every 0.1 s under its packet ids from 0E on, without end. After the frames given, home 2 sends its 6 (36) under its
+    /// next packet id, 07, which the network loses, and resends it every 0.25 s until it hears an acknowledgement of an event
+    /// 6 with its code.
     /// </summary>
     /// <remarks>
-    /// Home 1's copies of 1 to 5 carry what home 2 did not send, so their run is a left home's: its copy of 6, waiting in doubt,
-    /// is not acknowledged again, and home 2's own 6 takes its place and is delivered.
+    /// Home 1's copy of 6 waits in doubt, and nothing home 2 sends comes between its copies. It must not be acknowledged
+    /// while home 2's first send is lost, whether home 1 replays 1 to 13 (which carries what home 2 did not send for 1 to 5),
+    /// 6 to 13, 6 and 7, or 6 alone, and home 2's own 6 takes its place and is delivered.
     /// </remarks>
-    [Fact]
-    public void AnIdleHomesLostSendIsNotTakenForAcknowledgedByALeftCopyOfItsId()
+    [Theory]
+    [InlineData(1, 13, 180)]
+    [InlineData(6, 13, 180)]
+    [InlineData(6, 6, 180)]
+    [InlineData(1, 13, 600)]
+    [InlineData(6, 13, 600)]
+    [InlineData(6, 6, 600)]
+    [InlineData(6, 7, 600)]
+    public void AnIdleHomesLostSendIsNotTakenForAcknowledgedByALeftCopyOfItsId(
+        int firstReplayed, int lastReplayed, int sendFrame)
     {
         using var rig = IdleHomeBesideALeftHome.Start(isHome2LikeHome1: false);
         rig.TakeSent();
         var home2 = new ByHandFirehose(rig, "A9", 7);
         byte stale = 0x0E;
         int sentFrame = -1;
-        for (int frame = 0; frame < 60 * 8; frame++)
+        for (int frame = 0; frame < sendFrame + 60 * 5; frame++)
         {
             if (frame % 6 == 0)
             {
-                for (int replayed = 1; replayed <= 13; replayed++)
+                for (int replayed = firstReplayed; replayed <= lastReplayed; replayed++)
                 {
                     rig.Receive($"A9 {stale++:X2} 17 {replayed:X2} 05 {0x10 + replayed:X2}");
                 }
             }
 
-            if (frame == 180)
+            if (frame == sendFrame)
             {
                 sentFrame = frame;
                 home2.Send(6, "36", isLost: true);

@@ -42,13 +42,12 @@ public sealed class LeftServersContents
 
     /// <summary>
     /// A run of a server left behind, as the channel finds it for a datagram: how few packet ids the datagram lies after its head,
-    /// when it last went on, whether its server has been heard since it was left, whether the datagram that last took it on
-    /// was surely that server's, and whether any that took it on since it was heard was.
+    /// when it last went on, whether its server has been heard since it was left, and whether the datagram that last took it on
+    /// was surely that server's.
     /// </summary>
-    public readonly record struct RunFound(int Steps, long Ticks, bool IsHeard, bool IsSure, bool HasBeenSure);
+    public readonly record struct RunFound(int Steps, long Ticks, bool IsHeard, bool IsSure);
 
-    private record struct Run(
-        PlayerCommsShared.PacketFlags Kind, byte Head, long Ticks, bool IsHeard, bool IsSure, bool HasBeenSure);
+    private record struct Run(PlayerCommsShared.PacketFlags Kind, byte Head, long Ticks, bool IsHeard, bool IsSure);
 
     /// <summary>Keeps the content as the latest for its id, forgetting the oldest of the id's beyond a few.</summary>
     public void Add(PlayerCommsShared.PacketFlags kind, byte id, int content)
@@ -77,9 +76,7 @@ public sealed class LeftServersContents
     {
         using var scope = mutualLock.EnterScope();
         return Closest(kind, packetId, maxSteps, nowTicks) is { } index
-            ? new RunFound(
-                (byte)(packetId - runs[index].Head), runs[index].Ticks, runs[index].IsHeard, runs[index].IsSure,
-                runs[index].HasBeenSure)
+            ? new RunFound((byte)(packetId - runs[index].Head), runs[index].Ticks, runs[index].IsHeard, runs[index].IsSure)
             : null;
     }
 
@@ -88,11 +85,9 @@ public sealed class LeftServersContents
     {
         using var scope = mutualLock.EnterScope();
         bool isHeard = evidence is RunEvidence.Sure or RunEvidence.Heard;
-        bool hasBeenSure = evidence == RunEvidence.Sure;
         if (evidence != RunEvidence.Left && Closest(kind, packetId, maxSteps, nowTicks) is { } index)
         {
             isHeard |= runs[index].IsHeard;
-            hasBeenSure |= runs[index].HasBeenSure;
             runs.RemoveAt(index);
         }
         else if (evidence is RunEvidence.Followed or RunEvidence.Heard)
@@ -100,7 +95,7 @@ public sealed class LeftServersContents
             return;
         }
 
-        runs.Add(new Run(kind, packetId, nowTicks, isHeard, IsSure: evidence == RunEvidence.Sure, hasBeenSure));
+        runs.Add(new Run(kind, packetId, nowTicks, isHeard, IsSure: evidence == RunEvidence.Sure));
         if (runs.Count > MaxRuns)
         {
             runs.RemoveAt(0);

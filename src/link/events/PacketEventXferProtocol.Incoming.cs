@@ -247,7 +247,7 @@ public sealed partial class PacketEventXferProtocol
             (serverRunHead, serverRunKind, serverRunTicks) = client?.newServersOpening is { } opening
                 ? ((int)opening.PacketId, opening.Kind, NowTicks)
                 : (-1, serverRunKind, 0L);
-            serverRunHeadContent = null;
+            (serverRunHeadContent, lastEventContent) = (null, null);
             (firstMissingXid, numIdsBehind) = (0, 0);
             overflowPacket = null;
             bufferQueueIn.Clear();
@@ -277,8 +277,8 @@ public sealed partial class PacketEventXferProtocol
             bool isUnsettledLeftContent = leftContents.Contains(ServerKind, id, content)
                 && (!isContentTaken[id] || (contentTaken[id] == content && bufferQueueIn.FindById256(id) is { isDoubtful: true }));
             var run = RunOf(packetId, isUnsettledLeftContent);
-            bool isOnASurelyLeftRun = run.Run == PacketRun.LeftServers
-                && leftContents.FindRun(ServerKind, packetId, PacketsInSequence, NowTicks) is { HasBeenSure: true };
+            bool isRightAfterACopy = lastEventContent == content;
+            lastEventContent = content;
             var arrival = Judge(id);
             if (client?.MayChannelAcknowledgeEvent(id, isHadAlready: arrival == Arrival.Duplicate) == false)
             {
@@ -301,7 +301,7 @@ public sealed partial class PacketEventXferProtocol
                     if (run.Run != PacketRun.Servers)
                     {
                         reliCommReceive.LeaveLastIdAloneForThisPacket();
-                        return !IsALeftServersCopyOfDoubt(id, isOnASurelyLeftRun);
+                        return !IsALeftServersCopyOfDoubt(id, isRightAfterACopy);
                     }
 
                     return true;
@@ -380,16 +380,29 @@ public sealed partial class PacketEventXferProtocol
     private int ArrivalNumber => client?.numEventDatagramsReceived ?? 0;
 
     /// <summary>
-    /// Whether a copy, off the server's run, of an event that waits in doubt is a left server's, and so goes unacknowledged:
-    /// it comes on a run that has carried what surely a left server sent, or the server's run has gone on since the event was
-    /// taken, and the server sends its resends on it. A console that knows its events by id and code alone would take an
-    /// acknowledgement of it for one of its own event of that id, lost on the way, and never send that again. A server that is
-    /// heard only in such copies, its datagrams lost for a while, has them acknowledged: what it resends goes on being so. The
-    /// caller holds the incoming queue's lock.
+    /// Whether a copy, off the server's run, of an event that waits in doubt goes unacknowledged, as a left server's. A console
+    /// that knows its events by id and code alone would take an acknowledgement of it for one of its own of that id, lost on
+    /// the way, and never send that again. The server resends on its run; off it, only a server that has lost many datagrams
+    /// in a row does, heard then in copies of its event one right after another, nothing between. Such copies are
+    /// acknowledged for a while once the event has waited as long as one at the id awaited is refused, so that a server that
+    /// missed the first acknowledgement hears one and stops; a left server, which never hears them, goes on after that while,
+    /// and is not acknowledged again. Nor are they where the server's run has gone on since the event was taken. The caller
+    /// holds the incoming queue's lock.
     /// </summary>
-    private bool IsALeftServersCopyOfDoubt(byte id, bool isOnASurelyLeftRun) =>
-        bufferQueueIn.FindById256(id) is { isDoubtful: true, isConsumed: false } doubtful
-        && (isOnASurelyLeftRun || serverRunTicks > doubtful.takenTicks);
+    private bool IsALeftServersCopyOfDoubt(byte id, bool isRightAfterACopy)
+    {
+        if (bufferQueueIn.FindById256(id) is not { isDoubtful: true, isConsumed: false } doubtful)
+        {
+            return false;
+        }
+
+        long waited = NowTicks - doubtful.takenTicks;
+        bool isInAcknowledgedWhile = isRightAfterACopy && waited >= LongDoubtTicks && waited < 2 * LongDoubtTicks;
+        return serverRunTicks > doubtful.takenTicks || !isInAcknowledgedWhile;
+    }
+
+    /// <summary>What the last event datagram carried, from its event id on. The caller holds the incoming queue's lock.</summary>
+    private int? lastEventContent;
 
     /// <summary>What the console says it is doing, where the event is a StateOfConsole: a travel's announcement among others.</summary>
     private static ConsoleState? StateOfConsoleIn(ReadOnlySpan<byte> packet) =>

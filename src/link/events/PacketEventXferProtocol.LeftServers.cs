@@ -416,8 +416,11 @@ public sealed partial class PacketEventXferProtocol
 
         // A left server that goes on sending fast enough for its packet ids to wrap comes under the server's latest one, or one
         // that replays from a packet id just behind the server's: what it carries there shows that it is no late copy of the
-        // server's own, and its run starts or goes on there, surely a left server's.
-        if (toServers == 0 && serverRunHeadContent is { } head && head != content)
+        // server's own, and its run starts or goes on there, surely a left server's. Not where what came there carried what a
+        // left server sent ahead of the event missing: that one may have been the left server's, and this the server's own.
+        if (toServers == 0 && serverRunHeadContent is { } head && head != content
+            && (run.Run == PacketRun.LeftServers || !leftContents.Contains(serverRunKind, serverRunHeadXid, head)
+                || (byte)(firstMissingXid - serverRunHeadXid) is >= 1 and <= FarthestBehind))
         {
             otherAtServersHeadTicks = NowTicks;
             isSurelyLeftServers = true;
