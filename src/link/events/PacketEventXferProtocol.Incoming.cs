@@ -247,7 +247,7 @@ public sealed partial class PacketEventXferProtocol
             (serverRunHead, serverRunKind, serverRunTicks) = client?.newServersOpening is { } opening
                 ? ((int)opening.PacketId, opening.Kind, NowTicks)
                 : (-1, serverRunKind, 0L);
-            (serverRunHeadContent, lastEventContent) = (null, null);
+            serverRunHeadContent = null;
             (firstMissingXid, numIdsBehind) = (0, 0);
             overflowPacket = null;
             bufferQueueIn.Clear();
@@ -277,8 +277,6 @@ public sealed partial class PacketEventXferProtocol
             bool isUnsettledLeftContent = leftContents.Contains(ServerKind, id, content)
                 && (!isContentTaken[id] || (contentTaken[id] == content && bufferQueueIn.FindById256(id) is { isDoubtful: true }));
             var run = RunOf(packetId, isUnsettledLeftContent);
-            bool isRightAfterACopy = lastEventContent == content;
-            lastEventContent = content;
             var arrival = Judge(id);
             if (client?.MayChannelAcknowledgeEvent(id, isHadAlready: arrival == Arrival.Duplicate) == false)
             {
@@ -301,7 +299,7 @@ public sealed partial class PacketEventXferProtocol
                     if (run.Run != PacketRun.Servers)
                     {
                         reliCommReceive.LeaveLastIdAloneForThisPacket();
-                        return !IsALeftServersCopyOfDoubt(id, isRightAfterACopy);
+                        return !IsALeftServersCopyOfDoubt(id);
                     }
 
                     return true;
@@ -380,29 +378,31 @@ public sealed partial class PacketEventXferProtocol
     private int ArrivalNumber => client?.numEventDatagramsReceived ?? 0;
 
     /// <summary>
-    /// Whether a copy, off the server's run, of an event that waits in doubt goes unacknowledged, as a left server's. A console
-    /// that knows its events by id and code alone would take an acknowledgement of it for one of its own of that id, lost on
-    /// the way, and never send that again. The server resends on its run; off it, only a server that has lost many datagrams
-    /// in a row does, heard then in copies of its event one right after another, nothing between. Such copies are
-    /// acknowledged for a while once the event has waited as long as one at the id awaited is refused, so that a server that
-    /// missed the first acknowledgement hears one and stops; a left server, which never hears them, goes on after that while,
-    /// and is not acknowledged again. Nor are they where the server's run has gone on since the event was taken. The caller
-    /// holds the incoming queue's lock.
+    /// Whether a copy, off the server's run, of an event that waits in doubt goes unacknowledged. A console that knows its
+    /// events by id and code alone would take an acknowledgement of a left server's copy for one of its own of that id, lost
+    /// on the way, and never send that again; a left server, which never hears acknowledgements, goes on resending. The
+    /// server's own resends come off its run only after many of its datagrams were lost, and acknowledgements of them may be
+    /// lost too. So such copies are acknowledged seldom: 2 s after the last acknowledgement, then twice as long each time, up
+    /// to 30 s. A server that missed one hears the next, and a console's own send meets one only by chance. The caller holds
+    /// the incoming queue's lock.
     /// </summary>
-    private bool IsALeftServersCopyOfDoubt(byte id, bool isRightAfterACopy)
+    private bool IsALeftServersCopyOfDoubt(byte id)
     {
         if (bufferQueueIn.FindById256(id) is not { isDoubtful: true, isConsumed: false } doubtful)
         {
             return false;
         }
 
-        long waited = NowTicks - doubtful.takenTicks;
-        bool isInAcknowledgedWhile = isRightAfterACopy && waited >= LongDoubtTicks && waited < 2 * LongDoubtTicks;
-        return serverRunTicks > doubtful.takenTicks || !isInAcknowledgedWhile;
-    }
+        long now = NowTicks;
+        if (now - doubtful.acknowledgedTicks < doubtful.acknowledgeAgainTicks)
+        {
+            return true;
+        }
 
-    /// <summary>What the last event datagram carried, from its event id on. The caller holds the incoming queue's lock.</summary>
-    private int? lastEventContent;
+        (doubtful.acknowledgedTicks, doubtful.isCopiedUnheard) = (now, true);
+        doubtful.acknowledgeAgainTicks = Math.Min(2 * doubtful.acknowledgeAgainTicks, DoubtForgottenTicks);
+        return false;
+    }
 
     /// <summary>What the console says it is doing, where the event is a StateOfConsole: a travel's announcement among others.</summary>
     private static ConsoleState? StateOfConsoleIn(ReadOnlySpan<byte> packet) =>
@@ -431,7 +431,7 @@ public sealed partial class PacketEventXferProtocol
 
         (element.arrival, element.arrivalTicks, element.isDoubtful, element.isInsisting, element.isCopiedAfterTaken) =
             (ArrivalNumber, NowTicks, isDoubtful, isInsisting, false);
-        element.takenTicks = NowTicks;
+        (element.acknowledgedTicks, element.acknowledgeAgainTicks, element.isCopiedUnheard) = (NowTicks, LongDoubtTicks, false);
         element.isCopiedOnServersRun = false;
         element.waitTicks = waitTicks;
         return true;

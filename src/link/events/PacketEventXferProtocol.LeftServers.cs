@@ -320,12 +320,20 @@ public sealed partial class PacketEventXferProtocol
     private bool IsWaitingForServersOwn(ElementData element) =>
         element is { isDoubtful: true, isCopiedOnServersRun: false }
         && (isReconnectDue
-            || ((NowTicks < Math.Max(
+            || ((IsUnheard(element) || NowTicks < Math.Max(
                         element.arrivalTicks,
                         Math.Max(lastDeliveredArrivalTicks, element.isCopiedAfterTaken ? lastDoubtfulDeliveredTicks : 0))
                         + (DoubtTicks << (element.isInsisting ? MaxDoubtDoublings : Math.Min(numDoubtfulInARow, MaxDoubtDoublings)))
                     || NowTicks < element.arrivalTicks + element.waitTicks)
                 && !HasServerGoneOnPast(element)));
+
+    /// <summary>
+    /// Whether copies of a doubtful event went on for a while after an acknowledgement, and again after the last one: their
+    /// sender hears none, as a left server never does, and its event waits for its server's own however long nobody sends
+    /// it again. A server that missed acknowledgements stops at the one it hears, but for a copy already on its way.
+    /// </summary>
+    private static bool IsUnheard(ElementData element) =>
+        element.isCopiedUnheard && element.arrivalTicks - element.acknowledgedTicks >= ResendApartTicks;
 
     /// <summary>
     /// Whether an event after the given one that is surely its server's, not in doubt and carrying nothing that a server left
