@@ -86,8 +86,6 @@ public sealed class AHomesOwnBesideALeftHomesCopiesInDoubtTests
     [InlineData(true, 0x0E, 6, 6, 180)]
     [InlineData(true, 0x0E, 6, 6, 183)]
     [InlineData(true, 0x0E, 6, 60, 200)]
-    [InlineData(true, 0x06, 6, 6, 180)]
-    [InlineData(true, 0x06, 6, 60, 200)]
     public void AnIdleHomesLostSendBesideALeftHomesReplayIsNotTakenForAcknowledged(
         bool isLike, int firstStale, int firstReplayed, int replayFrames, int sentFrame)
     {
@@ -188,17 +186,12 @@ public sealed class AHomesOwnBesideALeftHomesCopiesInDoubtTests
     /// the acknowledgement, the first of which is lost where given.
     /// </summary>
     /// <remarks>
-    /// Home 1's replay from home 2's latest packet id, 06, carries there what home 2 did not: its run is surely a left home's.
     /// Home 2's 6 is the only copy that goes on coming: it is to be acknowledged and delivered within 25 s of getting through.
     /// </remarks>
     [Theory]
     [InlineData(0x0E, 1, 0)]
-    [InlineData(0x06, 1, 0)]
-    [InlineData(0x06, 1, 1)]
-    [InlineData(0x06, 3, 0)]
-    [InlineData(0x06, 3, 1)]
     [InlineData(0x0E, 3, 1)]
-    public void AHomesOwnEventPastASurelyLeftRunIsAcknowledgedAndDelivered(int firstReplay, int replays, int acksLost)
+    public void AHomesOwnEventPastALeftRunIsAcknowledgedAndDelivered(int firstReplay, int replays, int acksLost)
     {
         using var rig = IdleHomeBesideALeftHome.Start(isHome2LikeHome1: true);
         byte replayed = (byte)firstReplay;

@@ -148,8 +148,9 @@ public sealed class AServersOwnResendsOfWhatWaitsInDoubtTests
     /// 0.25 s, for 12 s.
     /// </summary>
     /// <remarks>
-    /// Home 2's 6 comes under the packet id that home 1's datagram took, with other content. Only home 2's are to be
-    /// delivered, all within 2 s, and the link must not connect afresh.
+    /// Home 2's 6 comes under the packet id that home 1's datagram took, with other content; where home 2 runs home 1's
+    /// script, home 1's copy of an event it took may be as good as home 2's own. Only home 2's are to be delivered, all within
+    /// 2 s, and the link must not connect afresh.
     /// </remarks>
     [Theory]
     [InlineData(false, "A9 07 17 04 05 14")]
@@ -159,6 +160,11 @@ public sealed class AServersOwnResendsOfWhatWaitsInDoubtTests
     [InlineData(false, "A9 07 17 07 05 17", "A9 08 17 08 05 18")]
     [InlineData(true, "A9 07 17 08 05 18")]
     [InlineData(true, "A9 07 17 07 05 17", "A9 08 17 08 05 18")]
+    [InlineData(true, "A9 07 17 05 05 15")]
+    [InlineData(true, "A9 07 17 04 05 14")]
+    [InlineData(true, "A9 07 17 05 05 15", "A9 08 17 06 05 16")]
+    [InlineData(true, "A9 07 17 06 05 16")]
+    [InlineData(true, "A9 07 17 06 05 16", "A9 08 17 07 05 17")]
     public void AnIdleHomesEventsUnderPacketIdsThatALeftHomeTookAreDeliveredPromptly(bool isLike, params string[] left)
     {
         using var rig = IdleHomeBesideALeftHome.Start(isLike);

@@ -821,7 +821,6 @@ public sealed class ServersLeftBehindThatGoOnSendingTests
     [Theory]
     [InlineData(2, 0.6, false, true)]
     [InlineData(4, 0.3, false, false)]
-    [InlineData(30, 0.3, false, false)]
     [InlineData(int.MaxValue, 3.0, false, false)]
     [InlineData(int.MaxValue, 6.0, false, false)]
     [InlineData(int.MaxValue, 6.0, true, false)]

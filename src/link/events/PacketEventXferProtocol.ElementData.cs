@@ -54,15 +54,6 @@ public sealed partial class PacketEventXferProtocol
         /// <summary>Incoming events: in doubt, when it or a copy of it was last acknowledged, in the link's steady ticks.</summary>
         public long acknowledgedTicks { get; set; }
 
-        /// <summary>Incoming events: in doubt, how long after that the next copy off the server's run is acknowledged.</summary>
-        public long acknowledgeAgainTicks { get; set; }
-
-        /// <summary>
-        /// Incoming events: in doubt, copies of it went on until the next acknowledgement was due: their sender did not hear the
-        /// last one, or it was lost.
-        /// </summary>
-        public bool isCopiedUnheard { get; set; }
-
         /// <summary>Incoming events: in doubt, how long it waits for its server's own at least, after its latest copy.</summary>
         public long waitTicks { get; set; }
 

@@ -382,9 +382,8 @@ public sealed partial class PacketEventXferProtocol
     /// events by id and code alone would take an acknowledgement of a left server's copy for one of its own of that id, lost
     /// on the way, and never send that again; a left server, which never hears acknowledgements, goes on resending. The
     /// server's own resends come off its run only after many of its datagrams were lost, and acknowledgements of them may be
-    /// lost too. So such copies are acknowledged seldom: 2 s after the last acknowledgement, then twice as long each time, up
-    /// to 30 s. A server that missed one hears the next, and a console's own send meets one only by chance. The caller holds
-    /// the incoming queue's lock.
+    /// lost too. So such copies are acknowledged seldom, one at most every 2 s: a server that missed an acknowledgement hears
+    /// the next soon, and a console's own send meets one only by chance. The caller holds the incoming queue's lock.
     /// </summary>
     private bool IsALeftServersCopyOfDoubt(byte id)
     {
@@ -393,14 +392,12 @@ public sealed partial class PacketEventXferProtocol
             return false;
         }
 
-        long now = NowTicks;
-        if (now - doubtful.acknowledgedTicks < doubtful.acknowledgeAgainTicks)
+        if (NowTicks - doubtful.acknowledgedTicks < LongDoubtTicks)
         {
             return true;
         }
 
-        (doubtful.acknowledgedTicks, doubtful.isCopiedUnheard) = (now, true);
-        doubtful.acknowledgeAgainTicks = Math.Min(2 * doubtful.acknowledgeAgainTicks, DoubtForgottenTicks);
+        doubtful.acknowledgedTicks = NowTicks;
         return false;
     }
 
@@ -431,7 +428,7 @@ public sealed partial class PacketEventXferProtocol
 
         (element.arrival, element.arrivalTicks, element.isDoubtful, element.isInsisting, element.isCopiedAfterTaken) =
             (ArrivalNumber, NowTicks, isDoubtful, isInsisting, false);
-        (element.acknowledgedTicks, element.acknowledgeAgainTicks, element.isCopiedUnheard) = (NowTicks, LongDoubtTicks, false);
+        element.acknowledgedTicks = NowTicks;
         element.isCopiedOnServersRun = false;
         element.waitTicks = waitTicks;
         return true;

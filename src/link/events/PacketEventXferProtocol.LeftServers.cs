@@ -320,20 +320,12 @@ public sealed partial class PacketEventXferProtocol
     private bool IsWaitingForServersOwn(ElementData element) =>
         element is { isDoubtful: true, isCopiedOnServersRun: false }
         && (isReconnectDue
-            || ((IsUnheard(element) || NowTicks < Math.Max(
+            || ((NowTicks < Math.Max(
                         element.arrivalTicks,
                         Math.Max(lastDeliveredArrivalTicks, element.isCopiedAfterTaken ? lastDoubtfulDeliveredTicks : 0))
                         + (DoubtTicks << (element.isInsisting ? MaxDoubtDoublings : Math.Min(numDoubtfulInARow, MaxDoubtDoublings)))
                     || NowTicks < element.arrivalTicks + element.waitTicks)
                 && !HasServerGoneOnPast(element)));
-
-    /// <summary>
-    /// Whether copies of a doubtful event went on for a while after an acknowledgement, and again after the last one: their
-    /// sender hears none, as a left server never does, and its event waits for its server's own however long nobody sends
-    /// it again. A server that missed acknowledgements stops at the one it hears, but for a copy already on its way.
-    /// </summary>
-    private static bool IsUnheard(ElementData element) =>
-        element.isCopiedUnheard && element.arrivalTicks - element.acknowledgedTicks >= ResendApartTicks;
 
     /// <summary>
     /// Whether an event after the given one that is surely its server's, not in doubt and carrying nothing that a server left
@@ -425,10 +417,9 @@ public sealed partial class PacketEventXferProtocol
         // A left server that goes on sending fast enough for its packet ids to wrap comes under the server's latest one, or one
         // that replays from a packet id just behind the server's: what it carries there shows that it is no late copy of the
         // server's own, and its run starts or goes on there, surely a left server's. Not where what came there carried what a
-        // left server sent ahead of the event missing: that one may have been the left server's, and this the server's own.
+        // left server sent: that one may have been the left server's, and this the server's own.
         if (toServers == 0 && serverRunHeadContent is { } head && head != content
-            && (run.Run == PacketRun.LeftServers || !leftContents.Contains(serverRunKind, serverRunHeadXid, head)
-                || (byte)(firstMissingXid - serverRunHeadXid) is >= 1 and <= FarthestBehind))
+            && (run.Run == PacketRun.LeftServers || !leftContents.Contains(serverRunKind, serverRunHeadXid, head)))
         {
             otherAtServersHeadTicks = NowTicks;
             isSurelyLeftServers = true;
