@@ -51,6 +51,9 @@ public sealed partial class PacketEventXferProtocol
         /// </summary>
         public bool isCopiedOnServersRun { get; set; }
 
+        /// <summary>Incoming events: in doubt, when it or a copy of it was last acknowledged, in the link's steady ticks.</summary>
+        public long acknowledgedTicks { get; set; }
+
         /// <summary>Incoming events: in doubt, how long it waits for its server's own at least, after its latest copy.</summary>
         public long waitTicks { get; set; }
 

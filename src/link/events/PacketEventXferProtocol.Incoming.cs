@@ -299,6 +299,7 @@ public sealed partial class PacketEventXferProtocol
                     if (run.Run != PacketRun.Servers)
                     {
                         reliCommReceive.LeaveLastIdAloneForThisPacket();
+                        return !IsALeftServersCopyOfDoubt(id);
                     }
 
                     return true;
@@ -376,6 +377,30 @@ public sealed partial class PacketEventXferProtocol
 
     private int ArrivalNumber => client?.numEventDatagramsReceived ?? 0;
 
+    /// <summary>
+    /// Whether a copy, off the server's run, of an event that waits in doubt goes unacknowledged. A console that knows its
+    /// events by id and code alone would take an acknowledgement of a left server's copy for one of its own of that id, lost
+    /// on the way, and never send that again; a left server, which never hears acknowledgements, goes on resending. The
+    /// server's own resends come off its run only after many of its datagrams were lost, and acknowledgements of them may be
+    /// lost too. So such copies are acknowledged seldom, one at most every 2 s: a server that missed an acknowledgement hears
+    /// the next soon, and a console's own send meets one only by chance. The caller holds the incoming queue's lock.
+    /// </summary>
+    private bool IsALeftServersCopyOfDoubt(byte id)
+    {
+        if (bufferQueueIn.FindById256(id) is not { isDoubtful: true, isConsumed: false } doubtful)
+        {
+            return false;
+        }
+
+        if (NowTicks - doubtful.acknowledgedTicks < LongDoubtTicks)
+        {
+            return true;
+        }
+
+        doubtful.acknowledgedTicks = NowTicks;
+        return false;
+    }
+
     /// <summary>What the console says it is doing, where the event is a StateOfConsole: a travel's announcement among others.</summary>
     private static ConsoleState? StateOfConsoleIn(ReadOnlySpan<byte> packet) =>
         packet.Length > PlayerCommsShared.indexEventKindByte + 1
@@ -403,6 +428,7 @@ public sealed partial class PacketEventXferProtocol
 
         (element.arrival, element.arrivalTicks, element.isDoubtful, element.isInsisting, element.isCopiedAfterTaken) =
             (ArrivalNumber, NowTicks, isDoubtful, isInsisting, false);
+        element.acknowledgedTicks = NowTicks;
         element.isCopiedOnServersRun = false;
         element.waitTicks = waitTicks;
         return true;

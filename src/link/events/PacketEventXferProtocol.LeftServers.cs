@@ -414,11 +414,15 @@ public sealed partial class PacketEventXferProtocol
     {
         int toServers = serverRunHead >= 0 ? (byte)(packetId - serverRunHead) : packetId + 1;
 
-        // A left server that goes on sending fast enough for its packet ids to wrap comes under the server's latest one: what it
-        // carries there shows that it is no late copy of the server's own.
-        if (run.Run == PacketRun.LeftServers && toServers == 0 && serverRunHeadContent is { } head && head != content)
+        // A left server that goes on sending fast enough for its packet ids to wrap comes under the server's latest one, or one
+        // that replays from a packet id just behind the server's: what it carries there shows that it is no late copy of the
+        // server's own, and its run starts or goes on there, surely a left server's. Not where what came there carried what a
+        // left server sent: that one may have been the left server's, and this the server's own.
+        if (toServers == 0 && serverRunHeadContent is { } head && head != content
+            && (run.Run == PacketRun.LeftServers || !leftContents.Contains(serverRunKind, serverRunHeadXid, head)))
         {
             otherAtServersHeadTicks = NowTicks;
+            isSurelyLeftServers = true;
         }
 
         bool isLeftServersCopy = isCopyOfTaken
