@@ -216,35 +216,7 @@ public sealed class AServersOwnResendsOfWhatWaitsInDoubtTests
     {
         const int burst = 40;
         using var rig = LinkRig.ConnectedByHand();
-        for (int id = 0; id <= 8; id++)
-        {
-            rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {0x10 + id:X2}");
-        }
-
-        rig.Step();
-        rig.TravelToFreshChannel("29", "F0");
-        for (int id = 1; id <= burst; id++)
-        {
-            rig.Receive($"29 {id + 1:X2} 17 {id:X2} 05 {0x20 + id:X2}");
-            if (id % 8 == 0)
-            {
-                rig.Step();
-            }
-        }
-
-        rig.Step();
-        rig.TravelToFreshChannel("A9", "0A");
-        for (int id = 1; id <= 8; id++)
-        {
-            rig.Receive($"A9 {id + 1:X2} 17 {id:X2} 05 {0x10 + id:X2}");
-        }
-
-        rig.Step();
-        rig.Wait(1.6);
-        rig.Client.BeginServerTravel();
-        rig.Step();
-        rig.User.Events.Clear();
-        rig.TakeSent(MESSAGE_CODE.EventAck);
+        RelaunchedGame.ToItsRelaunch(rig, burst);
 
         // The sends of its F0 go under packet ids 0, 41 and 82.
         var game = new ByHandFirehose(rig, "29", firstPacket: 0) { IsLost = p => p % (burst + 1) == 0 && p < 3 * (burst + 1) };
