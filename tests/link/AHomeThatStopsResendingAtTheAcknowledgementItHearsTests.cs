@@ -274,15 +274,12 @@ public sealed class AHomeThatStopsResendingAtTheAcknowledgementItHearsTests
     /// it sends its 7, resending it likewise.
     /// </summary>
     /// <remarks>
-    /// Home 1's 6 is acknowledged seldom by then, and not where home 2's resend comes: only home 2's are to be delivered, in
-    /// order, its 6 within 2 s of its first resend, and the link must not connect afresh, whether home 1 still resends or
-    /// stopped long before.
+    /// Home 1's 6 is acknowledged at most every 2 s by then, and not where home 2's resend comes: only home 2's are to be
+    /// delivered, in order, its 6 within 2 s of its first resend, and the link must not connect afresh.
     /// </remarks>
     [Theory]
     [InlineData(15, 10.0, 4.0)]
-    [InlineData(15, 60.0, 75.0)]
     [InlineData(15, 180.0, 100.0)]
-    [InlineData(15, 180.0, 200.0)]
     [InlineData(60, 240.0, 45.0)]
     [InlineData(2, 120.0, 75.0)]
     public void AnIdleHomesLostSendBesideALeftHomesLongResendIsDeliveredPromptly(

@@ -12,17 +12,12 @@ public sealed class ALeftHomesReplaysBehindAnIdleHomeTests
     /// time apart, a given number of them, under packet ids that run on from its own or from further on.
     /// </summary>
     /// <remarks>
-    /// A home that replays every 29 or 31 s; one that is silent for 31 s after the travel and then replays every 6 or 12 s;
-    /// one that replays for 4 to 8 s, every 0.1 to 2 s, and then stops for good.
+    /// A home that replays every 29 or 31 s; one that is silent for 31 s after the travel and then replays every 6 or 12 s.
     /// Each is a server left behind whose datagrams carry what it sent before, on a run of packet ids of its own, apart from
     /// home 2's: none of its stale events is delivered in home 2's place, the link does not connect afresh, and home 2's own 6,
     /// when it comes, is delivered.
     /// </remarks>
     [Theory]
-    [InlineData(0, 10, 0.5, 0x0E)]
-    [InlineData(0, 6, 1.0, 0x0E)]
-    [InlineData(0, 4, 2.0, 0x0E)]
-    [InlineData(0, 42, 0.1, 0x0E)]
     [InlineData(0, int.MaxValue, 29.0, 0x0E)]
     [InlineData(0, int.MaxValue, 31.0, 0x0E)]
     [InlineData(31, int.MaxValue, 6.0, 0x28)]

@@ -16,12 +16,6 @@ public sealed partial class PacketEventXferProtocol
     /// </summary>
     private static readonly long LongDoubtTicks = TimeSpan.FromSeconds(2).Ticks;
 
-    /// <summary>
-    /// How long after an acknowledgement a server's copies of the event may still come: those that were on their way, a round
-    /// trip.
-    /// </summary>
-    private static readonly long StopAfterAcknowledgementTicks = TimeSpan.FromSeconds(1).Ticks;
-
 
     private readonly LeftServersContents ownLeftContents = new();
 
@@ -330,18 +324,8 @@ public sealed partial class PacketEventXferProtocol
                         element.arrivalTicks,
                         Math.Max(lastDeliveredArrivalTicks, element.isCopiedAfterTaken ? lastDoubtfulDeliveredTicks : 0))
                         + (DoubtTicks << (element.isInsisting ? MaxDoubtDoublings : Math.Min(numDoubtfulInARow, MaxDoubtDoublings)))
-                    || NowTicks < element.arrivalTicks + element.waitTicks
-                    || HasStoppedUnheard(element))
+                    || NowTicks < element.arrivalTicks + element.waitTicks)
                 && !HasServerGoneOnPast(element)));
-
-    /// <summary>
-    /// Whether the copies of an event in doubt went on past the last acknowledgement of it, then stopped. A server stops
-    /// resending an event once it hears it acknowledged, and the channel's own hears the next acknowledgement within 2 s of
-    /// the one it missed: one that stopped a while after the last acknowledgement did not hear it, but gave up, as a server
-    /// left behind does at last. The caller holds the queue's lock.
-    /// </summary>
-    private static bool HasStoppedUnheard(ElementData element) =>
-        element.isCopiedAfterTaken && element.arrivalTicks - element.acknowledgedTicks > StopAfterAcknowledgementTicks;
 
     /// <summary>
     /// Whether an event after the given one that is surely its server's has been held for a while: one not in doubt that
