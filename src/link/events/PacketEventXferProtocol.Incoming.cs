@@ -262,6 +262,7 @@ public sealed partial class PacketEventXferProtocol
     {
         byte id = packet[PlayerCommsShared.indexEventXidByte];
         int content = ContentOf(packet);
+        bool isInASurelyLeftBurst;
         lock (bufferQueueIn.mutualLock)
         {
             // The end of a travel is decided under this lock too, so an event is either queued in time to hold the travel up
@@ -285,8 +286,10 @@ public sealed partial class PacketEventXferProtocol
 
             bool isOtherContent = arrival == Arrival.Duplicate && isContentTaken[id] && contentTaken[id] != content;
             bool isOffServersRun = IsSurelyOffServersRun(packetId, id, content, run);
+            isInASurelyLeftBurst = run is (PacketRun.LeftServers, IsAlsoServers: false)
+                && leftContents.Contains(ServerKind, id, content) && IsRightAfterASurelyLeftOne(packetId);
             FollowRun(
-                packetId, id, content, run, isOtherContent && IsSurelyLeftServers(id, content),
+                packetId, id, content, run, (isOtherContent && IsSurelyLeftServers(id, content)) || isInASurelyLeftBurst,
                 isCopyOfTaken: arrival == Arrival.Duplicate && !isOtherContent);
             switch (arrival)
             {
@@ -299,7 +302,7 @@ public sealed partial class PacketEventXferProtocol
                     if (run.Run != PacketRun.Servers)
                     {
                         reliCommReceive.LeaveLastIdAloneForThisPacket();
-                        return !IsALeftServersCopyOfDoubt(id);
+                        return !isInASurelyLeftBurst && !IsALeftServersCopyOfDoubt(id);
                     }
 
                     return true;
@@ -323,7 +326,7 @@ public sealed partial class PacketEventXferProtocol
             // it was left, which nobody took.
             bool isLeftServers = client is not null && leftContents.Contains(ServerKind, id, content);
             bool isAhead = id != firstMissingXid;
-            bool isDoubtful = (isLeftServers && run.Run != PacketRun.Servers)
+            bool isDoubtful = isInASurelyLeftBurst || (isLeftServers && run.Run != PacketRun.Servers)
                 || isOffServersRun || (run is (PacketRun.LeftServers, IsAlsoServers: false) && IsBehindDoubt(id));
             long waitTicks = 0;
             if (isDoubtful && !IsDoubtLongstanding(id, content, isAhead ? DoubtTicks : LongDoubtTicks, out waitTicks))
@@ -371,8 +374,11 @@ public sealed partial class PacketEventXferProtocol
             }
         }
 
+        // What a left server sent, right behind what is surely that server's in the same burst, is that server's too: it waits
+        // in doubt unacknowledged, since a console that knows its events by id and code would take an acknowledgement of it
+        // for one of its own of that id.
         ClientboundLogEventDetails(clogVerbose, ": Enqueued received packet", packet);
-        return true;
+        return !isInASurelyLeftBurst;
     }
 
     private int ArrivalNumber => client?.numEventDatagramsReceived ?? 0;

@@ -458,6 +458,17 @@ public sealed partial class PacketEventXferProtocol
             ? doubtRefused[firstMissingXid] is { } refused && NowTicks - refused.LastTicks <= DoubtForgottenTicks
             : bufferQueueIn.FindById256((byte)(id - 1)) is { isDoubtful: true, isConsumed: false };
 
+    /// <summary>How close after one another a server's datagrams of one burst come.</summary>
+    private static readonly long BurstTicks = TimeSpan.FromSeconds(0.1).Ticks;
+
+    /// <summary>
+    /// Whether a datagram comes under the packet id right after one that was surely a left server's, in the same burst. The
+    /// caller holds the incoming queue's lock.
+    /// </summary>
+    private bool IsRightAfterASurelyLeftOne(byte packetId) =>
+        client is not null && leftContents.FindRun(ServerKind, packetId, 1, NowTicks) is { Steps: 1, IsSure: true } found
+        && NowTicks - found.Ticks <= BurstTicks;
+
     /// <summary>
     /// Whether a datagram that follows a left server's run cannot be the server's own by its packet id, whatever it carries.
     /// The server sends each datagram under a packet id of its own, a later one for a later event: not under its latest with
