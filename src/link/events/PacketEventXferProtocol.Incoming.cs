@@ -254,6 +254,7 @@ public sealed partial class PacketEventXferProtocol
             Array.Clear(isContentTaken);
             Array.Clear(contentRefused);
             Array.Clear(doubtRefused);
+            surelyLeftTicks = 0;
         }
     }
 
@@ -286,11 +287,16 @@ public sealed partial class PacketEventXferProtocol
 
             bool isOtherContent = arrival == Arrival.Duplicate && isContentTaken[id] && contentTaken[id] != content;
             bool isOffServersRun = IsSurelyOffServersRun(packetId, id, content, run);
+            bool isSurelyLeftServers = isOtherContent && IsSurelyLeftServers(id, content);
             isInASurelyLeftBurst = run is (PacketRun.LeftServers, IsAlsoServers: false)
                 && leftContents.Contains(ServerKind, id, content) && IsRightAfterASurelyLeftOne(packetId);
+            if (isSurelyLeftServers)
+            {
+                (surelyLeftPacketId, surelyLeftTicks) = (packetId, NowTicks);
+            }
+
             FollowRun(
-                packetId, id, content, run, (isOtherContent && IsSurelyLeftServers(id, content)) || isInASurelyLeftBurst,
-                isCopyOfTaken: arrival == Arrival.Duplicate && !isOtherContent);
+                packetId, id, content, run, isSurelyLeftServers, isCopyOfTaken: arrival == Arrival.Duplicate && !isOtherContent);
             switch (arrival)
             {
                 case Arrival.Duplicate when isOtherContent:
@@ -374,9 +380,9 @@ public sealed partial class PacketEventXferProtocol
             }
         }
 
-        // What a left server sent, right behind what is surely that server's in the same burst, is that server's too: it waits
-        // in doubt unacknowledged, since a console that knows its events by id and code would take an acknowledgement of it
-        // for one of its own of that id.
+        // What a left server sent, right behind what carried that server's content for an id taken with other content, in the
+        // same burst, is that server's too: it waits in doubt unacknowledged, since a console that knows its events by id and
+        // code would take an acknowledgement of it for one of its own of that id.
         ClientboundLogEventDetails(clogVerbose, ": Enqueued received packet", packet);
         return !isInASurelyLeftBurst;
     }

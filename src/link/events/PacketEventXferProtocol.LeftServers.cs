@@ -462,12 +462,19 @@ public sealed partial class PacketEventXferProtocol
     private static readonly long BurstTicks = TimeSpan.FromSeconds(0.1).Ticks;
 
     /// <summary>
-    /// Whether a datagram comes under the packet id right after one that was surely a left server's, in the same burst. The
-    /// caller holds the incoming queue's lock.
+    /// The packet id of the last datagram that carried a left server's content for an id taken with other content, surely that
+    /// server's, and when it came.
+    /// </summary>
+    private byte surelyLeftPacketId;
+
+    private long surelyLeftTicks;
+
+    /// <summary>
+    /// Whether a datagram comes under the packet id right after one that carried a left server's content for an id taken with
+    /// other content, in the same burst. The caller holds the incoming queue's lock.
     /// </summary>
     private bool IsRightAfterASurelyLeftOne(byte packetId) =>
-        client is not null && leftContents.FindRun(ServerKind, packetId, 1, NowTicks) is { Steps: 1, IsSure: true } found
-        && NowTicks - found.Ticks <= BurstTicks;
+        surelyLeftTicks != 0 && packetId == (byte)(surelyLeftPacketId + 1) && NowTicks - surelyLeftTicks <= BurstTicks;
 
     /// <summary>
     /// Whether a datagram that follows a left server's run cannot be the server's own by its packet id, whatever it carries.
