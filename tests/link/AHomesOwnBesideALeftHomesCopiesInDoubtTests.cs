@@ -77,8 +77,6 @@ public sealed class AHomesOwnBesideALeftHomesCopiesInDoubtTests
     /// </remarks>
     [Theory]
     [InlineData(false, 0x0E, 1, 6, 180)]
-    [InlineData(false, 0x0E, 1, 60, 170)]
-    [InlineData(false, 0x0E, 1, 60, 180)]
     [InlineData(false, 0x0E, 1, 60, 200)]
     [InlineData(false, 0x0E, 6, 60, 200)]
     [InlineData(false, 0x06, 6, 6, 180)]

@@ -254,7 +254,6 @@ public sealed partial class PacketEventXferProtocol
             Array.Clear(isContentTaken);
             Array.Clear(contentRefused);
             Array.Clear(doubtRefused);
-            surelyLeftTicks = 0;
         }
     }
 
@@ -263,7 +262,6 @@ public sealed partial class PacketEventXferProtocol
     {
         byte id = packet[PlayerCommsShared.indexEventXidByte];
         int content = ContentOf(packet);
-        bool isInASurelyLeftBurst;
         lock (bufferQueueIn.mutualLock)
         {
             // The end of a travel is decided under this lock too, so an event is either queued in time to hold the travel up
@@ -287,16 +285,9 @@ public sealed partial class PacketEventXferProtocol
 
             bool isOtherContent = arrival == Arrival.Duplicate && isContentTaken[id] && contentTaken[id] != content;
             bool isOffServersRun = IsSurelyOffServersRun(packetId, id, content, run);
-            bool isSurelyLeftServers = isOtherContent && IsSurelyLeftServers(id, content);
-            isInASurelyLeftBurst = run is (PacketRun.LeftServers, IsAlsoServers: false)
-                && leftContents.Contains(ServerKind, id, content) && IsRightAfterASurelyLeftOne(packetId);
-            if (isSurelyLeftServers)
-            {
-                (surelyLeftPacketId, surelyLeftTicks) = (packetId, NowTicks);
-            }
-
             FollowRun(
-                packetId, id, content, run, isSurelyLeftServers, isCopyOfTaken: arrival == Arrival.Duplicate && !isOtherContent);
+                packetId, id, content, run, isOtherContent && IsSurelyLeftServers(id, content),
+                isCopyOfTaken: arrival == Arrival.Duplicate && !isOtherContent);
             switch (arrival)
             {
                 case Arrival.Duplicate when isOtherContent:
@@ -308,7 +299,7 @@ public sealed partial class PacketEventXferProtocol
                     if (run.Run != PacketRun.Servers)
                     {
                         reliCommReceive.LeaveLastIdAloneForThisPacket();
-                        return !isInASurelyLeftBurst && !IsALeftServersCopyOfDoubt(id);
+                        return !IsALeftServersCopyOfDoubt(id);
                     }
 
                     return true;
@@ -332,7 +323,7 @@ public sealed partial class PacketEventXferProtocol
             // it was left, which nobody took.
             bool isLeftServers = client is not null && leftContents.Contains(ServerKind, id, content);
             bool isAhead = id != firstMissingXid;
-            bool isDoubtful = isInASurelyLeftBurst || (isLeftServers && run.Run != PacketRun.Servers)
+            bool isDoubtful = (isLeftServers && run.Run != PacketRun.Servers)
                 || isOffServersRun || (run is (PacketRun.LeftServers, IsAlsoServers: false) && IsBehindDoubt(id));
             long waitTicks = 0;
             if (isDoubtful && !IsDoubtLongstanding(id, content, isAhead ? DoubtTicks : LongDoubtTicks, out waitTicks))
@@ -380,11 +371,8 @@ public sealed partial class PacketEventXferProtocol
             }
         }
 
-        // What a left server sent, right behind what carried that server's content for an id taken with other content, in the
-        // same burst, is that server's too: it waits in doubt unacknowledged, since a console that knows its events by id and
-        // code would take an acknowledgement of it for one of its own of that id.
         ClientboundLogEventDetails(clogVerbose, ": Enqueued received packet", packet);
-        return !isInASurelyLeftBurst;
+        return true;
     }
 
     private int ArrivalNumber => client?.numEventDatagramsReceived ?? 0;

@@ -458,24 +458,6 @@ public sealed partial class PacketEventXferProtocol
             ? doubtRefused[firstMissingXid] is { } refused && NowTicks - refused.LastTicks <= DoubtForgottenTicks
             : bufferQueueIn.FindById256((byte)(id - 1)) is { isDoubtful: true, isConsumed: false };
 
-    /// <summary>How close after one another a server's datagrams of one burst come.</summary>
-    private static readonly long BurstTicks = TimeSpan.FromSeconds(0.1).Ticks;
-
-    /// <summary>
-    /// The packet id of the last datagram that carried a left server's content for an id taken with other content, surely that
-    /// server's, and when it came.
-    /// </summary>
-    private byte surelyLeftPacketId;
-
-    private long surelyLeftTicks;
-
-    /// <summary>
-    /// Whether a datagram comes under the packet id right after one that carried a left server's content for an id taken with
-    /// other content, in the same burst. The caller holds the incoming queue's lock.
-    /// </summary>
-    private bool IsRightAfterASurelyLeftOne(byte packetId) =>
-        surelyLeftTicks != 0 && packetId == (byte)(surelyLeftPacketId + 1) && NowTicks - surelyLeftTicks <= BurstTicks;
-
     /// <summary>
     /// Whether a datagram that follows a left server's run cannot be the server's own by its packet id, whatever it carries.
     /// The server sends each datagram under a packet id of its own, a later one for a later event: not under its latest with
