@@ -82,9 +82,11 @@ public sealed class AHomesOwnBesideALeftHomesCopiesInDoubtTests
     [InlineData(false, 0x06, 6, 6, 180)]
     [InlineData(false, 0x06, 6, 60, 200)]
     [InlineData(true, 0x0E, 1, 6, 180)]
+    [InlineData(true, 0x0E, 1, 60, 180)]
     [InlineData(true, 0x0E, 1, 60, 200)]
     [InlineData(true, 0x0E, 6, 6, 180)]
     [InlineData(true, 0x0E, 6, 6, 183)]
+    [InlineData(true, 0x0E, 6, 60, 180)]
     [InlineData(true, 0x0E, 6, 60, 200)]
     public void AnIdleHomesLostSendBesideALeftHomesReplayIsNotTakenForAcknowledged(
         bool isLike, int firstStale, int firstReplayed, int replayFrames, int sentFrame)

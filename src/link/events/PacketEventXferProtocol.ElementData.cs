@@ -51,6 +51,9 @@ public sealed partial class PacketEventXferProtocol
         /// </summary>
         public bool isCopiedOnServersRun { get; set; }
 
+        /// <summary>Incoming events: when the first copy of it came on the server's run, in the link's steady ticks.</summary>
+        public long copiedOnServersRunTicks { get; set; }
+
         /// <summary>Incoming events: in doubt, when it or a copy of it was last acknowledged, in the link's steady ticks.</summary>
         public long acknowledgedTicks { get; set; }
 

@@ -328,15 +328,19 @@ public sealed partial class PacketEventXferProtocol
                 && !HasServerGoneOnPast(element)));
 
     /// <summary>
-    /// Whether an event after the given one that is surely its server's, not in doubt and carrying nothing that a server left
-    /// behind sent, has been held for a while. The caller holds the queue's lock.
+    /// Whether an event after the given one that is surely its server's has been held for a while: one not in doubt that
+    /// carries nothing that a server left behind sent, or one in doubt of which the server sent a copy on its run. A server
+    /// sends its events in turn: it has gone on past the given one, and never sends it again. The caller holds the queue's
+    /// lock.
     /// </summary>
     private bool HasServerGoneOnPast(ElementData doubtful)
     {
         long now = NowTicks;
-        return bufferQueueIn.Find(element => !element.isConsumed && !element.isDoubtful
-            && (byte)(element.Id - doubtful.Id) is >= 1 and < ConsoleWindow && now - element.arrivalTicks >= LongDoubtTicks
-            && !leftContents.Contains(kindTaken[element.Id], element.Id, contentTaken[element.Id])) is not null;
+        return bufferQueueIn.Find(element => !element.isConsumed && (byte)(element.Id - doubtful.Id) is >= 1 and < ConsoleWindow
+            && (element.isDoubtful
+                ? element.isCopiedOnServersRun && now - element.copiedOnServersRunTicks >= LongDoubtTicks
+                : now - element.arrivalTicks >= LongDoubtTicks
+                    && !leftContents.Contains(kindTaken[element.Id], element.Id, contentTaken[element.Id]))) is not null;
     }
 
     /// <summary>
@@ -362,9 +366,9 @@ public sealed partial class PacketEventXferProtocol
         {
             (element.isDoubtful, element.isInsisting) = (false, false);
         }
-        else
+        else if (!element.isCopiedOnServersRun)
         {
-            element.isCopiedOnServersRun = true;
+            (element.isCopiedOnServersRun, element.copiedOnServersRunTicks) = (true, NowTicks);
         }
     }
 
