@@ -168,33 +168,11 @@ public sealed class AServersOwnResendsOfWhatWaitsInDoubtTests
     public void AnIdleHomesEventsUnderPacketIdsThatALeftHomeTookAreDeliveredPromptly(bool isLike, params string[] left)
     {
         using var rig = IdleHomeBesideALeftHome.Start(isLike);
-        rig.TakeSent();
-        var home2 = new ByHandFirehose(rig, "A9", 7);
-        int home2sBase = IdleHomeBesideALeftHome.Home2sBase(isLike);
-        string[] own = [.. Enumerable.Range(6, 3).Select(id => $"{home2sBase + id:X2}")];
-        foreach (string datagram in left)
-        {
-            rig.Receive(datagram);
-        }
-
-        rig.Step(6);
-        for (int id = 6; id <= 8; id++)
-        {
-            home2.Send(id, own[id - 6]);
-        }
-
-        int deliveredFrame = -1;
-        home2.PlayUntilAllAcknowledged(
-            60 * 12, 0, null,
-            frame =>
-            {
-                IdleHomeBesideALeftHome.Heartbeat(rig, frame);
-                deliveredFrame = deliveredFrame < 0 && rig.Payloads().Length >= own.Length ? frame : deliveredFrame;
-            });
+        var (own, deliveredFrame, numUnacknowledged) = IdleHomeBesideALeftHome.SendSixToEightAfter(rig, isLike, left);
         Assert.False(rig.HasReconnected, string.Join('\n', rig.Log.Warnings));
         Assert.True(
-            rig.Payloads().SequenceEqual(own) && deliveredFrame <= 120 && home2.NumUnacknowledged == 0,
-            $"delivered {string.Join(' ', rig.Payloads())} after {deliveredFrame / 60.0:F2} s; {home2.NumUnacknowledged} unacknowledged");
+            rig.Payloads().SequenceEqual(own) && deliveredFrame <= 120 && numUnacknowledged == 0,
+            $"delivered {string.Join(' ', rig.Payloads())} after {deliveredFrame / 60.0:F2} s; {numUnacknowledged} unacknowledged");
     }
 
     /// <summary>

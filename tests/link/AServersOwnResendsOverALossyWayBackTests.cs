@@ -58,14 +58,7 @@ public sealed class AServersOwnResendsOverALossyWayBackTests
 
             IdleHomeBesideALeftHome.Heartbeat(rig, frame);
             rig.Step();
-            foreach (string ack in rig.TakeSent(MESSAGE_CODE.EventAck))
-            {
-                string[] fields = ack.Split(' ');
-                if (fields[4] == "05" && numAcks++ % every >= lostOf)
-                {
-                    unacknowledged.Remove(Convert.ToInt32(fields[3], 16));
-                }
-            }
+            TakeAcknowledgements(rig, unacknowledged, ref numAcks, lostOf, every);
 
             ackedFrame = ackedFrame < 0 && unacknowledged.Count == 0 ? frame : ackedFrame;
         }
@@ -115,14 +108,7 @@ public sealed class AServersOwnResendsOverALossyWayBackTests
             }
 
             rig.Step();
-            foreach (string ack in rig.TakeSent(MESSAGE_CODE.EventAck))
-            {
-                string[] fields = ack.Split(' ');
-                if (fields[4] == "05" && numAcks++ % every >= lostOf)
-                {
-                    unacknowledged.Remove(Convert.ToInt32(fields[3], 16));
-                }
-            }
+            TakeAcknowledgements(rig, unacknowledged, ref numAcks, lostOf, every);
 
             ackedFrame = ackedFrame < 0 && unacknowledged.Count == 0 ? frame : ackedFrame;
         }
@@ -132,5 +118,21 @@ public sealed class AServersOwnResendsOverALossyWayBackTests
         Assert.True(
             ackedFrame >= 0 && ackedFrame <= 5 * 60,
             $"unacknowledged after 20 s: {string.Join(' ', unacknowledged)}; all heard {ackedFrame / 60.0:F2} s after the first send; {numAcks} acknowledgements sent");
+    }
+
+    /// <summary>
+    /// The controller's acknowledgements of this frame reach the server, but for the given number of every few, counted one by
+    /// one; the server knows its events by id and code.
+    /// </summary>
+    private static void TakeAcknowledgements(LinkRig rig, SortedSet<int> unacknowledged, ref int numAcks, int lostOf, int every)
+    {
+        foreach (string ack in rig.TakeSent(MESSAGE_CODE.EventAck))
+        {
+            string[] fields = ack.Split(' ');
+            if (fields[4] == "05" && numAcks++ % every >= lostOf)
+            {
+                unacknowledged.Remove(Convert.ToInt32(fields[3], 16));
+            }
+        }
     }
 }

@@ -55,6 +55,44 @@ internal static class IdleHomeBesideALeftHome
         }
     }
 
+    /// <summary>
+    /// Home 2, idle after its 5 (packet id 06), hears home 1's given datagrams once; 0.1 s later it sends its 6, 7 and 8 (its
+    /// own content, or home 1's) under its next packet ids, 07 to 09, and resends what is unacknowledged every 0.25 s, for
+    /// 12 s, heartbeating.
+    /// </summary>
+    /// <returns>
+    /// What home 2 sent, the frame of those 12 s by which all of it was delivered (-1 if never), and how many of its events it
+    /// never heard acknowledged.
+    /// </returns>
+    public static (string[] Own, int DeliveredFrame, int NumUnacknowledged) SendSixToEightAfter(
+        LinkRig rig, bool isHome2LikeHome1, string[] left)
+    {
+        rig.TakeSent();
+        var home2 = new ByHandFirehose(rig, "A9", 7);
+        int home2sBase = Home2sBase(isHome2LikeHome1);
+        string[] own = [.. Enumerable.Range(6, 3).Select(id => $"{home2sBase + id:X2}")];
+        foreach (string datagram in left)
+        {
+            rig.Receive(datagram);
+        }
+
+        rig.Step(6);
+        for (int id = 6; id <= 8; id++)
+        {
+            home2.Send(id, own[id - 6]);
+        }
+
+        int deliveredFrame = -1;
+        home2.PlayUntilAllAcknowledged(
+            60 * 12, 0, null,
+            frame =>
+            {
+                Heartbeat(rig, frame);
+                deliveredFrame = deliveredFrame < 0 && rig.Payloads().Length >= own.Length ? frame : deliveredFrame;
+            });
+        return (own, deliveredFrame, home2.NumUnacknowledged);
+    }
+
     /// <summary>Home 2's heartbeat every half second of the frames played.</summary>
     public static void Heartbeat(LinkRig rig, int frame)
     {
