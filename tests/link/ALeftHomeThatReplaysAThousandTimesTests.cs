@@ -20,6 +20,9 @@ public sealed class ALeftHomeThatReplaysAThousandTimesTests
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(15)]
+    [InlineData(114)]
+    [InlineData(126)]
+    [InlineData(246)]
     public void NothingOfItIsDeliveredAndTheIdleHomesOwnNextComesThrough(int everyFrames)
     {
         using var rig = IdleHomeBesideALeftHome.Start(isHome2LikeHome1: false);

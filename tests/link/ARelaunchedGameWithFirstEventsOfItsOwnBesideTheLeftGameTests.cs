@@ -20,6 +20,8 @@ public sealed class ARelaunchedGameWithFirstEventsOfItsOwnBesideTheLeftGameTests
     [Theory]
     [InlineData(0, 8, 15)]
     [InlineData(0, 8, 60)]
+    [InlineData(1, 8, 15)]
+    [InlineData(1, 8, 60)]
     public void EveryEventOfTheRelaunchedGameIsItsOwn(int openingLost, int leftLast, int leftEveryFrames)
     {
         const int burst = 40;

@@ -246,4 +246,166 @@ public sealed class AServersOwnResendsOverASlowWayTests
             $"delivered {rig.Payloads().Length} of {burst + 1} in 20 s: {string.Join(' ', rig.Payloads())}; unacknowledged: {string.Join(' ', game.Unacknowledged.Keys)}; all heard {ackedFrame / 60.0:F2} s");
         Assert.Equal(["F0", .. Enumerable.Range(0x21, burst).Select(payload => $"{payload:X2}")], rig.Payloads());
     }
+
+    /// <summary>
+    /// The journey of <see cref="RelaunchedGame"/>: the relaunched game opens with F0 and sends the very same 1 to 37 (the left
+    /// game's bytes), but its F0 is lost three times; once it has heard them all acknowledged, and the given seconds more, it
+    /// sends its 38 to 40, the given number of them first with the left game's content, the rest with its own (56 on). It resends what it has not heard acknowledged every 0.25 s;
+    /// each of its datagrams takes the given frames to the controller, and each acknowledgement the given frames back. The
+    /// left game, which never heard its 38 to 40 acknowledged, resends them as often for the given seconds, under the packet
+    /// ids after its last, then gives up. The game heartbeats every 0.5 s.
+    /// </summary>
+    /// <remarks>
+    /// The relaunched game's 38 to 40 are its own, sent seconds after the left game went silent: they are to be delivered, not
+    /// the left game's, within 2 s of their send, and the link stays connected.
+    /// </remarks>
+    [Theory]
+    [InlineData(20, 20, 3.0, 1.0, 0)]
+    [InlineData(20, 20, 3.0, 3.0, 0)]
+    [InlineData(36, 36, 3.0, 2.0, 0)]
+    [InlineData(9, 9, 3.0, 4.0, 0)]
+    [InlineData(9, 9, 6.0, 1.0, 0)]
+    [InlineData(20, 20, 3.0, 6.0, 0)]
+    [InlineData(9, 9, 3.0, 0.0, 0)]
+    [InlineData(20, 20, 3.0, 1.0, 1)]
+    [InlineData(20, 20, 3.0, 3.0, 1)]
+    [InlineData(20, 20, 3.0, 6.0, 1)]
+    [InlineData(20, 20, 6.0, 8.0, 1)]
+    [InlineData(9, 9, 3.0, 4.0, 1)]
+    [InlineData(20, 20, 6.0, 6.0, 1)]
+    [InlineData(20, 20, 6.0, 10.0, 1)]
+    [InlineData(9, 9, 6.0, 8.0, 1)]
+    [InlineData(20, 20, 3.0, 8.0, 1)]
+    [InlineData(20, 20, 4.0, 8.0, 1)]
+    [InlineData(20, 20, 12.0, 1.0, 1)]
+    [InlineData(20, 20, 12.0, 3.0, 1)]
+    [InlineData(36, 36, 12.0, 2.0, 0)]
+    [InlineData(36, 36, 3.0, 4.0, 1)]
+    public void ARelaunchedGamesOwnAfterTheLeftGameGaveUpIsDelivered(
+        int toFrames, int backFrames, double leftGameSeconds, double afterSeconds, int numLike)
+    {
+        const int burst = 40, alike = 37;
+        using var rig = LinkRig.ConnectedByHand();
+        RelaunchedGame.ToItsRelaunch(rig, burst);
+        var game = new SlowWay(rig, "29", toFrames, backFrames) { IsLost = p => p % (alike + 1) == 0 && p < 3 * (alike + 1) };
+        for (int id = 0; id <= alike; id++)
+        {
+            game.Send(0, id, id == 0 ? "F0" : $"{0x20 + id:X2}");
+        }
+
+        byte leftPacket = 42;
+        int ackedFrame = -1, sentFrame = -1, deliveredFrame = -1;
+        for (int frame = 1; frame <= 60 * 25; frame++)
+        {
+            if (frame % 15 == 0)
+            {
+                game.ResendUnacknowledged(frame);
+                for (int id = 38; id <= 40 && frame < leftGameSeconds * 60; id++)
+                {
+                    rig.Receive($"29 {leftPacket++:X2} 17 {id:X2} 05 {0x20 + id:X2}");
+                }
+            }
+
+            if (frame % 30 == 0)
+            {
+                rig.Receive($"05 {frame / 30 % 256:X2}");
+            }
+
+            game.Step(frame);
+            ackedFrame = ackedFrame < 0 && game.Unacknowledged.Count == 0 ? frame : ackedFrame;
+            if (ackedFrame >= 0 && sentFrame < 0 && frame >= ackedFrame + (int)(afterSeconds * 60))
+            {
+                sentFrame = frame;
+                for (int id = alike + 1; id <= burst; id++)
+                {
+                    game.Send(frame, id, $"{(id - alike <= numLike ? 0x20 : 0x30) + id:X2}");
+                }
+            }
+
+            deliveredFrame = deliveredFrame < 0 && rig.Payloads().Length > burst ? frame : deliveredFrame;
+        }
+
+        string why = $"delivered {string.Join(' ', rig.Payloads())}; sent 38 at {sentFrame / 60.0:F2} s, all delivered at {deliveredFrame / 60.0:F2} s\n{string.Join('\n', rig.Log.Warnings)}";
+        Assert.False(rig.HasReconnected, why);
+        Assert.True(sentFrame >= 0, why);
+        Assert.Equal(
+            ["F0", .. Enumerable.Range(0x21, alike).Select(payload => $"{payload:X2}"),
+                .. Enumerable.Range(alike + 1, burst - alike).Select(id => $"{(id - alike <= numLike ? 0x20 : 0x30) + id:X2}")],
+            rig.Payloads());
+        Assert.True(deliveredFrame - sentFrame <= 120, why);
+    }
+
+    /// <summary>
+    /// As above, but the relaunched game sends the very same 1 to the given last alike, and the left game resends all it sent
+    /// after that up to 40: once the relaunched game has heard its run acknowledged, and the given seconds more, it sends the
+    /// rest up to 40, the given number of them first with the left game's content, the rest with its own. It resends what it has not heard acknowledged every 0.25 s;
+    /// each of its datagrams takes the given frames to the controller, and each acknowledgement the given frames back. The
+    /// left game, which never heard its 38 to 40 acknowledged, resends them as often for the given seconds, under the packet
+    /// ids after its last, then gives up. The game heartbeats every 0.5 s.
+    /// </summary>
+    /// <remarks>
+    /// The left game's run waits in doubt, one event every 4 s, so the first two of the relaunched game's, sent within 10 s
+    /// of its run acknowledged, are left alike: whichever is delivered for them is right. The rest are its own, sent seconds
+    /// after the left game went silent: they are to be delivered, not the left game's, within 2 s of their send, and the link
+    /// stays connected.
+    /// </remarks>
+    [Theory]
+    [InlineData(20, 20, 3.0, 10.0, 2, 20)]
+    [InlineData(20, 20, 3.0, 14.0, 0, 20)]
+    [InlineData(9, 9, 6.0, 10.0, 2, 30)]
+    [InlineData(9, 9, 6.0, 12.0, 2, 20)]
+    [InlineData(20, 20, 8.0, 10.0, 2, 20)]
+    public void ARelaunchedGamesOwnPastWhereTheLeftGamesRunHadReachedIsDelivered(
+        int toFrames, int backFrames, double leftGameSeconds, double afterSeconds, int numLike, int alike)
+    {
+        const int burst = 40;
+        using var rig = LinkRig.ConnectedByHand();
+        RelaunchedGame.ToItsRelaunch(rig, burst);
+        var game = new SlowWay(rig, "29", toFrames, backFrames) { IsLost = p => p % (alike + 1) == 0 && p < 3 * (alike + 1) };
+        for (int id = 0; id <= alike; id++)
+        {
+            game.Send(0, id, id == 0 ? "F0" : $"{0x20 + id:X2}");
+        }
+
+        byte leftPacket = 42;
+        int ackedFrame = -1, sentFrame = -1, deliveredFrame = -1;
+        for (int frame = 1; frame <= 60 * 25; frame++)
+        {
+            if (frame % 15 == 0)
+            {
+                game.ResendUnacknowledged(frame);
+                for (int id = alike + 1; id <= burst && frame < leftGameSeconds * 60; id++)
+                {
+                    rig.Receive($"29 {leftPacket++:X2} 17 {id:X2} 05 {0x20 + id:X2}");
+                }
+            }
+
+            if (frame % 30 == 0)
+            {
+                rig.Receive($"05 {frame / 30 % 256:X2}");
+            }
+
+            game.Step(frame);
+            ackedFrame = ackedFrame < 0 && game.Unacknowledged.Count == 0 ? frame : ackedFrame;
+            if (ackedFrame >= 0 && sentFrame < 0 && frame >= ackedFrame + (int)(afterSeconds * 60))
+            {
+                sentFrame = frame;
+                for (int id = alike + 1; id <= burst; id++)
+                {
+                    game.Send(frame, id, $"{(id - alike <= numLike ? 0x20 : 0x30) + id:X2}");
+                }
+            }
+
+            deliveredFrame = deliveredFrame < 0 && rig.Payloads().Length > burst ? frame : deliveredFrame;
+        }
+
+        string why = $"delivered {string.Join(' ', rig.Payloads())}; sent 38 at {sentFrame / 60.0:F2} s, all delivered at {deliveredFrame / 60.0:F2} s\n{string.Join('\n', rig.Log.Warnings)}";
+        Assert.False(rig.HasReconnected, why);
+        Assert.True(sentFrame >= 0, why);
+        Assert.Equal(
+            ["F0", .. Enumerable.Range(0x21, alike).Select(payload => $"{payload:X2}"),
+                .. Enumerable.Range(alike + 1, burst - alike).Select(id => $"{(id - alike <= numLike ? 0x20 : 0x30) + id:X2}")],
+            rig.Payloads());
+        Assert.True(deliveredFrame - sentFrame <= 120, why);
+    }
 }
