@@ -199,34 +199,14 @@ public sealed class ALeftServersOtherContentForAnIdBeforeTheNewServerOpensTests
         rig.Step();
         byte leftPacket = (byte)(firstPacket + 6);
         rig.TravelToFreshChannel("29", "F0");
-        rig.Receive("29 02 17 01 05 21");
-        rig.Receive($"29 03 17 02 {(int)Kesp.Halvo.RemoteEvent.Code.StateOfConsole:X2} {(int)Kesp.Halvo.ConsoleState.GameExiting:X2}");
-        rig.Step();
-        Assert.Equal(CURRENT_CLIENT_STATE.Connected, rig.Client.clientState);
-        rig.Wait(0.25);
-        rig.Receive($"A9 {leftPacket++:X2} 17 07 05 57");
-        rig.Wait(0.25);
-        rig.Client.BeginServerTravel();
-        rig.Step();
-        rig.User.Events.Clear();
-        rig.TakeSent();
-        var home = new ByHandFirehose(rig, "A9", firstPacket: 0) { IsLost = packet => packet is 7 or 8 || (isOpeningLost && packet == 0) };
-        for (int id = 0; id <= 8; id++)
-        {
-            home.Send(id, $"{(id == 0 ? 0x0A : 0x40 + id):X2}");
-        }
-
-        home.PlayUntilAllAcknowledged(
-            frames: 60 * 3, lastId: 0, last: null, frame =>
+        RealHomeAfterAGamesExit.ExitsBeforeTheLeftHomesSeven(rig, leftPacket++, "57");
+        RealHomeAfterAGamesExit.SendsItsOwnAndHasThemDelivered(
+            rig, isOpeningLost, frame =>
             {
                 if (frame % 15 == 7)
                 {
                     rig.Receive($"A9 {leftPacket++:X2} 17 07 05 57");
                 }
             });
-
-        Assert.True(
-            !rig.HasReconnected && rig.Payloads().SequenceEqual(["0A", "41", "42", "43", "44", "45", "46", "47", "48"]),
-            $"connected afresh: {rig.HasReconnected}; delivered {string.Join(' ', rig.Payloads())}; {home.NumUnacknowledged} unacknowledged");
     }
 }

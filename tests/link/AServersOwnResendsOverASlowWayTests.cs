@@ -282,58 +282,8 @@ public sealed class AServersOwnResendsOverASlowWayTests
     [InlineData(36, 36, 12.0, 2.0, 0)]
     [InlineData(36, 36, 3.0, 4.0, 1)]
     public void ARelaunchedGamesOwnAfterTheLeftGameGaveUpIsDelivered(
-        int toFrames, int backFrames, double leftGameSeconds, double afterSeconds, int numLike)
-    {
-        const int burst = 40, alike = 37;
-        using var rig = LinkRig.ConnectedByHand();
-        RelaunchedGame.ToItsRelaunch(rig, burst);
-        var game = new SlowWay(rig, "29", toFrames, backFrames) { IsLost = p => p % (alike + 1) == 0 && p < 3 * (alike + 1) };
-        for (int id = 0; id <= alike; id++)
-        {
-            game.Send(0, id, id == 0 ? "F0" : $"{0x20 + id:X2}");
-        }
-
-        byte leftPacket = 42;
-        int ackedFrame = -1, sentFrame = -1, deliveredFrame = -1;
-        for (int frame = 1; frame <= 60 * 25; frame++)
-        {
-            if (frame % 15 == 0)
-            {
-                game.ResendUnacknowledged(frame);
-                for (int id = 38; id <= 40 && frame < leftGameSeconds * 60; id++)
-                {
-                    rig.Receive($"29 {leftPacket++:X2} 17 {id:X2} 05 {0x20 + id:X2}");
-                }
-            }
-
-            if (frame % 30 == 0)
-            {
-                rig.Receive($"05 {frame / 30 % 256:X2}");
-            }
-
-            game.Step(frame);
-            ackedFrame = ackedFrame < 0 && game.Unacknowledged.Count == 0 ? frame : ackedFrame;
-            if (ackedFrame >= 0 && sentFrame < 0 && frame >= ackedFrame + (int)(afterSeconds * 60))
-            {
-                sentFrame = frame;
-                for (int id = alike + 1; id <= burst; id++)
-                {
-                    game.Send(frame, id, $"{(id - alike <= numLike ? 0x20 : 0x30) + id:X2}");
-                }
-            }
-
-            deliveredFrame = deliveredFrame < 0 && rig.Payloads().Length > burst ? frame : deliveredFrame;
-        }
-
-        string why = $"delivered {string.Join(' ', rig.Payloads())}; sent 38 at {sentFrame / 60.0:F2} s, all delivered at {deliveredFrame / 60.0:F2} s\n{string.Join('\n', rig.Log.Warnings)}";
-        Assert.False(rig.HasReconnected, why);
-        Assert.True(sentFrame >= 0, why);
-        Assert.Equal(
-            ["F0", .. Enumerable.Range(0x21, alike).Select(payload => $"{payload:X2}"),
-                .. Enumerable.Range(alike + 1, burst - alike).Select(id => $"{(id - alike <= numLike ? 0x20 : 0x30) + id:X2}")],
-            rig.Payloads());
-        Assert.True(deliveredFrame - sentFrame <= 120, why);
-    }
+        int toFrames, int backFrames, double leftGameSeconds, double afterSeconds, int numLike) =>
+        PlayARelaunchWhoseRestComesLater(toFrames, backFrames, leftGameSeconds, afterSeconds, numLike, alike: 37);
 
     /// <summary>
     /// As above, but the relaunched game sends the very same 1 to the given last alike, and the left game resends all it sent
@@ -356,6 +306,14 @@ public sealed class AServersOwnResendsOverASlowWayTests
     [InlineData(9, 9, 6.0, 12.0, 2, 20)]
     [InlineData(20, 20, 8.0, 10.0, 2, 20)]
     public void ARelaunchedGamesOwnPastWhereTheLeftGamesRunHadReachedIsDelivered(
+        int toFrames, int backFrames, double leftGameSeconds, double afterSeconds, int numLike, int alike) =>
+        PlayARelaunchWhoseRestComesLater(toFrames, backFrames, leftGameSeconds, afterSeconds, numLike, alike);
+
+    /// <summary>
+    /// The journey of the two tests above: the relaunched game's 1 to the given last alike, the left game resending the rest
+    /// up to 40 for the given seconds, and the relaunched game's rest the given seconds after its run was heard acknowledged.
+    /// </summary>
+    private static void PlayARelaunchWhoseRestComesLater(
         int toFrames, int backFrames, double leftGameSeconds, double afterSeconds, int numLike, int alike)
     {
         const int burst = 40;
@@ -408,4 +366,5 @@ public sealed class AServersOwnResendsOverASlowWayTests
             rig.Payloads());
         Assert.True(deliveredFrame - sentFrame <= 120, why);
     }
+
 }

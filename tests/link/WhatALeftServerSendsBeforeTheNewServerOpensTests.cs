@@ -100,16 +100,8 @@ public sealed class WhatALeftServerSendsBeforeTheNewServerOpensTests
         rig.Wait(0.5);
         rig.Client.BeginServerTravel();
         rig.Step();
-        rig.User.Events.Clear();
-        rig.TakeSent();
-        var home = new ByHandFirehose(rig, "A9", firstPacket: 0) { IsLost = packet => packet is 7 or 8 };
-        for (int id = 0; id <= 8; id++)
-        {
-            home.Send(id, $"{(id == 0 ? 0x0A : 0x40 + id):X2}");
-        }
-
-        home.PlayUntilAllAcknowledged(
-            frames: 60 * 3, lastId: 0, last: null, frame =>
+        RealHomeAfterAGamesExit.SendsItsOwnAndHasThemDelivered(
+            rig, isOpeningLost: false, frame =>
             {
                 if (frame % 4 == 0 && frame / 4 <= copiesAfterOpening)
                 {
@@ -117,10 +109,6 @@ public sealed class WhatALeftServerSendsBeforeTheNewServerOpensTests
                     rig.Receive($"A9 {firstPacket + 8:X2} 17 08 05 18");
                 }
             });
-
-        Assert.True(
-            !rig.HasReconnected && rig.Payloads().SequenceEqual(["0A", "41", "42", "43", "44", "45", "46", "47", "48"]),
-            $"connected afresh: {rig.HasReconnected}; delivered {string.Join(' ', rig.Payloads())}; {home.NumUnacknowledged} unacknowledged");
     }
 
     /// <summary>
@@ -153,35 +141,15 @@ public sealed class WhatALeftServerSendsBeforeTheNewServerOpensTests
         rig.Step(2);
         rig.Receive("29 01 17 00 05 F0");
         rig.Step();
-        rig.Receive("29 02 17 01 05 21");
-        rig.Receive($"29 03 17 02 {(int)Kesp.Halvo.RemoteEvent.Code.StateOfConsole:X2} {(int)Kesp.Halvo.ConsoleState.GameExiting:X2}");
-        rig.Step();
-        Assert.Equal(CURRENT_CLIENT_STATE.Connected, rig.Client.clientState);
-        rig.Wait(0.25);
-        rig.Receive($"A9 {leftPacket++:X2} 17 07 05 17");
-        rig.Wait(0.25);
-        rig.Client.BeginServerTravel();
-        rig.Step();
-        rig.User.Events.Clear();
-        rig.TakeSent();
-        var home = new ByHandFirehose(rig, "A9", firstPacket: 0) { IsLost = packet => packet is 7 or 8 || (isOpeningLost && packet == 0) };
-        for (int id = 0; id <= 8; id++)
-        {
-            home.Send(id, $"{(id == 0 ? 0x0A : 0x40 + id):X2}");
-        }
-
-        home.PlayUntilAllAcknowledged(
-            frames: 60 * 3, lastId: 0, last: null, frame =>
+        RealHomeAfterAGamesExit.ExitsBeforeTheLeftHomesSeven(rig, leftPacket++, "17");
+        RealHomeAfterAGamesExit.SendsItsOwnAndHasThemDelivered(
+            rig, isOpeningLost, frame =>
             {
                 if (frame % 15 == 7)
                 {
                     rig.Receive($"A9 {leftPacket++:X2} 17 07 05 17");
                 }
             });
-
-        Assert.True(
-            !rig.HasReconnected && rig.Payloads().SequenceEqual(["0A", "41", "42", "43", "44", "45", "46", "47", "48"]),
-            $"connected afresh: {rig.HasReconnected}; delivered {string.Join(' ', rig.Payloads())}; {home.NumUnacknowledged} unacknowledged");
     }
 
     /// <summary>
