@@ -145,6 +145,23 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     /// <summary>The event being received is one that a kept channel lacks, from the application that the console left.</summary>
     private bool isKeptChannelsMissingEvent;
 
+    /// <summary>
+    /// The awaited server's own events that came before the channel was ready for it, as they came and unacknowledged: the
+    /// channel takes them once it has been reset for that server. The console sends again what it has not heard acknowledged,
+    /// but acknowledgements carry no kind, and it may take one of a copy that the old server sent for one of the new server's
+    /// events, which it then never sends again.
+    /// </summary>
+    private readonly List<(byte[] Packet, PacketFlags Kind)> awaitedServersEarlyEvents = [];
+
+    /// <summary>At most this many are kept: a fresh channel's first burst, and its resends while the old server fills a gap.</summary>
+    private const int MaxEarlyEvents = 256;
+
+    /// <summary>
+    /// Held while a datagram is handled, and while the channel takes what came early of the server that it has just been
+    /// reset for: nothing that server sends since comes between. Taken before any other lock of the link.
+    /// </summary>
+    private readonly Lock receiveGate = new();
+
     /// <summary>The travel has ended: the main thread is about to reset the channel for the awaited server.</summary>
     private bool isAwaitedServerTaken;
     private volatile bool hasListeningEnded;
@@ -306,7 +323,10 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     {
         try
         {
-            Receive(datagram, source);
+            lock (receiveGate)
+            {
+                Receive(datagram, source);
+            }
         }
         catch (Exception exception)
         {
@@ -437,12 +457,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 clog.LogError("Unhandled Message Code: {0}", code);
                 break;
             case MESSAGE_CODE.Event:
-                if (MayTakeEvent(packet))
-                {
-                    ReceivePacket(serverHostId, packet);
-                }
-
-                isKeptChannelsMissingEvent = false;
+                RouteEvent(packet);
                 break;
 
             // An event's acknowledgement from a server left behind would release what the channel's own never heard. On a
@@ -465,6 +480,16 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 ReceivePacket(serverHostId, packet);
                 break;
         }
+    }
+
+    private void RouteEvent(ReadOnlySpan<byte> packet)
+    {
+        if (MayTakeEvent(packet))
+        {
+            ReceivePacket(serverHostId, packet);
+        }
+
+        isKeptChannelsMissingEvent = false;
     }
 
     /// <summary>
@@ -546,6 +571,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                         && (byte)(packetId - awaitedServersPacketId) is >= 1 and <= PacketEventXferProtocol.PacketsInSequence)
                 {
                     (awaitedServersPacketId, awaitedServersEventId) = (packetId, Math.Max(awaitedServersEventId, eventId));
+                    KeepEarlyEvent(packet, kind);
                 }
                 else if (opening is null && !serverHasPersistentConnection && !IsNearTheAwaitedOpening(packetId))
                 {
@@ -575,6 +601,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
 
                 (awaitedServerKind, isAwaitedUnannounced, awaitedServersOpening) = (kind, isUnannounced, opening);
                 (awaitedServersPacketId, awaitedServersEventId) = (opening is null ? -1 : packetId, 0);
+                KeepEarlyEvent(packet, kind);
                 if (!serverHasPersistentConnection)
                 {
                     SetState(CURRENT_CLIENT_STATE.Suspended);
@@ -637,6 +664,28 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         return latestKeptChannelEventId >= 0 && (byte)(latestKeptChannelEventId - eventId) < 128
             ? !isKeptChannelEventHeard[eventId]
             : null;
+    }
+
+    /// <summary>The caller holds linkLock.</summary>
+    private void KeepEarlyEvent(ReadOnlySpan<byte> packet, PacketFlags kind)
+    {
+        if (awaitedServersEarlyEvents.Count < MaxEarlyEvents)
+        {
+            awaitedServersEarlyEvents.Add((packet.ToArray(), kind));
+        }
+    }
+
+    /// <summary>
+    /// Has the channel take what the server that it has just been reset for sent before it was ready, as if it came now.
+    /// Main thread, holding <see cref="receiveGate"/>.
+    /// </summary>
+    private void TakeEarlyEvents(List<(byte[] Packet, PacketFlags Kind)> early)
+    {
+        foreach (var (packet, kind) in early)
+        {
+            clientServerKind = kind;
+            RouteEvent(packet);
+        }
     }
 
     /// <summary>The caller holds linkLock.</summary>
@@ -732,10 +781,14 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     /// Called under linkLock once every notice has been delivered. A server that keeps its channel across travels takes the new
     /// kind as it is; otherwise the kind is the channel's only once the main thread has ended the travel and reset the channel.
     /// </summary>
-    private void TakeAwaitedServer()
+    /// <returns>What came early of the server taken on, for the channel to take now; null where none was taken.</returns>
+    private List<(byte[] Packet, PacketFlags Kind)>? TakeAwaitedServer()
     {
+        List<(byte[] Packet, PacketFlags Kind)>? early = null;
         if (awaitedServerKind is { } kind && (isAwaitedServerTaken || serverHasPersistentConnection))
         {
+            early = [.. awaitedServersEarlyEvents];
+            awaitedServersEarlyEvents.Clear();
             kindLeftUnannounced = isAwaitedUnannounced ? channelServerKind : null;
             (channelServerKind, awaitedServerKind, isAwaitedServerTaken, isAwaitedUnannounced) = (kind, null, false, false);
             (channelServerHeardTime, travelBeganAfter) = (SteadyUtcNow, int.MaxValue);
@@ -744,12 +797,15 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 LeaveChannelServersEvents();
             }
         }
+
+        return early;
     }
 
     /// <summary>A new connection starts with no kind of server of its own. The caller holds linkLock.</summary>
     private void ForgetServerKinds()
     {
         (channelServerKind, awaitedServerKind, isAwaitedServerTaken, lastOtherServersEvent) = (null, null, false, null);
+        awaitedServersEarlyEvents.Clear();
         LeaveChannelServersEvents();
         (kindLeftUnannounced, isAwaitedUnannounced, isReconnectDue) = (null, false, false);
         (channelServersOpening, awaitedServersOpening) = (null, null);

@@ -254,15 +254,25 @@ public sealed partial class PlayerCommsClient(
 
     private LinkNotice? TakeNotice()
     {
-        using (LockLink())
+        lock (receiveGate)
         {
-            if (linkNoticeQueue.TryDequeue(out var notice))
+            List<(byte[] Packet, PacketFlags Kind)>? early;
+            using (LockLink())
             {
-                return notice;
+                if (linkNoticeQueue.TryDequeue(out var notice))
+                {
+                    return notice;
+                }
+
+                isConnectedNoticePending = false;
+                early = TakeAwaitedServer();
             }
 
-            isConnectedNoticePending = false;
-            TakeAwaitedServer();
+            if (early is not null)
+            {
+                TakeEarlyEvents(early);
+            }
+
             return null;
         }
     }

@@ -124,7 +124,9 @@ public sealed class LinkLifetimeTests
         rig.Step();
         rig.Receive("29 03 17 01 05 02");
         Assert.Equal(1, changes);
-        Assert.Equal(["0A 00 42 00 05", "0A 03 42 01 05"], rig.TakeSent());
+
+        // Its first event, held back until then, is taken once the frame has heard of it.
+        Assert.Equal(["0A 00 42 00 05", "0A 01 42 01 05", "0A 03 42 01 05"], rig.TakeSent());
     }
 
     /// <summary>
@@ -168,7 +170,7 @@ public sealed class LinkLifetimeTests
         rig.Receive("29 03 17 00 05 09");
         rig.Step();
         Assert.Equal(
-            ["0A 00 42 00 05", "0A 01 42 01 05", "0A 03 42 03 05", "0A 03 42 00 05"],
+            ["0A 00 42 00 05", "0A 01 42 01 05", "0A 03 42 03 05", "0A 01 42 00 05", "0A 02 42 00 05", "0A 03 42 00 05"],
             rig.TakeSent(MESSAGE_CODE.EventAck));
         Assert.Equal(
             ["01", "02", "03", "04", "09"], rig.User.Events.Select(received => Convert.ToHexString(received.Payload)));
@@ -241,7 +243,10 @@ public sealed class LinkLifetimeTests
         Assert.Equal(
             ["01", "02", "09", "0A", "0B"], rig.User.Events.Select(received => Convert.ToHexString(received.Payload)));
         Assert.Equal(
-            ["0A 00 42 00 05", "0A 01 42 01 05", "0A 01 42 00 05", "0A 02 42 00 05", "0A 03 42 01 05"],
+            [
+                "0A 00 42 00 05", "0A 01 42 01 05", "0A 00 42 00 05", "0A 01 42 00 05", "0A 00 42 00 05", "0A 02 42 00 05",
+                "0A 03 42 01 05",
+            ],
             rig.TakeSent(MESSAGE_CODE.EventAck));
     }
 
@@ -552,7 +557,7 @@ public sealed class LinkLifetimeTests
         rig.Receive("29 03 17 00 05 09");
         rig.Step();
 
-        Assert.Equal(["0A 00 42 00 05", "0A 03 42 00 05"], rig.TakeSent(MESSAGE_CODE.EventAck));
+        Assert.Equal(["0A 00 42 00 05", "0A 02 42 00 05", "0A 03 42 00 05"], rig.TakeSent(MESSAGE_CODE.EventAck));
         Assert.Equal(["01", "09"], rig.User.Events.Select(received => Convert.ToHexString(received.Payload)));
         Assert.Equal([(Connected, Suspended), (Suspended, Connected)], rig.User.Changes[^2..]);
 

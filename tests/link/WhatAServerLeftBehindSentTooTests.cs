@@ -398,7 +398,7 @@ public sealed class WhatAServerLeftBehindSentTooTests
         rig.Step(2);
         rig.Receive("29 01 17 00 05 09");
         rig.Step();
-        Assert.Equal(["0A 01 42 00 05"], rig.TakeSent(MESSAGE_CODE.EventAck));
+        Assert.Equal(["0A 00 42 00 05", "0A 01 42 00 05"], rig.TakeSent(MESSAGE_CODE.EventAck));
         Assert.Equal("09", rig.Payloads()[^1]);
     }
 

@@ -1,0 +1,106 @@
+using System.Collections.Concurrent;
+using Kesp.Halvo;
+using Kesp.Harness;
+using Kesp.TestConsole;
+using static Kesp.Halvo.PlayerCommsShared;
+using static Kesp.Halvo.RemoteEvent;
+
+namespace Kesp.Tests;
+
+/// <summary>
+/// The project's test console, whose channels start afresh with each application, travels to the game and home again over real
+/// sockets with 20 ms each way, the controller's frame lagging. The moment the new application starts, the server left behind
+/// resends its last events, and the new one then sends its opening and a burst of markers, before the acknowledgements of
+/// those resends have come back. The console knows an acknowledgement by its event id alone and hands it to the application
+/// that runs, so the new one takes them for its own first events, which it never sends again; the left server goes on
+/// resending every 0.3 s.
+/// </summary>
+public sealed class TheNewServersBurstBesideTheLeftServersCopiesOverSocketsTests
+{
+    private const int MarkerBase = 100, MarkersOnArrival = 40;
+
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+
+    /// <summary>Every marker that the console's record has acknowledged is delivered, once and in order, and the player is ready.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    public void EveryEventThatTheNewServerSentOnArrivalIsDelivered(int seed)
+    {
+        using var rig = new SocketRig(new ConsoleOptions().Without(NodeCaps.PersistentConnection), seed: seed);
+        rig.SignInAsGuest();
+        var game = Games.WithPages();
+        var delivered = new List<int>();
+        rig.Root.OnNumPlayersChanged += count =>
+        {
+            if (count >= MarkerBase)
+            {
+                delivered.Add(count);
+            }
+        };
+
+        // Written on the console's thread.
+        var acknowledged = new ConcurrentQueue<int>();
+        int numReadies = 0, numMarkers = MarkerBase;
+        rig.Console.EventAcknowledged += (_, received) =>
+        {
+            if (received is { Code: Code.PlayerCount, Payload: [>= MarkerBase and var marker] })
+            {
+                acknowledged.Enqueue(marker);
+            }
+        };
+        rig.Console.EventReceived += (_, received) =>
+        {
+            if (received.Code == Code.Ready)
+            {
+                Interlocked.Increment(ref numReadies);
+            }
+        };
+        rig.System.Arrived += _ =>
+        {
+            rig.Console.SendLateCopiesOfOldServer(asResends: true);
+            for (int n = 0; n < MarkersOnArrival; n++)
+            {
+                rig.Console.Send(Code.PlayerCount, (byte)(numMarkers++ % 256));
+            }
+        };
+        rig.Console.NumDatagramsKept = 8;
+        rig.Console.LeftServerReplaySeconds = 0.3;
+        rig.Console.LeftServerResends = true;
+        rig.Console.Conditions = new NetworkConditions(Delay: 0.02);
+        rig.LagGap = 30;
+        rig.LongestLag = TimeSpan.FromMilliseconds(200);
+        rig.StartConsoleThread();
+
+        for (int journey = 0; journey < 2; journey++)
+        {
+            bool isHome = journey % 2 == 1;
+            int numReady = Volatile.Read(ref numReadies);
+            rig.ConsoleThread.Post(_ =>
+            {
+                rig.System.TravelSeconds = 0.3;
+                if (isHome)
+                {
+                    rig.System.Exit();
+                }
+                else
+                {
+                    rig.System.Launch(game, "Test Game");
+                }
+            });
+
+            string what = isHome ? "home" : "the game";
+            rig.RunUntil(
+                () => Volatile.Read(ref numReadies) > numReady && rig.Root.isAppConnected && rig.State == "StateReady"
+                    && acknowledged.Count == Volatile.Read(ref numMarkers) - MarkerBase && acknowledged.All(delivered.Contains),
+                Patience,
+                () => $"{what} to be ready with every marker: the state {rig.State}, {acknowledged.Count} of "
+                    + $"{Volatile.Read(ref numMarkers) - MarkerBase} acknowledged, delivered {string.Join(' ', delivered)}");
+
+            Assert.Equal(Enumerable.Range(MarkerBase, delivered.Count), delivered);
+        }
+
+        Assert.False(rig.Log.Has("connecting again"));
+        rig.ConsoleThread.ThrowIfFailed();
+    }
+}
