@@ -56,9 +56,9 @@ public sealed class TheNewServersBurstBesideTheLeftServersCopiesOverSocketsTests
                 Interlocked.Increment(ref numReadies);
             }
         };
+        rig.System.Switched += _ => rig.Console.SendLateCopiesOfOldServer(asResends: true);
         rig.System.Arrived += _ =>
         {
-            rig.Console.SendLateCopiesOfOldServer(asResends: true);
             for (int n = 0; n < MarkersOnArrival; n++)
             {
                 rig.Console.Send(Code.PlayerCount, (byte)(numMarkers++ % 256));

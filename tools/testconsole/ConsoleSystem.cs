@@ -27,6 +27,12 @@ public sealed class ConsoleSystem
         console.Ticked += _ => ArriveWhenDue();
     }
 
+    /// <summary>
+    /// The console has handed over to another application, which has yet to say anything: what the one left behind sends now
+    /// comes just before the new one's first events.
+    /// </summary>
+    public event Action<GameAssets>? Switched;
+
     /// <summary>An application has started and told the controllers so.</summary>
     public event Action<GameAssets>? Arrived;
 
@@ -115,6 +121,7 @@ public sealed class ConsoleSystem
             NumControllersGivenUp += console.Controllers.Count(controller => !controller.IsIdle);
             (arrivalTime, State) = (null, Running == Home ? ConsoleState.SystemApp : ConsoleState.GameInMenu);
             console.ChangeServerKind();
+            Switched?.Invoke(Running);
             ForEachController(Introduce);
             Arrived?.Invoke(Running);
         }
