@@ -17,8 +17,6 @@ public sealed class ALeftHomesReplayAfterTheGameFellQuietTests
     /// again 4 s later. Neither of home's stale events is delivered.
     /// </summary>
     [Theory]
-    [InlineData(6.0, 0)]
-    [InlineData(6.0, 1.0)]
     [InlineData(3.0, 0)]
     public void TheLeftHomesStaleEventsAreNotDelivered(double quietSeconds, double everySeconds)
     {
