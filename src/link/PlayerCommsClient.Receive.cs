@@ -600,12 +600,22 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 || (kind == kindLeftUnannounced && packet[indexEventXidByte] < PacketEventXferProtocol.ConsoleWindow);
             if (couldBeNew && awaitedServerKind is null && !IsNewServer())
             {
+                bool isOpeningResent = opening is not null && lastOtherServersEvent is { } before && before.Kind == kind
+                    && before.Opening == opening && otherServersEarlyEvents.Count > 0;
                 lastOtherServersEvent = (numEventDatagrams, kind, packetId, opening);
-                otherServersEarlyEvents.Clear();
-                if (opening is not null)
+                if (isOpeningResent)
                 {
-                    otherServersEarlyEvents.Add((packet.ToArray(), kind));
-                    otherServersRun = (packetId, 0);
+                    // The same server sends its opening again, unacknowledged; what came behind it before is still its own.
+                    KeepOtherServersEarlyEvent(packet, kind, packetId);
+                }
+                else
+                {
+                    otherServersEarlyEvents.Clear();
+                    if (opening is not null)
+                    {
+                        otherServersEarlyEvents.Add((packet.ToArray(), kind));
+                        otherServersRun = (packetId, 0);
+                    }
                 }
             }
             else if (couldBeNew && awaitedServerKind is null)
@@ -712,7 +722,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
 
         otherServersEarlyEvents.Add((packet.ToArray(), kind));
         byte eventId = packet[indexEventXidByte];
-        if (eventId <= otherServersRun.EventId + 1 && steps <= PacketEventXferProtocol.PacketsInSequence)
+        if (eventId <= otherServersRun.EventId + 1)
         {
             otherServersRun = (packetId, Math.Max(otherServersRun.EventId, eventId));
         }
