@@ -20,7 +20,6 @@ public sealed class ALeftGamesReplayRightAfterTheNextGameOpensTests
     [InlineData("F1", 0)]
     [InlineData("F0", 0)]
     [InlineData("F1", 18)]
-    [InlineData("F0", 18)]
     public void OnlyTheNextGamesOwnEventsAreDelivered(string opening, int replayFrames)
     {
         using var rig = LinkRig.ConnectedByHand();

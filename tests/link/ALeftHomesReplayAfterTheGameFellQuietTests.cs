@@ -11,10 +11,10 @@ namespace Kesp.Tests;
 public sealed class ALeftHomesReplayAfterTheGameFellQuietTests
 {
     /// <summary>
-    /// Home opens (10) and announces the game with its 1; the game opens (F0), sends it again as it is not yet acknowledged, and sends 1 to 3. The game is then quiet; the
-    /// console's heartbeat, of home's kind, goes on every 0.5 s. After the given seconds home, left behind, replays its 0 and 1
-    /// under packet ids that run on from its own, and again every given number of seconds, 0 for never. The game speaks
-    /// again 4 s later. Neither of home's stale events is delivered.
+    /// Home opens (10) and announces the game with its 1; the game opens (F0), sends it again as it is not yet acknowledged,
+    /// and sends 1 to 3. The game is then quiet; the console's heartbeat, of home's kind, goes on every 0.5 s. After the given
+    /// seconds home, left behind, replays its 0 and 1 under packet ids that run on from its own, and again every given number
+    /// of seconds, 0 for never. The game speaks again 4 s later. Neither of home's stale events is delivered.
     /// </summary>
     [Theory]
     [InlineData(3.0, 0)]
