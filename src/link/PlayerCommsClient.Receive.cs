@@ -110,14 +110,6 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     private (int Number, PacketFlags Kind, byte PacketId, int? Opening)? lastOtherServersEvent;
 
     /// <summary>
-    /// What followed that one's opening, as it came, with the packet id and event id that its run has reached: kept for the
-    /// channel to take should that server be taken on once the frame has read the announcement.
-    /// </summary>
-    private readonly List<(byte[] Packet, PacketFlags Kind)> otherServersEarlyEvents = [];
-
-    private (byte PacketId, byte EventId) otherServersRun;
-
-    /// <summary>
     /// For each event id, the number of the latest event datagram with it from a server of another kind than the channel's,
     /// save a left server's resend; and the number of the last event datagram before the travel began. The new server, whose
     /// opening may be lost, shows which ids it has on the wire: its fresh channel's events come from 1 on, in order, and the
@@ -323,11 +315,6 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             {
                 travelBeganAfter = isAnnouncingTravel ? Math.Min(travelBeganAfter, numEventDatagrams) : int.MaxValue;
                 numTravelsTakenBack += isAnnouncingTravel ? 0 : 1;
-                if (!isAnnouncingTravel)
-                {
-                    // Whoever spoke on the way to a travel taken back is not the one that the next travel goes to.
-                    otherServersEarlyEvents.Clear();
-                }
             }
         }
     }
@@ -600,23 +587,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 || (kind == kindLeftUnannounced && packet[indexEventXidByte] < PacketEventXferProtocol.ConsoleWindow);
             if (couldBeNew && awaitedServerKind is null && !IsNewServer())
             {
-                bool isOpeningResent = opening is not null && lastOtherServersEvent is { } before && before.Kind == kind
-                    && before.Opening == opening && otherServersEarlyEvents.Count > 0;
                 lastOtherServersEvent = (numEventDatagrams, kind, packetId, opening);
-                if (isOpeningResent)
-                {
-                    // The same server sends its opening again, unacknowledged; what came behind it before is still its own.
-                    KeepOtherServersEarlyEvent(packet, kind, packetId);
-                }
-                else
-                {
-                    otherServersEarlyEvents.Clear();
-                    if (opening is not null)
-                    {
-                        otherServersEarlyEvents.Add((packet.ToArray(), kind));
-                        otherServersRun = (packetId, 0);
-                    }
-                }
             }
             else if (couldBeNew && awaitedServerKind is null)
             {
@@ -647,10 +618,6 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 if (lastOtherServersEvent?.Kind != kind)
                 {
                     FollowLeftServersRun(kind, packetId, nowTicks);
-                }
-                else
-                {
-                    KeepOtherServersEarlyEvent(packet, kind, packetId);
                 }
             }
 
@@ -709,22 +676,6 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     }
 
     /// <summary>
-    /// Keeps what follows the opening of a server of the other kind that spoke before the frame read a travel's announcement,
-    /// as a fresh channel's next events do: its next event id or one before, under one of the next few packet ids. The caller
-    /// holds linkLock.
-    /// </summary>
-    private void KeepOtherServersEarlyEvent(ReadOnlySpan<byte> packet, PacketFlags kind, byte packetId)
-    {
-        byte eventId = packet[indexEventXidByte];
-        if (otherServersEarlyEvents.Count is > 0 and < MaxEarlyEvents && eventId <= otherServersRun.EventId + 1
-            && (byte)(packetId - otherServersRun.PacketId) is >= 1 and <= PacketEventXferProtocol.PacketsInSequence)
-        {
-            otherServersEarlyEvents.Add((packet.ToArray(), kind));
-            otherServersRun = (packetId, Math.Max(otherServersRun.EventId, eventId));
-        }
-    }
-
-    /// <summary>
     /// Has the channel take what the server that it has just been reset for sent before it was ready, as if it came now.
     /// Main thread, holding <see cref="receiveGate"/>.
     /// </summary>
@@ -776,13 +727,6 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             (awaitedServerKind, isAwaitedUnannounced) = (spoke.Kind, false);
             (awaitedServersOpening, awaitedServersPacketId) = (spoke.Opening, spoke.Opening is null ? -1 : spoke.PacketId);
             awaitedServersEventId = 0;
-            if (spoke.Opening is not null && otherServersEarlyEvents.Count > 0)
-            {
-                awaitedServersEarlyEvents.AddRange(otherServersEarlyEvents);
-                (awaitedServersPacketId, awaitedServersEventId) = (otherServersRun.PacketId, otherServersRun.EventId);
-            }
-
-            otherServersEarlyEvents.Clear();
             PostServerKindChange();
         }
     }
@@ -862,7 +806,6 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     {
         (channelServerKind, awaitedServerKind, isAwaitedServerTaken, lastOtherServersEvent) = (null, null, false, null);
         awaitedServersEarlyEvents.Clear();
-        otherServersEarlyEvents.Clear();
         LeaveChannelServersEvents();
         (kindLeftUnannounced, isAwaitedUnannounced, isReconnectDue) = (null, false, false);
         (channelServersOpening, awaitedServersOpening) = (null, null);

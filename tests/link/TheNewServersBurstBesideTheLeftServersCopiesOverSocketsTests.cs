@@ -13,8 +13,7 @@ namespace Kesp.Tests;
 /// resends its last events, and the new one then sends its opening and a burst of markers, before the acknowledgements of
 /// those resends have come back. The console knows an acknowledgement by its event id alone and hands it to the application
 /// that runs, so the new one takes them for its own first events, which it never sends again; the left server goes on
-/// resending every 0.3 s. Where told, the controller's frame is held for 1.5 s from the moment the travel is announced, so
-/// that all this comes before the frame has read the announcement.
+/// resending every 0.3 s.
 /// </summary>
 public sealed class TheNewServersBurstBesideTheLeftServersCopiesOverSocketsTests
 {
@@ -24,10 +23,9 @@ public sealed class TheNewServersBurstBesideTheLeftServersCopiesOverSocketsTests
 
     /// <summary>Every marker that the console's record has acknowledged is delivered, once and in order, and the player is ready.</summary>
     [Theory]
-    [InlineData(1, 0)]
-    [InlineData(7, 0)]
-    [InlineData(1, 1.5)]
-    public void EveryEventThatTheNewServerSentOnArrivalIsDelivered(int seed, double secondsHeld)
+    [InlineData(1)]
+    [InlineData(7)]
+    public void EveryEventThatTheNewServerSentOnArrivalIsDelivered(int seed)
     {
         using var rig = new SocketRig(new ConsoleOptions().Without(NodeCaps.PersistentConnection), seed: seed);
         rig.SignInAsGuest();
@@ -91,7 +89,6 @@ public sealed class TheNewServersBurstBesideTheLeftServersCopiesOverSocketsTests
                 }
             });
 
-            Thread.Sleep(TimeSpan.FromSeconds(secondsHeld));
             string what = isHome ? "home" : "the game";
             rig.RunUntil(
                 () => Volatile.Read(ref numReadies) > numReady && rig.Root.isAppConnected && rig.State == "StateReady"
