@@ -103,9 +103,19 @@ public sealed partial class PacketEventXferProtocol
     /// </summary>
     public void EndServerTravelOnceDelivered()
     {
-        isServerTravelEndDue = true;
+        if (!isServerTravelEndDue)
+        {
+            (isServerTravelEndDue, serverTravelEndDueTicks) = (true, NowTicks);
+        }
+
         EndServerTravelIfDelivered();
     }
+
+    /// <summary>
+    /// Since when the travel's end has waited for the old server to fill a gap. Main thread only. A server left behind that
+    /// replays what it sent, for good, is never silent, and a gap that it has not filled in this long it never will.
+    /// </summary>
+    private long serverTravelEndDueTicks;
 
     private void EndServerTravelIfDelivered()
     {
@@ -114,7 +124,8 @@ public sealed partial class PacketEventXferProtocol
             return;
         }
 
-        bool isOldServerGone = link.SecondsOfChannelServerSilence > link.SecondsBeforeServerGone;
+        bool isOldServerGone = link.SecondsOfChannelServerSilence > link.SecondsBeforeServerGone
+            || NowTicks - serverTravelEndDueTicks >= UnfilledGapTicks;
         bool isGapOpen;
         lock (bufferQueueIn.mutualLock)
         {
