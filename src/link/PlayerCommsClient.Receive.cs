@@ -570,8 +570,9 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                     : awaitedServersPacketId >= 0 && eventId <= awaitedServersEventId + 1
                         && (byte)(packetId - awaitedServersPacketId) is >= 1 and <= PacketEventXferProtocol.PacketsInSequence)
                 {
+                    int steps = opening is null ? (byte)(packetId - awaitedServersPacketId) : 0;
                     (awaitedServersPacketId, awaitedServersEventId) = (packetId, Math.Max(awaitedServersEventId, eventId));
-                    KeepEarlyEvent(packet, kind);
+                    KeepFollowingEvent(packet, kind, steps, nowTicks);
                 }
                 else if (opening is null && !serverHasPersistentConnection && !IsNearTheAwaitedOpening(packetId))
                 {
@@ -664,6 +665,20 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         return latestKeptChannelEventId >= 0 && (byte)(latestKeptChannelEventId - eventId) < 128
             ? !isKeptChannelEventHeard[eventId]
             : null;
+    }
+
+    /// <summary>
+    /// Keeps what follows the awaited server's opening in its run, unless it follows the run of a server of its kind left
+    /// behind more closely: that one's, perhaps, which goes as before, while the console sends the awaited server's own again.
+    /// The caller holds linkLock.
+    /// </summary>
+    /// <param name="steps">How far it lies after where the awaited server's run had reached; 0 for its opening.</param>
+    private void KeepFollowingEvent(ReadOnlySpan<byte> packet, PacketFlags kind, int steps, long nowTicks)
+    {
+        if (steps <= 1 || leftServersContents.FindRun(kind, packet[ReliComm.indexRelicommXidByte], steps - 1, nowTicks) is null)
+        {
+            KeepEarlyEvent(packet, kind);
+        }
     }
 
     /// <summary>The caller holds linkLock.</summary>

@@ -33,6 +33,7 @@ public sealed class ALeftGamesCopiesRightBehindTheNextGamesOpeningTests
     [InlineData("F0", "F1", new[] { 1, 2 }, 2, false, 0)]
     [InlineData("F0", "F1", new[] { 2 }, 3, false, 1)]
     [InlineData("F0", "F0", new[] { 1 }, 2, false, 0)]
+    [InlineData("F0", "F1", new[] { 1 }, 2, true, 0)]
     [InlineData("F0", "F1", new[] { 1, 2, 3 }, 5, false, 3, 31)]
     [InlineData("F0", "F1", new[] { 1, 2, 3 }, 1, false, 3, 31)]
     [InlineData("F0", "F0", new[] { 1, 2, 3 }, 5, false, 3, 31)]
