@@ -57,33 +57,8 @@ public sealed class ALeftGamesCopiesRightBehindTheNextGamesOpeningTests
         int firstGamesLast = 3, int homeSeconds = 0, int firstGamesContent = 0x20)
     {
         using var rig = LinkRig.ConnectedByHand();
-        for (int id = 0; id <= 8; id++)
-        {
-            rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {0x10 + id:X2}");
-        }
-
-        rig.Step();
-        rig.TravelToFreshChannel("29", firstOpening);
-        for (int id = 1; id <= firstGamesLast; id++)
-        {
-            rig.Receive($"29 {id + 1:X2} 17 {id:X2} 05 {firstGamesContent + id:X2}");
-        }
-
-        rig.Step();
-        rig.TravelToFreshChannel("A9", "0A");
-        byte homeId = 1;
-        for (; homeId <= 3; homeId++)
-        {
-            rig.Receive($"A9 {homeId + 1:X2} 17 {homeId:X2} 05 {0x30 + homeId:X2}");
-        }
-
-        for (int second = 0; second < homeSeconds; second++)
-        {
-            rig.Wait(1);
-            rig.Receive($"A9 {homeId + 1:X2} 17 {homeId:X2} 05 3F");
-            homeId++;
-        }
-
+        byte homeId = NextGameBesideALeftGame.PlayFirstGameThenHome(
+            rig, firstOpening, firstGamesLast, firstGamesContent, homeSeconds);
         rig.Step();
         rig.User.Events.Clear();
         rig.TakeSent();
@@ -95,8 +70,8 @@ public sealed class ALeftGamesCopiesRightBehindTheNextGamesOpeningTests
             rig.Client.BeginServerTravel(rig.User.Channel!.deliveredEventArrival);
         }
 
-        var unacknowledged = new SortedDictionary<int, string> { [0] = $"17 00 05 {nextOpening}" };
-        rig.Receive($"29 00 {unacknowledged[0]}");
+        string opening = $"17 00 05 {nextOpening}";
+        rig.Receive($"29 00 {opening}");
         byte leftPacket = (byte)firstLeftPacket;
         foreach (int id in leftCopies)
         {
@@ -110,35 +85,20 @@ public sealed class ALeftGamesCopiesRightBehindTheNextGamesOpeningTests
             rig.Client.BeginServerTravel(rig.User.Channel!.deliveredEventArrival);
         }
 
-        byte gamePacket = (byte)Math.Max(1, (int)leftPacket);
+        var game = new NextGameBesideALeftGame(rig, nextPacket: (byte)Math.Max(1, (int)leftPacket));
+        game.Unacknowledged[0] = opening;
         for (int id = 1; id <= 3; id++)
         {
-            unacknowledged[id] = $"17 {id:X2} 05 {0x40 + id:X2}";
-            rig.Receive($"29 {gamePacket++:X2} {unacknowledged[id]}");
+            game.Send(id);
         }
 
-        for (int frame = 1; frame <= 60 * 4; frame++)
-        {
-            rig.Step();
-            foreach (string ack in rig.TakeSent(MESSAGE_CODE.EventAck))
-            {
-                unacknowledged.Remove(Convert.ToInt32(ack.Split(' ')[3], 16));
-            }
-
-            if (frame % 30 == 0)
-            {
-                foreach (string payload in unacknowledged.Values)
-                {
-                    rig.Receive($"29 {gamePacket++:X2} {payload}");
-                }
-            }
-        }
+        game.Run(60 * 4);
 
         Assert.True(
             rig.Payloads().SequenceEqual([$"{(int)ConsoleState.PreLaunchGame:X2}", nextOpening, "41", "42", "43"])
-            && unacknowledged.Count == 0 && !rig.HasReconnected
+            && game.Unacknowledged.Count == 0 && !rig.HasReconnected
             && rig.Client.clientState == PlayerCommsClient.CURRENT_CLIENT_STATE.Connected,
-            $"delivered {string.Join(' ', rig.Payloads())}; the game never heard {string.Join(' ', unacknowledged.Keys)} "
+            $"delivered {string.Join(' ', rig.Payloads())}; the game never heard {string.Join(' ', game.Unacknowledged.Keys)} "
             + $"acknowledged; reconnected: {rig.HasReconnected}; state {rig.Client.clientState}");
     }
 }

@@ -41,33 +41,7 @@ public sealed class ALeftGamesEventBesideTheNextGamesOpeningTests
         int homeSeconds, int[] leftSends, int firstLeftPacket, int gameSendsAtOnce, bool isTravelBegunFirst)
     {
         using var rig = LinkRig.ConnectedByHand();
-        for (int id = 0; id <= 8; id++)
-        {
-            rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {0x10 + id:X2}");
-        }
-
-        rig.Step();
-        rig.TravelToFreshChannel("29", "F0");
-        for (int id = 1; id <= 3; id++)
-        {
-            rig.Receive($"29 {id + 1:X2} 17 {id:X2} 05 {0x20 + id:X2}");
-        }
-
-        rig.Step();
-        rig.TravelToFreshChannel("A9", "0A");
-        byte homeId = 1;
-        for (; homeId <= 3; homeId++)
-        {
-            rig.Receive($"A9 {homeId + 1:X2} 17 {homeId:X2} 05 {0x30 + homeId:X2}");
-        }
-
-        for (int second = 0; second < homeSeconds; second++)
-        {
-            rig.Wait(1);
-            rig.Receive($"A9 {homeId + 1:X2} 17 {homeId:X2} 05 3F");
-            homeId++;
-        }
-
+        byte homeId = NextGameBesideALeftGame.PlayFirstGameThenHome(rig, homeSeconds: homeSeconds);
         rig.Step();
         rig.User.Events.Clear();
         rig.TakeSent();
@@ -80,8 +54,9 @@ public sealed class ALeftGamesEventBesideTheNextGamesOpeningTests
         }
 
 
-        var unacknowledged = new SortedDictionary<int, string> { [0] = "17 00 05 F1" };
-        rig.Receive($"29 00 {unacknowledged[0]}");
+        var game = new NextGameBesideALeftGame(rig, nextPacket: 1);
+        game.Unacknowledged[0] = "17 00 05 F1";
+        rig.Receive($"29 00 {game.Unacknowledged[0]}");
         byte leftPacket = (byte)firstLeftPacket;
         foreach (int id in leftSends)
         {
@@ -94,45 +69,28 @@ public sealed class ALeftGamesEventBesideTheNextGamesOpeningTests
             rig.Client.BeginServerTravel(rig.User.Channel!.deliveredEventArrival);
         }
 
-        byte gamePacket = 1;
         for (int id = 1; id <= gameSendsAtOnce; id++)
         {
-            unacknowledged[id] = $"17 {id:X2} 05 {0x40 + id:X2}";
-            rig.Receive($"29 {gamePacket++:X2} {unacknowledged[id]}");
+            game.Send(id);
         }
 
-        for (int frame = 1; frame <= 60 * 4; frame++)
+        game.Run(60 * 4, beforeFrame: frame =>
         {
             if (frame == 45)
             {
                 for (int id = gameSendsAtOnce + 1; id <= 6; id++)
                 {
-                    unacknowledged[id] = $"17 {id:X2} 05 {0x40 + id:X2}";
-                    rig.Receive($"29 {gamePacket++:X2} {unacknowledged[id]}");
+                    game.Send(id);
                 }
             }
-
-            rig.Step();
-            foreach (string ack in rig.TakeSent(MESSAGE_CODE.EventAck))
-            {
-                unacknowledged.Remove(Convert.ToInt32(ack.Split(' ')[3], 16));
-            }
-
-            if (frame % 30 == 0)
-            {
-                foreach (string payload in unacknowledged.Values)
-                {
-                    rig.Receive($"29 {gamePacket++:X2} {payload}");
-                }
-            }
-        }
+        });
 
         Assert.True(
             rig.Payloads().SequenceEqual(
                 [$"{(int)ConsoleState.PreLaunchGame:X2}", "F1", "41", "42", "43", "44", "45", "46"])
-            && unacknowledged.Count == 0 && !rig.HasReconnected
+            && game.Unacknowledged.Count == 0 && !rig.HasReconnected
             && rig.Client.clientState == PlayerCommsClient.CURRENT_CLIENT_STATE.Connected,
-            $"delivered {string.Join(' ', rig.Payloads())}; the game never heard {string.Join(' ', unacknowledged.Keys)} "
+            $"delivered {string.Join(' ', rig.Payloads())}; the game never heard {string.Join(' ', game.Unacknowledged.Keys)} "
             + $"acknowledged; reconnected: {rig.HasReconnected}; state {rig.Client.clientState}");
     }
 }

@@ -23,25 +23,7 @@ public sealed class ALeftGamesReplayRightAfterTheNextGameOpensTests
     public void OnlyTheNextGamesOwnEventsAreDelivered(string opening, int replayFrames)
     {
         using var rig = LinkRig.ConnectedByHand();
-        for (int id = 0; id <= 8; id++)
-        {
-            rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {0x10 + id:X2}");
-        }
-
-        rig.Step();
-        rig.TravelToFreshChannel("29", "F0");
-        for (int id = 1; id <= 3; id++)
-        {
-            rig.Receive($"29 {id + 1:X2} 17 {id:X2} 05 {0x20 + id:X2}");
-        }
-
-        rig.Step();
-        rig.TravelToFreshChannel("A9", "0A");
-        for (int id = 1; id <= 3; id++)
-        {
-            rig.Receive($"A9 {id + 1:X2} 17 {id:X2} 05 {0x30 + id:X2}");
-        }
-
+        NextGameBesideALeftGame.PlayFirstGameThenHome(rig);
         rig.Receive($"A9 05 17 04 {(int)RemoteEvent.Code.StateOfConsole:X2} {(int)ConsoleState.PreLaunchGame:X2}");
         rig.Step();
         rig.Client.BeginServerTravel(rig.User.Channel!.deliveredEventArrival);
@@ -49,37 +31,22 @@ public sealed class ALeftGamesReplayRightAfterTheNextGameOpensTests
         rig.User.Events.Clear();
         rig.TakeSent();
 
-        var unacknowledged = new SortedDictionary<int, string> { [0] = $"17 00 05 {opening}" };
-        rig.Receive($"29 00 {unacknowledged[0]}");
+        var game = new NextGameBesideALeftGame(rig, nextPacket: 1);
+        game.Unacknowledged[0] = $"17 00 05 {opening}";
+        rig.Receive($"29 00 {game.Unacknowledged[0]}");
         byte leftPacket = 5;
         for (int id = 1; id <= 3; id++)
         {
             rig.Receive($"29 {leftPacket++:X2} 17 {id:X2} 05 {0x20 + id:X2}");
         }
 
-        byte gamePacket = 1;
         for (int id = 1; id <= 3; id++)
         {
-            unacknowledged[id] = $"17 {id:X2} 05 {0x40 + id:X2}";
-            rig.Receive($"29 {gamePacket++:X2} {unacknowledged[id]}");
+            game.Send(id);
         }
 
-        for (int frame = 1; frame <= 60 * 4; frame++)
+        game.Run(60 * 4, afterFrame: frame =>
         {
-            rig.Step();
-            foreach (string ack in rig.TakeSent(MESSAGE_CODE.EventAck))
-            {
-                unacknowledged.Remove(Convert.ToInt32(ack.Split(' ')[3], 16));
-            }
-
-            if (frame % 30 == 0)
-            {
-                foreach (string payload in unacknowledged.Values)
-                {
-                    rig.Receive($"29 {gamePacket++:X2} {payload}");
-                }
-            }
-
             if (replayFrames > 0 && frame % replayFrames == 0)
             {
                 for (int id = 1; id <= 3; id++)
@@ -87,11 +54,11 @@ public sealed class ALeftGamesReplayRightAfterTheNextGameOpensTests
                     rig.Receive($"29 {leftPacket++:X2} 17 {id:X2} 05 {0x20 + id:X2}");
                 }
             }
-        }
+        });
 
         Assert.True(
-            rig.Payloads().SequenceEqual([opening, "41", "42", "43"]) && unacknowledged.Count == 0 && !rig.HasReconnected,
-            $"delivered {string.Join(' ', rig.Payloads())}; the game never heard {string.Join(' ', unacknowledged.Keys)} "
+            rig.Payloads().SequenceEqual([opening, "41", "42", "43"]) && game.Unacknowledged.Count == 0 && !rig.HasReconnected,
+            $"delivered {string.Join(' ', rig.Payloads())}; the game never heard {string.Join(' ', game.Unacknowledged.Keys)} "
             + $"acknowledged; reconnected: {rig.HasReconnected}; state {rig.Client.clientState}");
     }
 }

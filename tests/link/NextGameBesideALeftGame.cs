@@ -1,0 +1,87 @@
+using static Kesp.Halvo.PlayerCommsShared;
+
+namespace Kesp.Tests;
+
+/// <summary>
+/// The next game of a console, played by hand ("29") beside a game of its kind left behind: what it has sent and not heard
+/// acknowledged, by event id, and the packet id of its next send. It takes an acknowledgement by its event id alone, and
+/// resends what it has not heard acknowledged every 0.5 s.
+/// </summary>
+internal sealed class NextGameBesideALeftGame(LinkRig rig, byte nextPacket)
+{
+    public SortedDictionary<int, string> Unacknowledged { get; } = [];
+
+    public byte NextPacket { get; private set; } = nextPacket;
+
+    /// <summary>
+    /// Home sends 0 to 8; game 1 opens with the given content and sends 1 to the given last under packet ids from 2 on, with
+    /// contents from the given base on; home opens (0A), sends 1 to 3 and stays on for the given seconds with an event a
+    /// second. Returns home's next event id.
+    /// </summary>
+    public static byte PlayFirstGameThenHome(
+        LinkRig rig, string firstOpening = "F0", int firstGamesLast = 3, int firstGamesContent = 0x20, int homeSeconds = 0)
+    {
+        for (int id = 0; id <= 8; id++)
+        {
+            rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {0x10 + id:X2}");
+        }
+
+        rig.Step();
+        rig.TravelToFreshChannel("29", firstOpening);
+        for (int id = 1; id <= firstGamesLast; id++)
+        {
+            rig.Receive($"29 {id + 1:X2} 17 {id:X2} 05 {firstGamesContent + id:X2}");
+        }
+
+        rig.Step();
+        rig.TravelToFreshChannel("A9", "0A");
+        byte homeId = 1;
+        for (; homeId <= 3; homeId++)
+        {
+            rig.Receive($"A9 {homeId + 1:X2} 17 {homeId:X2} 05 {0x30 + homeId:X2}");
+        }
+
+        for (int second = 0; second < homeSeconds; second++)
+        {
+            rig.Wait(1);
+            rig.Receive($"A9 {homeId + 1:X2} 17 {homeId:X2} 05 3F");
+            homeId++;
+        }
+
+        return homeId;
+    }
+
+    /// <summary>Sends an event under the next packet id: code 05 with the payload 40 and up from its id.</summary>
+    public void Send(int id)
+    {
+        Unacknowledged[id] = $"17 {id:X2} 05 {0x40 + id:X2}";
+        rig.Receive($"29 {NextPacket++:X2} {Unacknowledged[id]}");
+    }
+
+    /// <summary>
+    /// Runs the given frames, hearing the acknowledgements that each sends and resending every 30 frames; before each frame
+    /// and after its resends, the test's own act, given the frame's number from 1 on.
+    /// </summary>
+    public void Run(int frames, Action<int>? beforeFrame = null, Action<int>? afterFrame = null)
+    {
+        for (int frame = 1; frame <= frames; frame++)
+        {
+            beforeFrame?.Invoke(frame);
+            rig.Step();
+            foreach (string ack in rig.TakeSent(MESSAGE_CODE.EventAck))
+            {
+                Unacknowledged.Remove(Convert.ToInt32(ack.Split(' ')[3], 16));
+            }
+
+            if (frame % 30 == 0)
+            {
+                foreach (string payload in Unacknowledged.Values)
+                {
+                    rig.Receive($"29 {NextPacket++:X2} {payload}");
+                }
+            }
+
+            afterFrame?.Invoke(frame);
+        }
+    }
+}
