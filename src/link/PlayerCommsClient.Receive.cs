@@ -515,8 +515,12 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             int fingerprint = FingerprintOf(kind, packet);
             long nowTicks = SteadyUtcNow.UtcTicks;
             byte packetId = packet[ReliComm.indexRelicommXidByte];
-            if (leftServersEvents.ContainsLate(fingerprint, nowTicks))
+            // What came early was judged so as it came. A copy goes on the run of packet ids of the left server that it follows, if
+            // any: a left server that replays under packet ids that run on and wrap comes under its first ones again.
+            if (!isTakingEarlyEvents && leftServersEvents.TakeLate(fingerprint, nowTicks))
             {
+                leftServersContents.FollowRun(
+                    kind, packetId, PacketEventXferProtocol.PacketsInSequence, nowTicks, LeftServersContents.RunEvidence.Heard);
                 return false;
             }
 
@@ -696,10 +700,18 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     /// </summary>
     private void TakeEarlyEvents(List<(byte[] Packet, PacketFlags Kind)> early)
     {
-        foreach (var (packet, kind) in early)
+        isTakingEarlyEvents = true;
+        try
         {
-            clientServerKind = kind;
-            RouteEvent(packet);
+            foreach (var (packet, kind) in early)
+            {
+                clientServerKind = kind;
+                RouteEvent(packet);
+            }
+        }
+        finally
+        {
+            isTakingEarlyEvents = false;
         }
     }
 
@@ -775,6 +787,15 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 || (!isAwaitedServerTaken && (channelServerKind is null || clientServerKind == channelServerKind));
         }
     }
+
+    /// <summary>Whether a travel has been announced or has begun, and the link has yet to take its new server on.</summary>
+    public bool isOnATravel => IsOnATravel(out _);
+
+    /// <summary>
+    /// The channel is taking what the server that it has just been reset for sent before it was ready. Main thread, holding
+    /// <see cref="receiveGate"/>.
+    /// </summary>
+    public bool isTakingEarlyEvents { get; private set; }
 
     /// <summary>
     /// Whether a travel has been announced or has begun, and the link has yet to take its new server on; and whether the
