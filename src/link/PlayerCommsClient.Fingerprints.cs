@@ -3,9 +3,8 @@ namespace Kesp.Halvo;
 public sealed partial class PlayerCommsClient
 {
     /// <summary>
-    /// How long after a datagram, or its latest copy, arrived a copy of it is still taken for a late one. A network delivers its
-    /// copies within about a second; later, the same bytes are those that a fresh channel of the same server sends again, from
-    /// the same ids on, unless a server left behind has been sending them again all along.
+    /// How long after a datagram arrived a copy of it is still taken for a late one. A network delivers its copies within about a
+    /// second; later, the same bytes are those that a fresh channel of the same server sends again, from the same ids on.
     /// </summary>
     private static readonly long LateCopyTicks = TimeSpan.FromSeconds(1.5).Ticks;
 
@@ -37,24 +36,32 @@ public sealed partial class PlayerCommsClient
             }
         }
 
-        /// <summary>
-        /// Whether a datagram with the fingerprint came no longer ago than a late copy of it may come, and it came again now: a
-        /// server left behind that replays its datagrams as they were sends each again well within that, for as long as it
-        /// goes on.
-        /// </summary>
-        public bool TakeLate(int fingerprint, long nowTicks)
+        /// <summary>Whether a datagram with the fingerprint arrived no longer ago than a late copy of it may come.</summary>
+        public bool ContainsLate(int fingerprint, long nowTicks)
         {
-            bool isLate = false;
+            for (int i = 0; i < count; i++)
+            {
+                if (kept[i].Fingerprint == fingerprint && nowTicks - kept[i].Ticks <= LateCopyTicks)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+
+        /// <summary>Whether a datagram with the fingerprint has arrived, however long ago, among those kept.</summary>
+        public bool Contains(int fingerprint)
+        {
             for (int i = 0; i < count; i++)
             {
                 if (kept[i].Fingerprint == fingerprint)
                 {
-                    isLate |= nowTicks - kept[i].Ticks <= LateCopyTicks;
-                    kept[i].Ticks = nowTicks;
+                    return true;
                 }
             }
 
-            return isLate;
+            return false;
         }
 
         public void Clear() => (count, next) = (0, 0);

@@ -506,6 +506,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         using (LockLink())
         {
             var kind = clientServerKind;
+            isLeftServersVeryDatagram = false;
             if (isConnectedNoticePending || state is not (CURRENT_CLIENT_STATE.Connected or CURRENT_CLIENT_STATE.Suspended)
                 || packet.Length <= indexEventKindByte)
             {
@@ -515,14 +516,12 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             int fingerprint = FingerprintOf(kind, packet);
             long nowTicks = SteadyUtcNow.UtcTicks;
             byte packetId = packet[ReliComm.indexRelicommXidByte];
-            // What came early was judged so as it came. A copy goes on the run of packet ids of the left server that it follows, if
-            // any: a left server that replays under packet ids that run on and wrap comes under its first ones again.
-            if (!isTakingEarlyEvents && leftServersEvents.TakeLate(fingerprint, nowTicks))
+            if (leftServersEvents.ContainsLate(fingerprint, nowTicks))
             {
-                leftServersContents.FollowRun(
-                    kind, packetId, PacketEventXferProtocol.PacketsInSequence, nowTicks, LeftServersContents.RunEvidence.Heard);
                 return false;
             }
+
+            isLeftServersVeryDatagram = leftServersEvents.Contains(fingerprint);
 
             numEventDatagrams++;
             // What a left server resends carries what it sent before, under packet ids that run on from its own.
@@ -787,6 +786,13 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 || (!isAwaitedServerTaken && (channelServerKind is null || clientServerKind == channelServerKind));
         }
     }
+
+    /// <summary>
+    /// The event datagram being received carries the very bytes of one that a server left behind sent: perhaps a copy that it
+    /// replays, perhaps the same again from a fresh channel of its script. Receive thread, or the main thread taking what came
+    /// early.
+    /// </summary>
+    public bool isLeftServersVeryDatagram { get; private set; }
 
     /// <summary>Whether a travel has been announced or has begun, and the link has yet to take its new server on.</summary>
     public bool isOnATravel => IsOnATravel(out _);

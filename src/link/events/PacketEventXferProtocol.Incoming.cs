@@ -334,10 +334,13 @@ public sealed partial class PacketEventXferProtocol
             // is refused for a while first: the server's own of the id may come meanwhile, and a server left behind, which
             // resends what it never heard acknowledged, goes on resending it. So is what comes where the server's own cannot,
             // or on a left server's run right behind what waits in doubt, whatever it carries: what the left server sent once
-            // it was left, which nobody took.
+            // it was left, which nobody took. So is the very datagram that a server left behind sent, ahead of where the channel
+            // has reached, even on the server's run: a left server that replays its datagrams as they were comes under packet
+            // ids that its run has had, which the server's own run may well reach.
             bool isLeftServers = client is not null && leftContents.Contains(ServerKind, id, content);
             bool isAhead = id != firstMissingXid;
             bool isDoubtful = (isLeftServers && run.Run != PacketRun.Servers)
+                || (isLeftServers && isAhead && client?.isLeftServersVeryDatagram == true)
                 || isOffServersRun || (run is (PacketRun.LeftServers, IsAlsoServers: false) && IsBehindDoubt(id));
             long waitTicks = 0;
             if (isDoubtful && IsEarlyEventNamedByTheOldServersAck(id))
