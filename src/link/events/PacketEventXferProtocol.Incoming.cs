@@ -302,6 +302,13 @@ public sealed partial class PacketEventXferProtocol
             FollowRun(
                 packetId, id, content, run, isOtherContent && IsSurelyLeftServers(id, content),
                 isCopyOfTaken: arrival == Arrival.Duplicate && !isOtherContent);
+
+            // A copy that a left server replays, byte for byte, goes no further, wherever it lies: a server that runs now may reach
+            // the packet ids and event ids of a left one's last datagrams.
+            if (client?.isReplayedCopy == true)
+            {
+                return false;
+            }
             switch (arrival)
             {
                 case Arrival.Duplicate when isOtherContent:
@@ -334,13 +341,10 @@ public sealed partial class PacketEventXferProtocol
             // is refused for a while first: the server's own of the id may come meanwhile, and a server left behind, which
             // resends what it never heard acknowledged, goes on resending it. So is what comes where the server's own cannot,
             // or on a left server's run right behind what waits in doubt, whatever it carries: what the left server sent once
-            // it was left, which nobody took. So is the very datagram that a server left behind sent, ahead of where the channel
-            // has reached, even on the server's run: a left server that replays its datagrams as they were comes under packet
-            // ids that its run has had, which the server's own run may well reach.
+            // it was left, which nobody took.
             bool isLeftServers = client is not null && leftContents.Contains(ServerKind, id, content);
             bool isAhead = id != firstMissingXid;
             bool isDoubtful = (isLeftServers && run.Run != PacketRun.Servers)
-                || (isLeftServers && isAhead && client?.isLeftServersVeryDatagram == true)
                 || isOffServersRun || (run is (PacketRun.LeftServers, IsAlsoServers: false) && IsBehindDoubt(id));
             long waitTicks = 0;
             if (isDoubtful && IsEarlyEventNamedByTheOldServersAck(id))
