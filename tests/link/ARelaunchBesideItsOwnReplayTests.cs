@@ -7,7 +7,8 @@ using static Kesp.Halvo.PlayerCommsShared;
 namespace Kesp.Tests;
 
 /// <summary>
-/// A server, another, then the first relaunched with its first launch's very bytes under the same packet ids, played by hand:
+/// A server, another, then the first relaunched with its first launch's very bytes under the same packet ids, some of its first
+/// sends lost on the way or none, played by hand:
 /// home is "A9", a game "29". Every server left behind replays its last three event datagrams, byte for byte, every 0.3 s for
 /// good, the relaunch's first launch among them. The console hands every acknowledgement to the application that runs, which
 /// takes it by its event id, and resends what it has not heard acknowledged under its next packet ids. The network may deliver
@@ -18,22 +19,33 @@ public sealed class ARelaunchBesideItsOwnReplayTests(ITestOutputHelper output)
     /// <summary>
     /// The relaunched server's kind; the last event of its first launch; how many more it sends after those; how many frames
     /// go by between two of its first sends (0: all before a frame has passed); after how many frames the network delivers a
-    /// copy of each of its datagrams (0: none); and how often, in frames, it resends.
+    /// copy of each of its datagrams (0: none); how often, in frames, it resends; and the events whose first send is lost.
     /// </summary>
     [Theory]
-    [InlineData("A9", 9, 3, 0, 0, 15)]
-    [InlineData("A9", 9, 3, 3, 0, 15)]
-    [InlineData("A9", 2, 3, 0, 0, 15)]
-    [InlineData("A9", 2, 3, 3, 0, 15)]
-    [InlineData("A9", 9, 3, 3, 6, 15)]
-    [InlineData("A9", 2, 3, 3, 6, 15)]
-    [InlineData("29", 12, 0, 3, 0, 15)]
-    [InlineData("29", 12, 0, 3, 6, 15)]
-    [InlineData("29", 2, 3, 0, 0, 15)]
-    [InlineData("29", 2, 3, 3, 6, 15)]
-    [InlineData("29", 12, 0, 0, 6, 30)]
+    [InlineData("A9", 9, 3, 0, 0, 15, new int[0])]
+    [InlineData("A9", 9, 3, 3, 0, 15, new int[0])]
+    [InlineData("A9", 2, 3, 0, 0, 15, new int[0])]
+    [InlineData("A9", 2, 3, 3, 0, 15, new int[0])]
+    [InlineData("A9", 9, 3, 3, 6, 15, new int[0])]
+    [InlineData("A9", 2, 3, 3, 6, 15, new int[0])]
+    [InlineData("29", 12, 0, 3, 0, 15, new int[0])]
+    [InlineData("29", 12, 0, 3, 6, 15, new int[0])]
+    [InlineData("29", 2, 3, 0, 0, 15, new int[0])]
+    [InlineData("29", 2, 3, 3, 6, 15, new int[0])]
+    [InlineData("29", 12, 0, 0, 6, 30, new int[0])]
+    [InlineData("A9", 9, 3, 0, 0, 15, new[] { 5 })]
+    [InlineData("A9", 9, 3, 0, 0, 15, new[] { 1 })]
+    [InlineData("A9", 9, 3, 3, 0, 15, new[] { 5 })]
+    [InlineData("A9", 9, 3, 3, 6, 15, new[] { 5 })]
+    [InlineData("A9", 9, 3, 0, 0, 60, new[] { 5 })]
+    [InlineData("29", 12, 0, 0, 0, 15, new[] { 10 })]
+    [InlineData("29", 12, 0, 3, 0, 15, new[] { 10 })]
+    [InlineData("29", 12, 0, 0, 0, 15, new[] { 9 })]
+    [InlineData("29", 12, 0, 0, 0, 60, new[] { 9 })]
+    [InlineData("29", 12, 3, 0, 0, 15, new[] { 10 })]
+    [InlineData("29", 12, 0, 3, 6, 15, new[] { 10 })]
     public void EveryEventOfTheRelaunchIsDeliveredWithinAResendOrTwo(
-        string kind, int firstLast, int more, int spreadFrames, int copyFrames, int resendFrames)
+        string kind, int firstLast, int more, int spreadFrames, int copyFrames, int resendFrames, int[] lost)
     {
         using var rig = LinkRig.ConnectedByHand();
         string other = kind == "A9" ? "29" : "A9";
@@ -93,9 +105,15 @@ public sealed class ARelaunchBesideItsOwnReplayTests(ITestOutputHelper output)
         int last = firstLast + more;
         var unacknowledged = new SortedDictionary<int, string>();
         byte packet = 0;
+        var dropped = new HashSet<int>(lost);
         void Send(int id, string payload)
         {
             string datagram = $"{kind} {packet++:X2} 17 {id:X2} 05 {payload}";
+            if (dropped.Remove(id))
+            {
+                return;
+            }
+
             rig.Receive(datagram);
             if (copyFrames > 0)
             {
