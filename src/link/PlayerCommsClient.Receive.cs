@@ -506,6 +506,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         using (LockLink())
         {
             var kind = clientServerKind;
+            isReplayedCopy = false;
             if (isConnectedNoticePending || state is not (CURRENT_CLIENT_STATE.Connected or CURRENT_CLIENT_STATE.Suspended)
                 || packet.Length <= indexEventKindByte)
             {
@@ -515,10 +516,18 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             int fingerprint = FingerprintOf(kind, packet);
             long nowTicks = SteadyUtcNow.UtcTicks;
             byte packetId = packet[ReliComm.indexRelicommXidByte];
-            if (leftServersEvents.ContainsLate(fingerprint, nowTicks))
+            // What came early was judged so as it came. A copy that a left server replays is never taken nor kept, but judged as
+            // anything of its kind that comes: the channel follows the runs of packet ids by it, and the awaited server's run goes
+            // on by it, for it may be that server's own with a left one's very bytes, which the console sends again under another
+            // packet id.
+            var copy = isTakingEarlyEvents ? CopyOf.None : leftServersEvents.Judge(fingerprint, nowTicks);
+            if (copy == CopyOf.Late)
             {
                 return false;
             }
+
+            bool isReplayed = copy == CopyOf.Replayed;
+            isReplayedCopy = isReplayed;
 
             numEventDatagrams++;
             // What a left server resends carries what it sent before, under packet ids that run on from its own.
@@ -534,6 +543,11 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 // The first event of a new connection gives the channel its server, unless it is a left server's, resent late:
                 // that would have the console's server shut out. A fresh channel opens with event 0, and its first events come
                 // under its first packet ids; a left server's carry what it sent before, or packet ids that run on from its own.
+                if (isReplayed)
+                {
+                    return false;
+                }
+
                 if (packet[indexEventXidByte] != 0
                     && (packet[ReliComm.indexRelicommXidByte] >= PacketEventXferProtocol.ConsoleWindow
                         || leftServersContents.Contains(kind, packet[indexEventXidByte], PacketEventXferProtocol.ContentOf(packet))
@@ -548,8 +562,8 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
 
             if (serverHasPersistentConnection && KeptChannelsEarlierEvent(kind, packet[indexEventXidByte]) is { } isMissing)
             {
-                isKeptChannelsMissingEvent = isMissing;
-                return isMissing;
+                isKeptChannelsMissingEvent = isMissing && !isReplayed;
+                return isKeptChannelsMissingEvent;
             }
 
             int? opening = packet[indexEventXidByte] == 0 ? PacketEventXferProtocol.ContentOf(packet) : null;
@@ -572,7 +586,10 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 {
                     int steps = opening is null ? (byte)(packetId - awaitedServersPacketId) : 0;
                     (awaitedServersPacketId, awaitedServersEventId) = (packetId, Math.Max(awaitedServersEventId, eventId));
-                    KeepFollowingEvent(packet, kind, steps, nowTicks);
+                    if (!isReplayed)
+                    {
+                        KeepFollowingEvent(packet, kind, steps, nowTicks);
+                    }
                 }
                 else if (opening is null && !serverHasPersistentConnection && !IsNearTheAwaitedOpening(packetId))
                 {
@@ -602,7 +619,10 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
 
                 (awaitedServerKind, isAwaitedUnannounced, awaitedServersOpening) = (kind, isUnannounced, opening);
                 (awaitedServersPacketId, awaitedServersEventId) = (opening is null ? -1 : packetId, 0);
-                KeepEarlyEvent(packet, kind);
+                if (!isReplayed)
+                {
+                    KeepEarlyEvent(packet, kind);
+                }
                 if (!serverHasPersistentConnection)
                 {
                     SetState(CURRENT_CLIENT_STATE.Suspended);
@@ -696,10 +716,18 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     /// </summary>
     private void TakeEarlyEvents(List<(byte[] Packet, PacketFlags Kind)> early)
     {
-        foreach (var (packet, kind) in early)
+        isTakingEarlyEvents = true;
+        try
         {
-            clientServerKind = kind;
-            RouteEvent(packet);
+            foreach (var (packet, kind) in early)
+            {
+                clientServerKind = kind;
+                RouteEvent(packet);
+            }
+        }
+        finally
+        {
+            isTakingEarlyEvents = false;
         }
     }
 
@@ -775,6 +803,22 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 || (!isAwaitedServerTaken && (channelServerKind is null || clientServerKind == channelServerKind));
         }
     }
+
+    /// <summary>
+    /// The event datagram being received carries the very bytes of one that a server left behind sent, which have come again
+    /// and again since, each time within a late copy's while: a copy that it replays. The channel follows its runs of packet
+    /// ids by it, and takes nothing of it. Receive thread.
+    /// </summary>
+    public bool isReplayedCopy { get; private set; }
+
+    /// <summary>Whether a travel has been announced or has begun, and the link has yet to take its new server on.</summary>
+    public bool isOnATravel => IsOnATravel(out _);
+
+    /// <summary>
+    /// The channel is taking what the server that it has just been reset for sent before it was ready. Main thread, holding
+    /// <see cref="receiveGate"/>.
+    /// </summary>
+    public bool isTakingEarlyEvents { get; private set; }
 
     /// <summary>
     /// Whether a travel has been announced or has begun, and the link has yet to take its new server on; and whether the

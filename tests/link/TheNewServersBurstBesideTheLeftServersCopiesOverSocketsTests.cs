@@ -13,7 +13,8 @@ namespace Kesp.Tests;
 /// resends its last events, and the new one then sends its opening and a burst of markers, before the acknowledgements of
 /// those resends have come back. The console knows an acknowledgement by its event id alone and hands it to the application
 /// that runs, so the new one takes them for its own first events, which it never sends again; the left server goes on
-/// resending every 0.3 s.
+/// resending every 0.3 s, under new packet ids or as copies of what it sent, and so does the one left behind before it. Each
+/// application sends the same markers, so that the game launched again carries the first launch's very bytes.
 /// </summary>
 public sealed class TheNewServersBurstBesideTheLeftServersCopiesOverSocketsTests
 {
@@ -21,11 +22,18 @@ public sealed class TheNewServersBurstBesideTheLeftServersCopiesOverSocketsTests
 
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
-    /// <summary>Every marker that the console's record has acknowledged is delivered, once and in order, and the player is ready.</summary>
+    /// <summary>
+    /// Every marker that the console's record has acknowledged is delivered, once and in order, and the player is ready:
+    /// home → game → home, or on to the game again.
+    /// </summary>
     [Theory]
-    [InlineData(1)]
-    [InlineData(7)]
-    public void EveryEventThatTheNewServerSentOnArrivalIsDelivered(int seed)
+    [InlineData(1, 2, true)]
+    [InlineData(7, 2, true)]
+    [InlineData(1, 3, true)]
+    [InlineData(7, 3, true)]
+    [InlineData(1, 3, false)]
+    [InlineData(7, 3, false)]
+    public void EveryEventThatTheNewServerSentOnArrivalIsDelivered(int seed, int journeys, bool asResends)
     {
         using var rig = new SocketRig(new ConsoleOptions().Without(NodeCaps.PersistentConnection), seed: seed);
         rig.SignInAsGuest();
@@ -41,7 +49,7 @@ public sealed class TheNewServersBurstBesideTheLeftServersCopiesOverSocketsTests
 
         // Written on the console's thread.
         var acknowledged = new ConcurrentQueue<int>();
-        int numReadies = 0, numMarkers = MarkerBase;
+        int numReadies = 0;
         rig.Console.EventAcknowledged += (_, received) =>
         {
             if (received is { Code: Code.PlayerCount, Payload: [>= MarkerBase and var marker] })
@@ -56,26 +64,29 @@ public sealed class TheNewServersBurstBesideTheLeftServersCopiesOverSocketsTests
                 Interlocked.Increment(ref numReadies);
             }
         };
-        rig.System.Switched += _ => rig.Console.SendLateCopiesOfOldServer(asResends: true);
+        rig.System.Switched += _ => rig.Console.SendLateCopiesOfOldServer(asResends);
         rig.System.Arrived += _ =>
         {
             for (int n = 0; n < MarkersOnArrival; n++)
             {
-                rig.Console.Send(Code.PlayerCount, (byte)(numMarkers++ % 256));
+                rig.Console.Send(Code.PlayerCount, (byte)(MarkerBase + n));
             }
         };
         rig.Console.NumDatagramsKept = 8;
         rig.Console.LeftServerReplaySeconds = 0.3;
-        rig.Console.LeftServerResends = true;
+        rig.Console.LeftServerResends = asResends;
+        rig.Console.ServerBeforeItReplays = true;
         rig.Console.Conditions = new NetworkConditions(Delay: 0.02);
         rig.LagGap = 30;
         rig.LongestLag = TimeSpan.FromMilliseconds(200);
         rig.StartConsoleThread();
 
-        for (int journey = 0; journey < 2; journey++)
+        for (int journey = 0; journey < journeys; journey++)
         {
             bool isHome = journey % 2 == 1;
             int numReady = Volatile.Read(ref numReadies);
+            acknowledged.Clear();
+            delivered.Clear();
             rig.ConsoleThread.Post(_ =>
             {
                 rig.System.TravelSeconds = 0.3;
@@ -92,12 +103,12 @@ public sealed class TheNewServersBurstBesideTheLeftServersCopiesOverSocketsTests
             string what = isHome ? "home" : "the game";
             rig.RunUntil(
                 () => Volatile.Read(ref numReadies) > numReady && rig.Root.isAppConnected && rig.State == "StateReady"
-                    && acknowledged.Count == Volatile.Read(ref numMarkers) - MarkerBase && acknowledged.All(delivered.Contains),
+                    && acknowledged.Count == MarkersOnArrival && acknowledged.All(delivered.Contains),
                 Patience,
                 () => $"{what} to be ready with every marker: the state {rig.State}, {acknowledged.Count} of "
-                    + $"{Volatile.Read(ref numMarkers) - MarkerBase} acknowledged, delivered {string.Join(' ', delivered)}");
+                    + $"{MarkersOnArrival} acknowledged, delivered {string.Join(' ', delivered)}");
 
-            Assert.Equal(Enumerable.Range(MarkerBase, delivered.Count), delivered);
+            Assert.Equal(Enumerable.Range(MarkerBase, MarkersOnArrival), delivered);
         }
 
         Assert.False(rig.Log.Has("connecting again"));

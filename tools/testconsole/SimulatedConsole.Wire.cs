@@ -59,6 +59,12 @@ public sealed partial class SimulatedConsole
     /// </summary>
     public bool LeftServerResends { get; set; }
 
+    /// <summary>
+    /// The server that the change before the last left behind replays too, as every application that a console has left may
+    /// go on sending for good.
+    /// </summary>
+    public bool ServerBeforeItReplays { get; set; }
+
     /// <summary>Which of its datagrams the network loses, as they leave, on top of <see cref="Conditions"/>.</summary>
     public Func<byte[], bool>? ShouldLoseSent { get; set; }
 
@@ -153,6 +159,10 @@ public sealed partial class SimulatedConsole
         {
             nextLeftReplayTime = Now + replay;
             SendLateCopiesOfOldServer(asResends: LeftServerResends);
+            if (ServerBeforeItReplays)
+            {
+                SendLateCopiesOfOldServer(asResends: LeftServerResends, ofServerBeforeIt: true);
+            }
         }
     }
 

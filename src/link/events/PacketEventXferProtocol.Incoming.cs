@@ -265,16 +265,18 @@ public sealed partial class PacketEventXferProtocol
             Array.Clear(isContentTaken);
             Array.Clear(contentRefused);
             Array.Clear(doubtRefused);
+            ResetAckedOnTravel();
         }
     }
 
     /// <summary>True has the packet acknowledged: only an event that is queued or delivered, now or before, is.</summary>
-    private bool ReceivedEventHandler(ReadOnlySpan<byte> packet)
+    private bool TakeReceivedEvent(ReadOnlySpan<byte> packet)
     {
         byte id = packet[PlayerCommsShared.indexEventXidByte];
         int content = ContentOf(packet);
         lock (bufferQueueIn.mutualLock)
         {
+            isAckWithheld = false;
             // The end of a travel is decided under this lock too, so an event is either queued in time to hold the travel up
             // until it has been delivered, or refused here: never kept for the reset to lose.
             if (client?.MayChannelTakeEvent() == false || isClosing)
@@ -292,6 +294,7 @@ public sealed partial class PacketEventXferProtocol
             if (client?.MayChannelAcknowledgeEvent(id, isHadAlready: arrival == Arrival.Duplicate) == false)
             {
                 reliCommReceive.WithholdAckForThisPacket();
+                isAckWithheld = true;
             }
 
             bool isOtherContent = arrival == Arrival.Duplicate && isContentTaken[id] && contentTaken[id] != content;
@@ -299,6 +302,13 @@ public sealed partial class PacketEventXferProtocol
             FollowRun(
                 packetId, id, content, run, isOtherContent && IsSurelyLeftServers(id, content),
                 isCopyOfTaken: arrival == Arrival.Duplicate && !isOtherContent);
+
+            // A copy that a left server replays, byte for byte, goes no further, wherever it lies: a server that runs now may reach
+            // the packet ids and event ids of a left one's last datagrams.
+            if (client?.isReplayedCopy == true)
+            {
+                return false;
+            }
             switch (arrival)
             {
                 case Arrival.Duplicate when isOtherContent:
@@ -337,6 +347,11 @@ public sealed partial class PacketEventXferProtocol
             bool isDoubtful = (isLeftServers && run.Run != PacketRun.Servers)
                 || isOffServersRun || (run is (PacketRun.LeftServers, IsAlsoServers: false) && IsBehindDoubt(id));
             long waitTicks = 0;
+            if (isDoubtful && IsEarlyEventNamedByTheOldServersAck(id))
+            {
+                isDoubtful = false;
+            }
+
             if (isDoubtful && !IsDoubtLongstanding(id, content, isAhead ? DoubtTicks : LongDoubtTicks, out waitTicks))
             {
                 return false;
@@ -445,8 +460,11 @@ public sealed partial class PacketEventXferProtocol
         return true;
     }
 
-    private void NoteTaken(byte id, int content) =>
+    private void NoteTaken(byte id, int content)
+    {
         (contentTaken[id], isContentTaken[id], contentRefused[id], kindTaken[id]) = (content, true, null, ServerKind);
+        isNamedByTheOldServersAck[id] = false;
+    }
 
     private Arrival Judge(byte id)
     {
