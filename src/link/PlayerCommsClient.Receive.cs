@@ -586,10 +586,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 {
                     int steps = opening is null ? (byte)(packetId - awaitedServersPacketId) : 0;
                     (awaitedServersPacketId, awaitedServersEventId) = (packetId, Math.Max(awaitedServersEventId, eventId));
-                    if (!isReplayed)
-                    {
-                        KeepFollowingEvent(packet, kind, steps, nowTicks);
-                    }
+                    KeepFollowingEvent(packet, kind, steps, nowTicks);
                 }
                 else if (opening is null && !serverHasPersistentConnection && !IsNearTheAwaitedOpening(packetId))
                 {
@@ -619,10 +616,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
 
                 (awaitedServerKind, isAwaitedUnannounced, awaitedServersOpening) = (kind, isUnannounced, opening);
                 (awaitedServersPacketId, awaitedServersEventId) = (opening is null ? -1 : packetId, 0);
-                if (!isReplayed)
-                {
-                    KeepEarlyEvent(packet, kind);
-                }
+                KeepEarlyEvent(packet, kind);
                 if (!serverHasPersistentConnection)
                 {
                     SetState(CURRENT_CLIENT_STATE.Suspended);
@@ -701,10 +695,12 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         }
     }
 
-    /// <summary>The caller holds linkLock.</summary>
+    /// <summary>
+    /// Keeps one of the awaited server's early events, never a copy that a left server replays. The caller holds linkLock.
+    /// </summary>
     private void KeepEarlyEvent(ReadOnlySpan<byte> packet, PacketFlags kind)
     {
-        if (awaitedServersEarlyEvents.Count < MaxEarlyEvents)
+        if (!isReplayedCopy && awaitedServersEarlyEvents.Count < MaxEarlyEvents)
         {
             awaitedServersEarlyEvents.Add((packet.ToArray(), kind));
         }

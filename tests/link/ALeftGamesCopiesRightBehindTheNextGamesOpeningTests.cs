@@ -57,13 +57,7 @@ public sealed class ALeftGamesCopiesRightBehindTheNextGamesOpeningTests
         int firstGamesLast = 3, int homeSeconds = 0, int firstGamesContent = 0x20)
     {
         using var rig = LinkRig.ConnectedByHand();
-        byte homeId = NextGameBesideALeftGame.PlayFirstGameThenHome(
-            rig, firstOpening, firstGamesLast, firstGamesContent, homeSeconds);
-        rig.Step();
-        rig.User.Events.Clear();
-        rig.TakeSent();
-        string announcement = $"{(int)RemoteEvent.Code.StateOfConsole:X2} {(int)ConsoleState.PreLaunchGame:X2}";
-        rig.Receive($"A9 {homeId + 1:X2} 17 {homeId:X2} {announcement}");
+        NextGameBesideALeftGame.PlayToHomesAnnouncement(rig, firstOpening, firstGamesLast, firstGamesContent, homeSeconds);
         if (isTravelBegunFirst)
         {
             rig.Step();

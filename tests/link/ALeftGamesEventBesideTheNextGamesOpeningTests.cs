@@ -41,12 +41,7 @@ public sealed class ALeftGamesEventBesideTheNextGamesOpeningTests
         int homeSeconds, int[] leftSends, int firstLeftPacket, int gameSendsAtOnce, bool isTravelBegunFirst)
     {
         using var rig = LinkRig.ConnectedByHand();
-        byte homeId = NextGameBesideALeftGame.PlayFirstGameThenHome(rig, homeSeconds: homeSeconds);
-        rig.Step();
-        rig.User.Events.Clear();
-        rig.TakeSent();
-        string announcement = $"{(int)RemoteEvent.Code.StateOfConsole:X2} {(int)ConsoleState.PreLaunchGame:X2}";
-        rig.Receive($"A9 {homeId + 1:X2} 17 {homeId:X2} {announcement}");
+        NextGameBesideALeftGame.PlayToHomesAnnouncement(rig, homeSeconds: homeSeconds);
         if (isTravelBegunFirst)
         {
             rig.Step();

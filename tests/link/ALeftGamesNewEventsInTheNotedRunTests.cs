@@ -29,13 +29,8 @@ public sealed class ALeftGamesNewEventsInTheNotedRunTests
     {
         const string opening = "F1";
         using var rig = LinkRig.ConnectedByHand();
-        byte homeId = NextGameBesideALeftGame.PlayFirstGameThenHome(rig);
-        rig.Step();
-        rig.User.Events.Clear();
-        rig.TakeSent();
-        string announcement = $"{(int)RemoteEvent.Code.StateOfConsole:X2} {(int)ConsoleState.PreLaunchGame:X2}";
-        string Homes(int id) => id == homeId ? $"17 {homeId:X2} {announcement}" : $"17 {id:X2} 05 {0x30 + id:X2}";
-        rig.Receive($"A9 {homeId + 1:X2} {Homes(homeId)}");
+        byte homeId = NextGameBesideALeftGame.PlayToHomesAnnouncement(rig);
+        string Homes(int id) => NextGameBesideALeftGame.HomesEvent(homeId, id);
         byte homePacket = (byte)(homeId + 2);
         byte leftPacket = (byte)leftPacketFrom;
         var game = new NextGameBesideALeftGame(rig, nextPacket: 0);

@@ -1,3 +1,4 @@
+using Kesp.Halvo;
 using static Kesp.Halvo.PlayerCommsShared;
 
 namespace Kesp.Tests;
@@ -12,6 +13,29 @@ internal sealed class NextGameBesideALeftGame(LinkRig rig, byte nextPacket)
     public SortedDictionary<int, string> Unacknowledged { get; } = [];
 
     public byte NextPacket { get; private set; } = nextPacket;
+
+    /// <summary>What home announces the next game with: a StateOfConsole, PreLaunchGame, from its code byte on.</summary>
+    public static readonly string Announcement =
+        $"{(int)RemoteEvent.Code.StateOfConsole:X2} {(int)ConsoleState.PreLaunchGame:X2}";
+
+    /// <summary>Home's event of the given id, from its id byte on: its announcement for the announcing one, else 30 and up.</summary>
+    public static string HomesEvent(byte announcingId, int id) =>
+        id == announcingId ? $"17 {announcingId:X2} {Announcement}" : $"17 {id:X2} 05 {0x30 + id:X2}";
+
+    /// <summary>
+    /// <see cref="PlayFirstGameThenHome"/>, forgetting what was delivered and sent, then home announces the next game with
+    /// its next event under the packet id after it. Returns the announcement's event id.
+    /// </summary>
+    public static byte PlayToHomesAnnouncement(
+        LinkRig rig, string firstOpening = "F0", int firstGamesLast = 3, int firstGamesContent = 0x20, int homeSeconds = 0)
+    {
+        byte homeId = PlayFirstGameThenHome(rig, firstOpening, firstGamesLast, firstGamesContent, homeSeconds);
+        rig.Step();
+        rig.User.Events.Clear();
+        rig.TakeSent();
+        rig.Receive($"A9 {homeId + 1:X2} {HomesEvent(homeId, homeId)}");
+        return homeId;
+    }
 
     /// <summary>
     /// Home sends 0 to 8; game 1 opens with the given content and sends 1 to the given last under packet ids from 2 on, with
