@@ -315,6 +315,10 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             {
                 travelBeganAfter = isAnnouncingTravel ? Math.Min(travelBeganAfter, numEventDatagrams) : int.MaxValue;
                 numTravelsTakenBack += isAnnouncingTravel ? 0 : 1;
+                if (!isAnnouncingTravel)
+                {
+                    ForgetNotedServer();
+                }
             }
         }
     }
@@ -602,7 +606,17 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 || (kind == kindLeftUnannounced && packet[indexEventXidByte] < PacketEventXferProtocol.ConsoleWindow);
             if (couldBeNew && awaitedServerKind is null && !IsNewServer())
             {
+                bool isSameOpening = opening is not null && lastOtherServersEvent is { } noted && noted.Kind == kind
+                    && noted.Opening == opening && notedServersPacketId >= 0;
                 lastOtherServersEvent = (numEventDatagrams, kind, packetId, opening);
+                if (opening is not null)
+                {
+                    NoteServersOpening(packet, isSameOpening);
+                }
+                else
+                {
+                    ForgetNotedServer();
+                }
             }
             else if (couldBeNew && awaitedServerKind is null)
             {
@@ -633,6 +647,10 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 if (lastOtherServersEvent?.Kind != kind)
                 {
                     FollowLeftServersRun(kind, packetId, nowTicks);
+                }
+                else
+                {
+                    NoteFollowingEvent(packet, kind);
                 }
             }
 
@@ -766,6 +784,12 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             (awaitedServerKind, isAwaitedUnannounced) = (spoke.Kind, false);
             (awaitedServersOpening, awaitedServersPacketId) = (spoke.Opening, spoke.Opening is null ? -1 : spoke.PacketId);
             awaitedServersEventId = 0;
+            if (spoke.Opening is not null)
+            {
+                AwaitNotedServer();
+            }
+
+            ForgetNotedServer();
             PostServerKindChange();
         }
     }
@@ -844,6 +868,8 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         {
             early = [.. awaitedServersEarlyEvents];
             awaitedServersEarlyEvents.Clear();
+            ForgetNotedServer();
+            awaitedServersNotedEvents = [];
             kindLeftUnannounced = isAwaitedUnannounced ? channelServerKind : null;
             (channelServerKind, awaitedServerKind, isAwaitedServerTaken, isAwaitedUnannounced) = (kind, null, false, false);
             (channelServerHeardTime, travelBeganAfter) = (SteadyUtcNow, int.MaxValue);
@@ -861,6 +887,8 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     {
         (channelServerKind, awaitedServerKind, isAwaitedServerTaken, lastOtherServersEvent) = (null, null, false, null);
         awaitedServersEarlyEvents.Clear();
+        ForgetNotedServer();
+        awaitedServersNotedEvents = [];
         LeaveChannelServersEvents();
         (kindLeftUnannounced, isAwaitedUnannounced, isReconnectDue) = (null, false, false);
         (channelServersOpening, awaitedServersOpening) = (null, null);

@@ -14,8 +14,9 @@ public sealed class ALeftGamesNewEventsInTheNotedRunTests
     /// given order: "G n" is game 2's event n (its opening for 0, 4n otherwise) under its next packet id from 0; "L n" game
     /// 1's event n (2n) under its next packet id from the given one; "O" game 1's opening again; "H n" home's event n (3n),
     /// its announcement for 4, under home's next packet id. The frame then waits the given seconds and begins the travel;
-    /// game 2 sends the rest up to 6 and resends what it has not heard acknowledged every 0.5 s, taking an acknowledgement by
-    /// its event id alone. Only game 2's events are delivered, each once, and nothing reconnects.
+    /// game 2 resends what it has not heard acknowledged every 0.5 s, taking an acknowledgement by its event id alone, and
+    /// sends the rest up to 6 once the given seconds have passed. Only game 2's events are delivered, each once, and nothing
+    /// reconnects.
     /// </summary>
     [Theory]
     [InlineData("H 4,G 0,G 1,G 2,G 3,L 4", 5, 0.0)]
@@ -25,41 +26,15 @@ public sealed class ALeftGamesNewEventsInTheNotedRunTests
     [InlineData("H 5,G 0,G 1,G 2,G 3,H 4,L 4,L 5", 5, 0.0)]
     [InlineData("H 5,H 6,G 0,G 1,G 2,O,L 4,L 5,L 6", 5, 0.0)]
     [InlineData("H 5,H 6,G 0,O,G 1,G 2,G 3,L 4", 5, 0.0)]
-    public void OnlyTheNextGamesOwnEventsAreDelivered(string window, int leftPacketFrom, double secondsHeld)
+    [InlineData("H 4,G 0,G 1,G 2,G 3,L 4", 5, 0.0, 1.0)]
+    [InlineData("H 5,H 6,G 0,G 1,L 2,L 3,L 4,L 5,L 6", 2, 0.0, 1.0)]
+    public void OnlyTheNextGamesOwnEventsAreDelivered(
+        string window, int leftPacketFrom, double secondsHeld, double secondsBeforeTheRest = 0)
     {
         const string opening = "F1";
         using var rig = LinkRig.ConnectedByHand();
         byte homeId = NextGameBesideALeftGame.PlayToHomesAnnouncement(rig);
-        string Homes(int id) => NextGameBesideALeftGame.HomesEvent(homeId, id);
-        byte homePacket = (byte)(homeId + 2);
-        byte leftPacket = (byte)leftPacketFrom;
-        var game = new NextGameBesideALeftGame(rig, nextPacket: 0);
-        foreach (string step in window.Split(','))
-        {
-            string[] parts = step.Split(' ');
-            int id = parts.Length > 1 ? int.Parse(parts[1]) : 0;
-            switch (parts[0])
-            {
-                case "G" when id == 0:
-                    game.Unacknowledged[0] = $"17 00 05 {opening}";
-                    rig.Receive($"29 {game.NextPacket:X2} {game.Unacknowledged[0]}");
-                    game = Advance(rig, game);
-                    break;
-                case "G":
-                    game.Send(id);
-                    break;
-                case "L":
-                    rig.Receive($"29 {leftPacket++:X2} 17 {id:X2} 05 {0x20 + id:X2}");
-                    break;
-                case "O":
-                    rig.Receive($"29 {leftPacket++:X2} 17 00 05 F0");
-                    break;
-                case "H":
-                    rig.Receive($"A9 {homePacket++:X2} {Homes(id)}");
-                    break;
-            }
-        }
-
+        var (game, _) = NextGameBesideALeftGame.PlayWindow(rig, homeId, window, leftPacketFrom, opening);
         rig.Step();
         if (secondsHeld > 0)
         {
@@ -72,6 +47,7 @@ public sealed class ALeftGamesNewEventsInTheNotedRunTests
         }
 
         rig.Client.BeginServerTravel(rig.User.Channel!.deliveredEventArrival);
+        game.Run((int)(60 * secondsBeforeTheRest));
         for (int id = 1; id <= 6; id++)
         {
             if (!window.Contains($"G {id}", StringComparison.Ordinal))
@@ -90,16 +66,5 @@ public sealed class ALeftGamesNewEventsInTheNotedRunTests
             && rig.Client.clientState == PlayerCommsClient.CURRENT_CLIENT_STATE.Connected,
             $"delivered {string.Join(' ', rig.Payloads())}; the game never heard {string.Join(' ', game.Unacknowledged.Keys)} "
             + $"acknowledged; reconnected: {rig.HasReconnected}; state {rig.Client.clientState}");
-    }
-
-    private static NextGameBesideALeftGame Advance(LinkRig rig, NextGameBesideALeftGame game)
-    {
-        var next = new NextGameBesideALeftGame(rig, nextPacket: (byte)(game.NextPacket + 1));
-        foreach (var (id, payload) in game.Unacknowledged)
-        {
-            next.Unacknowledged[id] = payload;
-        }
-
-        return next;
     }
 }

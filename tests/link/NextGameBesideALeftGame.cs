@@ -75,6 +75,61 @@ internal sealed class NextGameBesideALeftGame(LinkRig rig, byte nextPacket)
         return homeId;
     }
 
+    /// <summary>
+    /// Plays what comes before the frame reads home's announcement, step by step: "G n" is the next game's event n (its
+    /// opening, the given one, for 0; 4n otherwise) under its next packet id from 0; "L n" the left game's event n (2n) and
+    /// "M n" the same id with another content (6n), under the left game's next packet id from the given one; "O" the left
+    /// game's opening (F0) again; "H n" home's event n, its announcement for the announcing id, under home's next packet id
+    /// after it; "W" lets 0.3 s pass. Returns the next game and the left game's next packet id.
+    /// </summary>
+    public static (NextGameBesideALeftGame Game, byte LeftPacket) PlayWindow(
+        LinkRig rig, byte homeId, string window, int leftPacketFrom, string opening)
+    {
+        var game = new NextGameBesideALeftGame(rig, nextPacket: 0);
+        byte homePacket = (byte)(homeId + 2), leftPacket = (byte)leftPacketFrom;
+        foreach (string step in window.Split(','))
+        {
+            string[] parts = step.Split(' ');
+            int id = parts.Length > 1 ? int.Parse(parts[1]) : 0;
+            switch (parts[0])
+            {
+                case "G" when id == 0:
+                    game.Unacknowledged[0] = $"17 00 05 {opening}";
+                    rig.Receive($"29 {game.NextPacket++:X2} {game.Unacknowledged[0]}");
+                    break;
+                case "G":
+                    game.Send(id);
+                    break;
+                case "L":
+                    rig.Receive($"29 {leftPacket++:X2} 17 {id:X2} 05 {0x20 + id:X2}");
+                    break;
+                case "M":
+                    rig.Receive($"29 {leftPacket++:X2} 17 {id:X2} 05 {0x60 + id:X2}");
+                    break;
+                case "O":
+                    rig.Receive($"29 {leftPacket++:X2} 17 00 05 F0");
+                    break;
+                case "H":
+                    rig.Receive($"A9 {homePacket++:X2} {HomesEvent(homeId, id)}");
+                    break;
+                case "W":
+                    rig.Wait(0.3);
+                    break;
+            }
+        }
+
+        return (game, leftPacket);
+    }
+
+    /// <summary>Takes what the controller has acknowledged since, by event id alone.</summary>
+    public void HearAcknowledgements()
+    {
+        foreach (string ack in rig.TakeSent(MESSAGE_CODE.EventAck))
+        {
+            Unacknowledged.Remove(Convert.ToInt32(ack.Split(' ')[3], 16));
+        }
+    }
+
     /// <summary>Sends an event under the next packet id: code 05 with the payload 40 and up from its id.</summary>
     public void Send(int id)
     {
@@ -92,10 +147,7 @@ internal sealed class NextGameBesideALeftGame(LinkRig rig, byte nextPacket)
         {
             beforeFrame?.Invoke(frame);
             rig.Step();
-            foreach (string ack in rig.TakeSent(MESSAGE_CODE.EventAck))
-            {
-                Unacknowledged.Remove(Convert.ToInt32(ack.Split(' ')[3], 16));
-            }
+            HearAcknowledgements();
 
             if (frame % 30 == 0)
             {

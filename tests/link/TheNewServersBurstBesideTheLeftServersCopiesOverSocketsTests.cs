@@ -14,7 +14,9 @@ namespace Kesp.Tests;
 /// those resends have come back. The console knows an acknowledgement by its event id alone and hands it to the application
 /// that runs, so the new one takes them for its own first events, which it never sends again; the left server goes on
 /// resending every 0.3 s, under new packet ids or as copies of what it sent, and so does the one left behind before it. Each
-/// application sends the same markers, so that the game launched again carries the first launch's very bytes.
+/// application sends the same markers, so that the game launched again carries the first launch's very bytes. Where told,
+/// the controller's frame is held from the moment the travel is announced, so that all this comes before the frame has read
+/// the announcement.
 /// </summary>
 public sealed class TheNewServersBurstBesideTheLeftServersCopiesOverSocketsTests
 {
@@ -27,13 +29,17 @@ public sealed class TheNewServersBurstBesideTheLeftServersCopiesOverSocketsTests
     /// home → game → home, or on to the game again.
     /// </summary>
     [Theory]
-    [InlineData(1, 2, true)]
-    [InlineData(7, 2, true)]
-    [InlineData(1, 3, true)]
-    [InlineData(7, 3, true)]
-    [InlineData(1, 3, false)]
-    [InlineData(7, 3, false)]
-    public void EveryEventThatTheNewServerSentOnArrivalIsDelivered(int seed, int journeys, bool asResends)
+    [InlineData(1, 2, true, 0)]
+    [InlineData(7, 2, true, 0)]
+    [InlineData(1, 3, true, 0)]
+    [InlineData(7, 3, true, 0)]
+    [InlineData(1, 3, false, 0)]
+    [InlineData(7, 3, false, 0)]
+    [InlineData(1, 2, true, 1.5)]
+    [InlineData(7, 2, true, 1.5)]
+    [InlineData(1, 3, true, 1.5)]
+    [InlineData(7, 3, false, 1.5)]
+    public void EveryEventThatTheNewServerSentOnArrivalIsDelivered(int seed, int journeys, bool asResends, double secondsHeld)
     {
         using var rig = new SocketRig(new ConsoleOptions().Without(NodeCaps.PersistentConnection), seed: seed);
         rig.SignInAsGuest();
@@ -100,6 +106,7 @@ public sealed class TheNewServersBurstBesideTheLeftServersCopiesOverSocketsTests
                 }
             });
 
+            Thread.Sleep(TimeSpan.FromSeconds(secondsHeld));
             string what = isHome ? "home" : "the game";
             rig.RunUntil(
                 () => Volatile.Read(ref numReadies) > numReady && rig.Root.isAppConnected && rig.State == "StateReady"

@@ -81,5 +81,117 @@ public sealed partial class PacketEventXferProtocol
         }
 
         Array.Clear(ackedOnTravel);
+        KeepNotedEvents(isForTravel ? client?.TakeAwaitedServersNotedEvents() ?? [] : []);
+    }
+
+    /// <summary>
+    /// What the new server sent before the frame read the announcement of the travel to it, for each id that an acknowledgement
+    /// of the old server's named meanwhile, as its first send of it: a fresh channel's first sends go out under the packet ids
+    /// that follow its opening's, one for each event id in turn. None where two different events came so. It is taken only
+    /// where the new server leaves that id missing for long while its later events wait: it holds it acknowledged, then, and
+    /// never sends it again.
+    /// </summary>
+    private readonly byte[]?[] notedEvents = new byte[]?[256];
+
+    private readonly bool[] isNotedTwice = new bool[256];
+
+    /// <summary>
+    /// How long a gap at a noted id stays open before what was noted fills it: longer than a slow console takes to send a
+    /// missing event again.
+    /// </summary>
+    private static readonly long NotedEventWaitTicks = TimeSpan.FromSeconds(3).Ticks;
+
+    private PacketFlags notedEventsKind;
+
+    /// <summary>
+    /// Keeps what the noted server sent as its first send of each named id: under the packet id that follows its latest
+    /// opening's by that id, for it may send its opening again before its first events. What came otherwise for the id counts
+    /// only where it carries something else. The caller holds the incoming queue's lock.
+    /// </summary>
+    private void KeepNotedEvents(IReadOnlyList<byte[]> noted)
+    {
+        Array.Clear(notedEvents);
+        Array.Clear(isNotedTwice);
+        Array.Clear(notedContents);
+        notedEventsKind = client?.newServersOpening?.Kind ?? 0;
+        if (noted.Count == 0 || noted[0][PlayerCommsShared.indexEventXidByte] != 0)
+        {
+            return;
+        }
+
+        int opening = ContentOf(noted[0]);
+        byte openingPacketId = noted[0][ReliComm.indexRelicommXidByte];
+        foreach (byte[] packet in noted)
+        {
+            byte id = packet[PlayerCommsShared.indexEventXidByte], packetId = packet[ReliComm.indexRelicommXidByte];
+            int content = ContentOf(packet);
+            if (id == 0 && content == opening)
+            {
+                openingPacketId = packetId;
+            }
+
+            if (!isNamedByTheOldServersAck[id])
+            {
+                continue;
+            }
+
+            isNotedTwice[id] |= notedContents[id] is { } other && other != content;
+            notedContents[id] = content;
+            if ((byte)(packetId - openingPacketId) == id)
+            {
+                notedEvents[id] ??= packet;
+            }
+        }
+
+        for (int id = 0; id < 256; id++)
+        {
+            notedEvents[id] = isNotedTwice[id] ? null : notedEvents[id];
+        }
+    }
+
+    /// <summary>What came for each named id, while the channel keeps what was noted: one content only, or none is taken.</summary>
+    private readonly int?[] notedContents = new int?[256];
+
+    /// <summary>
+    /// Fills the gap at the given id, and the ids missing right after it, with what the new server sent for them before the
+    /// frame read the travel's announcement, where an acknowledgement of the old server's named those ids. The gap has been
+    /// open for long, with later events of the server waiting behind it: the server holds those ids acknowledged. What fills
+    /// it goes unacknowledged: the server has it so, or it is another's. The caller holds the incoming queue's lock.
+    /// </summary>
+    /// <returns>Whether the gap is filled.</returns>
+    private bool TakeNotedEvents(byte id)
+    {
+        bool isFilled = false;
+        for (int ahead = 0; ahead < FarthestAhead && TakeNotedEvent((byte)(id + ahead)); ahead++)
+        {
+            isFilled = true;
+        }
+
+        return isFilled;
+    }
+
+    /// <summary>The caller holds the incoming queue's lock.</summary>
+    private bool TakeNotedEvent(byte id)
+    {
+        if (IsHeld(id) || notedEvents[id] is not { } packet || !isNamedByTheOldServersAck[id]
+            || !Enqueue(id, packet, isDoubtful: false))
+        {
+            return false;
+        }
+
+        NoteTaken(id, ContentOf(packet));
+        kindTaken[id] = notedEventsKind;
+        while (IsHeld(firstMissingXid) && firstMissingXid != (byte)eventXidReceived)
+        {
+            firstMissingXid++;
+            numIdsBehind = Math.Min(numIdsBehind + 1, FarthestBehind);
+        }
+
+        clogInbound.LogWarning(
+            "Event {0} of the new server has been missing for {1:F0} s while later ones wait, and is taken as it came before the"
+                + " travel was read: an acknowledgement of the old server's named it meanwhile, and the new server may hold it"
+                + " acknowledged.",
+            id, TimeSpan.FromTicks(NotedEventWaitTicks).TotalSeconds);
+        return true;
     }
 }

@@ -178,7 +178,9 @@ public sealed partial class PacketEventXferProtocol
     /// they can be neither delivered in order nor dropped. What carries a left server's content far ahead of the gap does not
     /// count, nor does what waits in doubt while copies of it still come: that is what a server left behind sent ahead of where
     /// the channel's server has reached, which gives way to the server's own when it comes. A travel ends by its own rules.
-    /// Main thread only.
+    /// A gap at an id that the new server sent before the frame read the announcement of the travel to it, and that an
+    /// acknowledgement of the old server's named meanwhile, is filled with what it sent, once open for a while. Main thread
+    /// only.
     /// </summary>
     /// <returns>Whether the link is connecting afresh.</returns>
     private bool ReconnectIfGapNeverFills()
@@ -203,6 +205,11 @@ public sealed partial class PacketEventXferProtocol
 
             if (now - gapOpenSinceTicks < UnfilledGapTicks)
             {
+                if (now - gapOpenSinceTicks >= NotedEventWaitTicks && TakeNotedEvents(missing))
+                {
+                    gapOpenSinceTicks = 0;
+                }
+
                 return false;
             }
 
@@ -463,7 +470,7 @@ public sealed partial class PacketEventXferProtocol
     private void NoteTaken(byte id, int content)
     {
         (contentTaken[id], isContentTaken[id], contentRefused[id], kindTaken[id]) = (content, true, null, ServerKind);
-        isNamedByTheOldServersAck[id] = false;
+        (isNamedByTheOldServersAck[id], notedEvents[id]) = (false, null);
     }
 
     private Arrival Judge(byte id)

@@ -1,0 +1,106 @@
+namespace Kesp.Halvo;
+
+// What a server of the other kind sent after a travel's announcement arrived and before the frame read it. The console may start
+// the next application within a frame of hearing the announcement acknowledged, and hand it the acknowledgements that the old
+// channel sends meanwhile, which it takes for its own first events: those it never sends again. Nothing in what it sent tells it
+// yet from a left server sending in its place, so none of it is taken; the channel keeps it to fill what the new server then
+// leaves missing for good.
+public sealed partial class PlayerCommsClient
+{
+    /// <summary>
+    /// The noted server's opening and what follows it in its run, as they came and unacknowledged, with where its run has
+    /// reached; a copy that a left server replays is not among them.
+    /// </summary>
+    private readonly List<byte[]> notedServersEvents = [];
+
+    private int notedServersPacketId = -1;
+    private byte notedServersEventId;
+
+    /// <summary>What the awaited server sent while it was only noted, for the channel to take as it resets for it.</summary>
+    private List<byte[]> awaitedServersNotedEvents = [];
+
+    /// <summary>
+    /// Notes the opening of a server that spoke before the frame read a travel's announcement, and starts its run there: afresh,
+    /// unless it is that server's opening again. Only on a travel. The caller holds linkLock.
+    /// </summary>
+    private void NoteServersOpening(ReadOnlySpan<byte> packet, bool isSameOpening)
+    {
+        bool isOnATravel = IsOnATravel(out _);
+        if (!isOnATravel || !isSameOpening)
+        {
+            ForgetNotedServer();
+        }
+
+        if (!isOnATravel)
+        {
+            return;
+        }
+
+        byte packetId = packet[ReliComm.indexRelicommXidByte];
+        if (notedServersPacketId < 0 || (byte)(packetId - notedServersPacketId) < 128)
+        {
+            notedServersPacketId = packetId;
+        }
+
+        NoteServersEvent(packet);
+    }
+
+    /// <summary>
+    /// Notes what comes of the noted server's kind while the travel is on: the run goes on by what follows it, the next event
+    /// ids under the packet ids that follow. What comes otherwise is noted too, so that an id that two servers sent, the same
+    /// game launched again among them, shows two contents and is not taken. The caller holds linkLock.
+    /// </summary>
+    private void NoteFollowingEvent(ReadOnlySpan<byte> packet, PacketFlags kind)
+    {
+        byte packetId = packet[ReliComm.indexRelicommXidByte], eventId = packet[indexEventXidByte];
+        if (isReplayedCopy || notedServersPacketId < 0 || lastOtherServersEvent?.Kind != kind || !IsOnATravel(out _))
+        {
+            return;
+        }
+
+        if (eventId <= notedServersEventId + 1
+            && (byte)(packetId - notedServersPacketId) is >= 1 and <= PacketEventXferProtocol.PacketsInSequence)
+        {
+            (notedServersPacketId, notedServersEventId) = (packetId, Math.Max(notedServersEventId, eventId));
+        }
+
+        NoteServersEvent(packet);
+    }
+
+    /// <summary>The caller holds linkLock.</summary>
+    private void NoteServersEvent(ReadOnlySpan<byte> packet)
+    {
+        if (!isReplayedCopy && notedServersEvents.Count < MaxEarlyEvents)
+        {
+            notedServersEvents.Add(packet.ToArray());
+        }
+    }
+
+    /// <summary>The noted server is the awaited one: what it sent goes to the channel. The caller holds linkLock.</summary>
+    private void AwaitNotedServer()
+    {
+        awaitedServersNotedEvents = [.. notedServersEvents];
+        ForgetNotedServer();
+    }
+
+    /// <summary>The caller holds linkLock.</summary>
+    private void ForgetNotedServer()
+    {
+        notedServersEvents.Clear();
+        (notedServersPacketId, notedServersEventId) = (-1, 0);
+    }
+
+    /// <summary>
+    /// What the server that the channel is being reset for sent before the frame read the announcement of the travel to it,
+    /// unacknowledged: nothing after the first call. Main thread, as the channel resets.
+    /// </summary>
+    public IReadOnlyList<byte[]> TakeAwaitedServersNotedEvents()
+    {
+        using (LockLink())
+        {
+            var noted = awaitedServerKind is null ? [] : awaitedServersNotedEvents;
+            awaitedServersNotedEvents = [];
+            return noted;
+        }
+    }
+}

@@ -1,0 +1,79 @@
+using Kesp.Halvo;
+using static Kesp.Halvo.PlayerCommsShared;
+
+namespace Kesp.Tests;
+
+/// <summary>
+/// Before the frame reads home's announcement of the next game, the next game opens (F1) and game 1, left behind, speaks in
+/// its run; after the travel, game 1 goes on resending what it never heard acknowledged. Played by hand: home is 0x80
+/// ("A9"), the games 0 ("29").
+/// </summary>
+public sealed class ALeftGameResendingThroughTheNotedRunTests
+{
+    /// <summary>
+    /// Steps as in <see cref="ALeftGamesNewEventsInTheNotedRunTests"/>, and "W" lets 0.3 s pass. Game 2 opens F1, or F0 where
+    /// it is game 1 launched again. Once the travel has begun, game 1 resends the given ids (2n) every 0.3 s under its next
+    /// packet ids, and game 2 sends the rest up to 6 after the given seconds. Only game 2's events are delivered, each once,
+    /// and nothing reconnects.
+    /// </summary>
+    [Theory]
+    [InlineData("H 5,H 6,G 0,G 1,G 2,G 3,L 4,L 5,L 6", 5, "4,5,6", 1.0)]
+    [InlineData("H 5,H 6,G 0,G 1,G 2,G 3,L 4", 5, "4", 0.0)]
+    [InlineData("H 5,H 6,G 0,G 1,G 2,G 3,L 4", 5, "4", 1.0)]
+    [InlineData("H 4,G 0,G 1,G 2,G 3,L 4", 5, "4", 0.0)]
+    [InlineData("H 5,H 6,G 0,G 1,G 2,G 3,L 4,L 5,L 6", 5, "4,5,6", 1.0, "F0")]
+    [InlineData("H 5,H 6,G 0,G 1,G 2,G 3,L 4,L 5,L 6,W,W,W,W,W,W,W", 5, "4,5,6", 0.0)]
+    [InlineData("H 5,H 6,G 0,G 1,G 2,L 3,L 4", 5, "3,4", 0.0)]
+    [InlineData("H 5,H 6,L 4,G 0,G 1,G 2,G 3", 5, "4", 0.0)]
+    [InlineData("H 5,H 6,G 0,G 1,G 2,G 3,L 4,H 4", 5, "4", 0.0)]
+    [InlineData("H 5,H 6,G 0,G 1,G 2,G 3,L 4,L 5,L 6", 5, "4,5,6", 0.0)]
+    [InlineData("H 5,H 6,G 0,L 1,L 2,L 3,W,L 1,L 2,L 3,W,L 1,L 2,L 3,W,L 1,L 2,L 3,W,L 1,L 2,L 3,W,L 1,L 2,L 3", 5, "1,2,3", 0.0)]
+    [InlineData("H 5,H 6,G 0,L 1,L 2,L 3,W,L 1,L 2,L 3,W,L 1,L 2,L 3,W,L 1,L 2,L 3,W,L 1,L 2,L 3,W,L 1,L 2,L 3", 5, "1,2,3", 1.0)]
+    [InlineData("H 5,H 6,G 0,G 1,L 2,L 3,W,L 2,L 3,W,L 2,L 3,W,L 2,L 3,W,L 2,L 3,W,L 2,L 3,W,L 2,L 3", 5, "2,3", 0.0)]
+    [InlineData("H 5,H 6,G 0,G 1,G 2,G 3,L 4,L 5,L 6,W,L 4,L 5,L 6,W,L 4,L 5,L 6,W,L 4,L 5,L 6", 5, "4,5,6", 1.0)]
+    [InlineData("H 5,H 6,G 0,G 1,G 2,G 3,L 4,L 5,L 6,W,L 4,L 5,L 6,W,L 4,L 5,L 6,W,L 4,L 5,L 6", 5, "4,5,6", 0.0)]
+    public void OnlyTheNextGamesOwnEventsAreDelivered(
+        string window, int leftPacketFrom, string leftResends, double secondsBeforeTheRest, string opening = "F1")
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        byte homeId = NextGameBesideALeftGame.PlayToHomesAnnouncement(rig);
+        var (game, leftPacket) = NextGameBesideALeftGame.PlayWindow(rig, homeId, window, leftPacketFrom, opening);
+        rig.Step();
+        game.HearAcknowledgements();
+
+        rig.Client.BeginServerTravel(rig.User.Channel!.deliveredEventArrival);
+        int[] resends = [.. leftResends.Split(',').Select(int.Parse)];
+        void LeftResends(int frame)
+        {
+            if (frame % 18 == 0)
+            {
+                foreach (int id in resends)
+                {
+                    rig.Receive($"29 {leftPacket++:X2} 17 {id:X2} 05 {0x20 + id:X2}");
+                }
+            }
+        }
+
+        int before = (int)(60 * secondsBeforeTheRest);
+        game.Run(before, LeftResends);
+        for (int id = 1; id <= 6; id++)
+        {
+            if (!window.Contains($"G {id}", StringComparison.Ordinal))
+            {
+                game.Send(id);
+            }
+        }
+
+        game.Run(60 * 5, frame => LeftResends(frame + before));
+        string[] homes = [.. window.Split(',').Where(step => step.StartsWith("H ", StringComparison.Ordinal) && step != "H 4")
+            .Select(step => $"{0x30 + int.Parse(step[2..]):X2}")];
+        Assert.True(
+            rig.Payloads().SequenceEqual(
+                [$"{(int)ConsoleState.PreLaunchGame:X2}", .. homes, opening, "41", "42", "43", "44", "45", "46"])
+            && game.Unacknowledged.Count == 0 && !rig.HasReconnected
+            && rig.Client.clientState == PlayerCommsClient.CURRENT_CLIENT_STATE.Connected,
+            $"delivered {string.Join(' ', rig.Payloads())}; the game never heard {string.Join(' ', game.Unacknowledged.Keys)} "
+            + $"acknowledged; reconnected: {rig.HasReconnected}; state {rig.Client.clientState}; warnings: "
+            + string.Join(" | ", rig.Log.Warnings.TakeLast(6)));
+    }
+}

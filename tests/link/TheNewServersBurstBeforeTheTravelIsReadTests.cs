@@ -1,0 +1,184 @@
+using System.Diagnostics;
+using Kesp.Halvo;
+using static Kesp.Halvo.PlayerCommsShared;
+
+namespace Kesp.Tests;
+
+/// <summary>
+/// A game that opens and sends its first burst while the acknowledgements of home's copies are on their way, before the frame
+/// has read home's announcement of it; played by hand: home is 0x80 ("A9"), the game 0 ("29").
+/// The console takes an acknowledgement by its event id alone and hands it to the application that runs.
+/// </summary>
+public sealed class TheNewServersBurstBeforeTheTravelIsReadTests
+{
+    /// <summary>
+    /// Home sends 0 to 7 and announces the game with its 8. Copies of the given ids of home's arrive late, and the controller
+    /// acknowledges them. The game opens under the given packet id, sends its opening again the given times under the ids that
+    /// follow, then its 1 to 4 under the ids after those; the opening's first send is lost where told. The burst comes before
+    /// the frame has read the announcement and begun the travel, where told, or after. The game resends what it has not heard
+    /// acknowledged every 0.5 s, and sends its 5 a second later. Every event of the game is delivered, and nothing reconnects.
+    /// </summary>
+    [Theory]
+    [InlineData(new[] { 1, 2, 3, 4 }, true)]
+    [InlineData(new[] { 2, 4 }, true)]
+    [InlineData(new[] { 1 }, true)]
+    [InlineData(new[] { 1, 2, 3, 4 }, false)]
+    [InlineData(new[] { 1, 2, 3, 4 }, true, 250)]
+    [InlineData(new[] { 1, 2, 3, 4 }, true, 253)]
+    [InlineData(new[] { 1, 2, 3, 4 }, true, 0, 1)]
+    [InlineData(new[] { 1, 2, 3, 4 }, true, 0, 1, true)]
+    [InlineData(new[] { 1, 2, 3, 4 }, true, 252, 2, true)]
+    public void EveryEventOfTheGamesFirstBurstIsDelivered(
+        int[] copied, bool isBurstBeforeTheFrame, int openingPacket = 0, int openingResends = 0, bool isOpeningLost = false)
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        PlayHomeToItsAnnouncement(rig);
+        if (!isBurstBeforeTheFrame)
+        {
+            rig.Step();
+            rig.Client.BeginServerTravel(rig.User.Channel!.deliveredEventArrival);
+            rig.Step();
+        }
+
+        rig.TakeSent();
+        foreach (int id in copied)
+        {
+            rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {0x20 + id:X2}");
+        }
+
+        var takenByTheGame = new HashSet<int>(
+            rig.TakeSent(MESSAGE_CODE.EventAck).Select(ack => Convert.ToInt32(ack.Split(' ')[3], 16)));
+        Assert.Equal(copied.Order(), takenByTheGame.Order());
+
+        var gameSent = new SortedDictionary<int, string>();
+        for (int id = 0; id <= 4; id++)
+        {
+            gameSent[id] = $"17 {id:X2} 05 {0x40 + id:X2}";
+        }
+
+        byte gamePacket = (byte)(openingPacket + 1);
+        if (!isOpeningLost)
+        {
+            rig.Receive($"29 {openingPacket:X2} {gameSent[0]}");
+        }
+
+        for (int id = 1 - openingResends; id <= 4; id++)
+        {
+            rig.Receive($"29 {gamePacket++:X2} {gameSent[Math.Max(id, 0)]}");
+        }
+
+        if (isBurstBeforeTheFrame)
+        {
+            rig.Step();
+            rig.Client.BeginServerTravel(rig.User.Channel!.deliveredEventArrival);
+        }
+
+        var unacknowledged = new SortedDictionary<int, string>(
+            gameSent.Where(sent => !takenByTheGame.Contains(sent.Key)).ToDictionary());
+        PlayTheGameOn(rig, unacknowledged, gamePacket);
+        string[] expected =
+        [
+            .. Enumerable.Range(0x20, 8).Select(b => $"{b:X2}"), $"{(int)ConsoleState.PreLaunchGame:X2}",
+            .. Enumerable.Range(0x40, 6).Select(b => $"{b:X2}"),
+        ];
+        Assert.True(
+            expected.SequenceEqual(rig.Payloads()) && unacknowledged.Count == 0 && !rig.HasReconnected,
+            $"delivered {string.Join(' ', rig.Payloads())}; the game never heard {string.Join(' ', unacknowledged.Keys)} "
+            + $"acknowledged; reconnected: {rig.HasReconnected}");
+    }
+
+    /// <summary>
+    /// The game opens under packet id 0 and sends its 1 to 4, each after a copy of home's of that id, which the controller
+    /// acknowledges; then, all before the frame reads the announcement, the console floods that window with the given number
+    /// of datagrams of the game's kind: its opening again and again under new packet ids (0), or other contents for the ids
+    /// 1 to 4 under every packet id (1), or a new opening each time (2). No frame takes long, nothing but home's and the
+    /// game's own is delivered, and nothing reconnects.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 1000)]
+    [InlineData(1, 1000)]
+    [InlineData(2, 1000)]
+    public void AFloodInTheWindowTakesNoLongFrame(int flood, int count)
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        PlayHomeToItsAnnouncement(rig);
+        byte gamePacket = 0;
+        rig.Receive($"29 {gamePacket++:X2} 17 00 05 40");
+        for (int id = 1; id <= 4; id++)
+        {
+            rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {0x20 + id:X2}");
+            rig.Receive($"29 {gamePacket++:X2} 17 {id:X2} 05 {0x40 + id:X2}");
+        }
+
+        for (int i = 0; i < count; i++)
+        {
+            string datagram = flood switch
+            {
+                0 => $"29 {gamePacket++:X2} 17 00 05 40",
+                1 => $"29 {gamePacket++:X2} 17 {1 + (i % 4):X2} 05 {0x80 + (i % 0x70):X2}",
+                _ => $"29 {gamePacket++:X2} 17 00 05 {0x80 + (i % 0x70):X2}",
+            };
+            rig.Receive(datagram);
+        }
+
+        rig.TakeSent();
+        var stopwatch = Stopwatch.StartNew();
+        rig.Step();
+        rig.Client.BeginServerTravel(rig.User.Channel!.deliveredEventArrival);
+        rig.Step();
+        double longest = stopwatch.Elapsed.TotalMilliseconds;
+        var unacknowledged = new SortedDictionary<int, string> { [0] = "17 00 05 40" };
+        PlayTheGameOn(rig, unacknowledged, gamePacket, () => stopwatch.Restart(), () =>
+            longest = Math.Max(longest, stopwatch.Elapsed.TotalMilliseconds));
+        string[] foreign = [.. rig.Payloads().Where(p => Convert.ToInt32(p, 16) >= 0x80)];
+        Assert.True(
+            longest < 50 && foreign.Length == 0 && !rig.HasReconnected,
+            $"longest frame {longest:F1} ms; delivered {string.Join(' ', rig.Payloads())}; reconnected: {rig.HasReconnected}");
+    }
+
+    /// <summary>Home sends 0 to 7 and announces the game with its 8.</summary>
+    private static void PlayHomeToItsAnnouncement(LinkRig rig)
+    {
+        for (int id = 0; id <= 7; id++)
+        {
+            rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {0x20 + id:X2}");
+        }
+
+        rig.Step();
+        rig.Receive($"A9 08 17 08 {(int)RemoteEvent.Code.StateOfConsole:X2} {(int)ConsoleState.PreLaunchGame:X2}");
+    }
+
+    /// <summary>
+    /// 15 s of frames: the game hears acknowledgements by event id, sends its 5 a second in and resends what it has not heard
+    /// acknowledged every 0.5 s; the given acts come before and after each frame.
+    /// </summary>
+    private static void PlayTheGameOn(
+        LinkRig rig, SortedDictionary<int, string> unacknowledged, byte gamePacket, Action? beforeFrame = null,
+        Action? afterFrame = null)
+    {
+        for (int frame = 1; frame <= 60 * 15; frame++)
+        {
+            beforeFrame?.Invoke();
+            rig.Step();
+            afterFrame?.Invoke();
+            foreach (string ack in rig.TakeSent(MESSAGE_CODE.EventAck))
+            {
+                unacknowledged.Remove(Convert.ToInt32(ack.Split(' ')[3], 16));
+            }
+
+            if (frame == 60)
+            {
+                unacknowledged[5] = "17 05 05 45";
+                rig.Receive($"29 {gamePacket++:X2} {unacknowledged[5]}");
+            }
+
+            if (frame % 30 == 0)
+            {
+                foreach (string payload in unacknowledged.Values)
+                {
+                    rig.Receive($"29 {gamePacket++:X2} {payload}");
+                }
+            }
+        }
+    }
+}
