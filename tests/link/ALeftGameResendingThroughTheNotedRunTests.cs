@@ -56,20 +56,11 @@ public sealed class ALeftGameResendingThroughTheNotedRunTests
 
         int before = (int)(60 * secondsBeforeTheRest);
         game.Run(before, LeftResends);
-        for (int id = 1; id <= 6; id++)
-        {
-            if (!window.Contains($"G {id}", StringComparison.Ordinal))
-            {
-                game.Send(id);
-            }
-        }
+        game.SendTheRest(window);
 
         game.Run(60 * 5, frame => LeftResends(frame + before));
-        string[] homes = [.. window.Split(',').Where(step => step.StartsWith("H ", StringComparison.Ordinal) && step != "H 4")
-            .Select(step => $"{0x30 + int.Parse(step[2..]):X2}")];
         Assert.True(
-            rig.Payloads().SequenceEqual(
-                [$"{(int)ConsoleState.PreLaunchGame:X2}", .. homes, opening, "41", "42", "43", "44", "45", "46"])
+            rig.Payloads().SequenceEqual(NextGameBesideALeftGame.ExpectedAfter(window, opening))
             && game.Unacknowledged.Count == 0 && !rig.HasReconnected
             && rig.Client.clientState == PlayerCommsClient.CURRENT_CLIENT_STATE.Connected,
             $"delivered {string.Join(' ', rig.Payloads())}; the game never heard {string.Join(' ', game.Unacknowledged.Keys)} "

@@ -121,6 +121,30 @@ internal sealed class NextGameBesideALeftGame(LinkRig rig, byte nextPacket)
         return (game, leftPacket);
     }
 
+    /// <summary>Sends the events up to 6 that the window did not.</summary>
+    public void SendTheRest(string window)
+    {
+        for (int id = 1; id <= 6; id++)
+        {
+            if (!window.Contains($"G {id}", StringComparison.Ordinal))
+            {
+                Send(id);
+            }
+        }
+    }
+
+    /// <summary>
+    /// What the channel is to deliver after a window: home's announcement, home's events that the window sent beside it,
+    /// then the next game's opening and its 1 to 6.
+    /// </summary>
+    public static string[] ExpectedAfter(string window, string opening) =>
+    [
+        $"{(int)ConsoleState.PreLaunchGame:X2}",
+        .. window.Split(',').Where(step => step.StartsWith("H ", StringComparison.Ordinal) && step != "H 4")
+            .Select(step => $"{0x30 + int.Parse(step[2..]):X2}"),
+        opening, "41", "42", "43", "44", "45", "46",
+    ];
+
     /// <summary>Takes what the controller has acknowledged since, by event id alone.</summary>
     public void HearAcknowledgements()
     {

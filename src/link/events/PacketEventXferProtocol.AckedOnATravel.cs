@@ -87,11 +87,14 @@ public sealed partial class PacketEventXferProtocol
     /// <summary>
     /// What the new server sent before the frame read the announcement of the travel to it, for each id that an acknowledgement
     /// of the old server's named meanwhile, as its first send of it: a fresh channel's first sends go out under the packet ids
-    /// that follow its opening's, one for each event id in turn. None where two different events came so. It is taken only
+    /// that follow its opening's, one for each event id in turn. None is taken where two contents came. It is taken only
     /// where the new server leaves that id missing for long while its later events wait: it holds it acknowledged, then, and
     /// never sends it again.
     /// </summary>
     private readonly byte[]?[] notedEvents = new byte[]?[256];
+
+    /// <summary>What came for each named id, and whether two contents came for it: then none is taken.</summary>
+    private readonly int?[] notedContents = new int?[256];
 
     private readonly bool[] isNotedTwice = new bool[256];
 
@@ -142,15 +145,7 @@ public sealed partial class PacketEventXferProtocol
                 notedEvents[id] ??= packet;
             }
         }
-
-        for (int id = 0; id < 256; id++)
-        {
-            notedEvents[id] = isNotedTwice[id] ? null : notedEvents[id];
-        }
     }
-
-    /// <summary>What came for each named id, while the channel keeps what was noted: one content only, or none is taken.</summary>
-    private readonly int?[] notedContents = new int?[256];
 
     /// <summary>
     /// Fills the gap at the given id, and the ids missing right after it, with what the new server sent for them before the
@@ -173,7 +168,7 @@ public sealed partial class PacketEventXferProtocol
     /// <summary>The caller holds the incoming queue's lock.</summary>
     private bool TakeNotedEvent(byte id)
     {
-        if (IsHeld(id) || notedEvents[id] is not { } packet || !isNamedByTheOldServersAck[id]
+        if (IsHeld(id) || isNotedTwice[id] || notedEvents[id] is not { } packet || !isNamedByTheOldServersAck[id]
             || !Enqueue(id, packet, isDoubtful: false))
         {
             return false;
@@ -181,11 +176,7 @@ public sealed partial class PacketEventXferProtocol
 
         NoteTaken(id, ContentOf(packet));
         kindTaken[id] = notedEventsKind;
-        while (IsHeld(firstMissingXid) && firstMissingXid != (byte)eventXidReceived)
-        {
-            firstMissingXid++;
-            numIdsBehind = Math.Min(numIdsBehind + 1, FarthestBehind);
-        }
+        PassHeldIds();
 
         clogInbound.LogWarning(
             "Event {0} of the new server has been missing for {1:F0} s while later ones wait, and is taken as it came before the"

@@ -397,11 +397,7 @@ public sealed partial class PacketEventXferProtocol
                 serverRunHeadXid = id;
             }
 
-            while (IsHeld(firstMissingXid) && firstMissingXid != (byte)eventXidReceived)
-            {
-                firstMissingXid++;
-                numIdsBehind = Math.Min(numIdsBehind + 1, FarthestBehind);
-            }
+            PassHeldIds();
         }
 
         ClientboundLogEventDetails(clogVerbose, ": Enqueued received packet", packet);
@@ -409,6 +405,16 @@ public sealed partial class PacketEventXferProtocol
     }
 
     private int ArrivalNumber => client?.numEventDatagramsReceived ?? 0;
+
+    /// <summary>Moves the first missing id past those that have come. The caller holds the incoming queue's lock.</summary>
+    private void PassHeldIds()
+    {
+        while (IsHeld(firstMissingXid) && firstMissingXid != (byte)eventXidReceived)
+        {
+            firstMissingXid++;
+            numIdsBehind = Math.Min(numIdsBehind + 1, FarthestBehind);
+        }
+    }
 
     /// <summary>
     /// Whether a copy, off the server's run, of an event that waits in doubt goes unacknowledged. A console that knows its
