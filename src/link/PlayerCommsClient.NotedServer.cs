@@ -16,6 +16,12 @@ public sealed partial class PlayerCommsClient
     private int notedServersPacketId = -1;
     private byte notedServersEventId;
 
+    /// <summary>
+    /// What came of the other kind on a travel before any opening did, as it came: a network may deliver the new server's first
+    /// events ahead of its opening. The latest few are kept.
+    /// </summary>
+    private readonly Queue<(byte[] Packet, PacketFlags Kind)> beforeNotedOpening = [];
+
     /// <summary>What the awaited server sent while it was only noted, for the channel to take as it resets for it.</summary>
     private List<byte[]> awaitedServersNotedEvents = [];
 
@@ -23,7 +29,7 @@ public sealed partial class PlayerCommsClient
     /// Notes the opening of a server that spoke before the frame read a travel's announcement, and starts its run there: afresh,
     /// unless it is that server's opening again. Only on a travel. The caller holds linkLock.
     /// </summary>
-    private void NoteServersOpening(ReadOnlySpan<byte> packet, bool isSameOpening)
+    private void NoteServersOpening(ReadOnlySpan<byte> packet, PacketFlags kind, bool isSameOpening)
     {
         bool isOnATravel = IsOnATravel(out _);
         if (!isOnATravel || !isSameOpening)
@@ -43,6 +49,18 @@ public sealed partial class PlayerCommsClient
         }
 
         NoteServersEvent(packet);
+        if (!isReplayedCopy)
+        {
+            foreach (var (earlier, earlierKind) in beforeNotedOpening)
+            {
+                if (earlierKind == kind)
+                {
+                    NoteServersEvent(earlier);
+                }
+            }
+
+            beforeNotedOpening.Clear();
+        }
     }
 
     /// <summary>
@@ -53,8 +71,19 @@ public sealed partial class PlayerCommsClient
     private void NoteFollowingEvent(ReadOnlySpan<byte> packet, PacketFlags kind)
     {
         byte packetId = packet[ReliComm.indexRelicommXidByte], eventId = packet[indexEventXidByte];
-        if (isReplayedCopy || notedServersPacketId < 0 || lastOtherServersEvent?.Kind != kind || !IsOnATravel(out _))
+        if (isReplayedCopy || !IsOnATravel(out _))
         {
+            return;
+        }
+
+        if (notedServersPacketId < 0 || lastOtherServersEvent?.Kind != kind)
+        {
+            beforeNotedOpening.Enqueue((packet.ToArray(), kind));
+            if (beforeNotedOpening.Count > MaxEarlyEvents)
+            {
+                beforeNotedOpening.Dequeue();
+            }
+
             return;
         }
 
@@ -84,8 +113,13 @@ public sealed partial class PlayerCommsClient
     }
 
     /// <summary>The caller holds linkLock.</summary>
-    private void ForgetNotedServer()
+    private void ForgetNotedServer(bool isTravelOver = false)
     {
+        if (isTravelOver)
+        {
+            beforeNotedOpening.Clear();
+        }
+
         notedServersEvents.Clear();
         (notedServersPacketId, notedServersEventId) = (-1, 0);
     }

@@ -48,7 +48,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     /// The fingerprints of the latest event datagrams that came from the channel's server, taken or not, from the server awaited
     /// on a travel, and from those before them.
     /// </summary>
-    private readonly Fingerprints channelServersEvents = new(), awaitedServersEvents = new(), leftServersEvents = new();
+    private readonly Fingerprints channelServersEvents = new(), awaitedServersEvents = new(), leftServersEvents = new(numServers: 4);
 
     /// <summary>
     /// What the channel's server and the awaited one opened their channels with, and what the servers left behind did during
@@ -317,7 +317,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 numTravelsTakenBack += isAnnouncingTravel ? 0 : 1;
                 if (!isAnnouncingTravel)
                 {
-                    ForgetNotedServer();
+                    ForgetNotedServer(isTravelOver: true);
                 }
             }
         }
@@ -611,7 +611,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 lastOtherServersEvent = (numEventDatagrams, kind, packetId, opening);
                 if (opening is not null)
                 {
-                    NoteServersOpening(packet, isSameOpening);
+                    NoteServersOpening(packet, kind, isSameOpening);
                 }
                 else
                 {
@@ -648,10 +648,8 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 {
                     FollowLeftServersRun(kind, packetId, nowTicks);
                 }
-                else
-                {
-                    NoteFollowingEvent(packet, kind);
-                }
+
+                NoteFollowingEvent(packet, kind);
             }
 
             return false;
@@ -789,7 +787,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 AwaitNotedServer();
             }
 
-            ForgetNotedServer();
+            ForgetNotedServer(isTravelOver: true);
             PostServerKindChange();
         }
     }
@@ -868,7 +866,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         {
             early = [.. awaitedServersEarlyEvents];
             awaitedServersEarlyEvents.Clear();
-            ForgetNotedServer();
+            ForgetNotedServer(isTravelOver: true);
             awaitedServersNotedEvents = [];
             kindLeftUnannounced = isAwaitedUnannounced ? channelServerKind : null;
             (channelServerKind, awaitedServerKind, isAwaitedServerTaken, isAwaitedUnannounced) = (kind, null, false, false);
@@ -887,7 +885,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     {
         (channelServerKind, awaitedServerKind, isAwaitedServerTaken, lastOtherServersEvent) = (null, null, false, null);
         awaitedServersEarlyEvents.Clear();
-        ForgetNotedServer();
+        ForgetNotedServer(isTravelOver: true);
         awaitedServersNotedEvents = [];
         LeaveChannelServersEvents();
         (kindLeftUnannounced, isAwaitedUnannounced, isReconnectDue) = (null, false, false);

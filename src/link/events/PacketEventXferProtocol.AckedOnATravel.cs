@@ -107,9 +107,10 @@ public sealed partial class PacketEventXferProtocol
     private PacketFlags notedEventsKind;
 
     /// <summary>
-    /// Keeps what the noted server sent as its first send of each named id: under the packet id that follows its latest
-    /// opening's by that id, for it may send its opening again before its first events. What came otherwise for the id counts
-    /// only where it carries something else. The caller holds the incoming queue's lock.
+    /// Keeps what the noted server sent as its first send of each named id: under the packet id that follows by that id the
+    /// opening's that went out last before it, for it may send its opening again before its first events, and a network may
+    /// deliver them in any order. What came otherwise for the id counts only where it carries something else. The caller
+    /// holds the incoming queue's lock.
     /// </summary>
     private void KeepNotedEvents(IReadOnlyList<byte[]> noted)
     {
@@ -123,24 +124,29 @@ public sealed partial class PacketEventXferProtocol
         }
 
         int opening = ContentOf(noted[0]);
-        byte openingPacketId = noted[0][ReliComm.indexRelicommXidByte];
+        var openingPacketIds = new HashSet<byte>();
+        foreach (byte[] packet in noted)
+        {
+            if (packet[PlayerCommsShared.indexEventXidByte] == 0 && ContentOf(packet) == opening)
+            {
+                openingPacketIds.Add(packet[ReliComm.indexRelicommXidByte]);
+            }
+        }
+
         foreach (byte[] packet in noted)
         {
             byte id = packet[PlayerCommsShared.indexEventXidByte], packetId = packet[ReliComm.indexRelicommXidByte];
-            int content = ContentOf(packet);
-            if (id == 0 && content == opening)
-            {
-                openingPacketId = packetId;
-            }
-
             if (!isNamedByTheOldServersAck[id])
             {
                 continue;
             }
 
+            int content = ContentOf(packet);
             isNotedTwice[id] |= notedContents[id] is { } other && other != content;
             notedContents[id] = content;
-            if ((byte)(packetId - openingPacketId) == id)
+
+            // Its first send follows the opening's that went out last before it.
+            if (openingPacketIds.Min(openingPacketId => (byte)(packetId - openingPacketId)) == id)
             {
                 notedEvents[id] ??= packet;
             }
