@@ -5,8 +5,8 @@ namespace Kesp.Tests;
 
 /// <summary>
 /// Before the frame reads home's announcement of the next game, a game of its kind left behind speaks ahead of the next
-/// game's opening (F1), under packet ids that the next game's first sends take too; home acknowledged after its
-/// announcement. Played by hand: home is 0x80 ("A9"), the games 0 ("29").
+/// game's opening (F1, or F0 as the left one opened: the same game launched again), under packet ids that the next game's
+/// first sends take too; home acknowledged after its announcement. Played by hand: home is 0x80 ("A9"), the games 0 ("29").
 /// </summary>
 public sealed class ALeftGamesEventsAheadOfTheNextGamesOpeningTests
 {
@@ -23,9 +23,13 @@ public sealed class ALeftGamesEventsAheadOfTheNextGamesOpeningTests
     [InlineData("H 2,H 3,L 3,W,G 0,G 0,G 0,G 1,G 2,G 3", 5)]
     [InlineData("H 2,H 3,G 0,L 3,G 0,G 0,G 1,G 2,G 3", 5)]
     [InlineData("H 1,H 2,H 3,L 1,L 2,L 3,G 0,G 0,G 0,G 0,G 1,G 2,G 3", 5)]
-    public void OnlyTheNextGamesOwnEventsAreDelivered(string window, int leftPacketFrom)
+    [InlineData("H 2,H 3,G 0,G 0,G 0,G 1,G 2,G 3", 5, "F0")]
+    [InlineData("H 2,H 3,O,G 0,G 0,G 0,G 1,G 2,G 3", 5, "F0")]
+    [InlineData("H 2,H 3,G 0,G 0,G 0,G 1,G 2,G 3,O", 5, "F0")]
+    [InlineData("H 2,H 3,G 0,G 0,G 0,O,G 1,G 2,G 3", 5, "F0")]
+    [InlineData("H 2,H 3,O,G 0,G 1,G 2,G 3", 2, "F0")]
+    public void OnlyTheNextGamesOwnEventsAreDelivered(string window, int leftPacketFrom, string opening = "F1")
     {
-        const string opening = "F1";
         using var rig = LinkRig.ConnectedByHand();
         byte homeId = NextGameBesideALeftGame.PlayToHomesAnnouncement(rig);
         var (game, _) = NextGameBesideALeftGame.PlayWindow(rig, homeId, window, leftPacketFrom, opening);
