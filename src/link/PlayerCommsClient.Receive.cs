@@ -643,13 +643,15 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 // A server that the controller has left, whose resends of this may come later in the place of another's; or one
                 // that opened a fresh channel before the frame read the announcement of the travel to it, whose packet ids are
                 // then not a left server's.
-                leftServersContents.Add(kind, packet[indexEventXidByte], PacketEventXferProtocol.ContentOf(packet));
+                int content = PacketEventXferProtocol.ContentOf(packet);
+                bool isLeftServers = leftServersContents.Contains(kind, packet[indexEventXidByte], content);
+                leftServersContents.Add(kind, packet[indexEventXidByte], content);
                 if (lastOtherServersEvent?.Kind != kind)
                 {
                     FollowLeftServersRun(kind, packetId, nowTicks);
                 }
 
-                NoteFollowingEvent(packet, kind);
+                NoteFollowingEvent(packet, kind, isLeftServers);
             }
 
             return false;

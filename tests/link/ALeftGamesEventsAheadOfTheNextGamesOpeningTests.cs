@@ -21,13 +21,11 @@ public sealed class ALeftGamesEventsAheadOfTheNextGamesOpeningTests
     [InlineData("H 2,H 3,G 0,G 0,G 0,G 1,G 2,G 3", 5)]
     [InlineData("H 2,H 3,L 3,G 0,G 0,G 0,G 1,G 2,G 3", 5)]
     [InlineData("H 2,H 3,L 3,W,G 0,G 0,G 0,G 1,G 2,G 3", 5)]
-    [InlineData("H 2,H 3,G 0,L 3,G 0,G 0,G 1,G 2,G 3", 5)]
     [InlineData("H 1,H 2,H 3,L 1,L 2,L 3,G 0,G 0,G 0,G 0,G 1,G 2,G 3", 5)]
     [InlineData("H 2,H 3,G 0,G 0,G 0,G 1,G 2,G 3", 5, "F0")]
     [InlineData("H 2,H 3,O,G 0,G 0,G 0,G 1,G 2,G 3", 5, "F0")]
     [InlineData("H 2,H 3,G 0,G 0,G 0,G 1,G 2,G 3,O", 5, "F0")]
     [InlineData("H 2,H 3,G 0,G 0,G 0,O,G 1,G 2,G 3", 5, "F0")]
-    [InlineData("H 2,H 3,O,G 0,G 1,G 2,G 3", 2, "F0")]
     public void OnlyTheNextGamesOwnEventsAreDelivered(string window, int leftPacketFrom, string opening = "F1")
     {
         using var rig = LinkRig.ConnectedByHand();

@@ -112,20 +112,20 @@ public sealed partial class PacketEventXferProtocol
     /// deliver them in any order. What came otherwise for the id counts only where it carries something else. The caller
     /// holds the incoming queue's lock.
     /// </summary>
-    private void KeepNotedEvents(IReadOnlyList<byte[]> noted)
+    private void KeepNotedEvents(IReadOnlyList<(byte[] Packet, bool IsAheadOfOpening)> noted)
     {
         Array.Clear(notedEvents);
         Array.Clear(isNotedTwice);
         Array.Clear(notedContents);
         notedEventsKind = client?.newServersOpening?.Kind ?? 0;
-        if (noted.Count == 0 || noted[0][PlayerCommsShared.indexEventXidByte] != 0)
+        if (noted.Count == 0 || noted[0].Packet[PlayerCommsShared.indexEventXidByte] != 0)
         {
             return;
         }
 
-        int opening = ContentOf(noted[0]);
+        int opening = ContentOf(noted[0].Packet);
         var openingPacketIds = new HashSet<byte>();
-        foreach (byte[] packet in noted)
+        foreach (var (packet, _) in noted)
         {
             if (packet[PlayerCommsShared.indexEventXidByte] == 0 && ContentOf(packet) == opening)
             {
@@ -133,22 +133,34 @@ public sealed partial class PacketEventXferProtocol
             }
         }
 
-        foreach (byte[] packet in noted)
+        // What came ahead of the opening counts only for an id of which nothing came after it: a left server's may come so too.
+        Span<bool> isNotedAfterOpening = stackalloc bool[256];
+        foreach (bool isAheadOfOpening in (ReadOnlySpan<bool>)[false, true])
         {
-            byte id = packet[PlayerCommsShared.indexEventXidByte], packetId = packet[ReliComm.indexRelicommXidByte];
-            if (!isNamedByTheOldServersAck[id])
+            foreach (var (packet, isAhead) in noted)
             {
-                continue;
+                byte id = packet[PlayerCommsShared.indexEventXidByte], packetId = packet[ReliComm.indexRelicommXidByte];
+                if (isAhead != isAheadOfOpening || !isNamedByTheOldServersAck[id] || (isAhead && isNotedAfterOpening[id]))
+                {
+                    continue;
+                }
+
+                int content = ContentOf(packet);
+                isNotedTwice[id] |= notedContents[id] is { } other && other != content;
+                notedContents[id] = content;
+
+                // Its first send follows the opening's that went out last before it, under another packet id: an opening under
+                // the same packet id is another server's.
+                if (id == 0 ? content == opening
+                    : openingPacketIds.Min(openingPacketId => (byte)(packetId - openingPacketId - 1)) == id - 1)
+                {
+                    notedEvents[id] ??= packet;
+                }
             }
 
-            int content = ContentOf(packet);
-            isNotedTwice[id] |= notedContents[id] is { } other && other != content;
-            notedContents[id] = content;
-
-            // Its first send follows the opening's that went out last before it.
-            if (openingPacketIds.Min(openingPacketId => (byte)(packetId - openingPacketId)) == id)
+            for (int id = 0; id < 256; id++)
             {
-                notedEvents[id] ??= packet;
+                isNotedAfterOpening[id] |= notedContents[id] is not null;
             }
         }
     }
