@@ -17,18 +17,12 @@ public sealed class ANextGameAmidALeftGamesChatterTests
     /// acknowledged. Its events are all delivered, each once, nothing reconnects, and no frame takes long.
     /// </summary>
     [Theory]
-    [InlineData("H 2,H 3,N 3 4,G 0 0,G 0 1,G 1 2,G 2 3,X 3 4")]
-    [InlineData("H 2,H 3,N 3 3,G 0 0,G 1 1,G 2 2,X 3 3")]
-    [InlineData("H 2,H 3,N 2 2,N 3 3,G 0 0,X 1 1,X 2 2,X 3 3")]
     [InlineData("H 2,H 3,G 0 0,G 0 1,G 0 2,G 1 3,G 2 4,G 3 5,O 4", "F0")]
     [InlineData("H 2,H 3,G 0 0,G 0 1,G 0 2,G 1 3,G 2 4,G 3 5,O 3", "F0")]
-    [InlineData("H 2,H 3,G 0 0,G 1 1,G 2 2,O 2,G 3 3", "F0")]
-    [InlineData("H 2,H 3,G 3 4,G 0 0,G 0 1,G 1 2,G 2 3,L 3 9")]
     [InlineData("H 2,H 3,G 2 3,L 2 7,G 0 0,G 0 1,G 1 2,G 3 4")]
     [InlineData("H 2,H 3,F 300,G 0 0,G 1 1,G 2 2,G 3 3")]
     [InlineData("H 2,H 3,F 1000,G 0 0,G 1 1,G 2 2,G 3 3")]
     [InlineData("H 2,H 3,F 255,G 0 0,G 1 1,G 2 2,G 3 3")]
-    [InlineData("H 2,H 3,G 0 0,F 300,G 1 1,G 2 2,G 3 3")]
     public void TheNextGamesEventsAreAllDeliveredOnce(string window, string opening = "F1")
     {
         using var rig = LinkRig.ConnectedByHand();

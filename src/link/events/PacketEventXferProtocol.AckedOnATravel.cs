@@ -109,7 +109,7 @@ public sealed partial class PacketEventXferProtocol
     /// <summary>
     /// Keeps what the noted server sent as its first send of each named id: under the packet id that follows by that id the
     /// opening's that went out last before it, for it may send its opening again before its first events, and a network may
-    /// deliver them in any order. What came otherwise for the id counts only where it carries something else. The caller
+    /// deliver them out of order. What came otherwise for the id counts only where it carries something else. The caller
     /// holds the incoming queue's lock.
     /// </summary>
     private void KeepNotedEvents(IReadOnlyList<(byte[] Packet, bool IsAheadOfOpening)> noted)
@@ -123,13 +123,37 @@ public sealed partial class PacketEventXferProtocol
             return;
         }
 
+        // A first send follows the opening's that went out last before it, under another packet id: an opening under the same
+        // packet id is another server's. Of the openings, those count that came before it, for one that comes later may be a
+        // left server's too; for what came ahead of any opening, all of them.
         int opening = ContentOf(noted[0].Packet);
         var openingPacketIds = new HashSet<byte>();
+        var allOpeningPacketIds = new HashSet<byte>();
         foreach (var (packet, _) in noted)
         {
             if (packet[PlayerCommsShared.indexEventXidByte] == 0 && ContentOf(packet) == opening)
             {
-                openingPacketIds.Add(packet[ReliComm.indexRelicommXidByte]);
+                allOpeningPacketIds.Add(packet[ReliComm.indexRelicommXidByte]);
+            }
+        }
+
+        Span<bool> isFirstSend = stackalloc bool[noted.Count];
+        for (int i = 0; i < noted.Count; i++)
+        {
+            var (packet, isAhead) = noted[i];
+            byte id = packet[PlayerCommsShared.indexEventXidByte], packetId = packet[ReliComm.indexRelicommXidByte];
+            if (id == 0)
+            {
+                isFirstSend[i] = ContentOf(packet) == opening;
+                if (isFirstSend[i])
+                {
+                    openingPacketIds.Add(packetId);
+                }
+            }
+            else
+            {
+                isFirstSend[i] = (isAhead ? allOpeningPacketIds : openingPacketIds)
+                    .Min(openingPacketId => (byte)(packetId - openingPacketId - 1)) == id - 1;
             }
         }
 
@@ -137,9 +161,10 @@ public sealed partial class PacketEventXferProtocol
         Span<bool> isNotedAfterOpening = stackalloc bool[256];
         foreach (bool isAheadOfOpening in (ReadOnlySpan<bool>)[false, true])
         {
-            foreach (var (packet, isAhead) in noted)
+            for (int i = 0; i < noted.Count; i++)
             {
-                byte id = packet[PlayerCommsShared.indexEventXidByte], packetId = packet[ReliComm.indexRelicommXidByte];
+                var (packet, isAhead) = noted[i];
+                byte id = packet[PlayerCommsShared.indexEventXidByte];
                 if (isAhead != isAheadOfOpening || !isNamedByTheOldServersAck[id] || (isAhead && isNotedAfterOpening[id]))
                 {
                     continue;
@@ -148,11 +173,7 @@ public sealed partial class PacketEventXferProtocol
                 int content = ContentOf(packet);
                 isNotedTwice[id] |= notedContents[id] is { } other && other != content;
                 notedContents[id] = content;
-
-                // Its first send follows the opening's that went out last before it, under another packet id: an opening under
-                // the same packet id is another server's.
-                if (id == 0 ? content == opening
-                    : openingPacketIds.Min(openingPacketId => (byte)(packetId - openingPacketId - 1)) == id - 1)
+                if (isFirstSend[i])
                 {
                     notedEvents[id] ??= packet;
                 }
