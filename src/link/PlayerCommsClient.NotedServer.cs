@@ -11,19 +11,25 @@ public sealed partial class PlayerCommsClient
     /// The noted server's opening and what follows it in its run, as they came and unacknowledged, with where its run has
     /// reached; a copy that a left server replays is not among them.
     /// </summary>
-    private readonly List<byte[]> notedServersEvents = [];
+    private readonly List<(byte[] Packet, bool IsAheadOfOpening)> notedServersEvents = [];
 
     private int notedServersPacketId = -1;
     private byte notedServersEventId;
 
+    /// <summary>
+    /// What came of the other kind on a travel before any opening did, as it came, save what carries what a left server sent for its id: a network
+    /// may deliver the new server's first events ahead of its opening. The latest few are kept.
+    /// </summary>
+    private readonly Queue<(byte[] Packet, PacketFlags Kind)> beforeNotedOpening = [];
+
     /// <summary>What the awaited server sent while it was only noted, for the channel to take as it resets for it.</summary>
-    private List<byte[]> awaitedServersNotedEvents = [];
+    private List<(byte[] Packet, bool IsAheadOfOpening)> awaitedServersNotedEvents = [];
 
     /// <summary>
     /// Notes the opening of a server that spoke before the frame read a travel's announcement, and starts its run there: afresh,
     /// unless it is that server's opening again. Only on a travel. The caller holds linkLock.
     /// </summary>
-    private void NoteServersOpening(ReadOnlySpan<byte> packet, bool isSameOpening)
+    private void NoteServersOpening(ReadOnlySpan<byte> packet, PacketFlags kind, bool isSameOpening)
     {
         bool isOnATravel = IsOnATravel(out _);
         if (!isOnATravel || !isSameOpening)
@@ -43,6 +49,18 @@ public sealed partial class PlayerCommsClient
         }
 
         NoteServersEvent(packet);
+        if (!isReplayedCopy)
+        {
+            foreach (var (earlier, earlierKind) in beforeNotedOpening)
+            {
+                if (earlierKind == kind)
+                {
+                    NoteServersEvent(earlier, isAheadOfOpening: true);
+                }
+            }
+
+            beforeNotedOpening.Clear();
+        }
     }
 
     /// <summary>
@@ -50,11 +68,28 @@ public sealed partial class PlayerCommsClient
     /// ids under the packet ids that follow. What comes otherwise is noted too, so that an id that two servers sent, the same
     /// game launched again among them, shows two contents and is not taken. The caller holds linkLock.
     /// </summary>
-    private void NoteFollowingEvent(ReadOnlySpan<byte> packet, PacketFlags kind)
+    /// <param name="isLeftServers">It carries what a left server sent for its id: before any opening, it is not kept.</param>
+    private void NoteFollowingEvent(ReadOnlySpan<byte> packet, PacketFlags kind, bool isLeftServers)
     {
         byte packetId = packet[ReliComm.indexRelicommXidByte], eventId = packet[indexEventXidByte];
-        if (isReplayedCopy || notedServersPacketId < 0 || lastOtherServersEvent?.Kind != kind || !IsOnATravel(out _))
+        if (isReplayedCopy || !IsOnATravel(out _))
         {
+            return;
+        }
+
+        if (notedServersPacketId < 0 || lastOtherServersEvent?.Kind != kind)
+        {
+            if (isLeftServers)
+            {
+                return;
+            }
+
+            beforeNotedOpening.Enqueue((packet.ToArray(), kind));
+            if (beforeNotedOpening.Count > MaxEarlyEvents)
+            {
+                beforeNotedOpening.Dequeue();
+            }
+
             return;
         }
 
@@ -68,11 +103,11 @@ public sealed partial class PlayerCommsClient
     }
 
     /// <summary>The caller holds linkLock.</summary>
-    private void NoteServersEvent(ReadOnlySpan<byte> packet)
+    private void NoteServersEvent(ReadOnlySpan<byte> packet, bool isAheadOfOpening = false)
     {
         if (!isReplayedCopy && notedServersEvents.Count < MaxEarlyEvents)
         {
-            notedServersEvents.Add(packet.ToArray());
+            notedServersEvents.Add((packet.ToArray(), isAheadOfOpening));
         }
     }
 
@@ -84,8 +119,13 @@ public sealed partial class PlayerCommsClient
     }
 
     /// <summary>The caller holds linkLock.</summary>
-    private void ForgetNotedServer()
+    private void ForgetNotedServer(bool isTravelOver = false)
     {
+        if (isTravelOver)
+        {
+            beforeNotedOpening.Clear();
+        }
+
         notedServersEvents.Clear();
         (notedServersPacketId, notedServersEventId) = (-1, 0);
     }
@@ -94,7 +134,7 @@ public sealed partial class PlayerCommsClient
     /// What the server that the channel is being reset for sent before the frame read the announcement of the travel to it,
     /// unacknowledged: nothing after the first call. Main thread, as the channel resets.
     /// </summary>
-    public IReadOnlyList<byte[]> TakeAwaitedServersNotedEvents()
+    public IReadOnlyList<(byte[] Packet, bool IsAheadOfOpening)> TakeAwaitedServersNotedEvents()
     {
         using (LockLink())
         {

@@ -48,7 +48,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     /// The fingerprints of the latest event datagrams that came from the channel's server, taken or not, from the server awaited
     /// on a travel, and from those before them.
     /// </summary>
-    private readonly Fingerprints channelServersEvents = new(), awaitedServersEvents = new(), leftServersEvents = new();
+    private readonly Fingerprints channelServersEvents = new(), awaitedServersEvents = new(), leftServersEvents = new(numServers: 4);
 
     /// <summary>
     /// What the channel's server and the awaited one opened their channels with, and what the servers left behind did during
@@ -317,7 +317,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 numTravelsTakenBack += isAnnouncingTravel ? 0 : 1;
                 if (!isAnnouncingTravel)
                 {
-                    ForgetNotedServer();
+                    ForgetNotedServer(isTravelOver: true);
                 }
             }
         }
@@ -611,7 +611,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 lastOtherServersEvent = (numEventDatagrams, kind, packetId, opening);
                 if (opening is not null)
                 {
-                    NoteServersOpening(packet, isSameOpening);
+                    NoteServersOpening(packet, kind, isSameOpening);
                 }
                 else
                 {
@@ -643,15 +643,15 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 // A server that the controller has left, whose resends of this may come later in the place of another's; or one
                 // that opened a fresh channel before the frame read the announcement of the travel to it, whose packet ids are
                 // then not a left server's.
-                leftServersContents.Add(kind, packet[indexEventXidByte], PacketEventXferProtocol.ContentOf(packet));
+                int content = PacketEventXferProtocol.ContentOf(packet);
+                bool isLeftServers = leftServersContents.Contains(kind, packet[indexEventXidByte], content);
+                leftServersContents.Add(kind, packet[indexEventXidByte], content);
                 if (lastOtherServersEvent?.Kind != kind)
                 {
                     FollowLeftServersRun(kind, packetId, nowTicks);
                 }
-                else
-                {
-                    NoteFollowingEvent(packet, kind);
-                }
+
+                NoteFollowingEvent(packet, kind, isLeftServers);
             }
 
             return false;
@@ -789,7 +789,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 AwaitNotedServer();
             }
 
-            ForgetNotedServer();
+            ForgetNotedServer(isTravelOver: true);
             PostServerKindChange();
         }
     }
@@ -868,7 +868,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         {
             early = [.. awaitedServersEarlyEvents];
             awaitedServersEarlyEvents.Clear();
-            ForgetNotedServer();
+            ForgetNotedServer(isTravelOver: true);
             awaitedServersNotedEvents = [];
             kindLeftUnannounced = isAwaitedUnannounced ? channelServerKind : null;
             (channelServerKind, awaitedServerKind, isAwaitedServerTaken, isAwaitedUnannounced) = (kind, null, false, false);
@@ -887,7 +887,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     {
         (channelServerKind, awaitedServerKind, isAwaitedServerTaken, lastOtherServersEvent) = (null, null, false, null);
         awaitedServersEarlyEvents.Clear();
-        ForgetNotedServer();
+        ForgetNotedServer(isTravelOver: true);
         awaitedServersNotedEvents = [];
         LeaveChannelServersEvents();
         (kindLeftUnannounced, isAwaitedUnannounced, isReconnectDue) = (null, false, false);

@@ -16,7 +16,8 @@ public sealed class TheNewServersBurstBeforeTheTravelIsReadTests
     /// acknowledges them. The game opens under the given packet id, sends its opening again the given times under the ids that
     /// follow, then its 1 to 4 under the ids after those; the opening's first send is lost where told. The burst comes before
     /// the frame has read the announcement and begun the travel, where told, or after. The game resends what it has not heard
-    /// acknowledged every 0.5 s, and sends its 5 a second later. Every event of the game is delivered, and nothing reconnects.
+    /// acknowledged every 0.5 s, and sends its 5 a second later. The network delivers the opening behind the given number of
+    /// the datagrams that followed it. Every event of the game is delivered, and nothing reconnects.
     /// </summary>
     [Theory]
     [InlineData(new[] { 1, 2, 3, 4 }, true)]
@@ -28,8 +29,13 @@ public sealed class TheNewServersBurstBeforeTheTravelIsReadTests
     [InlineData(new[] { 1, 2, 3, 4 }, true, 0, 1)]
     [InlineData(new[] { 1, 2, 3, 4 }, true, 0, 1, true)]
     [InlineData(new[] { 1, 2, 3, 4 }, true, 252, 2, true)]
+    [InlineData(new[] { 1, 2, 3, 4 }, true, 0, 0, false, 4)]
+    [InlineData(new[] { 2, 4 }, true, 0, 0, false, 3)]
+    [InlineData(new[] { 1, 2, 3, 4 }, true, 254, 0, false, 2)]
+    [InlineData(new[] { 1, 2, 3, 4 }, true, 0, 1, false, 4)]
     public void EveryEventOfTheGamesFirstBurstIsDelivered(
-        int[] copied, bool isBurstBeforeTheFrame, int openingPacket = 0, int openingResends = 0, bool isOpeningLost = false)
+        int[] copied, bool isBurstBeforeTheFrame, int openingPacket = 0, int openingResends = 0, bool isOpeningLost = false,
+        int numBeforeTheOpening = 0)
     {
         using var rig = LinkRig.ConnectedByHand();
         PlayHomeToItsAnnouncement(rig);
@@ -57,14 +63,21 @@ public sealed class TheNewServersBurstBeforeTheTravelIsReadTests
         }
 
         byte gamePacket = (byte)(openingPacket + 1);
-        if (!isOpeningLost)
-        {
-            rig.Receive($"29 {openingPacket:X2} {gameSent[0]}");
-        }
-
+        var burst = new List<string>();
         for (int id = 1 - openingResends; id <= 4; id++)
         {
-            rig.Receive($"29 {gamePacket++:X2} {gameSent[Math.Max(id, 0)]}");
+            burst.Add($"29 {gamePacket++:X2} {gameSent[Math.Max(id, 0)]}");
+        }
+
+        // The network may deliver the opening behind what followed it.
+        if (!isOpeningLost)
+        {
+            burst.Insert(numBeforeTheOpening, $"29 {openingPacket:X2} {gameSent[0]}");
+        }
+
+        foreach (string datagram in burst)
+        {
+            rig.Receive(datagram);
         }
 
         if (isBurstBeforeTheFrame)

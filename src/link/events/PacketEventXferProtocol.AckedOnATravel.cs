@@ -107,42 +107,81 @@ public sealed partial class PacketEventXferProtocol
     private PacketFlags notedEventsKind;
 
     /// <summary>
-    /// Keeps what the noted server sent as its first send of each named id: under the packet id that follows its latest
-    /// opening's by that id, for it may send its opening again before its first events. What came otherwise for the id counts
-    /// only where it carries something else. The caller holds the incoming queue's lock.
+    /// Keeps what the noted server sent as its first send of each named id: under the packet id that follows by that id the
+    /// opening's that went out last before it, for it may send its opening again before its first events, and a network may
+    /// deliver them out of order. What came otherwise for the id counts only where it carries something else. The caller
+    /// holds the incoming queue's lock.
     /// </summary>
-    private void KeepNotedEvents(IReadOnlyList<byte[]> noted)
+    private void KeepNotedEvents(IReadOnlyList<(byte[] Packet, bool IsAheadOfOpening)> noted)
     {
         Array.Clear(notedEvents);
         Array.Clear(isNotedTwice);
         Array.Clear(notedContents);
         notedEventsKind = client?.newServersOpening?.Kind ?? 0;
-        if (noted.Count == 0 || noted[0][PlayerCommsShared.indexEventXidByte] != 0)
+        if (noted.Count == 0 || noted[0].Packet[PlayerCommsShared.indexEventXidByte] != 0)
         {
             return;
         }
 
-        int opening = ContentOf(noted[0]);
-        byte openingPacketId = noted[0][ReliComm.indexRelicommXidByte];
-        foreach (byte[] packet in noted)
+        // A first send follows the opening's that went out last before it, under another packet id: an opening under the same
+        // packet id is another server's. Of the openings, those count that came before it, for one that comes later may be a
+        // left server's too; for what came ahead of any opening, all of them.
+        int opening = ContentOf(noted[0].Packet);
+        var openingPacketIds = new HashSet<byte>();
+        var allOpeningPacketIds = new HashSet<byte>();
+        foreach (var (packet, _) in noted)
         {
+            if (packet[PlayerCommsShared.indexEventXidByte] == 0 && ContentOf(packet) == opening)
+            {
+                allOpeningPacketIds.Add(packet[ReliComm.indexRelicommXidByte]);
+            }
+        }
+
+        Span<bool> isFirstSend = stackalloc bool[noted.Count];
+        for (int i = 0; i < noted.Count; i++)
+        {
+            var (packet, isAhead) = noted[i];
             byte id = packet[PlayerCommsShared.indexEventXidByte], packetId = packet[ReliComm.indexRelicommXidByte];
-            int content = ContentOf(packet);
-            if (id == 0 && content == opening)
+            if (id == 0)
             {
-                openingPacketId = packetId;
+                isFirstSend[i] = ContentOf(packet) == opening;
+                if (isFirstSend[i])
+                {
+                    openingPacketIds.Add(packetId);
+                }
+            }
+            else
+            {
+                isFirstSend[i] = (isAhead ? allOpeningPacketIds : openingPacketIds)
+                    .Min(openingPacketId => (byte)(packetId - openingPacketId - 1)) == id - 1;
+            }
+        }
+
+        // What came ahead of the opening counts only for an id of which nothing came after it: a left server's may come so too.
+        Span<bool> isNotedAfterOpening = stackalloc bool[256];
+        foreach (bool isAheadOfOpening in (ReadOnlySpan<bool>)[false, true])
+        {
+            for (int i = 0; i < noted.Count; i++)
+            {
+                var (packet, isAhead) = noted[i];
+                byte id = packet[PlayerCommsShared.indexEventXidByte];
+                if (isAhead != isAheadOfOpening || !isNamedByTheOldServersAck[id] || (isAhead && isNotedAfterOpening[id]))
+                {
+                    continue;
+                }
+
+                int content = ContentOf(packet);
+                isNotedTwice[id] |= notedContents[id] is { } other && other != content;
+                notedContents[id] = content;
+                if (isFirstSend[i])
+                {
+                    notedEvents[id] ??= packet;
+                }
             }
 
-            if (!isNamedByTheOldServersAck[id])
+            for (int id = 0; id < 256; id++)
             {
-                continue;
-            }
-
-            isNotedTwice[id] |= notedContents[id] is { } other && other != content;
-            notedContents[id] = content;
-            if ((byte)(packetId - openingPacketId) == id)
-            {
-                notedEvents[id] ??= packet;
+                isNotedAfterOpening[id] |= notedContents[id] is not null;
             }
         }
     }
