@@ -9,7 +9,7 @@ public sealed partial class PlayerCommsClient
 {
     /// <summary>
     /// The noted server's opening and what follows it in its run, as they came and unacknowledged, with where its run has
-    /// reached; a copy that a left server replays is not among them.
+    /// reached, and what came ahead of that opening, marked so; a copy that a left server replays is not among them.
     /// </summary>
     private readonly List<(byte[] Packet, bool IsAheadOfOpening)> notedServersEvents = [];
 
@@ -17,8 +17,8 @@ public sealed partial class PlayerCommsClient
     private byte notedServersEventId;
 
     /// <summary>
-    /// What came of the other kind on a travel before any opening did, as it came, save what carries what a left server sent for its id: a network
-    /// may deliver the new server's first events ahead of its opening. The latest few are kept.
+    /// What came of the other kind on a travel before any opening did, as it came, save what carries what a left server sent for
+    /// its id: a network may deliver the new server's first events ahead of its opening. The latest few are kept.
     /// </summary>
     private readonly Queue<(byte[] Packet, PacketFlags Kind)> beforeNotedOpening = [];
 

@@ -43,12 +43,6 @@ public sealed class ALeftGamesSendsAheadOfTheNextGamesOpeningTests
         game.Run(before);
         game.SendTheRest(window);
         game.Run(60 * 5);
-        Assert.True(
-            rig.Payloads().SequenceEqual(NextGameBesideALeftGame.ExpectedAfter(window, opening))
-            && game.Unacknowledged.Count == 0 && !rig.HasReconnected
-            && rig.Client.clientState == PlayerCommsClient.CURRENT_CLIENT_STATE.Connected,
-            $"delivered {string.Join(' ', rig.Payloads())}; the game never heard {string.Join(' ', game.Unacknowledged.Keys)} "
-            + $"acknowledged; reconnected: {rig.HasReconnected}; state {rig.Client.clientState}; warnings: "
-            + string.Join(" | ", rig.Log.Warnings.TakeLast(6)));
+        game.AssertOnlyItsOwnDelivered(window, opening);
     }
 }

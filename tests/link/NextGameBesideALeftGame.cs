@@ -145,6 +145,19 @@ internal sealed class NextGameBesideALeftGame(LinkRig rig, byte nextPacket)
         opening, "41", "42", "43", "44", "45", "46",
     ];
 
+    /// <summary>
+    /// The channel delivered what <see cref="ExpectedAfter"/> gives, each once and in order; the game heard every event of its
+    /// acknowledged, and the link stayed connected without connecting afresh.
+    /// </summary>
+    public void AssertOnlyItsOwnDelivered(string window, string opening) =>
+        Assert.True(
+            rig.Payloads().SequenceEqual(ExpectedAfter(window, opening))
+            && Unacknowledged.Count == 0 && !rig.HasReconnected
+            && rig.Client.clientState == PlayerCommsClient.CURRENT_CLIENT_STATE.Connected,
+            $"delivered {string.Join(' ', rig.Payloads())}; the game never heard {string.Join(' ', Unacknowledged.Keys)} "
+            + $"acknowledged; reconnected: {rig.HasReconnected}; state {rig.Client.clientState}; warnings: "
+            + string.Join(" | ", rig.Log.Warnings.TakeLast(6)));
+
     /// <summary>Takes what the controller has acknowledged since, by event id alone.</summary>
     public void HearAcknowledgements()
     {
