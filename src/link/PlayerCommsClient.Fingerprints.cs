@@ -25,18 +25,14 @@ public sealed partial class PlayerCommsClient
     }
 
     /// <summary>
-    /// The fingerprints of the latest datagrams, each with when it first arrived and when its latest copy did, the oldest
-    /// forgotten first: of one server, as many as a console can have on the wire and some; of the servers left behind, as many
-    /// for each of the latest few, for a chatty one must not have those left before it forgotten, which may still replay
-    /// theirs. The caller holds linkLock.
+    /// The fingerprints of the latest datagrams, each with when it first arrived and when its latest copy did, as many as a
+    /// console can have on the wire and some, the oldest forgotten first. The caller holds linkLock.
     /// </summary>
-    private sealed class Fingerprints(int numServers = 1)
+    private sealed class Fingerprints
     {
-        public const int PerServer = 256;
+        private const int Capacity = 256;
 
-        private readonly int capacity = numServers * PerServer;
-
-        private readonly (int Fingerprint, long Ticks, long LatestTicks)[] kept = new (int, long, long)[numServers * PerServer];
+        private readonly (int Fingerprint, long Ticks, long LatestTicks)[] kept = new (int, long, long)[Capacity];
         private int count;
         private int next;
 
@@ -46,7 +42,7 @@ public sealed partial class PlayerCommsClient
         {
             for (int i = other.count; i > 0; i--)
             {
-                var (fingerprint, ticks, latestTicks) = other.kept[(other.next - i + other.capacity) % other.capacity];
+                var (fingerprint, ticks, latestTicks) = other.kept[(other.next - i + Capacity) % Capacity];
                 Add(fingerprint, ticks, latestTicks);
             }
         }
@@ -77,8 +73,8 @@ public sealed partial class PlayerCommsClient
         private void Add(int fingerprint, long ticks, long latestTicks)
         {
             kept[next] = (fingerprint, ticks, latestTicks);
-            next = (next + 1) % capacity;
-            count = Math.Min(count + 1, capacity);
+            next = (next + 1) % Capacity;
+            count = Math.Min(count + 1, Capacity);
         }
     }
 }
