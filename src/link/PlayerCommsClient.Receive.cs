@@ -48,7 +48,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     /// The fingerprints of the latest event datagrams that came from the channel's server, taken or not, from the server awaited
     /// on a travel, and from those before them.
     /// </summary>
-    private readonly Fingerprints channelServersEvents = new(), awaitedServersEvents = new(), leftServersEvents = new(numServers: 4);
+    private readonly Fingerprints channelServersEvents = new(), awaitedServersEvents = new(), leftServersEvents = new();
 
     /// <summary>
     /// What the channel's server and the awaited one opened their channels with, and what the servers left behind did during
