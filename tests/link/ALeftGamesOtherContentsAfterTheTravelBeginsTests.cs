@@ -83,12 +83,6 @@ public sealed class ALeftGamesOtherContentsAfterTheTravelBeginsTests
 
         after.Run(60 * 4);
         game = after;
-        Assert.True(
-            rig.Payloads().SequenceEqual(
-                [$"{(int)ConsoleState.PreLaunchGame:X2}", "F1", "41", "42", "43", "44", "45", "46"])
-            && game.Unacknowledged.Count == 0 && !rig.HasReconnected
-            && rig.Client.clientState == PlayerCommsClient.CURRENT_CLIENT_STATE.Connected,
-            $"delivered {string.Join(' ', rig.Payloads())}; the game never heard {string.Join(' ', game.Unacknowledged.Keys)} "
-            + $"acknowledged; reconnected: {rig.HasReconnected}; state {rig.Client.clientState}");
+        game.AssertDelivered([$"{(int)ConsoleState.PreLaunchGame:X2}", "F1", "41", "42", "43", "44", "45", "46"]);
     }
 }

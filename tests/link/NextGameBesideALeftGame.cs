@@ -149,9 +149,15 @@ internal sealed class NextGameBesideALeftGame(LinkRig rig, byte nextPacket)
     /// The channel delivered what <see cref="ExpectedAfter"/> gives, each once and in order; the game heard every event of its
     /// acknowledged, and the link stayed connected without connecting afresh.
     /// </summary>
-    public void AssertOnlyItsOwnDelivered(string window, string opening) =>
+    public void AssertOnlyItsOwnDelivered(string window, string opening) => AssertDelivered(ExpectedAfter(window, opening));
+
+    /// <summary>
+    /// The channel delivered what is given, each once and in order; the game heard every event of its acknowledged, and the
+    /// link stayed connected without connecting afresh.
+    /// </summary>
+    public void AssertDelivered(IEnumerable<string> expected) =>
         Assert.True(
-            rig.Payloads().SequenceEqual(ExpectedAfter(window, opening))
+            rig.Payloads().SequenceEqual(expected)
             && Unacknowledged.Count == 0 && !rig.HasReconnected
             && rig.Client.clientState == PlayerCommsClient.CURRENT_CLIENT_STATE.Connected,
             $"delivered {string.Join(' ', rig.Payloads())}; the game never heard {string.Join(' ', Unacknowledged.Keys)} "
