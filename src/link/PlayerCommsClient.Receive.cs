@@ -582,6 +582,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             {
                 awaitedServersEvents.Add(fingerprint, nowTicks);
                 awaitedServersOpening ??= opening;
+
                 byte eventId = packet[indexEventXidByte];
                 if (opening is not null && opening == awaitedServersOpening
                     ? awaitedServersPacketId < 0 || (byte)(packetId - awaitedServersPacketId) < 128
@@ -631,6 +632,11 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 (awaitedServerKind, isAwaitedUnannounced, awaitedServersOpening) = (kind, isUnannounced, opening);
                 (awaitedServersPacketId, awaitedServersEventId) = (opening is null ? -1 : packetId, 0);
                 KeepEarlyEvent(packet, kind);
+                if (opening is not null)
+                {
+                    KeepWhatCameAheadOfTheOpening(kind, packetId, nowTicks);
+                }
+
                 if (!serverHasPersistentConnection)
                 {
                     SetState(CURRENT_CLIENT_STATE.Suspended);
@@ -742,6 +748,48 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         finally
         {
             isTakingEarlyEvents = false;
+        }
+    }
+
+    /// <summary>
+    /// How long before its opening the network may deliver what a fresh channel sent with it, reordering them. A left server
+    /// whose channel is as young sends under the same packet ids, but whenever it likes.
+    /// </summary>
+    private static readonly long ReorderedAheadTicks = TimeSpan.FromSeconds(0.2).Ticks;
+
+    /// <summary>
+    /// Keeps, as the awaited server's early events, what the network delivered of its kind just ahead of its opening, under the
+    /// packet id that its event id gives past the opening's: a fresh channel sends its first events at once, one packet id
+    /// after another from its opening's, and each resend of them likewise. It is the server's own, not a left server's, as it
+    /// was taken for when it came. The rest stays where it was. The caller holds linkLock.
+    /// </summary>
+    private void KeepWhatCameAheadOfTheOpening(PacketFlags kind, byte openingPacketId, long nowTicks)
+    {
+        int count = beforeNotedOpening.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var (packet, earlierKind, ticks) = beforeNotedOpening.Dequeue();
+            byte eventId = packet[indexEventXidByte];
+            if (earlierKind == kind && nowTicks - ticks <= ReorderedAheadTicks
+                && eventId is >= 1 and < PacketEventXferProtocol.ConsoleWindow
+                && (byte)(packet[ReliComm.indexRelicommXidByte] - eventId) == openingPacketId)
+            {
+                leftServersContents.Remove(kind, eventId, PacketEventXferProtocol.ContentOf(packet));
+                if (awaitedServersEarlyEvents.Count < MaxEarlyEvents)
+                {
+                    awaitedServersEarlyEvents.Add((packet, kind));
+                }
+
+                // The run goes on from the furthest of them, as if they had come in their turn.
+                if (eventId > awaitedServersEventId)
+                {
+                    (awaitedServersPacketId, awaitedServersEventId) = (packet[ReliComm.indexRelicommXidByte], eventId);
+                }
+            }
+            else
+            {
+                beforeNotedOpening.Enqueue((packet, earlierKind, ticks));
+            }
         }
     }
 
