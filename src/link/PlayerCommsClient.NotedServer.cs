@@ -114,7 +114,7 @@ public sealed partial class PlayerCommsClient
     /// <summary>The noted server is the awaited one: what it sent goes to the channel. The caller holds linkLock.</summary>
     private void AwaitNotedServer()
     {
-        awaitedServersNotedEvents = [.. notedServersEvents];
+        (awaitedServersNotedEvents, isNotingAroundTheAwaitedOpening) = ([.. notedServersEvents], false);
         ForgetNotedServer();
     }
 
@@ -139,7 +139,7 @@ public sealed partial class PlayerCommsClient
         using (LockLink())
         {
             var noted = awaitedServerKind is null ? [] : awaitedServersNotedEvents;
-            awaitedServersNotedEvents = [];
+            (awaitedServersNotedEvents, isNotingAroundTheAwaitedOpening) = ([], false);
             return noted;
         }
     }

@@ -600,6 +600,11 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                     leftServersContents.Add(kind, packet[indexEventXidByte], PacketEventXferProtocol.ContentOf(packet));
                     FollowLeftServersRun(kind, packetId, nowTicks);
                 }
+
+                if (isNotingAroundTheAwaitedOpening && !isReplayedCopy && awaitedServersNotedEvents.Count < MaxEarlyEvents)
+                {
+                    awaitedServersNotedEvents.Add((packet.ToArray(), false));
+                }
             }
 
             // The server left unannounced may come back with ids that run on from before.
@@ -634,7 +639,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 KeepEarlyEvent(packet, kind);
                 if (opening is not null)
                 {
-                    KeepWhatCameAheadOfTheOpening(kind, packetId, nowTicks);
+                    NoteWhatCameAheadOfTheOpening(packet, kind, nowTicks);
                 }
 
                 if (!serverHasPersistentConnection)
@@ -753,45 +758,50 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
 
     /// <summary>
     /// How long before its opening the network may deliver what a fresh channel sent with it, reordering them. A left server
-    /// whose channel is as young sends under the same packet ids, but whenever it likes.
+    /// whose channel is as young sends under the same packet ids, and whenever it likes.
     /// </summary>
     private static readonly long ReorderedAheadTicks = TimeSpan.FromSeconds(0.2).Ticks;
 
     /// <summary>
-    /// Keeps, as the awaited server's early events, what the network delivered of its kind just ahead of its opening, under the
-    /// packet id that its event id gives past the opening's: a fresh channel sends its first events at once, one packet id
-    /// after another from its opening's, and each resend of them likewise. It is the server's own, not a left server's, as it
-    /// was taken for when it came. The rest stays where it was. The caller holds linkLock.
+    /// Once the frame has read the announcement, keeps with the awaited server's opening what the network delivered of its
+    /// kind just ahead of it, as the noted server's is kept before then: a fresh channel sends its first events at once, and
+    /// the console may already hold one of them acknowledged by the old channel's acknowledgements, and never send it again.
+    /// Nothing in it tells it from what a left server of the kind sent meanwhile, so it is not taken, but it may fill such a
+    /// gap. The caller holds linkLock.
     /// </summary>
-    private void KeepWhatCameAheadOfTheOpening(PacketFlags kind, byte openingPacketId, long nowTicks)
+    private void NoteWhatCameAheadOfTheOpening(ReadOnlySpan<byte> opening, PacketFlags kind, long nowTicks)
     {
+        if (awaitedServersNotedEvents.Count > 0 || isReplayedCopy)
+        {
+            return;
+        }
+
+        var noted = new List<(byte[] Packet, bool IsAheadOfOpening)> { (opening.ToArray(), false) };
         int count = beforeNotedOpening.Count;
         for (int i = 0; i < count; i++)
         {
-            var (packet, earlierKind, ticks) = beforeNotedOpening.Dequeue();
-            byte eventId = packet[indexEventXidByte];
-            if (earlierKind == kind && nowTicks - ticks <= ReorderedAheadTicks
-                && eventId is >= 1 and < PacketEventXferProtocol.ConsoleWindow
-                && (byte)(packet[ReliComm.indexRelicommXidByte] - eventId) == openingPacketId)
+            var earlier = beforeNotedOpening.Dequeue();
+            if (earlier.Kind == kind && nowTicks - earlier.Ticks <= ReorderedAheadTicks)
             {
-                leftServersContents.Remove(kind, eventId, PacketEventXferProtocol.ContentOf(packet));
-                if (awaitedServersEarlyEvents.Count < MaxEarlyEvents)
-                {
-                    awaitedServersEarlyEvents.Add((packet, kind));
-                }
-
-                // The run goes on from the furthest of them, as if they had come in their turn.
-                if (eventId > awaitedServersEventId)
-                {
-                    (awaitedServersPacketId, awaitedServersEventId) = (packet[ReliComm.indexRelicommXidByte], eventId);
-                }
+                noted.Add((earlier.Packet, true));
             }
             else
             {
-                beforeNotedOpening.Enqueue((packet, earlierKind, ticks));
+                beforeNotedOpening.Enqueue(earlier);
             }
         }
+
+        if (noted.Count > 1)
+        {
+            (awaitedServersNotedEvents, isNotingAroundTheAwaitedOpening) = (noted, true);
+        }
     }
+
+    /// <summary>
+    /// What the network delivered ahead of the awaited server's opening is noted, and so is what comes of its kind after it, so
+    /// that an id that two servers sent shows two contents and fills no gap.
+    /// </summary>
+    private bool isNotingAroundTheAwaitedOpening;
 
     /// <summary>The caller holds linkLock.</summary>
     private void FollowLeftServersRun(PacketFlags kind, byte packetId, long nowTicks) =>
@@ -917,7 +927,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             early = [.. awaitedServersEarlyEvents];
             awaitedServersEarlyEvents.Clear();
             ForgetNotedServer(isTravelOver: true);
-            awaitedServersNotedEvents = [];
+            (awaitedServersNotedEvents, isNotingAroundTheAwaitedOpening) = ([], false);
             kindLeftUnannounced = isAwaitedUnannounced ? channelServerKind : null;
             (channelServerKind, awaitedServerKind, isAwaitedServerTaken, isAwaitedUnannounced) = (kind, null, false, false);
             (channelServerHeardTime, travelBeganAfter) = (SteadyUtcNow, int.MaxValue);
@@ -936,7 +946,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         (channelServerKind, awaitedServerKind, isAwaitedServerTaken, lastOtherServersEvent) = (null, null, false, null);
         awaitedServersEarlyEvents.Clear();
         ForgetNotedServer(isTravelOver: true);
-        awaitedServersNotedEvents = [];
+        (awaitedServersNotedEvents, isNotingAroundTheAwaitedOpening) = ([], false);
         LeaveChannelServersEvents();
         (kindLeftUnannounced, isAwaitedUnannounced, isReconnectDue) = (null, false, false);
         (channelServersOpening, awaitedServersOpening) = (null, null);

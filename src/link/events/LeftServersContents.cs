@@ -61,19 +61,6 @@ public sealed class LeftServersContents
         count[slot] = (byte)Math.Min(count[slot] + (found >= 0 ? 0 : 1), PerId);
     }
 
-    /// <summary>Forgets the content for its id: it turned out to be the new server's own.</summary>
-    public void Remove(PlayerCommsShared.PacketFlags kind, byte id, int content)
-    {
-        using var scope = mutualLock.EnterScope();
-        int slot = SlotOf(kind, id), first = slot * PerId;
-        int found = Array.IndexOf(kept, content, first, count[slot]);
-        if (found >= 0)
-        {
-            Array.Copy(kept, found + 1, kept, found, first + count[slot] - found - 1);
-            count[slot]--;
-        }
-    }
-
     public bool Contains(PlayerCommsShared.PacketFlags kind, byte id, int content)
     {
         using var scope = mutualLock.EnterScope();
