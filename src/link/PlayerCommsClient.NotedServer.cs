@@ -20,7 +20,7 @@ public sealed partial class PlayerCommsClient
     /// What came of the other kind on a travel before any opening did, as it came, save what carries what a left server sent for
     /// its id: a network may deliver the new server's first events ahead of its opening. The latest few are kept.
     /// </summary>
-    private readonly Queue<(byte[] Packet, PacketFlags Kind)> beforeNotedOpening = [];
+    private readonly Queue<(byte[] Packet, PacketFlags Kind, long Ticks)> beforeNotedOpening = [];
 
     /// <summary>What the awaited server sent while it was only noted, for the channel to take as it resets for it.</summary>
     private List<(byte[] Packet, bool IsAheadOfOpening)> awaitedServersNotedEvents = [];
@@ -51,7 +51,7 @@ public sealed partial class PlayerCommsClient
         NoteServersEvent(packet);
         if (!isReplayedCopy)
         {
-            foreach (var (earlier, earlierKind) in beforeNotedOpening)
+            foreach (var (earlier, earlierKind, _) in beforeNotedOpening)
             {
                 if (earlierKind == kind)
                 {
@@ -84,7 +84,7 @@ public sealed partial class PlayerCommsClient
                 return;
             }
 
-            beforeNotedOpening.Enqueue((packet.ToArray(), kind));
+            beforeNotedOpening.Enqueue((packet.ToArray(), kind, SteadyUtcNow.UtcTicks));
             if (beforeNotedOpening.Count > MaxEarlyEvents)
             {
                 beforeNotedOpening.Dequeue();
@@ -114,7 +114,7 @@ public sealed partial class PlayerCommsClient
     /// <summary>The noted server is the awaited one: what it sent goes to the channel. The caller holds linkLock.</summary>
     private void AwaitNotedServer()
     {
-        awaitedServersNotedEvents = [.. notedServersEvents];
+        (awaitedServersNotedEvents, isNotingAroundTheAwaitedOpening) = ([.. notedServersEvents], false);
         ForgetNotedServer();
     }
 
@@ -139,7 +139,7 @@ public sealed partial class PlayerCommsClient
         using (LockLink())
         {
             var noted = awaitedServerKind is null ? [] : awaitedServersNotedEvents;
-            awaitedServersNotedEvents = [];
+            (awaitedServersNotedEvents, isNotingAroundTheAwaitedOpening) = ([], false);
             return noted;
         }
     }

@@ -582,6 +582,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             {
                 awaitedServersEvents.Add(fingerprint, nowTicks);
                 awaitedServersOpening ??= opening;
+
                 byte eventId = packet[indexEventXidByte];
                 if (opening is not null && opening == awaitedServersOpening
                     ? awaitedServersPacketId < 0 || (byte)(packetId - awaitedServersPacketId) < 128
@@ -598,6 +599,11 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                     // left, whose resends of this may come once the awaited one is taken on.
                     leftServersContents.Add(kind, packet[indexEventXidByte], PacketEventXferProtocol.ContentOf(packet));
                     FollowLeftServersRun(kind, packetId, nowTicks);
+                }
+
+                if (isNotingAroundTheAwaitedOpening && !isReplayedCopy && awaitedServersNotedEvents.Count < MaxEarlyEvents)
+                {
+                    awaitedServersNotedEvents.Add((packet.ToArray(), false));
                 }
             }
 
@@ -631,6 +637,11 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 (awaitedServerKind, isAwaitedUnannounced, awaitedServersOpening) = (kind, isUnannounced, opening);
                 (awaitedServersPacketId, awaitedServersEventId) = (opening is null ? -1 : packetId, 0);
                 KeepEarlyEvent(packet, kind);
+                if (opening is not null)
+                {
+                    NoteWhatCameAheadOfTheOpening(packet, kind, nowTicks);
+                }
+
                 if (!serverHasPersistentConnection)
                 {
                     SetState(CURRENT_CLIENT_STATE.Suspended);
@@ -744,6 +755,53 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             isTakingEarlyEvents = false;
         }
     }
+
+    /// <summary>
+    /// How long before its opening the network may deliver what a fresh channel sent with it, reordering them. A left server
+    /// whose channel is as young sends under the same packet ids, and whenever it likes.
+    /// </summary>
+    private static readonly long ReorderedAheadTicks = TimeSpan.FromSeconds(0.2).Ticks;
+
+    /// <summary>
+    /// Once the frame has read the announcement, keeps with the awaited server's opening what the network delivered of its
+    /// kind just ahead of it, as the noted server's is kept before then: a fresh channel sends its first events at once, and
+    /// the console may already hold one of them acknowledged by the old channel's acknowledgements, and never send it again.
+    /// Nothing in it tells it from what a left server of the kind sent meanwhile, so it is not taken, but it may fill such a
+    /// gap. The caller holds linkLock.
+    /// </summary>
+    private void NoteWhatCameAheadOfTheOpening(ReadOnlySpan<byte> opening, PacketFlags kind, long nowTicks)
+    {
+        if (awaitedServersNotedEvents.Count > 0 || isReplayedCopy)
+        {
+            return;
+        }
+
+        var noted = new List<(byte[] Packet, bool IsAheadOfOpening)> { (opening.ToArray(), false) };
+        int count = beforeNotedOpening.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var earlier = beforeNotedOpening.Dequeue();
+            if (earlier.Kind == kind && nowTicks - earlier.Ticks <= ReorderedAheadTicks)
+            {
+                noted.Add((earlier.Packet, true));
+            }
+            else
+            {
+                beforeNotedOpening.Enqueue(earlier);
+            }
+        }
+
+        if (noted.Count > 1)
+        {
+            (awaitedServersNotedEvents, isNotingAroundTheAwaitedOpening) = (noted, true);
+        }
+    }
+
+    /// <summary>
+    /// What the network delivered ahead of the awaited server's opening is noted, and so is what comes of its kind after it, so
+    /// that an id that two servers sent shows two contents and fills no gap.
+    /// </summary>
+    private bool isNotingAroundTheAwaitedOpening;
 
     /// <summary>The caller holds linkLock.</summary>
     private void FollowLeftServersRun(PacketFlags kind, byte packetId, long nowTicks) =>
@@ -869,7 +927,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             early = [.. awaitedServersEarlyEvents];
             awaitedServersEarlyEvents.Clear();
             ForgetNotedServer(isTravelOver: true);
-            awaitedServersNotedEvents = [];
+            (awaitedServersNotedEvents, isNotingAroundTheAwaitedOpening) = ([], false);
             kindLeftUnannounced = isAwaitedUnannounced ? channelServerKind : null;
             (channelServerKind, awaitedServerKind, isAwaitedServerTaken, isAwaitedUnannounced) = (kind, null, false, false);
             (channelServerHeardTime, travelBeganAfter) = (SteadyUtcNow, int.MaxValue);
@@ -888,7 +946,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         (channelServerKind, awaitedServerKind, isAwaitedServerTaken, lastOtherServersEvent) = (null, null, false, null);
         awaitedServersEarlyEvents.Clear();
         ForgetNotedServer(isTravelOver: true);
-        awaitedServersNotedEvents = [];
+        (awaitedServersNotedEvents, isNotingAroundTheAwaitedOpening) = ([], false);
         LeaveChannelServersEvents();
         (kindLeftUnannounced, isAwaitedUnannounced, isReconnectDue) = (null, false, false);
         (channelServersOpening, awaitedServersOpening) = (null, null);

@@ -33,6 +33,8 @@ public sealed class TheNewServersBurstBeforeTheTravelIsReadTests
     [InlineData(new[] { 2, 4 }, true, 0, 0, false, 3)]
     [InlineData(new[] { 1, 2, 3, 4 }, true, 254, 0, false, 2)]
     [InlineData(new[] { 1, 2, 3, 4 }, true, 0, 1, false, 4)]
+    [InlineData(new[] { 1, 2, 3, 4 }, false, 0, 0, false, 4)]
+    [InlineData(new[] { 1, 2, 3, 4 }, false, 254, 0, false, 2)]
     public void EveryEventOfTheGamesFirstBurstIsDelivered(
         int[] copied, bool isBurstBeforeTheFrame, int openingPacket = 0, int openingResends = 0, bool isOpeningLost = false,
         int numBeforeTheOpening = 0)
