@@ -582,7 +582,6 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             {
                 awaitedServersEvents.Add(fingerprint, nowTicks);
                 awaitedServersOpening ??= opening;
-
                 byte eventId = packet[indexEventXidByte];
                 if (opening is not null && opening == awaitedServersOpening
                     ? awaitedServersPacketId < 0 || (byte)(packetId - awaitedServersPacketId) < 128

@@ -31,11 +31,7 @@ public sealed class ALeftGamesSendsJustAheadOfTheNextGamesOpeningTests
     public void OnlyTheNextGamesOwnEventsAreDelivered(int openingPacket, string window)
     {
         using var rig = LinkRig.ConnectedByHand();
-        byte homeId = NextGameBesideALeftGame.PlayToHomesAnnouncement(rig);
-        rig.Step();
-        rig.Client.BeginServerTravel(rig.User.Channel!.deliveredEventArrival);
-        rig.Step();
-        rig.TakeSent();
+        byte homeId = PlayToTheTravelBegun(rig);
         var game = new NextGameBesideALeftGame(rig, nextPacket: (byte)(openingPacket + 7));
         foreach (string step in window.Split(','))
         {
@@ -59,7 +55,7 @@ public sealed class ALeftGamesSendsJustAheadOfTheNextGamesOpeningTests
         game.HearAcknowledgements();
         game.SendTheRest(window);
         game.Run(60 * 5);
-        game.AssertDelivered([$"{(int)ConsoleState.PreLaunchGame:X2}", "F1", "41", "42", "43", "44", "45", "46"]);
+        game.AssertDelivered(GamesOwn);
     }
 
     /// <summary>
@@ -71,11 +67,7 @@ public sealed class ALeftGamesSendsJustAheadOfTheNextGamesOpeningTests
     public void AThousandDatagramsJustAheadOfTheOpeningTakeNoLongFrame()
     {
         using var rig = LinkRig.ConnectedByHand();
-        NextGameBesideALeftGame.PlayToHomesAnnouncement(rig);
-        rig.Step();
-        rig.Client.BeginServerTravel(rig.User.Channel!.deliveredEventArrival);
-        rig.Step();
-        rig.TakeSent();
+        PlayToTheTravelBegun(rig);
         var stopwatch = Stopwatch.StartNew();
         for (int i = 0; i < 1000; i++)
         {
@@ -92,6 +84,24 @@ public sealed class ALeftGamesSendsJustAheadOfTheNextGamesOpeningTests
         game.SendTheRest("");
         game.Run(60 * 5, _ => stopwatch.Restart(), _ => longest = Math.Max(longest, stopwatch.Elapsed.TotalMilliseconds));
         Assert.True(opening < 50 && longest < 50, $"flood {flood:F1} ms; opening {opening:F1} ms; longest frame {longest:F1} ms");
-        game.AssertDelivered([$"{(int)ConsoleState.PreLaunchGame:X2}", "F1", "41", "42", "43", "44", "45", "46"]);
+        game.AssertDelivered(GamesOwn);
+    }
+
+    /// <summary>Home's announcement, then game 2's opening and its 1 to 6: all that is to be delivered.</summary>
+    private static readonly string[] GamesOwn =
+        [$"{(int)ConsoleState.PreLaunchGame:X2}", "F1", "41", "42", "43", "44", "45", "46"];
+
+    /// <summary>
+    /// Plays to home's announcement of the next game, has the frame read it and begin the travel, and forgets what was sent.
+    /// Returns the announcement's event id.
+    /// </summary>
+    private static byte PlayToTheTravelBegun(LinkRig rig)
+    {
+        byte homeId = NextGameBesideALeftGame.PlayToHomesAnnouncement(rig);
+        rig.Step();
+        rig.Client.BeginServerTravel(rig.User.Channel!.deliveredEventArrival);
+        rig.Step();
+        rig.TakeSent();
+        return homeId;
     }
 }
