@@ -13,6 +13,9 @@ public sealed class LeftServersContents
     private const int PerId = 4;
 
     private readonly int[] kept = new int[2 * 256 * PerId];
+
+    /// <summary>For each content kept, whether a channel took it from its server: that server has been left since.</summary>
+    private readonly bool[] isTaken = new bool[2 * 256 * PerId];
     private readonly byte[] count = new byte[2 * 256];
     private readonly Lock mutualLock = new();
 
@@ -50,14 +53,18 @@ public sealed class LeftServersContents
     private record struct Run(PlayerCommsShared.PacketFlags Kind, byte Head, long Ticks, bool IsHeard, bool IsSure);
 
     /// <summary>Keeps the content as the latest for its id, forgetting the oldest of the id's beyond a few.</summary>
-    public void Add(PlayerCommsShared.PacketFlags kind, byte id, int content)
+    /// <param name="isTakenByAChannel">A channel took it from its server, which is being left; otherwise it was only heard from a
+    /// server of the kind while the channel had another, which may as well be the next server's own, sent early.</param>
+    public void Add(PlayerCommsShared.PacketFlags kind, byte id, int content, bool isTakenByAChannel = false)
     {
         using var scope = mutualLock.EnterScope();
         int slot = SlotOf(kind, id), first = slot * PerId;
         int found = Array.IndexOf(kept, content, first, count[slot]);
+        bool wasTaken = found >= 0 && isTaken[found];
         int end = found >= 0 ? found : first + Math.Min((int)count[slot], PerId - 1);
         Array.Copy(kept, first, kept, first + 1, end - first);
-        kept[first] = content;
+        Array.Copy(isTaken, first, isTaken, first + 1, end - first);
+        (kept[first], isTaken[first]) = (content, wasTaken || isTakenByAChannel);
         count[slot] = (byte)Math.Min(count[slot] + (found >= 0 ? 0 : 1), PerId);
     }
 
@@ -66,6 +73,15 @@ public sealed class LeftServersContents
         using var scope = mutualLock.EnterScope();
         int slot = SlotOf(kind, id);
         return Array.IndexOf(kept, content, slot * PerId, count[slot]) >= 0;
+    }
+
+    /// <summary>Whether a channel took the content for its id from a server that has been left since.</summary>
+    public bool WasTaken(PlayerCommsShared.PacketFlags kind, byte id, int content)
+    {
+        using var scope = mutualLock.EnterScope();
+        int slot = SlotOf(kind, id);
+        int found = Array.IndexOf(kept, content, slot * PerId, count[slot]);
+        return found >= 0 && isTaken[found];
     }
 
     private static int SlotOf(PlayerCommsShared.PacketFlags kind, byte id) =>

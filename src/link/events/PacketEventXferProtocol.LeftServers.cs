@@ -142,7 +142,8 @@ public sealed partial class PacketEventXferProtocol
         bool isTakenLeftServers = leftContents.Contains(kindTaken[id], id, contentTaken[id]);
         bool isLeftServers = leftContents.Contains(ServerKind, id, content);
         bool isTakenInDoubt = bufferQueueIn.FindById256(id) is { isDoubtful: true };
-        if (isLeftServers && (!isTakenLeftServers || run is (PacketRun.LeftServers, IsAlsoServers: false)))
+        if (isLeftServers && (!isTakenLeftServers || run is (PacketRun.LeftServers, IsAlsoServers: false)
+            || IsLeftChannelsBesideHeard(id, content, kindTaken[id], contentTaken[id])))
         {
             return false;
         }
@@ -181,6 +182,24 @@ public sealed partial class PacketEventXferProtocol
         ReconnectOnceDelivered($"Event {id} of a server left behind was delivered in place of its server's own");
         return false;
     }
+
+    /// <summary>
+    /// Whether a content is what a channel took for its id from a server that has been left since, and another for the id is one
+    /// that no channel took, only heard from a server of the kind while the channel had another: the next server's own, sent
+    /// before the frame read the travel to it, as likely as anybody's. The one taken is the left server's, resending what it
+    /// sent before. The caller holds the incoming queue's lock.
+    /// </summary>
+    private bool IsLeftChannelsBesideHeard(byte id, int content, PacketFlags otherKind, int other) =>
+        client is not null && leftContents.WasTaken(ServerKind, id, content) && !leftContents.WasTaken(otherKind, id, other);
+
+    /// <summary>
+    /// Whether a content in doubt is what a channel took for its id from a server left since, while another for the id waits
+    /// in doubt that no channel took: it is refused without having the other's wait start again, as two servers' resends of
+    /// the id would each time, so that neither is ever taken. The caller holds the incoming queue's lock.
+    /// </summary>
+    private bool IsLeftChannelsBesideHeardInDoubt(byte id, int content) =>
+        doubtRefused[id] is { } refused && refused.Content != content && NowTicks - refused.LastTicks <= DoubtForgottenTicks
+        && IsLeftChannelsBesideHeard(id, content, ServerKind, refused.Content);
 
     /// <summary>
     /// The same other content again as a resend: the server insists on it, and since what was taken for the id may have been
@@ -488,7 +507,7 @@ public sealed partial class PacketEventXferProtocol
         {
             if (isContentTaken[id])
             {
-                leftContents.Add(kindTaken[id], (byte)id, contentTaken[id]);
+                leftContents.Add(kindTaken[id], (byte)id, contentTaken[id], isTakenByAChannel: true);
             }
         }
 
