@@ -39,6 +39,7 @@ public sealed class TheNewServersBurstBesideTheLeftServersCopiesOverSocketsTests
     [InlineData(7, 2, true, 1.5)]
     [InlineData(1, 3, true, 1.5)]
     [InlineData(7, 3, false, 1.5)]
+    [InlineData(3, 3, true, 1.25)]
     public void EveryEventThatTheNewServerSentOnArrivalIsDelivered(int seed, int journeys, bool asResends, double secondsHeld)
     {
         using var rig = new SocketRig(new ConsoleOptions().Without(NodeCaps.PersistentConnection), seed: seed);
