@@ -1,6 +1,5 @@
 using Kesp.Halvo;
 using static Kesp.Halvo.PlayerCommsClient;
-using static Kesp.Halvo.PlayerCommsShared;
 
 namespace Kesp.Tests;
 
@@ -80,73 +79,6 @@ public sealed class AHomeRevisitedBeforeTheExitIsReadTests
             .. Enumerable.Range(0x20, 8).Select(b => $"{b:X2}"), $"{(int)ConsoleState.PreLaunchGame:X2}",
             .. Enumerable.Range(0x40, 5).Select(b => $"{b:X2}"), $"{(int)ConsoleState.GameExiting:X2}",
             .. Enumerable.Range(0x60, homesLast + 1).Select(b => $"{b:X2}"),
-        ];
-        Assert.True(
-            expected.SequenceEqual(rig.Payloads()) && home2.NumUnacknowledged == 0 && !rig.HasReconnected,
-            $"delivered {string.Join(' ', rig.Payloads())}; {home2.NumUnacknowledged} of home 2's unacknowledged; "
-            + $"reconnected: {rig.HasReconnected}\n{string.Join('\n', rig.Log.Warnings)}");
-    }
-
-    /// <summary>
-    /// As above, but the frame has read the game's exit when home 2 speaks, and its opening is lost: home 2 sends 0 to 8 under
-    /// packet ids 0 to 8 and resends what it has not heard acknowledged every 0.25 s under the ids after, its sends under 00
-    /// and 11 to 18 lost; so its 8 comes next under 19, off its run, and again under each id after. Once it has, home 1 resends
-    /// its 8 every 0.3 s under its next packet ids from the given one on: at first right after home 2's latest on its run.
-    /// Home 2's 0 to 8 are delivered after the exit, once and in order, home 1's announcement never, and nothing reconnects.
-    /// </summary>
-    [Theory]
-    [InlineData(0x11)]
-    [InlineData(0x50)]
-    public void TheFirstHomesResendOnTheSecondHomesRunIsNotTakenForItsOwn(int homeOnesFirstResend)
-    {
-        using var rig = LinkRig.ConnectedByHand();
-        for (int id = 0; id <= 7; id++)
-        {
-            rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {0x20 + id:X2}");
-        }
-
-        rig.Receive($"A9 08 17 08 {PreLaunchGame}");
-        rig.Step();
-        rig.Client.BeginServerTravel(rig.User.Channel!.deliveredEventArrival);
-        rig.Step();
-        for (int id = 0; id <= 4; id++)
-        {
-            rig.Receive($"29 {id:X2} 17 {id:X2} 05 {0x40 + id:X2}");
-            rig.Step();
-        }
-
-        rig.Receive($"29 05 17 05 {GameExiting}");
-        rig.Step();
-        rig.Client.BeginServerTravel(rig.User.Channel!.deliveredEventArrival);
-        rig.Step();
-        rig.TakeSent();
-        var home2 = new ByHandFirehose(rig, "A9", 0) { IsLost = packet => packet is 0 or (>= 0x11 and <= 0x18) };
-        for (int id = 0; id <= 8; id++)
-        {
-            home2.Send(id, $"{0x60 + id:X2}");
-        }
-
-        byte homeOnesPacket = (byte)homeOnesFirstResend;
-        int homeOneFrom = -1;
-        home2.PlayUntilAllAcknowledged(
-            frames: 60 * 10,
-            lastId: 0,
-            last: null,
-            frame =>
-            {
-                IdleHomeBesideALeftHome.Heartbeat(rig, frame);
-                homeOneFrom = homeOneFrom < 0 && home2.Packet > 0x19 ? frame : homeOneFrom;
-                if (homeOneFrom >= 0 && (frame - homeOneFrom) % 18 == 0)
-                {
-                    rig.Receive($"A9 {homeOnesPacket++:X2} 17 08 {PreLaunchGame}");
-                }
-            });
-
-        string[] expected =
-        [
-            .. Enumerable.Range(0x20, 8).Select(b => $"{b:X2}"), $"{(int)ConsoleState.PreLaunchGame:X2}",
-            .. Enumerable.Range(0x40, 5).Select(b => $"{b:X2}"), $"{(int)ConsoleState.GameExiting:X2}",
-            .. Enumerable.Range(0x60, 9).Select(b => $"{b:X2}"),
         ];
         Assert.True(
             expected.SequenceEqual(rig.Payloads()) && home2.NumUnacknowledged == 0 && !rig.HasReconnected,

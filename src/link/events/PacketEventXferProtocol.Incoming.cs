@@ -359,12 +359,7 @@ public sealed partial class PacketEventXferProtocol
                 isDoubtful = false;
             }
 
-            // What a channel took from a server since left, for an id that another content waits for in doubt, which no channel
-            // took, is the left server's, resending what it sent before: refused without having the other's wait start again.
-            // So it is on the server's run too, while the other goes on coming: a firehose's packet ids run through those of a
-            // left server's resends.
-            if (IsLeftChannelsBesideHeardInDoubt(id, content, isDoubtful ? DoubtForgottenTicks : LongDoubtTicks)
-                || (isDoubtful && !IsDoubtLongstanding(id, content, isAhead ? DoubtTicks : LongDoubtTicks, out waitTicks)))
+            if (isDoubtful && (IsLeftChannelsBesideHeardInDoubt(id, content) || !IsDoubtLongstanding(id, content, isAhead ? DoubtTicks : LongDoubtTicks, out waitTicks)))
             {
                 return false;
             }

@@ -193,13 +193,12 @@ public sealed partial class PacketEventXferProtocol
         client is not null && leftContents.WasTaken(ServerKind, id, content) && !leftContents.WasTaken(otherKind, id, other);
 
     /// <summary>
-    /// Whether a content is what a channel took for its id from a server left since, while another for the id, that no channel
-    /// took, has waited in doubt within the given time: two servers' resends of the id would otherwise have each other's wait
-    /// start again each time, so that neither is ever taken, or the left one's taken where it comes on the server's run. The
-    /// caller holds the incoming queue's lock.
+    /// Whether a content in doubt is what a channel took for its id from a server left since, while another for the id waits
+    /// in doubt that no channel took: it is refused without having the other's wait start again, as two servers' resends of
+    /// the id would each time, so that neither is ever taken. The caller holds the incoming queue's lock.
     /// </summary>
-    private bool IsLeftChannelsBesideHeardInDoubt(byte id, int content, long within) =>
-        doubtRefused[id] is { } refused && refused.Content != content && NowTicks - refused.LastTicks <= within
+    private bool IsLeftChannelsBesideHeardInDoubt(byte id, int content) =>
+        doubtRefused[id] is { } refused && refused.Content != content && NowTicks - refused.LastTicks <= DoubtForgottenTicks
         && IsLeftChannelsBesideHeard(id, content, ServerKind, refused.Content);
 
     /// <summary>
