@@ -359,7 +359,8 @@ public sealed partial class PacketEventXferProtocol
                 isDoubtful = false;
             }
 
-            if (isDoubtful && (IsLeftChannelsBesideHeardInDoubt(id, content) || !IsDoubtLongstanding(id, content, isAhead ? DoubtTicks : LongDoubtTicks, out waitTicks)))
+            if (isDoubtful && (IsLeftChannelsBesideHeardInDoubt(id, content)
+                || !IsDoubtLongstanding(id, content, isAhead ? DoubtTicks : LongDoubtTicks, out waitTicks)))
             {
                 return false;
             }
