@@ -5,8 +5,8 @@ namespace Kesp.Tests;
 /// <summary>
 /// A firehose server played by hand through a <see cref="LinkRig"/>: it sends each new event at once and, when told, resends what
 /// has not been acknowledged, each send under its next packet id. The network may lose its sends, or hold some back until
-/// the next one that it delivers, by packet id. Payloads are player counts (code 05), and an acknowledgement releases the event
-/// of its id with that code, whichever server the controller meant it for.
+/// the next one that it delivers, by packet id. Payloads are player counts (code 05) unless sent otherwise, and an
+/// acknowledgement releases the event of its id with its code, whichever server the controller meant it for.
 /// </summary>
 public sealed class ByHandFirehose(LinkRig rig, string kind, byte firstPacket)
 {
@@ -23,10 +23,13 @@ public sealed class ByHandFirehose(LinkRig rig, string kind, byte firstPacket)
 
     public int NumUnacknowledged => unacknowledged.Count;
 
-    public void Send(int id, string payload, bool isLost = false)
+    public void Send(int id, string payload, bool isLost = false) => SendEvent(id, $"05 {payload}", isLost);
+
+    /// <summary>Sends an event of any code: its code and what follows, in hexadecimal.</summary>
+    public void SendEvent(int id, string evt, bool isLost = false)
     {
-        unacknowledged[id] = payload;
-        string datagram = $"{kind} {Packet:X2} 17 {id:X2} 05 {payload}";
+        unacknowledged[id] = evt;
+        string datagram = $"{kind} {Packet:X2} 17 {id:X2} {evt}";
         if (IsHeldBack(Packet))
         {
             heldBack.Add(datagram);
@@ -50,9 +53,10 @@ public sealed class ByHandFirehose(LinkRig rig, string kind, byte firstPacket)
         foreach (string ack in rig.TakeSent(MESSAGE_CODE.EventAck))
         {
             string[] fields = ack.Split(' ');
-            if (fields[4] == "05")
+            int id = Convert.ToInt32(fields[3], 16);
+            if (unacknowledged.TryGetValue(id, out string? evt) && evt.StartsWith(fields[4], StringComparison.Ordinal))
             {
-                unacknowledged.Remove(Convert.ToInt32(fields[3], 16));
+                unacknowledged.Remove(id);
             }
         }
     }
@@ -90,9 +94,9 @@ public sealed class ByHandFirehose(LinkRig rig, string kind, byte firstPacket)
 
     public void ResendUnacknowledged()
     {
-        foreach (var (id, payload) in unacknowledged.ToList())
+        foreach (var (id, evt) in unacknowledged.ToList())
         {
-            Send(id, payload);
+            SendEvent(id, evt);
         }
     }
 }
