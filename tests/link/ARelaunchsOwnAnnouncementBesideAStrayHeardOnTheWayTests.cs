@@ -26,23 +26,7 @@ public sealed class ARelaunchsOwnAnnouncementBesideAStrayHeardOnTheWayTests
     public void TheGameIsTakenOn(int strayCadence, int strayFrames, bool isAnnouncementLostAtFirst)
     {
         using var rig = LinkRig.ConnectedByHand();
-        for (int id = 0; id <= 8; id++)
-        {
-            rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {0x10 + id:X2}");
-        }
-
-        rig.Receive($"A9 09 17 09 {PreLaunchGame}");
-        rig.Step();
-        rig.TravelToFreshChannel("29", "F0");
-        rig.Step();
-        rig.TravelToFreshChannel("A9", "30");
-        for (int id = 1; id <= 8; id++)
-        {
-            rig.Receive($"A9 {id + 1:X2} 17 {id:X2} 05 {0x30 + id:X2}");
-        }
-
-        rig.Step();
-        rig.TravelToFreshChannel("29", "F1");
+        HomeCBesideAStray.PlayToGameTwo(rig, homeZsNine: PreLaunchGame);
         byte strayPacket = 0x0A;
         void Stray() => rig.Receive($"A9 {strayPacket++:X2} 17 09 05 99");
         rig.Step(30);

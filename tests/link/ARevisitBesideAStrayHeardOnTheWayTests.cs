@@ -44,22 +44,7 @@ public sealed class ARevisitBesideAStrayHeardOnTheWayTests
         bool isAnnounced, int[] strayIds, int strayCadence, int strayFrames, int[] ownIds, bool isTakenBack = false, int strayFirstPacket = 0x0A)
     {
         using var rig = LinkRig.ConnectedByHand();
-        for (int id = 0; id <= 9; id++)
-        {
-            rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {0x10 + id:X2}");
-        }
-
-        rig.Step();
-        rig.TravelToFreshChannel("29", "F0");
-        rig.Step();
-        rig.TravelToFreshChannel("A9", "30");
-        for (int id = 1; id <= 8; id++)
-        {
-            rig.Receive($"A9 {id + 1:X2} 17 {id:X2} 05 {0x30 + id:X2}");
-        }
-
-        rig.Step();
-        rig.TravelToFreshChannel("29", "F1");
+        HomeCBesideAStray.PlayToGameTwo(rig);
         byte strayPacket = (byte)strayFirstPacket;
         void Stray()
         {
@@ -113,20 +98,8 @@ public sealed class ARevisitBesideAStrayHeardOnTheWayTests
             home.Send(id, $"{(ownIds.Contains(id) ? 0x50 : 0x10) + id:X2}");
         }
 
-        int acknowledgedFrame = -1, deliveredFrame = -1;
-        home.PlayUntilAllAcknowledged(
-            strayFrames + 60 * 5, 0, null,
-            frame =>
-            {
-                IdleHomeBesideALeftHome.Heartbeat(rig, frame);
-                if (frame <= strayFrames && frame % strayCadence == 0)
-                {
-                    Stray();
-                }
-
-                acknowledgedFrame = acknowledgedFrame < 0 && home.NumUnacknowledged == 0 ? frame : acknowledgedFrame;
-                deliveredFrame = deliveredFrame < 0 && rig.Payloads().Length >= expected.Length ? frame : deliveredFrame;
-            });
+        var (acknowledgedFrame, deliveredFrame) =
+            HomeCBesideAStray.PlayHomeC(rig, home, expected.Length, strayFrames, strayCadence, Stray);
 
         // Connecting afresh is a fault of its own, but no worse than the stray's content delivered in home C's place.
         string[] delivered = rig.Payloads();

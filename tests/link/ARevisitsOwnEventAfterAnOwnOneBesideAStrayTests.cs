@@ -26,22 +26,7 @@ public sealed class ARevisitsOwnEventAfterAnOwnOneBesideAStrayTests
         int[] strayIds, int strayCadence, int strayFrames, int[] ownIds, int[] lostAtFirst)
     {
         using var rig = LinkRig.ConnectedByHand();
-        for (int id = 0; id <= 9; id++)
-        {
-            rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {0x10 + id:X2}");
-        }
-
-        rig.Step();
-        rig.TravelToFreshChannel("29", "F0");
-        rig.Step();
-        rig.TravelToFreshChannel("A9", "30");
-        for (int id = 1; id <= 8; id++)
-        {
-            rig.Receive($"A9 {id + 1:X2} 17 {id:X2} 05 {0x30 + id:X2}");
-        }
-
-        rig.Step();
-        rig.TravelToFreshChannel("29", "F1");
+        HomeCBesideAStray.PlayToGameTwo(rig);
         byte strayPacket = 0x0A;
         void Stray()
         {
@@ -75,20 +60,8 @@ public sealed class ARevisitsOwnEventAfterAnOwnOneBesideAStrayTests
             home.Send(id, expected[id], isLost: lostAtFirst.Contains(id));
         }
 
-        int acknowledgedFrame = -1, deliveredFrame = -1;
-        home.PlayUntilAllAcknowledged(
-            strayFrames + 60 * 5, 0, null,
-            frame =>
-            {
-                IdleHomeBesideALeftHome.Heartbeat(rig, frame);
-                if (frame <= strayFrames && frame % strayCadence == 0)
-                {
-                    Stray();
-                }
-
-                acknowledgedFrame = acknowledgedFrame < 0 && home.NumUnacknowledged == 0 ? frame : acknowledgedFrame;
-                deliveredFrame = deliveredFrame < 0 && rig.Payloads().Length >= expected.Length ? frame : deliveredFrame;
-            });
+        var (acknowledgedFrame, deliveredFrame) =
+            HomeCBesideAStray.PlayHomeC(rig, home, expected.Length, strayFrames, strayCadence, Stray);
 
         Assert.True(
             expected.SequenceEqual(rig.Payloads()) && home.NumUnacknowledged == 0 && deliveredFrame is >= 0 and <= 300,

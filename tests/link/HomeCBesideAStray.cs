@@ -1,0 +1,59 @@
+namespace Kesp.Tests;
+
+/// <summary>
+/// Played by hand: home Z, a game, home A, another game, then home C, a home launched again that opens with Z's bytes, beside
+/// a stray home that sends other content for some of its ids. Home is "A9", a game "29".
+/// </summary>
+internal static class HomeCBesideAStray
+{
+    /// <summary>
+    /// Home Z sends 0 to 8 (10 to 18) and its 9 (19, unless given); game 1 opens (F0); home A opens (30) and sends 1 to 8 (31
+    /// to 38); game 2 opens (F1).
+    /// </summary>
+    public static void PlayToGameTwo(LinkRig rig, string homeZsNine = "05 19")
+    {
+        for (int id = 0; id <= 8; id++)
+        {
+            rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {0x10 + id:X2}");
+        }
+
+        rig.Receive($"A9 09 17 09 {homeZsNine}");
+        rig.Step();
+        rig.TravelToFreshChannel("29", "F0");
+        rig.Step();
+        rig.TravelToFreshChannel("A9", "30");
+        for (int id = 1; id <= 8; id++)
+        {
+            rig.Receive($"A9 {id + 1:X2} 17 {id:X2} 05 {0x30 + id:X2}");
+        }
+
+        rig.Step();
+        rig.TravelToFreshChannel("29", "F1");
+    }
+
+    /// <summary>
+    /// Plays home C until its events are acknowledged, heartbeating, the stray speaking every given frames for the given
+    /// frames, then 5 s more.
+    /// </summary>
+    /// <returns>The frames by which every event of home C's was acknowledged and the given number delivered; -1 where never.</returns>
+    public static (int Acknowledged, int Delivered) PlayHomeC(
+        LinkRig rig, ByHandFirehose home, int numExpected, int strayFrames, int strayCadence, Action stray)
+    {
+        int acknowledgedFrame = -1, deliveredFrame = -1;
+        home.PlayUntilAllAcknowledged(
+            strayFrames + 60 * 5, 0, null,
+            frame =>
+            {
+                IdleHomeBesideALeftHome.Heartbeat(rig, frame);
+                if (frame <= strayFrames && frame % strayCadence == 0)
+                {
+                    stray();
+                }
+
+                acknowledgedFrame = acknowledgedFrame < 0 && home.NumUnacknowledged == 0 ? frame : acknowledgedFrame;
+                deliveredFrame = deliveredFrame < 0 && rig.Payloads().Length >= numExpected ? frame : deliveredFrame;
+            });
+
+        return (acknowledgedFrame, deliveredFrame);
+    }
+}
