@@ -12,8 +12,8 @@ namespace Kesp.Tests;
 public sealed class TheNewServersBurstBeforeTheTravelIsReadTests
 {
     /// <summary>
-    /// Home sends 0 to 7 and announces the game with its 8. Copies of the given ids of home's arrive late, and the controller
-    /// acknowledges them. The game opens under the given packet id, sends its opening again the given times under the ids that
+    /// Home sends 0 to 7 and announces the game with its 8. Resends of the given ids of home's arrive late, under home's next
+    /// packet ids, and the controller acknowledges them. The game opens under the given packet id, sends its opening again the given times under the ids that
     /// follow, then its 1 to 4 under the ids after those; the opening's first send is lost where told. The burst comes before
     /// the frame has read the announcement and begun the travel, where told, or after. The game resends what it has not heard
     /// acknowledged every 0.5 s, and sends its 5 a second later. The network delivers the opening behind the given number of
@@ -49,9 +49,10 @@ public sealed class TheNewServersBurstBeforeTheTravelIsReadTests
         }
 
         rig.TakeSent();
+        byte homePacket = 0x09;
         foreach (int id in copied)
         {
-            rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {0x20 + id:X2}");
+            rig.Receive($"A9 {homePacket++:X2} 17 {id:X2} 05 {0x20 + id:X2}");
         }
 
         var takenByTheGame = new HashSet<int>(
@@ -103,8 +104,8 @@ public sealed class TheNewServersBurstBeforeTheTravelIsReadTests
     }
 
     /// <summary>
-    /// The game opens under packet id 0 and sends its 1 to 4, each after a copy of home's of that id, which the controller
-    /// acknowledges; then, all before the frame reads the announcement, the console floods that window with the given number
+    /// The game opens under packet id 0 and sends its 1 to 4, each after a resend of home's of that id under home's next packet
+    /// id, which the controller acknowledges; then, all before the frame reads the announcement, the console floods that window with the given number
     /// of datagrams of the game's kind: its opening again and again under new packet ids (0), or other contents for the ids
     /// 1 to 4 under every packet id (1), or a new opening each time (2). No frame takes long, nothing but home's and the
     /// game's own is delivered, and nothing reconnects.
@@ -121,7 +122,7 @@ public sealed class TheNewServersBurstBeforeTheTravelIsReadTests
         rig.Receive($"29 {gamePacket++:X2} 17 00 05 40");
         for (int id = 1; id <= 4; id++)
         {
-            rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {0x20 + id:X2}");
+            rig.Receive($"A9 {0x08 + id:X2} 17 {id:X2} 05 {0x20 + id:X2}");
             rig.Receive($"29 {gamePacket++:X2} 17 {id:X2} 05 {0x40 + id:X2}");
         }
 
@@ -149,6 +150,34 @@ public sealed class TheNewServersBurstBeforeTheTravelIsReadTests
         Assert.True(
             longest < 50 && foreign.Length == 0 && !rig.HasReconnected,
             $"longest frame {longest:F1} ms; delivered {string.Join(' ', rig.Payloads())}; reconnected: {rig.HasReconnected}");
+    }
+
+    /// <summary>
+    /// Home sends 0 to 7 and announces the game with its 8, then the given datagrams come, each as (event id, packet id): a
+    /// copy under the packet id that carried what was taken, as a network or a server left behind delivers again, or a resend
+    /// under a new one, as a console sends again. Only a resend is acknowledged, once for each packet id.
+    /// </summary>
+    [Theory]
+    [InlineData(new[] { 3, 0x03 }, new bool[] { false })]
+    [InlineData(new[] { 8, 0x08 }, new bool[] { false })]
+    [InlineData(new[] { 3, 0x09, 3, 0x03, 3, 0x09, 3, 0x0A }, new[] { true, false, false, true })]
+    [InlineData(new[] { 7, 0x09, 8, 0x0A, 8, 0x08, 7, 0x07, 8, 0x0A }, new[] { true, true, false, false, false })]
+    public void OnlyAResendUnderANewPacketIdIsAcknowledgedAgain(int[] datagrams, bool[] isAcknowledged)
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        PlayHomeToItsAnnouncement(rig);
+        rig.Step();
+        rig.TakeSent();
+        var acknowledged = new List<bool>();
+        for (int k = 0; k < datagrams.Length; k += 2)
+        {
+            int id = datagrams[k];
+            string payload = id == 8 ? $"{(int)RemoteEvent.Code.StateOfConsole:X2} {(int)ConsoleState.PreLaunchGame:X2}" : $"05 {0x20 + id:X2}";
+            rig.Receive($"A9 {datagrams[k + 1]:X2} 17 {id:X2} {payload}");
+            acknowledged.Add(rig.TakeSent(MESSAGE_CODE.EventAck).Length > 0);
+        }
+
+        Assert.Equal(isAcknowledged, acknowledged);
     }
 
     /// <summary>Home sends 0 to 7 and announces the game with its 8.</summary>

@@ -24,6 +24,19 @@ public sealed partial class PacketEventXferProtocol
     private bool isAckWithheld;
 
     /// <summary>
+    /// For each event id, the packet ids under which the channel has acknowledged what it took for that id: 256 bits each. A
+    /// console sends an event again under a new packet id; a datagram that comes again under the very same one is a copy that
+    /// a network or a server left behind delivers, and the console, which hands an acknowledgement to the application that runs
+    /// when it comes, would take one sent for it for the acknowledgement of whatever that application sent for the id.
+    /// </summary>
+    private readonly ulong[] ackedPacketIds = new ulong[256 * 4];
+
+    private bool IsAcknowledgedUnder(byte id, byte packetId) => (ackedPacketIds[(id * 4) + (packetId >> 6)] & (1UL << (packetId & 63))) != 0;
+
+    /// <summary>What the channel takes afresh for an id starts the id's record anew. The caller holds the queue's lock.</summary>
+    private void ForgetAcknowledgedUnder(byte id) => Array.Clear(ackedPacketIds, id * 4, 4);
+
+    /// <summary>
     /// Takes an event, and notes its id where the acknowledgement that this has sent may reach the new server of a travel:
     /// one of the old server's datagrams that came after the announcement.
     /// </summary>
@@ -31,13 +44,18 @@ public sealed partial class PacketEventXferProtocol
     {
         bool wasOnATravel = client?.isOnATravel == true;
         bool isTaken = TakeReceivedEvent(packet);
-        if (isTaken && wasOnATravel && (packet[indexMessageCodeByte] & AckRequiredMask) != 0)
+        if (isTaken && (packet[indexMessageCodeByte] & AckRequiredMask) != 0)
         {
             lock (bufferQueueIn.mutualLock)
             {
                 if (!isAckWithheld)
                 {
-                    ackedOnTravel[packet[PlayerCommsShared.indexEventXidByte]] = (client?.travelsTakenBack ?? 0, NowTicks);
+                    byte id = packet[PlayerCommsShared.indexEventXidByte], packetId = packet[ReliComm.indexRelicommXidByte];
+                    ackedPacketIds[(id * 4) + (packetId >> 6)] |= 1UL << (packetId & 63);
+                    if (wasOnATravel)
+                    {
+                        ackedOnTravel[id] = (client?.travelsTakenBack ?? 0, NowTicks);
+                    }
                 }
             }
         }

@@ -272,6 +272,7 @@ public sealed partial class PacketEventXferProtocol
             Array.Clear(isContentTaken);
             Array.Clear(contentRefused);
             Array.Clear(doubtRefused);
+            Array.Clear(ackedPacketIds);
             ResetAckedOnTravel();
         }
     }
@@ -322,6 +323,11 @@ public sealed partial class PacketEventXferProtocol
                     return TakeOtherContent(id, packet, content, run);
                 case Arrival.Duplicate:
                     JudgeCopyOfDoubtful(id, run.Run);
+                    if (IsAcknowledgedUnder(id, packetId))
+                    {
+                        reliCommReceive.WithholdAckForThisPacket();
+                        isAckWithheld = true;
+                    }
 
                     // A left server's resend would have the server's own next packets taken for stale.
                     if (run.Run != PacketRun.Servers)
@@ -478,6 +484,7 @@ public sealed partial class PacketEventXferProtocol
     {
         (contentTaken[id], isContentTaken[id], contentRefused[id], kindTaken[id]) = (content, true, null, ServerKind);
         (isNamedByTheOldServersAck[id], notedEvents[id]) = (false, null);
+        ForgetAcknowledgedUnder(id);
     }
 
     private Arrival Judge(byte id)
