@@ -26,7 +26,9 @@ public sealed class TheNewServersBurstBesideTheLeftServersCopiesOverSocketsTests
 
     /// <summary>
     /// Every marker that the console's record has acknowledged is delivered, once and in order, and the player is ready:
-    /// home → game → home, or on to the game again.
+    /// home → game → home, or on to the game again. Where the servers left behind send copies of what they sent, no
+    /// acknowledgement reaches an application for a datagram that it never sent: a copy under the packet id that carried what
+    /// was taken is not acknowledged again.
     /// </summary>
     [Theory]
     [InlineData(1, 2, true, 0)]
@@ -121,5 +123,12 @@ public sealed class TheNewServersBurstBesideTheLeftServersCopiesOverSocketsTests
 
         Assert.False(rig.Log.Has("connecting again"));
         rig.ConsoleThread.ThrowIfFailed();
+        if (!asResends)
+        {
+            int ofAnother = -1;
+            rig.ConsoleThread.Post(_ => Volatile.Write(ref ofAnother, rig.Console.Controllers.Sum(c => c.NumAcknowledgementsOfAnother)));
+            rig.RunUntil(() => Volatile.Read(ref ofAnother) >= 0, Patience, () => "the console's thread to count");
+            Assert.Equal(0, ofAnother);
+        }
     }
 }

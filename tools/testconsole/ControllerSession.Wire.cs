@@ -18,6 +18,15 @@ public sealed partial class ControllerSession
     private double lastHeardTime;
     private bool hasSpoken;
 
+    /// <summary>(event id, packet id) of every event packet that the running application has sent, as xid * 256 + packet id.</summary>
+    private readonly HashSet<int> sentUnder = [];
+
+    /// <summary>
+    /// Acknowledgements that named a packet id under which the running application never sent that event id: sent for another
+    /// application's datagram, and taken for this one's, as the console knows an acknowledgement by its event id alone.
+    /// </summary>
+    public int NumAcknowledgementsOfAnother { get; private set; }
+
     /// <summary>It was last heard broadcasting. An event sent now could arrive late, and pass for one of its next connection.</summary>
     private bool isAway;
 
@@ -46,6 +55,7 @@ public sealed partial class ControllerSession
                 this, new ReceivedEvent((RemoteEvent.Code)bytes[1], bytes[2..])));
         (nextPacketId, isAway) = (0, false);
         Array.Fill(lastPacketIds, -1);
+        sentUnder.Clear();
     }
 
     /// <summary>Seconds since its last datagram on this connection; since the connection began, before the first.</summary>
@@ -72,6 +82,11 @@ public sealed partial class ControllerSession
                 NumHeartbeats++;
                 break;
             case MESSAGE_CODE.EventAck when packet.Length == ReliComm.Receiver.AckBufferLen:
+                if (!sentUnder.Contains((packet[ReliComm.indexAckEventXidByte] * 256) + packet[ReliComm.indexRelicommXidByte]))
+                {
+                    NumAcknowledgementsOfAnother++;
+                }
+
                 channel.OnAcknowledged(packet[ReliComm.indexAckEventXidByte]);
                 break;
             case MESSAGE_CODE.Event when Accept(code, packet, reader, MESSAGE_CODE.EventAck):
@@ -112,6 +127,7 @@ public sealed partial class ControllerSession
     {
         if (!isAway)
         {
+            sentUnder.Add((eventBytes[0] * 256) + nextPacketId);
             SendDatagram([(byte)MESSAGE_CODE.Event | AckRequiredMask, nextPacketId++, Console.HostId, .. eventBytes]);
         }
     }
