@@ -38,6 +38,13 @@ public sealed partial class SimulatedConsole
         set => inbox.Conditions = outbox.Conditions = value;
     }
 
+    /// <summary>Spoils what reaches this console alone, on a real network too.</summary>
+    public NetworkConditions IncomingConditions
+    {
+        get => inbox.Conditions;
+        set => inbox.Conditions = value;
+    }
+
     /// <summary>Datagrams that ended before their fields did.</summary>
     public int NumMalformedDatagrams { get; private set; }
 

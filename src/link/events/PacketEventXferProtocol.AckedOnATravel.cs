@@ -23,18 +23,66 @@ public sealed partial class PacketEventXferProtocol
     /// <summary>The event being taken goes unacknowledged. The caller holds the incoming queue's lock.</summary>
     private bool isAckWithheld;
 
-    /// <summary>
-    /// For each event id, the packet ids under which the channel has acknowledged what it took for that id: 256 bits each. A
-    /// console sends an event again under a new packet id; a datagram that comes again under the very same one is a copy that
-    /// a network or a server left behind delivers, and the console, which hands an acknowledgement to the application that runs
-    /// when it comes, would take one sent for it for the acknowledgement of whatever that application sent for the id.
-    /// </summary>
-    private readonly ulong[] ackedPacketIds = new ulong[256 * 4];
+    /// <summary>How many packet ids under which what the channel took for an event id was acknowledged are kept, by id.</summary>
+    private const int AckedPacketIdsKept = 8;
 
-    private bool IsAcknowledgedUnder(byte id, byte packetId) => (ackedPacketIds[(id * 4) + (packetId >> 6)] & (1UL << (packetId & 63))) != 0;
+    /// <summary>
+    /// For each event id, the last packet ids under which the channel acknowledged what it took for that id, each with
+    /// <see cref="packetIdsAcknowledged"/> when it was. A console sends an event again under a new packet id; a datagram that comes
+    /// again under the very same one is a copy that a network or a server left behind delivers, and the console, which hands an
+    /// acknowledgement to the application that runs when it comes, would take one sent for it for the acknowledgement of
+    /// whatever that application sent for the id. Packet ids wrap, so a console that goes on resending reaches a packet id that
+    /// carried the event before: a record holds only until the acknowledged packet ids have moved on half their range.
+    /// </summary>
+    private readonly (byte PacketId, long At)[] ackedUnder = new (byte, long)[256 * AckedPacketIdsKept];
+
+    /// <summary>By id, how many have been written since the record began, less whole rounds of the record.</summary>
+    private readonly int[] numAckedUnder = new int[256];
+
+    /// <summary>How far the packet ids of what the channel acknowledged have moved on, counting the steps ahead only.</summary>
+    private long packetIdsAcknowledged;
+
+    private int lastAcknowledgedPacketId = -1;
+
+    /// <summary>The caller holds the queue's lock.</summary>
+    private bool IsAcknowledgedUnder(byte id, byte packetId)
+    {
+        for (int k = Math.Min(numAckedUnder[id], AckedPacketIdsKept) - 1; k >= 0; k--)
+        {
+            var (acked, at) = ackedUnder[(id * AckedPacketIdsKept) + k];
+            if (acked == packetId && packetIdsAcknowledged - at < 128)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>The caller holds the queue's lock.</summary>
+    private void NoteAcknowledgedUnder(byte id, byte packetId)
+    {
+        byte step = (byte)(packetId - lastAcknowledgedPacketId);
+        if (lastAcknowledgedPacketId >= 0 && step < 128)
+        {
+            packetIdsAcknowledged += step;
+        }
+
+        lastAcknowledgedPacketId = packetId;
+        int written = numAckedUnder[id];
+        ackedUnder[(id * AckedPacketIdsKept) + (written % AckedPacketIdsKept)] = (packetId, packetIdsAcknowledged);
+        numAckedUnder[id] = written + 1 >= 2 * AckedPacketIdsKept ? written + 1 - AckedPacketIdsKept : written + 1;
+    }
 
     /// <summary>What the channel takes afresh for an id starts the id's record anew. The caller holds the queue's lock.</summary>
-    private void ForgetAcknowledgedUnder(byte id) => Array.Clear(ackedPacketIds, id * 4, 4);
+    private void ForgetAcknowledgedUnder(byte id) => numAckedUnder[id] = 0;
+
+    /// <summary>The caller holds the queue's lock.</summary>
+    private void ForgetEveryAcknowledgedUnder()
+    {
+        Array.Clear(numAckedUnder);
+        lastAcknowledgedPacketId = -1;
+    }
 
     /// <summary>
     /// Takes an event, and notes its id where the acknowledgement that this has sent may reach the new server of a travel:
@@ -51,7 +99,7 @@ public sealed partial class PacketEventXferProtocol
                 if (!isAckWithheld)
                 {
                     byte id = packet[PlayerCommsShared.indexEventXidByte], packetId = packet[ReliComm.indexRelicommXidByte];
-                    ackedPacketIds[(id * 4) + (packetId >> 6)] |= 1UL << (packetId & 63);
+                    NoteAcknowledgedUnder(id, packetId);
                     if (wasOnATravel)
                     {
                         ackedOnTravel[id] = (client?.travelsTakenBack ?? 0, NowTicks);

@@ -272,7 +272,7 @@ public sealed partial class PacketEventXferProtocol
             Array.Clear(isContentTaken);
             Array.Clear(contentRefused);
             Array.Clear(doubtRefused);
-            Array.Clear(ackedPacketIds);
+            ForgetEveryAcknowledgedUnder();
             ResetAckedOnTravel();
         }
     }
