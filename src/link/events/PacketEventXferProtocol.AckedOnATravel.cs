@@ -28,21 +28,23 @@ public sealed partial class PacketEventXferProtocol
 
     /// <summary>
     /// For each event id, the last packet ids under which the channel acknowledged what it took for that id, each with
-    /// <see cref="packetIdsAcknowledged"/> when it was. A console sends an event again under a new packet id; a datagram that comes
+    /// <see cref="numEventsJudged"/> when it was. A console sends an event again under a new packet id; a datagram that comes
     /// again under the very same one is a copy that a network or a server left behind delivers, and the console, which hands an
     /// acknowledgement to the application that runs when it comes, would take one sent for it for the acknowledgement of
     /// whatever that application sent for the id. Packet ids wrap, so a console that goes on resending reaches a packet id that
-    /// carried the event before: a record holds only until the acknowledged packet ids have moved on half their range.
+    /// carried the event before: a record holds only while fewer than <see cref="CopyWindowDatagrams"/> event datagrams have
+    /// come since, whatever became of them, so that nothing can keep it.
     /// </summary>
     private readonly (byte PacketId, long At)[] ackedUnder = new (byte, long)[256 * AckedPacketIdsKept];
 
     /// <summary>By id, how many have been written since the record began, less whole rounds of the record.</summary>
     private readonly int[] numAckedUnder = new int[256];
 
-    /// <summary>How far the packet ids of what the channel acknowledged have moved on, counting the steps ahead only.</summary>
-    private long packetIdsAcknowledged;
+    /// <summary>Half the packet ids: a console's resends reach a packet id again only after it has sent all 256.</summary>
+    private const int CopyWindowDatagrams = 128;
 
-    private int lastAcknowledgedPacketId = -1;
+    /// <summary>Every event datagram that the channel has judged. The caller holds the queue's lock.</summary>
+    private long numEventsJudged;
 
     /// <summary>The caller holds the queue's lock.</summary>
     private bool IsAcknowledgedUnder(byte id, byte packetId)
@@ -50,7 +52,7 @@ public sealed partial class PacketEventXferProtocol
         for (int k = Math.Min(numAckedUnder[id], AckedPacketIdsKept) - 1; k >= 0; k--)
         {
             var (acked, at) = ackedUnder[(id * AckedPacketIdsKept) + k];
-            if (acked == packetId && packetIdsAcknowledged - at < 128)
+            if (acked == packetId && numEventsJudged - at < CopyWindowDatagrams)
             {
                 return true;
             }
@@ -62,15 +64,8 @@ public sealed partial class PacketEventXferProtocol
     /// <summary>The caller holds the queue's lock.</summary>
     private void NoteAcknowledgedUnder(byte id, byte packetId)
     {
-        byte step = (byte)(packetId - lastAcknowledgedPacketId);
-        if (lastAcknowledgedPacketId >= 0 && step < 128)
-        {
-            packetIdsAcknowledged += step;
-        }
-
-        lastAcknowledgedPacketId = packetId;
         int written = numAckedUnder[id];
-        ackedUnder[(id * AckedPacketIdsKept) + (written % AckedPacketIdsKept)] = (packetId, packetIdsAcknowledged);
+        ackedUnder[(id * AckedPacketIdsKept) + (written % AckedPacketIdsKept)] = (packetId, numEventsJudged);
         numAckedUnder[id] = written + 1 >= 2 * AckedPacketIdsKept ? written + 1 - AckedPacketIdsKept : written + 1;
     }
 
@@ -78,11 +73,7 @@ public sealed partial class PacketEventXferProtocol
     private void ForgetAcknowledgedUnder(byte id) => numAckedUnder[id] = 0;
 
     /// <summary>The caller holds the queue's lock.</summary>
-    private void ForgetEveryAcknowledgedUnder()
-    {
-        Array.Clear(numAckedUnder);
-        lastAcknowledgedPacketId = -1;
-    }
+    private void ForgetEveryAcknowledgedUnder() => Array.Clear(numAckedUnder);
 
     /// <summary>
     /// Takes an event, and notes its id where the acknowledgement that this has sent may reach the new server of a travel:

@@ -285,6 +285,7 @@ public sealed partial class PacketEventXferProtocol
         lock (bufferQueueIn.mutualLock)
         {
             isAckWithheld = false;
+            numEventsJudged++;
             // The end of a travel is decided under this lock too, so an event is either queued in time to hold the travel up
             // until it has been delivered, or refused here: never kept for the reset to lose.
             if (client?.MayChannelTakeEvent() == false || isClosing)
