@@ -28,14 +28,14 @@ public sealed partial class PacketEventXferProtocol
 
     /// <summary>
     /// For each event id, the last packet ids under which the channel acknowledged what it took for that id, each with
-    /// <see cref="numEventsJudged"/> when it was. A console sends an event again under a new packet id; a datagram that comes
+    /// <see cref="numEventsJudged"/> and the time when it was. A console sends an event again under a new packet id; a datagram that comes
     /// again under the very same one is a copy that a network or a server left behind delivers, and the console, which hands an
     /// acknowledgement to the application that runs when it comes, would take one sent for it for the acknowledgement of
     /// whatever that application sent for the id. Packet ids wrap, so a console that goes on resending reaches a packet id that
     /// carried the event before: a record holds only while fewer than <see cref="CopyWindowDatagrams"/> event datagrams have
-    /// come since, whatever became of them, so that nothing can keep it.
+    /// come since, whatever became of them, and for <see cref="CopyWindowTicks"/> at most, whatever the way in loses.
     /// </summary>
-    private readonly (byte PacketId, long At)[] ackedUnder = new (byte, long)[256 * AckedPacketIdsKept];
+    private readonly (byte PacketId, long At, long Ticks)[] ackedUnder = new (byte, long, long)[256 * AckedPacketIdsKept];
 
     /// <summary>By id, how many have been written since the record began, less whole rounds of the record.</summary>
     private readonly int[] numAckedUnder = new int[256];
@@ -43,16 +43,20 @@ public sealed partial class PacketEventXferProtocol
     /// <summary>Half the packet ids: a console's resends reach a packet id again only after it has sent all 256.</summary>
     private const int CopyWindowDatagrams = 128;
 
+    /// <summary>A copy comes within moments of its original, a server left behind replays what it sent as the next one opens.</summary>
+    private static readonly long CopyWindowTicks = TimeSpan.FromSeconds(1).Ticks;
+
     /// <summary>Every event datagram that the channel has judged. The caller holds the queue's lock.</summary>
     private long numEventsJudged;
 
     /// <summary>The caller holds the queue's lock.</summary>
     private bool IsAcknowledgedUnder(byte id, byte packetId)
     {
+        long now = NowTicks;
         for (int k = Math.Min(numAckedUnder[id], AckedPacketIdsKept) - 1; k >= 0; k--)
         {
-            var (acked, at) = ackedUnder[(id * AckedPacketIdsKept) + k];
-            if (acked == packetId && numEventsJudged - at < CopyWindowDatagrams)
+            var (acked, at, ticks) = ackedUnder[(id * AckedPacketIdsKept) + k];
+            if (acked == packetId && numEventsJudged - at < CopyWindowDatagrams && now - ticks < CopyWindowTicks)
             {
                 return true;
             }
@@ -65,7 +69,7 @@ public sealed partial class PacketEventXferProtocol
     private void NoteAcknowledgedUnder(byte id, byte packetId)
     {
         int written = numAckedUnder[id];
-        ackedUnder[(id * AckedPacketIdsKept) + (written % AckedPacketIdsKept)] = (packetId, numEventsJudged);
+        ackedUnder[(id * AckedPacketIdsKept) + (written % AckedPacketIdsKept)] = (packetId, numEventsJudged, NowTicks);
         numAckedUnder[id] = written + 1 >= 2 * AckedPacketIdsKept ? written + 1 - AckedPacketIdsKept : written + 1;
     }
 
