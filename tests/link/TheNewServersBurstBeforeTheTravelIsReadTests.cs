@@ -180,6 +180,39 @@ public sealed class TheNewServersBurstBeforeTheTravelIsReadTests
         Assert.Equal(isAcknowledged, acknowledged);
     }
 
+    /// <summary>
+    /// Home sends 0 to 7 and announces the game with its 8, heartbeating, and resends its 3 under packet id 09 where told; the
+    /// given seconds later a copy of its 3 comes under packet id 03. A copy of what was home's last datagram for the id is not
+    /// acknowledged for 10 s, as a server left behind replays it while the next application opens; once home has been
+    /// acknowledged under a later packet id for the id, as a console that resends is, only for 1 s, since a console whose
+    /// way in passes a few of its packet ids comes back to one of them in its turn.
+    /// </summary>
+    [Theory]
+    [InlineData(false, 3.0, false)]
+    [InlineData(false, 9.0, false)]
+    [InlineData(false, 11.0, true)]
+    [InlineData(true, 0.5, false)]
+    [InlineData(true, 1.5, true)]
+    public void ACopyIsNotAcknowledgedWhileItsOriginalsRecordHolds(bool isResentFirst, double secondsLater, bool isAcknowledged)
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        PlayHomeToItsAnnouncement(rig);
+        if (isResentFirst)
+        {
+            rig.Receive("A9 09 17 03 05 23");
+        }
+
+        for (int frame = 0; frame < (int)(secondsLater * 60); frame++)
+        {
+            IdleHomeBesideALeftHome.Heartbeat(rig, frame);
+            rig.Step();
+        }
+
+        rig.TakeSent();
+        rig.Receive("A9 03 17 03 05 23");
+        Assert.Equal(isAcknowledged, rig.TakeSent(MESSAGE_CODE.EventAck).Length > 0);
+    }
+
     /// <summary>Home sends 0 to 7 and announces the game with its 8.</summary>
     private static void PlayHomeToItsAnnouncement(LinkRig rig)
     {

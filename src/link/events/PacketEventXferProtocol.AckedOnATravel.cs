@@ -33,7 +33,10 @@ public sealed partial class PacketEventXferProtocol
     /// acknowledgement to the application that runs when it comes, would take one sent for it for the acknowledgement of
     /// whatever that application sent for the id. Packet ids wrap, so a console that goes on resending reaches a packet id that
     /// carried the event before: a record holds only while fewer than <see cref="CopyWindowDatagrams"/> event datagrams have
-    /// come since, whatever became of them, and for <see cref="CopyWindowTicks"/> at most, whatever the way in loses.
+    /// come since, whatever became of them. Where the way in passes only a few of them, time bounds it: a record holds for
+    /// <see cref="CopyWindowTicks"/> once the id has been acknowledged under another packet id after it, as a console's
+    /// resends are, and for <see cref="LastCopyWindowTicks"/> while it is the id's latest, as a server left behind replays the
+    /// last datagram that it sent for each id.
     /// </summary>
     private readonly (byte PacketId, long At, long Ticks)[] ackedUnder = new (byte, long, long)[256 * AckedPacketIdsKept];
 
@@ -43,8 +46,11 @@ public sealed partial class PacketEventXferProtocol
     /// <summary>Half the packet ids: a console's resends reach a packet id again only after it has sent all 256.</summary>
     private const int CopyWindowDatagrams = 128;
 
-    /// <summary>A copy comes within moments of its original, a server left behind replays what it sent as the next one opens.</summary>
+    /// <summary>A network's copy comes within moments of its original.</summary>
     private static readonly long CopyWindowTicks = TimeSpan.FromSeconds(1).Ticks;
+
+    /// <summary>A server left behind replays what it sent seconds before, as the next one opens.</summary>
+    private static readonly long LastCopyWindowTicks = TimeSpan.FromSeconds(10).Ticks;
 
     /// <summary>Every event datagram that the channel has judged. The caller holds the queue's lock.</summary>
     private long numEventsJudged;
@@ -53,12 +59,14 @@ public sealed partial class PacketEventXferProtocol
     private bool IsAcknowledgedUnder(byte id, byte packetId)
     {
         long now = NowTicks;
-        for (int k = Math.Min(numAckedUnder[id], AckedPacketIdsKept) - 1; k >= 0; k--)
+        int written = numAckedUnder[id], kept = Math.Min(written, AckedPacketIdsKept);
+        for (int back = 1; back <= kept; back++)
         {
-            var (acked, at, ticks) = ackedUnder[(id * AckedPacketIdsKept) + k];
-            if (acked == packetId && numEventsJudged - at < CopyWindowDatagrams && now - ticks < CopyWindowTicks)
+            var (acked, at, ticks) = ackedUnder[(id * AckedPacketIdsKept) + ((written - back) % AckedPacketIdsKept)];
+            if (acked == packetId)
             {
-                return true;
+                return numEventsJudged - at < CopyWindowDatagrams
+                    && now - ticks < (back == 1 ? LastCopyWindowTicks : CopyWindowTicks);
             }
         }
 
