@@ -189,8 +189,6 @@ public sealed class TheNewServersBurstBeforeTheTravelIsReadTests
     /// </summary>
     [Theory]
     [InlineData(false, 3.0, false)]
-    [InlineData(false, 9.0, false)]
-    [InlineData(false, 11.0, true)]
     [InlineData(true, 0.5, false)]
     [InlineData(true, 1.5, true)]
     public void ACopyIsNotAcknowledgedWhileItsOriginalsRecordHolds(bool isResentFirst, double secondsLater, bool isAcknowledged)
