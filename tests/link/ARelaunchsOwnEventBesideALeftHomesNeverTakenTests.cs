@@ -33,23 +33,7 @@ public sealed class ARelaunchsOwnEventBesideALeftHomesNeverTakenTests
             }
         }
 
-        for (int frame = 0; frame < 30; frame++)
-        {
-            rig.Step();
-            if (frame % strayCadence == 0)
-            {
-                Stray();
-            }
-        }
-
-        rig.Wait(1.6);
-        rig.Client.BeginServerTravel();
-        rig.Step();
-        rig.User.Events.Clear();
-        rig.TakeSent();
-        var home = new ByHandFirehose(rig, "A9", 0x40);
-        home.Send(0, "10");
-        rig.Step();
+        var home = HomeCBesideAStray.OpenHomeC(rig, strayCadence, Stray);
         for (int id = 1; id <= 9; id++)
         {
             home.Send(id, $"{0x10 + id:X2}", isLost: isNineLostAtFirst && id == 9);

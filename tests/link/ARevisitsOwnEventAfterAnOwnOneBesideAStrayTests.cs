@@ -37,23 +37,7 @@ public sealed class ARevisitsOwnEventAfterAnOwnOneBesideAStrayTests
             }
         }
 
-        for (int frame = 0; frame < 30; frame++)
-        {
-            rig.Step();
-            if (frame % strayCadence == 0)
-            {
-                Stray();
-            }
-        }
-
-        rig.Wait(1.6);
-        rig.Client.BeginServerTravel();
-        rig.Step();
-        rig.User.Events.Clear();
-        rig.TakeSent();
-        var home = new ByHandFirehose(rig, "A9", 0x40);
-        home.Send(0, "10");
-        rig.Step();
+        var home = HomeCBesideAStray.OpenHomeC(rig, strayCadence, Stray);
         string[] expected = [.. Enumerable.Range(0, 10).Select(id => $"{(ownIds.Contains(id) ? 0x50 : 0x10) + id:X2}")];
         for (int id = 1; id <= 9; id++)
         {

@@ -32,6 +32,32 @@ internal static class HomeCBesideAStray
     }
 
     /// <summary>
+    /// The stray speaks every given frames for half a second; 1.6 s later the console travels to home C, which opens with Z's
+    /// 0 (10).
+    /// </summary>
+    public static ByHandFirehose OpenHomeC(LinkRig rig, int strayCadence, Action stray)
+    {
+        for (int frame = 0; frame < 30; frame++)
+        {
+            rig.Step();
+            if (frame % strayCadence == 0)
+            {
+                stray();
+            }
+        }
+
+        rig.Wait(1.6);
+        rig.Client.BeginServerTravel();
+        rig.Step();
+        rig.User.Events.Clear();
+        rig.TakeSent();
+        var home = new ByHandFirehose(rig, "A9", 0x40);
+        home.Send(0, "10");
+        rig.Step();
+        return home;
+    }
+
+    /// <summary>
     /// Plays home C until its events are acknowledged, heartbeating, the stray speaking every given frames for the given
     /// frames, then 5 s more.
     /// </summary>
