@@ -21,6 +21,9 @@ public sealed class ByHandFirehose(LinkRig rig, string kind, byte firstPacket)
     /// <summary>Which of its sends the network delivers only after the next one that it delivers, by packet id.</summary>
     public Func<byte, bool> IsHeldBack { get; init; } = _ => false;
 
+    /// <summary>Whether an acknowledgement releases the event of its id whatever code it names, as a console's sender does.</summary>
+    public bool IsReleasedByIdOnly { get; init; }
+
     public int NumUnacknowledged => unacknowledged.Count;
 
     public void Send(int id, string payload, bool isLost = false) => SendEvent(id, $"05 {payload}", isLost);
@@ -54,7 +57,7 @@ public sealed class ByHandFirehose(LinkRig rig, string kind, byte firstPacket)
         {
             string[] fields = ack.Split(' ');
             int id = Convert.ToInt32(fields[3], 16);
-            if (unacknowledged.TryGetValue(id, out string? evt) && evt.StartsWith(fields[4], StringComparison.Ordinal))
+            if (unacknowledged.TryGetValue(id, out string? evt) && (IsReleasedByIdOnly || evt.StartsWith(fields[4], StringComparison.Ordinal)))
             {
                 unacknowledged.Remove(id);
             }

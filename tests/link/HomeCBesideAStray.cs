@@ -33,9 +33,10 @@ internal static class HomeCBesideAStray
 
     /// <summary>
     /// The stray speaks every given frames for half a second; 1.6 s later the console travels to home C, which opens with Z's
-    /// 0 (10).
+    /// 0 (10), or the opening given; its events released by an acknowledgement of their id and code, or of their id alone.
     /// </summary>
-    public static ByHandFirehose OpenHomeC(LinkRig rig, int strayCadence, Action stray)
+    public static ByHandFirehose OpenHomeC(
+        LinkRig rig, int strayCadence, Action stray, string opening = "10", bool isReleasedByIdOnly = false)
     {
         for (int frame = 0; frame < 30; frame++)
         {
@@ -51,8 +52,8 @@ internal static class HomeCBesideAStray
         rig.Step();
         rig.User.Events.Clear();
         rig.TakeSent();
-        var home = new ByHandFirehose(rig, "A9", 0x40);
-        home.Send(0, "10");
+        var home = new ByHandFirehose(rig, "A9", 0x40) { IsReleasedByIdOnly = isReleasedByIdOnly };
+        home.Send(0, opening);
         rig.Step();
         return home;
     }
