@@ -51,12 +51,13 @@ public sealed class ATravelThatNoApplicationEndsTests
     }
 
     [Fact]
-    public void TheControllerComesBackToTheConsolesHomeOverSocketsWithAFrameThatLags()
+    public void TheControllerComesBackToTheConsolesHomeOverALossyWayWithAFrameThatLags()
     {
         using var rig = new SocketRig(new ConsoleOptions().Without(NodeCaps.PersistentConnection), seed: 5);
         rig.SignInAsGuest();
         rig.LagGap = 30;
         rig.LongestLag = TimeSpan.FromMilliseconds(150);
+        rig.Console.Conditions = new NetworkConditions(Loss: 0.1, Duplication: 0.1, Delay: 0.03, Jitter: 0.02);
         rig.StartConsoleThread();
         rig.ConsoleThread.Post(AnnounceALaunch);
         rig.RunUntil(() => rig.State == "StateSuspendedAppTravel", TimeSpan.FromSeconds(10), () => $"the travel, since {rig.State}");
