@@ -32,6 +32,8 @@ public sealed class ALeftGameResendingThroughTheNotedRunTests
     [InlineData("H 5,H 6,G 0,G 1,L 2,L 3,W,L 2,L 3,W,L 2,L 3,W,L 2,L 3,W,L 2,L 3,W,L 2,L 3,W,L 2,L 3", 5, "2,3", 0.0)]
     [InlineData("H 5,H 6,G 0,G 1,G 2,G 3,L 4,L 5,L 6,W,L 4,L 5,L 6,W,L 4,L 5,L 6,W,L 4,L 5,L 6", 5, "4,5,6", 1.0)]
     [InlineData("H 5,H 6,G 0,G 1,G 2,G 3,L 4,L 5,L 6,W,L 4,L 5,L 6,W,L 4,L 5,L 6,W,L 4,L 5,L 6", 5, "4,5,6", 0.0)]
+    [InlineData("H 5,H 6,O,G 0,L 1,L 2", 5, "1,2", 0.0, "F0")]
+    [InlineData("H 5,H 6,G 0,O,L 1,L 2,L 3", 120, "1,2,3", 0.0, "F0")]
     public void OnlyTheNextGamesOwnEventsAreDelivered(
         string window, int leftPacketFrom, string leftResends, double secondsBeforeTheRest, string opening = "F1")
     {
