@@ -14,6 +14,32 @@ public sealed class AHomeRevisitedBeforeTheExitIsReadTests
     private static readonly string GameExiting = $"{(int)RemoteEvent.Code.StateOfConsole:X2} {(int)ConsoleState.GameExiting:X2}";
 
     /// <summary>
+    /// Home 1 sends 0 to 7 (20 to 27) and announces the game with its 8; the game opens, sends 1 to 4 (41 to 44) and announces
+    /// its exit with its 5, which the frame, held, has yet to read. What the controller sent meanwhile is taken.
+    /// </summary>
+    internal static void PlayToTheUnreadExit(LinkRig rig)
+    {
+        for (int id = 0; id <= 7; id++)
+        {
+            rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {0x20 + id:X2}");
+        }
+
+        rig.Receive($"A9 08 17 08 {PreLaunchGame}");
+        rig.Step();
+        rig.Client.BeginServerTravel(rig.User.Channel!.deliveredEventArrival);
+        rig.Step();
+        for (int id = 0; id <= 4; id++)
+        {
+            rig.Receive($"29 {id:X2} 17 {id:X2} 05 {0x40 + id:X2}");
+            rig.Step();
+        }
+
+        Assert.Equal(CURRENT_CLIENT_STATE.Connected, rig.Client.clientState);
+        rig.Receive($"29 05 17 05 {GameExiting}");
+        rig.TakeSent();
+    }
+
+    /// <summary>
     /// Home 1 sends 0 to 7 and announces the game with its 8; the game opens, sends 1 to 4 and announces its exit with its 5.
     /// Before the frame reads that, home 2 opens and sends 1 to the given last (60 and on), which the controller hears; then the
     /// frame reads the exit. Home 2 resends what it has not heard acknowledged every 0.25 s, and heartbeats; home 1 resends
@@ -32,26 +58,7 @@ public sealed class AHomeRevisitedBeforeTheExitIsReadTests
         int homesLast, int homeOnesFirstResend, double secondsBeforeHomeOne = 0)
     {
         using var rig = LinkRig.ConnectedByHand();
-        for (int id = 0; id <= 7; id++)
-        {
-            rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {0x20 + id:X2}");
-        }
-
-        rig.Receive($"A9 08 17 08 {PreLaunchGame}");
-        rig.Step();
-        rig.Client.BeginServerTravel(rig.User.Channel!.deliveredEventArrival);
-        rig.Step();
-        for (int id = 0; id <= 4; id++)
-        {
-            rig.Receive($"29 {id:X2} 17 {id:X2} 05 {0x40 + id:X2}");
-            rig.Step();
-        }
-
-        Assert.Equal(CURRENT_CLIENT_STATE.Connected, rig.Client.clientState);
-
-        // The frame is held: the game's exit is not yet read when the second home speaks.
-        rig.Receive($"29 05 17 05 {GameExiting}");
-        rig.TakeSent();
+        PlayToTheUnreadExit(rig);
         var home2 = new ByHandFirehose(rig, "A9", 0);
         for (int id = 0; id <= homesLast; id++)
         {

@@ -11,7 +11,6 @@ namespace Kesp.Tests;
 public sealed class ARelaunchedHomeDivergingBesideAStaleReplayTests
 {
     private static readonly string PreLaunchGame = $"{(int)RemoteEvent.Code.StateOfConsole:X2} {(int)ConsoleState.PreLaunchGame:X2}";
-    private static readonly string GameExiting = $"{(int)RemoteEvent.Code.StateOfConsole:X2} {(int)ConsoleState.GameExiting:X2}";
 
     /// <summary>
     /// Home 1 sends 0 to 7 (20 to 27) and announces the game with its 8; the game opens, sends 1 to 4 and announces its exit
@@ -40,23 +39,7 @@ public sealed class ARelaunchedHomeDivergingBesideAStaleReplayTests
         double secondsHeld, int resendFrames, int ackFrames, double staleSeconds, int staleEvery, double staleFor, double own8Seconds)
     {
         using var rig = LinkRig.ConnectedByHand();
-        for (int id = 0; id <= 7; id++)
-        {
-            rig.Receive($"A9 {id:X2} 17 {id:X2} 05 {0x20 + id:X2}");
-        }
-
-        rig.Receive($"A9 08 17 08 {PreLaunchGame}");
-        rig.Step();
-        rig.Client.BeginServerTravel(rig.User.Channel!.deliveredEventArrival);
-        rig.Step();
-        for (int id = 0; id <= 4; id++)
-        {
-            rig.Receive($"29 {id:X2} 17 {id:X2} 05 {0x40 + id:X2}");
-            rig.Step();
-        }
-
-        rig.Receive($"29 05 17 05 {GameExiting}");
-        rig.TakeSent();
+        AHomeRevisitedBeforeTheExitIsReadTests.PlayToTheUnreadExit(rig);
         var unacknowledged = new SortedSet<int>(Enumerable.Range(0, 8));
         byte packet = 0;
         void SendRound()
