@@ -85,17 +85,8 @@ public sealed class ALeftHomesFastReplayStopsTests
         LinkRig rig, Replayer replay, int everyFrames, double replaySeconds, double own6Seconds, double laterSeconds, int home2Last)
     {
         byte stale = 0x0E;
-        var log = new List<string>();
-        int seen = 0, frame = 0;
-        void Note()
-        {
-            string[] payloads = rig.Payloads();
-            for (; seen < payloads.Length; seen++)
-            {
-                log.Add($"{payloads[seen]}@{frame / 60.0:F2}");
-            }
-        }
-
+        var log = new TimedDeliveries(rig);
+        int frame = 0;
         int first = 60, own6 = first + (int)(own6Seconds * 60), later = own6 + (int)(laterSeconds * 60);
         rig.TakeSent();
         var home2 = new ByHandFirehose(rig, "A9", 7);
@@ -134,10 +125,10 @@ public sealed class ALeftHomesFastReplayStopsTests
                 rig.TakeSent();
             }
 
-            Note();
+            log.Note(frame);
         }
 
-        string delivered = string.Join(' ', log);
+        string delivered = log.ToString();
         Console.WriteLine($"every {everyFrames} for {replaySeconds} s, own 6 at {own6Seconds}, later {laterSeconds} s: {delivered}; reconnected: {rig.HasReconnected}");
         return delivered;
     }

@@ -26,17 +26,7 @@ public sealed class ALeftHomesShortBurstTests
         using var rig = IdleHomeBesideALeftHome.Start(isHome2LikeHome1: false);
         byte stale = 0x0E;
         int first = 60, sendFrame = first + (int)(afterSeconds * 60);
-        var log = new List<string>();
-        int seen = 0;
-        void Note(int frame)
-        {
-            string[] payloads = rig.Payloads();
-            for (; seen < payloads.Length; seen++)
-            {
-                log.Add($"{payloads[seen]}@{frame / 60.0:F2}");
-            }
-        }
-
+        var log = new TimedDeliveries(rig);
         for (int frame = 0; frame < sendFrame; frame++)
         {
             if (frame >= first && frame < first + replays * everyFrames && (frame - first) % everyFrames == 0)
@@ -46,7 +36,7 @@ public sealed class ALeftHomesShortBurstTests
 
             IdleHomeBesideALeftHome.Heartbeat(rig, frame);
             rig.Step();
-            Note(frame);
+            log.Note(frame);
         }
 
         rig.TakeSent();
@@ -63,12 +53,12 @@ public sealed class ALeftHomesShortBurstTests
             frame =>
             {
                 IdleHomeBesideALeftHome.Heartbeat(rig, sendFrame + frame);
-                Note(sendFrame + frame);
+                log.Note(sendFrame + frame);
                 deliveredFrame = deliveredFrame < 0 && rig.Payloads().Take(3).SequenceEqual(own) ? frame : deliveredFrame;
             });
 
-        Console.WriteLine($"{replays}x every {everyFrames}, own after {afterSeconds}: {string.Join(' ', log)}");
-        string why = $"delivered {string.Join(' ', log)}\n{string.Join('\n', rig.Log.Warnings)}";
+        Console.WriteLine($"{replays}x every {everyFrames}, own after {afterSeconds}: {log}");
+        string why = $"delivered {log}\n{string.Join('\n', rig.Log.Warnings)}";
         Assert.False(rig.HasReconnected, why);
         Assert.True(rig.Payloads().Take(3).SequenceEqual(own), why);
         Assert.InRange(deliveredFrame, 0, 120);

@@ -68,8 +68,8 @@ public sealed class ARelaunchedHomeDivergingBesideAStaleReplayTests
         var acksOnTheWay = new Queue<(int Frame, int Id)>();
         int staleFrame = (int)(staleSeconds * 60), own8Frame = own8Seconds >= 0 ? (int)(own8Seconds * 60) : int.MaxValue;
         byte stalePacket = 0x09;
-        var log = new List<string>();
-        int seen = 0, frame = 0;
+        var log = new TimedDeliveries(rig);
+        int frame = 0;
         for (; frame < 60 * 40 && rig.Payloads().Length < expected.Length; frame++)
         {
             if (frame >= staleFrame && frame <= staleFrame + (int)(staleFor * 60) && (frame - staleFrame) % staleEvery == 0)
@@ -88,14 +88,12 @@ public sealed class ARelaunchedHomeDivergingBesideAStaleReplayTests
                 unacknowledged.Remove(acksOnTheWay.Dequeue().Id);
             }
 
-            string[] payloads = rig.Payloads();
-            for (; seen < payloads.Length; seen++)
+            // Home 2's 7, the 22nd payload, has just been delivered.
+            int seen = log.Count;
+            log.Note(frame);
+            if (seen <= 21 && log.Count > 21 && own8Seconds < 0)
             {
-                log.Add($"{payloads[seen]}@{frame / 60.0:F2}");
-                if (seen == 21 && own8Seconds < 0)
-                {
-                    own8Frame = frame + (int)(-own8Seconds * 60);
-                }
+                own8Frame = frame + (int)(-own8Seconds * 60);
             }
 
             if (frame == own8Frame)
@@ -106,14 +104,11 @@ public sealed class ARelaunchedHomeDivergingBesideAStaleReplayTests
             IdleHomeBesideALeftHome.Heartbeat(rig, frame);
             if (frame % resendFrames == resendFrames - 1 || frame == own8Frame)
             {
-                foreach (int id in unacknowledged)
-                {
-                    rig.Receive($"A9 {packet++:X2} 17 {id:X2} 05 {0x20 + id:X2}");
-                }
+                SendRound();
             }
         }
 
-        string why = $"delivered {string.Join(' ', log)}; reconnected: {rig.HasReconnected}\n" + string.Join('\n', rig.Log.Warnings);
+        string why = $"delivered {log}; reconnected: {rig.HasReconnected}\n" + string.Join('\n', rig.Log.Warnings);
         Console.WriteLine(why);
         Assert.True(expected.SequenceEqual(rig.Payloads()), why);
     }
