@@ -609,6 +609,14 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             // The server left unannounced may come back with ids that run on from before.
             bool couldBeNew = serverHasPersistentConnection || IsFirstOfAFreshChannel(packet)
                 || (kind == kindLeftUnannounced && packet[indexEventXidByte] < PacketEventXferProtocol.ConsoleWindow);
+            if (couldBeNew && awaitedServerKind is null && !IsNewServer() && IsALeftOpeningBesideAFreshOne(kind, opening))
+            {
+                // A server left behind sending its opening again, while a fresh channel of its kind that opened otherwise than
+                // any left server did is noted: it takes nothing of that channel's place, whenever it comes.
+                FollowLeftServersRun(kind, packetId, nowTicks);
+                return false;
+            }
+
             if (couldBeNew && awaitedServerKind is null && !IsNewServer())
             {
                 bool isSameOpening = opening is not null && lastOtherServersEvent is { } noted && noted.Kind == kind
@@ -667,6 +675,16 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             return false;
         }
     }
+
+    /// <summary>
+    /// Whether an opening is one that a server left behind had, and comes while the opening of a fresh channel of its kind is
+    /// noted that no left server had: that one is surely new, this one may well be a left server's resend. The caller holds
+    /// linkLock.
+    /// </summary>
+    private bool IsALeftOpeningBesideAFreshOne(PacketFlags kind, int? opening) =>
+        opening is { } content && lastOtherServersEvent is { Opening: { } noted } last && last.Kind == kind
+        && notedServersPacketId >= 0 && noted != content && leftServersOpenings.Contains(content)
+        && !leftServersOpenings.Contains(noted);
 
     /// <summary>
     /// Whether an event can be the first that a server whose channels have just started sends: its event id is 0, and its packet

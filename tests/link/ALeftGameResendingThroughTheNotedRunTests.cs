@@ -34,6 +34,13 @@ public sealed class ALeftGameResendingThroughTheNotedRunTests
     [InlineData("H 5,H 6,G 0,G 1,G 2,G 3,L 4,L 5,L 6,W,L 4,L 5,L 6,W,L 4,L 5,L 6,W,L 4,L 5,L 6", 5, "4,5,6", 0.0)]
     [InlineData("H 5,H 6,O,G 0,L 1,L 2", 5, "1,2", 0.0, "F0")]
     [InlineData("H 5,H 6,G 0,O,L 1,L 2,L 3", 120, "1,2,3", 0.0, "F0")]
+    [InlineData("H 5,H 6,G 0,O,L 1,L 2,L 3", 5, "1,2,3", 0.0)]
+    [InlineData("H 5,H 6,G 0,O,L 1,L 2,L 3", 5, "1,2,3", 1.0)]
+    [InlineData("H 5,H 6,G 0,O,L 1,L 2,L 3", 40, "1,2,3", 0.0)]
+    [InlineData("H 5,H 6,G 0,G 1,O,L 2,L 3", 5, "2,3", 0.0)]
+    [InlineData("H 5,H 6,G 0,O,L 1,O,L 2,O,L 3", 2, "1,2,3", 0.0)]
+    [InlineData("H 5,H 6,G 0,G 1,G 2,O,L 3,O,L 3,O,L 3,O,L 3", 5, "3", 0.0)]
+    [InlineData("H 5,H 6,O,L 1,G 0,L 2,L 3", 5, "1,2,3", 0.0)]
     public void OnlyTheNextGamesOwnEventsAreDelivered(
         string window, int leftPacketFrom, string leftResends, double secondsBeforeTheRest, string opening = "F1")
     {
