@@ -173,10 +173,12 @@ internal sealed class NextGameBesideALeftGame(LinkRig rig, byte nextPacket)
         }
     }
 
-    /// <summary>Sends an event under the next packet id: code 05 with the payload 40 and up from its id.</summary>
-    public void Send(int id)
+    /// <summary>
+    /// Sends an event under the next packet id: code 05 with the payload 40 and up from its id, or the payload given.
+    /// </summary>
+    public void Send(int id, string? payload = null)
     {
-        Unacknowledged[id] = $"17 {id:X2} 05 {0x40 + id:X2}";
+        Unacknowledged[id] = $"17 {id:X2} 05 {payload ?? $"{0x40 + id:X2}"}";
         rig.Receive($"29 {NextPacket++:X2} {Unacknowledged[id]}");
     }
 
