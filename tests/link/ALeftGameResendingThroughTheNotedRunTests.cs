@@ -41,6 +41,14 @@ public sealed class ALeftGameResendingThroughTheNotedRunTests
     [InlineData("H 5,H 6,G 0,O,L 1,O,L 2,O,L 3", 2, "1,2,3", 0.0)]
     [InlineData("H 5,H 6,G 0,G 1,G 2,O,L 3,O,L 3,O,L 3,O,L 3", 5, "3", 0.0)]
     [InlineData("H 5,H 6,O,L 1,G 0,L 2,L 3", 5, "1,2,3", 0.0)]
+    [InlineData("H 5,H 6,G 0,O,L 1,L 2,L 3", 1, "1,2,3", 0.0)]
+    [InlineData("H 5,H 6,G 0,L 1,O,L 2", 1, "1,2,3", 0.0)]
+    [InlineData("H 5,H 6,O,G 0,O,L 1", 5, "1", 0.0)]
+    [InlineData("H 5,H 6,G 0,O,G 0,L 1", 5, "1", 0.0)]
+    [InlineData("H 5,H 6,G 0,O,L 1,W,W,W,W,W,W,W,W,W,W,W,W,O,L 1", 5, "1", 0.0)]
+    [InlineData("H 5,H 6,G 0,O,L 1,L 2,L 3", 63, "1,2,3", 0.0)]
+    [InlineData("H 5,H 6,G 0,O,L 1,L 2,L 3", 250, "1,2,3", 0.0)]
+    [InlineData("H 5,H 6,G 0,O,L 1,L 2,L 3", 5, "1,2,3", 3.0)]
     public void OnlyTheNextGamesOwnEventsAreDelivered(
         string window, int leftPacketFrom, string leftResends, double secondsBeforeTheRest, string opening = "F1")
     {

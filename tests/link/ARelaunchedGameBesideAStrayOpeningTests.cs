@@ -3,7 +3,7 @@ namespace Kesp.Tests;
 /// <summary>
 /// Before the frame reads home's announcement of the next game, a stray channel of the game's kind opens with content that
 /// no left game had (F1); then the next game, game 1 launched again, opens with game 1's bytes (F0). Played by hand: home is
-/// 0x80 ("A9"), the games 0 ("29"). And the next game (F1) beside game 1, left behind, sending its opening again.
+/// 0x80 ("A9"), the games 0 ("29").
 /// </summary>
 public sealed class ARelaunchedGameBesideAStrayOpeningTests
 {
@@ -59,22 +59,4 @@ public sealed class ARelaunchedGameBesideAStrayOpeningTests
         game.AssertOnlyItsOwnDelivered(window, "F0");
         Assert.True(openedAt is > 0 and <= 90, $"the game's opening delivered after {openedAt} frames");
     }
-
-    /// <summary>
-    /// As in <see cref="ALeftGameResendingThroughTheNotedRunTests"/>: game 1, left behind, resends its opening and events
-    /// around the next game's opening (F1) under packet ids right after that opening's, or far on, or again after a while.
-    /// </summary>
-    [Theory]
-    [InlineData("H 5,H 6,G 0,O,L 1,L 2,L 3", 1, "1,2,3", 0.0)]
-    [InlineData("H 5,H 6,G 0,L 1,O,L 2", 1, "1,2,3", 0.0)]
-    [InlineData("H 5,H 6,O,G 0,O,L 1", 5, "1", 0.0)]
-    [InlineData("H 5,H 6,G 0,O,G 0,L 1", 5, "1", 0.0)]
-    [InlineData("H 5,H 6,G 0,O,L 1,W,W,W,W,W,W,W,W,W,W,W,W,O,L 1", 5, "1", 0.0)]
-    [InlineData("H 5,H 6,G 0,O,L 1,L 2,L 3", 63, "1,2,3", 0.0)]
-    [InlineData("H 5,H 6,G 0,O,L 1,L 2,L 3", 250, "1,2,3", 0.0)]
-    [InlineData("H 5,H 6,G 0,O,L 1,L 2,L 3", 5, "1,2,3", 3.0)]
-    public void BesideALeftGamesOpeningTheNextGamesOwnAreDelivered(
-        string window, int leftPacketFrom, string leftResends, double secondsBeforeTheRest) =>
-        new ALeftGameResendingThroughTheNotedRunTests().OnlyTheNextGamesOwnEventsAreDelivered(
-            window, leftPacketFrom, leftResends, secondsBeforeTheRest);
 }
