@@ -49,6 +49,7 @@ public sealed class ALeftGameResendingThroughTheNotedRunTests
     [InlineData("H 5,H 6,G 0,O,L 1,L 2,L 3", 63, "1,2,3", 0.0)]
     [InlineData("H 5,H 6,G 0,O,L 1,L 2,L 3", 250, "1,2,3", 0.0)]
     [InlineData("H 5,H 6,G 0,O,L 1,L 2,L 3", 5, "1,2,3", 3.0)]
+    [InlineData("H 5,H 6,G 0,G 1,G 2,G 3,L 4", 4, "4", 5.0)]
     public void OnlyTheNextGamesOwnEventsAreDelivered(
         string window, int leftPacketFrom, string leftResends, double secondsBeforeTheRest, string opening = "F1")
     {

@@ -89,7 +89,8 @@ public sealed partial class PacketEventXferProtocol
 
     /// <summary>
     /// Takes an event, and notes its id where the acknowledgement that this has sent may reach the new server of a travel:
-    /// one of the old server's datagrams that came after the announcement.
+    /// one of the old server's datagrams that came after the announcement, or the announcement itself, whose acknowledgement
+    /// may come late to a console that has started the next application meanwhile.
     /// </summary>
     private bool ReceivedEventHandler(ReadOnlySpan<byte> packet)
     {
@@ -103,7 +104,7 @@ public sealed partial class PacketEventXferProtocol
                 {
                     byte id = packet[PlayerCommsShared.indexEventXidByte], packetId = packet[ReliComm.indexRelicommXidByte];
                     NoteAcknowledgedUnder(id, packetId);
-                    if (wasOnATravel)
+                    if (wasOnATravel || client?.isOnATravel == true)
                     {
                         ackedOnTravel[id] = (client?.travelsTakenBack ?? 0, NowTicks);
                     }
