@@ -177,6 +177,12 @@ public sealed partial class PacketEventXferProtocol
     private PacketFlags notedEventsKind;
 
     /// <summary>
+    /// Whether the noted server opened otherwise than any channel took from a server left behind: no game launched again,
+    /// which may well send what the game before it sent for an id.
+    /// </summary>
+    private bool isNotedOpeningFresh;
+
+    /// <summary>
     /// Keeps what the noted server sent as its first send of each named id: under the packet id that follows by that id the
     /// opening's that went out last before it, for it may send its opening again before its first events, and a network may
     /// deliver them out of order. What came otherwise for the id counts only where it carries something else. The caller
@@ -197,6 +203,7 @@ public sealed partial class PacketEventXferProtocol
         // packet id is another server's. Of the openings, those count that came before it, for one that comes later may be a
         // left server's too; for what came ahead of any opening, all of them.
         int opening = ContentOf(noted[0].Packet);
+        isNotedOpeningFresh = !leftContents.WasTaken(notedEventsKind, 0, opening);
         var openingPacketIds = new HashSet<byte>();
         var allOpeningPacketIds = new HashSet<byte>();
         foreach (var (packet, _) in noted)
@@ -277,7 +284,9 @@ public sealed partial class PacketEventXferProtocol
     /// <summary>The caller holds the incoming queue's lock.</summary>
     private bool TakeNotedEvent(byte id)
     {
+        // What a left channel took for the id, noted beside a fresh opening, is that left server's sent in the new one's run.
         if (IsHeld(id) || isNotedTwice[id] || notedEvents[id] is not { } packet || !isNamedByTheOldServersAck[id]
+            || (isNotedOpeningFresh && leftContents.WasTaken(notedEventsKind, id, ContentOf(packet)))
             || !Enqueue(id, packet, isDoubtful: false))
         {
             return false;
