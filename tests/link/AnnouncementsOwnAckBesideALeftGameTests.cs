@@ -71,19 +71,7 @@ public sealed class AnnouncementsOwnAckBesideALeftGameTests
         var rig = LinkRig.ConnectedByHand();
         byte homeId = NextGameBesideALeftGame.PlayToHomesAnnouncement(rig, firstGamesLast: firstGamesLast);
         Assert.Equal(4, homeId);
-        if (isTravelBegunFirst)
-        {
-            rig.Step();
-            rig.Client.BeginServerTravel(rig.User.Channel!.deliveredEventArrival);
-        }
-
-        var game = new NextGameBesideALeftGame(rig, nextPacket: 1);
-        game.Unacknowledged[0] = "17 00 05 F1";
-        rig.Receive($"29 00 {game.Unacknowledged[0]}");
-        for (int id = 1; id <= gameSendsAtOnce; id++)
-        {
-            game.Send(id);
-        }
+        var game = NextGameBesideALeftGame.OpenFreshGame(rig, gameSendsAtOnce, isTravelBegunFirst);
 
         byte leftPacket = Math.Max((byte)leftPacketFrom, game.NextPacket);
         foreach (int id in leftSends)

@@ -76,6 +76,29 @@ internal sealed class NextGameBesideALeftGame(LinkRig rig, byte nextPacket)
     }
 
     /// <summary>
+    /// Where told, the frame reads home's announcement and the travel begins first; then the next game opens (F1) under packet
+    /// id 0 and sends its 1 to the given count at once, under packet ids from 1 on.
+    /// </summary>
+    public static NextGameBesideALeftGame OpenFreshGame(LinkRig rig, int sendsAtOnce, bool isTravelBegunFirst)
+    {
+        if (isTravelBegunFirst)
+        {
+            rig.Step();
+            rig.Client.BeginServerTravel(rig.User.Channel!.deliveredEventArrival);
+        }
+
+        var game = new NextGameBesideALeftGame(rig, nextPacket: 1);
+        game.Unacknowledged[0] = "17 00 05 F1";
+        rig.Receive($"29 00 {game.Unacknowledged[0]}");
+        for (int id = 1; id <= sendsAtOnce; id++)
+        {
+            game.Send(id);
+        }
+
+        return game;
+    }
+
+    /// <summary>
     /// Plays what comes before the frame reads home's announcement, step by step: "G n" is the next game's event n (its
     /// opening, the given one, for 0; 4n otherwise) under its next packet id from 0; "L n" the left game's event n (2n) and
     /// "M n" the same id with another content (6n), under the left game's next packet id from the given one; "O" the left
