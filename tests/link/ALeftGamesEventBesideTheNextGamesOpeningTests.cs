@@ -42,16 +42,7 @@ public sealed class ALeftGamesEventBesideTheNextGamesOpeningTests
     {
         using var rig = LinkRig.ConnectedByHand();
         NextGameBesideALeftGame.PlayToHomesAnnouncement(rig, homeSeconds: homeSeconds);
-        if (isTravelBegunFirst)
-        {
-            rig.Step();
-            rig.Client.BeginServerTravel(rig.User.Channel!.deliveredEventArrival);
-        }
-
-
-        var game = new NextGameBesideALeftGame(rig, nextPacket: 1);
-        game.Unacknowledged[0] = "17 00 05 F1";
-        rig.Receive($"29 00 {game.Unacknowledged[0]}");
+        var game = NextGameBesideALeftGame.OpenFreshGame(rig, sendsAtOnce: 0, isTravelBegunFirst);
         byte leftPacket = (byte)firstLeftPacket;
         foreach (int id in leftSends)
         {

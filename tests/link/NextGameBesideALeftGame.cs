@@ -205,6 +205,19 @@ internal sealed class NextGameBesideALeftGame(LinkRig rig, byte nextPacket)
         rig.Receive($"29 {NextPacket++:X2} {Unacknowledged[id]}");
     }
 
+    /// <summary>As <see cref="Run"/>, the game's server heartbeating every 30 frames, before the frame.</summary>
+    public void RunHeartbeating(int frames)
+    {
+        byte heartbeat = 0;
+        Run(frames, frame =>
+        {
+            if (frame % 30 == 0)
+            {
+                rig.Receive($"05 {heartbeat++:X2}");
+            }
+        });
+    }
+
     /// <summary>
     /// Runs the given frames, hearing the acknowledgements that each sends and resending every 30 frames; before each frame
     /// and after its resends, the test's own act, given the frame's number from 1 on.

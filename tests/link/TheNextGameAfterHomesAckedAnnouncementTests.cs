@@ -93,14 +93,7 @@ public sealed class TheNextGameAfterHomesAckedAnnouncementTests
             }
         }
 
-        byte heartbeat = 0;
-        game.Run(60 * 15, frame =>
-        {
-            if (frame % 30 == 0)
-            {
-                rig.Receive($"05 {heartbeat++:X2}");
-            }
-        });
+        game.RunHeartbeating(60 * 15);
 
         string[] delivered = [.. rig.Payloads().SkipWhile(p => p != $"{(int)ConsoleState.PreLaunchGame:X2}").Skip(1)];
         Assert.True(

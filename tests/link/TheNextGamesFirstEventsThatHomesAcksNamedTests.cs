@@ -35,14 +35,7 @@ public sealed class TheNextGamesFirstEventsThatHomesAcksNamedTests
             game.Send(id);
         }
 
-        byte heartbeat = 0;
-        game.Run(60 * 20, frame =>
-        {
-            if (frame % 30 == 0)
-            {
-                rig.Receive($"05 {heartbeat++:X2}");
-            }
-        });
+        game.RunHeartbeating(60 * 20);
 
         game.AssertDelivered(
         [
