@@ -50,6 +50,10 @@ public sealed class ALeftGameResendingThroughTheNotedRunTests
     [InlineData("H 5,H 6,G 0,O,L 1,L 2,L 3", 250, "1,2,3", 0.0)]
     [InlineData("H 5,H 6,G 0,O,L 1,L 2,L 3", 5, "1,2,3", 3.0)]
     [InlineData("H 5,H 6,G 0,G 1,G 2,G 3,L 4", 4, "4", 5.0)]
+    [InlineData("H 5,H 6,G 0,X 4,G 0,G 1,G 2,G 3", 120, "1,2,3", 0.0, "F0")]
+    [InlineData("H 5,H 6,G 0,X 5,G 0", 120, "1,2,3", 1.0, "F0")]
+    [InlineData("H 5,H 6,O,L 1,L 2,X 30,G 0,G 1,G 2,G 3", 0, "1,2", 0.0, "F0")]
+    [InlineData("H 5,H 6,O,X 9,G 0,G 1,G 2,G 3", 0, "1", 0.0, "F0")]
     public void OnlyTheNextGamesOwnEventsAreDelivered(
         string window, int leftPacketFrom, string leftResends, double secondsBeforeTheRest, string opening = "F1")
     {

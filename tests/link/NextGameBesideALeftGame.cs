@@ -14,6 +14,9 @@ internal sealed class NextGameBesideALeftGame(LinkRig rig, byte nextPacket)
 
     public byte NextPacket { get; private set; } = nextPacket;
 
+    /// <summary>The ids whose content the game sends as game 1 did (20 and up from the id), where it is game 1 launched again.</summary>
+    public HashSet<int> Retraced { get; } = [];
+
     /// <summary>What home announces the next game with: a StateOfConsole, PreLaunchGame, from its code byte on.</summary>
     public static readonly string Announcement =
         $"{(int)RemoteEvent.Code.StateOfConsole:X2} {(int)ConsoleState.PreLaunchGame:X2}";
@@ -102,13 +105,15 @@ internal sealed class NextGameBesideALeftGame(LinkRig rig, byte nextPacket)
     /// Plays what comes before the frame reads home's announcement, step by step: "G n" is the next game's event n (its
     /// opening, the given one, for 0; 4n otherwise) under its next packet id from 0; "L n" the left game's event n (2n) and
     /// "M n" the same id with another content (6n), under the left game's next packet id from the given one; "O" the left
-    /// game's opening (F0) again; "H n" home's event n, its announcement for the announcing id, under home's next packet id
-    /// after it; "W" lets 0.3 s pass. Returns the next game and the left game's next packet id.
+    /// game's opening (F0) again; "X n" the next game's next n datagrams lost on the way; "H n" home's event n, its
+    /// announcement for the announcing id, under home's next packet id after it; "W" lets 0.3 s pass. The next game sends the
+    /// retraced ids with game 1's contents. Returns the next game and the left game's next packet id.
     /// </summary>
     public static (NextGameBesideALeftGame Game, byte LeftPacket) PlayWindow(
-        LinkRig rig, byte homeId, string window, int leftPacketFrom, string opening)
+        LinkRig rig, byte homeId, string window, int leftPacketFrom, string opening, IEnumerable<int>? retraced = null)
     {
         var game = new NextGameBesideALeftGame(rig, nextPacket: 0);
+        game.Retraced.UnionWith(retraced ?? []);
         byte homePacket = (byte)(homeId + 2), leftPacket = (byte)leftPacketFrom;
         foreach (string step in window.Split(','))
         {
@@ -122,6 +127,9 @@ internal sealed class NextGameBesideALeftGame(LinkRig rig, byte nextPacket)
                     break;
                 case "G":
                     game.Send(id);
+                    break;
+                case "X":
+                    game.NextPacket += (byte)id;
                     break;
                 case "L":
                     rig.Receive($"29 {leftPacket++:X2} 17 {id:X2} 05 {0x20 + id:X2}");
@@ -201,7 +209,7 @@ internal sealed class NextGameBesideALeftGame(LinkRig rig, byte nextPacket)
     /// </summary>
     public void Send(int id, string? payload = null)
     {
-        Unacknowledged[id] = $"17 {id:X2} 05 {payload ?? $"{0x40 + id:X2}"}";
+        Unacknowledged[id] = $"17 {id:X2} 05 {payload ?? $"{(Retraced.Contains(id) ? 0x20 : 0x40) + id:X2}"}";
         rig.Receive($"29 {NextPacket++:X2} {Unacknowledged[id]}");
     }
 
