@@ -176,6 +176,20 @@ public sealed partial class PacketEventXferProtocol
 
     private PacketFlags notedEventsKind;
 
+    /// <summary>What the new server sent as its first send of each id before the frame read the announcement, named or not.</summary>
+    private readonly int?[] notedFirstSends = new int?[256];
+
+    /// <summary>For each id, whether what the new server sent first for it has come again since the channel's reset.</summary>
+    private readonly bool[] isNotedFirstSendHeard = new bool[256];
+
+    /// <summary>
+    /// Since when the channel has delivered all it holds with the next id missing, where that id was noted and named; 0 while
+    /// it is not so. Main thread only.
+    /// </summary>
+    private long idleBesideNotedSinceTicks;
+
+    private byte idleMissingXid;
+
     /// <summary>
     /// Whether the noted server opened otherwise than any channel took from a server left behind: no game launched again,
     /// which may well send what the game before it sent for an id.
@@ -193,6 +207,9 @@ public sealed partial class PacketEventXferProtocol
         Array.Clear(notedEvents);
         Array.Clear(isNotedTwice);
         Array.Clear(notedContents);
+        Array.Clear(notedFirstSends);
+        Array.Clear(isNotedFirstSendHeard);
+        idleBesideNotedSinceTicks = 0;
         notedEventsKind = client?.newServersOpening?.Kind ?? 0;
         if (noted.Count == 0 || noted[0].Packet[PlayerCommsShared.indexEventXidByte] != 0)
         {
@@ -232,6 +249,11 @@ public sealed partial class PacketEventXferProtocol
                 isFirstSend[i] = (isAhead ? allOpeningPacketIds : openingPacketIds)
                     .Min(openingPacketId => (byte)(packetId - openingPacketId - 1)) == id - 1;
             }
+
+            if (isFirstSend[i] && !isAhead)
+            {
+                notedFirstSends[id] ??= ContentOf(packet);
+            }
         }
 
         // What came ahead of the opening counts only for an id of which nothing came after it: a left server's may come so too.
@@ -270,10 +292,10 @@ public sealed partial class PacketEventXferProtocol
     /// it goes unacknowledged: the server has it so, or it is another's. The caller holds the incoming queue's lock.
     /// </summary>
     /// <returns>Whether the gap is filled.</returns>
-    private bool TakeNotedEvents(byte id)
+    private bool TakeNotedEvents(byte id, bool isServerIdle = false)
     {
         bool isFilled = false;
-        for (int ahead = 0; ahead < FarthestAhead && TakeNotedEvent((byte)(id + ahead)); ahead++)
+        for (int ahead = 0; ahead < FarthestAhead && TakeNotedEvent((byte)(id + ahead), isServerIdle); ahead++)
         {
             isFilled = true;
         }
@@ -281,8 +303,58 @@ public sealed partial class PacketEventXferProtocol
         return isFilled;
     }
 
+    /// <summary>
+    /// Notes a datagram of the new server that carries what it sent first for its id before the frame read the announcement.
+    /// The caller holds the incoming queue's lock.
+    /// </summary>
+    private void NoteNotedFirstSendHeard(byte id, int content)
+    {
+        if (notedFirstSends[id] == content && ServerKind == notedEventsKind)
+        {
+            isNotedFirstSendHeard[id] = true;
+        }
+    }
+
+    /// <summary>
+    /// Fills the next id with what the new server sent for it before the frame read the announcement, where an acknowledgement
+    /// of the old server's named it and the channel has delivered all that it holds, for long: the server has sent again what
+    /// it first sent for an earlier id, as it does with what it has not heard acknowledged, but nobody has sent that one
+    /// again. The server holds it acknowledged, and sends nothing after it until it is answered, perhaps. Main thread, holding
+    /// the incoming queue's lock.
+    /// </summary>
+    private void FillNotedIdLeftBehindOnceIdle(byte missing, bool isIdle, long now)
+    {
+        bool isLeftBehind = isIdle && !IsHeld(missing) && notedEvents[missing] is not null && !isNotedTwice[missing]
+            && isNamedByTheOldServersAck[missing] && !isNotedFirstSendHeard[missing]
+            && bufferQueueIn.Find(static element => !element.isConsumed) is null && IsAnEarlierNotedFirstSendHeard(missing);
+        if (!isLeftBehind || idleBesideNotedSinceTicks == 0 || idleMissingXid != missing)
+        {
+            (idleBesideNotedSinceTicks, idleMissingXid) = (isLeftBehind ? now : 0, missing);
+            return;
+        }
+
+        if (now - idleBesideNotedSinceTicks >= NotedEventWaitTicks && TakeNotedEvents(missing, isServerIdle: true))
+        {
+            idleBesideNotedSinceTicks = 0;
+        }
+    }
+
     /// <summary>The caller holds the incoming queue's lock.</summary>
-    private bool TakeNotedEvent(byte id)
+    private bool IsAnEarlierNotedFirstSendHeard(byte missing)
+    {
+        for (byte id = 0; id != missing; id++)
+        {
+            if (isNotedFirstSendHeard[id])
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>The caller holds the incoming queue's lock.</summary>
+    private bool TakeNotedEvent(byte id, bool isServerIdle)
     {
         // What a left channel took for the id, noted beside a fresh opening, is that left server's sent in the new one's run.
         if (IsHeld(id) || isNotedTwice[id] || notedEvents[id] is not { } packet || !isNamedByTheOldServersAck[id]
@@ -297,10 +369,10 @@ public sealed partial class PacketEventXferProtocol
         PassHeldIds();
 
         clogInbound.LogWarning(
-            "Event {0} of the new server has been missing for {1:F0} s while later ones wait, and is taken as it came before the"
-                + " travel was read: an acknowledgement of the old server's named it meanwhile, and the new server may hold it"
-                + " acknowledged.",
-            id, TimeSpan.FromTicks(NotedEventWaitTicks).TotalSeconds);
+            "Event {0} of the new server has been missing for {1:F0} s while {2}, and is taken as it came before the travel was"
+                + " read: an acknowledgement of the old server's named it meanwhile, and the new server may hold it acknowledged.",
+            id, TimeSpan.FromTicks(NotedEventWaitTicks).TotalSeconds,
+            isServerIdle ? "the server has sent again what it sent before it, and nothing after it" : "later ones wait");
         return true;
     }
 }

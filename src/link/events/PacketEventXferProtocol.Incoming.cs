@@ -197,6 +197,7 @@ public sealed partial class PacketEventXferProtocol
         {
             missing = NextEventXid;
             bool isGapOpen = !isClosing && !isServerTravelEndDue && !IsHeld(missing) && IsAnAcknowledgedOneWaitingBehind(missing);
+            FillNotedIdLeftBehindOnceIdle(missing, isIdle: !isGapOpen && !isClosing && !isServerTravelEndDue, now);
             if (!isGapOpen || gapOpenSinceTicks == 0 || gapMissingXid != missing)
             {
                 (gapOpenSinceTicks, gapMissingXid) = (isGapOpen ? now : 0, missing);
@@ -295,6 +296,7 @@ public sealed partial class PacketEventXferProtocol
 
             // Whose run of packet ids it follows is judged before it goes on that run. What carries a left server's content for an
             // id taken with other content is surely that server's, whatever run it seems to follow.
+            NoteNotedFirstSendHeard(id, content);
             byte packetId = packet[ReliComm.indexRelicommXidByte];
             bool isUnsettledLeftContent = leftContents.Contains(ServerKind, id, content)
                 && (!isContentTaken[id] || (contentTaken[id] == content && bufferQueueIn.FindById256(id) is { isDoubtful: true }));
