@@ -50,15 +50,27 @@ public sealed class ALeftGameResendingThroughTheNotedRunTests
     [InlineData("H 5,H 6,G 0,O,L 1,L 2,L 3", 250, "1,2,3", 0.0)]
     [InlineData("H 5,H 6,G 0,O,L 1,L 2,L 3", 5, "1,2,3", 3.0)]
     [InlineData("H 5,H 6,G 0,G 1,G 2,G 3,L 4", 4, "4", 5.0)]
-    [InlineData("H 5,H 6,G 0,G 1,G 2,G 3,G 4,G 5,G 6", 120, "1,2,3", 0.0)]
-    [InlineData("H 5,H 6,G 0,G 1,G 2,G 3,G 4,G 5,G 6,O,L 1,L 2,L 3", 40, "1,2,3", 0.0)]
-    [InlineData("H 4,G 0,G 1,G 2,G 3,G 4,G 5,G 6", 120, "1,2,3", 0.0)]
     [InlineData("H 5,H 6,G 0,X 4,G 0,G 1,G 2,G 3", 120, "1,2,3", 0.0, "F0")]
     [InlineData("H 5,H 6,G 0,X 5,G 0", 120, "1,2,3", 1.0, "F0")]
     [InlineData("H 5,H 6,O,L 1,L 2,X 30,G 0,G 1,G 2,G 3", 0, "1,2", 0.0, "F0")]
     [InlineData("H 5,H 6,O,X 9,G 0,G 1,G 2,G 3", 0, "1", 0.0, "F0")]
     public void OnlyTheNextGamesOwnEventsAreDelivered(
-        string window, int leftPacketFrom, string leftResends, double secondsBeforeTheRest, string opening = "F1")
+        string window, int leftPacketFrom, string leftResends, double secondsBeforeTheRest, string opening = "F1") =>
+        PlayTheTravel(window, leftPacketFrom, leftResends, secondsBeforeTheRest, opening, secondsAfterTheRest: 5);
+
+    /// <summary>
+    /// As above, where the next game sends all of its first events before the frame reads the announcement and nothing after
+    /// them, holding those that home's acknowledgements named acknowledged: they are delivered within 12 s all the same.
+    /// </summary>
+    [Theory]
+    [InlineData("H 5,H 6,G 0,G 1,G 2,G 3,G 4,G 5,G 6", 120, "1,2,3")]
+    [InlineData("H 5,H 6,G 0,G 1,G 2,G 3,G 4,G 5,G 6,O,L 1,L 2,L 3", 40, "1,2,3")]
+    [InlineData("H 4,G 0,G 1,G 2,G 3,G 4,G 5,G 6", 120, "1,2,3")]
+    public void TheEventsThatAnIdleNextGameHoldsAcknowledgedAreDelivered(string window, int leftPacketFrom, string leftResends) =>
+        PlayTheTravel(window, leftPacketFrom, leftResends, secondsBeforeTheRest: 0, opening: "F1", secondsAfterTheRest: 12);
+
+    private static void PlayTheTravel(
+        string window, int leftPacketFrom, string leftResends, double secondsBeforeTheRest, string opening, int secondsAfterTheRest)
     {
         using var rig = LinkRig.ConnectedByHand();
         byte homeId = NextGameBesideALeftGame.PlayToHomesAnnouncement(rig);
@@ -83,7 +95,7 @@ public sealed class ALeftGameResendingThroughTheNotedRunTests
         game.Run(before, LeftResends);
         game.SendTheRest(window);
 
-        game.Run(60 * 5, frame => LeftResends(frame + before));
+        game.Run(60 * secondsAfterTheRest, frame => LeftResends(frame + before));
         game.AssertOnlyItsOwnDelivered(window, opening);
     }
 }

@@ -317,10 +317,11 @@ public sealed partial class PacketEventXferProtocol
 
     /// <summary>
     /// Fills the next id with what the new server sent for it before the frame read the announcement, where an acknowledgement
-    /// of the old server's named it and the channel has delivered all that it holds, for long: the server has sent again what
-    /// it first sent for an earlier id, as it does with what it has not heard acknowledged, but nobody has sent that one
-    /// again. The server holds it acknowledged, and sends nothing after it until it is answered, perhaps. Main thread, holding
-    /// the incoming queue's lock.
+    /// of the old server's named it and the channel has delivered all that it holds, for as long as the link waits for a gap
+    /// to fill: the server has sent again what it first sent for an earlier id, as it does with what it has not heard
+    /// acknowledged, but nobody has sent that one again. The server holds it acknowledged, and may send nothing after it until
+    /// it is answered. A left server that took the acknowledgement for its own may have sent it once, just there: should the
+    /// server send its own for the id later, the link connects afresh. Main thread, holding the incoming queue's lock.
     /// </summary>
     private void FillNotedIdLeftBehindOnceIdle(byte missing, bool isIdle, long now)
     {
@@ -333,7 +334,7 @@ public sealed partial class PacketEventXferProtocol
             return;
         }
 
-        if (now - idleBesideNotedSinceTicks >= NotedEventWaitTicks && TakeNotedEvents(missing, isServerIdle: true))
+        if (now - idleBesideNotedSinceTicks >= UnfilledGapTicks && TakeNotedEvents(missing, isServerIdle: true))
         {
             idleBesideNotedSinceTicks = 0;
         }
@@ -371,7 +372,7 @@ public sealed partial class PacketEventXferProtocol
         clogInbound.LogWarning(
             "Event {0} of the new server has been missing for {1:F0} s while {2}, and is taken as it came before the travel was"
                 + " read: an acknowledgement of the old server's named it meanwhile, and the new server may hold it acknowledged.",
-            id, TimeSpan.FromTicks(NotedEventWaitTicks).TotalSeconds,
+            id, TimeSpan.FromTicks(isServerIdle ? UnfilledGapTicks : NotedEventWaitTicks).TotalSeconds,
             isServerIdle ? "the server has sent again what it sent before it, and nothing after it" : "later ones wait");
         return true;
     }
