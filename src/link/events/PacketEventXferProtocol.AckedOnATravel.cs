@@ -320,8 +320,9 @@ public sealed partial class PacketEventXferProtocol
     /// of the old server's named it and the channel has delivered all that it holds, for as long as the link waits for a gap
     /// to fill: the server has sent again what it first sent for an earlier id, as it does with what it has not heard
     /// acknowledged, but nobody has sent that one again. The server holds it acknowledged, and may send nothing after it until
-    /// it is answered. A left server that took the acknowledgement for its own may have sent it once, just there: should the
-    /// server send its own for the id later, the link connects afresh. Main thread, holding the incoming queue's lock.
+    /// it is answered. A left server that took the acknowledgement for its own may have sent it once, just there, and nothing
+    /// tells the two apart: should the server send its own for the id later, the link connects afresh. Main thread, holding
+    /// the incoming queue's lock.
     /// </summary>
     private void FillNotedIdLeftBehindOnceIdle(byte missing, bool isIdle, long now)
     {

@@ -179,8 +179,8 @@ public sealed partial class PacketEventXferProtocol
     /// count, nor does what waits in doubt while copies of it still come: that is what a server left behind sent ahead of where
     /// the channel's server has reached, which gives way to the server's own when it comes. A travel ends by its own rules.
     /// A gap at an id that the new server sent before the frame read the announcement of the travel to it, and that an
-    /// acknowledgement of the old server's named meanwhile, is filled with what it sent, once open for a while. Main thread
-    /// only.
+    /// acknowledgement of the old server's named meanwhile, is filled with what it sent, once open for a while; so is such an
+    /// id with nothing behind it, once the server has long sent nothing after it. Main thread only.
     /// </summary>
     /// <returns>Whether the link is connecting afresh.</returns>
     private bool ReconnectIfGapNeverFills()
