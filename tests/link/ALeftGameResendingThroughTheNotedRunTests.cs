@@ -73,12 +73,7 @@ public sealed class ALeftGameResendingThroughTheNotedRunTests
         string window, int leftPacketFrom, string leftResends, double secondsBeforeTheRest, string opening, int secondsAfterTheRest)
     {
         using var rig = LinkRig.ConnectedByHand();
-        byte homeId = NextGameBesideALeftGame.PlayToHomesAnnouncement(rig);
-        var (game, leftPacket) = NextGameBesideALeftGame.PlayWindow(rig, homeId, window, leftPacketFrom, opening);
-        rig.Step();
-        game.HearAcknowledgements();
-
-        rig.Client.BeginServerTravel(rig.User.Channel!.deliveredEventArrival);
+        var (game, leftPacket) = NextGameBesideALeftGame.PlayWindowToTheTravel(rig, window, leftPacketFrom, opening);
         int[] resends = [.. leftResends.Split(',').Select(int.Parse)];
         void LeftResends(int frame)
         {

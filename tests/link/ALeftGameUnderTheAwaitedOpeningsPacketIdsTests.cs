@@ -21,12 +21,7 @@ public sealed class ALeftGameUnderTheAwaitedOpeningsPacketIdsTests
     public void OnlyTheNextGamesOwnEventsAreDelivered(string window, int leftPacketFrom, string between, string ownAtOnce, string opening)
     {
         using var rig = LinkRig.ConnectedByHand();
-        byte homeId = NextGameBesideALeftGame.PlayToHomesAnnouncement(rig);
-        var (game, _) = NextGameBesideALeftGame.PlayWindow(rig, homeId, window, leftPacketFrom, opening);
-        rig.Step();
-        game.HearAcknowledgements();
-
-        rig.Client.BeginServerTravel(rig.User.Channel!.deliveredEventArrival);
+        var (game, _) = NextGameBesideALeftGame.PlayWindowToTheTravel(rig, window, leftPacketFrom, opening);
         foreach (string sent in between.Split(',', StringSplitOptions.RemoveEmptyEntries))
         {
             string[] ids = sent.Split(':');

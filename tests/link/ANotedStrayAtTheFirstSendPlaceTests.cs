@@ -21,12 +21,7 @@ public sealed class ANotedStrayAtTheFirstSendPlaceTests
     public void TheNextGamesOwnEventIsDelivered(string window, int leftPacketFrom, double secondsBeforeTheRest, string opening)
     {
         using var rig = LinkRig.ConnectedByHand();
-        byte homeId = NextGameBesideALeftGame.PlayToHomesAnnouncement(rig);
-        var (game, _) = NextGameBesideALeftGame.PlayWindow(rig, homeId, window, leftPacketFrom, opening);
-        rig.Step();
-        game.HearAcknowledgements();
-
-        rig.Client.BeginServerTravel(rig.User.Channel!.deliveredEventArrival);
+        var (game, _) = NextGameBesideALeftGame.PlayWindowToTheTravel(rig, window, leftPacketFrom, opening);
         int before = (int)(60 * secondsBeforeTheRest);
         game.RunHeartbeating(before);
         game.SendTheRest(window);

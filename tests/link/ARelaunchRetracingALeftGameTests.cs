@@ -27,13 +27,8 @@ public sealed class ARelaunchRetracingALeftGameTests
     {
         const string opening = "F0";
         using var rig = LinkRig.ConnectedByHand();
-        byte homeId = NextGameBesideALeftGame.PlayToHomesAnnouncement(rig);
         int[] retracedIds = [.. retraced.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse)];
-        var (game, leftPacket) = NextGameBesideALeftGame.PlayWindow(rig, homeId, window, leftPacketFrom, opening, retracedIds);
-        rig.Step();
-        game.HearAcknowledgements();
-
-        rig.Client.BeginServerTravel(rig.User.Channel!.deliveredEventArrival);
+        var (game, leftPacket) = NextGameBesideALeftGame.PlayWindowToTheTravel(rig, window, leftPacketFrom, opening, retracedIds);
         int[] resends = [.. leftResends.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse)];
         void LeftResends(int frame)
         {

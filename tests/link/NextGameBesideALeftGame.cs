@@ -152,6 +152,21 @@ internal sealed class NextGameBesideALeftGame(LinkRig rig, byte nextPacket)
         return (game, leftPacket);
     }
 
+    /// <summary>
+    /// <see cref="PlayToHomesAnnouncement"/> and <see cref="PlayWindow"/>; then the frame reads the announcement, the game hears
+    /// what the controller acknowledged, and the travel begins. Returns the next game and the left game's next packet id.
+    /// </summary>
+    public static (NextGameBesideALeftGame Game, byte LeftPacket) PlayWindowToTheTravel(
+        LinkRig rig, string window, int leftPacketFrom, string opening, IEnumerable<int>? retraced = null)
+    {
+        byte homeId = PlayToHomesAnnouncement(rig);
+        var (game, leftPacket) = PlayWindow(rig, homeId, window, leftPacketFrom, opening, retraced);
+        rig.Step();
+        game.HearAcknowledgements();
+        rig.Client.BeginServerTravel(rig.User.Channel!.deliveredEventArrival);
+        return (game, leftPacket);
+    }
+
     /// <summary>Sends the events up to 6 that the window did not.</summary>
     public void SendTheRest(string window)
     {

@@ -23,12 +23,7 @@ public sealed class TheNextGamesFirstEventsThatHomesAcksNamedTests
     public void EveryEventOfTheNextGameIsDelivered(string window, string opening, int last)
     {
         using var rig = LinkRig.ConnectedByHand();
-        byte homeId = NextGameBesideALeftGame.PlayToHomesAnnouncement(rig);
-        var (game, _) = NextGameBesideALeftGame.PlayWindow(rig, homeId, window, leftPacketFrom: 0, opening);
-        rig.Step();
-        game.HearAcknowledgements();
-
-        rig.Client.BeginServerTravel(rig.User.Channel!.deliveredEventArrival);
+        var (game, _) = NextGameBesideALeftGame.PlayWindowToTheTravel(rig, window, leftPacketFrom: 0, opening);
         game.SendTheRest(window);
         for (int id = 7; id <= last; id++)
         {

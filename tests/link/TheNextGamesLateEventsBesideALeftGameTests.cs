@@ -37,12 +37,7 @@ public sealed class TheNextGamesLateEventsBesideALeftGameTests
         double secondsBetween = 0)
     {
         using var rig = LinkRig.ConnectedByHand();
-        byte homeId = NextGameBesideALeftGame.PlayToHomesAnnouncement(rig);
-        var (game, _) = NextGameBesideALeftGame.PlayWindow(rig, homeId, window, leftPacketFrom, opening);
-        rig.Step();
-        game.HearAcknowledgements();
-
-        rig.Client.BeginServerTravel(rig.User.Channel!.deliveredEventArrival);
+        var (game, _) = NextGameBesideALeftGame.PlayWindowToTheTravel(rig, window, leftPacketFrom, opening);
         game.Run((int)(60 * secondsBeforeTheRest));
         var lost = lostFirst.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToHashSet();
         bool isFirstOfTheRest = true;
