@@ -74,23 +74,7 @@ public sealed class ALeftGameResendingThroughTheNotedRunTests
     {
         using var rig = LinkRig.ConnectedByHand();
         var (game, leftPacket) = NextGameBesideALeftGame.PlayWindowToTheTravel(rig, window, leftPacketFrom, opening);
-        int[] resends = [.. leftResends.Split(',').Select(int.Parse)];
-        void LeftResends(int frame)
-        {
-            if (frame % 18 == 0)
-            {
-                foreach (int id in resends)
-                {
-                    rig.Receive($"29 {leftPacket++:X2} 17 {id:X2} 05 {0x20 + id:X2}");
-                }
-            }
-        }
-
-        int before = (int)(60 * secondsBeforeTheRest);
-        game.Run(before, LeftResends);
-        game.SendTheRest(window);
-
-        game.Run(60 * secondsAfterTheRest, frame => LeftResends(frame + before));
+        game.RunBesideLeftResends(window, leftPacket, leftResends, secondsBeforeTheRest, secondsAfterTheRest);
         game.AssertOnlyItsOwnDelivered(window, opening);
     }
 }

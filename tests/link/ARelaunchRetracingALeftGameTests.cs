@@ -29,22 +29,7 @@ public sealed class ARelaunchRetracingALeftGameTests
         using var rig = LinkRig.ConnectedByHand();
         int[] retracedIds = [.. retraced.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse)];
         var (game, leftPacket) = NextGameBesideALeftGame.PlayWindowToTheTravel(rig, window, leftPacketFrom, opening, retracedIds);
-        int[] resends = [.. leftResends.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse)];
-        void LeftResends(int frame)
-        {
-            if (frame % 18 == 0)
-            {
-                foreach (int id in resends)
-                {
-                    rig.Receive($"29 {leftPacket++:X2} 17 {id:X2} 05 {(id == 0 ? 0xF0 : 0x20 + id):X2}");
-                }
-            }
-        }
-
-        int before = (int)(60 * secondsBeforeTheRest);
-        game.Run(before, LeftResends);
-        game.SendTheRest(window);
-        game.Run(60 * 5, frame => LeftResends(frame + before));
+        game.RunBesideLeftResends(window, leftPacket, leftResends, secondsBeforeTheRest, secondsAfterTheRest: 5);
 
         string[] expected = NextGameBesideALeftGame.ExpectedAfter(window, opening);
         for (int id = 1; id <= 6; id++)

@@ -167,6 +167,32 @@ internal sealed class NextGameBesideALeftGame(LinkRig rig, byte nextPacket)
         return (game, leftPacket);
     }
 
+    /// <summary>
+    /// Runs the travel on after the window: the left game resends the given ids (2n, its opening F0 for 0) every 0.3 s under
+    /// its next packet ids from the given one, and the game sends the rest of the window's ids up to 6 after the given seconds,
+    /// then runs on for the seconds after.
+    /// </summary>
+    public void RunBesideLeftResends(
+        string window, byte leftPacket, string leftResends, double secondsBeforeTheRest, int secondsAfterTheRest)
+    {
+        int[] resends = [.. leftResends.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse)];
+        void LeftResends(int frame)
+        {
+            if (frame % 18 == 0)
+            {
+                foreach (int id in resends)
+                {
+                    rig.Receive($"29 {leftPacket++:X2} 17 {id:X2} 05 {(id == 0 ? 0xF0 : 0x20 + id):X2}");
+                }
+            }
+        }
+
+        int before = (int)(60 * secondsBeforeTheRest);
+        Run(before, LeftResends);
+        SendTheRest(window);
+        Run(60 * secondsAfterTheRest, frame => LeftResends(frame + before));
+    }
+
     /// <summary>Sends the events up to 6 that the window did not.</summary>
     public void SendTheRest(string window)
     {
