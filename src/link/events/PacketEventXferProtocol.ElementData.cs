@@ -54,6 +54,9 @@ public sealed partial class PacketEventXferProtocol
         /// <summary>Incoming events: when the first copy of it came on the server's run, in the link's steady ticks.</summary>
         public long copiedOnServersRunTicks { get; set; }
 
+        /// <summary>Incoming events: when it was taken, in the link's steady ticks; its copies leave this alone.</summary>
+        public long takenTicks { get; set; }
+
         /// <summary>Incoming events: in doubt, when it or a copy of it was last acknowledged, in the link's steady ticks.</summary>
         public long acknowledgedTicks { get; set; }
 

@@ -477,7 +477,7 @@ public sealed partial class PacketEventXferProtocol
 
         (element.arrival, element.arrivalTicks, element.isDoubtful, element.isInsisting, element.isCopiedAfterTaken) =
             (ArrivalNumber, NowTicks, isDoubtful, isInsisting, false);
-        element.acknowledgedTicks = NowTicks;
+        (element.acknowledgedTicks, element.takenTicks) = (NowTicks, NowTicks);
         element.isCopiedOnServersRun = false;
         element.waitTicks = waitTicks;
         return true;

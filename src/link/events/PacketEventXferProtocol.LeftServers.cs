@@ -334,7 +334,10 @@ public sealed partial class PacketEventXferProtocol
     /// <summary>
     /// Whether the next event is doubtful and still waits for its server's own. The server's own comes in its turn, before what
     /// the server sends after it: once that has been held for a while, a doubtful event waits no more, whoever goes on sending
-    /// copies of it. The caller holds the queue's lock.
+    /// copies of it. Nor does one that has waited, since it was taken, as long as a gap may stay open while an event of its
+    /// server's waits behind it: a server resends what it has not heard acknowledged well within that, and its own for the id,
+    /// had it come, would have taken the place of what waits; the server holds it acknowledged. The caller holds the queue's
+    /// lock.
     /// </summary>
     private bool IsWaitingForServersOwn(ElementData element) =>
         element is { isDoubtful: true, isCopiedOnServersRun: false }
@@ -344,7 +347,30 @@ public sealed partial class PacketEventXferProtocol
                         Math.Max(lastDeliveredArrivalTicks, element.isCopiedAfterTaken ? lastDoubtfulDeliveredTicks : 0))
                         + (DoubtTicks << (element.isInsisting ? MaxDoubtDoublings : Math.Min(numDoubtfulInARow, MaxDoubtDoublings)))
                     || NowTicks < element.arrivalTicks + element.waitTicks)
-                && !HasServerGoneOnPast(element)));
+                && !HasServerGoneOnPast(element) && !HasWaitedLongBeforeOthers(element)));
+
+    /// <summary>
+    /// Whether a doubtful event has waited since it was first taken for as long as a gap may stay open, with a later event
+    /// close behind it that is its server's: one that carries nothing that a channel took from a server left behind and is not
+    /// in doubt, or is and nobody has sent again since it was acknowledged, for a while. A server left behind that replays what
+    /// it sent before sends only what its channel took. The caller holds the queue's lock.
+    /// </summary>
+    private bool HasWaitedLongBeforeOthers(ElementData doubtful)
+    {
+        long now = NowTicks;
+        if (now - doubtful.takenTicks < UnfilledGapTicks
+            || bufferQueueIn.Find(element => !element.isConsumed && (byte)(element.Id - doubtful.Id) is >= 1 and <= GapFollowers
+                && !leftContents.WasTaken(kindTaken[element.Id], element.Id, contentTaken[element.Id])
+                && (!element.isDoubtful || (!element.isCopiedAfterTaken && now - element.arrivalTicks >= LongDoubtTicks))) is null)
+        {
+            return false;
+        }
+
+        clogInbound.LogWarning(
+            "Event {0} has waited in doubt for {1:F0} s while later events wait behind it, and is delivered.",
+            doubtful.Id, TimeSpan.FromTicks(UnfilledGapTicks).TotalSeconds);
+        return true;
+    }
 
     /// <summary>
     /// Whether an event after the given one that is surely its server's has been held for a while: one not in doubt that
