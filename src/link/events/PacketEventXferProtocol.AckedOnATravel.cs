@@ -321,24 +321,41 @@ public sealed partial class PacketEventXferProtocol
     /// to fill: the server has sent again what it first sent for an earlier id, as it does with what it has not heard
     /// acknowledged, but nobody has sent that one again. The server holds it acknowledged, and may send nothing after it until
     /// it is answered. A left server that took the acknowledgement for its own may have sent it once, just there, and nothing
-    /// tells the two apart: should the server send its own for the id later, the link connects afresh. Main thread, holding
-    /// the incoming queue's lock.
+    /// tells the two apart: should the server send its own for the id later, the link connects afresh. Where another content
+    /// came for the id too, nothing tells which to take, and the link is to connect afresh instead. Main thread, holding the
+    /// incoming queue's lock.
     /// </summary>
-    private void FillNotedIdLeftBehindOnceIdle(byte missing, bool isIdle, long now)
+    /// <returns>Whether the link is to connect afresh: what came for the id cannot be told for the server's own.</returns>
+    private bool FillNotedIdLeftBehindOnceIdle(byte missing, bool isIdle, long now)
     {
-        bool isLeftBehind = isIdle && !IsHeld(missing) && notedEvents[missing] is not null && !isNotedTwice[missing]
+        bool isLeftBehind = isIdle && !IsHeld(missing) && notedEvents[missing] is not null
             && isNamedByTheOldServersAck[missing] && !isNotedFirstSendHeard[missing]
             && bufferQueueIn.Find(static element => !element.isConsumed) is null && IsAnEarlierNotedFirstSendHeard(missing);
         if (!isLeftBehind || idleBesideNotedSinceTicks == 0 || idleMissingXid != missing)
         {
             (idleBesideNotedSinceTicks, idleMissingXid) = (isLeftBehind ? now : 0, missing);
-            return;
+            return false;
         }
 
-        if (now - idleBesideNotedSinceTicks >= UnfilledGapTicks && TakeNotedEvents(missing, isServerIdle: true))
+        if (now - idleBesideNotedSinceTicks < UnfilledGapTicks)
+        {
+            return false;
+        }
+
+        // Two contents came for it, the server's first send among them: nothing tells which the server holds acknowledged, and
+        // it would wait for good. A new connection starts every id afresh.
+        if (isNotedTwice[missing])
+        {
+            idleBesideNotedSinceTicks = 0;
+            return true;
+        }
+
+        if (TakeNotedEvents(missing, isServerIdle: true))
         {
             idleBesideNotedSinceTicks = 0;
         }
+
+        return false;
     }
 
     /// <summary>The caller holds the incoming queue's lock.</summary>

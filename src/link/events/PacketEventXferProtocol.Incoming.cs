@@ -180,7 +180,8 @@ public sealed partial class PacketEventXferProtocol
     /// the channel's server has reached, which gives way to the server's own when it comes. A travel ends by its own rules.
     /// A gap at an id that the new server sent before the frame read the announcement of the travel to it, and that an
     /// acknowledgement of the old server's named meanwhile, is filled with what it sent, once open for a while; so is such an
-    /// id with nothing behind it, once the server has long sent nothing after it. Main thread only.
+    /// id with nothing behind it, once the server has long sent nothing after it, or the link connects afresh where two
+    /// contents came for it then. Main thread only.
     /// </summary>
     /// <returns>Whether the link is connecting afresh.</returns>
     private bool ReconnectIfGapNeverFills()
@@ -193,33 +194,48 @@ public sealed partial class PacketEventXferProtocol
 
         long now = NowTicks;
         byte missing;
+        bool isStuckBesideNoted = false;
         lock (bufferQueueIn.mutualLock)
         {
             missing = NextEventXid;
             bool isGapOpen = !isClosing && !isServerTravelEndDue && !IsHeld(missing) && IsAnAcknowledgedOneWaitingBehind(missing);
-            FillNotedIdLeftBehindOnceIdle(missing, isIdle: !isGapOpen && !isClosing && !isServerTravelEndDue, now);
-            if (!isGapOpen || gapOpenSinceTicks == 0 || gapMissingXid != missing)
+            isStuckBesideNoted = FillNotedIdLeftBehindOnceIdle(missing, isIdle: !isGapOpen && !isClosing && !isServerTravelEndDue, now);
+            if (!isStuckBesideNoted)
             {
-                (gapOpenSinceTicks, gapMissingXid) = (isGapOpen ? now : 0, missing);
-                return false;
-            }
-
-            if (now - gapOpenSinceTicks < UnfilledGapTicks)
-            {
-                if (now - gapOpenSinceTicks >= NotedEventWaitTicks && TakeNotedEvents(missing))
+                if (!isGapOpen || gapOpenSinceTicks == 0 || gapMissingXid != missing)
                 {
-                    gapOpenSinceTicks = 0;
+                    (gapOpenSinceTicks, gapMissingXid) = (isGapOpen ? now : 0, missing);
+                    return false;
                 }
 
-                return false;
+                if (now - gapOpenSinceTicks < UnfilledGapTicks)
+                {
+                    if (now - gapOpenSinceTicks >= NotedEventWaitTicks && TakeNotedEvents(missing))
+                    {
+                        gapOpenSinceTicks = 0;
+                    }
+
+                    return false;
+                }
             }
 
             (gapOpenSinceTicks, isReconnectDue, isClosing) = (0, false, true);
         }
 
-        clogInbound.LogWarning(
-            "Event {0} has not come for {1:F0} s while later events that were acknowledged wait for it.",
-            missing, TimeSpan.FromTicks(UnfilledGapTicks).TotalSeconds);
+        if (isStuckBesideNoted)
+        {
+            clogInbound.LogWarning(
+                "Event {0} of the new server has been missing for {1:F0} s while the server has sent again what it sent before"
+                    + " it, and what came for it before the travel was read cannot be told for the server's own.",
+                missing, TimeSpan.FromTicks(UnfilledGapTicks).TotalSeconds);
+        }
+        else
+        {
+            clogInbound.LogWarning(
+                "Event {0} has not come for {1:F0} s while later events that were acknowledged wait for it.",
+                missing, TimeSpan.FromTicks(UnfilledGapTicks).TotalSeconds);
+        }
+
         link.ReconnectForUnjudgedEvents();
         return true;
     }
