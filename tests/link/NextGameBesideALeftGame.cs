@@ -12,7 +12,7 @@ internal sealed class NextGameBesideALeftGame(LinkRig rig, byte nextPacket)
 {
     public SortedDictionary<int, string> Unacknowledged { get; } = [];
 
-    public byte NextPacket { get; private set; } = nextPacket;
+    public byte NextPacket { get; set; } = nextPacket;
 
     /// <summary>The ids whose content the game sends as game 1 did (20 and up from the id), where it is game 1 launched again.</summary>
     public HashSet<int> Retraced { get; } = [];

@@ -196,6 +196,9 @@ public sealed partial class PacketEventXferProtocol
     /// </summary>
     private bool isNotedOpeningFresh;
 
+    /// <summary>Whether no other opening of the noted server's kind came beside the noted one: a stray's may have come first.</summary>
+    private bool isNotedOpeningAlone;
+
     /// <summary>
     /// Keeps what the noted server sent as its first send of each named id: under the packet id that follows by that id the
     /// opening's that went out last before it, for it may send its opening again before its first events, and a network may
@@ -209,6 +212,7 @@ public sealed partial class PacketEventXferProtocol
         Array.Clear(notedContents);
         Array.Clear(notedFirstSends);
         Array.Clear(isNotedFirstSendHeard);
+        Array.Clear(leftContentRefusedSince);
         idleBesideNotedSinceTicks = 0;
         notedEventsKind = client?.newServersOpening?.Kind ?? 0;
         if (noted.Count == 0 || noted[0].Packet[PlayerCommsShared.indexEventXidByte] != 0)
@@ -221,6 +225,7 @@ public sealed partial class PacketEventXferProtocol
         // left server's too; for what came ahead of any opening, all of them.
         int opening = ContentOf(noted[0].Packet);
         isNotedOpeningFresh = !leftContents.WasTaken(notedEventsKind, 0, opening);
+        isNotedOpeningAlone = true;
         var openingPacketIds = new HashSet<byte>();
         var allOpeningPacketIds = new HashSet<byte>();
         foreach (var (packet, _) in noted)
@@ -228,6 +233,10 @@ public sealed partial class PacketEventXferProtocol
             if (packet[PlayerCommsShared.indexEventXidByte] == 0 && ContentOf(packet) == opening)
             {
                 allOpeningPacketIds.Add(packet[ReliComm.indexRelicommXidByte]);
+            }
+            else if (packet[PlayerCommsShared.indexEventXidByte] == 0)
+            {
+                isNotedOpeningAlone = false;
             }
         }
 
@@ -357,6 +366,37 @@ public sealed partial class PacketEventXferProtocol
 
         return false;
     }
+
+    /// <summary>
+    /// Whether what comes for an id is what a left channel took for it, where the new server, which opened otherwise than any
+    /// server left behind, and alone of its kind, sent its first send of the id with other content before the frame read the
+    /// travel to it: a server sends one content for an id, so this one is the left server's, resending what it sent before.
+    /// It is refused without an acknowledgement, which the new server would take for one of its own, for as long as the
+    /// server takes to send its own again. The caller holds the incoming queue's lock.
+    /// </summary>
+    private bool IsLeftContentBesideAFreshFirstSend(byte id, int content)
+    {
+        if (id == 0 || client is null || !isNotedOpeningFresh || !isNotedOpeningAlone || ServerKind != notedEventsKind
+            || notedFirstSends[id] is not { } first || first == content || !leftContents.WasTaken(ServerKind, id, content))
+        {
+            return false;
+        }
+
+        // What was noted may have been a stray's: the server's own, should it carry what the left one sent, gets through once
+        // the server has had time to send its own of the id again, were it another, its resends lost for a while too.
+        long now = NowTicks;
+        leftContentRefusedSince[id] = leftContentRefusedSince[id] == 0 ? now : leftContentRefusedSince[id];
+        return now - leftContentRefusedSince[id] < LeftContentRefusedTicks;
+    }
+
+    /// <summary>
+    /// How long what a left channel took is refused beside a fresh first send: as long as a way may lose every datagram, and
+    /// short enough for the server's own, if it is that, to be taken well before a gap at its id has the link connect afresh.
+    /// </summary>
+    private static readonly long LeftContentRefusedTicks = TimeSpan.FromSeconds(5).Ticks;
+
+    /// <summary>Since when what a left channel took for each id has been refused beside a fresh first send; 0 for never.</summary>
+    private readonly long[] leftContentRefusedSince = new long[256];
 
     /// <summary>The caller holds the incoming queue's lock.</summary>
     private bool IsAnEarlierNotedFirstSendHeard(byte missing)

@@ -314,6 +314,12 @@ public sealed partial class PacketEventXferProtocol
             // id taken with other content is surely that server's, whatever run it seems to follow.
             NoteNotedFirstSendHeard(id, content);
             byte packetId = packet[ReliComm.indexRelicommXidByte];
+            if (IsLeftContentBesideAFreshFirstSend(id, content))
+            {
+                reliCommReceive.LeaveLastIdAloneForThisPacket();
+                return false;
+            }
+
             bool isUnsettledLeftContent = leftContents.Contains(ServerKind, id, content)
                 && (!isContentTaken[id] || (contentTaken[id] == content && bufferQueueIn.FindById256(id) is { isDoubtful: true }));
             var run = RunOf(packetId, isUnsettledLeftContent);

@@ -1,0 +1,114 @@
+namespace Kesp.Tests;
+
+/// <summary>
+/// A next game that opens otherwise than game 1 (F1) sends its first events before the frame reads home's announcement, each
+/// at the packet id of a first send; game 1, left behind, goes on resending what its channel took (21 22 23) every 0.3 s, under
+/// packet ids that run beside the next game's. Played by hand as in <see cref="ALeftGameResendingThroughTheNotedRunTests"/>.
+/// </summary>
+public sealed class ALeftGamesTakenContentBesideAFreshGamesFirstSendsTests
+{
+    /// <summary>
+    /// The window as there; game 1 resends the given ids; the next game sends the rest up to 6 after the given seconds. A
+    /// server sends one content for an id: game 1's is refused unacknowledged, which the next game would take for its own, and
+    /// only the next game's events are delivered, each once, with nothing reconnecting. Where the next game's own for an id
+    /// carries just what game 1 sent (retraced) and another content came at its first send's packet id before, a stray's, the
+    /// game's own still gets through. Without game 1's resends, the next game's server heartbeats.
+    /// </summary>
+    [Theory]
+    [InlineData("G 0,G 1,G 2,G 3,G 4,G 5,G 6", 0, "2,3", 0.5, "")]
+    [InlineData("G 0,G 1,G 2,G 3,G 4,G 5", 1, "2,3", 1.5, "")]
+    [InlineData("G 0,G 1,L 3,G 2,L 3,G 3,G 4,G 5,L 1", 0, "1", 1.0, "")]
+    [InlineData("G 0,G 1,G 2,L 3,L 3,X 1,L 1", 1, "1", 0.0, "")]
+    [InlineData("H 5,H 6,G 0,G 1,G 2,G 3", 100, "1,2,3", 0.5, "")]
+    [InlineData("H 5,H 6,G 0,G 1,M 2,G 2,G 3", 2, "", 0.5, "2")]
+    [InlineData("H 5,H 6,G 0,G 1,M 2,G 2,G 3", 2, "2", 0.5, "2")]
+    [InlineData("H 5,H 6,G 0,M 1,G 1,G 2,G 3", 1, "", 0.5, "1,2,3")]
+    public void OnlyTheFreshGamesOwnEventsAreDelivered(
+        string window, int leftPacketFrom, string leftResends, double secondsBeforeTheRest, string retraced)
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        int[] retracedIds = [.. retraced.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse)];
+        var (game, leftPacket) = NextGameBesideALeftGame.PlayWindowToTheTravel(rig, window, leftPacketFrom, "F1", retracedIds);
+        if (leftResends.Length > 0)
+        {
+            game.RunBesideLeftResends(window, leftPacket, leftResends, secondsBeforeTheRest, secondsAfterTheRest: 10);
+        }
+        else
+        {
+            game.RunHeartbeating((int)(60 * secondsBeforeTheRest));
+            game.SendTheRest(window);
+            game.RunHeartbeating(60 * 10);
+        }
+
+        string[] expected = NextGameBesideALeftGame.ExpectedAfter(window, "F1");
+        foreach (int id in retracedIds)
+        {
+            expected[^(7 - id)] = $"{0x20 + id:X2}";
+        }
+
+        game.AssertDelivered(expected);
+    }
+
+    /// <summary>
+    /// As above, game 1 resending the given ids every 0.3 s for good and the next game's server heartbeating, but every
+    /// datagram of the next game's own is lost on the way for the given seconds after the travel begins: game 1's are refused
+    /// for longer than that, and only the next game's events are delivered.
+    /// </summary>
+    [Theory]
+    [InlineData("H 5,H 6,G 0,G 1,G 2,G 3,G 4,G 5,G 6", 0, "2,3", 2.5)]
+    [InlineData("H 5,H 6,G 0,G 1,G 2,G 3,G 4,G 5,G 6", 0, "2,3", 4.0)]
+    [InlineData("H 5,H 6,G 0,G 1,G 2,G 3", 100, "1,2,3", 3.0)]
+    public void TheFreshGamesOwnGetThroughWhenTheyWereLostForAWhile(
+        string window, int leftPacketFrom, string leftResends, double lostSeconds)
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        var (game, leftPacket) = NextGameBesideALeftGame.PlayWindowToTheTravel(rig, window, leftPacketFrom, "F1");
+        int[] resends = [.. leftResends.Split(',').Select(int.Parse)];
+        void Send(int frame, string payload)
+        {
+            if (frame > 60 * lostSeconds)
+            {
+                rig.Receive($"29 {game.NextPacket:X2} {payload}");
+            }
+
+            game.NextPacket++;
+        }
+
+        for (int frame = 1; frame <= 60 * 15; frame++)
+        {
+            if (frame % 30 == 0)
+            {
+                rig.Receive($"05 {frame / 30:X2}");
+            }
+
+            if (frame % 18 == 0)
+            {
+                foreach (int id in resends)
+                {
+                    rig.Receive($"29 {leftPacket++:X2} 17 {id:X2} 05 {0x20 + id:X2}");
+                }
+            }
+
+            if (frame == 30)
+            {
+                for (int id = window.Split(',').Count(step => step.StartsWith("G ", StringComparison.Ordinal)); id <= 6; id++)
+                {
+                    game.Unacknowledged[id] = $"17 {id:X2} 05 {0x40 + id:X2}";
+                    Send(frame, game.Unacknowledged[id]);
+                }
+            }
+
+            rig.Step();
+            game.HearAcknowledgements();
+            if (frame % 30 == 0)
+            {
+                foreach (string payload in game.Unacknowledged.Values.ToList())
+                {
+                    Send(frame, payload);
+                }
+            }
+        }
+
+        game.AssertOnlyItsOwnDelivered(window, "F1");
+    }
+}
