@@ -52,12 +52,17 @@ public sealed class ALeftGamesTakenContentBesideAFreshGamesFirstSendsTests
     /// <summary>
     /// As above, game 1 resending the given ids every 0.3 s for good and the next game's server heartbeating, but every
     /// datagram of the next game's own is lost on the way for the given seconds after the travel begins: game 1's are refused
-    /// for longer than that, and only the next game's events are delivered.
+    /// for longer than that, and only the next game's events are delivered. Game 1's opening again ("O") beside the next
+    /// game's, which its channel took, changes nothing of that.
     /// </summary>
     [Theory]
     [InlineData("H 5,H 6,G 0,G 1,G 2,G 3,G 4,G 5,G 6", 0, "2,3", 2.5)]
     [InlineData("H 5,H 6,G 0,G 1,G 2,G 3,G 4,G 5,G 6", 0, "2,3", 4.0)]
     [InlineData("H 5,H 6,G 0,G 1,G 2,G 3", 100, "1,2,3", 3.0)]
+    [InlineData("H 5,H 6,G 0,O,G 1,G 2,G 3", 100, "1,2,3", 1.0)]
+    [InlineData("H 5,H 6,G 0,O,L 3,G 1,G 2,G 3,G 4", 148, "2,3", 0.5)]
+    [InlineData("H 5,H 6,G 0,L 1,G 1,G 2,O,G 3,G 4,G 5,G 6", 87, "1,2,3", 1.0)]
+    [InlineData("H 5,H 6,G 0,G 1,L 3,G 2,G 3,O,G 4,G 5,G 6", 74, "2", 1.0)]
     public void TheFreshGamesOwnGetThroughWhenTheyWereLostForAWhile(
         string window, int leftPacketFrom, string leftResends, double lostSeconds)
     {

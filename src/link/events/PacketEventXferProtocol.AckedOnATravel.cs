@@ -196,7 +196,10 @@ public sealed partial class PacketEventXferProtocol
     /// </summary>
     private bool isNotedOpeningFresh;
 
-    /// <summary>Whether no other opening of the noted server's kind came beside the noted one: a stray's may have come first.</summary>
+    /// <summary>
+    /// Whether no other opening of the noted server's kind came beside the noted one, save what a left channel took: a fresh
+    /// stray's may have come first.
+    /// </summary>
     private bool isNotedOpeningAlone;
 
     /// <summary>
@@ -234,7 +237,8 @@ public sealed partial class PacketEventXferProtocol
             {
                 allOpeningPacketIds.Add(packet[ReliComm.indexRelicommXidByte]);
             }
-            else if (packet[PlayerCommsShared.indexEventXidByte] == 0)
+            else if (packet[PlayerCommsShared.indexEventXidByte] == 0
+                && !leftContents.WasTaken(notedEventsKind, 0, ContentOf(packet)))
             {
                 isNotedOpeningAlone = false;
             }
