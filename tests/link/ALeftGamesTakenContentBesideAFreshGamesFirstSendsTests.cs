@@ -40,13 +40,7 @@ public sealed class ALeftGamesTakenContentBesideAFreshGamesFirstSendsTests
             game.RunHeartbeating(60 * 10);
         }
 
-        string[] expected = NextGameBesideALeftGame.ExpectedAfter(window, "F1");
-        foreach (int id in retracedIds)
-        {
-            expected[^(7 - id)] = $"{0x20 + id:X2}";
-        }
-
-        game.AssertDelivered(expected);
+        game.AssertDelivered(NextGameBesideALeftGame.ExpectedAfter(window, "F1", retracedIds));
     }
 
     /// <summary>

@@ -31,15 +31,6 @@ public sealed class ARelaunchRetracingALeftGameTests
         var (game, leftPacket) = NextGameBesideALeftGame.PlayWindowToTheTravel(rig, window, leftPacketFrom, opening, retracedIds);
         game.RunBesideLeftResends(window, leftPacket, leftResends, secondsBeforeTheRest, secondsAfterTheRest: 5);
 
-        string[] expected = NextGameBesideALeftGame.ExpectedAfter(window, opening);
-        for (int id = 1; id <= 6; id++)
-        {
-            if (retracedIds.Contains(id))
-            {
-                expected[^(7 - id)] = $"{0x20 + id:X2}";
-            }
-        }
-
-        game.AssertDelivered(expected);
+        game.AssertDelivered(NextGameBesideALeftGame.ExpectedAfter(window, opening, retracedIds));
     }
 }

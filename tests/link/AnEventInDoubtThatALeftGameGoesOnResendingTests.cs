@@ -27,12 +27,6 @@ public sealed class AnEventInDoubtThatALeftGameGoesOnResendingTests
         var (game, leftPacket) = NextGameBesideALeftGame.PlayWindowToTheTravel(rig, window, leftPacketFrom, opening, retracedIds);
         game.RunBesideLeftResends(window, leftPacket, leftResends, secondsBeforeTheRest: 0, secondsAfterTheRest: 20);
 
-        string[] expected = NextGameBesideALeftGame.ExpectedAfter(window, opening);
-        foreach (int id in retracedIds)
-        {
-            expected[^(7 - id)] = $"{0x20 + id:X2}";
-        }
-
-        game.AssertDelivered(expected);
+        game.AssertDelivered(NextGameBesideALeftGame.ExpectedAfter(window, opening, retracedIds));
     }
 }

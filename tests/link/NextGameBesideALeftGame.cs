@@ -217,8 +217,20 @@ internal sealed class NextGameBesideALeftGame(LinkRig rig, byte nextPacket)
         opening, "41", "42", "43", "44", "45", "46",
     ];
 
+    /// <summary>As <see cref="ExpectedAfter(string, string)"/>, the retraced ids carrying game 1's contents (20 and up).</summary>
+    public static string[] ExpectedAfter(string window, string opening, IEnumerable<int> retraced)
+    {
+        string[] expected = ExpectedAfter(window, opening);
+        foreach (int id in retraced)
+        {
+            expected[^(7 - id)] = $"{0x20 + id:X2}";
+        }
+
+        return expected;
+    }
+
     /// <summary>
-    /// The channel delivered what <see cref="ExpectedAfter"/> gives, each once and in order; the game heard every event of its
+    /// The channel delivered what <see cref="ExpectedAfter(string, string)"/> gives, each once and in order; the game heard every event of its
     /// acknowledged, and the link stayed connected without connecting afresh.
     /// </summary>
     public void AssertOnlyItsOwnDelivered(string window, string opening) => AssertDelivered(ExpectedAfter(window, opening));

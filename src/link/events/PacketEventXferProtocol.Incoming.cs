@@ -194,7 +194,7 @@ public sealed partial class PacketEventXferProtocol
 
         long now = NowTicks;
         byte missing;
-        bool isStuckBesideNoted = false;
+        bool isStuckBesideNoted;
         lock (bufferQueueIn.mutualLock)
         {
             missing = NextEventXid;
@@ -222,19 +222,12 @@ public sealed partial class PacketEventXferProtocol
             (gapOpenSinceTicks, isReconnectDue, isClosing) = (0, false, true);
         }
 
-        if (isStuckBesideNoted)
-        {
-            clogInbound.LogWarning(
-                "Event {0} of the new server has been missing for {1:F0} s while the server has sent again what it sent before"
-                    + " it, and what came for it before the travel was read cannot be told for the server's own.",
-                missing, TimeSpan.FromTicks(UnfilledGapTicks).TotalSeconds);
-        }
-        else
-        {
-            clogInbound.LogWarning(
-                "Event {0} has not come for {1:F0} s while later events that were acknowledged wait for it.",
-                missing, TimeSpan.FromTicks(UnfilledGapTicks).TotalSeconds);
-        }
+        clogInbound.LogWarning(
+            isStuckBesideNoted
+                ? "Event {0} of the new server has been missing for {1:F0} s while the server has sent again what it sent before"
+                    + " it, and what came for it before the travel was read cannot be told for the server's own."
+                : "Event {0} has not come for {1:F0} s while later events that were acknowledged wait for it.",
+            missing, TimeSpan.FromTicks(UnfilledGapTicks).TotalSeconds);
 
         link.ReconnectForUnjudgedEvents();
         return true;

@@ -358,18 +358,26 @@ public sealed partial class PacketEventXferProtocol
     private bool HasWaitedLongBeforeOthers(ElementData doubtful)
     {
         long now = NowTicks;
-        if (now - doubtful.takenTicks < UnfilledGapTicks
-            || bufferQueueIn.Find(element => !element.isConsumed && (byte)(element.Id - doubtful.Id) is >= 1 and <= GapFollowers
-                && !leftContents.WasTaken(kindTaken[element.Id], element.Id, contentTaken[element.Id])
-                && (!element.isDoubtful || (!element.isCopiedAfterTaken && now - element.arrivalTicks >= LongDoubtTicks))) is null)
+        if (now - doubtful.takenTicks < UnfilledGapTicks)
         {
             return false;
         }
 
-        clogInbound.LogWarning(
-            "Event {0} has waited in doubt for {1:F0} s while later events wait behind it, and is delivered.",
-            doubtful.Id, TimeSpan.FromTicks(UnfilledGapTicks).TotalSeconds);
-        return true;
+        for (int ahead = 1; ahead <= GapFollowers; ahead++)
+        {
+            byte id = (byte)(doubtful.Id + ahead);
+            if (bufferQueueIn.FindById256(id) is { isConsumed: false } element
+                && !leftContents.WasTaken(kindTaken[id], id, contentTaken[id])
+                && (!element.isDoubtful || (!element.isCopiedAfterTaken && now - element.arrivalTicks >= LongDoubtTicks)))
+            {
+                clogInbound.LogWarning(
+                    "Event {0} has waited in doubt for {1:F0} s while later events wait behind it, and is delivered.",
+                    doubtful.Id, TimeSpan.FromTicks(UnfilledGapTicks).TotalSeconds);
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>
