@@ -1,9 +1,10 @@
 namespace Kesp.Tests;
 
 /// <summary>
-/// A next game that opens otherwise than game 1 (F1) sends its first events before the frame reads home's announcement, each
-/// at the packet id of a first send; game 1, left behind, goes on resending what its channel took (21 22 23) every 0.3 s, under
-/// packet ids that run beside the next game's. Played by hand as in <see cref="ALeftGameResendingThroughTheNotedRunTests"/>.
+/// A next game, one that opens otherwise than game 1 (F1) or game 1 launched again (F0), sends its first events before the
+/// frame reads home's announcement, each at the packet id of a first send; game 1, left behind, goes on resending what its
+/// channel took (21 22 23) every 0.3 s, under packet ids that run beside the next game's. Played by hand as in
+/// <see cref="ALeftGameResendingThroughTheNotedRunTests"/>.
 /// </summary>
 public sealed class ALeftGamesTakenContentBesideAFreshGamesFirstSendsTests
 {
@@ -11,24 +12,32 @@ public sealed class ALeftGamesTakenContentBesideAFreshGamesFirstSendsTests
     /// The window as there; game 1 resends the given ids; the next game sends the rest up to 6 after the given seconds. A
     /// server sends one content for an id: game 1's is refused unacknowledged, which the next game would take for its own, and
     /// only the next game's events are delivered, each once, with nothing reconnecting. Where the next game's own for an id
-    /// carries just what game 1 sent (retraced) and another content came at its first send's packet id before, a stray's, the
-    /// game's own still gets through. Without game 1's resends, the next game's server heartbeats.
+    /// carries just what game 1 sent (retraced), as a game launched again may, it gets through, and so it does where another
+    /// content came at its first send's packet id before, a stray's. Without game 1's resends, the next game's server
+    /// heartbeats.
     /// </summary>
     [Theory]
-    [InlineData("G 0,G 1,G 2,G 3,G 4,G 5,G 6", 0, "2,3", 0.5, "")]
-    [InlineData("G 0,G 1,G 2,G 3,G 4,G 5", 1, "2,3", 1.5, "")]
-    [InlineData("G 0,G 1,L 3,G 2,L 3,G 3,G 4,G 5,L 1", 0, "1", 1.0, "")]
-    [InlineData("G 0,G 1,G 2,L 3,L 3,X 1,L 1", 1, "1", 0.0, "")]
-    [InlineData("H 5,H 6,G 0,G 1,G 2,G 3", 100, "1,2,3", 0.5, "")]
-    [InlineData("H 5,H 6,G 0,G 1,M 2,G 2,G 3", 2, "", 0.5, "2")]
-    [InlineData("H 5,H 6,G 0,G 1,M 2,G 2,G 3", 2, "2", 0.5, "2")]
-    [InlineData("H 5,H 6,G 0,M 1,G 1,G 2,G 3", 1, "", 0.5, "1,2,3")]
+    [InlineData("F1", "G 0,G 1,G 2,G 3,G 4,G 5,G 6", 0, "2,3", 0.5, "")]
+    [InlineData("F1", "G 0,G 1,G 2,G 3,G 4,G 5", 1, "2,3", 1.5, "")]
+    [InlineData("F1", "G 0,G 1,L 3,G 2,L 3,G 3,G 4,G 5,L 1", 0, "1", 1.0, "")]
+    [InlineData("F1", "G 0,G 1,G 2,L 3,L 3,X 1,L 1", 1, "1", 0.0, "")]
+    [InlineData("F1", "H 5,H 6,G 0,G 1,G 2,G 3", 100, "1,2,3", 0.5, "")]
+    [InlineData("F1", "H 5,H 6,G 0,G 1,M 2,G 2,G 3", 2, "", 0.5, "2")]
+    [InlineData("F1", "H 5,H 6,G 0,G 1,M 2,G 2,G 3", 2, "2", 0.5, "2")]
+    [InlineData("F1", "H 5,H 6,G 0,M 1,G 1,G 2,G 3", 1, "", 0.5, "1,2,3")]
+    [InlineData("F0", "G 0,G 1,G 2,O,L 3", 200, "2,3", 0.5, "")]
+    [InlineData("F0", "G 0,G 1,L 2,G 2,O,G 3,L 1", 248, "3", 0.0, "")]
+    [InlineData("F0", "X 27,G 0,G 1,W,G 2,G 3,G 4,G 5,G 6,O", 219, "1,3", 0.0, "")]
+    [InlineData("F0", "G 0,W,G 1,O,G 2,W,G 3,L 2", 8, "1,2,3", 1.5, "")]
+    [InlineData("F0", "L 2,G 0,G 1,G 2,O,L 3,W,G 3,L 3,L 3,L 2", 226, "1,2", 0.0, "")]
+    [InlineData("F0", "H 5,H 6,G 0,G 1,M 2,G 2,G 3", 2, "2", 0.5, "2")]
+    [InlineData("F0", "H 5,H 6,G 0,G 1,G 2,G 3", 100, "1,2,3", 0.5, "2")]
     public void OnlyTheFreshGamesOwnEventsAreDelivered(
-        string window, int leftPacketFrom, string leftResends, double secondsBeforeTheRest, string retraced)
+        string opening, string window, int leftPacketFrom, string leftResends, double secondsBeforeTheRest, string retraced)
     {
         using var rig = LinkRig.ConnectedByHand();
         int[] retracedIds = [.. retraced.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse)];
-        var (game, leftPacket) = NextGameBesideALeftGame.PlayWindowToTheTravel(rig, window, leftPacketFrom, "F1", retracedIds);
+        var (game, leftPacket) = NextGameBesideALeftGame.PlayWindowToTheTravel(rig, window, leftPacketFrom, opening, retracedIds);
         if (leftResends.Length > 0)
         {
             game.RunBesideLeftResends(window, leftPacket, leftResends, secondsBeforeTheRest, secondsAfterTheRest: 10);
@@ -40,7 +49,7 @@ public sealed class ALeftGamesTakenContentBesideAFreshGamesFirstSendsTests
             game.RunHeartbeating(60 * 10);
         }
 
-        game.AssertDelivered(NextGameBesideALeftGame.ExpectedAfter(window, "F1", retracedIds));
+        game.AssertDelivered(NextGameBesideALeftGame.ExpectedAfter(window, opening, retracedIds));
     }
 
     /// <summary>
@@ -50,18 +59,20 @@ public sealed class ALeftGamesTakenContentBesideAFreshGamesFirstSendsTests
     /// game's, which its channel took, changes nothing of that.
     /// </summary>
     [Theory]
-    [InlineData("H 5,H 6,G 0,G 1,G 2,G 3,G 4,G 5,G 6", 0, "2,3", 2.5)]
-    [InlineData("H 5,H 6,G 0,G 1,G 2,G 3,G 4,G 5,G 6", 0, "2,3", 4.0)]
-    [InlineData("H 5,H 6,G 0,G 1,G 2,G 3", 100, "1,2,3", 3.0)]
-    [InlineData("H 5,H 6,G 0,O,G 1,G 2,G 3", 100, "1,2,3", 1.0)]
-    [InlineData("H 5,H 6,G 0,O,L 3,G 1,G 2,G 3,G 4", 148, "2,3", 0.5)]
-    [InlineData("H 5,H 6,G 0,L 1,G 1,G 2,O,G 3,G 4,G 5,G 6", 87, "1,2,3", 1.0)]
-    [InlineData("H 5,H 6,G 0,G 1,L 3,G 2,G 3,O,G 4,G 5,G 6", 74, "2", 1.0)]
+    [InlineData("F1", "H 5,H 6,G 0,G 1,G 2,G 3,G 4,G 5,G 6", 0, "2,3", 2.5)]
+    [InlineData("F1", "H 5,H 6,G 0,G 1,G 2,G 3,G 4,G 5,G 6", 0, "2,3", 4.0)]
+    [InlineData("F1", "H 5,H 6,G 0,G 1,G 2,G 3", 100, "1,2,3", 3.0)]
+    [InlineData("F1", "H 5,H 6,G 0,O,G 1,G 2,G 3", 100, "1,2,3", 1.0)]
+    [InlineData("F1", "H 5,H 6,G 0,O,L 3,G 1,G 2,G 3,G 4", 148, "2,3", 0.5)]
+    [InlineData("F1", "H 5,H 6,G 0,L 1,G 1,G 2,O,G 3,G 4,G 5,G 6", 87, "1,2,3", 1.0)]
+    [InlineData("F1", "H 5,H 6,G 0,G 1,L 3,G 2,G 3,O,G 4,G 5,G 6", 74, "2", 1.0)]
+    [InlineData("F0", "H 5,H 6,G 0,G 1,G 2,G 3", 100, "1,2,3", 3.0)]
+    [InlineData("F0", "H 5,H 6,G 0,O,G 1,G 2,G 3", 100, "1,2,3", 1.0)]
     public void TheFreshGamesOwnGetThroughWhenTheyWereLostForAWhile(
-        string window, int leftPacketFrom, string leftResends, double lostSeconds)
+        string opening, string window, int leftPacketFrom, string leftResends, double lostSeconds)
     {
         using var rig = LinkRig.ConnectedByHand();
-        var (game, leftPacket) = NextGameBesideALeftGame.PlayWindowToTheTravel(rig, window, leftPacketFrom, "F1");
+        var (game, leftPacket) = NextGameBesideALeftGame.PlayWindowToTheTravel(rig, window, leftPacketFrom, opening);
         int[] resends = [.. leftResends.Split(',').Select(int.Parse)];
         void Send(int frame, string payload)
         {
@@ -108,6 +119,6 @@ public sealed class ALeftGamesTakenContentBesideAFreshGamesFirstSendsTests
             }
         }
 
-        game.AssertOnlyItsOwnDelivered(window, "F1");
+        game.AssertOnlyItsOwnDelivered(window, opening);
     }
 }
