@@ -32,6 +32,9 @@ public sealed class ALeftGamesTakenContentBesideAFreshGamesFirstSendsTests
     [InlineData("F0", "L 2,G 0,G 1,G 2,O,L 3,W,G 3,L 3,L 3,L 2", 226, "1,2", 0.0, "")]
     [InlineData("F0", "H 5,H 6,G 0,G 1,M 2,G 2,G 3", 2, "2", 0.5, "2")]
     [InlineData("F0", "H 5,H 6,G 0,G 1,G 2,G 3", 100, "1,2,3", 0.5, "2")]
+    [InlineData("F0", "H 5,H 6,G 0,M 1,M 2,M 3", 1, "1,2,3", 0.5, "1,2,3")]
+    [InlineData("F0", "H 5,H 6,G 0,M 1,M 2,M 3", 1, "", 3.0, "1,2,3")]
+    [InlineData("F0", "H 5,H 6,O,G 0,M 1,G 1,G 2,G 3", 0, "1", 0.5, "1")]
     public void OnlyTheFreshGamesOwnEventsAreDelivered(
         string opening, string window, int leftPacketFrom, string leftResends, double secondsBeforeTheRest, string retraced)
     {
