@@ -124,4 +124,52 @@ public sealed class ALeftGamesTakenContentBesideAFreshGamesFirstSendsTests
 
         game.AssertOnlyItsOwnDelivered(window, opening);
     }
+
+    /// <summary>
+    /// Two games left behind: a game X that opened as given, whose channel took the given contents for its ids up to the given
+    /// one (4n, as the fresh game's), then game 1 (F0, 21 to 23), then home, which announces a fresh game (F2) whose first
+    /// sends carry what X's channel took. Game 1 resends as given. What X sent for an id says nothing of the fresh game's: game
+    /// 1's is refused and never delivered in the fresh game's place, whatever the link does after.
+    /// </summary>
+    [Theory]
+    [InlineData("F1", 1, "G 0,G 1,G 2,G 3,G 4,G 5", 1, "1,2,3", 1.5)]
+    [InlineData("F1", 1, "G 0,G 1,G 2,G 3,G 4,G 5", 1, "1", 1.5)]
+    [InlineData("F1", 3, "G 0,G 1,G 2,G 3,G 4,G 5", 1, "2,3", 1.5)]
+    [InlineData("F1", 3, "G 0,G 1,G 2,G 3,G 4,G 5,G 6", 0, "2,3", 0.5)]
+    public void NothingOfGameOnesIsDeliveredBesideTwoGamesLeftBehind(
+        string firstOpening, int firstsLast, string window, int leftPacketFrom, string leftResends, double secondsBeforeTheRest)
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        NextGameBesideALeftGame.PlayFirstGameThenHome(rig, firstOpening, firstsLast, firstGamesContent: 0x40);
+        rig.Step();
+        rig.TravelToFreshChannel("29", "F0");
+        for (int id = 1; id <= 3; id++)
+        {
+            rig.Receive($"29 {id + 1:X2} 17 {id:X2} 05 {0x20 + id:X2}");
+        }
+
+        rig.Step();
+        rig.TravelToFreshChannel("A9", "0A");
+        for (int id = 1; id <= 3; id++)
+        {
+            rig.Receive($"A9 {id + 1:X2} 17 {id:X2} 05 {0x30 + id:X2}");
+        }
+
+        rig.Step();
+        rig.User.Events.Clear();
+        rig.TakeSent();
+        const byte homeId = 4;
+        rig.Receive($"A9 {homeId + 1:X2} {NextGameBesideALeftGame.HomesEvent(homeId, homeId)}");
+        var (game, leftPacket) = NextGameBesideALeftGame.PlayWindow(rig, homeId, window, leftPacketFrom, "F2");
+        rig.Step();
+        game.HearAcknowledgements();
+        rig.Client.BeginServerTravel(rig.User.Channel!.deliveredEventArrival);
+        game.RunBesideLeftResends(window, leftPacket, leftResends, secondsBeforeTheRest, secondsAfterTheRest: 15);
+        string[] expected = [.. NextGameBesideALeftGame.ExpectedAfter(window, "F2")];
+        string[] delivered = rig.Payloads();
+        Assert.True(
+            delivered.SequenceEqual(expected.Take(delivered.Length)),
+            $"delivered {string.Join(' ', delivered)}; reconnected: {rig.HasReconnected}; warnings: "
+            + string.Join(" | ", rig.Log.Warnings.TakeLast(4)));
+    }
 }

@@ -373,17 +373,18 @@ public sealed partial class PacketEventXferProtocol
 
     /// <summary>
     /// Whether what comes for an id is what a left channel took for it, where the new server, whose opening came alone of its
-    /// kind, sent its first send of the id before the frame read the travel to it with content that no left channel took: a
-    /// server sends one content for an id, so this one is the left server's, resending what it sent before. So it is for a game
-    /// launched again as much as for another: what it sends anew is its own. It is refused without an acknowledgement, which
-    /// the new server would take for one of its own, for as long as the server takes to send its own again. The caller holds
-    /// the incoming queue's lock.
+    /// kind, sent its first send of the id with other content before the frame read the travel to it: a server sends one
+    /// content for an id, so this one is the left server's, resending what it sent before. A game launched again may send what
+    /// the game before it sent for an id, so beside its opening only a first send that no left channel took counts; a server
+    /// that opened otherwise may well send what some other left server sent for the id. It is refused without an
+    /// acknowledgement, which the new server would take for one of its own, for as long as the server takes to send its own
+    /// again. The caller holds the incoming queue's lock.
     /// </summary>
     private bool IsLeftContentBesideAFreshFirstSend(byte id, int content)
     {
         if (id == 0 || client is null || !isNotedOpeningAlone || ServerKind != notedEventsKind
             || notedFirstSends[id] is not { } first || first == content || !leftContents.WasTaken(ServerKind, id, content)
-            || leftContents.WasTaken(ServerKind, id, first))
+            || (!isNotedOpeningFresh && leftContents.WasTaken(ServerKind, id, first)))
         {
             return false;
         }
