@@ -142,23 +142,10 @@ public sealed class ALeftGamesTakenContentBesideAFreshGamesFirstSendsTests
         using var rig = LinkRig.ConnectedByHand();
         NextGameBesideALeftGame.PlayFirstGameThenHome(rig, firstOpening, firstsLast, firstGamesContent: 0x40);
         rig.Step();
-        rig.TravelToFreshChannel("29", "F0");
-        for (int id = 1; id <= 3; id++)
-        {
-            rig.Receive($"29 {id + 1:X2} 17 {id:X2} 05 {0x20 + id:X2}");
-        }
-
-        rig.Step();
-        rig.TravelToFreshChannel("A9", "0A");
-        for (int id = 1; id <= 3; id++)
-        {
-            rig.Receive($"A9 {id + 1:X2} 17 {id:X2} 05 {0x30 + id:X2}");
-        }
-
+        byte homeId = NextGameBesideALeftGame.PlayGameThenHome(rig);
         rig.Step();
         rig.User.Events.Clear();
         rig.TakeSent();
-        const byte homeId = 4;
         rig.Receive($"A9 {homeId + 1:X2} {NextGameBesideALeftGame.HomesEvent(homeId, homeId)}");
         var (game, leftPacket) = NextGameBesideALeftGame.PlayWindow(rig, homeId, window, leftPacketFrom, "F2");
         rig.Step();

@@ -54,6 +54,17 @@ internal sealed class NextGameBesideALeftGame(LinkRig rig, byte nextPacket)
         }
 
         rig.Step();
+        return PlayGameThenHome(rig, firstOpening, firstGamesLast, firstGamesContent, homeSeconds);
+    }
+
+    /// <summary>
+    /// A game opens with the given content and sends 1 to the given last under packet ids from 2 on, with contents from the
+    /// given base on; home opens (0A), sends 1 to 3 and stays on for the given seconds with an event a second. Returns home's
+    /// next event id.
+    /// </summary>
+    public static byte PlayGameThenHome(
+        LinkRig rig, string firstOpening = "F0", int firstGamesLast = 3, int firstGamesContent = 0x20, int homeSeconds = 0)
+    {
         rig.TravelToFreshChannel("29", firstOpening);
         for (int id = 1; id <= firstGamesLast; id++)
         {
