@@ -14,6 +14,9 @@ public sealed partial class PlayerCommsClient
     private readonly List<(byte[] Packet, bool IsAheadOfOpening)> notedServersEvents = [];
 
     private int notedServersPacketId = -1;
+
+    /// <summary>The packet id of the opening that the noted server's run starts from; -1 for none.</summary>
+    private int notedServersOpeningPacketId = -1;
     private byte notedServersEventId;
 
     /// <summary>
@@ -45,7 +48,7 @@ public sealed partial class PlayerCommsClient
         byte packetId = packet[ReliComm.indexRelicommXidByte];
         if (notedServersPacketId < 0 || (byte)(packetId - notedServersPacketId) < 128)
         {
-            notedServersPacketId = packetId;
+            (notedServersPacketId, notedServersOpeningPacketId) = (packetId, packetId);
         }
 
         NoteServersEvent(packet);
@@ -111,6 +114,88 @@ public sealed partial class PlayerCommsClient
         }
     }
 
+    /// <summary>
+    /// What the awaited server sent first for each id, its opening first, where its opening was noted: id 1 under the packet id
+    /// after its opening's, and each next id under the next, as a fresh channel's first sends go out, until one is missing,
+    /// before the frame read the announcement and after. None of it is taken for that; it tells the server's own content of
+    /// each id from what a left server resends for it.
+    /// </summary>
+    private readonly List<int> awaitedServersFirstSends = [];
+
+    /// <summary>The packet id of the latest of <see cref="awaitedServersFirstSends"/>.</summary>
+    private byte awaitedServersFirstSendsPacketId;
+
+    /// <summary>
+    /// Starts the awaited server's first sends from those that followed its noted opening: of the openings of its content,
+    /// the one that its run started from, unless one came again far from it, which may be a left server's as well. The caller
+    /// holds linkLock.
+    /// </summary>
+    private void FollowNotedServersFirstSends()
+    {
+        awaitedServersFirstSends.Clear();
+        if (notedServersOpeningPacketId < 0)
+        {
+            return;
+        }
+
+        byte openingPacketId = (byte)notedServersOpeningPacketId;
+        var opening = notedServersEvents.Find(noted =>
+            !noted.IsAheadOfOpening && noted.Packet[indexEventXidByte] == 0
+            && noted.Packet[ReliComm.indexRelicommXidByte] == openingPacketId);
+        if (opening.Packet is null)
+        {
+            return;
+        }
+
+        int content = PacketEventXferProtocol.ContentOf(opening.Packet);
+        if (notedServersEvents.Exists(noted =>
+                !noted.IsAheadOfOpening && noted.Packet[indexEventXidByte] == 0
+                && PacketEventXferProtocol.ContentOf(noted.Packet) == content
+                && (byte)(noted.Packet[ReliComm.indexRelicommXidByte] - openingPacketId) >= PacketEventXferProtocol.ConsoleWindow))
+        {
+            return;
+        }
+
+        awaitedServersFirstSendsPacketId = openingPacketId;
+        awaitedServersFirstSends.Add(content);
+        while (awaitedServersFirstSends.Count < 128 && notedServersEvents.Find(noted => !noted.IsAheadOfOpening
+            && IsNextFirstSend(noted.Packet[ReliComm.indexRelicommXidByte], noted.Packet[indexEventXidByte])) is { Packet: { } next })
+        {
+            FollowAwaitedServersFirstSend(next);
+        }
+    }
+
+    /// <summary>The caller holds linkLock.</summary>
+    private bool IsNextFirstSend(byte packetId, byte eventId) =>
+        awaitedServersFirstSends.Count is > 0 and < 128 && eventId == awaitedServersFirstSends.Count
+        && packetId == (byte)(awaitedServersFirstSendsPacketId + 1);
+
+    /// <summary>
+    /// Goes on with the awaited server's first sends where an event of its kind is the next of them, or a copy of it.
+    /// The caller holds linkLock.
+    /// </summary>
+    private void FollowAwaitedServersFirstSend(ReadOnlySpan<byte> packet)
+    {
+        byte packetId = packet[ReliComm.indexRelicommXidByte], eventId = packet[indexEventXidByte];
+        if (IsNextFirstSend(packetId, eventId))
+        {
+            awaitedServersFirstSends.Add(PacketEventXferProtocol.ContentOf(packet));
+            awaitedServersFirstSendsPacketId = packetId;
+        }
+    }
+
+    /// <summary>
+    /// What the server that the channel is being reset for sent first for each id, in its run from its opening on, before the
+    /// channel was ready for it. Main thread, as the channel resets.
+    /// </summary>
+    public IReadOnlyList<int> AwaitedServersFirstSends()
+    {
+        using (LockLink())
+        {
+            return awaitedServerKind is null ? [] : [.. awaitedServersFirstSends];
+        }
+    }
+
     /// <summary>The noted server is the awaited one: what it sent goes to the channel. The caller holds linkLock.</summary>
     private void AwaitNotedServer()
     {
@@ -127,7 +212,7 @@ public sealed partial class PlayerCommsClient
         }
 
         notedServersEvents.Clear();
-        (notedServersPacketId, notedServersEventId) = (-1, 0);
+        (notedServersPacketId, notedServersEventId, notedServersOpeningPacketId) = (-1, 0, -1);
     }
 
     /// <summary>

@@ -583,6 +583,11 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 awaitedServersEvents.Add(fingerprint, nowTicks);
                 awaitedServersOpening ??= opening;
                 byte eventId = packet[indexEventXidByte];
+                if (!isReplayedCopy)
+                {
+                    FollowAwaitedServersFirstSend(packet);
+                }
+
                 if (opening is not null && opening == awaitedServersOpening
                     ? awaitedServersPacketId < 0 || (byte)(packetId - awaitedServersPacketId) < 128
                     : awaitedServersPacketId >= 0 && eventId <= awaitedServersEventId + 1
@@ -642,6 +647,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 }
 
                 (awaitedServerKind, isAwaitedUnannounced, awaitedServersOpening) = (kind, isUnannounced, opening);
+                awaitedServersFirstSends.Clear();
                 (awaitedServersPacketId, awaitedServersEventId) = (opening is null ? -1 : packetId, 0);
                 KeepEarlyEvent(packet, kind);
                 if (opening is not null)
@@ -861,6 +867,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             awaitedServersEventId = 0;
             if (spoke.Opening is not null)
             {
+                FollowNotedServersFirstSends();
                 AwaitNotedServer();
             }
 
@@ -947,6 +954,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             (awaitedServersNotedEvents, isNotingAroundTheAwaitedOpening) = ([], false);
             kindLeftUnannounced = isAwaitedUnannounced ? channelServerKind : null;
             (channelServerKind, awaitedServerKind, isAwaitedServerTaken, isAwaitedUnannounced) = (kind, null, false, false);
+            awaitedServersFirstSends.Clear();
             (channelServerHeardTime, travelBeganAfter) = (SteadyUtcNow, int.MaxValue);
             if (!serverHasPersistentConnection)
             {
@@ -961,6 +969,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     private void ForgetServerKinds()
     {
         (channelServerKind, awaitedServerKind, isAwaitedServerTaken, lastOtherServersEvent) = (null, null, false, null);
+        awaitedServersFirstSends.Clear();
         awaitedServersEarlyEvents.Clear();
         ForgetNotedServer(isTravelOver: true);
         (awaitedServersNotedEvents, isNotingAroundTheAwaitedOpening) = ([], false);

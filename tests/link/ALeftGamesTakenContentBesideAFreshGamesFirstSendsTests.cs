@@ -126,6 +126,60 @@ public sealed class ALeftGamesTakenContentBesideAFreshGamesFirstSendsTests
     }
 
     /// <summary>
+    /// The next game's first sends come on both sides of the frame reading the announcement: the window's before it, the rest
+    /// up to 6 at once right after it, before the channel is ready for them, each at the packet id of a first send. Then its
+    /// resends of the given ids are lost on the way for the given seconds, while game 1 resends what its channel took every
+    /// 0.3 s. A first send that came after the reading tells the next game's content of its id as well as one before it:
+    /// game 1's is refused, and only the next game's events are delivered, each once, with nothing reconnecting.
+    /// </summary>
+    [Theory]
+    [InlineData("F0", "G 0,G 1", 109, "1,3", "3", 1.0)]
+    [InlineData("F0", "G 0,G 1", 109, "1,3", "3", 3.0)]
+    [InlineData("F0", "G 0,G 1,G 2", 20, "1,2,3", "3", 2.0)]
+    [InlineData("F0", "G 0", 200, "1,2,3", "2,3", 2.0)]
+    [InlineData("F1", "G 0,G 1", 99, "2,3", "2,3", 2.0)]
+    public void AFirstSendAfterTheAnnouncementIsReadCountsAsTheGamesOwn(
+        string opening, string window, int leftPacketFrom, string leftResends, string lostIds, double lostSeconds)
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        var (game, leftPacket) = NextGameBesideALeftGame.PlayWindowToTheTravel(rig, window, leftPacketFrom, opening);
+        game.SendTheRest(window);
+        int[] resends = [.. leftResends.Split(',').Select(int.Parse)], lost = [.. lostIds.Split(',').Select(int.Parse)];
+        for (int frame = 1; frame <= 60 * 15; frame++)
+        {
+            if (frame % 30 == 0)
+            {
+                rig.Receive($"05 {frame / 30:X2}");
+            }
+
+            if (frame % 18 == 0)
+            {
+                foreach (int id in resends)
+                {
+                    rig.Receive($"29 {leftPacket++:X2} 17 {id:X2} 05 {0x20 + id:X2}");
+                }
+            }
+
+            rig.Step();
+            game.HearAcknowledgements();
+            if (frame % 30 == 0)
+            {
+                foreach (var (id, payload) in game.Unacknowledged.ToList())
+                {
+                    if (frame > 60 * lostSeconds || !lost.Contains(id))
+                    {
+                        rig.Receive($"29 {game.NextPacket:X2} {payload}");
+                    }
+
+                    game.NextPacket++;
+                }
+            }
+        }
+
+        game.AssertOnlyItsOwnDelivered(window, opening);
+    }
+
+    /// <summary>
     /// Two games left behind: a game X that opened as given, whose channel took the given contents for its ids up to the given
     /// one (4n, as the fresh game's), then game 1 (F0, 21 to 23), then home, which announces a fresh game (F2) whose first
     /// sends carry what X's channel took. Game 1 resends as given. What X sent for an id says nothing of the fresh game's: game

@@ -269,6 +269,13 @@ public sealed partial class PacketEventXferProtocol
             }
         }
 
+        // Its first sends that came after the frame read the announcement, in its run from its opening on, count as well.
+        var firstSends = client?.AwaitedServersFirstSends() ?? [];
+        for (int id = 1; id < firstSends.Count && firstSends[0] == opening; id++)
+        {
+            notedFirstSends[id] ??= firstSends[id];
+        }
+
         // What came ahead of the opening counts only for an id of which nothing came after it: a left server's may come so too.
         Span<bool> isNotedAfterOpening = stackalloc bool[256];
         foreach (bool isAheadOfOpening in (ReadOnlySpan<bool>)[false, true])
