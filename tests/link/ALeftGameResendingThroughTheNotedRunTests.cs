@@ -14,7 +14,8 @@ public sealed class ALeftGameResendingThroughTheNotedRunTests
     /// Steps as in <see cref="ALeftGamesNewEventsInTheNotedRunTests"/>, and "W" lets 0.3 s pass. Game 2 opens F1, or F0 where
     /// it is game 1 launched again. Once the travel has begun, game 1 resends the given ids (2n) every 0.3 s under its next
     /// packet ids, and game 2 sends the rest up to 6 after the given seconds. Only game 2's events are delivered, each once,
-    /// and nothing reconnects.
+    /// within the seconds after the rest that are given, and nothing reconnects. "X n" rows lose a burst of game 2's datagrams
+    /// between its first sends: those after the loss count as its first sends all the same.
     /// </summary>
     [Theory]
     [InlineData("H 5,H 6,G 0,G 1,G 2,G 3,L 4,L 5,L 6", 5, "4,5,6", 1.0)]
@@ -54,9 +55,13 @@ public sealed class ALeftGameResendingThroughTheNotedRunTests
     [InlineData("H 5,H 6,G 0,X 5,G 0", 120, "1,2,3", 1.0, "F0")]
     [InlineData("H 5,H 6,O,L 1,L 2,X 30,G 0,G 1,G 2,G 3", 0, "1,2", 0.0, "F0")]
     [InlineData("H 5,H 6,O,X 9,G 0,G 1,G 2,G 3", 0, "1", 0.0, "F0")]
+    [InlineData("H 4,G 0,G 1,G 2,X 23,G 3,G 4,G 5,G 6", 100, "1,2,3", 0.0)]
+    [InlineData("H 4,G 0,G 1,G 2,X 23,G 3,G 4,G 5,G 6", 100, "1,2,3", 0.0, "F0", 15)]
+    [InlineData("H 4,G 0,G 1,X 10,G 2,G 3,X 20,G 4,G 5,G 6", 200, "1", 0.0)]
     public void OnlyTheNextGamesOwnEventsAreDelivered(
-        string window, int leftPacketFrom, string leftResends, double secondsBeforeTheRest, string opening = "F1") =>
-        PlayTheTravel(window, leftPacketFrom, leftResends, secondsBeforeTheRest, opening, secondsAfterTheRest: 5);
+        string window, int leftPacketFrom, string leftResends, double secondsBeforeTheRest, string opening = "F1",
+        int secondsAfterTheRest = 5) =>
+        PlayTheTravel(window, leftPacketFrom, leftResends, secondsBeforeTheRest, opening, secondsAfterTheRest);
 
     /// <summary>
     /// As above, where the next game sends all of its first events before the frame reads the announcement and nothing after
@@ -66,6 +71,8 @@ public sealed class ALeftGameResendingThroughTheNotedRunTests
     [InlineData("H 5,H 6,G 0,G 1,G 2,G 3,G 4,G 5,G 6", 120, "1,2,3")]
     [InlineData("H 5,H 6,G 0,G 1,G 2,G 3,G 4,G 5,G 6,O,L 1,L 2,L 3", 40, "1,2,3")]
     [InlineData("H 4,G 0,G 1,G 2,G 3,G 4,G 5,G 6", 120, "1,2,3")]
+    [InlineData("H 5,H 6,G 0,G 1,G 2,X 23,G 3,G 4,G 5,G 6", 100, "1,2,3")]
+    [InlineData("H 5,H 6,G 0,X 12,G 1,G 2,G 3,G 4,G 5,G 6", 100, "1,2")]
     public void TheEventsThatAnIdleNextGameHoldsAcknowledgedAreDelivered(string window, int leftPacketFrom, string leftResends) =>
         PlayTheTravel(window, leftPacketFrom, leftResends, secondsBeforeTheRest: 0, opening: "F1", secondsAfterTheRest: 12);
 

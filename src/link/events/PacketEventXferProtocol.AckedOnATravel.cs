@@ -269,6 +269,8 @@ public sealed partial class PacketEventXferProtocol
             }
         }
 
+        FollowFirstSendsPastALoss(noted, isFirstSend);
+
         // Its first sends that came after the frame read the announcement, in its run from its opening on, count as well.
         var firstSends = client?.AwaitedServersFirstSends() ?? [];
         for (int id = 1; id < firstSends.Count && firstSends[0] == opening; id++)
@@ -303,6 +305,49 @@ public sealed partial class PacketEventXferProtocol
                 isNotedAfterOpening[id] |= notedContents[id] is not null;
             }
         }
+    }
+
+    /// <summary>
+    /// Where the first sends break off, as a way that loses a burst of datagrams has them do, the server's next ids come under
+    /// later packet ids: of the next id, the earliest datagram right after the last first send, or past more packet ids than
+    /// a left server's run beside the first sends lies and within a console's window, is its first send. The caller holds the
+    /// incoming queue's lock.
+    /// </summary>
+    private void FollowFirstSendsPastALoss(IReadOnlyList<(byte[] Packet, bool IsAheadOfOpening)> noted, Span<bool> isFirstSend)
+    {
+        int head = FirstSendAt(noted, isFirstSend, 0);
+        for (byte next = 1; head >= 0 && next != 0; next++)
+        {
+            int at = FirstSendAt(noted, isFirstSend, next);
+            for (int i = 0; i < noted.Count && at < 0; i++)
+            {
+                var (packet, isAhead) = noted[i];
+                if (!isAhead && packet[PlayerCommsShared.indexEventXidByte] == next
+                    && (byte)(packet[ReliComm.indexRelicommXidByte] - noted[head].Packet[ReliComm.indexRelicommXidByte])
+                        is 1 or (> PacketsInSequence and < ConsoleWindow))
+                {
+                    (at, isFirstSend[i]) = (i, true);
+                    notedFirstSends[next] ??= ContentOf(packet);
+                }
+            }
+
+            head = at;
+        }
+    }
+
+    /// <summary>Where the first send of an id is among what was noted; -1 for none.</summary>
+    private int FirstSendAt(IReadOnlyList<(byte[] Packet, bool IsAheadOfOpening)> noted, Span<bool> isFirstSend, byte id)
+    {
+        for (int i = 0; i < noted.Count; i++)
+        {
+            if (isFirstSend[i] && !noted[i].IsAheadOfOpening && noted[i].Packet[PlayerCommsShared.indexEventXidByte] == id
+                && ContentOf(noted[i].Packet) == notedFirstSends[id])
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 
     /// <summary>
