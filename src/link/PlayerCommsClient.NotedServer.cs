@@ -126,40 +126,59 @@ public sealed partial class PlayerCommsClient
     private byte awaitedServersFirstSendsPacketId;
 
     /// <summary>
-    /// Starts the awaited server's first sends from those that followed its noted opening: of the openings of its content,
-    /// the one that its run started from, unless one came again far from it, which may be a left server's as well. The caller
+    /// The packet id of the awaited server's opening, where its noted run tells it: the opening that the run started from,
+    /// where every other of its content came within a console's window after it, or where it came under a fresh channel's
+    /// first packet ids and the others far from them, as a left server's resends of it do. Null where that opening is
+    /// not noted with the given content, or nothing tells which of two openings far apart is the awaited server's. The caller
     /// holds linkLock.
     /// </summary>
-    private void FollowNotedServersFirstSends()
+    private byte? AwaitedOpeningOfTheNotedRun(int content)
     {
-        awaitedServersFirstSends.Clear();
         if (notedServersOpeningPacketId < 0)
         {
-            return;
+            return null;
         }
 
         byte openingPacketId = (byte)notedServersOpeningPacketId;
         var opening = notedServersEvents.Find(noted =>
             !noted.IsAheadOfOpening && noted.Packet[indexEventXidByte] == 0
             && noted.Packet[ReliComm.indexRelicommXidByte] == openingPacketId);
-        if (opening.Packet is null)
+        if (opening.Packet is null || PacketEventXferProtocol.ContentOf(opening.Packet) != content)
         {
-            return;
+            return null;
         }
 
-        int content = PacketEventXferProtocol.ContentOf(opening.Packet);
-        if (notedServersEvents.Exists(noted =>
-                !noted.IsAheadOfOpening && noted.Packet[indexEventXidByte] == 0
-                && PacketEventXferProtocol.ContentOf(noted.Packet) == content
-                && (byte)(noted.Packet[ReliComm.indexRelicommXidByte] - openingPacketId) >= PacketEventXferProtocol.ConsoleWindow))
+        bool isFresh = openingPacketId < PacketEventXferProtocol.ConsoleWindow;
+        foreach (var (packet, isAhead) in notedServersEvents)
         {
-            return;
+            byte packetId = packet[ReliComm.indexRelicommXidByte];
+            if (!isAhead && packet[indexEventXidByte] == 0 && PacketEventXferProtocol.ContentOf(packet) == content
+                && (byte)(packetId - openingPacketId) >= PacketEventXferProtocol.ConsoleWindow
+                && (!isFresh || packetId < PacketEventXferProtocol.ConsoleWindow))
+            {
+                return null;
+            }
         }
 
+        return openingPacketId;
+    }
+
+    /// <summary>
+    /// Starts the awaited server's first sends from those that followed its opening, noted under the given packet id. The
+    /// caller holds linkLock.
+    /// </summary>
+    private void FollowNotedServersFirstSends(byte openingPacketId)
+    {
+        awaitedServersFirstSends.Clear();
+        var opening = notedServersEvents.Find(noted =>
+            !noted.IsAheadOfOpening && noted.Packet[indexEventXidByte] == 0
+            && noted.Packet[ReliComm.indexRelicommXidByte] == openingPacketId);
         awaitedServersFirstSendsPacketId = openingPacketId;
-        awaitedServersFirstSends.Add(content);
-        while (awaitedServersFirstSends.Count < 128 && notedServersEvents.Find(noted => !noted.IsAheadOfOpening
-            && IsNextFirstSend(noted.Packet[ReliComm.indexRelicommXidByte], noted.Packet[indexEventXidByte])) is { Packet: { } next })
+        awaitedServersFirstSends.Add(PacketEventXferProtocol.ContentOf(opening.Packet));
+        while (awaitedServersFirstSends.Count < 128
+            && notedServersEvents.Find(noted => !noted.IsAheadOfOpening
+                && IsNextFirstSend(noted.Packet[ReliComm.indexRelicommXidByte], noted.Packet[indexEventXidByte]))
+                is { Packet: { } next })
         {
             FollowAwaitedServersFirstSend(next);
         }

@@ -865,9 +865,15 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             (awaitedServerKind, isAwaitedUnannounced) = (spoke.Kind, false);
             (awaitedServersOpening, awaitedServersPacketId) = (spoke.Opening, spoke.Opening is null ? -1 : spoke.PacketId);
             awaitedServersEventId = 0;
-            if (spoke.Opening is not null)
+            awaitedServersFirstSends.Clear();
+            if (spoke.Opening is { } spokesOpening)
             {
-                FollowNotedServersFirstSends();
+                if (AwaitedOpeningOfTheNotedRun(spokesOpening) is { } openingPacketId)
+                {
+                    awaitedServersPacketId = openingPacketId;
+                    FollowNotedServersFirstSends(openingPacketId);
+                }
+
                 AwaitNotedServer();
             }
 

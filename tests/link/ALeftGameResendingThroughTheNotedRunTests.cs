@@ -76,6 +76,32 @@ public sealed class ALeftGameResendingThroughTheNotedRunTests
     public void TheEventsThatAnIdleNextGameHoldsAcknowledgedAreDelivered(string window, int leftPacketFrom, string leftResends) =>
         PlayTheTravel(window, leftPacketFrom, leftResends, secondsBeforeTheRest: 0, opening: "F1", secondsAfterTheRest: 12);
 
+    /// <summary>
+    /// As above, but the network loses the next game's first send of an id ("Z n"), which the game holds acknowledged where
+    /// home's acknowledgement named it, and game 1's datagram of that id comes a loss's worth of packet ids after the game's
+    /// first sends, while the game's later first sends show where its own lay, or go on from elsewhere. Nothing of game 1's is
+    /// delivered in the game's place, whatever the link does after.
+    /// </summary>
+    [Theory]
+    [InlineData("G 0,G 1,G 2,G 3,Z 4,L 4,G 5,G 6", 12, "F1")]
+    [InlineData("G 0,G 1,G 2,G 3,Z 4,L 4,G 5,G 6", 12, "F0")]
+    [InlineData("G 0,G 1,G 2,G 3,Z 4,M 4,G 5,G 6", 12, "F1")]
+    [InlineData("G 0,G 1,X 10,G 2,G 3,Z 4,M 4,G 5,G 6", 22, "F1")]
+    [InlineData("H 5,G 0,G 1,G 2,G 3,G 4,Z 5,M 5,G 6", 13, "F1")]
+    [InlineData("H 5,G 0,G 1,G 2,G 3,G 4,Z 5,L 5,G 6", 13, "F0")]
+    [InlineData("G 0,G 1,G 2,G 3,M 4,X 9,Z 4,G 5,G 6", 12, "F0")]
+    public void NothingOfGameOnesIsDeliveredInPlaceOfALostFirstSend(string window, int leftPacketFrom, string opening)
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        var (game, leftPacket) = NextGameBesideALeftGame.PlayWindowToTheTravel(rig, window, leftPacketFrom, opening);
+        game.RunBesideLeftResends(window, leftPacket, "1,2,3", secondsBeforeTheRest: 0, secondsAfterTheRest: 13);
+        string[] expected = NextGameBesideALeftGame.ExpectedAfter(window, opening), delivered = rig.Payloads();
+        Assert.True(
+            delivered.SequenceEqual(expected.Take(delivered.Length)),
+            $"delivered {string.Join(' ', delivered)}; reconnected: {rig.HasReconnected}; warnings: "
+            + string.Join(" | ", rig.Log.Warnings.TakeLast(4)));
+    }
+
     private static void PlayTheTravel(
         string window, int leftPacketFrom, string leftResends, double secondsBeforeTheRest, string opening, int secondsAfterTheRest)
     {

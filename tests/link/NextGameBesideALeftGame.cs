@@ -116,9 +116,10 @@ internal sealed class NextGameBesideALeftGame(LinkRig rig, byte nextPacket)
     /// Plays what comes before the frame reads home's announcement, step by step: "G n" is the next game's event n (its
     /// opening, the given one, for 0; 4n otherwise) under its next packet id from 0; "L n" the left game's event n (2n) and
     /// "M n" the same id with another content (6n), under the left game's next packet id from the given one; "O" the left
-    /// game's opening (F0) again; "X n" the next game's next n datagrams lost on the way; "H n" home's event n, its
-    /// announcement for the announcing id, under home's next packet id after it; "W" lets 0.3 s pass. The next game sends the
-    /// retraced ids with game 1's contents. Returns the next game and the left game's next packet id.
+    /// game's opening (F0) again; "X n" the next game's next n datagrams lost on the way; "Z n" the next game's event n, lost
+    /// on the way; "H n" home's event n, its announcement for the announcing id, under home's next packet id after it; "W" lets
+    /// 0.3 s pass. The next game sends the retraced ids with game 1's contents. Returns the next game and the left game's next
+    /// packet id.
     /// </summary>
     public static (NextGameBesideALeftGame Game, byte LeftPacket) PlayWindow(
         LinkRig rig, byte homeId, string window, int leftPacketFrom, string opening, IEnumerable<int>? retraced = null)
@@ -141,6 +142,10 @@ internal sealed class NextGameBesideALeftGame(LinkRig rig, byte nextPacket)
                     break;
                 case "X":
                     game.NextPacket += (byte)id;
+                    break;
+                case "Z":
+                    game.Unacknowledged[id] = $"17 {id:X2} 05 {(game.Retraced.Contains(id) ? 0x20 : 0x40) + id:X2}";
+                    game.NextPacket++;
                     break;
                 case "L":
                     rig.Receive($"29 {leftPacket++:X2} 17 {id:X2} 05 {0x20 + id:X2}");
@@ -209,7 +214,7 @@ internal sealed class NextGameBesideALeftGame(LinkRig rig, byte nextPacket)
     {
         for (int id = 1; id <= 6; id++)
         {
-            if (!window.Contains($"G {id}", StringComparison.Ordinal))
+            if (!window.Contains($"G {id}", StringComparison.Ordinal) && !window.Contains($"Z {id}", StringComparison.Ordinal))
             {
                 Send(id);
             }

@@ -309,9 +309,9 @@ public sealed partial class PacketEventXferProtocol
 
     /// <summary>
     /// Where the first sends break off, as a way that loses a burst of datagrams has them do, the server's next ids come under
-    /// later packet ids: of the next id, the earliest datagram right after the last first send, or past more packet ids than
-    /// a left server's run beside the first sends lies and within a console's window, is its first send. The caller holds the
-    /// incoming queue's lock.
+    /// later packet ids: of the next id, the earliest datagram right after the last first send is its first send, or one that
+    /// lies past more packet ids than a left server's run beside the first sends does and within a console's window, where
+    /// no later id came in its place and the next id goes on from there. The caller holds the incoming queue's lock.
     /// </summary>
     private void FollowFirstSendsPastALoss(IReadOnlyList<(byte[] Packet, bool IsAheadOfOpening)> noted, Span<bool> isFirstSend)
     {
@@ -319,12 +319,17 @@ public sealed partial class PacketEventXferProtocol
         for (byte next = 1; head >= 0 && next != 0; next++)
         {
             int at = FirstSendAt(noted, isFirstSend, next);
+            byte headPacketId = noted[head].Packet[ReliComm.indexRelicommXidByte];
             for (int i = 0; i < noted.Count && at < 0; i++)
             {
                 var (packet, isAhead) = noted[i];
+                byte packetId = packet[ReliComm.indexRelicommXidByte];
+                int steps = (byte)(packetId - headPacketId);
+                // Past a loss, the next id goes on the server's run from there: its later first sends are not where they
+                // would lie without the loss, and the id after it goes on from it.
                 if (!isAhead && packet[PlayerCommsShared.indexEventXidByte] == next
-                    && (byte)(packet[ReliComm.indexRelicommXidByte] - noted[head].Packet[ReliComm.indexRelicommXidByte])
-                        is 1 or (> PacketsInSequence and < ConsoleWindow))
+                    && (steps == 1 || (steps is > PacketsInSequence and < ConsoleWindow
+                        && !IsALaterIdInPlace(noted, next, headPacketId) && IsNextIdOnFromThere(noted, next, packetId))))
                 {
                     (at, isFirstSend[i]) = (i, true);
                     notedFirstSends[next] ??= ContentOf(packet);
@@ -333,6 +338,50 @@ public sealed partial class PacketEventXferProtocol
 
             head = at;
         }
+    }
+
+    /// <summary>
+    /// Whether a later id than the given one came where it would lie had the given one gone out right after the first send
+    /// under the given packet id, its first send lost: then the given one's lay there too.
+    /// </summary>
+    private static bool IsALaterIdInPlace(IReadOnlyList<(byte[] Packet, bool IsAheadOfOpening)> noted, byte id, byte headPacketId)
+    {
+        foreach (var (packet, isAhead) in noted)
+        {
+            int later = (byte)(packet[PlayerCommsShared.indexEventXidByte] - id);
+            if (!isAhead && later is >= 1 and < ConsoleWindow
+                && packet[ReliComm.indexRelicommXidByte] == (byte)(headPacketId + 1 + later))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// Whether what came for the id after the given one, if anything, lies right after the given packet id or past a loss
+    /// again, and not a few packet ids after it, where the server's next would lie were the given one a left server's
+    /// beside the server's run.
+    /// </summary>
+    private static bool IsNextIdOnFromThere(IReadOnlyList<(byte[] Packet, bool IsAheadOfOpening)> noted, byte id, byte packetId)
+    {
+        bool isBeside = false;
+        foreach (var (packet, isAhead) in noted)
+        {
+            if (!isAhead && packet[PlayerCommsShared.indexEventXidByte] == (byte)(id + 1))
+            {
+                int steps = (byte)(packet[ReliComm.indexRelicommXidByte] - packetId);
+                if (steps == 1)
+                {
+                    return true;
+                }
+
+                isBeside |= steps is > 1 and <= PacketsInSequence;
+            }
+        }
+
+        return !isBeside;
     }
 
     /// <summary>Where the first send of an id is among what was noted; -1 for none.</summary>
