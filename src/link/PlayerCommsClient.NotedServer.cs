@@ -122,6 +122,12 @@ public sealed partial class PlayerCommsClient
     /// </summary>
     private readonly List<int> awaitedServersFirstSends = [];
 
+    /// <summary>
+    /// What came of the awaited server's kind after the frame read the announcement, as it came, where its opening was noted:
+    /// its first sends may come past a loss there too. None of it is taken for that.
+    /// </summary>
+    private readonly List<byte[]> awaitedServersLaterEvents = [];
+
     /// <summary>The packet id of the latest of <see cref="awaitedServersFirstSends"/>.</summary>
     private byte awaitedServersFirstSendsPacketId;
 
@@ -196,6 +202,11 @@ public sealed partial class PlayerCommsClient
     private void FollowAwaitedServersFirstSend(ReadOnlySpan<byte> packet)
     {
         byte packetId = packet[ReliComm.indexRelicommXidByte], eventId = packet[indexEventXidByte];
+        if (awaitedServersFirstSends.Count > 0 && awaitedServersLaterEvents.Count < MaxEarlyEvents && awaitedServerKind is not null)
+        {
+            awaitedServersLaterEvents.Add(packet.ToArray());
+        }
+
         if (IsNextFirstSend(packetId, eventId))
         {
             awaitedServersFirstSends.Add(PacketEventXferProtocol.ContentOf(packet));
@@ -212,6 +223,18 @@ public sealed partial class PlayerCommsClient
         using (LockLink())
         {
             return awaitedServerKind is null ? [] : [.. awaitedServersFirstSends];
+        }
+    }
+
+    /// <summary>
+    /// What came of the kind of the server that the channel is being reset for after the frame read the announcement, as it
+    /// came, where its opening was noted. Main thread, as the channel resets.
+    /// </summary>
+    public IReadOnlyList<byte[]> AwaitedServersLaterEvents()
+    {
+        using (LockLink())
+        {
+            return awaitedServerKind is null ? [] : [.. awaitedServersLaterEvents];
         }
     }
 

@@ -648,6 +648,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
 
                 (awaitedServerKind, isAwaitedUnannounced, awaitedServersOpening) = (kind, isUnannounced, opening);
                 awaitedServersFirstSends.Clear();
+                awaitedServersLaterEvents.Clear();
                 (awaitedServersPacketId, awaitedServersEventId) = (opening is null ? -1 : packetId, 0);
                 KeepEarlyEvent(packet, kind);
                 if (opening is not null)
@@ -866,6 +867,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             (awaitedServersOpening, awaitedServersPacketId) = (spoke.Opening, spoke.Opening is null ? -1 : spoke.PacketId);
             awaitedServersEventId = 0;
             awaitedServersFirstSends.Clear();
+            awaitedServersLaterEvents.Clear();
             if (spoke.Opening is { } spokesOpening)
             {
                 if (AwaitedOpeningOfTheNotedRun(spokesOpening) is { } openingPacketId)
@@ -961,6 +963,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             kindLeftUnannounced = isAwaitedUnannounced ? channelServerKind : null;
             (channelServerKind, awaitedServerKind, isAwaitedServerTaken, isAwaitedUnannounced) = (kind, null, false, false);
             awaitedServersFirstSends.Clear();
+            awaitedServersLaterEvents.Clear();
             (channelServerHeardTime, travelBeganAfter) = (SteadyUtcNow, int.MaxValue);
             if (!serverHasPersistentConnection)
             {
@@ -976,6 +979,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     {
         (channelServerKind, awaitedServerKind, isAwaitedServerTaken, lastOtherServersEvent) = (null, null, false, null);
         awaitedServersFirstSends.Clear();
+        awaitedServersLaterEvents.Clear();
         awaitedServersEarlyEvents.Clear();
         ForgetNotedServer(isTravelOver: true);
         (awaitedServersNotedEvents, isNotingAroundTheAwaitedOpening) = ([], false);

@@ -131,8 +131,9 @@ public sealed class ALeftGamesTakenContentBesideAFreshGamesFirstSendsTests
     /// The next game's first sends come on both sides of the frame reading the announcement: the window's before it, the rest
     /// up to 6 at once right after it, before the channel is ready for them, each at the packet id of a first send. Then its
     /// resends of the given ids are lost on the way for the given seconds, while game 1 resends what its channel took every
-    /// 0.3 s. A first send that came after the reading tells the next game's content of its id as well as one before it:
-    /// game 1's is refused, and only the next game's events are delivered, each once, with nothing reconnecting.
+    /// 0.3 s. A first send that came after the reading tells the next game's content of its id as well as one before it, and
+    /// so does one past a burst lost in the window ("X n"): game 1's is refused, and only the next game's events are
+    /// delivered, each once, with nothing reconnecting.
     /// </summary>
     [Theory]
     [InlineData("F0", "G 0,G 1", 109, "1,3", "3", 1.0)]
@@ -140,6 +141,9 @@ public sealed class ALeftGamesTakenContentBesideAFreshGamesFirstSendsTests
     [InlineData("F0", "G 0,G 1,G 2", 20, "1,2,3", "3", 2.0)]
     [InlineData("F0", "G 0", 200, "1,2,3", "2,3", 2.0)]
     [InlineData("F1", "G 0,G 1", 99, "2,3", "2,3", 2.0)]
+    [InlineData("F1", "G 0,X 35", 244, "2", "2", 2.0)]
+    [InlineData("F0", "G 0,G 1,X 20", 120, "2,3", "3", 2.0)]
+    [InlineData("F1", "G 0,X 12", 60, "1,2,3", "1,3", 3.0)]
     public void AFirstSendAfterTheAnnouncementIsReadCountsAsTheGamesOwn(
         string opening, string window, int leftPacketFrom, string leftResends, string lostIds, double lostSeconds)
     {

@@ -278,6 +278,11 @@ public sealed partial class PacketEventXferProtocol
             notedFirstSends[id] ??= firstSends[id];
         }
 
+        if (firstSends.Count > 0 && firstSends[0] == opening)
+        {
+            FollowLaterFirstSendsPastALoss(noted, isFirstSend);
+        }
+
         // What came ahead of the opening counts only for an id of which nothing came after it: a left server's may come so too.
         Span<bool> isNotedAfterOpening = stackalloc bool[256];
         foreach (bool isAheadOfOpening in (ReadOnlySpan<bool>)[false, true])
@@ -338,6 +343,36 @@ public sealed partial class PacketEventXferProtocol
 
             head = at;
         }
+    }
+
+    /// <summary>
+    /// Past a loss, the first sends that came after the frame read the announcement, followed as those before it are, count
+    /// for what the new server sent first of each id, but nothing of them fills a gap. The caller holds the incoming queue's
+    /// lock.
+    /// </summary>
+    private void FollowLaterFirstSendsPastALoss(IReadOnlyList<(byte[] Packet, bool IsAheadOfOpening)> noted, Span<bool> isFirstSend)
+    {
+        var later = client?.AwaitedServersLaterEvents() ?? [];
+        if (later.Count == 0)
+        {
+            return;
+        }
+
+        var all = new List<(byte[] Packet, bool IsAheadOfOpening)>(noted);
+        all.AddRange(later.Select(packet => (packet, false)));
+        Span<bool> isAnyFirstSend = stackalloc bool[all.Count];
+        isFirstSend.CopyTo(isAnyFirstSend);
+        Span<bool> isIdMarked = stackalloc bool[256];
+        for (int i = noted.Count; i < all.Count; i++)
+        {
+            byte id = all[i].Packet[PlayerCommsShared.indexEventXidByte];
+            if (!isIdMarked[id] && notedFirstSends[id] == ContentOf(all[i].Packet))
+            {
+                (isAnyFirstSend[i], isIdMarked[id]) = (true, true);
+            }
+        }
+
+        FollowFirstSendsPastALoss(all, isAnyFirstSend);
     }
 
     /// <summary>
