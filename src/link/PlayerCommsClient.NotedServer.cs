@@ -196,17 +196,24 @@ public sealed partial class PlayerCommsClient
         && packetId == (byte)(awaitedServersFirstSendsPacketId + 1);
 
     /// <summary>
+    /// Keeps an event of the awaited server's kind that came after the frame read the announcement, where its opening was
+    /// noted. The caller holds linkLock.
+    /// </summary>
+    private void KeepAwaitedServersLaterEvent(ReadOnlySpan<byte> packet)
+    {
+        if (awaitedServersFirstSends.Count > 0 && awaitedServersLaterEvents.Count < MaxEarlyEvents)
+        {
+            awaitedServersLaterEvents.Add(packet.ToArray());
+        }
+    }
+
+    /// <summary>
     /// Goes on with the awaited server's first sends where an event of its kind is the next of them, or a copy of it.
     /// The caller holds linkLock.
     /// </summary>
     private void FollowAwaitedServersFirstSend(ReadOnlySpan<byte> packet)
     {
         byte packetId = packet[ReliComm.indexRelicommXidByte], eventId = packet[indexEventXidByte];
-        if (awaitedServersFirstSends.Count > 0 && awaitedServersLaterEvents.Count < MaxEarlyEvents && awaitedServerKind is not null)
-        {
-            awaitedServersLaterEvents.Add(packet.ToArray());
-        }
-
         if (IsNextFirstSend(packetId, eventId))
         {
             awaitedServersFirstSends.Add(PacketEventXferProtocol.ContentOf(packet));

@@ -585,6 +585,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 byte eventId = packet[indexEventXidByte];
                 if (!isReplayedCopy)
                 {
+                    KeepAwaitedServersLaterEvent(packet);
                     FollowAwaitedServersFirstSend(packet);
                 }
 
