@@ -79,50 +79,18 @@ public sealed class ALeftGamesTakenContentBesideAFreshGamesFirstSendsTests
         using var rig = LinkRig.ConnectedByHand();
         var (game, leftPacket) = NextGameBesideALeftGame.PlayWindowToTheTravel(rig, window, leftPacketFrom, opening);
         int[] resends = [.. leftResends.Split(',').Select(int.Parse)];
-        void Send(int frame, string payload)
+        bool IsLost(int frame) => frame <= 60 * lostSeconds;
+        game.RunBesideLeftResendsLosingOwn(60 * 15, leftPacket, resends, (frame, _) => IsLost(frame), frame =>
         {
-            if (frame > 60 * lostSeconds)
-            {
-                rig.Receive($"29 {game.NextPacket:X2} {payload}");
-            }
-
-            game.NextPacket++;
-        }
-
-        for (int frame = 1; frame <= 60 * 15; frame++)
-        {
-            if (frame % 30 == 0)
-            {
-                rig.Receive($"05 {frame / 30:X2}");
-            }
-
-            if (frame % 18 == 0)
-            {
-                foreach (int id in resends)
-                {
-                    rig.Receive($"29 {leftPacket++:X2} 17 {id:X2} 05 {0x20 + id:X2}");
-                }
-            }
-
             if (frame == 30)
             {
                 for (int id = window.Split(',').Count(step => step.StartsWith("G ", StringComparison.Ordinal)); id <= 6; id++)
                 {
                     game.Unacknowledged[id] = $"17 {id:X2} 05 {0x40 + id:X2}";
-                    Send(frame, game.Unacknowledged[id]);
+                    game.SendAgain(id, IsLost(frame));
                 }
             }
-
-            rig.Step();
-            game.HearAcknowledgements();
-            if (frame % 30 == 0)
-            {
-                foreach (string payload in game.Unacknowledged.Values.ToList())
-                {
-                    Send(frame, payload);
-                }
-            }
-        }
+        });
 
         game.AssertOnlyItsOwnDelivered(window, opening);
     }
@@ -151,36 +119,8 @@ public sealed class ALeftGamesTakenContentBesideAFreshGamesFirstSendsTests
         var (game, leftPacket) = NextGameBesideALeftGame.PlayWindowToTheTravel(rig, window, leftPacketFrom, opening);
         game.SendTheRest(window);
         int[] resends = [.. leftResends.Split(',').Select(int.Parse)], lost = [.. lostIds.Split(',').Select(int.Parse)];
-        for (int frame = 1; frame <= 60 * 15; frame++)
-        {
-            if (frame % 30 == 0)
-            {
-                rig.Receive($"05 {frame / 30:X2}");
-            }
-
-            if (frame % 18 == 0)
-            {
-                foreach (int id in resends)
-                {
-                    rig.Receive($"29 {leftPacket++:X2} 17 {id:X2} 05 {0x20 + id:X2}");
-                }
-            }
-
-            rig.Step();
-            game.HearAcknowledgements();
-            if (frame % 30 == 0)
-            {
-                foreach (var (id, payload) in game.Unacknowledged.ToList())
-                {
-                    if (frame > 60 * lostSeconds || !lost.Contains(id))
-                    {
-                        rig.Receive($"29 {game.NextPacket:X2} {payload}");
-                    }
-
-                    game.NextPacket++;
-                }
-            }
-        }
+        game.RunBesideLeftResendsLosingOwn(
+            60 * 15, leftPacket, resends, (frame, id) => frame <= 60 * lostSeconds && lost.Contains(id));
 
         game.AssertOnlyItsOwnDelivered(window, opening);
     }

@@ -296,6 +296,54 @@ internal sealed class NextGameBesideALeftGame(LinkRig rig, byte nextPacket)
     }
 
     /// <summary>
+    /// Runs the given frames with the game's server heartbeating every 30 frames and the left game resending the given ids
+    /// (2n) every 0.3 s under its next packet ids from the given one; before each frame, the test's own act. The game hears
+    /// the acknowledgements that each frame sends and resends what it has not heard acknowledged every 30 frames, each resend
+    /// lost on the way where the given test says so for the frame and the id.
+    /// </summary>
+    public void RunBesideLeftResendsLosingOwn(
+        int frames, byte leftPacket, IReadOnlyCollection<int> leftResends, Func<int, int, bool> isLost, Action<int>? beforeFrame = null)
+    {
+        for (int frame = 1; frame <= frames; frame++)
+        {
+            if (frame % 30 == 0)
+            {
+                rig.Receive($"05 {frame / 30:X2}");
+            }
+
+            if (frame % 18 == 0)
+            {
+                foreach (int id in leftResends)
+                {
+                    rig.Receive($"29 {leftPacket++:X2} 17 {id:X2} 05 {0x20 + id:X2}");
+                }
+            }
+
+            beforeFrame?.Invoke(frame);
+            rig.Step();
+            HearAcknowledgements();
+            if (frame % 30 == 0)
+            {
+                foreach (int id in Unacknowledged.Keys.ToList())
+                {
+                    SendAgain(id, isLost(frame, id));
+                }
+            }
+        }
+    }
+
+    /// <summary>Sends again what the game has not heard acknowledged for the id under its next packet id, or loses it on the way.</summary>
+    public void SendAgain(int id, bool isLost = false)
+    {
+        if (!isLost)
+        {
+            rig.Receive($"29 {NextPacket:X2} {Unacknowledged[id]}");
+        }
+
+        NextPacket++;
+    }
+
+    /// <summary>
     /// Runs the given frames, hearing the acknowledgements that each sends and resending every 30 frames; before each frame
     /// and after its resends, the test's own act, given the frame's number from 1 on.
     /// </summary>
