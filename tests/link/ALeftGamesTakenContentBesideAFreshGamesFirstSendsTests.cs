@@ -37,6 +37,10 @@ public sealed class ALeftGamesTakenContentBesideAFreshGamesFirstSendsTests
     [InlineData("F0", "H 5,H 6,O,G 0,M 1,G 1,G 2,G 3", 0, "1", 0.5, "1")]
     [InlineData("F0", "G 0,O,X 27", 200, "0,2", 0.0, "")]
     [InlineData("F0", "G 0,O,L 2", 235, "0,1", 0.0, "")]
+    [InlineData("F1", "G 0", 6, "0", 0.0, "3")]
+    [InlineData("F1", "G 0,G 1", 4, "0,1", 0.0, "")]
+    [InlineData("F1", "G 0,G 1,W,G 2", 2, "0,1,3", 1.0, "")]
+    [InlineData("F1", "G 0,G 1,G 2", 4, "0,2,3", 1.0, "")]
     public void OnlyTheFreshGamesOwnEventsAreDelivered(
         string opening, string window, int leftPacketFrom, string leftResends, double secondsBeforeTheRest, string retraced)
     {

@@ -214,6 +214,8 @@ public sealed partial class PacketEventXferProtocol
         Array.Clear(isNotedTwice);
         Array.Clear(notedContents);
         Array.Clear(notedFirstSends);
+        Array.Fill(notedFirstSendPacketIds, -1);
+        Array.Clear(isNotedFirstSendInDoubt);
         Array.Clear(isNotedFirstSendHeard);
         Array.Clear(leftContentRefusedSince);
         idleBesideNotedSinceTicks = 0;
@@ -281,6 +283,22 @@ public sealed partial class PacketEventXferProtocol
         if (firstSends.Count > 0 && firstSends[0] == opening)
         {
             FollowLaterFirstSendsPastALoss(noted, isFirstSend);
+        }
+
+        // Where its first sends lie, so that another datagram under one of those packet ids shows it to be in doubt.
+        foreach (var (packet, isAhead) in noted)
+        {
+            byte id = packet[PlayerCommsShared.indexEventXidByte];
+            if (!isAhead && notedFirstSendPacketIds[id] < 0 && notedFirstSends[id] == ContentOf(packet))
+            {
+                notedFirstSendPacketIds[id] = packet[ReliComm.indexRelicommXidByte];
+            }
+        }
+
+        foreach (var (packet, _) in noted)
+        {
+            byte id = packet[PlayerCommsShared.indexEventXidByte];
+            NoteFirstSendsPacketIdHeard(id, packet[ReliComm.indexRelicommXidByte], ContentOf(packet));
         }
 
         // What came ahead of the opening counts only for an id of which nothing came after it: a left server's may come so too.
@@ -512,17 +530,65 @@ public sealed partial class PacketEventXferProtocol
     /// kind, sent its first send of the id with other content before the frame read the travel to it: a server sends one
     /// content for an id, so this one is the left server's, resending what it sent before. A game launched again may send what
     /// the game before it sent for an id, so beside its opening only a first send that no left channel took counts; a server
-    /// that opened otherwise may well send what some other left server sent for the id. It is refused without an
-    /// acknowledgement, which the new server would take for one of its own, for as long as the server takes to send its own
-    /// again. The caller holds the incoming queue's lock.
+    /// that opened otherwise may well send what some other left server sent for the id. The opening counts only where first
+    /// sends went on from it: one that came alone may have been a stray's. It is refused without an acknowledgement, which the
+    /// new server would take for one of its own, for as long as the server takes to send its own again, and for good once
+    /// the channel has taken the first send: then the server's own has come. The caller holds the incoming queue's lock.
     /// </summary>
-    private bool IsLeftContentBesideAFreshFirstSend(byte id, int content)
+    private bool IsLeftContentBesideAFreshFirstSend(byte id, int content, bool isFirstSendTaken) =>
+        IsOtherThanAFreshFirstSend(
+            id, content, client is not null && leftContents.WasTaken(ServerKind, id, content), isForGood: isFirstSendTaken);
+
+    /// <summary>
+    /// Whether the channel has taken for an id what the new server sent first for it, and no left channel took that: the
+    /// server's own, surely. The caller holds the incoming queue's lock.
+    /// </summary>
+    private bool IsNotedFirstSendTaken(byte id) =>
+        isContentTaken[id] && notedFirstSends[id] == contentTaken[id] && IsNotedFirstSendOfAFreshOpening(id, contentTaken[id]);
+
+    /// <summary>
+    /// Whether a content is what the new server, whose opening came alone of its kind, sent first for the id, and no left
+    /// channel took it. The caller holds the incoming queue's lock.
+    /// </summary>
+    private bool IsNotedFirstSendOfAFreshOpening(byte id, int content) =>
+        client is not null && isNotedOpeningAlone && ServerKind == notedEventsKind && notedFirstSends[id] == content
+            && !leftContents.WasTaken(ServerKind, id, content);
+
+    /// <summary>The packet id of what the new server sent first for each id, where it was noted; -1 where not.</summary>
+    private readonly int[] notedFirstSendPacketIds = new int[256];
+
+    /// <summary>
+    /// For each id, whether another content came under the packet id of its noted first send: a server sends every datagram
+    /// under a packet id of its own, so one of the two was another sender's, and the first send may have been a stray's.
+    /// </summary>
+    private readonly bool[] isNotedFirstSendInDoubt = new bool[256];
+
+    /// <summary>The caller holds the incoming queue's lock.</summary>
+    private void NoteFirstSendsPacketIdHeard(byte id, byte packetId, int content)
     {
-        if (id == 0 || client is null || !isNotedOpeningAlone || ServerKind != notedEventsKind
-            || notedFirstSends[id] is not { } first || first == content || !leftContents.WasTaken(ServerKind, id, content)
+        if (notedFirstSendPacketIds[id] == packetId && notedFirstSends[id] != content)
+        {
+            isNotedFirstSendInDoubt[id] = true;
+        }
+    }
+
+    /// <summary>
+    /// Whether a content for an id is other than what the new server, whose opening came alone of its kind, sent first for
+    /// it, where what carries it is surely a left server's as the caller tells, and the first send counts: refused for a
+    /// while from the first time, or for good. The caller holds the incoming queue's lock.
+    /// </summary>
+    private bool IsOtherThanAFreshFirstSend(byte id, int content, bool isSurelyLeftServers, bool isForGood)
+    {
+        if (client is null || !isNotedOpeningAlone || ServerKind != notedEventsKind || !isSurelyLeftServers
+            || notedFirstSends[id] is not { } first || first == content || (id == 0 && notedFirstSends[1] is null)
             || (!isNotedOpeningFresh && leftContents.WasTaken(ServerKind, id, first)))
         {
             return false;
+        }
+
+        if (isForGood)
+        {
+            return true;
         }
 
         // What was noted may have been a stray's: the server's own, should it carry what the left one sent, gets through once

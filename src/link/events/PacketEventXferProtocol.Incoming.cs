@@ -97,6 +97,21 @@ public sealed partial class PacketEventXferProtocol
     private byte NextEventXid => (byte)(eventXidReceived + 1);
 
     /// <summary>
+    /// The packet id under which what a left channel took was last refused beside a fresh first send, or -1; when, and
+    /// whether for good. What a left server sends right after it on its run is that server's too: what it had yet to send
+    /// when it was left, which no channel took.
+    /// </summary>
+    private int refusedLeftPacketId = -1;
+
+    private long refusedLeftTicks;
+    private bool isRefusedLeftForGood;
+
+    /// <summary>Whether a packet id lies right after what was refused lately as a left channel's beside a fresh first send.</summary>
+    private bool IsBehindRefusedLeft(byte packetId) =>
+        refusedLeftPacketId >= 0 && (byte)(packetId - refusedLeftPacketId) is >= 1 and <= PacketsInSequence
+            && NowTicks - refusedLeftTicks <= DoubtTicks;
+
+    /// <summary>
     /// Ends the link's travel once this channel has delivered every event that it acknowledged, so that the reset for the new
     /// server loses none: now, or in a later frame tick while the old server fills a gap. Nothing of this channel has been sent
     /// since the new server spoke. Main thread only.
@@ -307,8 +322,18 @@ public sealed partial class PacketEventXferProtocol
             // id taken with other content is surely that server's, whatever run it seems to follow.
             NoteNotedFirstSendHeard(id, content);
             byte packetId = packet[ReliComm.indexRelicommXidByte];
-            if (IsLeftContentBesideAFreshFirstSend(id, content))
+            NoteFirstSendsPacketIdHeard(id, packetId, content);
+            bool isFirstSendTaken = IsNotedFirstSendTaken(id);
+            if (IsLeftContentBesideAFreshFirstSend(id, content, isFirstSendTaken))
             {
+                // Beside a fresh opening and a first send that nobody else sent under its packet id, it is surely a left
+                // server's, and so is its run: not beside a game launched again, whose own may carry what the left one sent.
+                if (!isNotedFirstSendInDoubt[id] && isNotedOpeningFresh)
+                {
+                    leftContents.FollowRun(ServerKind, packetId, PacketsInSequence, NowTicks, LeftServersContents.RunEvidence.Sure);
+                    (refusedLeftPacketId, refusedLeftTicks, isRefusedLeftForGood) = (packetId, NowTicks, isFirstSendTaken);
+                }
+
                 reliCommReceive.LeaveLastIdAloneForThisPacket();
                 return false;
             }
@@ -316,6 +341,14 @@ public sealed partial class PacketEventXferProtocol
             bool isUnsettledLeftContent = leftContents.Contains(ServerKind, id, content)
                 && (!isContentTaken[id] || (contentTaken[id] == content && bufferQueueIn.FindById256(id) is { isDoubtful: true }));
             var run = RunOf(packetId, isUnsettledLeftContent);
+
+            // The server's own first send again, right after the left server's run that was refused: the server's, after many
+            // of its datagrams lost, not that run's.
+            if (run.Run == PacketRun.LeftServers && IsBehindRefusedLeft(packetId) && IsNotedFirstSendOfAFreshOpening(id, content))
+            {
+                run = (PacketRun.Neither, false);
+            }
+
             var arrival = Judge(id);
             if (client?.MayChannelAcknowledgeEvent(id, isHadAlready: arrival == Arrival.Duplicate) == false)
             {
@@ -325,6 +358,18 @@ public sealed partial class PacketEventXferProtocol
 
             bool isOtherContent = arrival == Arrival.Duplicate && isContentTaken[id] && contentTaken[id] != content;
             bool isOffServersRun = IsSurelyOffServersRun(packetId, id, content, run);
+
+            // Right after what was refused as a left channel's, off the server's run, what is not the server's first send for
+            // the id is refused as that was, for a while or for good, and waits in doubt where the first send is not known.
+            bool isBehindRefusedLeft = run.Run != PacketRun.Servers && IsBehindRefusedLeft(packetId)
+                && (arrival != Arrival.Duplicate || isOtherContent);
+            if (isBehindRefusedLeft
+                && IsOtherThanAFreshFirstSend(id, content, isSurelyLeftServers: true, isForGood: isRefusedLeftForGood))
+            {
+                reliCommReceive.LeaveLastIdAloneForThisPacket();
+                return false;
+            }
+
             FollowRun(
                 packetId, id, content, run, isOtherContent && IsSurelyLeftServers(id, content),
                 isCopyOfTaken: arrival == Arrival.Duplicate && !isOtherContent);
@@ -383,6 +428,7 @@ public sealed partial class PacketEventXferProtocol
                 isDoubtful = false;
             }
 
+            isDoubtful |= isBehindRefusedLeft && notedFirstSends[id] is null;
             if (isDoubtful && (IsLeftChannelsBesideHeardInDoubt(id, content)
                 || !IsDoubtLongstanding(id, content, isAhead ? DoubtTicks : LongDoubtTicks, out waitTicks)))
             {
