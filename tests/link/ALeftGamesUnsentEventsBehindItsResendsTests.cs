@@ -29,15 +29,15 @@ public sealed class ALeftGamesUnsentEventsBehindItsResendsTests
 
     /// <summary>
     /// As above, the next game's server heartbeating every 0.5 s, where game 1's datagram right after what it took carries an
-    /// id whose first send the next game has yet to send: it waits in doubt, and nothing of game 1's is delivered in the next
-    /// game's place, whatever the link does after.
+    /// id whose first send the next game has yet to send: it is refused for a while, then waits in doubt, and gives way to
+    /// the next game's own.
     /// </summary>
     [Theory]
     [InlineData("G 0,G 1", 28, "1,4,5", 0.5)]
     [InlineData("O,G 0,G 1", 177, "0,4", 1.5)]
     [InlineData("G 0,G 1,G 2", 233, "1,4", 1.5)]
     [InlineData("G 0,G 1,G 2", 70, "0,3,4,5", 1.0)]
-    public void NothingOfGameOnesIsDeliveredInTheNextGamesPlace(
+    public void GameOnesEventOfAnIdNotYetSentWaitsForTheNextGamesOwn(
         string window, int leftPacketFrom, string leftResends, double secondsBeforeTheRest)
     {
         using var rig = LinkRig.ConnectedByHand();
@@ -65,10 +65,69 @@ public sealed class ALeftGamesUnsentEventsBehindItsResendsTests
             }
         });
 
-        string[] expected = NextGameBesideALeftGame.ExpectedAfter(window, "F1"), delivered = rig.Payloads();
-        Assert.True(
-            delivered.SequenceEqual(expected.Take(delivered.Length)),
-            $"delivered {string.Join(' ', delivered)}; reconnected: {rig.HasReconnected}; warnings: "
-            + string.Join(" | ", rig.Log.Warnings.TakeLast(4)));
+        game.AssertOnlyItsOwnDelivered(window, "F1");
+    }
+
+    /// <summary>
+    /// As above, the next game's server heartbeating, where the next game sends the window's ids before the frame reads the
+    /// announcement and the rest only with its first resends, half a second in, the given ids of its own lost on the way for
+    /// the given seconds, or all of them where none is given: game 1's datagram right after what it took is refused for a
+    /// while, then waits in doubt, and gives way to the next game's own; only the next game's events are delivered, each
+    /// once, with nothing reconnecting, whether game 1's packet ids run on into the next game's or not.
+    /// </summary>
+    [Theory]
+    [InlineData(100, "1,2,4", 0.0, "")]
+    [InlineData(100, "1,2,4", 0.6, "4")]
+    [InlineData(100, "1,2,4", 1.0, "4")]
+    [InlineData(100, "1,4", 1.0, "4")]
+    [InlineData(100, "1,2,4,5", 1.0, "4,5")]
+    [InlineData(100, "2,4", 2.0, "4")]
+    [InlineData(100, "1,2,3", 3.0, "3")]
+    [InlineData(233, "1,2,4", 1.0, "4")]
+    public void TheNextGamesOwnGetThroughWhenItsFirstSendsComeLate(
+        int leftPacketFrom, string leftResends, double lostSeconds, string lostIds)
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        var (game, leftPacket) = NextGameBesideALeftGame.PlayWindowToTheTravel(rig, "G 0,G 1,G 2", leftPacketFrom, "F1");
+        for (int id = 3; id <= 6; id++)
+        {
+            game.Unacknowledged[id] = $"17 {id:X2} 05 {0x40 + id:X2}";
+        }
+
+        int[] resends = [.. leftResends.Split(',').Select(int.Parse)];
+        int[] lost = [.. lostIds.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse)];
+        byte heartbeat = 0;
+        for (int frame = 1; frame <= 60 * 20; frame++)
+        {
+            if (frame % 30 == 0)
+            {
+                rig.Receive($"05 {heartbeat++:X2}");
+            }
+
+            if (frame % 18 == 0)
+            {
+                foreach (int id in resends)
+                {
+                    rig.Receive($"29 {leftPacket++:X2} 17 {id:X2} 05 {0x20 + id:X2}");
+                }
+            }
+
+            rig.Step();
+            game.HearAcknowledgements();
+            if (frame % 30 == 0)
+            {
+                foreach (var (id, payload) in game.Unacknowledged.ToList())
+                {
+                    if (frame > 60 * lostSeconds || (lost.Length > 0 && !lost.Contains(id)))
+                    {
+                        rig.Receive($"29 {game.NextPacket:X2} {payload}");
+                    }
+
+                    game.NextPacket++;
+                }
+            }
+        }
+
+        game.AssertOnlyItsOwnDelivered("G 0,G 1,G 2", "F1");
     }
 }

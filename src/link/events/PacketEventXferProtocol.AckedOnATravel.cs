@@ -298,7 +298,7 @@ public sealed partial class PacketEventXferProtocol
         foreach (var (packet, _) in noted)
         {
             byte id = packet[PlayerCommsShared.indexEventXidByte];
-            NoteFirstSendsPacketIdHeard(id, packet[ReliComm.indexRelicommXidByte], ContentOf(packet));
+            NoteFirstSendsPacketIdHeard(id, packet[ReliComm.indexRelicommXidByte], ContentOf(packet), isNoted: true);
         }
 
         // What came ahead of the opening counts only for an id of which nothing came after it: a left server's may come so too.
@@ -563,10 +563,15 @@ public sealed partial class PacketEventXferProtocol
     /// </summary>
     private readonly bool[] isNotedFirstSendInDoubt = new bool[256];
 
-    /// <summary>The caller holds the incoming queue's lock.</summary>
-    private void NoteFirstSendsPacketIdHeard(byte id, byte packetId, int content)
+    /// <summary>
+    /// Notes another content under the packet id of an id's noted first send: before the frame read the travel, whatever it
+    /// carries; after it, not what a left channel took, beside a fresh opening: a left server whose packet ids run on into the
+    /// new one's sends that under them, and is refused. The caller holds the incoming queue's lock.
+    /// </summary>
+    private void NoteFirstSendsPacketIdHeard(byte id, byte packetId, int content, bool isNoted = false)
     {
-        if (notedFirstSendPacketIds[id] == packetId && notedFirstSends[id] != content)
+        if (notedFirstSendPacketIds[id] == packetId && notedFirstSends[id] != content
+            && (isNoted || !isNotedOpeningFresh || client is null || !leftContents.WasTaken(ServerKind, id, content)))
         {
             isNotedFirstSendInDoubt[id] = true;
         }
@@ -593,6 +598,15 @@ public sealed partial class PacketEventXferProtocol
 
         // What was noted may have been a stray's: the server's own, should it carry what the left one sent, gets through once
         // the server has had time to send its own of the id again, were it another, its resends lost for a while too.
+        return IsRefusedForAWhile(id);
+    }
+
+    /// <summary>
+    /// Whether what comes for an id is refused still, for as long as a server takes to send its own of the id again, from
+    /// the first time. The caller holds the incoming queue's lock.
+    /// </summary>
+    private bool IsRefusedForAWhile(byte id)
+    {
         long now = NowTicks;
         leftContentRefusedSince[id] = leftContentRefusedSince[id] == 0 ? now : leftContentRefusedSince[id];
         return now - leftContentRefusedSince[id] < LeftContentRefusedTicks;

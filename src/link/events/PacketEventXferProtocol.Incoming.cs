@@ -106,6 +106,17 @@ public sealed partial class PacketEventXferProtocol
     private long refusedLeftTicks;
     private bool isRefusedLeftForGood;
 
+    /// <summary>
+    /// Whether what comes right after what was refused as a left channel's is refused too: what is not the server's first send
+    /// for its id, as that was, for a while or for good. Where the first send is not known, for a while, after which it waits
+    /// in doubt; for good, beside a refusal for good, once the channel has taken something else for the id. The caller holds
+    /// the incoming queue's lock.
+    /// </summary>
+    private bool IsRefusedBehindRefusedLeft(byte id, int content) =>
+        notedFirstSends[id] is null
+            ? (isRefusedLeftForGood && isContentTaken[id] && contentTaken[id] != content) || IsRefusedForAWhile(id)
+            : IsOtherThanAFreshFirstSend(id, content, isSurelyLeftServers: true, isForGood: isRefusedLeftForGood);
+
     /// <summary>Whether a packet id lies right after what was refused lately as a left channel's beside a fresh first send.</summary>
     private bool IsBehindRefusedLeft(byte packetId) =>
         refusedLeftPacketId >= 0 && (byte)(packetId - refusedLeftPacketId) is >= 1 and <= PacketsInSequence
@@ -359,12 +370,10 @@ public sealed partial class PacketEventXferProtocol
             bool isOtherContent = arrival == Arrival.Duplicate && isContentTaken[id] && contentTaken[id] != content;
             bool isOffServersRun = IsSurelyOffServersRun(packetId, id, content, run);
 
-            // Right after what was refused as a left channel's, off the server's run, what is not the server's first send for
-            // the id is refused as that was, for a while or for good, and waits in doubt where the first send is not known.
+            // Right after what was refused as a left channel's, off the server's run, it is that server's too.
             bool isBehindRefusedLeft = run.Run != PacketRun.Servers && IsBehindRefusedLeft(packetId)
                 && (arrival != Arrival.Duplicate || isOtherContent);
-            if (isBehindRefusedLeft
-                && IsOtherThanAFreshFirstSend(id, content, isSurelyLeftServers: true, isForGood: isRefusedLeftForGood))
+            if (isBehindRefusedLeft && IsRefusedBehindRefusedLeft(id, content))
             {
                 reliCommReceive.LeaveLastIdAloneForThisPacket();
                 return false;
