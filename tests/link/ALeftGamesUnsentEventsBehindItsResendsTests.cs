@@ -43,22 +43,8 @@ public sealed class ALeftGamesUnsentEventsBehindItsResendsTests
         using var rig = LinkRig.ConnectedByHand();
         var (game, leftPacket) = NextGameBesideALeftGame.PlayWindowToTheTravel(rig, window, leftPacketFrom, "F1");
         int[] resends = [.. leftResends.Split(',').Select(int.Parse)];
-        byte heartbeat = 0;
-        game.Run(60 * 15, beforeFrame: frame =>
+        game.RunBesideLeftResendsLosingOwn(60 * 15, leftPacket, resends, isLost: (_, _) => false, frame =>
         {
-            if (frame % 18 == 0)
-            {
-                foreach (int id in resends)
-                {
-                    rig.Receive($"29 {leftPacket++:X2} 17 {id:X2} 05 {(id == 0 ? 0xF0 : 0x20 + id):X2}");
-                }
-            }
-
-            if (frame % 30 == 0)
-            {
-                rig.Receive($"05 {heartbeat++:X2}");
-            }
-
             if (frame == (int)(60 * secondsBeforeTheRest))
             {
                 game.SendTheRest(window);
@@ -96,37 +82,8 @@ public sealed class ALeftGamesUnsentEventsBehindItsResendsTests
 
         int[] resends = [.. leftResends.Split(',').Select(int.Parse)];
         int[] lost = [.. lostIds.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse)];
-        byte heartbeat = 0;
-        for (int frame = 1; frame <= 60 * 20; frame++)
-        {
-            if (frame % 30 == 0)
-            {
-                rig.Receive($"05 {heartbeat++:X2}");
-            }
-
-            if (frame % 18 == 0)
-            {
-                foreach (int id in resends)
-                {
-                    rig.Receive($"29 {leftPacket++:X2} 17 {id:X2} 05 {0x20 + id:X2}");
-                }
-            }
-
-            rig.Step();
-            game.HearAcknowledgements();
-            if (frame % 30 == 0)
-            {
-                foreach (var (id, payload) in game.Unacknowledged.ToList())
-                {
-                    if (frame > 60 * lostSeconds || (lost.Length > 0 && !lost.Contains(id)))
-                    {
-                        rig.Receive($"29 {game.NextPacket:X2} {payload}");
-                    }
-
-                    game.NextPacket++;
-                }
-            }
-        }
+        game.RunBesideLeftResendsLosingOwn(
+            60 * 20, leftPacket, resends, isLost: (frame, id) => frame <= 60 * lostSeconds && (lost.Length == 0 || lost.Contains(id)));
 
         game.AssertOnlyItsOwnDelivered("G 0,G 1,G 2", "F1");
     }

@@ -297,7 +297,8 @@ internal sealed class NextGameBesideALeftGame(LinkRig rig, byte nextPacket)
 
     /// <summary>
     /// Runs the given frames with the game's server heartbeating every 30 frames and the left game resending the given ids
-    /// (2n) every 0.3 s under its next packet ids from the given one; before each frame, the test's own act. The game hears
+    /// (2n, its opening F0 for 0) every 0.3 s under its next packet ids from the given one; before each frame, the test's own
+    /// act. The game hears
     /// the acknowledgements that each frame sends and resends what it has not heard acknowledged every 30 frames, each resend
     /// lost on the way where the given test says so for the frame and the id.
     /// </summary>
@@ -315,7 +316,7 @@ internal sealed class NextGameBesideALeftGame(LinkRig rig, byte nextPacket)
             {
                 foreach (int id in leftResends)
                 {
-                    rig.Receive($"29 {leftPacket++:X2} 17 {id:X2} 05 {0x20 + id:X2}");
+                    rig.Receive($"29 {leftPacket++:X2} 17 {id:X2} 05 {(id == 0 ? 0xF0 : 0x20 + id):X2}");
                 }
             }
 

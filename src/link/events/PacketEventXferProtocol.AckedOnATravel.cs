@@ -551,8 +551,10 @@ public sealed partial class PacketEventXferProtocol
     /// channel took it. The caller holds the incoming queue's lock.
     /// </summary>
     private bool IsNotedFirstSendOfAFreshOpening(byte id, int content) =>
-        client is not null && isNotedOpeningAlone && ServerKind == notedEventsKind && notedFirstSends[id] == content
-            && !leftContents.WasTaken(ServerKind, id, content);
+        IsBesideANotedOpeningAlone && notedFirstSends[id] == content && !leftContents.WasTaken(ServerKind, id, content);
+
+    /// <summary>Whether the channel's server is the noted one, whose opening came alone of its kind.</summary>
+    private bool IsBesideANotedOpeningAlone => client is not null && isNotedOpeningAlone && ServerKind == notedEventsKind;
 
     /// <summary>The packet id of what the new server sent first for each id, where it was noted; -1 where not.</summary>
     private readonly int[] notedFirstSendPacketIds = new int[256];
@@ -584,7 +586,7 @@ public sealed partial class PacketEventXferProtocol
     /// </summary>
     private bool IsOtherThanAFreshFirstSend(byte id, int content, bool isSurelyLeftServers, bool isForGood)
     {
-        if (client is null || !isNotedOpeningAlone || ServerKind != notedEventsKind || !isSurelyLeftServers
+        if (!IsBesideANotedOpeningAlone || !isSurelyLeftServers
             || notedFirstSends[id] is not { } first || first == content || (id == 0 && notedFirstSends[1] is null)
             || (!isNotedOpeningFresh && leftContents.WasTaken(ServerKind, id, first)))
         {
