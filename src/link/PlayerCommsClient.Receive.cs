@@ -580,6 +580,11 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
 
             if (kind == awaitedServerKind)
             {
+                if (IsFreshOpeningBesideAnAwaitedLeftOne(packetId, opening))
+                {
+                    AwaitFreshOpeningInstead(packet, kind, nowTicks);
+                }
+
                 awaitedServersEvents.Add(fingerprint, nowTicks);
                 awaitedServersOpening ??= opening;
                 byte eventId = packet[indexEventXidByte];
@@ -682,6 +687,38 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
 
             return false;
         }
+    }
+
+    /// <summary>
+    /// Whether an opening that no server left behind had comes under a fresh channel's first packet ids, after the frame read the
+    /// announcement and before the channel was reset for the server awaited, whose opening a left server had: that one may
+    /// well be the left server resending its opening, this one is surely new, as before the reading. The caller holds
+    /// linkLock.
+    /// </summary>
+    private bool IsFreshOpeningBesideAnAwaitedLeftOne(byte packetId, int? opening) =>
+        opening is { } content && awaitedServersOpening is { } awaited && content != awaited && !isAwaitedServerTaken
+        && !isReplayedCopy && !serverHasPersistentConnection && packetId < PacketEventXferProtocol.ConsoleWindow
+        && leftServersOpenings.Contains(awaited) && !leftServersOpenings.Contains(content);
+
+    /// <summary>
+    /// The awaited server is the one of the fresh opening being received, not the one whose opening a left server had: that
+    /// opening goes on the left server's run, and the channel is handed the fresh one in its place, its first sends following
+    /// from it. The caller holds linkLock.
+    /// </summary>
+    private void AwaitFreshOpeningInstead(ReadOnlySpan<byte> packet, PacketFlags kind, long nowTicks)
+    {
+        int left = awaitedServersOpening!.Value;
+        FollowLeftServersRun(kind, (byte)awaitedServersPacketId, nowTicks);
+        awaitedServersNotedEvents = awaitedServersNotedEvents.Count == 0
+            ? []
+            : [(packet.ToArray(), false), .. awaitedServersNotedEvents.Where(noted =>
+                noted.Packet[indexEventXidByte] != 0 || PacketEventXferProtocol.ContentOf(noted.Packet) != left)];
+        (awaitedServersOpening, awaitedServersPacketId, awaitedServersEventId) = (null, -1, 0);
+        awaitedServersEarlyEvents.Clear();
+        awaitedServersLaterEvents.Clear();
+        awaitedServersFirstSends.Clear();
+        awaitedServersFirstSends.Add(PacketEventXferProtocol.ContentOf(packet));
+        awaitedServersFirstSendsPacketId = packet[ReliComm.indexRelicommXidByte];
     }
 
     /// <summary>

@@ -130,6 +130,30 @@ public sealed class ALeftGamesTakenContentBesideAFreshGamesFirstSendsTests
     }
 
     /// <summary>
+    /// Game 1's opening again ("O") is all that comes of a game after home's announcement and before the frame reads it, under
+    /// packet ids from the given one; the next game (F1) opens only after the reading, and sends all of its 1 to 6 at once,
+    /// under packet ids from 0, before the channel is ready for them. Game 1 resends the given ids every 0.3 s. Its opening
+    /// came first, but what opens otherwise than any left game did is the next game: game 1's resends are refused, and only
+    /// the next game's events are delivered, each once, with nothing reconnecting.
+    /// </summary>
+    [Theory]
+    [InlineData("O", 32, "1,2")]
+    [InlineData("O", 2, "1,2,3")]
+    [InlineData("O", 254, "1,2,3")]
+    [InlineData("L 2,L 2,L 1,O,L 2,O", 52, "0,1")]
+    [InlineData("H 5,H 6,L 1,O", 234, "0,1,2")]
+    public void AFreshOpeningAfterTheReadingIsTheGamesBesideGameOnesBeforeIt(string window, int leftPacketFrom, string leftResends)
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        var (game, leftPacket) = NextGameBesideALeftGame.PlayWindowToTheTravel(rig, window, leftPacketFrom, "F1");
+        game.Unacknowledged[0] = "17 00 05 F1";
+        rig.Receive($"29 {game.NextPacket++:X2} {game.Unacknowledged[0]}");
+        game.RunBesideLeftResends(window, leftPacket, leftResends, secondsBeforeTheRest: 0, secondsAfterTheRest: 15);
+
+        game.AssertOnlyItsOwnDelivered(window, "F1");
+    }
+
+    /// <summary>
     /// Two games left behind: a game X that opened as given, whose channel took the given contents for its ids up to the given
     /// one (4n, as the fresh game's), then game 1 (F0, 21 to 23), then home, which announces a fresh game (F2) whose first
     /// sends carry what X's channel took. Game 1 resends as given. What X sent for an id says nothing of the fresh game's: game
