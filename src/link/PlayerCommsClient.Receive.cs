@@ -690,15 +690,31 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     }
 
     /// <summary>
-    /// Whether an opening that no server left behind had comes under a fresh channel's first packet ids, after the frame read the
-    /// announcement and before the channel was reset for the server awaited, whose opening a left server had: that one may
-    /// well be the left server resending its opening, this one is surely new, as before the reading. The caller holds
-    /// linkLock.
+    /// Whether an opening that no server left behind had comes under a fresh channel's first packet ids, after the frame read
+    /// the announcement and before the channel was reset for the server awaited, whose opening a left server had and was
+    /// followed by nothing of a fresh channel's: that one may well be the left server resending its opening, this one is
+    /// surely new, as before the reading. Not where this one comes under the awaited one's packet id or ahead of it, within a
+    /// fresh channel's first packet ids: then the awaited one may be the first datagram of game 1 launched again, and this one
+    /// a stray's. The caller holds linkLock.
     /// </summary>
     private bool IsFreshOpeningBesideAnAwaitedLeftOne(byte packetId, int? opening) =>
         opening is { } content && awaitedServersOpening is { } awaited && content != awaited && !isAwaitedServerTaken
         && !isReplayedCopy && !serverHasPersistentConnection && packetId < PacketEventXferProtocol.ConsoleWindow
-        && leftServersOpenings.Contains(awaited) && !leftServersOpenings.Contains(content);
+        && awaitedServersPacketId >= 0 && leftServersOpenings.Contains(awaited) && !leftServersOpenings.Contains(content)
+        && !IsAwaitedOpeningFollowed(awaited)
+        && ((byte)(awaitedServersPacketId - packetId) is >= 1 and < PacketEventXferProtocol.ConsoleWindow
+            || awaitedServersPacketId >= PacketEventXferProtocol.ConsoleWindow);
+
+    /// <summary>
+    /// Whether the awaited server's opening was followed by what a fresh channel sends after it: its event 1 under the next
+    /// packet id, before the frame read the announcement or after. The caller holds linkLock.
+    /// </summary>
+    private bool IsAwaitedOpeningFollowed(int awaited) =>
+        awaitedServersEventId > 0 || awaitedServersFirstSends.Count > 1
+        || awaitedServersNotedEvents.Exists(noted => !noted.IsAheadOfOpening && noted.Packet[indexEventXidByte] == 0
+            && PacketEventXferProtocol.ContentOf(noted.Packet) == awaited
+            && awaitedServersNotedEvents.Exists(next => next.Packet[indexEventXidByte] == 1
+                && next.Packet[ReliComm.indexRelicommXidByte] == (byte)(noted.Packet[ReliComm.indexRelicommXidByte] + 1)));
 
     /// <summary>
     /// The awaited server is the one of the fresh opening being received, not the one whose opening a left server had: that

@@ -154,6 +154,31 @@ public sealed class ALeftGamesTakenContentBesideAFreshGamesFirstSendsTests
     }
 
     /// <summary>
+    /// Game 1 launched again (F0) opens before the frame reads home's announcement and sends the window's first events; after
+    /// the reading, before the channel is ready, another opening comes under the given packet id: a stray's that no left game
+    /// had (F5), or game 1's copy of its own (F0) under a packet id below the relaunch's, as if it were that of a fresh channel.
+    /// Game 1 resends the given ids every 0.3 s under its packet ids from the given one. The game launched again is the one
+    /// awaited: its own are delivered, each once, and nothing of the other's.
+    /// </summary>
+    [Theory]
+    [InlineData("G 0", "F5", 0, 100, "1,2")]
+    [InlineData("G 0,G 1,G 2", "F5", 0, 100, "3")]
+    [InlineData("G 0,G 1,G 2", "F5", 40, 100, "0,1,2,3")]
+    [InlineData("G 0,G 1,G 2,O", "F5", 0, 100, "0,1")]
+    [InlineData("X 2,G 0,G 1,G 2", "F5", 0, 100, "0,1")]
+    [InlineData("X 5,G 0,X 2,G 1,G 2", "F0", 2, 3, "1,2")]
+    public void AnotherOpeningAfterTheReadingTakesNothingOfARelaunchsPlace(
+        string window, string otherOpening, int otherPacketId, int leftPacketFrom, string leftResends)
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        var (game, leftPacket) = NextGameBesideALeftGame.PlayWindowToTheTravel(rig, window, leftPacketFrom, "F0");
+        rig.Receive($"29 {otherPacketId:X2} 17 00 05 {otherOpening}");
+        game.RunBesideLeftResends(window, leftPacket, leftResends, secondsBeforeTheRest: 0, secondsAfterTheRest: 15);
+
+        game.AssertOnlyItsOwnDelivered(window, "F0");
+    }
+
+    /// <summary>
     /// Two games left behind: a game X that opened as given, whose channel took the given contents for its ids up to the given
     /// one (4n, as the fresh game's), then game 1 (F0, 21 to 23), then home, which announces a fresh game (F2) whose first
     /// sends carry what X's channel took. Game 1 resends as given. What X sent for an id says nothing of the fresh game's: game
