@@ -55,6 +55,36 @@ public sealed class ALeftGamesUnsentEventsBehindItsResendsTests
     }
 
     /// <summary>
+    /// As above, the next game's server heartbeating every 0.5 s, where game 1 resends only events that it had yet to send, under
+    /// packet ids a console's window or more ahead of the next game's: nothing else tells them from the next game's own after
+    /// many of its datagrams were lost. They wait in doubt, unacknowledged save now and then, and give way to the next game's
+    /// own; game 1's resends after that are refused as its own, with nothing reconnecting.
+    /// </summary>
+    [Theory]
+    [InlineData("G 0", 99, "4", 0.5)]
+    [InlineData("G 0,G 1,G 2", 141, "6", 1.0)]
+    [InlineData("G 0,G 1,G 2", 157, "4,6", 1.5)]
+    [InlineData("G 0,G 1,G 2,G 3", 89, "5,6", 1.0)]
+    [InlineData("O,G 0,G 1,G 2", 100, "4,5,6", 1.5)]
+    [InlineData("G 0,G 1", 200, "3,4", 0.0)]
+    public void GameOnesUnsentEventsFarOffTheNextGamesRunWaitForItsOwn(
+        string window, int leftPacketFrom, string leftResends, double secondsBeforeTheRest)
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        var (game, leftPacket) = NextGameBesideALeftGame.PlayWindowToTheTravel(rig, window, leftPacketFrom, "F1");
+        int[] resends = [.. leftResends.Split(',').Select(int.Parse)];
+        game.RunBesideLeftResendsLosingOwn(60 * 15, leftPacket, resends, isLost: (_, _) => false, frame =>
+        {
+            if (frame == Math.Max(1, (int)(60 * secondsBeforeTheRest)))
+            {
+                game.SendTheRest(window);
+            }
+        });
+
+        game.AssertOnlyItsOwnDelivered(window, "F1");
+    }
+
+    /// <summary>
     /// As above, the next game's server heartbeating, where the next game sends the window's ids before the frame reads the
     /// announcement and the rest only with its first resends, half a second in, the given ids of its own lost on the way for
     /// the given seconds, or all of them where none is given: game 1's datagram right after what it took is refused for a

@@ -308,6 +308,7 @@ public sealed partial class PacketEventXferProtocol
             Array.Clear(isContentTaken);
             Array.Clear(contentRefused);
             Array.Clear(doubtRefused);
+            Array.Clear(farOffRunContents);
             ForgetEveryAcknowledgedUnder();
             ResetAckedOnTravel();
         }
@@ -438,6 +439,11 @@ public sealed partial class PacketEventXferProtocol
             }
 
             isDoubtful |= isBehindRefusedLeft && notedFirstSends[id] is null;
+            if (IsFarOffAFreshRun(packetId, id, content, run))
+            {
+                (isDoubtful, farOffRunContents[id]) = (true, content);
+            }
+
             if (isDoubtful && (IsLeftChannelsBesideHeardInDoubt(id, content)
                 || !IsDoubtLongstanding(id, content, isAhead ? DoubtTicks : LongDoubtTicks, out waitTicks)))
             {
@@ -453,6 +459,11 @@ public sealed partial class PacketEventXferProtocol
                 }
 
                 (overflowPacket, overflowArrival, overflowArrivalTicks) = (packet.ToArray(), ArrivalNumber, NowTicks);
+            }
+
+            if (!isDoubtful && run.Run == PacketRun.Servers)
+            {
+                NoteFarOffRunContentLeft(id, content);
             }
 
             NoteTaken(id, content);

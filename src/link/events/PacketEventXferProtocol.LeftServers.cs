@@ -30,6 +30,13 @@ public sealed partial class PacketEventXferProtocol
         new (int, long, long, int, long)?[256];
 
     /// <summary>
+    /// For each id, what came for it far off the server's run, beside a fresh opening, before the server's own of the id: an
+    /// event that a server left behind sends after it was left, which nothing else tells from the server's. Once the server's
+    /// own of the id is taken in its place, it is surely the left server's.
+    /// </summary>
+    private readonly int?[] farOffRunContents = new int?[256];
+
+    /// <summary>
     /// Copies of a doubtful event further apart than this start its refusal afresh: nobody resends so slowly, and the one refused
     /// so long ago may have come from another server.
     /// </summary>
@@ -166,6 +173,7 @@ public sealed partial class PacketEventXferProtocol
             }
 
             bufferQueueIn.Withdraw(taken);
+            NoteFarOffRunContentLeft(id, content);
             NoteTaken(id, content);
             clogInbound.LogWarning("Event {0} of a server left behind is replaced by its server's own.", id);
             return true;
@@ -181,6 +189,34 @@ public sealed partial class PacketEventXferProtocol
         // What a server left behind sent has been delivered in its place: its server's own can no longer come in order.
         ReconnectOnceDelivered($"Event {id} of a server left behind was delivered in place of its server's own");
         return false;
+    }
+
+    /// <summary>
+    /// Whether an event comes far off the server's run, a console's window of packet ids or more ahead of it and not a few
+    /// behind it, where the network delivers late what the server sent, for an id ahead of the first missing one, beside a fresh
+    /// opening, with what is neither the id's noted first send nor what a left channel took: a fresh channel gets so far only
+    /// after many of its datagrams were lost, and a server left behind goes on with events that it had yet to send when it was
+    /// left, under packet ids that run on from its own. Nothing in it tells which; it waits in doubt for the server's own. The
+    /// caller holds the incoming queue's lock.
+    /// </summary>
+    private bool IsFarOffAFreshRun(byte packetId, byte id, int content, (PacketRun Run, bool IsAlsoServers) run) =>
+        run is (PacketRun.Neither, _) or (PacketRun.LeftServers, IsAlsoServers: false)
+        && client is not null && isNotedOpeningFresh && id != firstMissingXid && serverRunHead >= 0
+        && (byte)(packetId - serverRunHead) is >= ConsoleWindow and < 256 - 2 * PacketsInSequence
+        && notedFirstSends[id] != content && !leftContents.WasTaken(ServerKind, id, content);
+
+    /// <summary>
+    /// Where what came far off a fresh run for an id was other content than the server's own being taken for it, that one
+    /// is a left server's, and its resends are refused as such. The caller holds the incoming queue's lock.
+    /// </summary>
+    private void NoteFarOffRunContentLeft(byte id, int content)
+    {
+        if (farOffRunContents[id] is { } farOff && farOff != content)
+        {
+            leftContents.Add(ServerKind, id, farOff);
+        }
+
+        farOffRunContents[id] = null;
     }
 
     /// <summary>
