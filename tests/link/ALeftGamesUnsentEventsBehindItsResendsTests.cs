@@ -1,3 +1,5 @@
+using static Kesp.Halvo.PlayerCommsShared;
+
 namespace Kesp.Tests;
 
 /// <summary>
@@ -82,6 +84,29 @@ public sealed class ALeftGamesUnsentEventsBehindItsResendsTests
         });
 
         game.AssertOnlyItsOwnDelivered(window, "F1");
+    }
+
+    /// <summary>
+    /// After a travel to a fresh game whose opening was noted, the next travel goes to a fresh home that opens only after the
+    /// frame read it: nothing of the fresh game's travel counts for that one. Home's event 3, after 70 of its datagrams were
+    /// lost and its 2 with them, is its own after a loss, acknowledged at once.
+    /// </summary>
+    [Fact]
+    public void AFreshOpeningNotedOnOneTravelCountsForNoOther()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        var (game, leftPacket) = NextGameBesideALeftGame.PlayWindowToTheTravel(rig, "G 0,G 1,G 2", leftPacketFrom: 100, "F1");
+        game.RunBesideLeftResends("G 0,G 1,G 2", leftPacket, "", secondsBeforeTheRest: 0, secondsAfterTheRest: 2);
+        game.AssertOnlyItsOwnDelivered("G 0,G 1,G 2", "F1");
+
+        rig.TravelToFreshChannel("A9", "0B");
+        rig.Receive("A9 02 17 01 05 71");
+        rig.Step();
+        rig.TakeSent();
+        rig.Receive("A9 49 17 03 05 73");
+        rig.Step();
+
+        Assert.Contains(rig.TakeSent(MESSAGE_CODE.EventAck), ack => ack.StartsWith("0A 49 42 03", StringComparison.Ordinal));
     }
 
     /// <summary>

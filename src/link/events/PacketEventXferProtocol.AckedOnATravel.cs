@@ -220,6 +220,7 @@ public sealed partial class PacketEventXferProtocol
         Array.Clear(leftContentRefusedSince);
         idleBesideNotedSinceTicks = 0;
         notedEventsKind = client?.newServersOpening?.Kind ?? 0;
+        (isNotedOpeningFresh, isNotedOpeningAlone) = (false, false);
         if (noted.Count == 0 || noted[0].Packet[PlayerCommsShared.indexEventXidByte] != 0)
         {
             return;
