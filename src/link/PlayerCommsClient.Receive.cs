@@ -68,6 +68,12 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     private byte awaitedServersEventId;
 
     /// <summary>
+    /// Whether the awaited server's run went on, after the frame read the announcement, by an event with what no left channel
+    /// took for its id.
+    /// </summary>
+    private bool isAwaitedRunFollowedFresh;
+
+    /// <summary>
     /// Where the run of packet ids starts of the server that a travel takes on, and its kind: read by the channel as it resets
     /// for it, once the travel has ended. Null where the channel is to find it.
     /// </summary>
@@ -601,6 +607,8 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 {
                     int steps = opening is null ? (byte)(packetId - awaitedServersPacketId) : 0;
                     (awaitedServersPacketId, awaitedServersEventId) = (packetId, Math.Max(awaitedServersEventId, eventId));
+                    isAwaitedRunFollowedFresh |= opening is null
+                        && !leftServersContents.WasTaken(kind, eventId, PacketEventXferProtocol.ContentOf(packet));
                     KeepFollowingEvent(packet, kind, steps, nowTicks);
                 }
                 else if (opening is null && !serverHasPersistentConnection && !IsNearTheAwaitedOpening(packetId))
@@ -655,7 +663,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 (awaitedServerKind, isAwaitedUnannounced, awaitedServersOpening) = (kind, isUnannounced, opening);
                 awaitedServersFirstSends.Clear();
                 awaitedServersLaterEvents.Clear();
-                (awaitedServersPacketId, awaitedServersEventId) = (opening is null ? -1 : packetId, 0);
+                (awaitedServersPacketId, awaitedServersEventId, isAwaitedRunFollowedFresh) = (opening is null ? -1 : packetId, 0, false);
                 KeepEarlyEvent(packet, kind);
                 if (opening is not null)
                 {
@@ -707,14 +715,20 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
 
     /// <summary>
     /// Whether the awaited server's opening was followed by what a fresh channel sends after it: its event 1 under the next
-    /// packet id, before the frame read the announcement or after. The caller holds linkLock.
+    /// packet id, or its run going on after the frame read the announcement, with what no left channel took, which a left
+    /// server sends after its opening as well. The caller holds linkLock.
     /// </summary>
-    private bool IsAwaitedOpeningFollowed(int awaited) =>
-        awaitedServersEventId > 0 || awaitedServersFirstSends.Count > 1
-        || awaitedServersNotedEvents.Exists(noted => !noted.IsAheadOfOpening && noted.Packet[indexEventXidByte] == 0
-            && PacketEventXferProtocol.ContentOf(noted.Packet) == awaited
-            && awaitedServersNotedEvents.Exists(next => next.Packet[indexEventXidByte] == 1
-                && next.Packet[ReliComm.indexRelicommXidByte] == (byte)(noted.Packet[ReliComm.indexRelicommXidByte] + 1)));
+    private bool IsAwaitedOpeningFollowed(int awaited)
+    {
+        var kind = awaitedServerKind ?? 0;
+        return isAwaitedRunFollowedFresh
+            || (awaitedServersFirstSends.Count > 1 && !leftServersContents.WasTaken(kind, 1, awaitedServersFirstSends[1]))
+            || awaitedServersNotedEvents.Exists(noted => !noted.IsAheadOfOpening && noted.Packet[indexEventXidByte] == 0
+                && PacketEventXferProtocol.ContentOf(noted.Packet) == awaited
+                && awaitedServersNotedEvents.Exists(next => next.Packet[indexEventXidByte] == 1
+                    && next.Packet[ReliComm.indexRelicommXidByte] == (byte)(noted.Packet[ReliComm.indexRelicommXidByte] + 1)
+                    && !leftServersContents.WasTaken(kind, 1, PacketEventXferProtocol.ContentOf(next.Packet))));
+    }
 
     /// <summary>
     /// The awaited server is the one of the fresh opening being received, not the one whose opening a left server had: that
@@ -729,7 +743,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             ? []
             : [(packet.ToArray(), false), .. awaitedServersNotedEvents.Where(noted =>
                 noted.Packet[indexEventXidByte] != 0 || PacketEventXferProtocol.ContentOf(noted.Packet) != left)];
-        (awaitedServersOpening, awaitedServersPacketId, awaitedServersEventId) = (null, -1, 0);
+        (awaitedServersOpening, awaitedServersPacketId, awaitedServersEventId, isAwaitedRunFollowedFresh) = (null, -1, 0, false);
         awaitedServersEarlyEvents.Clear();
         awaitedServersLaterEvents.Clear();
         awaitedServersFirstSends.Clear();
@@ -919,7 +933,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         {
             (awaitedServerKind, isAwaitedUnannounced) = (spoke.Kind, false);
             (awaitedServersOpening, awaitedServersPacketId) = (spoke.Opening, spoke.Opening is null ? -1 : spoke.PacketId);
-            awaitedServersEventId = 0;
+            (awaitedServersEventId, isAwaitedRunFollowedFresh) = (0, false);
             awaitedServersFirstSends.Clear();
             awaitedServersLaterEvents.Clear();
             if (spoke.Opening is { } spokesOpening)
