@@ -588,7 +588,24 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             {
                 if (IsFreshOpeningBesideAnAwaitedLeftOne(packetId, opening))
                 {
-                    AwaitFreshOpeningInstead(packet, kind, nowTicks);
+                    // Followed only by what a left channel took, as game 1 launched again may be too: the fresh opening takes
+                    // the awaited one's place once its own event 1 follows it, as a stray's never does.
+                    if (IsAwaitedOpeningFollowed(awaitedServersOpening!.Value, isByAnyContent: true))
+                    {
+                        freshOpeningBesideTheAwaited = packet.ToArray();
+                    }
+                    else
+                    {
+                        AwaitFreshOpeningInstead(packet, kind, nowTicks);
+                    }
+                }
+                else if (IsFirstSendOfTheFreshOpeningBesideTheAwaited(packet, kind, packetId))
+                {
+                    byte[] fresh = freshOpeningBesideTheAwaited!;
+                    AwaitFreshOpeningInstead(fresh, kind, nowTicks);
+                    (awaitedServersOpening, awaitedServersPacketId) =
+                        (PacketEventXferProtocol.ContentOf(fresh), fresh[ReliComm.indexRelicommXidByte]);
+                    KeepEarlyEvent(fresh, kind);
                 }
 
                 awaitedServersEvents.Add(fingerprint, nowTicks);
@@ -664,6 +681,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 awaitedServersFirstSends.Clear();
                 awaitedServersLaterEvents.Clear();
                 (awaitedServersPacketId, awaitedServersEventId, isAwaitedRunFollowedFresh) = (opening is null ? -1 : packetId, 0, false);
+                freshOpeningBesideTheAwaited = null;
                 KeepEarlyEvent(packet, kind);
                 if (opening is not null)
                 {
@@ -716,19 +734,35 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     /// <summary>
     /// Whether the awaited server's opening was followed by what a fresh channel sends after it: its event 1 under the next
     /// packet id, or its run going on after the frame read the announcement, with what no left channel took, which a left
-    /// server sends after its opening as well. The caller holds linkLock.
+    /// server sends after its opening as well; or with anything, where told. The caller holds linkLock.
     /// </summary>
-    private bool IsAwaitedOpeningFollowed(int awaited)
+    private bool IsAwaitedOpeningFollowed(int awaited, bool isByAnyContent = false)
     {
         var kind = awaitedServerKind ?? 0;
-        return isAwaitedRunFollowedFresh
-            || (awaitedServersFirstSends.Count > 1 && !leftServersContents.WasTaken(kind, 1, awaitedServersFirstSends[1]))
+        bool IsFresh(byte id, int content) => isByAnyContent || !leftServersContents.WasTaken(kind, id, content);
+        return (isByAnyContent ? awaitedServersEventId > 0 : isAwaitedRunFollowedFresh)
+            || (awaitedServersFirstSends.Count > 1 && IsFresh(1, awaitedServersFirstSends[1]))
             || awaitedServersNotedEvents.Exists(noted => !noted.IsAheadOfOpening && noted.Packet[indexEventXidByte] == 0
                 && PacketEventXferProtocol.ContentOf(noted.Packet) == awaited
                 && awaitedServersNotedEvents.Exists(next => next.Packet[indexEventXidByte] == 1
                     && next.Packet[ReliComm.indexRelicommXidByte] == (byte)(noted.Packet[ReliComm.indexRelicommXidByte] + 1)
-                    && !leftServersContents.WasTaken(kind, 1, PacketEventXferProtocol.ContentOf(next.Packet))));
+                    && IsFresh(1, PacketEventXferProtocol.ContentOf(next.Packet))));
     }
+
+    /// <summary>
+    /// A fresh opening that came beside an awaited one followed only by what left channels took, waiting for its own event 1;
+    /// null for none. The caller holds linkLock.
+    /// </summary>
+    private byte[]? freshOpeningBesideTheAwaited;
+
+    /// <summary>
+    /// Whether an event is the first send of <see cref="freshOpeningBesideTheAwaited"/>: event 1 under the packet id after it,
+    /// with what no left channel took, before the channel was reset. The caller holds linkLock.
+    /// </summary>
+    private bool IsFirstSendOfTheFreshOpeningBesideTheAwaited(ReadOnlySpan<byte> packet, PacketFlags kind, byte packetId) =>
+        freshOpeningBesideTheAwaited is { } fresh && awaitedServersOpening is not null && !isAwaitedServerTaken
+        && !isReplayedCopy && packet[indexEventXidByte] == 1 && packetId == (byte)(fresh[ReliComm.indexRelicommXidByte] + 1)
+        && !leftServersContents.WasTaken(kind, 1, PacketEventXferProtocol.ContentOf(packet));
 
     /// <summary>
     /// The awaited server is the one of the fresh opening being received, not the one whose opening a left server had: that
@@ -744,6 +778,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             : [(packet.ToArray(), false), .. awaitedServersNotedEvents.Where(noted =>
                 noted.Packet[indexEventXidByte] != 0 || PacketEventXferProtocol.ContentOf(noted.Packet) != left)];
         (awaitedServersOpening, awaitedServersPacketId, awaitedServersEventId, isAwaitedRunFollowedFresh) = (null, -1, 0, false);
+        freshOpeningBesideTheAwaited = null;
         awaitedServersEarlyEvents.Clear();
         awaitedServersLaterEvents.Clear();
         awaitedServersFirstSends.Clear();
@@ -933,7 +968,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         {
             (awaitedServerKind, isAwaitedUnannounced) = (spoke.Kind, false);
             (awaitedServersOpening, awaitedServersPacketId) = (spoke.Opening, spoke.Opening is null ? -1 : spoke.PacketId);
-            (awaitedServersEventId, isAwaitedRunFollowedFresh) = (0, false);
+            (awaitedServersEventId, isAwaitedRunFollowedFresh, freshOpeningBesideTheAwaited) = (0, false, null);
             awaitedServersFirstSends.Clear();
             awaitedServersLaterEvents.Clear();
             if (spoke.Opening is { } spokesOpening)
@@ -1030,6 +1065,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             (awaitedServersNotedEvents, isNotingAroundTheAwaitedOpening) = ([], false);
             kindLeftUnannounced = isAwaitedUnannounced ? channelServerKind : null;
             (channelServerKind, awaitedServerKind, isAwaitedServerTaken, isAwaitedUnannounced) = (kind, null, false, false);
+            freshOpeningBesideTheAwaited = null;
             awaitedServersFirstSends.Clear();
             awaitedServersLaterEvents.Clear();
             (channelServerHeardTime, travelBeganAfter) = (SteadyUtcNow, int.MaxValue);
@@ -1046,6 +1082,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     private void ForgetServerKinds()
     {
         (channelServerKind, awaitedServerKind, isAwaitedServerTaken, lastOtherServersEvent) = (null, null, false, null);
+        freshOpeningBesideTheAwaited = null;
         awaitedServersFirstSends.Clear();
         awaitedServersLaterEvents.Clear();
         awaitedServersEarlyEvents.Clear();

@@ -157,8 +157,9 @@ public sealed class ALeftGamesTakenContentBesideAFreshGamesFirstSendsTests
     /// Game 1 launched again (F0) opens before the frame reads home's announcement and sends the window's first events; after
     /// the reading, before the channel is ready, another opening comes under the given packet id: a stray's that no left game
     /// had (F5), or game 1's copy of its own (F0) under a packet id below the relaunch's, as if it were that of a fresh channel.
-    /// Game 1 resends the given ids every 0.3 s under its packet ids from the given one. The game launched again is the one
-    /// awaited: its own are delivered, each once, and nothing of the other's.
+    /// Game 1 resends the given ids every 0.3 s under its packet ids from the given one; the relaunch sends the retraced ids
+    /// with game 1's contents, as a game launched again may. The game launched again is the one awaited: its own are
+    /// delivered, each once, and nothing of the other's.
     /// </summary>
     [Theory]
     [InlineData("G 0", "F5", 0, 100, "1,2")]
@@ -167,15 +168,18 @@ public sealed class ALeftGamesTakenContentBesideAFreshGamesFirstSendsTests
     [InlineData("G 0,G 1,G 2,O", "F5", 0, 100, "0,1")]
     [InlineData("X 2,G 0,G 1,G 2", "F5", 0, 100, "0,1")]
     [InlineData("X 5,G 0,X 2,G 1,G 2", "F0", 2, 3, "1,2")]
+    [InlineData("X 5,G 0,G 1,G 2", "F5", 2, 100, "1,2", "1,2")]
+    [InlineData("X 5,G 0,G 1", "F5", 0, 100, "1,2", "1")]
     public void AnotherOpeningAfterTheReadingTakesNothingOfARelaunchsPlace(
-        string window, string otherOpening, int otherPacketId, int leftPacketFrom, string leftResends)
+        string window, string otherOpening, int otherPacketId, int leftPacketFrom, string leftResends, string retraced = "")
     {
         using var rig = LinkRig.ConnectedByHand();
-        var (game, leftPacket) = NextGameBesideALeftGame.PlayWindowToTheTravel(rig, window, leftPacketFrom, "F0");
+        int[] retracedIds = [.. retraced.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse)];
+        var (game, leftPacket) = NextGameBesideALeftGame.PlayWindowToTheTravel(rig, window, leftPacketFrom, "F0", retracedIds);
         rig.Receive($"29 {otherPacketId:X2} 17 00 05 {otherOpening}");
         game.RunBesideLeftResends(window, leftPacket, leftResends, secondsBeforeTheRest: 0, secondsAfterTheRest: 15);
 
-        game.AssertOnlyItsOwnDelivered(window, "F0");
+        game.AssertDelivered(NextGameBesideALeftGame.ExpectedAfter(window, "F0", retracedIds));
     }
 
     /// <summary>
