@@ -40,21 +40,8 @@ public sealed class ALeftGamesUnsentEventsBehindItsResendsTests
     [InlineData("G 0,G 1,G 2", 233, "1,4", 1.5)]
     [InlineData("G 0,G 1,G 2", 70, "0,3,4,5", 1.0)]
     public void GameOnesEventOfAnIdNotYetSentWaitsForTheNextGamesOwn(
-        string window, int leftPacketFrom, string leftResends, double secondsBeforeTheRest)
-    {
-        using var rig = LinkRig.ConnectedByHand();
-        var (game, leftPacket) = NextGameBesideALeftGame.PlayWindowToTheTravel(rig, window, leftPacketFrom, "F1");
-        int[] resends = [.. leftResends.Split(',').Select(int.Parse)];
-        game.RunBesideLeftResendsLosingOwn(60 * 15, leftPacket, resends, isLost: (_, _) => false, frame =>
-        {
-            if (frame == (int)(60 * secondsBeforeTheRest))
-            {
-                game.SendTheRest(window);
-            }
-        });
-
-        game.AssertOnlyItsOwnDelivered(window, "F1");
-    }
+        string window, int leftPacketFrom, string leftResends, double secondsBeforeTheRest) =>
+        RunHeartbeatingBesideLeftResends(window, leftPacketFrom, leftResends, secondsBeforeTheRest);
 
     /// <summary>
     /// As above, the next game's server heartbeating every 0.5 s, where game 1 resends only events that it had yet to send, under
@@ -70,6 +57,14 @@ public sealed class ALeftGamesUnsentEventsBehindItsResendsTests
     [InlineData("O,G 0,G 1,G 2", 100, "4,5,6", 1.5)]
     [InlineData("G 0,G 1", 200, "3,4", 0.0)]
     public void GameOnesUnsentEventsFarOffTheNextGamesRunWaitForItsOwn(
+        string window, int leftPacketFrom, string leftResends, double secondsBeforeTheRest) =>
+        RunHeartbeatingBesideLeftResends(window, leftPacketFrom, leftResends, secondsBeforeTheRest);
+
+    /// <summary>
+    /// The window as given to the travel; then 15 s of game 1 resending the given ids and the next game's server heartbeating,
+    /// the next game sending the rest up to 6 after the given seconds, or at the first frame. Only its own are delivered.
+    /// </summary>
+    private static void RunHeartbeatingBesideLeftResends(
         string window, int leftPacketFrom, string leftResends, double secondsBeforeTheRest)
     {
         using var rig = LinkRig.ConnectedByHand();
