@@ -589,7 +589,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 if (IsFreshOpeningBesideAnAwaitedLeftOne(packetId, opening))
                 {
                     // Followed only by what a left channel took, as game 1 launched again may be too: the fresh opening takes
-                    // the awaited one's place once its own event 1 follows it, as a stray's never does.
+                    // the awaited one's place once its own event 1 follows it, as a stray opening alone does not.
                     if (IsAwaitedOpeningFollowed(awaitedServersOpening!.Value, isByAnyContent: true))
                     {
                         freshOpeningBesideTheAwaited = packet.ToArray();
