@@ -592,7 +592,12 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                     // the awaited one's place once its own event 1 follows it, as a stray opening alone does not.
                     if (IsAwaitedOpeningFollowed(awaitedServersOpening!.Value, isByAnyContent: true))
                     {
-                        freshOpeningBesideTheAwaited = packet.ToArray();
+                        // Two fresh openings of other contents: nothing tells which is the server's, and neither is kept.
+                        (freshOpeningBesideTheAwaited, isFreshOpeningBesideTheAwaitedInDoubt) =
+                            isFreshOpeningBesideTheAwaitedInDoubt
+                            || (freshOpeningBesideTheAwaited is { } held && PacketEventXferProtocol.ContentOf(held) != opening)
+                                ? (null, true)
+                                : (freshOpeningBesideTheAwaited ?? packet.ToArray(), false);
                     }
                     else
                     {
@@ -681,7 +686,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 awaitedServersFirstSends.Clear();
                 awaitedServersLaterEvents.Clear();
                 (awaitedServersPacketId, awaitedServersEventId, isAwaitedRunFollowedFresh) = (opening is null ? -1 : packetId, 0, false);
-                freshOpeningBesideTheAwaited = null;
+                (freshOpeningBesideTheAwaited, isFreshOpeningBesideTheAwaitedInDoubt) = (null, false);
                 KeepEarlyEvent(packet, kind);
                 if (opening is not null)
                 {
@@ -755,6 +760,9 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     /// </summary>
     private byte[]? freshOpeningBesideTheAwaited;
 
+    /// <summary>Whether fresh openings of two contents came beside the awaited one: then none takes its place.</summary>
+    private bool isFreshOpeningBesideTheAwaitedInDoubt;
+
     /// <summary>
     /// Whether an event is the first send of <see cref="freshOpeningBesideTheAwaited"/>: event 1 under the packet id after it,
     /// with what no left channel took, before the channel was reset. The caller holds linkLock.
@@ -778,7 +786,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             : [(packet.ToArray(), false), .. awaitedServersNotedEvents.Where(noted =>
                 noted.Packet[indexEventXidByte] != 0 || PacketEventXferProtocol.ContentOf(noted.Packet) != left)];
         (awaitedServersOpening, awaitedServersPacketId, awaitedServersEventId, isAwaitedRunFollowedFresh) = (null, -1, 0, false);
-        freshOpeningBesideTheAwaited = null;
+        (freshOpeningBesideTheAwaited, isFreshOpeningBesideTheAwaitedInDoubt) = (null, false);
         awaitedServersEarlyEvents.Clear();
         awaitedServersLaterEvents.Clear();
         awaitedServersFirstSends.Clear();
@@ -969,6 +977,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             (awaitedServerKind, isAwaitedUnannounced) = (spoke.Kind, false);
             (awaitedServersOpening, awaitedServersPacketId) = (spoke.Opening, spoke.Opening is null ? -1 : spoke.PacketId);
             (awaitedServersEventId, isAwaitedRunFollowedFresh, freshOpeningBesideTheAwaited) = (0, false, null);
+            isFreshOpeningBesideTheAwaitedInDoubt = false;
             awaitedServersFirstSends.Clear();
             awaitedServersLaterEvents.Clear();
             if (spoke.Opening is { } spokesOpening)
@@ -1065,7 +1074,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             (awaitedServersNotedEvents, isNotingAroundTheAwaitedOpening) = ([], false);
             kindLeftUnannounced = isAwaitedUnannounced ? channelServerKind : null;
             (channelServerKind, awaitedServerKind, isAwaitedServerTaken, isAwaitedUnannounced) = (kind, null, false, false);
-            freshOpeningBesideTheAwaited = null;
+            (freshOpeningBesideTheAwaited, isFreshOpeningBesideTheAwaitedInDoubt) = (null, false);
             awaitedServersFirstSends.Clear();
             awaitedServersLaterEvents.Clear();
             (channelServerHeardTime, travelBeganAfter) = (SteadyUtcNow, int.MaxValue);
@@ -1082,7 +1091,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     private void ForgetServerKinds()
     {
         (channelServerKind, awaitedServerKind, isAwaitedServerTaken, lastOtherServersEvent) = (null, null, false, null);
-        freshOpeningBesideTheAwaited = null;
+        (freshOpeningBesideTheAwaited, isFreshOpeningBesideTheAwaitedInDoubt) = (null, false);
         awaitedServersFirstSends.Clear();
         awaitedServersLaterEvents.Clear();
         awaitedServersEarlyEvents.Clear();

@@ -154,6 +154,30 @@ public sealed class ALeftGamesTakenContentBesideAFreshGamesFirstSendsTests
     }
 
     /// <summary>
+    /// Game 1's copies of its opening and of what its channel took for 1 and 2 come under packet ids from the given one before
+    /// the frame reads home's announcement, as a game launched again would send them; the next game (F5) opens only after the
+    /// reading, under packet id 0, and another opening (a stray's) comes under packet id 0 too, before the next game's 1 to 6.
+    /// Nothing tells which of the two fresh openings is the next game's: neither takes the place of game 1's copy, and the
+    /// next game's own are delivered.
+    /// </summary>
+    [Theory]
+    [InlineData("O,L 1,L 2", 5, "F6")]
+    [InlineData("O,L 1", 5, "F6")]
+    [InlineData("O,L 1,L 2", 5, "86")]
+    public void TwoFreshOpeningsAfterTheReadingBesideGameOnesCopies(string window, int leftPacketFrom, string strayOpening)
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        var (game, _) = NextGameBesideALeftGame.PlayWindowToTheTravel(rig, window, leftPacketFrom, "F5");
+        game.Unacknowledged[0] = "17 00 05 F5";
+        rig.Receive($"29 {game.NextPacket++:X2} {game.Unacknowledged[0]}");
+        rig.Receive($"29 00 17 00 05 {strayOpening}");
+        game.SendTheRest(window);
+        game.RunHeartbeating(60 * 15);
+
+        game.AssertOnlyItsOwnDelivered(window, "F5");
+    }
+
+    /// <summary>
     /// Game 1 launched again (F0) opens before the frame reads home's announcement and sends the window's first events; after
     /// the reading, before the channel is ready, another opening comes under the given packet id: a stray's that no left game
     /// had (F5), or game 1's copy of its own (F0) under a packet id below the relaunch's, as if it were that of a fresh channel.
