@@ -102,6 +102,57 @@ public sealed class ALeftGameResendingThroughTheNotedRunTests
             + string.Join(" | ", rig.Log.Warnings.TakeLast(4)));
     }
 
+    /// <summary>
+    /// As above, where the network loses a burst of the next game's datagrams, more than a console's window, after its first
+    /// sends, and then its send of an id that home's acknowledgement named, which it holds acknowledged and never sends again.
+    /// Game 1 sends that id too, with what no channel took, in its own run or in the places of the game's first sends. The
+    /// game's own run goes on from its send of the id, under the packet ids after it, and that is what fills the id.
+    /// </summary>
+    [Theory]
+    [InlineData("G 0,G 1,G 2,X 70,G 4,L 4", 5)]
+    [InlineData("G 0,G 1,G 2,X 70,G 4,W,L 4", 3)]
+    [InlineData("G 0,G 1,G 2,X 70,G 4,L 3,L 4", 3)]
+    [InlineData("G 0,G 1,G 2,L 4,X 70,G 4", 5)]
+    [InlineData("G 0,X 90,G 3,G 4,L 1,L 2", 1)]
+    [InlineData("G 0,G 1,G 2,L 4,L 5,X 70,G 4", 70)]
+    public void PastALossTheIdThatTheGamesRunGoesOnFromIsFilledWithItsOwn(string window, int leftPacketFrom)
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        var game = PlayPastALoss(rig, window, leftPacketFrom);
+        game.AssertOnlyItsOwnDelivered(window, "F1");
+    }
+
+    /// <summary>
+    /// As above, but game 1 is launched again, sends what game 1 did for id 3, and loses the datagram right after its send of
+    /// the id; game 1 resends its 3 right after its own send of the id. What game 1's channel took tells nothing, and nothing
+    /// of game 1's is delivered, whatever the link does after.
+    /// </summary>
+    [Fact]
+    public void PastALossWhatAGameLaunchedAgainSendsAsGameOneDidTellsNothing()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        const string window = "G 0,G 1,G 2,X 70,G 4,X 1,L 4,L 3";
+        PlayPastALoss(rig, window, leftPacketFrom: 5, "F0", [3]);
+        string[] expected = NextGameBesideALeftGame.ExpectedAfter(window, "F0", [3]), delivered = rig.Payloads();
+        Assert.True(
+            delivered.SequenceEqual(expected.Take(delivered.Length)),
+            $"delivered {string.Join(' ', delivered)}; reconnected: {rig.HasReconnected}; warnings: "
+            + string.Join(" | ", rig.Log.Warnings.TakeLast(4)));
+    }
+
+    /// <summary>
+    /// Plays the window to the travel, then 15 s with the game's server heartbeating: the game sends the rest at once, and
+    /// resends what it has not heard acknowledged.
+    /// </summary>
+    private static NextGameBesideALeftGame PlayPastALoss(
+        LinkRig rig, string window, int leftPacketFrom, string opening = "F1", IEnumerable<int>? retraced = null)
+    {
+        var (game, leftPacket) = NextGameBesideALeftGame.PlayWindowToTheTravel(rig, window, leftPacketFrom, opening, retraced);
+        game.SendTheRest(window);
+        game.RunBesideLeftResendsLosingOwn(60 * 15, leftPacket, [], isLost: (_, _) => false);
+        return game;
+    }
+
     private static void PlayTheTravel(
         string window, int leftPacketFrom, string leftResends, double secondsBeforeTheRest, string opening, int secondsAfterTheRest)
     {

@@ -212,6 +212,8 @@ public sealed partial class PacketEventXferProtocol
     {
         Array.Clear(notedEvents);
         Array.Clear(isNotedTwice);
+        Array.Clear(isNotedFirstSendUnknown);
+        notedAround = [];
         Array.Clear(notedContents);
         Array.Clear(notedFirstSends);
         Array.Fill(notedFirstSendPacketIds, -1);
@@ -329,6 +331,105 @@ public sealed partial class PacketEventXferProtocol
                 isNotedAfterOpening[id] |= notedContents[id] is not null;
             }
         }
+
+        KeepWhereTheRunGoesOn(noted);
+    }
+
+    /// <summary>
+    /// For each named id, whether what the server sent first for it is unknown, though something came for it: past a loss of
+    /// more datagrams than its first sends can be followed through, or where what lies in its first send's place comes right
+    /// after what a left channel took, beside a fresh opening, on a left server's run that runs into the new one's.
+    /// </summary>
+    private readonly bool[] isNotedFirstSendUnknown = new bool[256];
+
+    /// <summary>What the new server's kind sent before the reset, noted or after the frame read the announcement.</summary>
+    private byte[][] notedAround = [];
+
+    /// <summary>
+    /// Keeps what tells, for a named id whose first send is unknown, which of what came for it the server's run goes on from.
+    /// The caller holds the incoming queue's lock.
+    /// </summary>
+    private void KeepWhereTheRunGoesOn(IReadOnlyList<(byte[] Packet, bool IsAheadOfOpening)> noted)
+    {
+        for (int id = 1; id < 256; id++)
+        {
+            isNotedFirstSendUnknown[id] = notedContents[id] is not null && isNamedByTheOldServersAck[id]
+                && (notedEvents[id] is not { } first || IsRightAfterALeftContent(first, noted));
+        }
+
+        notedAround = isNotedFirstSendUnknown.Contains(true)
+            ? [.. noted.Where(entry => !entry.IsAheadOfOpening).Select(entry => entry.Packet), .. client?.AwaitedServersLaterEvents() ?? []]
+            : [];
+    }
+
+    /// <summary>
+    /// Whether what was noted under the packet id before the given datagram's, beside a fresh opening, is what a left channel
+    /// took for another id.
+    /// </summary>
+    private bool IsRightAfterALeftContent(byte[] packet, IReadOnlyList<(byte[] Packet, bool IsAheadOfOpening)> noted) =>
+        isNotedOpeningFresh && noted.Any(entry => !entry.IsAheadOfOpening
+            && entry.Packet[ReliComm.indexRelicommXidByte] == (byte)(packet[ReliComm.indexRelicommXidByte] - 1)
+            && entry.Packet[PlayerCommsShared.indexEventXidByte] is var other && other != packet[PlayerCommsShared.indexEventXidByte]
+            && leftContents.WasTaken(notedEventsKind, other, ContentOf(entry.Packet)));
+
+    /// <summary>
+    /// What to fill a named id with whose first send is unknown: what came for it that the server's run goes on from. Past a
+    /// loss, its next sends come right after it, under the next packet id another id's that the channel has taken as the
+    /// server's own, and that no left channel took. A left server's run goes on with what it sends, which the channel does
+    /// not take while the server's own comes, or with what its channel took, which a game launched again may send too. What shares its packet id with another datagram of the kind counts not, for a server sends each under a packet
+    /// id of its own, nor does what a left channel took. Where two contents go on so, or none, nothing tells, and null. The
+    /// caller holds the incoming queue's lock.
+    /// </summary>
+    private byte[]? NotedEventTheRunGoesOnFrom(byte id)
+    {
+        if (!isNotedFirstSendUnknown[id] || client is null || ServerKind != notedEventsKind)
+        {
+            return null;
+        }
+
+        byte[]? goneOnFrom = null;
+        foreach (byte[] packet in notedAround)
+        {
+            int content = ContentOf(packet);
+            if (packet[PlayerCommsShared.indexEventXidByte] != id || leftContents.WasTaken(notedEventsKind, id, content)
+                || !IsRunGoingOnFrom(packet))
+            {
+                continue;
+            }
+
+            if (goneOnFrom is not null && ContentOf(goneOnFrom) != content)
+            {
+                return null;
+            }
+
+            goneOnFrom ??= packet;
+        }
+
+        return goneOnFrom;
+    }
+
+    /// <summary>The caller holds the incoming queue's lock.</summary>
+    private bool IsRunGoingOnFrom(byte[] packet)
+    {
+        byte packetId = packet[ReliComm.indexRelicommXidByte];
+        bool isGoneOn = false;
+        foreach (byte[] other in notedAround)
+        {
+            byte otherId = other[PlayerCommsShared.indexEventXidByte];
+            if (other[ReliComm.indexRelicommXidByte] == packetId
+                && (otherId != packet[PlayerCommsShared.indexEventXidByte] || ContentOf(other) != ContentOf(packet)))
+            {
+                return false;
+            }
+
+            isGoneOn |= other[ReliComm.indexRelicommXidByte] == (byte)(packetId + 1) && otherId != 0
+                && otherId != packet[PlayerCommsShared.indexEventXidByte] && isContentTaken[otherId]
+                && contentTaken[otherId] == ContentOf(other) && kindTaken[otherId] == notedEventsKind
+                && !leftContents.WasTaken(notedEventsKind, otherId, ContentOf(other))
+                && bufferQueueIn.FindById256(otherId) is not { isConsumed: false, isDoubtful: true };
+        }
+
+        return isGoneOn;
     }
 
     /// <summary>
@@ -496,7 +597,8 @@ public sealed partial class PacketEventXferProtocol
     /// <returns>Whether the link is to connect afresh: what came for the id cannot be told for the server's own.</returns>
     private bool FillNotedIdLeftBehindOnceIdle(byte missing, bool isIdle, long now)
     {
-        bool isLeftBehind = isIdle && !IsHeld(missing) && notedEvents[missing] is not null
+        byte[]? goneOnFrom = isIdle ? NotedEventTheRunGoesOnFrom(missing) : null;
+        bool isLeftBehind = isIdle && !IsHeld(missing) && (notedEvents[missing] is not null || goneOnFrom is not null)
             && isNamedByTheOldServersAck[missing] && !isNotedFirstSendHeard[missing]
             && bufferQueueIn.Find(static element => !element.isConsumed) is null && IsAnEarlierNotedFirstSendHeard(missing);
         if (!isLeftBehind || idleBesideNotedSinceTicks == 0 || idleMissingXid != missing)
@@ -512,7 +614,7 @@ public sealed partial class PacketEventXferProtocol
 
         // Two contents came for it, the server's first send among them: nothing tells which the server holds acknowledged, and
         // it would wait for good. A new connection starts every id afresh.
-        if (isNotedTwice[missing])
+        if (isNotedTwice[missing] && goneOnFrom is null)
         {
             idleBesideNotedSinceTicks = 0;
             return true;
@@ -642,7 +744,8 @@ public sealed partial class PacketEventXferProtocol
     private bool TakeNotedEvent(byte id, bool isServerIdle)
     {
         // What a left channel took for the id, noted beside a fresh opening, is that left server's sent in the new one's run.
-        if (IsHeld(id) || isNotedTwice[id] || notedEvents[id] is not { } packet || !isNamedByTheOldServersAck[id]
+        if (IsHeld(id) || (NotedEventTheRunGoesOnFrom(id) ?? (isNotedTwice[id] ? null : notedEvents[id])) is not { } packet
+            || !isNamedByTheOldServersAck[id]
             || (isNotedOpeningFresh && leftContents.WasTaken(notedEventsKind, id, ContentOf(packet)))
             || !Enqueue(id, packet, isDoubtful: false))
         {
