@@ -133,11 +133,21 @@ public sealed class ALeftGameResendingThroughTheNotedRunTests
         using var rig = LinkRig.ConnectedByHand();
         const string window = "G 0,G 1,G 2,X 70,G 4,X 1,L 4,L 3";
         PlayPastALoss(rig, window, leftPacketFrom: 5, "F0", [3]);
-        string[] expected = NextGameBesideALeftGame.ExpectedAfter(window, "F0", [3]), delivered = rig.Payloads();
-        Assert.True(
-            delivered.SequenceEqual(expected.Take(delivered.Length)),
-            $"delivered {string.Join(' ', delivered)}; reconnected: {rig.HasReconnected}; warnings: "
-            + string.Join(" | ", rig.Log.Warnings.TakeLast(4)));
+        AssertNothingOfGameOnesDelivered(rig, window, "F0", [3]);
+    }
+
+    /// <summary>
+    /// As above, a fresh game, but game 1 sends its new 4 and 5 in a run of its own, and resends its 5 after the travel while
+    /// the network loses the game's own 5 for 5 s: the channel holds game 1's in doubt for the id, which tells nothing, and
+    /// nothing of game 1's is delivered, whatever the link does after.
+    /// </summary>
+    [Fact]
+    public void PastALossWhatWaitsInDoubtTellsNothing()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        const string window = "G 0,G 1,G 2,X 70,G 4,L 4,L 5,Z 5";
+        PlayPastALoss(rig, window, leftPacketFrom: 5, leftResends: [5], isLost: (frame, id) => id == 5 && frame < 300);
+        AssertNothingOfGameOnesDelivered(rig, window, "F1", []);
     }
 
     /// <summary>
@@ -145,12 +155,22 @@ public sealed class ALeftGameResendingThroughTheNotedRunTests
     /// resends what it has not heard acknowledged.
     /// </summary>
     private static NextGameBesideALeftGame PlayPastALoss(
-        LinkRig rig, string window, int leftPacketFrom, string opening = "F1", IEnumerable<int>? retraced = null)
+        LinkRig rig, string window, int leftPacketFrom, string opening = "F1", IEnumerable<int>? retraced = null,
+        int[]? leftResends = null, Func<int, int, bool>? isLost = null)
     {
         var (game, leftPacket) = NextGameBesideALeftGame.PlayWindowToTheTravel(rig, window, leftPacketFrom, opening, retraced);
         game.SendTheRest(window);
-        game.RunBesideLeftResendsLosingOwn(60 * 15, leftPacket, [], isLost: (_, _) => false);
+        game.RunBesideLeftResendsLosingOwn(60 * 15, leftPacket, leftResends ?? [], isLost ?? ((_, _) => false));
         return game;
+    }
+
+    private static void AssertNothingOfGameOnesDelivered(LinkRig rig, string window, string opening, int[] retraced)
+    {
+        string[] expected = NextGameBesideALeftGame.ExpectedAfter(window, opening, retraced), delivered = rig.Payloads();
+        Assert.True(
+            delivered.SequenceEqual(expected.Take(delivered.Length)),
+            $"delivered {string.Join(' ', delivered)}; reconnected: {rig.HasReconnected}; warnings: "
+            + string.Join(" | ", rig.Log.Warnings.TakeLast(4)));
     }
 
     private static void PlayTheTravel(
