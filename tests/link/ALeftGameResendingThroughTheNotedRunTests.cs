@@ -113,13 +113,18 @@ public sealed class ALeftGameResendingThroughTheNotedRunTests
     [InlineData("G 0,G 1,G 2,X 70,G 4,W,L 4", 3)]
     [InlineData("G 0,G 1,G 2,X 70,G 4,L 3,L 4", 3)]
     [InlineData("G 0,G 1,G 2,L 4,X 70,G 4", 5)]
-    [InlineData("G 0,X 90,G 3,G 4,L 1,L 2", 1)]
     [InlineData("G 0,G 1,G 2,L 4,L 5,X 70,G 4", 70)]
-    public void PastALossTheIdThatTheGamesRunGoesOnFromIsFilledWithItsOwn(string window, int leftPacketFrom)
+    [InlineData("G 0,X 90,G 3,G 4,L 1,L 2", 1)]
+    [InlineData("G 0,G 1,X 1,G 2,G 3,G 4,G 5,L 3,G 6", 55, "F0", "0,2", 25)]
+    [InlineData("G 0,G 1,X 1,G 2,G 3,G 4,G 5,L 3,G 6", 55, "F1", "0,2")]
+    public void PastALossTheIdThatTheGamesRunGoesOnFromIsFilledWithItsOwn(
+        string window, int leftPacketFrom, string opening = "F1", string leftResends = "", int seconds = 15)
     {
         using var rig = LinkRig.ConnectedByHand();
-        var game = PlayPastALoss(rig, window, leftPacketFrom);
-        game.AssertOnlyItsOwnDelivered(window, "F1");
+        var game = PlayPastALoss(
+            rig, window, leftPacketFrom, opening,
+            leftResends: [.. leftResends.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse)], seconds: seconds);
+        game.AssertOnlyItsOwnDelivered(window, opening);
     }
 
     /// <summary>
@@ -137,6 +142,65 @@ public sealed class ALeftGameResendingThroughTheNotedRunTests
     }
 
     /// <summary>
+    /// As above, a fresh game, but game 1's 4 comes alone, where the game's own, lost, lay past the loss, and the game's 5
+    /// right after it: nothing tells which it is. Or game 1's 4 comes under the packet id of the game's first send of 2, its
+    /// first send of 3 right after, while the datagram after the game's own 4 is lost: a server sends each datagram under a
+    /// packet id of its own, so that tells nothing either. Nothing of game 1's is delivered, whatever the link does after.
+    /// </summary>
+    [Theory]
+    [InlineData("G 0,G 1,G 2,X 70,Z 4,L 4,G 5", 73, "")]
+    [InlineData("G 0,G 1,G 2,X 10,Z 4,L 4,G 5", 13, "")]
+    [InlineData("G 0,G 1,G 2,X 70,Z 4,L 4,G 5,G 6", 73, "1,2,3")]
+    [InlineData("G 0,G 1,G 2,G 3,X 69,G 4,X 1,L 4", 2, "")]
+    public void PastALossNothingOfGameOnesFillsAnIdThatNothingTells(string window, int leftPacketFrom, string leftResends)
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        PlayPastALoss(
+            rig, window, leftPacketFrom, leftResends: [.. leftResends.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse)]);
+        AssertNothingOfGameOnesDelivered(rig, window, "F1", []);
+    }
+
+    /// <summary>
+    /// A fresh game's first send of 4 lies in its place, right after game 1's 3, its 3 and 5 lost; another content for 4 (game
+    /// 1's new 24, or 64) comes under the packet id after it, before the reading or after it, and the game's 6 right after
+    /// that: the game's run goes on by the places of its first sends, and nothing of game 1's is delivered, whatever the
+    /// link does after.
+    /// </summary>
+    [Theory]
+    [InlineData("24", true)]
+    [InlineData("64", true)]
+    [InlineData("24", false)]
+    public void AnotherContentBesideTheFirstSendsPlaceTellsNothing(string content, bool isAfterTheReading)
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        const string window = "G 0,G 1,G 2,Z 3,L 3,G 4,Z 5", full = window + ",G 6";
+        byte homeId = NextGameBesideALeftGame.PlayToHomesAnnouncement(rig);
+        var (game, _) = NextGameBesideALeftGame.PlayWindow(rig, homeId, window, 3, "F1");
+        void SendAnotherThenSix()
+        {
+            rig.Receive($"29 05 17 04 05 {content}");
+            game.Send(6);
+        }
+
+        if (!isAfterTheReading)
+        {
+            SendAnotherThenSix();
+        }
+
+        rig.Step();
+        game.HearAcknowledgements();
+        rig.Client.BeginServerTravel(rig.User.Channel!.deliveredEventArrival);
+        if (isAfterTheReading)
+        {
+            SendAnotherThenSix();
+        }
+
+        game.SendTheRest(full);
+        game.RunBesideLeftResendsLosingOwn(60 * 15, 200, [], isLost: (_, _) => false);
+        AssertNothingOfGameOnesDelivered(rig, full, "F1", []);
+    }
+
+    /// <summary>
     /// As above, a fresh game, but game 1 sends its new 4 and 5 in a run of its own, and resends its 5 after the travel while
     /// the network loses the game's own 5 for 5 s: the channel holds game 1's in doubt for the id, which tells nothing, and
     /// nothing of game 1's is delivered, whatever the link does after.
@@ -151,16 +215,16 @@ public sealed class ALeftGameResendingThroughTheNotedRunTests
     }
 
     /// <summary>
-    /// Plays the window to the travel, then 15 s with the game's server heartbeating: the game sends the rest at once, and
+    /// Plays the window to the travel, then the given seconds with the game's server heartbeating: the game sends the rest at once, and
     /// resends what it has not heard acknowledged.
     /// </summary>
     private static NextGameBesideALeftGame PlayPastALoss(
         LinkRig rig, string window, int leftPacketFrom, string opening = "F1", IEnumerable<int>? retraced = null,
-        int[]? leftResends = null, Func<int, int, bool>? isLost = null)
+        int[]? leftResends = null, Func<int, int, bool>? isLost = null, int seconds = 15)
     {
         var (game, leftPacket) = NextGameBesideALeftGame.PlayWindowToTheTravel(rig, window, leftPacketFrom, opening, retraced);
         game.SendTheRest(window);
-        game.RunBesideLeftResendsLosingOwn(60 * 15, leftPacket, leftResends ?? [], isLost ?? ((_, _) => false));
+        game.RunBesideLeftResendsLosingOwn(60 * seconds, leftPacket, leftResends ?? [], isLost ?? ((_, _) => false));
         return game;
     }
 

@@ -337,7 +337,7 @@ public sealed partial class PacketEventXferProtocol
 
     /// <summary>
     /// For each named id, whether what the server sent first for it is unknown, though something came for it: past a loss of
-    /// more datagrams than its first sends can be followed through, or where what lies in its first send's place comes right
+    /// datagrams that its first sends are not followed through, or where what lies in its first send's place comes right
     /// after what a left channel took, beside a fresh opening, on a left server's run that runs into the new one's.
     /// </summary>
     private readonly bool[] isNotedFirstSendUnknown = new bool[256];
@@ -373,12 +373,15 @@ public sealed partial class PacketEventXferProtocol
             && leftContents.WasTaken(notedEventsKind, other, ContentOf(entry.Packet)));
 
     /// <summary>
-    /// What to fill a named id with whose first send is unknown: what came for it that the server's run goes on from. Past a
-    /// loss, its next sends come right after it, under the next packet id another id's that the channel has taken as the
-    /// server's own, and that no left channel took. A left server's run goes on with what it sends, which the channel does
-    /// not take while the server's own comes, or with what its channel took, which a game launched again may send too. What shares its packet id with another datagram of the kind counts not, for a server sends each under a packet
-    /// id of its own, nor does what a left channel took. Where two contents go on so, or none, nothing tells, and null. The
-    /// caller holds the incoming queue's lock.
+    /// What to fill a named id with whose first send is unknown: what came for it that the server's run goes on from, the
+    /// datagrams of other ids right around it carrying what the channel has taken as the server's own, and that no left
+    /// channel took. Beside another content for the id, the server's next send right after it tells, where the channel holds
+    /// that in no doubt: a left server's run goes on with what it sends, which the channel does not take while the server's
+    /// own comes, or takes in doubt. Alone, it lies in the server's run, which goes on both before and after it: a left
+    /// server's may lie where the server's own was lost, past a loss, with the server's next right after it. What shares its
+    /// packet id with another datagram of the kind counts not, for a server sends each under a packet id of its own, nor
+    /// does another content next to what lies in the first send's place, nor what a left channel took. Where two contents
+    /// go on, or none, nothing tells, and null. The caller holds the incoming queue's lock.
     /// </summary>
     private byte[]? NotedEventTheRunGoesOnFrom(byte id)
     {
@@ -387,17 +390,26 @@ public sealed partial class PacketEventXferProtocol
             return null;
         }
 
+        int? content = null;
+        bool isAlone = true;
+        foreach (byte[] packet in notedAround)
+        {
+            if (IsCandidate(id, packet))
+            {
+                isAlone &= (content ??= ContentOf(packet)) == ContentOf(packet);
+            }
+        }
+
         byte[]? goneOnFrom = null;
         foreach (byte[] packet in notedAround)
         {
-            int content = ContentOf(packet);
-            if (packet[PlayerCommsShared.indexEventXidByte] != id || leftContents.WasTaken(notedEventsKind, id, content)
-                || !IsRunGoingOnFrom(packet))
+            if (!IsCandidate(id, packet) || !IsTakenRightBy(packet, after: true, isDoubtCounted: isAlone)
+                || (isAlone && !IsTakenRightBy(packet, after: false, isDoubtCounted: true)))
             {
                 continue;
             }
 
-            if (goneOnFrom is not null && ContentOf(goneOnFrom) != content)
+            if (goneOnFrom is not null && ContentOf(goneOnFrom) != ContentOf(packet))
             {
                 return null;
             }
@@ -409,27 +421,40 @@ public sealed partial class PacketEventXferProtocol
     }
 
     /// <summary>The caller holds the incoming queue's lock.</summary>
-    private bool IsRunGoingOnFrom(byte[] packet)
+    private bool IsCandidate(byte id, byte[] packet) =>
+        packet[PlayerCommsShared.indexEventXidByte] == id && !leftContents.WasTaken(notedEventsKind, id, ContentOf(packet))
+        && !IsBesideTheFirstSendsPlace(id, packet) && !IsPacketIdShared(packet);
+
+    /// <summary>
+    /// Whether another content for an id lies among the packet ids next to what came in the place of its first send: the
+    /// server's run goes on from there by their places, and the other is a left server's. The caller holds the incoming
+    /// queue's lock.
+    /// </summary>
+    private bool IsBesideTheFirstSendsPlace(byte id, byte[] packet) =>
+        notedEvents[id] is { } first && ContentOf(first) != ContentOf(packet)
+        && Math.Min((byte)(packet[ReliComm.indexRelicommXidByte] - first[ReliComm.indexRelicommXidByte]),
+            (byte)(first[ReliComm.indexRelicommXidByte] - packet[ReliComm.indexRelicommXidByte])) <= PacketsInSequence;
+
+    /// <summary>Whether another datagram of the kind came under the given one's packet id.</summary>
+    private bool IsPacketIdShared(byte[] packet) =>
+        notedAround.Any(other => other[ReliComm.indexRelicommXidByte] == packet[ReliComm.indexRelicommXidByte]
+            && (other[PlayerCommsShared.indexEventXidByte] != packet[PlayerCommsShared.indexEventXidByte]
+                || ContentOf(other) != ContentOf(packet)));
+
+    /// <summary>
+    /// Whether another id's datagram came under the packet id right after the given one's, or right before it, with what the
+    /// channel has taken as the server's own for that id and no left channel took, and not only in doubt, unless told to
+    /// count that. The caller holds the incoming queue's lock.
+    /// </summary>
+    private bool IsTakenRightBy(byte[] packet, bool after, bool isDoubtCounted)
     {
-        byte packetId = packet[ReliComm.indexRelicommXidByte];
-        bool isGoneOn = false;
-        foreach (byte[] other in notedAround)
-        {
-            byte otherId = other[PlayerCommsShared.indexEventXidByte];
-            if (other[ReliComm.indexRelicommXidByte] == packetId
-                && (otherId != packet[PlayerCommsShared.indexEventXidByte] || ContentOf(other) != ContentOf(packet)))
-            {
-                return false;
-            }
-
-            isGoneOn |= other[ReliComm.indexRelicommXidByte] == (byte)(packetId + 1) && otherId != 0
-                && otherId != packet[PlayerCommsShared.indexEventXidByte] && isContentTaken[otherId]
-                && contentTaken[otherId] == ContentOf(other) && kindTaken[otherId] == notedEventsKind
-                && !leftContents.WasTaken(notedEventsKind, otherId, ContentOf(other))
-                && bufferQueueIn.FindById256(otherId) is not { isConsumed: false, isDoubtful: true };
-        }
-
-        return isGoneOn;
+        byte next = (byte)(packet[ReliComm.indexRelicommXidByte] + (after ? 1 : -1));
+        return notedAround.Any(other =>
+            other[ReliComm.indexRelicommXidByte] == next && other[PlayerCommsShared.indexEventXidByte] is var otherId
+            && otherId != 0 && otherId != packet[PlayerCommsShared.indexEventXidByte] && isContentTaken[otherId]
+            && contentTaken[otherId] == ContentOf(other) && kindTaken[otherId] == notedEventsKind
+            && !leftContents.WasTaken(notedEventsKind, otherId, ContentOf(other))
+            && (isDoubtCounted || bufferQueueIn.FindById256(otherId) is not { isConsumed: false, isDoubtful: true }));
     }
 
     /// <summary>
