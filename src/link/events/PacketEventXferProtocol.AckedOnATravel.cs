@@ -213,7 +213,7 @@ public sealed partial class PacketEventXferProtocol
         Array.Clear(notedEvents);
         Array.Clear(isNotedTwice);
         Array.Clear(isNotedFirstSendUnknown);
-        notedAround = [];
+        (notedAround, notedAroundByPacketId) = ([], NoneByPacketId);
         Array.Clear(notedContents);
         Array.Clear(notedFirstSends);
         Array.Fill(notedFirstSendPacketIds, -1);
@@ -345,6 +345,12 @@ public sealed partial class PacketEventXferProtocol
     /// <summary>What the new server's kind sent before the reset, noted or after the frame read the announcement.</summary>
     private byte[][] notedAround = [];
 
+    /// <summary>The same, by packet id.</summary>
+    private ILookup<byte, byte[]> notedAroundByPacketId = NoneByPacketId;
+
+    private static readonly ILookup<byte, byte[]> NoneByPacketId =
+        Array.Empty<byte[]>().ToLookup(packet => packet[ReliComm.indexRelicommXidByte]);
+
     /// <summary>
     /// Keeps what tells, for a named id whose first send is unknown, which of what came for it the server's run goes on from.
     /// The caller holds the incoming queue's lock.
@@ -360,6 +366,7 @@ public sealed partial class PacketEventXferProtocol
         notedAround = isNotedFirstSendUnknown.Contains(true)
             ? [.. noted.Where(entry => !entry.IsAheadOfOpening).Select(entry => entry.Packet), .. client?.AwaitedServersLaterEvents() ?? []]
             : [];
+        notedAroundByPacketId = notedAround.ToLookup(packet => packet[ReliComm.indexRelicommXidByte]);
     }
 
     /// <summary>
@@ -437,9 +444,9 @@ public sealed partial class PacketEventXferProtocol
 
     /// <summary>Whether another datagram of the kind came under the given one's packet id.</summary>
     private bool IsPacketIdShared(byte[] packet) =>
-        notedAround.Any(other => other[ReliComm.indexRelicommXidByte] == packet[ReliComm.indexRelicommXidByte]
-            && (other[PlayerCommsShared.indexEventXidByte] != packet[PlayerCommsShared.indexEventXidByte]
-                || ContentOf(other) != ContentOf(packet)));
+        notedAroundByPacketId[packet[ReliComm.indexRelicommXidByte]].Any(other =>
+            other[PlayerCommsShared.indexEventXidByte] != packet[PlayerCommsShared.indexEventXidByte]
+            || ContentOf(other) != ContentOf(packet));
 
     /// <summary>
     /// Whether another id's datagram came under the packet id right after the given one's, or right before it, with what the
@@ -449,9 +456,8 @@ public sealed partial class PacketEventXferProtocol
     private bool IsTakenRightBy(byte[] packet, bool after, bool isDoubtCounted)
     {
         byte next = (byte)(packet[ReliComm.indexRelicommXidByte] + (after ? 1 : -1));
-        return notedAround.Any(other =>
-            other[ReliComm.indexRelicommXidByte] == next && other[PlayerCommsShared.indexEventXidByte] is var otherId
-            && otherId != 0 && otherId != packet[PlayerCommsShared.indexEventXidByte] && isContentTaken[otherId]
+        return notedAroundByPacketId[next].Any(other =>
+            other[PlayerCommsShared.indexEventXidByte] is var otherId && otherId != 0 && otherId != packet[PlayerCommsShared.indexEventXidByte] && isContentTaken[otherId]
             && contentTaken[otherId] == ContentOf(other) && kindTaken[otherId] == notedEventsKind
             && !leftContents.WasTaken(notedEventsKind, otherId, ContentOf(other))
             && (isDoubtCounted || bufferQueueIn.FindById256(otherId) is not { isConsumed: false, isDoubtful: true }));
@@ -622,10 +628,10 @@ public sealed partial class PacketEventXferProtocol
     /// <returns>Whether the link is to connect afresh: what came for the id cannot be told for the server's own.</returns>
     private bool FillNotedIdLeftBehindOnceIdle(byte missing, bool isIdle, long now)
     {
-        byte[]? goneOnFrom = isIdle ? NotedEventTheRunGoesOnFrom(missing) : null;
-        bool isLeftBehind = isIdle && !IsHeld(missing) && (notedEvents[missing] is not null || goneOnFrom is not null)
-            && isNamedByTheOldServersAck[missing] && !isNotedFirstSendHeard[missing]
+        bool isIdleBesideNoted = isIdle && !IsHeld(missing) && isNamedByTheOldServersAck[missing] && !isNotedFirstSendHeard[missing]
             && bufferQueueIn.Find(static element => !element.isConsumed) is null && IsAnEarlierNotedFirstSendHeard(missing);
+        byte[]? goneOnFrom = isIdleBesideNoted ? NotedEventTheRunGoesOnFrom(missing) : null;
+        bool isLeftBehind = isIdleBesideNoted && (notedEvents[missing] is not null || goneOnFrom is not null);
         if (!isLeftBehind || idleBesideNotedSinceTicks == 0 || idleMissingXid != missing)
         {
             (idleBesideNotedSinceTicks, idleMissingXid) = (isLeftBehind ? now : 0, missing);
