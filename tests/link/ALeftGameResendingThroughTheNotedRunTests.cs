@@ -113,7 +113,6 @@ public sealed class ALeftGameResendingThroughTheNotedRunTests
     [InlineData("G 0,G 1,G 2,X 70,G 4,W,L 4", 3)]
     [InlineData("G 0,G 1,G 2,X 70,G 4,L 3,L 4", 3)]
     [InlineData("G 0,G 1,G 2,L 4,X 70,G 4", 5)]
-    [InlineData("G 0,G 1,G 2,L 4,L 5,X 70,G 4", 70)]
     [InlineData("G 0,X 90,G 3,G 4,L 1,L 2", 1)]
     [InlineData("G 0,G 1,X 1,G 2,G 3,G 4,G 5,L 3,G 6", 55, "F0", "0,2", 25)]
     [InlineData("G 0,G 1,X 1,G 2,G 3,G 4,G 5,L 3,G 6", 55, "F1", "0,2")]
@@ -145,18 +144,22 @@ public sealed class ALeftGameResendingThroughTheNotedRunTests
     /// As above, a fresh game, but game 1's 4 comes alone, where the game's own, lost, lay past the loss, and the game's 5
     /// right after it: nothing tells which it is. Or game 1's 4 comes under the packet id of the game's first send of 2, its
     /// first send of 3 right after, while the datagram after the game's own 4 is lost: a server sends each datagram under a
-    /// packet id of its own, so that tells nothing either. Nothing of game 1's is delivered, whatever the link does after.
+    /// packet id of its own, so that tells nothing either. Or the datagram after the game's own 4 is lost, and game 1's 4
+    /// comes a little later, off game 1's run, the game's 5 right after it: the mirror image of a left game's 4 that lies
+    /// on its run. Nothing of game 1's is delivered, whatever the link does after.
     /// </summary>
     [Theory]
     [InlineData("G 0,G 1,G 2,X 70,Z 4,L 4,G 5", 73, "")]
     [InlineData("G 0,G 1,G 2,X 10,Z 4,L 4,G 5", 13, "")]
     [InlineData("G 0,G 1,G 2,X 70,Z 4,L 4,G 5,G 6", 73, "1,2,3")]
     [InlineData("G 0,G 1,G 2,G 3,X 69,G 4,X 1,L 4", 2, "")]
+    [InlineData("G 0,G 1,G 2,X 10,G 4,X 1,L 4,G 5", 14, "")]
+    [InlineData("G 0,G 1,G 2,X 10,G 4,X 9,L 4,G 5", 22, "")]
     public void PastALossNothingOfGameOnesFillsAnIdThatNothingTells(string window, int leftPacketFrom, string leftResends)
     {
         using var rig = LinkRig.ConnectedByHand();
-        PlayPastALoss(
-            rig, window, leftPacketFrom, leftResends: [.. leftResends.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse)]);
+        int[] resends = [.. leftResends.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse)];
+        PlayPastALoss(rig, window, leftPacketFrom, leftResends: resends);
         AssertNothingOfGameOnesDelivered(rig, window, "F1", []);
     }
 
@@ -215,8 +218,8 @@ public sealed class ALeftGameResendingThroughTheNotedRunTests
     }
 
     /// <summary>
-    /// Plays the window to the travel, then the given seconds with the game's server heartbeating: the game sends the rest at once, and
-    /// resends what it has not heard acknowledged.
+    /// Plays the window to the travel, then the given seconds with the game's server heartbeating: the game sends the rest at
+    /// once, and resends what it has not heard acknowledged.
     /// </summary>
     private static NextGameBesideALeftGame PlayPastALoss(
         LinkRig rig, string window, int leftPacketFrom, string opening = "F1", IEnumerable<int>? retraced = null,

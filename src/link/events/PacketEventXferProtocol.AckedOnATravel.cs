@@ -214,6 +214,7 @@ public sealed partial class PacketEventXferProtocol
         Array.Clear(isNotedTwice);
         Array.Clear(isNotedFirstSendUnknown);
         (notedAround, notedAroundByPacketId) = ([], NoneByPacketId);
+        notedOnALeftRun.Clear();
         Array.Clear(notedContents);
         Array.Clear(notedFirstSends);
         Array.Fill(notedFirstSendPacketIds, -1);
@@ -348,6 +349,9 @@ public sealed partial class PacketEventXferProtocol
     /// <summary>The same, by packet id.</summary>
     private ILookup<byte, byte[]> notedAroundByPacketId = NoneByPacketId;
 
+    /// <summary>Of those, what lay on the run of packet ids of a server left behind at the reset, or at its head.</summary>
+    private readonly HashSet<byte[]> notedOnALeftRun = new(ReferenceEqualityComparer.Instance);
+
     private static readonly ILookup<byte, byte[]> NoneByPacketId =
         Array.Empty<byte[]>().ToLookup(packet => packet[ReliComm.indexRelicommXidByte]);
 
@@ -363,10 +367,19 @@ public sealed partial class PacketEventXferProtocol
                 && (notedEvents[id] is not { } first || IsRightAfterALeftContent(first, noted));
         }
 
-        notedAround = isNotedFirstSendUnknown.Contains(true)
-            ? [.. noted.Where(entry => !entry.IsAheadOfOpening).Select(entry => entry.Packet), .. client?.AwaitedServersLaterEvents() ?? []]
-            : [];
+        var later = isNotedFirstSendUnknown.Contains(true) ? client?.AwaitedServersLaterEvents() ?? [] : null;
+        notedAround = later is null ? [] : [.. noted.Where(entry => !entry.IsAheadOfOpening).Select(entry => entry.Packet), .. later];
         notedAroundByPacketId = notedAround.ToLookup(packet => packet[ReliComm.indexRelicommXidByte]);
+        long now = NowTicks;
+        foreach (byte[] packet in notedAround)
+        {
+            byte packetId = packet[ReliComm.indexRelicommXidByte];
+            if (leftContents.FindRun(notedEventsKind, packetId, PacketsInSequence, now) is not null
+                || leftContents.IsAtOrBehindARun(notedEventsKind, packetId, PacketsInSequence, now))
+            {
+                notedOnALeftRun.Add(packet);
+            }
+        }
     }
 
     /// <summary>
@@ -376,19 +389,21 @@ public sealed partial class PacketEventXferProtocol
     private bool IsRightAfterALeftContent(byte[] packet, IReadOnlyList<(byte[] Packet, bool IsAheadOfOpening)> noted) =>
         isNotedOpeningFresh && noted.Any(entry => !entry.IsAheadOfOpening
             && entry.Packet[ReliComm.indexRelicommXidByte] == (byte)(packet[ReliComm.indexRelicommXidByte] - 1)
-            && entry.Packet[PlayerCommsShared.indexEventXidByte] is var other && other != packet[PlayerCommsShared.indexEventXidByte]
+            && entry.Packet[PlayerCommsShared.indexEventXidByte] is var other
+            && other != packet[PlayerCommsShared.indexEventXidByte]
             && leftContents.WasTaken(notedEventsKind, other, ContentOf(entry.Packet)));
 
     /// <summary>
     /// What to fill a named id with whose first send is unknown: what came for it that the server's run goes on from, the
     /// datagrams of other ids right around it carrying what the channel has taken as the server's own, and that no left
     /// channel took. Beside another content for the id, the server's next send right after it tells, where the channel holds
-    /// that in no doubt: a left server's run goes on with what it sends, which the channel does not take while the server's
-    /// own comes, or takes in doubt. Alone, it lies in the server's run, which goes on both before and after it: a left
-    /// server's may lie where the server's own was lost, past a loss, with the server's next right after it. What shares its
-    /// packet id with another datagram of the kind counts not, for a server sends each under a packet id of its own, nor
-    /// does another content next to what lies in the first send's place, nor what a left channel took. Where two contents
-    /// go on, or none, nothing tells, and null. The caller holds the incoming queue's lock.
+    /// that in no doubt and the other lay on the run of a server left behind: a left server's run goes on with what it sends,
+    /// which the channel does not take while the server's own comes, or takes in doubt, and the two are mirror images of each
+    /// other but for where the left server's lies. Alone, it lies in the server's run, which goes on both before and after
+    /// it: a left server's may lie where the server's own was lost, past a loss, with the server's next right after it. What
+    /// shares its packet id with another datagram of the kind counts not, for a server sends each under a packet id of its
+    /// own, nor does another content next to what lies in the first send's place, nor what a left channel took. Where two
+    /// contents go on, or none, nothing tells, and null. The caller holds the incoming queue's lock.
     /// </summary>
     private byte[]? NotedEventTheRunGoesOnFrom(byte id)
     {
@@ -424,7 +439,12 @@ public sealed partial class PacketEventXferProtocol
             goneOnFrom ??= packet;
         }
 
-        return goneOnFrom;
+        // Beside another content, the run tells only where that one lay on a left server's run.
+        return goneOnFrom is null || isAlone
+            || notedAround.All(other => !IsCandidate(id, other) || ContentOf(other) == ContentOf(goneOnFrom)
+                || notedOnALeftRun.Contains(other))
+            ? goneOnFrom
+            : null;
     }
 
     /// <summary>The caller holds the incoming queue's lock.</summary>
@@ -457,7 +477,8 @@ public sealed partial class PacketEventXferProtocol
     {
         byte next = (byte)(packet[ReliComm.indexRelicommXidByte] + (after ? 1 : -1));
         return notedAroundByPacketId[next].Any(other =>
-            other[PlayerCommsShared.indexEventXidByte] is var otherId && otherId != 0 && otherId != packet[PlayerCommsShared.indexEventXidByte] && isContentTaken[otherId]
+            other[PlayerCommsShared.indexEventXidByte] is var otherId && otherId != 0
+            && otherId != packet[PlayerCommsShared.indexEventXidByte] && isContentTaken[otherId]
             && contentTaken[otherId] == ContentOf(other) && kindTaken[otherId] == notedEventsKind
             && !leftContents.WasTaken(notedEventsKind, otherId, ContentOf(other))
             && (isDoubtCounted || bufferQueueIn.FindById256(otherId) is not { isConsumed: false, isDoubtful: true }));
@@ -628,7 +649,8 @@ public sealed partial class PacketEventXferProtocol
     /// <returns>Whether the link is to connect afresh: what came for the id cannot be told for the server's own.</returns>
     private bool FillNotedIdLeftBehindOnceIdle(byte missing, bool isIdle, long now)
     {
-        bool isIdleBesideNoted = isIdle && !IsHeld(missing) && isNamedByTheOldServersAck[missing] && !isNotedFirstSendHeard[missing]
+        bool isIdleBesideNoted = isIdle && !IsHeld(missing) && isNamedByTheOldServersAck[missing]
+            && !isNotedFirstSendHeard[missing]
             && bufferQueueIn.Find(static element => !element.isConsumed) is null && IsAnEarlierNotedFirstSendHeard(missing);
         byte[]? goneOnFrom = isIdleBesideNoted ? NotedEventTheRunGoesOnFrom(missing) : null;
         bool isLeftBehind = isIdleBesideNoted && (notedEvents[missing] is not null || goneOnFrom is not null);
