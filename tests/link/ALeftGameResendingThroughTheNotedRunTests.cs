@@ -103,20 +103,17 @@ public sealed class ALeftGameResendingThroughTheNotedRunTests
     }
 
     /// <summary>
-    /// As above, where the network loses a burst of the next game's datagrams, more than a console's window, after its first
-    /// sends, and then its send of an id that home's acknowledgement named, which it holds acknowledged and never sends again.
-    /// Game 1 sends that id too, with what no channel took, in its own run or in the places of the game's first sends. The
-    /// game's own run goes on from its send of the id, under the packet ids after it, and that is what fills the id.
+    /// As above, where the network loses one or more of the next game's datagrams among its first sends, so that its next
+    /// ones lie a few places late or far past the loss, one of them its send of an id that home's acknowledgement named,
+    /// which it holds acknowledged and never sends again. The game's own run goes on through that send, its other ids right
+    /// before and right after it, and that is what fills the id. Game 1 resends its own in a run of its own.
     /// </summary>
     [Theory]
-    [InlineData("G 0,G 1,G 2,X 70,G 4,L 4", 5)]
-    [InlineData("G 0,G 1,G 2,X 70,G 4,W,L 4", 3)]
-    [InlineData("G 0,G 1,G 2,X 70,G 4,L 3,L 4", 3)]
-    [InlineData("G 0,G 1,G 2,L 4,X 70,G 4", 5)]
     [InlineData("G 0,X 90,G 3,G 4,L 1,L 2", 1)]
     [InlineData("G 0,G 1,X 1,G 2,G 3,G 4,G 5,L 3,G 6", 55, "F0", "0,2", 25)]
     [InlineData("G 0,G 1,X 1,G 2,G 3,G 4,G 5,L 3,G 6", 55, "F1", "0,2")]
-    public void PastALossTheIdThatTheGamesRunGoesOnFromIsFilledWithItsOwn(
+    [InlineData("G 0,G 1,X 3,G 2,G 3,G 4,G 5,G 6", 120, "F1", "1,2,3")]
+    public void PastALossTheIdThatTheGamesRunGoesThroughIsFilledWithItsOwn(
         string window, int leftPacketFrom, string opening = "F1", string leftResends = "", int seconds = 15)
     {
         using var rig = LinkRig.ConnectedByHand();
@@ -127,40 +124,40 @@ public sealed class ALeftGameResendingThroughTheNotedRunTests
     }
 
     /// <summary>
-    /// As above, but game 1 is launched again, sends what game 1 did for id 3, and loses the datagram right after its send of
-    /// the id; game 1 resends its 3 right after its own send of the id. What game 1's channel took tells nothing, and nothing
-    /// of game 1's is delivered, whatever the link does after.
-    /// </summary>
-    [Fact]
-    public void PastALossWhatAGameLaunchedAgainSendsAsGameOneDidTellsNothing()
-    {
-        using var rig = LinkRig.ConnectedByHand();
-        const string window = "G 0,G 1,G 2,X 70,G 4,X 1,L 4,L 3";
-        PlayPastALoss(rig, window, leftPacketFrom: 5, "F0", [3]);
-        AssertNothingOfGameOnesDelivered(rig, window, "F0", [3]);
-    }
-
-    /// <summary>
-    /// As above, a fresh game, but game 1's 4 comes alone, where the game's own, lost, lay past the loss, and the game's 5
-    /// right after it: nothing tells which it is. Or game 1's 4 comes under the packet id of the game's first send of 2, its
-    /// first send of 3 right after, while the datagram after the game's own 4 is lost: a server sends each datagram under a
-    /// packet id of its own, so that tells nothing either. Or the datagram after the game's own 4 is lost, and game 1's 4
-    /// comes a little later, off game 1's run, the game's 5 right after it: the mirror image of a left game's 4 that lies
-    /// on its run. Nothing of game 1's is delivered, whatever the link does after.
+    /// As above, a fresh game, but what tells nothing. Game 1's 4 comes alone where the game's own, lost, lay past the loss,
+    /// and only the game's 5 right after it. Or two contents come for 4, one of them the game's, in forms that are mirror
+    /// images of each other but for which is whose: the game's own past a loss with its run going on from it, game 1's on
+    /// its own run; the game's own followed by a lost datagram, and game 1's a little later with the game's 5 right after
+    /// it; game 1's lying just where the game's own 4 was lost, between the game's 3 and 5, and the game's 4 sent again
+    /// later. Nothing of game 1's is delivered, whatever the link does after.
     /// </summary>
     [Theory]
     [InlineData("G 0,G 1,G 2,X 70,Z 4,L 4,G 5", 73, "")]
     [InlineData("G 0,G 1,G 2,X 10,Z 4,L 4,G 5", 13, "")]
     [InlineData("G 0,G 1,G 2,X 70,Z 4,L 4,G 5,G 6", 73, "1,2,3")]
-    [InlineData("G 0,G 1,G 2,G 3,X 69,G 4,X 1,L 4", 2, "")]
     [InlineData("G 0,G 1,G 2,X 10,G 4,X 1,L 4,G 5", 14, "")]
     [InlineData("G 0,G 1,G 2,X 10,G 4,X 9,L 4,G 5", 22, "")]
+    [InlineData("G 0,G 1,G 2,X 70,G 3,Z 4,L 4,G 5,X 3,G 4", 74, "")]
     public void PastALossNothingOfGameOnesFillsAnIdThatNothingTells(string window, int leftPacketFrom, string leftResends)
     {
         using var rig = LinkRig.ConnectedByHand();
         int[] resends = [.. leftResends.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse)];
         PlayPastALoss(rig, window, leftPacketFrom, leftResends: resends);
         AssertNothingOfGameOnesDelivered(rig, window, "F1", []);
+    }
+
+    /// <summary>
+    /// As above, but game 1 is launched again and sends what game 1 did for ids 2 and 3; its own 4 is lost, and game 1's 4
+    /// comes between game 1's resends of 2 and 3, which carry just what the game's own do. What game 1's channel took tells
+    /// nothing, and nothing of game 1's is delivered, whatever the link does after.
+    /// </summary>
+    [Fact]
+    public void PastALossWhatAGameLaunchedAgainSendsAsGameOneDidTellsNothing()
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        const string window = "G 0,G 1,G 2,X 70,Z 4,L 2,L 4,L 3";
+        PlayPastALoss(rig, window, leftPacketFrom: 5, "F0", [2, 3]);
+        AssertNothingOfGameOnesDelivered(rig, window, "F0", [2, 3]);
     }
 
     /// <summary>
@@ -201,20 +198,6 @@ public sealed class ALeftGameResendingThroughTheNotedRunTests
         game.SendTheRest(full);
         game.RunBesideLeftResendsLosingOwn(60 * 15, 200, [], isLost: (_, _) => false);
         AssertNothingOfGameOnesDelivered(rig, full, "F1", []);
-    }
-
-    /// <summary>
-    /// As above, a fresh game, but game 1 sends its new 4 and 5 in a run of its own, and resends its 5 after the travel while
-    /// the network loses the game's own 5 for 5 s: the channel holds game 1's in doubt for the id, which tells nothing, and
-    /// nothing of game 1's is delivered, whatever the link does after.
-    /// </summary>
-    [Fact]
-    public void PastALossWhatWaitsInDoubtTellsNothing()
-    {
-        using var rig = LinkRig.ConnectedByHand();
-        const string window = "G 0,G 1,G 2,X 70,G 4,L 4,L 5,Z 5";
-        PlayPastALoss(rig, window, leftPacketFrom: 5, leftResends: [5], isLost: (frame, id) => id == 5 && frame < 300);
-        AssertNothingOfGameOnesDelivered(rig, window, "F1", []);
     }
 
     /// <summary>

@@ -214,7 +214,6 @@ public sealed partial class PacketEventXferProtocol
         Array.Clear(isNotedTwice);
         Array.Clear(isNotedFirstSendUnknown);
         (notedAround, notedAroundByPacketId) = ([], NoneByPacketId);
-        notedOnALeftRun.Clear();
         Array.Clear(notedContents);
         Array.Clear(notedFirstSends);
         Array.Fill(notedFirstSendPacketIds, -1);
@@ -338,8 +337,7 @@ public sealed partial class PacketEventXferProtocol
 
     /// <summary>
     /// For each named id, whether what the server sent first for it is unknown, though something came for it: past a loss of
-    /// datagrams that its first sends are not followed through, or where what lies in its first send's place comes right
-    /// after what a left channel took, beside a fresh opening, on a left server's run that runs into the new one's.
+    /// datagrams that its first sends are not followed through.
     /// </summary>
     private readonly bool[] isNotedFirstSendUnknown = new bool[256];
 
@@ -349,61 +347,36 @@ public sealed partial class PacketEventXferProtocol
     /// <summary>The same, by packet id.</summary>
     private ILookup<byte, byte[]> notedAroundByPacketId = NoneByPacketId;
 
-    /// <summary>Of those, what lay on the run of packet ids of a server left behind at the reset, or at its head.</summary>
-    private readonly HashSet<byte[]> notedOnALeftRun = new(ReferenceEqualityComparer.Instance);
-
     private static readonly ILookup<byte, byte[]> NoneByPacketId =
         Array.Empty<byte[]>().ToLookup(packet => packet[ReliComm.indexRelicommXidByte]);
 
     /// <summary>
-    /// Keeps what tells, for a named id whose first send is unknown, which of what came for it the server's run goes on from.
+    /// Keeps what tells, for a named id whose first send is unknown, whether the server's run goes on through what came for it.
     /// The caller holds the incoming queue's lock.
     /// </summary>
     private void KeepWhereTheRunGoesOn(IReadOnlyList<(byte[] Packet, bool IsAheadOfOpening)> noted)
     {
         for (int id = 1; id < 256; id++)
         {
-            isNotedFirstSendUnknown[id] = notedContents[id] is not null && isNamedByTheOldServersAck[id]
-                && (notedEvents[id] is not { } first || IsRightAfterALeftContent(first, noted));
+            isNotedFirstSendUnknown[id] = notedContents[id] is not null && isNamedByTheOldServersAck[id] && notedEvents[id] is null;
         }
 
         var later = isNotedFirstSendUnknown.Contains(true) ? client?.AwaitedServersLaterEvents() ?? [] : null;
         notedAround = later is null ? [] : [.. noted.Where(entry => !entry.IsAheadOfOpening).Select(entry => entry.Packet), .. later];
         notedAroundByPacketId = notedAround.ToLookup(packet => packet[ReliComm.indexRelicommXidByte]);
-        long now = NowTicks;
-        foreach (byte[] packet in notedAround)
-        {
-            byte packetId = packet[ReliComm.indexRelicommXidByte];
-            if (leftContents.FindRun(notedEventsKind, packetId, PacketsInSequence, now) is not null
-                || leftContents.IsAtOrBehindARun(notedEventsKind, packetId, PacketsInSequence, now))
-            {
-                notedOnALeftRun.Add(packet);
-            }
-        }
     }
 
     /// <summary>
-    /// Whether what was noted under the packet id before the given datagram's, beside a fresh opening, is what a left channel
-    /// took for another id.
-    /// </summary>
-    private bool IsRightAfterALeftContent(byte[] packet, IReadOnlyList<(byte[] Packet, bool IsAheadOfOpening)> noted) =>
-        isNotedOpeningFresh && noted.Any(entry => !entry.IsAheadOfOpening
-            && entry.Packet[ReliComm.indexRelicommXidByte] == (byte)(packet[ReliComm.indexRelicommXidByte] - 1)
-            && entry.Packet[PlayerCommsShared.indexEventXidByte] is var other
-            && other != packet[PlayerCommsShared.indexEventXidByte]
-            && leftContents.WasTaken(notedEventsKind, other, ContentOf(entry.Packet)));
-
-    /// <summary>
-    /// What to fill a named id with whose first send is unknown: what came for it that the server's run goes on from, the
-    /// datagrams of other ids right around it carrying what the channel has taken as the server's own, and that no left
-    /// channel took. Beside another content for the id, the server's next send right after it tells, where the channel holds
-    /// that in no doubt and the other lay on the run of a server left behind: a left server's run goes on with what it sends,
-    /// which the channel does not take while the server's own comes, or takes in doubt, and the two are mirror images of each
-    /// other but for where the left server's lies. Alone, it lies in the server's run, which goes on both before and after
-    /// it: a left server's may lie where the server's own was lost, past a loss, with the server's next right after it. What
-    /// shares its packet id with another datagram of the kind counts not, for a server sends each under a packet id of its
-    /// own, nor does another content next to what lies in the first send's place, nor what a left channel took. Where two
-    /// contents go on, or none, nothing tells, and null. The caller holds the incoming queue's lock.
+    /// What to fill a named id with whose first send is unknown: the one content that came for it, where the server's run
+    /// goes on through it, past the loss that its first sends are not followed through: the datagrams of other ids right
+    /// before it and right after it carry what the channel has taken as the server's own, and what no left channel took. A
+    /// server's first sends that lie a few places late, for a datagram lost among them, lie so. Another content that came
+    /// for the id, save what a left channel took, leaves it in doubt: a left server's datagram may lie right after the
+    /// server's own where the one after that was lost, or lie on its own run while the server's lies past a loss, and the
+    /// two forms are mirror images of each other. So may a left server's datagram that lies just where the server's own
+    /// was lost, between the server's, and nothing tells: as with a first send in its place. What shares its packet id with
+    /// another datagram of the kind counts not, for a server sends each under a packet id of its own, nor what a left
+    /// channel took. Null where nothing tells. The caller holds the incoming queue's lock.
     /// </summary>
     private byte[]? NotedEventTheRunGoesOnFrom(byte id)
     {
@@ -412,55 +385,28 @@ public sealed partial class PacketEventXferProtocol
             return null;
         }
 
-        int? content = null;
-        bool isAlone = true;
-        foreach (byte[] packet in notedAround)
-        {
-            if (IsCandidate(id, packet))
-            {
-                isAlone &= (content ??= ContentOf(packet)) == ContentOf(packet);
-            }
-        }
-
         byte[]? goneOnFrom = null;
         foreach (byte[] packet in notedAround)
         {
-            if (!IsCandidate(id, packet) || !IsTakenRightBy(packet, after: true, isDoubtCounted: isAlone)
-                || (isAlone && !IsTakenRightBy(packet, after: false, isDoubtCounted: true)))
+            if (packet[PlayerCommsShared.indexEventXidByte] != id
+                || leftContents.WasTaken(notedEventsKind, id, ContentOf(packet)))
             {
                 continue;
             }
 
-            if (goneOnFrom is not null && ContentOf(goneOnFrom) != ContentOf(packet))
+            if ((goneOnFrom is not null && ContentOf(goneOnFrom) != ContentOf(packet)) || IsPacketIdShared(packet))
             {
                 return null;
             }
 
-            goneOnFrom ??= packet;
+            if (IsTakenRightBy(packet, after: false) && IsTakenRightBy(packet, after: true))
+            {
+                goneOnFrom ??= packet;
+            }
         }
 
-        // Beside another content, the run tells only where that one lay on a left server's run.
-        return goneOnFrom is null || isAlone
-            || notedAround.All(other => !IsCandidate(id, other) || ContentOf(other) == ContentOf(goneOnFrom)
-                || notedOnALeftRun.Contains(other))
-            ? goneOnFrom
-            : null;
+        return goneOnFrom;
     }
-
-    /// <summary>The caller holds the incoming queue's lock.</summary>
-    private bool IsCandidate(byte id, byte[] packet) =>
-        packet[PlayerCommsShared.indexEventXidByte] == id && !leftContents.WasTaken(notedEventsKind, id, ContentOf(packet))
-        && !IsBesideTheFirstSendsPlace(id, packet) && !IsPacketIdShared(packet);
-
-    /// <summary>
-    /// Whether another content for an id lies among the packet ids next to what came in the place of its first send: the
-    /// server's run goes on from there by their places, and the other is a left server's. The caller holds the incoming
-    /// queue's lock.
-    /// </summary>
-    private bool IsBesideTheFirstSendsPlace(byte id, byte[] packet) =>
-        notedEvents[id] is { } first && ContentOf(first) != ContentOf(packet)
-        && Math.Min((byte)(packet[ReliComm.indexRelicommXidByte] - first[ReliComm.indexRelicommXidByte]),
-            (byte)(first[ReliComm.indexRelicommXidByte] - packet[ReliComm.indexRelicommXidByte])) <= PacketsInSequence;
 
     /// <summary>Whether another datagram of the kind came under the given one's packet id.</summary>
     private bool IsPacketIdShared(byte[] packet) =>
@@ -470,18 +416,16 @@ public sealed partial class PacketEventXferProtocol
 
     /// <summary>
     /// Whether another id's datagram came under the packet id right after the given one's, or right before it, with what the
-    /// channel has taken as the server's own for that id and no left channel took, and not only in doubt, unless told to
-    /// count that. The caller holds the incoming queue's lock.
+    /// channel has taken as the server's own for that id and no left channel took. The caller holds the incoming queue's lock.
     /// </summary>
-    private bool IsTakenRightBy(byte[] packet, bool after, bool isDoubtCounted)
+    private bool IsTakenRightBy(byte[] packet, bool after)
     {
         byte next = (byte)(packet[ReliComm.indexRelicommXidByte] + (after ? 1 : -1));
         return notedAroundByPacketId[next].Any(other =>
             other[PlayerCommsShared.indexEventXidByte] is var otherId && otherId != 0
             && otherId != packet[PlayerCommsShared.indexEventXidByte] && isContentTaken[otherId]
             && contentTaken[otherId] == ContentOf(other) && kindTaken[otherId] == notedEventsKind
-            && !leftContents.WasTaken(notedEventsKind, otherId, ContentOf(other))
-            && (isDoubtCounted || bufferQueueIn.FindById256(otherId) is not { isConsumed: false, isDoubtful: true }));
+            && !leftContents.WasTaken(notedEventsKind, otherId, ContentOf(other)));
     }
 
     /// <summary>
