@@ -129,7 +129,8 @@ public sealed class ALeftGameResendingThroughTheNotedRunTests
     /// images of each other but for which is whose: the game's own past a loss with its run going on from it, game 1's on
     /// its own run; the game's own followed by a lost datagram, and game 1's a little later with the game's 5 right after
     /// it; game 1's lying just where the game's own 4 was lost, between the game's 3 and 5, and the game's 4 sent again
-    /// later. Nothing of game 1's is delivered, whatever the link does after.
+    /// later, or between the game's 5 and 6, where a datagram after the game's own 4 and 5 was lost. Nothing of game 1's is
+    /// delivered, whatever the link does after.
     /// </summary>
     [Theory]
     [InlineData("G 0,G 1,G 2,X 70,Z 4,L 4,G 5", 73, "")]
@@ -138,6 +139,7 @@ public sealed class ALeftGameResendingThroughTheNotedRunTests
     [InlineData("G 0,G 1,G 2,X 10,G 4,X 1,L 4,G 5", 14, "")]
     [InlineData("G 0,G 1,G 2,X 10,G 4,X 9,L 4,G 5", 22, "")]
     [InlineData("G 0,G 1,G 2,X 70,G 3,Z 4,L 4,G 5,X 3,G 4", 74, "")]
+    [InlineData("G 0,G 1,G 2,X 70,G 4,G 5,X 1,L 4,G 6", 75, "")]
     public void PastALossNothingOfGameOnesFillsAnIdThatNothingTells(string window, int leftPacketFrom, string leftResends)
     {
         using var rig = LinkRig.ConnectedByHand();

@@ -386,6 +386,7 @@ public sealed partial class PacketEventXferProtocol
         }
 
         byte[]? goneOnFrom = null;
+        int? content = null;
         foreach (byte[] packet in notedAround)
         {
             if (packet[PlayerCommsShared.indexEventXidByte] != id
@@ -394,7 +395,7 @@ public sealed partial class PacketEventXferProtocol
                 continue;
             }
 
-            if ((goneOnFrom is not null && ContentOf(goneOnFrom) != ContentOf(packet)) || IsPacketIdShared(packet))
+            if ((content ??= ContentOf(packet)) != ContentOf(packet) || IsPacketIdShared(packet))
             {
                 return null;
             }
