@@ -124,6 +124,37 @@ public sealed class ALeftGameResendingThroughTheNotedRunTests
     }
 
     /// <summary>
+    /// As above, a fresh game whose opening the controller has yet to acknowledge, where the network loses a console's window of
+    /// its datagrams or more right after its first sends: its next ones come far past its run, as a left server's would, but
+    /// its opening comes again before them, and its run goes on from there. Everything is delivered within 2 s of the rest
+    /// being sent, whatever game 1 resends beside it.
+    /// </summary>
+    [Theory]
+    [InlineData("G 0,X 64", 100, "")]
+    [InlineData("G 0,X 64", 100, "3")]
+    [InlineData("G 0,G 1,G 2,X 70", 100, "")]
+    [InlineData("G 0,G 1,G 2,X 70", 100, "1,2")]
+    public void PastALossOfAWindowTheGamesOwnAreTakenFromItsOpeningSentAgain(string window, int leftPacketFrom, string leftResends)
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        var (game, leftPacket) = NextGameBesideALeftGame.PlayWindowToTheTravel(rig, window, leftPacketFrom, "F1");
+        int[] resends = [.. leftResends.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse)];
+        string[] expected = NextGameBesideALeftGame.ExpectedAfter(window, "F1");
+        int doneAt = -1;
+        game.SendTheRest(window);
+        game.RunBesideLeftResendsLosingOwn(60 * 10, leftPacket, resends, isLost: (_, _) => false, frame =>
+        {
+            if (doneAt < 0 && rig.Payloads().SequenceEqual(expected))
+            {
+                doneAt = frame;
+            }
+        });
+
+        Assert.True(doneAt is > 0 and <= 120, $"all delivered at frame {doneAt}; delivered {string.Join(' ', rig.Payloads())}");
+        game.AssertOnlyItsOwnDelivered(window, "F1");
+    }
+
+    /// <summary>
     /// As above, a fresh game, but what tells nothing. Game 1's 4 comes alone where the game's own, lost, lay past the loss,
     /// and only the game's 5 right after it. Or two contents come for 4, one of them the game's, in forms that are mirror
     /// images of each other but for which is whose: the game's own past a loss with its run going on from it, game 1's on

@@ -518,7 +518,17 @@ public sealed partial class PacketEventXferProtocol
             isSurelyLeftServers = true;
         }
 
-        bool isLeftServersCopy = isCopyOfTaken
+        // The fresh opening that the new server sent before the frame read the travel to it, under another packet id, is that
+        // server's, sent again: nobody else had it, and a network's copy comes under the same packet id. The server's run goes
+        // on from there, wherever it lies past a loss, and whatever run it seems to follow.
+        bool isServersOpeningAgain = !isSurelyLeftServers && id == 0 && toServers is > 0 and < 128
+            && IsNotedFirstSendOfAFreshOpening(0, content);
+        if (isServersOpeningAgain)
+        {
+            run = (PacketRun.Servers, false);
+        }
+
+        bool isLeftServersCopy = !isServersOpeningAgain && isCopyOfTaken
             && leftContents.FindRun(ServerKind, packetId, PacketsInSequence, NowTicks) is { } left
             && (left.Steps < toServers || (left.Steps == toServers && otherAtServersHeadTicks > serverRunTicks));
         if (isSurelyLeftServers || run.Run == PacketRun.LeftServers || isLeftServersCopy)
