@@ -95,11 +95,7 @@ public sealed class ALeftGameResendingThroughTheNotedRunTests
         using var rig = LinkRig.ConnectedByHand();
         var (game, leftPacket) = NextGameBesideALeftGame.PlayWindowToTheTravel(rig, window, leftPacketFrom, opening);
         game.RunBesideLeftResends(window, leftPacket, "1,2,3", secondsBeforeTheRest: 0, secondsAfterTheRest: 13);
-        string[] expected = NextGameBesideALeftGame.ExpectedAfter(window, opening), delivered = rig.Payloads();
-        Assert.True(
-            delivered.SequenceEqual(expected.Take(delivered.Length)),
-            $"delivered {string.Join(' ', delivered)}; reconnected: {rig.HasReconnected}; warnings: "
-            + string.Join(" | ", rig.Log.Warnings.TakeLast(4)));
+        AssertNothingOfGameOnesDelivered(rig, window, opening, []);
     }
 
     /// <summary>
@@ -117,9 +113,7 @@ public sealed class ALeftGameResendingThroughTheNotedRunTests
         string window, int leftPacketFrom, string opening = "F1", string leftResends = "", int seconds = 15)
     {
         using var rig = LinkRig.ConnectedByHand();
-        var game = PlayPastALoss(
-            rig, window, leftPacketFrom, opening,
-            leftResends: [.. leftResends.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse)], seconds: seconds);
+        var game = PlayPastALoss(rig, window, leftPacketFrom, opening, leftResends: leftResends, seconds: seconds);
         game.AssertOnlyItsOwnDelivered(window, opening);
     }
 
@@ -137,12 +131,9 @@ public sealed class ALeftGameResendingThroughTheNotedRunTests
     public void PastALossOfAWindowTheGamesOwnAreTakenFromItsOpeningSentAgain(string window, int leftPacketFrom, string leftResends)
     {
         using var rig = LinkRig.ConnectedByHand();
-        var (game, leftPacket) = NextGameBesideALeftGame.PlayWindowToTheTravel(rig, window, leftPacketFrom, "F1");
-        int[] resends = [.. leftResends.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse)];
         string[] expected = NextGameBesideALeftGame.ExpectedAfter(window, "F1");
         int doneAt = -1;
-        game.SendTheRest(window);
-        game.RunBesideLeftResendsLosingOwn(60 * 10, leftPacket, resends, isLost: (_, _) => false, frame =>
+        var game = PlayPastALoss(rig, window, leftPacketFrom, leftResends: leftResends, seconds: 10, beforeFrame: frame =>
         {
             if (doneAt < 0 && rig.Payloads().SequenceEqual(expected))
             {
@@ -174,8 +165,7 @@ public sealed class ALeftGameResendingThroughTheNotedRunTests
     public void PastALossNothingOfGameOnesFillsAnIdThatNothingTells(string window, int leftPacketFrom, string leftResends)
     {
         using var rig = LinkRig.ConnectedByHand();
-        int[] resends = [.. leftResends.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse)];
-        PlayPastALoss(rig, window, leftPacketFrom, leftResends: resends);
+        PlayPastALoss(rig, window, leftPacketFrom, leftResends: leftResends);
         AssertNothingOfGameOnesDelivered(rig, window, "F1", []);
     }
 
@@ -234,16 +224,18 @@ public sealed class ALeftGameResendingThroughTheNotedRunTests
     }
 
     /// <summary>
-    /// Plays the window to the travel, then the given seconds with the game's server heartbeating: the game sends the rest at
-    /// once, and resends what it has not heard acknowledged.
+    /// Plays the window to the travel, then the given seconds with the game's server heartbeating and game 1 resending the
+    /// given ids: the game sends the rest at once, and resends what it has not heard acknowledged; before each frame, the
+    /// test's own act.
     /// </summary>
     private static NextGameBesideALeftGame PlayPastALoss(
         LinkRig rig, string window, int leftPacketFrom, string opening = "F1", IEnumerable<int>? retraced = null,
-        int[]? leftResends = null, Func<int, int, bool>? isLost = null, int seconds = 15)
+        string leftResends = "", int seconds = 15, Action<int>? beforeFrame = null)
     {
         var (game, leftPacket) = NextGameBesideALeftGame.PlayWindowToTheTravel(rig, window, leftPacketFrom, opening, retraced);
+        int[] resends = [.. leftResends.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse)];
         game.SendTheRest(window);
-        game.RunBesideLeftResendsLosingOwn(60 * seconds, leftPacket, leftResends ?? [], isLost ?? ((_, _) => false));
+        game.RunBesideLeftResendsLosingOwn(60 * seconds, leftPacket, resends, isLost: (_, _) => false, beforeFrame);
         return game;
     }
 
