@@ -586,6 +586,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
 
             if (kind == awaitedServerKind)
             {
+                bool isFreshOpeningAwaitedNow = false;
                 if (IsFreshOpeningBesideAnAwaitedLeftOne(packetId, opening))
                 {
                     // Followed only by what a left channel took, as game 1 launched again may be too: the fresh opening takes
@@ -604,6 +605,16 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                         AwaitFreshOpeningInstead(packet, kind, nowTicks);
                     }
                 }
+                else if (IsAwaitedOpeningAfreshBehindIt(packetId, opening, nowTicks))
+                {
+                    // Game 1 launched again, opening afresh from its first packet ids, or game 1 resending its opening: held
+                    // until its own event 1 follows it, which game 1 never sent.
+                    (freshOpeningBesideTheAwaited, isFreshOpeningBesideTheAwaitedInDoubt) =
+                        isFreshOpeningBesideTheAwaitedInDoubt
+                        || (freshOpeningBesideTheAwaited is { } held && PacketEventXferProtocol.ContentOf(held) != opening)
+                            ? (null, true)
+                            : (packet.ToArray(), false);
+                }
                 else if (IsFirstSendOfTheFreshOpeningBesideTheAwaited(packet, kind, packetId))
                 {
                     byte[] fresh = freshOpeningBesideTheAwaited!;
@@ -611,6 +622,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                     (awaitedServersOpening, awaitedServersPacketId) =
                         (PacketEventXferProtocol.ContentOf(fresh), fresh[ReliComm.indexRelicommXidByte]);
                     KeepEarlyEvent(fresh, kind);
+                    isFreshOpeningAwaitedNow = true;
                 }
 
                 awaitedServersEvents.Add(fingerprint, nowTicks);
@@ -622,16 +634,9 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                     FollowAwaitedServersFirstSend(packet);
                 }
 
-                if (opening is not null && opening == awaitedServersOpening
-                    ? awaitedServersPacketId < 0 || (byte)(packetId - awaitedServersPacketId) < 128
-                    : awaitedServersPacketId >= 0 && eventId <= awaitedServersEventId + 1
-                        && (byte)(packetId - awaitedServersPacketId) is >= 1 and <= PacketEventXferProtocol.PacketsInSequence)
+                if (IsOnTheAwaitedRun(packetId, eventId, opening))
                 {
-                    int steps = opening is null ? (byte)(packetId - awaitedServersPacketId) : 0;
-                    (awaitedServersPacketId, awaitedServersEventId) = (packetId, Math.Max(awaitedServersEventId, eventId));
-                    isAwaitedRunFollowedFresh |= opening is null
-                        && !leftServersContents.WasTaken(kind, eventId, PacketEventXferProtocol.ContentOf(packet));
-                    KeepFollowingEvent(packet, kind, steps, nowTicks);
+                    FollowAwaitedRun(packet, kind, nowTicks);
                 }
                 else if (opening is null && !serverHasPersistentConnection && !IsNearTheAwaitedOpening(packetId))
                 {
@@ -640,11 +645,27 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                     leftServersContents.Add(kind, packet[indexEventXidByte], PacketEventXferProtocol.ContentOf(packet));
                     FollowLeftServersRun(kind, packetId, nowTicks);
                 }
+                else if (opening is null && !isReplayedCopy && !isAwaitedServerTaken
+                    && awaitedServersUnfollowed.Count < PacketEventXferProtocol.ConsoleWindow)
+                {
+                    awaitedServersUnfollowed.Add(packet.ToArray());
+                }
+
+                if (isFreshOpeningAwaitedNow)
+                {
+                    FollowWhatCameAheadOfTheFreshOpening(kind, nowTicks);
+                }
 
                 if (isNotingAroundTheAwaitedOpening && !isReplayedCopy && awaitedServersNotedEvents.Count < MaxEarlyEvents)
                 {
                     awaitedServersNotedEvents.Add((packet.ToArray(), false));
                 }
+            }
+
+            if (opening is not null && awaitedServerKind is null && IsOnATravel(out _)
+                && leftServersContents.FindRun(kind, packetId, 1, nowTicks) is { IsHeard: true })
+            {
+                NoteOpeningRightAfterALeftOne(kind, packetId);
             }
 
             // The server left unannounced may come back with ids that run on from before.
@@ -685,7 +706,9 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 (awaitedServerKind, isAwaitedUnannounced, awaitedServersOpening) = (kind, isUnannounced, opening);
                 awaitedServersFirstSends.Clear();
                 awaitedServersLaterEvents.Clear();
+                awaitedServersUnfollowed.Clear();
                 (awaitedServersPacketId, awaitedServersEventId, isAwaitedRunFollowedFresh) = (opening is null ? -1 : packetId, 0, false);
+                isAwaitedOpeningRightAfterALeftOne = IsOpeningRightAfterALeftOne(kind, awaitedServersPacketId);
                 (freshOpeningBesideTheAwaited, isFreshOpeningBesideTheAwaitedInDoubt) = (null, false);
                 KeepEarlyEvent(packet, kind);
                 if (opening is not null)
@@ -737,6 +760,112 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             || awaitedServersPacketId >= PacketEventXferProtocol.ConsoleWindow);
 
     /// <summary>
+    /// Whether an event of the awaited server's kind follows its run: its opening again, not far behind, or its next event
+    /// under a packet id that follows, a little ahead. The caller holds linkLock.
+    /// </summary>
+    private bool IsOnTheAwaitedRun(byte packetId, byte eventId, int? opening) =>
+        opening is not null && opening == awaitedServersOpening
+            ? awaitedServersPacketId < 0 || (byte)(packetId - awaitedServersPacketId) < 128
+            : awaitedServersPacketId >= 0 && eventId <= awaitedServersEventId + 1
+                && (byte)(packetId - awaitedServersPacketId) is >= 1 and <= PacketEventXferProtocol.PacketsInSequence;
+
+    /// <summary>The awaited server's run goes on with an event that follows it. The caller holds linkLock.</summary>
+    private void FollowAwaitedRun(ReadOnlySpan<byte> packet, PacketFlags kind, long nowTicks)
+    {
+        byte packetId = packet[ReliComm.indexRelicommXidByte], eventId = packet[indexEventXidByte];
+        bool isOpening = eventId == 0;
+        int steps = isOpening ? 0 : (byte)(packetId - awaitedServersPacketId);
+        (awaitedServersPacketId, awaitedServersEventId) = (packetId, Math.Max(awaitedServersEventId, eventId));
+        isAwaitedRunFollowedFresh |= !isOpening
+            && !leftServersContents.WasTaken(kind, eventId, PacketEventXferProtocol.ContentOf(packet));
+        KeepFollowingEvent(packet, kind, steps, nowTicks);
+    }
+
+    /// <summary>
+    /// What came of the awaited server's kind after the frame read the announcement, before the channel was reset for it,
+    /// that followed neither its run nor a left server's, as it came: the next events of a fresh opening that then takes the
+    /// awaited one's place, perhaps, which the network delivered ahead of it. The caller holds linkLock.
+    /// </summary>
+    private readonly List<byte[]> awaitedServersUnfollowed = [];
+
+    /// <summary>
+    /// Once a fresh opening has taken the awaited one's place, its run goes on through what came ahead of it and follows it,
+    /// the closest first, save what follows the run of a left server heard since it was left, the awaited opening's
+    /// included. The caller holds linkLock.
+    /// </summary>
+    private void FollowWhatCameAheadOfTheFreshOpening(PacketFlags kind, long nowTicks)
+    {
+        while (true)
+        {
+            int next = -1, nextSteps = int.MaxValue;
+            for (int at = 0; at < awaitedServersUnfollowed.Count; at++)
+            {
+                byte packetId = awaitedServersUnfollowed[at][ReliComm.indexRelicommXidByte];
+                int steps = (byte)(packetId - awaitedServersPacketId);
+                if (steps < nextSteps && IsOnTheAwaitedRun(packetId, awaitedServersUnfollowed[at][indexEventXidByte], null)
+                    && leftServersContents.FindRun(kind, packetId, PacketEventXferProtocol.PacketsInSequence, nowTicks)
+                        is not { IsHeard: true })
+                {
+                    (next, nextSteps) = (at, steps);
+                }
+            }
+
+            if (next < 0)
+            {
+                return;
+            }
+
+            byte[] ahead = awaitedServersUnfollowed[next];
+            awaitedServersUnfollowed.RemoveAt(next);
+            KeepAwaitedServersLaterEvent(ahead);
+            FollowAwaitedServersFirstSend(ahead);
+            FollowAwaitedRun(ahead, kind, nowTicks);
+        }
+    }
+
+    /// <summary>
+    /// Whether the awaited server's opening, one that a left server had and that nothing of a fresh channel's followed, comes
+    /// again after the frame read the announcement and before the channel was reset for it, under a fresh channel's first
+    /// packet ids behind the awaited one's and on no run of a left server heard since it was left, where the awaited one came
+    /// right after a datagram of such a run: the opening of game 1 launched again, which starts from packet id 0 as game 1
+    /// did, while the awaited one was game 1 resending its opening on the run it was left on. The caller holds linkLock.
+    /// </summary>
+    private bool IsAwaitedOpeningAfreshBehindIt(byte packetId, int? opening, long nowTicks) =>
+        opening is { } content && awaitedServersOpening == content && !isAwaitedServerTaken && !isReplayedCopy
+        && !serverHasPersistentConnection && packetId < PacketEventXferProtocol.ConsoleWindow && awaitedServersPacketId >= 0
+        && (byte)(awaitedServersPacketId - packetId) is >= 1 and < PacketEventXferProtocol.ConsoleWindow
+        && isAwaitedOpeningRightAfterALeftOne && leftServersOpenings.Contains(content) && !IsAwaitedOpeningFollowed(content)
+        && leftServersContents.FindRun(awaitedServerKind!.Value, packetId, PacketEventXferProtocol.PacketsInSequence, nowTicks)
+            is not { IsHeard: true };
+
+    /// <summary>
+    /// Whether the awaited server's opening came on the travel under the packet id right after a datagram of a left server of
+    /// its kind, heard since it was left.
+    /// </summary>
+    private bool isAwaitedOpeningRightAfterALeftOne;
+
+    /// <summary>The caller holds linkLock.</summary>
+    private bool IsOpeningRightAfterALeftOne(PacketFlags kind, int packetId) =>
+        packetId >= 0 && openingsRightAfterALeftOne.Contains((kind, (byte)packetId));
+
+    /// <summary>
+    /// Openings that came on a travel, before any server was awaited, under the packet id right after a datagram of a server
+    /// of their kind left behind, heard since it was left: that server resending its opening on its run, perhaps. The latest
+    /// few, until the channel is reset. The caller holds linkLock.
+    /// </summary>
+    private readonly List<(PacketFlags Kind, byte PacketId)> openingsRightAfterALeftOne = [];
+
+    /// <summary>The caller holds linkLock.</summary>
+    private void NoteOpeningRightAfterALeftOne(PacketFlags kind, byte packetId)
+    {
+        openingsRightAfterALeftOne.Add((kind, packetId));
+        if (openingsRightAfterALeftOne.Count > MaxLeftServersOpenings)
+        {
+            openingsRightAfterALeftOne.RemoveAt(0);
+        }
+    }
+
+    /// <summary>
     /// Whether the awaited server's opening was followed by what a fresh channel sends after it: its event 1 under the next
     /// packet id, or its run going on after the frame read the announcement, with what no left channel took, which a left
     /// server sends after its opening as well; or with anything, where told. The caller holds linkLock.
@@ -786,6 +915,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             : [(packet.ToArray(), false), .. awaitedServersNotedEvents.Where(noted =>
                 noted.Packet[indexEventXidByte] != 0 || PacketEventXferProtocol.ContentOf(noted.Packet) != left)];
         (awaitedServersOpening, awaitedServersPacketId, awaitedServersEventId, isAwaitedRunFollowedFresh) = (null, -1, 0, false);
+        isAwaitedOpeningRightAfterALeftOne = false;
         (freshOpeningBesideTheAwaited, isFreshOpeningBesideTheAwaitedInDoubt) = (null, false);
         awaitedServersEarlyEvents.Clear();
         awaitedServersLaterEvents.Clear();
@@ -977,9 +1107,10 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             (awaitedServerKind, isAwaitedUnannounced) = (spoke.Kind, false);
             (awaitedServersOpening, awaitedServersPacketId) = (spoke.Opening, spoke.Opening is null ? -1 : spoke.PacketId);
             (awaitedServersEventId, isAwaitedRunFollowedFresh, freshOpeningBesideTheAwaited) = (0, false, null);
-            isFreshOpeningBesideTheAwaitedInDoubt = false;
+            (isFreshOpeningBesideTheAwaitedInDoubt, isAwaitedOpeningRightAfterALeftOne) = (false, false);
             awaitedServersFirstSends.Clear();
             awaitedServersLaterEvents.Clear();
+            awaitedServersUnfollowed.Clear();
             if (spoke.Opening is { } spokesOpening)
             {
                 if (AwaitedOpeningOfTheNotedRun(spokesOpening) is { } openingPacketId)
@@ -987,6 +1118,8 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                     awaitedServersPacketId = openingPacketId;
                     FollowNotedServersFirstSends(openingPacketId);
                 }
+
+                isAwaitedOpeningRightAfterALeftOne = IsOpeningRightAfterALeftOne(spoke.Kind, awaitedServersPacketId);
 
                 AwaitNotedServer();
             }
@@ -1077,6 +1210,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             (freshOpeningBesideTheAwaited, isFreshOpeningBesideTheAwaitedInDoubt) = (null, false);
             awaitedServersFirstSends.Clear();
             awaitedServersLaterEvents.Clear();
+            awaitedServersUnfollowed.Clear();
             (channelServerHeardTime, travelBeganAfter) = (SteadyUtcNow, int.MaxValue);
             if (!serverHasPersistentConnection)
             {
@@ -1094,6 +1228,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         (freshOpeningBesideTheAwaited, isFreshOpeningBesideTheAwaitedInDoubt) = (null, false);
         awaitedServersFirstSends.Clear();
         awaitedServersLaterEvents.Clear();
+        awaitedServersUnfollowed.Clear();
         awaitedServersEarlyEvents.Clear();
         ForgetNotedServer(isTravelOver: true);
         (awaitedServersNotedEvents, isNotingAroundTheAwaitedOpening) = ([], false);
@@ -1124,6 +1259,8 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
 
         (channelServersOpening, awaitedServersOpening) = (awaitedServersOpening, null);
         awaitedServersPacketId = -1;
+        openingsRightAfterALeftOne.Clear();
+        isAwaitedOpeningRightAfterALeftOne = false;
         leftServersEvents.AddAll(channelServersEvents);
         channelServersEvents.Clear();
         channelServersEvents.AddAll(awaitedServersEvents);
