@@ -125,6 +125,12 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
 
     private int travelBeganAfter = int.MaxValue;
 
+    /// <summary>
+    /// The packet id of the latest datagram of each kind, system's second, that was taken for a left server's resend in
+    /// counting what the other kind sent; -1 for none. The caller holds linkLock.
+    /// </summary>
+    private readonly int[] otherKindsLeftResend = [-1, -1];
+
     /// <summary>Counts the states taken before a travel has begun that are no announcement of one: each takes one back.</summary>
     private int numTravelsTakenBack;
 
@@ -286,12 +292,14 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
 
     /// <summary>
     /// Whether a server of the other kind has sent, since the travel was announced, event ids from 1 up to the given one or
-    /// beyond, nearly all of them, as a fresh channel whose opening was lost does: some of its datagrams may be lost too. The
-    /// caller holds linkLock.
+    /// beyond, nearly all of them, as a fresh channel whose opening was lost does: some of its datagrams may be lost too. For
+    /// the opening, where it has sent its own opening too: it would take an acknowledgement of the old server's for its own,
+    /// and never send it again. The caller holds linkLock.
     /// </summary>
     private bool IsOnTheNewServersWire(byte eventId)
     {
-        if (eventId == 0 || travelBeganAfter == int.MaxValue || otherKindsEventNumber[1] <= travelBeganAfter)
+        if (travelBeganAfter == int.MaxValue || otherKindsEventNumber[1] <= travelBeganAfter
+            || (eventId == 0 && otherKindsEventNumber[0] <= travelBeganAfter))
         {
             return false;
         }
@@ -540,12 +548,23 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             isReplayedCopy = isReplayed;
 
             numEventDatagrams++;
-            // What a left server resends carries what it sent before, under packet ids that run on from its own.
-            if (channelServerKind is { } ownKind && kind != ownKind
-                && !(leftServersContents.Contains(kind, packet[indexEventXidByte], PacketEventXferProtocol.ContentOf(packet))
-                    && leftServersContents.FindRun(kind, packetId, PacketEventXferProtocol.PacketsInSequence, nowTicks) is not null))
+            // What a left server resends carries what it sent before, under packet ids that run on from its own, or right on from
+            // its resend before, as a burst of its resends longer than a run's few steps does; never its opening so, which a
+            // fresh channel of its kind sends as it did, and may send right after it.
+            if (channelServerKind is { } ownKind && kind != ownKind)
             {
-                otherKindsEventNumber[packet[indexEventXidByte]] = numEventDatagrams;
+                int slot = (kind & PacketFlags.isSystem) != 0 ? 1 : 0;
+                if (leftServersContents.Contains(kind, packet[indexEventXidByte], PacketEventXferProtocol.ContentOf(packet))
+                    && (leftServersContents.FindRun(kind, packetId, PacketEventXferProtocol.PacketsInSequence, nowTicks) is not null
+                        || (otherKindsLeftResend[slot] >= 0 && packet[indexEventXidByte] != 0
+                            && (byte)(packetId - otherKindsLeftResend[slot]) is >= 1 and <= 2)))
+                {
+                    otherKindsLeftResend[slot] = packetId;
+                }
+                else
+                {
+                    otherKindsEventNumber[packet[indexEventXidByte]] = numEventDatagrams;
+                }
             }
 
             if (channelServerKind is null)
@@ -1237,6 +1256,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         (channelServersOpening, awaitedServersOpening) = (null, null);
         (awaitedServersPacketId, latestKeptChannelEventId, travelBeganAfter) = (-1, -1, int.MaxValue);
         Array.Clear(otherKindsEventNumber);
+        Array.Fill(otherKindsLeftResend, -1);
         Array.Clear(isKeptChannelEventHeard);
         leftServersOpenings.Clear();
     }
