@@ -613,11 +613,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                     if (IsAwaitedOpeningFollowed(awaitedServersOpening!.Value, isByAnyContent: true))
                     {
                         // Two fresh openings of other contents: nothing tells which is the server's, and neither is kept.
-                        (freshOpeningBesideTheAwaited, isFreshOpeningBesideTheAwaitedInDoubt) =
-                            isFreshOpeningBesideTheAwaitedInDoubt
-                            || (freshOpeningBesideTheAwaited is { } held && PacketEventXferProtocol.ContentOf(held) != opening)
-                                ? (null, true)
-                                : (freshOpeningBesideTheAwaited ?? packet.ToArray(), false);
+                        HoldFreshOpeningBesideTheAwaited(packet, opening!.Value, isLatestKept: false);
                     }
                     else
                     {
@@ -628,11 +624,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 {
                     // Game 1 launched again, opening afresh from its first packet ids, or game 1 resending its opening: held
                     // until its own event 1 follows it, which game 1 never sent.
-                    (freshOpeningBesideTheAwaited, isFreshOpeningBesideTheAwaitedInDoubt) =
-                        isFreshOpeningBesideTheAwaitedInDoubt
-                        || (freshOpeningBesideTheAwaited is { } held && PacketEventXferProtocol.ContentOf(held) != opening)
-                            ? (null, true)
-                            : (packet.ToArray(), false);
+                    HoldFreshOpeningBesideTheAwaited(packet, opening!.Value, isLatestKept: true);
                 }
                 else if (IsFirstSendOfTheFreshOpeningBesideTheAwaited(packet, kind, packetId))
                 {
@@ -910,6 +902,17 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
 
     /// <summary>Whether fresh openings of two contents came beside the awaited one: then none takes its place.</summary>
     private bool isFreshOpeningBesideTheAwaitedInDoubt;
+
+    /// <summary>
+    /// Holds a fresh opening beside the awaited one, the first that came or the latest, as told; fresh openings of two contents
+    /// leave none held, and none is held from then on. The caller holds linkLock.
+    /// </summary>
+    private void HoldFreshOpeningBesideTheAwaited(ReadOnlySpan<byte> packet, int opening, bool isLatestKept) =>
+        (freshOpeningBesideTheAwaited, isFreshOpeningBesideTheAwaitedInDoubt) =
+            isFreshOpeningBesideTheAwaitedInDoubt
+            || (freshOpeningBesideTheAwaited is { } held && PacketEventXferProtocol.ContentOf(held) != opening)
+                ? (null, true)
+                : (isLatestKept ? packet.ToArray() : freshOpeningBesideTheAwaited ?? packet.ToArray(), false);
 
     /// <summary>
     /// Whether an event is the first send of <see cref="freshOpeningBesideTheAwaited"/>: event 1 under the packet id after it,

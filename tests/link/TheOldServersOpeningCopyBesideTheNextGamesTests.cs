@@ -23,15 +23,7 @@ public sealed class TheOldServersOpeningCopyBesideTheNextGamesTests
         using var rig = LinkRig.ConnectedByHand();
         byte homeId = NextGameBesideALeftGame.PlayToHomesAnnouncement(rig);
         var (game, _) = NextGameBesideALeftGame.PlayWindow(rig, homeId, window, 100, opening);
-        byte homePacket = (byte)(homeId + 2);
-        rig.Receive($"A9 {homePacket++:X2} 17 00 05 0A");
-        for (int id = 1; id <= 3; id++)
-        {
-            rig.Receive($"A9 {homePacket++:X2} 17 {id:X2} 05 {0x30 + id:X2}");
-        }
-
-        rig.Step();
-        game.HearAcknowledgements();
+        SendHomesCopiesThenStep(rig, homeId, game);
         Assert.True(game.Unacknowledged.ContainsKey(0), "the game holds its opening acknowledged by home's copy");
         rig.Client.BeginServerTravel(rig.User.Channel!.deliveredEventArrival);
         game.SendTheRest(window);
@@ -59,6 +51,16 @@ public sealed class TheOldServersOpeningCopyBesideTheNextGamesTests
             }
         }
 
+        SendHomesCopiesThenStep(rig, homeId, game);
+        Assert.Equal([0, 1, 2, 3, 5, 6], game.Unacknowledged.Keys);
+    }
+
+    /// <summary>
+    /// Home sends its opening (0A) and its 1 to 3 again under its next packet ids after its announcement; then the frame runs
+    /// and the game hears what was acknowledged.
+    /// </summary>
+    private static void SendHomesCopiesThenStep(LinkRig rig, byte homeId, NextGameBesideALeftGame game)
+    {
         byte homePacket = (byte)(homeId + 2);
         rig.Receive($"A9 {homePacket++:X2} 17 00 05 0A");
         for (int id = 1; id <= 3; id++)
@@ -68,6 +70,5 @@ public sealed class TheOldServersOpeningCopyBesideTheNextGamesTests
 
         rig.Step();
         game.HearAcknowledgements();
-        Assert.Equal([0, 1, 2, 3, 5, 6], game.Unacknowledged.Keys);
     }
 }
