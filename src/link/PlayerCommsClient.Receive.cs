@@ -565,6 +565,8 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
                 {
                     otherKindsEventNumber[packet[indexEventXidByte]] = numEventDatagrams;
                 }
+
+                NoteLeftServersResend(packet, kind, slot, isReplayed);
             }
 
             if (channelServerKind is null)
@@ -751,6 +753,40 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             }
 
             return false;
+        }
+    }
+
+    /// <summary>
+    /// For each kind, system's second, and each event id, how many times the server of the kind that the controller left last
+    /// was heard resending what the channel took from it for the id, up to 2, since a server of the kind was last taken on
+    /// and before an opening of the kind came on a travel: a server resends what it has not heard acknowledged, the first of
+    /// that every time, so what it resends shows that it holds every earlier id acknowledged.
+    /// </summary>
+    private readonly byte[] leftServersResendsHeard = new byte[2 * 256];
+
+    /// <summary>The caller holds linkLock.</summary>
+    private void NoteLeftServersResend(ReadOnlySpan<byte> packet, PacketFlags kind, int slot, bool isReplayed)
+    {
+        byte eventId = packet[indexEventXidByte];
+        bool isOpeningOfTheKindHeard = awaitedServerKind == kind
+            || (notedServersPacketId >= 0 && lastOtherServersEvent is { Opening: not null } last && last.Kind == kind);
+        if (!isReplayed && !isOpeningOfTheKindHeard
+            && leftServersContents.WasTakenByTheLatestLeft(kind, eventId, PacketEventXferProtocol.ContentOf(packet)))
+        {
+            ref byte heard = ref leftServersResendsHeard[(slot * 256) + eventId];
+            heard = (byte)Math.Min(heard + 1, 2);
+        }
+    }
+
+    /// <summary>
+    /// What a server of the kind left behind was heard resending of each id before the opening of the server that the channel
+    /// is being reset for came, as <see cref="leftServersResendsHeard"/> counts it. Main thread, as the channel resets.
+    /// </summary>
+    public byte[] LeftServersResendsHeard(PacketFlags kind)
+    {
+        using (LockLink())
+        {
+            return leftServersResendsHeard.AsSpan((kind & PacketFlags.isSystem) != 0 ? 256 : 0, 256).ToArray();
         }
     }
 
@@ -1234,6 +1270,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             awaitedServersLaterEvents.Clear();
             awaitedServersUnfollowed.Clear();
             (channelServerHeardTime, travelBeganAfter) = (SteadyUtcNow, int.MaxValue);
+            Array.Clear(leftServersResendsHeard, (kind & PacketFlags.isSystem) != 0 ? 256 : 0, 256);
             if (!serverHasPersistentConnection)
             {
                 LeaveChannelServersEvents();
@@ -1260,6 +1297,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         (awaitedServersPacketId, latestKeptChannelEventId, travelBeganAfter) = (-1, -1, int.MaxValue);
         Array.Clear(otherKindsEventNumber);
         Array.Fill(otherKindsLeftResend, -1);
+        Array.Clear(leftServersResendsHeard);
         Array.Clear(isKeptChannelEventHeard);
         leftServersOpenings.Clear();
     }

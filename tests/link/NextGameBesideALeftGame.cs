@@ -116,7 +116,8 @@ internal sealed class NextGameBesideALeftGame(LinkRig rig, byte nextPacket)
     /// Plays what comes before the frame reads home's announcement, step by step: "G n" is the next game's event n (its
     /// opening, the given one, for 0; 4n otherwise) under its next packet id from 0; "L n" the left game's event n (2n) and
     /// "M n" the same id with another content (6n), under the left game's next packet id from the given one; "O" the left
-    /// game's opening (F0) again; "X n" the next game's next n datagrams lost on the way; "Z n" the next game's event n, lost
+    /// game's opening (F0) again; "R n" the left game's event n a thousand times over, under its next packet ids; "P n" the left
+    /// game's next packet id set to n; "X n" the next game's next n datagrams lost on the way; "Z n" the next game's event n, lost
     /// on the way; "H n" home's event n, its announcement for the announcing id, under home's next packet id after it; "W" lets
     /// 0.3 s pass. The next game sends the retraced ids with game 1's contents. Returns the next game and the left game's next
     /// packet id.
@@ -155,6 +156,16 @@ internal sealed class NextGameBesideALeftGame(LinkRig rig, byte nextPacket)
                     break;
                 case "O":
                     rig.Receive($"29 {leftPacket++:X2} 17 00 05 F0");
+                    break;
+                case "R":
+                    for (int i = 0; i < 1000; i++)
+                    {
+                        rig.Receive($"29 {leftPacket++:X2} 17 {id:X2} 05 {0x20 + id:X2}");
+                    }
+
+                    break;
+                case "P":
+                    leftPacket = (byte)id;
                     break;
                 case "H":
                     rig.Receive($"A9 {homePacket++:X2} {HomesEvent(homeId, id)}");

@@ -50,7 +50,33 @@ public sealed class LeftServersContents
     /// </summary>
     public readonly record struct RunFound(int Steps, long Ticks, bool IsHeard, bool IsSure);
 
+    /// <summary>
+    /// For each kind and event id, what the channel that left the latest server of the kind took for it, and by which leave
+    /// of the kind, counted: an id that that channel never took holds an older one's.
+    /// </summary>
+    private readonly int[] latestTaken = new int[2 * 256];
+
+    private readonly int[] latestTakenLeave = new int[2 * 256];
+
+    /// <summary>For each kind, system's second, how many channels of the kind have left their server.</summary>
+    private readonly int[] leaves = new int[2];
+
     private record struct Run(PlayerCommsShared.PacketFlags Kind, byte Head, long Ticks, bool IsHeard, bool IsSure);
+
+    /// <summary>A channel of the kind leaves its server: what it took follows, in <see cref="Add"/>.</summary>
+    public void BeginLeave(PlayerCommsShared.PacketFlags kind)
+    {
+        using var scope = mutualLock.EnterScope();
+        leaves[SlotOf(kind, 0) / 256]++;
+    }
+
+    /// <summary>Whether the channel that left the latest server of the kind took the content for its id.</summary>
+    public bool WasTakenByTheLatestLeft(PlayerCommsShared.PacketFlags kind, byte id, int content)
+    {
+        using var scope = mutualLock.EnterScope();
+        int slot = SlotOf(kind, id);
+        return latestTakenLeave[slot] == leaves[slot / 256] && leaves[slot / 256] > 0 && latestTaken[slot] == content;
+    }
 
     /// <summary>Keeps the content as the latest for its id, forgetting the oldest of the id's beyond a few.</summary>
     /// <param name="isTakenByAChannel">A channel took it from its server, which is being left; otherwise it was only heard from a
@@ -66,6 +92,10 @@ public sealed class LeftServersContents
         Array.Copy(isTaken, first, isTaken, first + 1, end - first);
         (kept[first], isTaken[first]) = (content, wasTaken || isTakenByAChannel);
         count[slot] = (byte)Math.Min(count[slot] + (found >= 0 ? 0 : 1), PerId);
+        if (isTakenByAChannel)
+        {
+            (latestTaken[slot], latestTakenLeave[slot]) = (content, leaves[slot / 256]);
+        }
     }
 
     public bool Contains(PlayerCommsShared.PacketFlags kind, byte id, int content)

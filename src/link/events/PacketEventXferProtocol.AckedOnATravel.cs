@@ -222,6 +222,7 @@ public sealed partial class PacketEventXferProtocol
         Array.Clear(leftContentRefusedSince);
         idleBesideNotedSinceTicks = 0;
         notedEventsKind = client?.newServersOpening?.Kind ?? 0;
+        leftServersResendsHeard = client?.LeftServersResendsHeard(notedEventsKind) ?? [];
         (isNotedOpeningFresh, isNotedOpeningAlone) = (false, false);
         if (noted.Count == 0 || noted[0].Packet[PlayerCommsShared.indexEventXidByte] != 0)
         {
@@ -738,13 +739,50 @@ public sealed partial class PacketEventXferProtocol
         return false;
     }
 
+    /// <summary>
+    /// What the server of the noted kind that was left last was heard resending of each id before the new server's opening
+    /// came, up to twice.
+    /// </summary>
+    private byte[] leftServersResendsHeard = [];
+
+    /// <summary>
+    /// Whether the server of the kind that was left last was heard resending, before the new server's opening came, only ids
+    /// that lie after the given one, the closest of them twice: a server resends what it has not heard acknowledged, the
+    /// first of that every time, so it holds the given one acknowledged, and never sends it again. The caller holds the
+    /// incoming queue's lock.
+    /// </summary>
+    private bool IsBehindWhatTheLatestLeftServerResends(byte id)
+    {
+        int closest = -1;
+        for (int heard = 0; heard < leftServersResendsHeard.Length; heard++)
+        {
+            int ahead = (byte)(heard - id);
+            if (leftServersResendsHeard[heard] == 0)
+            {
+                continue;
+            }
+
+            if (ahead is 0 or >= 128)
+            {
+                return false;
+            }
+
+            closest = closest < 0 || ahead < (byte)(closest - id) ? heard : closest;
+        }
+
+        return closest >= 0 && leftServersResendsHeard[closest] >= 2;
+    }
+
     /// <summary>The caller holds the incoming queue's lock.</summary>
     private bool TakeNotedEvent(byte id, bool isServerIdle)
     {
-        // What a left channel took for the id, noted beside a fresh opening, is that left server's sent in the new one's run.
+        // What a left channel took for the id, noted beside a fresh opening, is that left server's sent in the new one's run,
+        // unless that server holds the id acknowledged: the new server's own, then, that carries what the left one did.
         if (IsHeld(id) || (NotedEventTheRunGoesOnFrom(id) ?? (isNotedTwice[id] ? null : notedEvents[id])) is not { } packet
             || !isNamedByTheOldServersAck[id]
-            || (isNotedOpeningFresh && leftContents.WasTaken(notedEventsKind, id, ContentOf(packet)))
+            || (isNotedOpeningFresh && leftContents.WasTaken(notedEventsKind, id, ContentOf(packet))
+                && !(leftContents.WasTakenByTheLatestLeft(notedEventsKind, id, ContentOf(packet))
+                    && IsBehindWhatTheLatestLeftServerResends(id)))
             || !Enqueue(id, packet, isDoubtful: false))
         {
             return false;

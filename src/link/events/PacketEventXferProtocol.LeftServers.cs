@@ -583,6 +583,16 @@ public sealed partial class PacketEventXferProtocol
     /// </summary>
     private void LeaveServersContents()
     {
+        Span<bool> isKindLeaving = stackalloc bool[2];
+        for (int id = 0; id < 256; id++)
+        {
+            if (isContentTaken[id] && !isKindLeaving[(kindTaken[id] & PacketFlags.isSystem) != 0 ? 1 : 0])
+            {
+                isKindLeaving[(kindTaken[id] & PacketFlags.isSystem) != 0 ? 1 : 0] = true;
+                leftContents.BeginLeave(kindTaken[id]);
+            }
+        }
+
         for (int id = 0; id < 256; id++)
         {
             if (isContentTaken[id])
