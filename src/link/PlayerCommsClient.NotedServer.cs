@@ -51,14 +51,14 @@ public sealed partial class PlayerCommsClient
             (notedServersPacketId, notedServersOpeningPacketId) = (packetId, packetId);
         }
 
-        NoteServersEvent(packet);
+        NoteServersEvent(packet, kind);
         if (!isReplayedCopy)
         {
             foreach (var (earlier, earlierKind, _) in beforeNotedOpening)
             {
                 if (earlierKind == kind)
                 {
-                    NoteServersEvent(earlier, isAheadOfOpening: true);
+                    NoteServersEvent(earlier, kind, isAheadOfOpening: true);
                 }
             }
 
@@ -102,16 +102,49 @@ public sealed partial class PlayerCommsClient
             (notedServersPacketId, notedServersEventId) = (packetId, Math.Max(notedServersEventId, eventId));
         }
 
-        NoteServersEvent(packet);
+        NoteServersEvent(packet, kind);
     }
 
-    /// <summary>The caller holds linkLock.</summary>
-    private void NoteServersEvent(ReadOnlySpan<byte> packet, bool isAheadOfOpening = false)
+    /// <summary>
+    /// Notes what came of the noted server's kind, as many as are kept. Then what carries what a left channel took for its id,
+    /// as one noted before it does, gives its place to what does not: a left server resending one datagram over and over
+    /// crowds out nothing of the new server's. The caller holds linkLock.
+    /// </summary>
+    private void NoteServersEvent(ReadOnlySpan<byte> packet, PacketFlags kind, bool isAheadOfOpening = false)
     {
-        if (!isReplayedCopy && notedServersEvents.Count < MaxEarlyEvents)
+        if (!isReplayedCopy && (notedServersEvents.Count < MaxEarlyEvents || MakeRoomBesideALeftServersRepeats(packet, kind)))
         {
             notedServersEvents.Add((packet.ToArray(), isAheadOfOpening));
         }
+    }
+
+    private readonly HashSet<(byte Id, int Content)> notedIdsAndContents = [];
+
+    /// <summary>The caller holds linkLock.</summary>
+    private bool MakeRoomBesideALeftServersRepeats(ReadOnlySpan<byte> packet, PacketFlags kind)
+    {
+        bool IsLeftServers(byte id, int content) => id != 0 && leftServersContents.WasTaken(kind, id, content);
+
+        notedIdsAndContents.Clear();
+        int repeat = -1;
+        for (int i = 0; i < notedServersEvents.Count; i++)
+        {
+            byte[] noted = notedServersEvents[i].Packet;
+            var key = (noted[indexEventXidByte], PacketEventXferProtocol.ContentOf(noted));
+            if (!notedIdsAndContents.Add(key) && IsLeftServers(key.Item1, key.Item2))
+            {
+                repeat = i;
+            }
+        }
+
+        var own = (packet[indexEventXidByte], PacketEventXferProtocol.ContentOf(packet));
+        if (repeat < 0 || (notedIdsAndContents.Contains(own) && IsLeftServers(own.Item1, own.Item2)))
+        {
+            return false;
+        }
+
+        notedServersEvents.RemoveAt(repeat);
+        return true;
     }
 
     /// <summary>

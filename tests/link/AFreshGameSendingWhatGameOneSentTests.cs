@@ -30,6 +30,22 @@ public sealed class AFreshGameSendingWhatGameOneSentTests
     }
 
     /// <summary>
+    /// Game 1 resends the same datagram a thousand times over while the game's first events come: all of the game's come
+    /// through, those that it holds acknowledged by home's acknowledgements among them.
+    /// </summary>
+    [Theory]
+    [InlineData("G 0,R 18,G 1,G 2,G 3,G 4,G 5,G 6,H 0,H 1,H 2,H 3")]
+    [InlineData("G 0,G 1,G 2,R 18,G 3,G 4,G 5,G 6,H 0,H 1,H 2,H 3")]
+    public void AFloodOfOneResendCrowdsOutNothingOfTheGames(string window)
+    {
+        using var rig = LinkRig.ConnectedByHand();
+        var game = PlayToTheTravel(rig, window, 20, [], firstGamesLast: 18);
+        game.SendTheRest(window);
+        game.RunHeartbeating(60 * 6);
+        game.AssertDelivered(OnlyTheGamesOwn([]));
+    }
+
+    /// <summary>
     /// The game's 4 is lost on the way, and it holds it acknowledged by home's acknowledgement of the announcement. A game left
     /// behind resends what it sent for 4 just where the game's 4 went: game 1, whose resends before the game opened started
     /// at 4; or game 0, left before game 1 and with other contents, while game 1 resent only its later ids. Neither is the
