@@ -112,39 +112,50 @@ public sealed partial class PlayerCommsClient
     /// </summary>
     private void NoteServersEvent(ReadOnlySpan<byte> packet, PacketFlags kind, bool isAheadOfOpening = false)
     {
-        if (!isReplayedCopy && (notedServersEvents.Count < MaxEarlyEvents || MakeRoomBesideALeftServersRepeats(packet, kind)))
+        if (isReplayedCopy)
         {
-            notedServersEvents.Add((packet.ToArray(), isAheadOfOpening));
+            return;
         }
+
+        var key = (packet[indexEventXidByte], PacketEventXferProtocol.ContentOf(packet));
+        bool isLeftServersRepeat = notedIdsAndContents.GetValueOrDefault(key) > 0 && IsLeftServersNoted(kind, key);
+        if (notedServersEvents.Count >= MaxEarlyEvents && (isLeftServersRepeat || !ForgetALeftServersRepeat(kind)))
+        {
+            return;
+        }
+
+        notedServersEvents.Add((packet.ToArray(), isAheadOfOpening));
+        notedIdsAndContents[key] = notedIdsAndContents.GetValueOrDefault(key) + 1;
+        notedLeftServersRepeats += isLeftServersRepeat ? 1 : 0;
     }
 
-    private readonly HashSet<(byte Id, int Content)> notedIdsAndContents = [];
+    /// <summary>How many of the noted carry each event id and content; and how many repeat what a left channel took.</summary>
+    private readonly Dictionary<(byte Id, int Content), int> notedIdsAndContents = [];
+
+    private int notedLeftServersRepeats;
 
     /// <summary>The caller holds linkLock.</summary>
-    private bool MakeRoomBesideALeftServersRepeats(ReadOnlySpan<byte> packet, PacketFlags kind)
-    {
-        bool IsLeftServers(byte id, int content) => id != 0 && leftServersContents.WasTaken(kind, id, content);
+    private bool IsLeftServersNoted(PacketFlags kind, (byte Id, int Content) key) =>
+        key.Id != 0 && leftServersContents.WasTaken(kind, key.Id, key.Content);
 
-        notedIdsAndContents.Clear();
-        int repeat = -1;
-        for (int i = 0; i < notedServersEvents.Count; i++)
+    /// <summary>Forgets the latest noted repeat of what a left channel took, if any. The caller holds linkLock.</summary>
+    private bool ForgetALeftServersRepeat(PacketFlags kind)
+    {
+        for (int i = notedServersEvents.Count - 1; i > 0 && notedLeftServersRepeats > 0; i--)
         {
             byte[] noted = notedServersEvents[i].Packet;
             var key = (noted[indexEventXidByte], PacketEventXferProtocol.ContentOf(noted));
-            if (!notedIdsAndContents.Add(key) && IsLeftServers(key.Item1, key.Item2))
+            if (notedIdsAndContents[key] > 1 && IsLeftServersNoted(kind, key))
             {
-                repeat = i;
+                notedServersEvents.RemoveAt(i);
+                notedIdsAndContents[key]--;
+                notedLeftServersRepeats--;
+                return true;
             }
         }
 
-        var own = (packet[indexEventXidByte], PacketEventXferProtocol.ContentOf(packet));
-        if (repeat < 0 || (notedIdsAndContents.Contains(own) && IsLeftServers(own.Item1, own.Item2)))
-        {
-            return false;
-        }
-
-        notedServersEvents.RemoveAt(repeat);
-        return true;
+        notedLeftServersRepeats = 0;
+        return false;
     }
 
     /// <summary>
@@ -294,6 +305,8 @@ public sealed partial class PlayerCommsClient
         }
 
         notedServersEvents.Clear();
+        notedIdsAndContents.Clear();
+        notedLeftServersRepeats = 0;
         (notedServersPacketId, notedServersEventId, notedServersOpeningPacketId) = (-1, 0, -1);
     }
 

@@ -757,25 +757,36 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     }
 
     /// <summary>
-    /// For each kind, system's second, and each event id, how many times the server of the kind that the controller left last
-    /// was heard resending what the channel took from it for the id, up to 2, since a server of the kind was last taken on
-    /// and before an opening of the kind came on a travel: a server resends what it has not heard acknowledged, the first of
-    /// that every time, so what it resends shows that it holds every earlier id acknowledged.
+    /// For each kind, system's second, and each event id, whether the server of the kind that the controller left last was
+    /// heard resending what the channel took from it for the id since a server of the kind was last taken on, and before an
+    /// opening of the kind came on a travel: 1 where heard, 2 where heard as the first of a round of its resends, under the
+    /// packet id right after its datagram of a later id, or of the same. A server resends what it has not heard
+    /// acknowledged, in order, the first of that every time, so the first of its rounds shows that it holds every earlier id
+    /// acknowledged.
     /// </summary>
     private readonly byte[] leftServersResendsHeard = new byte[2 * 256];
+
+    /// <summary>For each kind, system's second, the packet id and event id of the latest that <see cref="leftServersResendsHeard"/> took; -1 for none.</summary>
+    private readonly (int PacketId, byte EventId)[] latestLeftServersResend = [(-1, 0), (-1, 0)];
 
     /// <summary>The caller holds linkLock.</summary>
     private void NoteLeftServersResend(ReadOnlySpan<byte> packet, PacketFlags kind, int slot, bool isReplayed)
     {
-        byte eventId = packet[indexEventXidByte];
+        byte eventId = packet[indexEventXidByte], packetId = packet[ReliComm.indexRelicommXidByte];
         bool isOpeningOfTheKindHeard = awaitedServerKind == kind
             || (notedServersPacketId >= 0 && lastOtherServersEvent is { Opening: not null } last && last.Kind == kind);
-        if (!isReplayed && !isOpeningOfTheKindHeard
-            && leftServersContents.WasTakenByTheLatestLeft(kind, eventId, PacketEventXferProtocol.ContentOf(packet)))
+        if (isReplayed || isOpeningOfTheKindHeard
+            || !leftServersContents.WasTakenByTheLatestLeft(kind, eventId, PacketEventXferProtocol.ContentOf(packet)))
         {
-            ref byte heard = ref leftServersResendsHeard[(slot * 256) + eventId];
-            heard = (byte)Math.Min(heard + 1, 2);
+            return;
         }
+
+        var (latestPacketId, latestEventId) = latestLeftServersResend[slot];
+        bool isFirstOfARound = latestPacketId >= 0 && (byte)(packetId - latestPacketId) == 1
+            && (byte)(latestEventId - eventId) < 128;
+        ref byte heard = ref leftServersResendsHeard[(slot * 256) + eventId];
+        heard = Math.Max(heard, isFirstOfARound ? (byte)2 : (byte)1);
+        latestLeftServersResend[slot] = (packetId, eventId);
     }
 
     /// <summary>
@@ -1271,6 +1282,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             awaitedServersUnfollowed.Clear();
             (channelServerHeardTime, travelBeganAfter) = (SteadyUtcNow, int.MaxValue);
             Array.Clear(leftServersResendsHeard, (kind & PacketFlags.isSystem) != 0 ? 256 : 0, 256);
+            latestLeftServersResend[(kind & PacketFlags.isSystem) != 0 ? 1 : 0] = (-1, 0);
             if (!serverHasPersistentConnection)
             {
                 LeaveChannelServersEvents();
@@ -1298,6 +1310,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         Array.Clear(otherKindsEventNumber);
         Array.Fill(otherKindsLeftResend, -1);
         Array.Clear(leftServersResendsHeard);
+        Array.Fill(latestLeftServersResend, (-1, (byte)0));
         Array.Clear(isKeptChannelEventHeard);
         leftServersOpenings.Clear();
     }

@@ -48,11 +48,14 @@ public sealed class AFreshGameSendingWhatGameOneSentTests
     /// <summary>
     /// The game's 4 is lost on the way, and it holds it acknowledged by home's acknowledgement of the announcement. A game left
     /// behind resends what it sent for 4 just where the game's 4 went: game 1, whose resends before the game opened started
-    /// at 4; or game 0, left before game 1 and with other contents, while game 1 resent only its later ids. Neither is the
-    /// game's own, and neither is delivered in its place.
+    /// at 4, or showed nothing of where they start (its 5 once, the network delivering it twice; its 5 and 6 twice, the 4
+    /// before each lost on the way); or game 0, left before game 1 and with other contents, while game 1 resent only its
+    /// later ids. None of it is the game's own, and none is delivered in its place.
     /// </summary>
     [Theory]
     [InlineData(false, "L 4,L 5,L 6,L 4,L 5,L 6,G 0,G 1,G 2,G 3,Z 4,P 4,L 4,G 5,G 6", 200)]
+    [InlineData(false, "L 5,P 20,L 5,G 0,G 1,G 2,G 3,Z 4,P 4,L 4,G 5,G 6", 20)]
+    [InlineData(false, "L 5,L 6,P 24,L 5,L 6,G 0,G 1,G 2,G 3,Z 4,P 4,L 4,G 5,G 6", 21)]
     [InlineData(true, "M 12,M 13,M 14,M 15,M 16,M 17,M 18,M 12,M 13,M 14,M 15,M 16,M 17,M 18,G 0,G 1,G 2,G 3,Z 4,P 4,L 4,G 5,G 6", 20)]
     public void ALeftGamesResendOfAnIdItHasNotHeardAcknowledgedTakesNothing(bool isGameZeroLeftFirst, string window, int leftPacketFrom)
     {

@@ -741,15 +741,15 @@ public sealed partial class PacketEventXferProtocol
 
     /// <summary>
     /// What the server of the noted kind that was left last was heard resending of each id before the new server's opening
-    /// came, up to twice.
+    /// came: 1 where heard, 2 where heard as the first of a round of its resends.
     /// </summary>
     private byte[] leftServersResendsHeard = [];
 
     /// <summary>
     /// Whether the server of the kind that was left last was heard resending, before the new server's opening came, only ids
-    /// that lie after the given one, the closest of them twice: a server resends what it has not heard acknowledged, the
-    /// first of that every time, so it holds the given one acknowledged, and never sends it again. The caller holds the
-    /// incoming queue's lock.
+    /// that lie after the given one, the closest of them as the first of a round of its resends: a server resends what it
+    /// has not heard acknowledged, in order, the first of that every time, so it holds the given one acknowledged, and never
+    /// sends it again. The caller holds the incoming queue's lock.
     /// </summary>
     private bool IsBehindWhatTheLatestLeftServerResends(byte id)
     {
