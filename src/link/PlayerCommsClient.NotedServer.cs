@@ -106,9 +106,11 @@ public sealed partial class PlayerCommsClient
     }
 
     /// <summary>
-    /// Notes what came of the noted server's kind, as many as are kept. Then what carries what a left channel took for its id,
-    /// as one noted before it does, gives its place to what does not: a left server resending one datagram over and over
-    /// crowds out nothing of the new server's. The caller holds linkLock.
+    /// Notes what came of the noted server's kind, as many as are kept. Then a repeat gives its place to what is not one: of
+    /// what a left channel took for its id, any after the first; of anything else, any after the first few, which a server's
+    /// own resends of an id while the frame is held come to. A server resending one datagram over and over crowds out nothing
+    /// of the new server's. The noted server's opening is never given up, for the run starts from its latest. The caller
+    /// holds linkLock.
     /// </summary>
     private void NoteServersEvent(ReadOnlySpan<byte> packet, PacketFlags kind, bool isAheadOfOpening = false)
     {
@@ -118,43 +120,52 @@ public sealed partial class PlayerCommsClient
         }
 
         var key = (packet[indexEventXidByte], PacketEventXferProtocol.ContentOf(packet));
-        bool isLeftServersRepeat = notedIdsAndContents.GetValueOrDefault(key) > 0 && IsLeftServersNoted(kind, key);
-        if (notedServersEvents.Count >= MaxEarlyEvents && (isLeftServersRepeat || !ForgetALeftServersRepeat(kind)))
+        int count = notedIdsAndContents.GetValueOrDefault(key);
+        bool isRepeatGivenUp = IsRepeatGivenUp(kind, key, count + 1);
+        if (notedServersEvents.Count >= MaxEarlyEvents && (isRepeatGivenUp || !GiveUpARepeat(kind)))
         {
             return;
         }
 
         notedServersEvents.Add((packet.ToArray(), isAheadOfOpening));
-        notedIdsAndContents[key] = notedIdsAndContents.GetValueOrDefault(key) + 1;
-        notedLeftServersRepeats += isLeftServersRepeat ? 1 : 0;
+        notedIdsAndContents[key] = count + 1;
+        notedRepeatsGivenUp += isRepeatGivenUp ? 1 : 0;
     }
 
-    /// <summary>How many of the noted carry each event id and content; and how many repeat what a left channel took.</summary>
+    /// <summary>How many of the noted carry each event id and content; and how many of them are repeats to be given up.</summary>
     private readonly Dictionary<(byte Id, int Content), int> notedIdsAndContents = [];
 
-    private int notedLeftServersRepeats;
+    private int notedRepeatsGivenUp;
 
-    /// <summary>The caller holds linkLock.</summary>
-    private bool IsLeftServersNoted(PacketFlags kind, (byte Id, int Content) key) =>
-        key.Id != 0 && leftServersContents.WasTaken(kind, key.Id, key.Content);
+    /// <summary>How many noted of one event id and content, not what a left channel took, are kept whatever comes.</summary>
+    private const int NotedRepeatsKept = 8;
 
-    /// <summary>Forgets the latest noted repeat of what a left channel took, if any. The caller holds linkLock.</summary>
-    private bool ForgetALeftServersRepeat(PacketFlags kind)
+    /// <summary>
+    /// Whether the noted of an event id and content, the given one of them in order, gives its place to what is not a repeat.
+    /// The caller holds linkLock.
+    /// </summary>
+    private bool IsRepeatGivenUp(PacketFlags kind, (byte Id, int Content) key, int nth) =>
+        nth > 1 && !(key.Id == 0 && notedServersEvents.Count > 0
+            && key.Content == PacketEventXferProtocol.ContentOf(notedServersEvents[0].Packet))
+        && (nth > NotedRepeatsKept || leftServersContents.WasTaken(kind, key.Id, key.Content));
+
+    /// <summary>Forgets the latest noted repeat to be given up, if any. The caller holds linkLock.</summary>
+    private bool GiveUpARepeat(PacketFlags kind)
     {
-        for (int i = notedServersEvents.Count - 1; i > 0 && notedLeftServersRepeats > 0; i--)
+        for (int i = notedServersEvents.Count - 1; i > 0 && notedRepeatsGivenUp > 0; i--)
         {
             byte[] noted = notedServersEvents[i].Packet;
             var key = (noted[indexEventXidByte], PacketEventXferProtocol.ContentOf(noted));
-            if (notedIdsAndContents[key] > 1 && IsLeftServersNoted(kind, key))
+            if (IsRepeatGivenUp(kind, key, notedIdsAndContents[key]))
             {
                 notedServersEvents.RemoveAt(i);
                 notedIdsAndContents[key]--;
-                notedLeftServersRepeats--;
+                notedRepeatsGivenUp--;
                 return true;
             }
         }
 
-        notedLeftServersRepeats = 0;
+        notedRepeatsGivenUp = 0;
         return false;
     }
 
@@ -306,7 +317,7 @@ public sealed partial class PlayerCommsClient
 
         notedServersEvents.Clear();
         notedIdsAndContents.Clear();
-        notedLeftServersRepeats = 0;
+        notedRepeatsGivenUp = 0;
         (notedServersPacketId, notedServersEventId, notedServersOpeningPacketId) = (-1, 0, -1);
     }
 

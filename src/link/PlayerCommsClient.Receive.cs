@@ -769,6 +769,20 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     /// <summary>For each kind, system's second, the packet id and event id of the latest that <see cref="leftServersResendsHeard"/> took; -1 for none.</summary>
     private readonly (int PacketId, byte EventId)[] latestLeftServersResend = [(-1, 0), (-1, 0)];
 
+    /// <summary>
+    /// For each kind, system's second, and each packet id, the event id that <see cref="leftServersResendsHeard"/> took under it
+    /// last; -1 for none. A datagram that carries it again under it is a copy, late or twice delivered, perhaps from a cycle of
+    /// packet ids before, that tells nothing of where the server's rounds stand now.
+    /// </summary>
+    private readonly short[] leftServersResendAt = NoLeftServersResendsAt();
+
+    private static short[] NoLeftServersResendsAt()
+    {
+        var none = new short[2 * 256];
+        Array.Fill(none, (short)-1);
+        return none;
+    }
+
     /// <summary>The caller holds linkLock.</summary>
     private void NoteLeftServersResend(ReadOnlySpan<byte> packet, PacketFlags kind, int slot, bool isReplayed)
     {
@@ -781,12 +795,23 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             return;
         }
 
+        ref short at = ref leftServersResendAt[(slot * 256) + packetId];
+        if (at == eventId)
+        {
+            return;
+        }
+
+        // What lies where a fresh channel's first sends do, its opening under packet id 0, or sent again once or twice, may
+        // be the next server's own, delivered ahead of its opening with what the left one sent for its id: heard, but
+        // neither the first of a round nor the datagram that one follows.
+        bool isWhereAFreshChannelsFirstSendsLie = (byte)(packetId - eventId) <= 2;
         var (latestPacketId, latestEventId) = latestLeftServersResend[slot];
-        bool isFirstOfARound = latestPacketId >= 0 && (byte)(packetId - latestPacketId) == 1
-            && (byte)(latestEventId - eventId) < 128;
+        bool isFirstOfARound = !isWhereAFreshChannelsFirstSendsLie && latestPacketId >= 0
+            && (byte)(packetId - latestPacketId) == 1 && (byte)(latestEventId - eventId) < 128;
         ref byte heard = ref leftServersResendsHeard[(slot * 256) + eventId];
         heard = Math.Max(heard, isFirstOfARound ? (byte)2 : (byte)1);
-        latestLeftServersResend[slot] = (packetId, eventId);
+        latestLeftServersResend[slot] = isWhereAFreshChannelsFirstSendsLie ? (-1, (byte)0) : (packetId, eventId);
+        at = eventId;
     }
 
     /// <summary>
@@ -1283,6 +1308,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             (channelServerHeardTime, travelBeganAfter) = (SteadyUtcNow, int.MaxValue);
             Array.Clear(leftServersResendsHeard, (kind & PacketFlags.isSystem) != 0 ? 256 : 0, 256);
             latestLeftServersResend[(kind & PacketFlags.isSystem) != 0 ? 1 : 0] = (-1, 0);
+            Array.Fill(leftServersResendAt, (short)-1, (kind & PacketFlags.isSystem) != 0 ? 256 : 0, 256);
             if (!serverHasPersistentConnection)
             {
                 LeaveChannelServersEvents();
@@ -1311,6 +1337,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         Array.Fill(otherKindsLeftResend, -1);
         Array.Clear(leftServersResendsHeard);
         Array.Fill(latestLeftServersResend, (-1, (byte)0));
+        Array.Fill(leftServersResendAt, (short)-1);
         Array.Clear(isKeptChannelEventHeard);
         leftServersOpenings.Clear();
     }

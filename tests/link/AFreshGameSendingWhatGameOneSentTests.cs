@@ -30,14 +30,19 @@ public sealed class AFreshGameSendingWhatGameOneSentTests
     }
 
     /// <summary>
-    /// Game 1 resends the same datagram a thousand times over while the game's first events come: all of the game's come
-    /// through, those that it holds acknowledged by home's acknowledgements among them.
+    /// Game 1 sends the same datagram a thousand times over while the game's first events come: its 18 ("R 18"), an 18 of a
+    /// content that no channel took ("M 18"), or its opening ("O"). All of the game's come through, those that it holds
+    /// acknowledged by home's acknowledgements among them.
     /// </summary>
     [Theory]
     [InlineData("G 0,R 18,G 1,G 2,G 3,G 4,G 5,G 6,H 0,H 1,H 2,H 3")]
     [InlineData("G 0,G 1,G 2,R 18,G 3,G 4,G 5,G 6,H 0,H 1,H 2,H 3")]
-    public void AFloodOfOneResendCrowdsOutNothingOfTheGames(string window)
+    [InlineData("G 0,1000 M 18,G 1,G 2,G 3,G 4,G 5,G 6,H 0,H 1,H 2,H 3")]
+    [InlineData("G 0,1000 O,G 1,G 2,G 3,G 4,G 5,G 6,H 0,H 1,H 2,H 3")]
+    public void AFloodOfOneDatagramCrowdsOutNothingOfTheGames(string window)
     {
+        window = string.Join(',', window.Split(',').Select(step =>
+            step.StartsWith("1000 ", StringComparison.Ordinal) ? string.Join(',', Enumerable.Repeat(step[5..], 1000)) : step));
         using var rig = LinkRig.ConnectedByHand();
         var game = PlayToTheTravel(rig, window, 20, [], firstGamesLast: 18);
         game.SendTheRest(window);
@@ -47,25 +52,36 @@ public sealed class AFreshGameSendingWhatGameOneSentTests
 
     /// <summary>
     /// The game's 4 is lost on the way, and it holds it acknowledged by home's acknowledgement of the announcement. A game left
-    /// behind resends what it sent for 4 just where the game's 4 went: game 1, whose resends before the game opened started
-    /// at 4, or showed nothing of where they start (its 5 once, the network delivering it twice; its 5 and 6 twice, the 4
-    /// before each lost on the way); or game 0, left before game 1 and with other contents, while game 1 resent only its
-    /// later ids. None of it is the game's own, and none is delivered in its place.
+    /// behind resends what it sent for 4 (24) just where the game's 4 went. Game 1's resends before the game opened started at
+    /// 4; or showed nothing of where they start: its 5 once, the network delivering it twice; its 5 and 6 twice, the 4 before
+    /// each lost on the way; its 5 right after a copy of its 6 from a cycle of packet ids before, delivered late; its 5 right
+    /// after the game's own 6 (26, as game 1 sent it), delivered ahead of the game's opening, or the game's own 5 right after
+    /// game 1's 6. Or game 0, left before game 1 and with other contents, resends it, while game 1 resent only its later ids.
+    /// None of it is the game's own, and none is delivered in its place.
     /// </summary>
     [Theory]
-    [InlineData(false, "L 4,L 5,L 6,L 4,L 5,L 6,G 0,G 1,G 2,G 3,Z 4,P 4,L 4,G 5,G 6", 200)]
-    [InlineData(false, "L 5,P 20,L 5,G 0,G 1,G 2,G 3,Z 4,P 4,L 4,G 5,G 6", 20)]
-    [InlineData(false, "L 5,L 6,P 24,L 5,L 6,G 0,G 1,G 2,G 3,Z 4,P 4,L 4,G 5,G 6", 21)]
-    [InlineData(true, "M 12,M 13,M 14,M 15,M 16,M 17,M 18,M 12,M 13,M 14,M 15,M 16,M 17,M 18,G 0,G 1,G 2,G 3,Z 4,P 4,L 4,G 5,G 6", 20)]
-    public void ALeftGamesResendOfAnIdItHasNotHeardAcknowledgedTakesNothing(bool isGameZeroLeftFirst, string window, int leftPacketFrom)
+    [InlineData(false, "L 4,L 5,L 6,L 4,L 5,L 6,G 0,G 1,G 2,G 3,Z 4,P 4,L 4,G 5,G 6", 200, "")]
+    [InlineData(false, "L 5,P 20,L 5,G 0,G 1,G 2,G 3,Z 4,P 4,L 4,G 5,G 6", 20, "")]
+    [InlineData(false, "L 5,L 6,P 24,L 5,L 6,G 0,G 1,G 2,G 3,Z 4,P 4,L 4,G 5,G 6", 21, "")]
+    [InlineData(false, "ROUNDS,P 22,L 6,L 5,L 6,G 0,G 1,G 2,G 3,Z 4,P 4,L 4,G 5,G 6", 21, "")]
+    [InlineData(false, "A 6,P 7,L 5,L 6,G 0,G 1,G 2,G 3,Z 4,P 4,L 4,G 5", 7, "5,6")]
+    [InlineData(false, "P 4,L 6,A 5,G 0,G 1,G 2,G 3,Z 4,P 30,L 4,G 6", 4, "5,6")]
+    [InlineData(true, "M 12,M 13,M 14,M 15,M 16,M 17,M 18,M 12,M 13,M 14,M 15,M 16,M 17,M 18,G 0,G 1,G 2,G 3,Z 4,P 4,L 4,G 5,G 6", 20, "")]
+    public void ALeftGamesResendOfAnIdItHasNotHeardAcknowledgedTakesNothing(
+        bool isGameZeroLeftFirst, string window, int leftPacketFrom, string retraced)
     {
+        // Game 1's rounds of its 4 (lost on the way), 5 and 6, 86 of them, its packet ids wrapping past 255 to 22.
+        window = window.Replace(
+            "ROUNDS", string.Join(',', Enumerable.Range(0, 86).Select(round => $"P {(21 + (3 * round)) % 256},L 5,L 6")),
+            StringComparison.Ordinal);
+        int[] retracedIds = [.. retraced.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse)];
         using var rig = LinkRig.ConnectedByHand();
         var game = isGameZeroLeftFirst
-            ? PlayToTheTravel(rig, window, leftPacketFrom, [], firstGamesLast: 18, gameZerosLast: 6)
-            : PlayToTheTravel(rig, window, leftPacketFrom, [], firstGamesLast: 6);
+            ? PlayToTheTravel(rig, window, leftPacketFrom, retracedIds, firstGamesLast: 18, gameZerosLast: 6)
+            : PlayToTheTravel(rig, window, leftPacketFrom, retracedIds, firstGamesLast: 6);
         game.SendTheRest(window);
         game.RunHeartbeating(60 * 6);
-        Assert.DoesNotContain(rig.Payloads().SkipWhile(payload => payload != "F1"), payload => payload.StartsWith('2'));
+        Assert.DoesNotContain("24", rig.Payloads().SkipWhile(payload => payload != "F1"));
     }
 
     /// <summary>

@@ -117,7 +117,8 @@ internal sealed class NextGameBesideALeftGame(LinkRig rig, byte nextPacket)
     /// opening, the given one, for 0; 4n otherwise) under its next packet id from 0; "L n" the left game's event n (2n) and
     /// "M n" the same id with another content (6n), under the left game's next packet id from the given one; "O" the left
     /// game's opening (F0) again; "R n" the left game's event n a thousand times over, under its next packet ids; "P n" the left
-    /// game's next packet id set to n; "X n" the next game's next n datagrams lost on the way; "Z n" the next game's event n, lost
+    /// game's next packet id set to n; "A n" the next game's event n under packet id n, where its first send lies, delivered
+    /// ahead of its opening; "X n" the next game's next n datagrams lost on the way; "Z n" the next game's event n, lost
     /// on the way; "H n" home's event n, its announcement for the announcing id, under home's next packet id after it; "W" lets
     /// 0.3 s pass. The next game sends the retraced ids with game 1's contents. Returns the next game and the left game's next
     /// packet id.
@@ -140,6 +141,10 @@ internal sealed class NextGameBesideALeftGame(LinkRig rig, byte nextPacket)
                     break;
                 case "G":
                     game.Send(id);
+                    break;
+                case "A":
+                    game.Unacknowledged[id] = $"17 {id:X2} 05 {(game.Retraced.Contains(id) ? 0x20 : 0x40) + id:X2}";
+                    rig.Receive($"29 {id:X2} {game.Unacknowledged[id]}");
                     break;
                 case "X":
                     game.NextPacket += (byte)id;
