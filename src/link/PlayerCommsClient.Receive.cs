@@ -553,7 +553,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             // fresh channel of its kind sends as it did, and may send right after it.
             if (channelServerKind is { } ownKind && kind != ownKind)
             {
-                int slot = (kind & PacketFlags.isSystem) != 0 ? 1 : 0;
+                int slot = KindSlot(kind);
                 if (leftServersContents.Contains(kind, packet[indexEventXidByte], PacketEventXferProtocol.ContentOf(packet))
                     && (leftServersContents.FindRun(kind, packetId, PacketEventXferProtocol.PacketsInSequence, nowTicks) is not null
                         || (otherKindsLeftResend[slot] >= 0 && packet[indexEventXidByte] != 0
@@ -774,14 +774,18 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     /// last; -1 for none. A datagram that carries it again under it is a copy, late or twice delivered, perhaps from a cycle of
     /// packet ids before, that tells nothing of where the server's rounds stand now.
     /// </summary>
-    private readonly short[] leftServersResendAt = NoLeftServersResendsAt();
+    private readonly short[] leftServersResendAt = [.. Enumerable.Repeat((short)-1, 2 * 256)];
 
-    private static short[] NoLeftServersResendsAt()
+    /// <summary>Of the kind whose slot is given, system's 1, what a server left behind was heard resending. The caller holds linkLock.</summary>
+    private void ForgetLeftServersResends(int slot)
     {
-        var none = new short[2 * 256];
-        Array.Fill(none, (short)-1);
-        return none;
+        Array.Clear(leftServersResendsHeard, slot * 256, 256);
+        latestLeftServersResend[slot] = (-1, 0);
+        Array.Fill(leftServersResendAt, (short)-1, slot * 256, 256);
     }
+
+    /// <summary>The slot of a kind of server in what is kept for each kind: system's 1.</summary>
+    private static int KindSlot(PacketFlags kind) => (kind & PacketFlags.isSystem) != 0 ? 1 : 0;
 
     /// <summary>The caller holds linkLock.</summary>
     private void NoteLeftServersResend(ReadOnlySpan<byte> packet, PacketFlags kind, int slot, bool isReplayed)
@@ -822,7 +826,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
     {
         using (LockLink())
         {
-            return leftServersResendsHeard.AsSpan((kind & PacketFlags.isSystem) != 0 ? 256 : 0, 256).ToArray();
+            return leftServersResendsHeard.AsSpan(KindSlot(kind) * 256, 256).ToArray();
         }
     }
 
@@ -1306,9 +1310,7 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
             awaitedServersLaterEvents.Clear();
             awaitedServersUnfollowed.Clear();
             (channelServerHeardTime, travelBeganAfter) = (SteadyUtcNow, int.MaxValue);
-            Array.Clear(leftServersResendsHeard, (kind & PacketFlags.isSystem) != 0 ? 256 : 0, 256);
-            latestLeftServersResend[(kind & PacketFlags.isSystem) != 0 ? 1 : 0] = (-1, 0);
-            Array.Fill(leftServersResendAt, (short)-1, (kind & PacketFlags.isSystem) != 0 ? 256 : 0, 256);
+            ForgetLeftServersResends(KindSlot(kind));
             if (!serverHasPersistentConnection)
             {
                 LeaveChannelServersEvents();
@@ -1335,9 +1337,8 @@ public sealed partial class PlayerCommsClient : IDatagramHandler
         (awaitedServersPacketId, latestKeptChannelEventId, travelBeganAfter) = (-1, -1, int.MaxValue);
         Array.Clear(otherKindsEventNumber);
         Array.Fill(otherKindsLeftResend, -1);
-        Array.Clear(leftServersResendsHeard);
-        Array.Fill(latestLeftServersResend, (-1, (byte)0));
-        Array.Fill(leftServersResendAt, (short)-1);
+        ForgetLeftServersResends(0);
+        ForgetLeftServersResends(1);
         Array.Clear(isKeptChannelEventHeard);
         leftServersOpenings.Clear();
     }

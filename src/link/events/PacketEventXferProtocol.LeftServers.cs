@@ -586,9 +586,10 @@ public sealed partial class PacketEventXferProtocol
         Span<bool> isKindLeaving = stackalloc bool[2];
         for (int id = 0; id < 256; id++)
         {
-            if (isContentTaken[id] && !isKindLeaving[(kindTaken[id] & PacketFlags.isSystem) != 0 ? 1 : 0])
+            int kindSlot = (kindTaken[id] & PacketFlags.isSystem) != 0 ? 1 : 0;
+            if (isContentTaken[id] && !isKindLeaving[kindSlot])
             {
-                isKindLeaving[(kindTaken[id] & PacketFlags.isSystem) != 0 ? 1 : 0] = true;
+                isKindLeaving[kindSlot] = true;
                 leftContents.BeginLeave(kindTaken[id]);
             }
         }
